@@ -1,0 +1,61 @@
+namespace KiClash.Engine.Graphics;
+
+/// <summary>
+/// A texture known by size. Its pixels come from a generator that runs only when somebody asks for
+/// them (the window's renderer), so headless runs never paint anything.
+/// </summary>
+public sealed class Texture
+{
+    private static int nextId;
+    private readonly Func<RgbaImage>? generator;
+    private RgbaImage? image;
+    private readonly object gate = new();
+
+    public int Id { get; } = Interlocked.Increment(ref nextId);
+    public string Name { get; }
+    public int Width { get; }
+    public int Height { get; }
+    /// <summary>Smooth (bilinear) sampling; false for crisp pixel look.</summary>
+    public bool Smooth { get; init; } = true;
+    /// <summary>Slot for the drawing backend (its GPU handle); the engine never reads it.</summary>
+    public object? BackendHandle { get; set; }
+
+    public Texture(string name, int width, int height, Func<RgbaImage> generator)
+    {
+        Name = name;
+        Width = width;
+        Height = height;
+        this.generator = generator;
+    }
+
+    public Texture(string name, RgbaImage image)
+    {
+        Name = name;
+        Width = image.Width;
+        Height = image.Height;
+        this.image = image;
+    }
+
+    public bool PixelsReady => image != null;
+
+    /// <summary>The pixels, generated on first call (thread-safe, so generation can run on worker threads).</summary>
+    public RgbaImage GetImage()
+    {
+        if (image != null) return image;
+        lock (gate)
+        {
+            if (image != null) return image;
+            var made = generator!();
+            if (made.Width != Width || made.Height != Height)
+                throw new InvalidOperationException($"texture '{Name}' generated {made.Width}x{made.Height}, declared {Width}x{Height}");
+            image = made;
+            return image;
+        }
+    }
+
+    /// <summary>Drops the CPU copy once the backend holds the GPU copy.</summary>
+    public void ReleaseCpuCopy()
+    {
+        if (generator != null) lock (gate) image = null;
+    }
+}
