@@ -1,0 +1,62 @@
+namespace KiClash.Engine;
+
+/// <summary>
+/// The game's only log: each line goes to stderr (when asked), to the log file in the data folder (when
+/// asked) and to an in-memory buffer that tests read.
+/// </summary>
+public sealed class DebugLog
+{
+    private readonly bool toStderr;
+    private readonly string? filePath;
+    private readonly List<string> lines = new();
+    private StreamWriter? file;
+    private bool fileFailed;
+    private readonly HashSet<string> onceKeys = new();
+    public int Capacity { get; set; } = 2000;
+
+    public DebugLog(bool toStderr = false, string? filePath = null)
+    {
+        this.toStderr = toStderr;
+        this.filePath = filePath;
+    }
+
+    public IReadOnlyList<string> Lines => lines;
+    public bool Contains(string text) => lines.Exists(l => l.Contains(text, StringComparison.Ordinal));
+
+    public void Info(string message) => Write("info", message);
+    public void Warn(string message) => Write("warn", message);
+    public void Error(string message) => Write("error", message);
+
+    /// <summary>Logs a warning only the first time this key is seen.</summary>
+    public void WarnOnce(string key, string message)
+    {
+        if (onceKeys.Add(key)) Write("warn", message);
+    }
+
+    private void Write(string level, string message)
+    {
+        string line = $"[{level}] {message}";
+        if (lines.Count >= Capacity) lines.RemoveRange(0, Capacity / 4);
+        lines.Add(line);
+        if (toStderr) Console.Error.WriteLine(line);
+        if (filePath != null && !fileFailed)
+        {
+            try
+            {
+                if (file == null)
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
+                    file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                }
+                file.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                fileFailed = true;
+                if (toStderr) Console.Error.WriteLine($"[warn] log file {filePath} cannot be written ({e.Message}); logging to stderr only");
+            }
+        }
+    }
+
+    public void Close() { file?.Dispose(); file = null; }
+}

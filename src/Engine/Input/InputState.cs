@@ -1,0 +1,122 @@
+using System.Numerics;
+
+namespace KiClash.Engine.Input;
+
+/// <summary>
+/// This frame's input. Events are queued (by the window, the headless runner or a recording) and become
+/// the state at the start of the next frame. "Pressed" and "released" are true only in the frame the
+/// change happened; a press and release inside one frame still reads as pressed that frame.
+/// </summary>
+public sealed class InputState
+{
+    public const int MaxPointers = 10;
+
+    private readonly List<InputEvent> queue = new(64);
+    private readonly List<InputEvent> frameEvents = new(64);
+    private readonly bool[] held = new bool[(int)Key.Count], pressed = new bool[(int)Key.Count], released = new bool[(int)Key.Count];
+    private readonly bool[] padHeld = new bool[(int)PadButton.Count], padPressed = new bool[(int)PadButton.Count], padReleased = new bool[(int)PadButton.Count];
+    private readonly float[] axes = new float[(int)PadAxis.Count];
+    private readonly PointerState[] pointers = new PointerState[MaxPointers];
+    private readonly System.Text.StringBuilder typed = new();
+    private long frame;
+
+    /// <summary>When set, every applied event is also written here with its frame.</summary>
+    public InputRecording? Recorder { get; set; }
+
+    public InputState()
+    {
+        for (int i = 0; i < MaxPointers; i++) pointers[i].Id = i;
+    }
+
+    /// <summary>Queues an event for the next frame.</summary>
+    public void Queue(in InputEvent e) => queue.Add(e);
+
+    /// <summary>The events applied this frame, in order (the UI reads pointer events from here).</summary>
+    public IReadOnlyList<InputEvent> FrameEvents => frameEvents;
+
+    public bool IsHeld(Key k) => held[(int)k];
+    public bool WasPressed(Key k) => pressed[(int)k];
+    public bool WasReleased(Key k) => released[(int)k];
+    public bool IsHeld(PadButton b) => padHeld[(int)b];
+    public bool WasPressed(PadButton b) => padPressed[(int)b];
+    public bool WasReleased(PadButton b) => padReleased[(int)b];
+    public float Axis(PadAxis a) => axes[(int)a];
+    public float WheelDelta { get; private set; }
+    /// <summary>Text typed this frame.</summary>
+    public string TypedText { get; private set; } = "";
+
+    /// <summary>The back action: Escape on the keyboard, Back or Start on a gamepad.</summary>
+    public bool BackPressed => WasPressed(Key.Escape) || WasPressed(PadButton.Back) || WasPressed(PadButton.Start);
+
+    public ref readonly PointerState Pointer(int id) => ref pointers[id];
+    public Vector2 MousePosition => pointers[0].Position;
+
+    /// <summary>Any pointer down (mouse or touch).</summary>
+    public bool AnyPointerHeld
+    {
+        get { for (int i = 0; i < MaxPointers; i++) if (pointers[i].IsDown) return true; return false; }
+    }
+
+    internal void BeginFrame()
+    {
+        frame++;
+        Array.Clear(pressed);
+        Array.Clear(released);
+        Array.Clear(padPressed);
+        Array.Clear(padReleased);
+        for (int i = 0; i < MaxPointers; i++) { pointers[i].PressedThisFrame = false; pointers[i].ReleasedThisFrame = false; }
+        WheelDelta = 0;
+        frameEvents.Clear();
+        if (TypedText.Length > 0) TypedText = "";
+        typed.Clear();
+        for (int i = 0; i < queue.Count; i++) Apply(queue[i]);
+        queue.Clear();
+        if (typed.Length > 0) TypedText = typed.ToString();
+    }
+
+    private void Apply(in InputEvent e)
+    {
+        frameEvents.Add(e);
+        Recorder?.Add(frame, e);
+        switch (e.Kind)
+        {
+            case InputEventKind.KeyDown:
+                if (!held[(int)e.Key]) pressed[(int)e.Key] = true;
+                held[(int)e.Key] = true; break;
+            case InputEventKind.KeyUp:
+                if (held[(int)e.Key]) released[(int)e.Key] = true;
+                held[(int)e.Key] = false; break;
+            case InputEventKind.PadDown:
+                if (!padHeld[(int)e.Button]) padPressed[(int)e.Button] = true;
+                padHeld[(int)e.Button] = true; break;
+            case InputEventKind.PadUp:
+                if (padHeld[(int)e.Button]) padReleased[(int)e.Button] = true;
+                padHeld[(int)e.Button] = false; break;
+            case InputEventKind.PadAxis:
+                axes[(int)e.Axis] = Math.Clamp(e.Value, -1f, 1f); break;
+            case InputEventKind.Wheel:
+                WheelDelta += e.Value; break;
+            case InputEventKind.Text:
+                typed.Append(e.Text); break;
+            case InputEventKind.PointerDown:
+            case InputEventKind.PointerMove:
+            case InputEventKind.PointerUp:
+                if ((uint)e.PointerId >= MaxPointers) break;
+                ref var p = ref pointers[e.PointerId];
+                p.Position = e.Position;
+                if (e.Kind == InputEventKind.PointerDown) { if (!p.IsDown) p.PressedThisFrame = true; p.IsDown = true; p.PressPosition = e.Position; }
+                else if (e.Kind == InputEventKind.PointerUp) { if (p.IsDown) p.ReleasedThisFrame = true; p.IsDown = false; }
+                break;
+        }
+    }
+}
+
+public struct PointerState
+{
+    public int Id;
+    public Vector2 Position;
+    public Vector2 PressPosition;
+    public bool IsDown;
+    public bool PressedThisFrame;
+    public bool ReleasedThisFrame;
+}

@@ -1,0 +1,6 @@
+namespace KiClash.Engine.Physics;
+
+/// <summary>Base of the 2D colliders.</summary>
+public abstract class Collider : Component
+{
+}
