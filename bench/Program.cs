@@ -1,0 +1,3 @@
+using KiClash.Bench;
+
+return BenchMain.Run(args);

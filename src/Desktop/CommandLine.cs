@@ -1,0 +1,85 @@
+using System.Globalization;
+
+namespace KiClash.Desktop;
+
+/// <summary>The program's options. Tests, benchmarks and reviewers drive the game through these.</summary>
+public sealed class CommandLine
+{
+    public bool Headless { get; private set; }
+    public string? Scene { get; private set; }
+    public int? Frames { get; private set; }
+    public int Seed { get; private set; } = 1;
+    public string? DataDir { get; private set; }
+    public string? InputFile { get; private set; }
+    public string? RecordFile { get; private set; }
+    public string? Screenshot { get; private set; }
+    public bool Help { get; private set; }
+    public bool Fullscreen { get; private set; }
+
+    public const string HelpText = """
+        Ki Clash — a one-on-one martial-arts fighting game.
+
+        Usage: KiClash [options]
+
+          --headless          run without a window (no display, no sound); prints a closing
+                              'status {json}' line
+          --scene NAME        start in the scene NAME instead of the default start scene
+          --frames N          run N frames and exit (headless: default 60; window: run until closed)
+          --seed S            seed of the game's random numbers (default 1); same seed and input,
+                              same game
+          --data-dir DIR      keep save file, settings, log and caches in DIR instead of the XDG
+                              folders (also: environment variable KICLASH_DATA_DIR)
+          --input FILE        play recorded input from FILE (one event a line:
+                              'FRAME key down|up KEY', 'FRAME pointer down|move|up ID X Y',
+                              'FRAME pad down|up BUTTON', 'FRAME axis AXIS VALUE', 'FRAME wheel DY',
+                              'FRAME text TEXT'; '#' comments)
+          --record FILE       write the input of this run to FILE in the same format
+          --screenshot PATH   with a window: after the last frame (see --frames) write it to PATH as PNG
+          --fullscreen        open the window full screen (F11 or Alt+Enter toggle it while playing)
+          --help              show this text
+
+        Exit codes: 0 done, 2 bad command line or unknown scene, 3 no display for a window,
+        4 the game failed while running.
+        """;
+
+    /// <summary>Parses the arguments; a bad command line raises <see cref="CommandLineException"/> with a message for the user.</summary>
+    public static CommandLine Parse(string[] args)
+    {
+        var o = new CommandLine();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new CommandLineException($"option {a} needs a value");
+                return args[++i];
+            }
+            int IntValue(int min)
+            {
+                string v = Value();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min)
+                    throw new CommandLineException($"option {a} needs a whole number of at least {min}, not '{v}'");
+                return n;
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--scene": o.Scene = Value(); break;
+                case "--frames": o.Frames = IntValue(1); break;
+                case "--seed": o.Seed = IntValue(int.MinValue); break;
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--input": o.InputFile = Value(); break;
+                case "--record": o.RecordFile = Value(); break;
+                case "--screenshot": o.Screenshot = Value(); break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--help" or "-h": o.Help = true; break;
+                default: throw new CommandLineException($"unknown option '{a}'");
+            }
+        }
+        if (o.Headless && o.Screenshot != null) throw new CommandLineException("--screenshot needs a window; leave out --headless");
+        return o;
+    }
+}
+
+public sealed class CommandLineException(string message) : Exception(message);
