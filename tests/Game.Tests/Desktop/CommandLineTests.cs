@@ -1,0 +1,70 @@
+using System.Text.Json;
+using KiClash.Desktop;
+
+namespace KiClash.Game.Tests.Desktop;
+
+public class CommandLineTests
+{
+    private static (int code, string stdout, string stderr) RunProgram(params string[] args)
+    {
+        var oldOut = Console.Out; var oldErr = Console.Error;
+        var o = new StringWriter(); var e = new StringWriter();
+        Console.SetOut(o); Console.SetError(e);
+        try { return (Program.Main(args), o.ToString(), e.ToString()); }
+        finally { Console.SetOut(oldOut); Console.SetError(oldErr); }
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
+    [InlineData(new[] { "--frames" }, "needs a value")]
+    [InlineData(new[] { "--frames", "-3" }, "at least 1")]
+    [InlineData(new[] { "--frames", "ten" }, "not 'ten'")]
+    [InlineData(new[] { "--headless", "--scene", "Nowhere" }, "no scene named 'Nowhere'")]
+    [InlineData(new[] { "--headless", "--screenshot", "x.png" }, "needs a window")]
+    public void Bad_command_lines_get_a_clear_message_and_code_2(string[] args, string message)
+    {
+        var (code, _, err) = RunProgram(args);
+        Assert.Equal(2, code);
+        Assert.Contains(message, err);
+    }
+
+    [Fact]
+    public void Help_lists_every_option()
+    {
+        var (code, output, _) = RunProgram("--help");
+        Assert.Equal(0, code);
+        foreach (var opt in new[] { "--headless", "--scene", "--frames", "--seed", "--data-dir", "--input", "--screenshot", "--help" })
+            Assert.Contains(opt, output);
+    }
+
+    [Fact]
+    public void Headless_run_plays_its_input_file_and_ends_with_a_status_line()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "kc-cli-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string input = Path.Combine(dir, "in.txt");
+        File.WriteAllText(input, "2 key down J\n5 key up J\n");
+        string recorded = Path.Combine(dir, "out.txt");
+        var (code, output, _) = RunProgram("--headless", "--scene", GameScenes.Empty, "--frames", "12", "--seed", "3",
+            "--data-dir", dir, "--input", input, "--record", recorded);
+        Assert.Equal(0, code);
+        string last = output.TrimEnd().Split('\n')[^1];
+        Assert.StartsWith("status {", last);
+        using var doc = JsonDocument.Parse(last["status ".Length..]);
+        Assert.Equal(GameScenes.Empty, doc.RootElement.GetProperty("scene").GetString());
+        Assert.Equal(12, doc.RootElement.GetProperty("frames").GetInt32());
+        Assert.Equal("2 key down J\n5 key up J\n", File.ReadAllText(recorded));
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void An_unreadable_input_file_is_refused_with_its_line()
+    {
+        string f = Path.GetTempFileName();
+        File.WriteAllText(f, "1 key down J\nbanana\n");
+        var (code, _, err) = RunProgram("--headless", "--scene", GameScenes.Empty, "--input", f);
+        Assert.Equal(2, code);
+        Assert.Contains(":2:", err);
+        File.Delete(f);
+    }
+}
