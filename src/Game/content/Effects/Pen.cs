@@ -107,6 +107,24 @@ public readonly struct Pen
         if (x1 > Wrap) Emit(pts, c, -Wrap, width, closed, false);
     }
 
+    /// <summary>Fills a polygon with a straight gradient from colour a at point <paramref name="from"/> to b at <paramref name="to"/>.</summary>
+    public void Polygon(ReadOnlySpan<Vector2> pts, Vector2 from, Color a, Vector2 to, Color b)
+    {
+        if (pts.Length < 3) return;
+        Bounds(pts, out float x0, out float x1);
+        EmitGradient(pts, from, a, to, b, 0);
+        if (Wrap <= 0) return;
+        if (x0 < 0) EmitGradient(pts, from, a, to, b, Wrap);
+        if (x1 > Wrap) EmitGradient(pts, from, a, to, b, -Wrap);
+    }
+
+    private void EmitGradient(ReadOnlySpan<Vector2> pts, Vector2 from, Color a, Vector2 to, Color b, float dx)
+    {
+        Span<Vector2> buf = pts.Length <= 256 ? stackalloc Vector2[pts.Length] : new Vector2[pts.Length];
+        for (int i = 0; i < pts.Length; i++) buf[i] = P(pts[i], dx);
+        Canvas.FillPolygon(buf, Paint.Linear(P(from, dx), a, P(to, dx), b));
+    }
+
     private void Emit(ReadOnlySpan<Vector2> pts, Color c, float dx, float width, bool closed, bool fill)
     {
         Span<Vector2> buf = pts.Length <= 256 ? stackalloc Vector2[pts.Length] : new Vector2[pts.Length];
@@ -119,6 +137,25 @@ public readonly struct Pen
     {
         x0 = float.MaxValue; x1 = float.MinValue;
         foreach (var v in pts) { x0 = MathF.Min(x0, v.X); x1 = MathF.Max(x1, v.X); }
+    }
+
+    /// <summary>Fills the union of several circles (x, y, radius) once, so overlaps of a translucent colour do not darken.</summary>
+    public void Blob(ReadOnlySpan<Vector3> circles, Color c)
+    {
+        if (circles.Length == 0) return;
+        float x0 = float.MaxValue, x1 = float.MinValue;
+        foreach (var q in circles) { x0 = MathF.Min(x0, q.X - q.Z); x1 = MathF.Max(x1, q.X + q.Z); }
+        EmitBlob(circles, c, 0);
+        if (Wrap <= 0) return;
+        if (x0 < 0) EmitBlob(circles, c, Wrap);
+        if (x1 > Wrap) EmitBlob(circles, c, -Wrap);
+    }
+
+    private void EmitBlob(ReadOnlySpan<Vector3> circles, Color c, float dx)
+    {
+        var path = Canvas.NewPath();
+        foreach (var q in circles) path.AddCircle(new Vector2(X(q.X + dx), Y(q.Y)), q.Z * Scale);
+        Canvas.Fill(path, c);
     }
 
     /// <summary>A star with <paramref name="points"/> tips between radii <paramref name="rOuter"/> and <paramref name="rInner"/>.</summary>
