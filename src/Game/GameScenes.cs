@@ -9,7 +9,7 @@ public static class GameScenes
     public const string Empty = "Empty";
 
     /// <summary>The scene the program opens when none is named.</summary>
-    public static string StartScene { get; set; } = Empty;
+    public static string StartScene { get; set; } = Fight.StageScene.Name;
 
     public static SceneRegistry CreateRegistry()
     {
@@ -21,5 +21,6 @@ public static class GameScenes
     public static void Register(SceneRegistry registry)
     {
         registry.Register(Empty, static _ => { });
+        registry.Register(Fight.StageScene.Name, Fight.StageScene.Build);
     }
 }

@@ -152,8 +152,8 @@ public sealed class GeneralPoint : Component
         }
 
         float x = Transform.Position.X;
-        float leftWall = p?.LBox != null ? p.LBox.Bounds.XMax : float.NegativeInfinity;
-        float rightWall = p?.RBox != null ? p.RBox.Bounds.XMin : float.PositiveInfinity;
+        float leftWall = p?.LBox != null ? p.LBox.Bounds.Max.X : float.NegativeInfinity;
+        float rightWall = p?.RBox != null ? p.RBox.Bounds.Min.X : float.PositiveInfinity;
         if (knockBack)
         {
             float force = p?.knockBackForce ?? 0f;
@@ -211,7 +211,7 @@ public sealed class GeneralPoint : Component
         }
 
         if (skillManager != null)
-            skillManager.grounding = p != null && Physics2D.OverlapCircle(World, Transform.Position2D, 0.5f, p.groundLayer);
+            skillManager.grounding = p != null && World.Physics.OverlapCircle(Transform.Position2D, 0.5f, p.groundLayer) != null;
         anim.SetMoveSpeed(MathF.Abs(theRB.Velocity.X));
         anim.SetYVelo(theRB.Velocity.Y);
     }

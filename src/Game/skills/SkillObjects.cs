@@ -52,14 +52,17 @@ public sealed class Fireball : Component
     public float lifeTime = 2.5f;
     [NotCopied] private float age;
 
-    protected override void OnFrame()
+    protected override void OnFirstActive()
     {
-        float dt = Time.DeltaTime;
-        age += dt;
         float dir = Transform.LocalScale.X >= 0 ? 1f : -1f;
         float rad = Transform.LocalRotation * (MathF.PI / 180f);
-        var p = Transform.LocalPosition;
-        Transform.LocalPosition = p + new Vector3(MathF.Cos(rad) * dir, MathF.Sin(rad) * dir, 0) * (speed * dt);
+        var rb = GetComponent<Rigidbody2D>();
+        if (rb != null) rb.Velocity = new Vector2(MathF.Cos(rad) * dir, MathF.Sin(rad) * dir) * speed;
+    }
+
+    protected override void OnFrame()
+    {
+        age += Time.DeltaTime;
         if (age >= lifeTime) Destroy(GameObject);
     }
 
