@@ -5,8 +5,9 @@ using KiClash.Game.Skills;
 namespace KiClash.Game.Fight;
 
 /// <summary>
-/// The player side's melee timers and charge entry points. It stays only on the "Player"-tagged fighter
-/// outside watch mode. (The on-screen controls that press into it come with the player-controls work.)
+/// The player fighter's combo timers and its ki entry points. The charging clip calls
+/// <see cref="Ki_PowerUp"/> at its charge-tick frames while the fighter charges. Only on the player-side
+/// fighter outside watch mode; it removes itself everywhere else.
 /// </summary>
 public sealed class PlayerAttack : Component
 {
@@ -38,20 +39,25 @@ public sealed class PlayerAttack : Component
         combatFunc.TickComboCounter(dt);
     }
 
-    /// <summary>One charge tick of the player fighter.</summary>
+    /// <summary>One charge tick: half the punch refill (whole ki) toward the ceiling, and the transformation gauge.</summary>
     public void Ki_PowerUp()
     {
-        if (healthManager != null && skillManager != null) healthManager.RecorKi_PU(skillManager.ki_power_up / 2);
+        if (healthManager == null || skillManager == null) return;
+        healthManager.RecorKi_PU(skillManager.ki_power_up / 2);
     }
 
+    /// <summary>The punch refill.</summary>
     public void Ki_Attack()
     {
-        if (healthManager != null && skillManager != null) healthManager.RecorKi(skillManager.ki_power_up);
+        if (healthManager == null || skillManager == null) return;
+        healthManager.RecorKi(skillManager.ki_power_up);
     }
 
+    /// <summary>The fighter's rotation about the screen axis, in [0, 360).</summary>
     public float PlayerRotZ()
     {
         float r = Transform.Rotation % 360f;
-        return r < 0 ? r + 360f : r;
+        if (r < 0f) r += 360f;
+        return r >= 360f ? 0f : r;
     }
 }

@@ -10,33 +10,6 @@ namespace KiClash.Game.Skills;
 // are completed with that work.
 public sealed partial class SkillManager
 {
-    /// <summary>Sound of every teleport variant.</summary>
-    public const int TeleSfx = 15;
-
-    [NotCopied] private Routine? teleRoutine;
-    [NotCopied] private Routine? superTeleRoutine;
-
-    /// <summary>Cancels a pending short teleport and a pending super teleport, so a hit fighter does not teleport away.</summary>
-    public void StopCor()
-    {
-        teleRoutine?.Stop();
-        superTeleRoutine?.Stop();
-        teleRoutine = superTeleRoutine = null;
-    }
-
-    /// <summary>The dodge: the fighter reappears 2.5 units behind its opponent, facing it, with the teleport sound and a dash puff.</summary>
-    public void UltraTele()
-    {
-        if (enemy.IsMissing()) return;
-        if (anim != null && !anim.CanControl() && !anim.CompareCurrentState("Kienzan")) return;
-        var e = enemy!.Transform.Position;
-        float behind = enemy.Transform.LocalScale.X >= 0 ? -2.5f : 2.5f;
-        Transform.Position = new Vector3(e.X + behind, Transform.Position.Y, Transform.Position.Z);
-        FlipToEnemy();
-        AudioManager.Play(TeleSfx);
-        if (dashFx != null) objPool?.OPInstantiate(dashFx.Name, Transform.Position.X, Transform.Position.Y, 0);
-    }
-
     /// <summary>Special-skill set-up: drop the templates this fighter's skill does not use, tag its skill object, set the animator branch.</summary>
     public void Skill3_StartSet()
     {
@@ -106,14 +79,5 @@ public sealed partial class SkillManager
             AudioManager.Stop(CompareTag("Player") ? 32 : 33);
             kaiokenAura.SetActive(false);
         }
-    }
-
-    /// <summary>A jump when standing (the double jump comes with the movement work).</summary>
-    public void Jump()
-    {
-        if (anim == null || !anim.CanControl() || theRB == null) return;
-        if (!grounding) return;
-        anim.Jump();
-        theRB.Velocity = new(theRB.Velocity.X, CombatProps.instance?.jumpForce ?? 0f);
     }
 }

@@ -1,0 +1,189 @@
+using System.Numerics;
+using KiClash.Engine;
+using KiClash.Game.Fight;
+using KiClash.Game.Services;
+
+namespace KiClash.Game.Skills;
+
+// Movement beyond walking: the dash, the short forward teleport, the teleports to a fixed spot behind the
+// opponent, and the jump with one extra jump in the air. Teleports are instant position changes, clamped
+// into the arena, with a pooled dash puff and the teleport sound. None of them costs ki.
+public sealed partial class SkillManager
+{
+    /// <summary>Sound of every instant teleport.</summary>
+    public const int TeleSfx = 15;
+
+    [NotCopied] private Routine? teleRoutine;
+    [NotCopied] private Routine? superTeleRoutine;
+
+    /// <summary>A short teleport is waiting for its jump moment.</summary>
+    public bool TelePending => teleRoutine is { IsRunning: true };
+    /// <summary>A super teleport is waiting for its jump moment.</summary>
+    public bool SuperTelePending => superTeleRoutine is { IsRunning: true };
+
+    /// <summary>The dash button: a dash (or a short teleport on a fighter with <see cref="isTele"/>) with a puff.</summary>
+    public void Dash()
+    {
+        if (anim == null || !anim.CanControl()) return;
+        if (isTele)
+        {
+            teleRoutine = StartRoutine(TeleCo());
+            anim.Skill0_anim(teleTime, true);
+        }
+        else anim.Skill0_anim(dashTime, false);
+        IntsantiateDashFx();
+    }
+
+    private IEnumerator<Wait> TeleCo()
+    {
+        yield return Wait.Seconds(teleTime * 0.2f);
+        var p = Transform.Position;
+        p.X += teleDis * Facing(Transform.LocalScale.X);
+        Transform.Position = ClampToArena(p);
+        teleRoutine = null;
+    }
+
+    /// <summary>The dash button while charging: after a tenth of the lock the fighter reappears 2 units behind its opponent.</summary>
+    public void SuperTele()
+    {
+        if (anim == null || !anim.CanControl()) return;
+        superTeleRoutine = StartRoutine(SuperTeleCo());
+        anim.Skill0_anim(teleTime, true);
+        IntsantiateDashFx();
+    }
+
+    private IEnumerator<Wait> SuperTeleCo()
+    {
+        yield return Wait.Seconds(teleTime * 0.1f);
+        superTeleRoutine = null;
+        if (enemy.IsMissing()) yield break;
+        Transform.Position = ClampToArena(BehindOpponent(2f, 0f));
+        FaceAcross();
+    }
+
+    /// <summary>Animation event: 1 unit behind the opponent.</summary>
+    public void SuperTeleWithoutAnim() => InstantTele(1f, 0f);
+
+    /// <summary>Animation event: <paramref name="rate"/> units behind the opponent.</summary>
+    public void SuperTeleWithoutAnimWithRate(float rate) => InstantTele(rate, 0f);
+
+    /// <summary>The dodge: 2.5 units behind the opponent.</summary>
+    public void UltraTele() => InstantTele(2.5f, 0f);
+
+    /// <summary>Animation event: 1.5 units behind the opponent and 3 above it.</summary>
+    public void TeleUpBack() => InstantTele(1.5f, 3f);
+
+    /// <summary>Animation event: 1.5 × rate behind the opponent and 3 × rate above it.</summary>
+    public void TeleUpBackWithRate(float rate) => InstantTele(1.5f * rate, 3f * rate);
+
+    private void InstantTele(float behind, float above)
+    {
+        if (anim == null) return;
+        if (!anim.CanControl() && !anim.CompareCurrentState("Kienzan")) return;
+        if (enemy.IsMissing()) return;
+        AudioManager.Play(TeleSfx);
+        IntsantiateDashFx();
+        Transform.Position = ClampToArena(BehindOpponent(behind, above));
+        FlipToEnemy();
+    }
+
+    /// <summary>Animation event: 5 units behind the opponent, no gate, no sound, no puff.</summary>
+    public void SSuperTele()
+    {
+        if (enemy.IsMissing()) return;
+        Transform.Position = ClampToArena(BehindOpponent(5f, 0f));
+        FaceAcross();
+    }
+
+    /// <summary>Cancels a pending short teleport and a pending super teleport, so a fighter hit before the jump moment stays where the hit takes it.</summary>
+    public void StopCor()
+    {
+        teleRoutine?.Stop();
+        superTeleRoutine?.Stop();
+        teleRoutine = superTeleRoutine = null;
+    }
+
+    /// <summary>Control, and either standing or a second jump still in hand.</summary>
+    public bool CanJump() => anim != null && anim.CanControl() && (grounding || canDoubleJump);
+
+    /// <summary>A jump from the ground (with dust), or the one extra jump in the air at half the force.</summary>
+    public void Jump()
+    {
+        if (!CanJump()) return;
+        float force = CombatProps.instance.Exists() ? CombatProps.instance!.jumpForce : 0f;
+        if (grounding)
+        {
+            if (jumpFx.Exists())
+            {
+                var p = Transform.Position;
+                jumpFx!.Transform.Position = new Vector3(p.X, p.Y, jumpFx.Transform.Position.Z);
+                jumpFx.SetActive(false);   // a dust still playing starts over
+                jumpFx.SetActive(true);
+            }
+            anim!.Jump();
+            if (theRB != null) theRB.Velocity = new Vector2(theRB.Velocity.X, force);
+            canDoubleJump = true;
+        }
+        else
+        {
+            anim!.Jump();
+            canDoubleJump = false;
+            if (theRB != null) theRB.Velocity = new Vector2(theRB.Velocity.X, force * 0.5f);
+        }
+    }
+
+    /// <summary>A dash puff from the pool at the attack point, mirrored when the fighter faces left.</summary>
+    public void IntsantiateDashFx()
+    {
+        if (dashFx == null || objPool.IsMissing()) return;
+        var at = attackPoint.Exists() ? attackPoint!.Transform.Position : Transform.Position;
+        var puff = objPool!.OPInstantiate(dashFx.Name, at.X, at.Y, at.Z);
+        if (puff == null) return;
+        if (Transform.LocalScale.X < 0)
+        {
+            var s = puff.Transform.LocalScale;
+            puff.Transform.LocalScale = new Vector3(-s.X, s.Y, s.Z);
+        }
+    }
+
+    // ---- places ----
+
+    /// <summary>
+    /// The point <paramref name="behind"/> units behind the opponent (on the side it turns its back to)
+    /// and <paramref name="above"/> units above it. The opponent's facing is the sign of its x scale, so
+    /// a bigger fighter's scale does not stretch the distance.
+    /// </summary>
+    private Vector3 BehindOpponent(float behind, float above)
+    {
+        var e = enemy!.Transform.Position;
+        return new Vector3(e.X - behind * Facing(enemy.Transform.LocalScale.X), e.Y + above, e.Z);
+    }
+
+    /// <summary>Faces across the opponent after a jump behind it: left when right of it, else right (the size is kept).</summary>
+    private void FaceAcross()
+    {
+        if (enemy.IsMissing()) return;
+        var s = Transform.LocalScale;
+        float mag = MathF.Abs(s.X);
+        if (mag == 0f) mag = 1f;
+        Transform.LocalScale = new Vector3(Transform.Position.X > enemy!.Transform.Position.X ? -mag : mag, s.Y, s.Z);
+    }
+
+    private static float Facing(float scaleX) => scaleX < 0f ? -1f : 1f;
+
+    /// <summary>Clamps a point into the arena: between the left wall's right edge and the right wall's left edge, and from 1 above the limit box's bottom to 1 below its top (the lower limit wins when they cross).</summary>
+    public static Vector3 ClampToArena(Vector3 p)
+    {
+        var props = CombatProps.instance;
+        if (props.IsMissing()) return p;
+        if (props!.RBox.Exists()) p.X = MathF.Min(p.X, props.RBox!.Bounds.Min.X);
+        if (props.LBox.Exists()) p.X = MathF.Max(p.X, props.LBox!.Bounds.Max.X);
+        if (props.limitBox.Exists())
+        {
+            var b = props.limitBox!.Bounds;
+            p.Y = MathF.Min(p.Y, b.Max.Y - 1f);
+            p.Y = MathF.Max(p.Y, b.Min.Y + 1f);
+        }
+        return p;
+    }
+}

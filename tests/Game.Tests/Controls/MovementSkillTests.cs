@@ -1,0 +1,175 @@
+using KiClash.Game.Fight;
+using KiClash.Game.Skills;
+
+namespace KiClash.Game.Tests.Controls;
+
+/// <summary>Teleports, their arena clamp and cancellation, and the double jump, on the real stage and fighters.</summary>
+public class MovementSkillTests
+{
+    // Scene 2's arena: walls' inner faces at x = ±9, limit box from y = 0 to 10 (teleports keep 1 unit inside it).
+    public enum Tele { Ultra, SuperWithoutAnim, UpBack, UpBackRate2 }
+
+    private static void Do(SkillManager skm, Tele t)
+    {
+        switch (t)
+        {
+            case Tele.Ultra: skm.UltraTele(); break;
+            case Tele.SuperWithoutAnim: skm.SuperTeleWithoutAnim(); break;
+            case Tele.UpBack: skm.TeleUpBack(); break;
+            default: skm.TeleUpBackWithRate(2f); break;
+        }
+    }
+
+    [Theory]
+    // behind an opponent facing left is to its right: past the right wall ends at the wall's left edge
+    [InlineData(Tele.SuperWithoutAnim, 8.6f, 0f, -1, 9f, 1f)]
+    // behind an opponent facing right, near the left wall: the wall's right edge
+    [InlineData(Tele.Ultra, -8f, 0f, 1, -9f, 1f)]
+    // 3 above an opponent high in the air passes the top: 1 unit below the limit box's top
+    [InlineData(Tele.UpBack, 0f, 7.5f, 1, -1.5f, 9f)]
+    // the positions of the edge cases: 2.5 to the left of an opponent facing right, at its height
+    [InlineData(Tele.Ultra, 1f, 2f, 1, -1.5f, 2f)]
+    // rate 2 against an opponent facing left: 3 to its right and 6 above it
+    [InlineData(Tele.UpBackRate2, 0f, 1f, -1, 3f, 7f)]
+    public void Instant_teleports_land_behind_the_opponent_inside_the_arena(Tele t, float ex, float ey, int eFacing, float x, float y)
+    {
+        var f = new StageFight().Started();
+        StageFight.Place(f.Enemy, ex, ey, eFacing);
+        StageFight.Place(f.Player, -5f, 0f, 1);
+        Do(f.PlayerSkills, t);
+        var p = f.Player.Transform.Position;
+        Assert.Equal(x, p.X, 3);
+        Assert.Equal(y, p.Y, 3);
+        // it turns to face the opponent
+        Assert.Equal(p.X < ex ? 1 : -1, StageFight.Facing(f.Player));
+    }
+
+    [Fact]
+    public void A_bigger_fighter_lands_at_the_same_distance_and_keeps_its_size()
+    {
+        var f = new StageFight().Started();
+        f.Enemy.Transform.LocalScale = new(1.25f, 1.25f, 1.25f);
+        f.Player.Transform.LocalScale = new(1.25f, 1.25f, 1.25f);
+        StageFight.Place(f.Enemy, 0f, 0f, -1);
+        StageFight.Place(f.Player, -4f, 0f, 1);
+        f.PlayerSkills.UltraTele();
+        Assert.Equal(2.5f, f.Player.Transform.Position.X, 3);
+        f.PlayerSkills.SSuperTele();   // 5 behind, then faces across the opponent
+        Assert.Equal(5f, f.Player.Transform.Position.X, 3);
+        Assert.Equal(-1.25f, f.Player.Transform.LocalScale.X, 3);
+    }
+
+    [Fact]
+    public void Without_control_only_the_instant_teleports_work_and_only_in_Kienzan()
+    {
+        var f = new StageFight().Started();
+        StageFight.Place(f.Enemy, 2f, 0f, -1);
+        StageFight.Place(f.Player, -2f, 0f, 1);
+        var skm = f.PlayerSkills;
+        var animator = f.PlayerAnim.MainAnim()!;
+
+        f.PlayerAnim.DisableControl();
+        skm.UltraTele();
+        Assert.Equal(-2f, f.Player.Transform.Position.X, 3);   // no control, not in "Kienzan"
+
+        animator.Play("Kienzan");
+        f.Host.Step();
+        f.PlayerAnim.DisableControl();
+        Assert.True(f.PlayerAnim.CompareCurrentState("Kienzan"));
+        skm.Dash();
+        skm.SuperTele();
+        Assert.False(skm.SuperTelePending);
+        Assert.False(animator.GetTrigger("Dash") || animator.GetTrigger("Tele"));
+        skm.SuperTeleWithoutAnim();
+        Assert.Equal(3f, f.Player.Transform.Position.X, 3);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_super_teleport_jumps_at_a_tenth_of_its_lock_unless_a_hurt_comes_first(bool hurtFirst)
+    {
+        var f = new StageFight().Started();
+        StageFight.Place(f.Enemy, 2f, 0f, -1);
+        StageFight.Place(f.Player, -2f, 0f, 1);
+        var skm = f.PlayerSkills;
+        skm.SuperTele();
+        Assert.True(skm.SuperTelePending);
+        if (hurtFirst) f.Player.GetComponent<GeneralPoint>()!.SetHurt(true);
+        f.Host.StepSeconds(skm.teleTime);
+        float x = f.Player.Transform.Position.X;
+        if (hurtFirst)
+        {
+            Assert.False(skm.SuperTelePending);
+            Assert.True(x < 0f, $"the hurt fighter still teleported to {x}");
+        }
+        else
+        {
+            Assert.Equal(4f, x, 1);                         // 2 behind an opponent facing left
+            Assert.Equal(-1, StageFight.Facing(f.Player));  // and turned across it
+        }
+    }
+
+    [Fact]
+    public void A_knock_back_before_the_moment_cancels_the_short_teleport()
+    {
+        var f = new StageFight().Started();
+        var skm = f.PlayerSkills;
+        skm.isTele = true;
+        StageFight.Place(f.Enemy, 5f, 0f, -1);
+        StageFight.Place(f.Player, -2f, 0f, 1);
+        skm.Dash();
+        Assert.True(skm.TelePending);
+        skm.SetKnockBack(true, f.Enemy.Transform);   // the enemy faces left: the player is thrown left
+        f.Host.StepSeconds(skm.teleTime);
+        Assert.False(skm.TelePending);
+        Assert.True(f.Player.Transform.Position.X < -2f);
+    }
+
+    [Fact]
+    public void The_short_teleport_moves_forward_by_its_distance_at_a_fifth_of_its_lock()
+    {
+        var f = new StageFight().Started();
+        var skm = f.PlayerSkills;
+        skm.isTele = true;
+        skm.teleDis = 3f;
+        StageFight.Place(f.Enemy, 6f, 0f, -1);
+        StageFight.Place(f.Player, -4f, 0f, 1);
+        skm.Dash();
+        f.Host.StepSeconds(skm.teleTime * 0.1f);
+        Assert.Equal(-4f, f.Player.Transform.Position.X, 1);
+        f.Host.StepSeconds(skm.teleTime * 0.2f);
+        Assert.Equal(-1f, f.Player.Transform.Position.X, 1);
+    }
+
+    [Fact]
+    public void One_extra_jump_in_the_air_and_another_only_after_landing()
+    {
+        var f = new StageFight().Started();
+        var skm = f.PlayerSkills;
+        var rb = f.Player.GetComponent<KiClash.Engine.Physics.Rigidbody2D>()!;
+        float force = CombatProps.instance!.jumpForce;
+        Assert.True(skm.grounding);
+
+        skm.Jump();
+        Assert.Equal(force, rb.Velocity.Y, 3);
+        Assert.True(skm.canDoubleJump);
+        Assert.True(f.Host.StepUntil(() => !skm.grounding, 30));
+
+        skm.Jump();
+        Assert.Equal(force * 0.5f, rb.Velocity.Y, 3);
+        Assert.False(skm.canDoubleJump);
+        f.Host.Step();
+        float vy = rb.Velocity.Y;
+        Assert.False(skm.CanJump());
+        skm.Jump();
+        Assert.Equal(vy, rb.Velocity.Y, 3);   // a third jump is refused
+
+        Assert.True(f.Host.StepUntil(() => skm.grounding && rb.Velocity.Y <= 0.01f, 300), "never landed");
+        f.Host.Step(3);
+        Assert.True(skm.CanJump());
+        skm.Jump();
+        Assert.True(skm.canDoubleJump);
+        Assert.Equal(force, rb.Velocity.Y, 3);
+    }
+}

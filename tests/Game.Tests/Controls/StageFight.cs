@@ -1,0 +1,45 @@
+using System.Numerics;
+using KiClash.Engine;
+using KiClash.Engine.Hosting;
+using KiClash.Game.Fight;
+using KiClash.Game.Skills;
+
+namespace KiClash.Game.Tests.Controls;
+
+/// <summary>The stage scene "Scene 2" run headless, with handles on the two fighters.</summary>
+internal sealed class StageFight
+{
+    public EngineHost Host { get; }
+    public World World => Host.World;
+
+    public StageFight(int seed = 1)
+    {
+        Host = new EngineHost(GameScenes.CreateRegistry(), seed).LoadScene(StageScene.Name);
+    }
+
+    /// <summary>Runs the match start until both fighters may act.</summary>
+    public StageFight Started()
+    {
+        Assert.True(Host.StepUntil(() => PlayerAnim.CanControl() && EnemyAnim.CanControl(), 600), "the fighters never got control");
+        return this;
+    }
+
+    public GameObject Player => StartFight.instance!.player!;
+    public GameObject Enemy => StartFight.instance!.enemy!;
+    public SkillManager PlayerSkills => Player.GetComponent<SkillManager>()!;
+    public PlayerAnim PlayerAnim => Player.GetComponent<PlayerAnim>()!;
+    public PlayerAnim EnemyAnim => Enemy.GetComponent<PlayerAnim>()!;
+    public HealthManager PlayerHM => Player.GetComponent<HealthManager>()!;
+    public HealthManager EnemyHM => Enemy.GetComponent<HealthManager>()!;
+
+    /// <summary>Puts a fighter at a place, facing a side (the size of its scale is kept).</summary>
+    public static void Place(GameObject fighter, float x, float y, int facing)
+    {
+        var p = fighter.Transform.Position;
+        fighter.Transform.Position = new Vector3(x, y, p.Z);
+        var s = fighter.Transform.LocalScale;
+        fighter.Transform.LocalScale = new Vector3(MathF.Abs(s.X) * facing, s.Y, s.Z);
+    }
+
+    public static int Facing(GameObject fighter) => fighter.Transform.LocalScale.X < 0 ? -1 : 1;
+}
