@@ -37,6 +37,19 @@ internal sealed class FightScene
         return this;
     }
 
+    /// <summary>An attack object of <paramref name="tag"/> with a damage record touches the victim's body.</summary>
+    public GameObject Hit(Side victim, string tag, int damage, string layer = "Player_Attack")
+    {
+        var go = Host.World.CreateObject("Hit:" + tag);
+        go.Tag = tag;
+        go.LayerName = layer;
+        go.Transform.Position = victim.Go.Transform.Position;
+        var col = (Collider)go.AddComponent(new BoxCollider2D { IsTrigger = true, Enabled = false });
+        go.AddComponent(new DamageInfo { damage = damage });
+        victim.Vitals.ReceiveHit(col);
+        return go;
+    }
+
     /// <summary>Presses attack as soon as the press can be accepted; returns whether it was accepted.</summary>
     public bool Punch(Side who, int maxFrames = 60)
     {
