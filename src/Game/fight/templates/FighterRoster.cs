@@ -50,6 +50,10 @@ public sealed record FighterTuning
     public bool ThunderAura { get; init; }
     public Content.Effects.AuraKind AuraKind { get; init; } = Content.Effects.AuraKind.Flame;
     public Color AuraColor { get; init; } = new(1f, 0.55f, 0.25f, 1f);
+
+    // transformation chain
+    /// <summary>Id of the tuning of the stronger form this one turns into (null: none).</summary>
+    public string? NextForm { get; init; }
 }
 
 /// <summary>The characters that have fighter templates.</summary>
@@ -64,7 +68,7 @@ public static class FighterRoster
         KiFireball = 9, FireballDamage = 6, FireballColor = EnergyColor.Ember, FireballSpeed = 12f,
         DashSpeed = 15f, Special = SpecialSkill.isForwardShot,
         ThunderAura = true, AuraKind = Content.Effects.AuraKind.Flame, AuraColor = new(1f, 0.42f, 0.24f, 1f),
-        CanTransform = true,
+        CanTransform = true, NextForm = "Kaito Blaze",
     };
 
     /// <summary>A quick striker: fast feet, cheap fireballs, short teleports instead of dashes, a lightning aura.</summary>
@@ -76,8 +80,48 @@ public static class FighterRoster
         KiFireball = 7, FireballDamage = 4, FireballColor = EnergyColor.Jade, FireballSpeed = 15f,
         DashSpeed = 18f, IsTele = true, KiPowerUp = 5, Special = SpecialSkill.isEnergyBall,
         ThunderAura = true, AuraKind = Content.Effects.AuraKind.Lightning, AuraColor = new(0.39f, 0.95f, 0.85f, 1f),
-        CanTransform = true,
+        CanTransform = true, NextForm = "Mira Tempest",
+    };
+
+    // ---- transformed forms: each hits harder and moves faster than the one before ----
+
+    public static readonly FighterTuning KaitoBlaze = Kaito with
+    {
+        Id = "Kaito Blaze", LookId = "kaito_blaze",
+        PunchDamage = 5, RushDamage = 9, MoveSpeed = 4.6f, FireballDamage = 8, KiPowerUp = 5, DashSpeed = 17f,
+        AuraColor = new(1f, 0.68f, 0.23f, 1f), NextForm = "Kaito Zenith",
+    };
+
+    public static readonly FighterTuning KaitoZenith = KaitoBlaze with
+    {
+        Id = "Kaito Zenith", LookId = "kaito_zenith",
+        PunchDamage = 6, RushDamage = 11, MoveSpeed = 5f, FireballDamage = 10, KiPowerUp = 6, DashSpeed = 19f,
+        AuraKind = Content.Effects.AuraKind.Lightning, AuraColor = new(1f, 0.31f, 0.85f, 1f),
+        CanTransform = false, NextForm = null,
+    };
+
+    public static readonly FighterTuning MiraTempest = Mira with
+    {
+        Id = "Mira Tempest", LookId = "mira_tempest",
+        PunchDamage = 4, RushDamage = 7, MoveSpeed = 5.6f, FireballDamage = 6, KiPowerUp = 6, DashSpeed = 20f,
+        NextForm = "Mira Eclipse",
+    };
+
+    public static readonly FighterTuning MiraEclipse = MiraTempest with
+    {
+        Id = "Mira Eclipse", LookId = "mira_eclipse",
+        PunchDamage = 5, RushDamage = 9, MoveSpeed = 6f, FireballDamage = 8, KiPowerUp = 7, DashSpeed = 22f,
+        CanTransform = false, NextForm = null,
     };
 
     public static IReadOnlyList<FighterTuning> All { get; } = [Kaito, Mira];
+
+    /// <summary>Every tuning, transformed forms included.</summary>
+    public static IReadOnlyList<FighterTuning> WithForms { get; } = [Kaito, KaitoBlaze, KaitoZenith, Mira, MiraTempest, MiraEclipse];
+
+    public static FighterTuning? Find(string id)
+    {
+        foreach (var t in WithForms) if (t.Id == id) return t;
+        return null;
+    }
 }

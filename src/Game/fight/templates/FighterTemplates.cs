@@ -93,6 +93,7 @@ public static class FighterTemplates
             dashSpeed = t.DashSpeed, dashTime = t.DashTime, isTele = t.IsTele, teleDis = t.TeleDis, teleTime = t.TeleTime,
             skill3 = t.Special, skill3MoveSpeed = t.Skill3MoveSpeed, forwardAtkTime = t.ForwardAtkTime,
             afterImage = EffectTemplates.AfterImage, thunderAura = aura, theSR = sr,
+            nextTransform = t.NextForm != null && FighterRoster.Find(t.NextForm) is { } next ? Get(next) : null,
         });
         root.AddComponent(new CombatFunc { attackPoint = ap, moveSpeed = t.MoveSpeed, afterImageColor = t.AfterImageColor, tri = triSr });
         root.AddComponent<GeneralPoint>();
