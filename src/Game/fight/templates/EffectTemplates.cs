@@ -77,6 +77,7 @@ public static class EffectTemplates
     {
         var go = new GameObject("AfterImage");
         go.AddComponent(new SpriteRenderer { SortingOrder = 9 });
+        go.AddComponent(new DestroyOverTime { isDisable = true, timeToDestroy = 0.25f });
         return go;
     });
 
