@@ -24,7 +24,7 @@ public class LayerSettingsTests
         s.Box("Hit", new Vector2(0.3f, 0), new Vector2(0.5f, 0.5f), attackLayer, Body.Kinematic, trigger: true);
         s.Step();
         Assert.Equal(touches, s.Log.Contains("Body+Hit"));
-        Assert.Equal(touches, s.World.Physics.Layers.Touches(bodyLayer, attackLayer));   // symmetric
+        Assert.Equal(touches, s.World.Physics.LayerCollisions.Touches(bodyLayer, attackLayer));   // symmetric
     }
 
     [Fact]
@@ -37,13 +37,13 @@ public class LayerSettingsTests
         s.Step();
         Assert.Equal(new[] { "Body+Foe", "Foe+Body" }, s.TakeLog());
 
-        s.World.Physics.Layers.Set("Enemy", "Player_Attack", false);
-        s.World.Physics.Layers.Set("Enemy", "Enemy_Attack", true);
+        s.World.Physics.LayerCollisions.Set("Enemy", "Player_Attack", false);
+        s.World.Physics.LayerCollisions.Set("Enemy", "Enemy_Attack", true);
         s.Step();
         Assert.Equal(new[] { "Body-Foe", "Foe-Body", "Body+Own", "Own+Body" }, s.TakeLog());
 
         // At a knock-out both fighters move to "Default", which touches every attack layer.
-        s.World.Physics.Layers.ResetToDefaults();
+        s.World.Physics.LayerCollisions.ResetToDefaults();
         s.World.Find("Body")!.LayerName = "Default";
         s.Step();
         Assert.Equal(new[] { "Body+Foe", "Foe+Body" }, s.TakeLog());
