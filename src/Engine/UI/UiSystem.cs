@@ -39,6 +39,7 @@ public sealed class UiSystem
 
     private readonly List<Canvas> canvases = new(4);
     private readonly PointerEventData[] pointers = new PointerEventData[InputState.MaxPointers];
+    private readonly List<UiSelectable> laidOutControls = new(32);
     private UiDrawItem[] items = new UiDrawItem[64];
     private int itemCount;
     private long lastUpdateFrame = -1;
@@ -84,6 +85,9 @@ public sealed class UiSystem
         lastUpdateFrame = frame;
         Layout();
         RouteEvents(World.Input);
+        // The events may have changed control states: show them now, not only at the next layout.
+        for (int i = 0; i < laidOutControls.Count; i++)
+            if (!laidOutControls[i].isDestroyed) laidOutControls[i].ApplyTint();
     }
 
     // ------------------------------------------------------------------ layout
@@ -93,6 +97,7 @@ public sealed class UiSystem
     {
         itemCount = 0;
         layoutCount++;
+        laidOutControls.Clear();
         var screen = ScreenSize;
         SortCanvases();
         for (int i = 0; i < canvases.Count; i++)
@@ -169,6 +174,7 @@ public sealed class UiSystem
             {
                 sel.groupsAllowInteraction = ctx.Interactable;
                 sel.ApplyTint();
+                laidOutControls.Add(sel);
             }
         }
         for (int i = 0; i < comps.Count; i++)
