@@ -85,7 +85,7 @@ public sealed class FighterArt
             for (int f = 0; f < spec.FrameCount; f++)
             {
                 var pose = spec.Sample(f);
-                var (minX, minY, maxX, maxY) = FigurePainter.EstimateBounds(look, pose);
+                var (minX, minY, maxX, maxY) = FigurePainter.EstimateBounds(look, pose, first + f);
                 int l = (int)MathF.Floor(minX), btm = (int)MathF.Floor(minY), rr = (int)MathF.Ceiling(maxX), top = (int)MathF.Ceiling(maxY);
                 jobs.Add(new FrameJob { Pose = pose, Phase = first + f, Left = l, Top = top, Region = new RectInt(0, 0, rr - l, top - btm) });
             }

@@ -181,7 +181,7 @@ public sealed partial class FigurePainter
         t.Flat(sclera, pal.White);
         var sp = Scratch();
         sp.AddPolygon(t.Smooth(sclera, 4), true);
-        C.PushClip(sp);
+        t.PushClip(sp);
         // iris looks forward (toward +u)
         var ic = HP(c.X + w * 0.13f, c.Y - h * 0.02f);
         float ir = MathF.Min(h * 0.62f, w * 0.42f);
@@ -191,7 +191,7 @@ public sealed partial class FigurePainter
         t.FlatCircle(ic + headR * (ir * 0.32f * hsx * -innerRight) + headU * (ir * 0.45f * hsy), ir * 0.24f * MathF.Max(hsx, 0.8f), pal.White);
         // lid shadow across the top of the eye
         t.FlatEllipse(E(0, h * 0.62f), w * 0.62f * hsx, h * 0.3f * hsy, 0, Color.FromHex("#4a3a55").WithAlpha(0.35f));
-        C.PopClip();
+        t.PopClip();
         // upper lash line, heavy at the outer corner, with a small wing
         var wing = E(-w * 0.72f, tilt + h * 0.12f);
         t.Taper(new[] { wing, outer, top, top2, inner }, 2.3f * s, 0.9f * s);
@@ -523,50 +523,4 @@ public sealed partial class FigurePainter
         return reach + 4f;
     }
 
-    /// <summary>
-    /// Conservative bounds of everything <see cref="Paint"/> draws for this pose, in figure units
-    /// (min x, min y, max x, max y), found from the joints alone without painting.
-    /// </summary>
-    public static (float minX, float minY, float maxX, float maxY) EstimateBounds(FighterLook look, in Pose pose)
-    {
-        var b = new Build(look);
-        var r = Rig.Solve(b, pose);
-        float s = b.Scale;
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        void Add(Vector2 p, float rad)
-        {
-            minX = MathF.Min(minX, p.X - rad); maxX = MathF.Max(maxX, p.X + rad);
-            minY = MathF.Min(minY, p.Y - rad); maxY = MathF.Max(maxY, p.Y + rad);
-        }
-        Add(r.Hip, b.HipHalf * 1.35f + 16f * s);
-        Add(r.Waist, b.WaistHalf * 1.3f + 6f * s);
-        Add(r.Waist, 30f * s + 20f * s * MathF.Abs(pose.Wind));          // belt tails
-        Add(r.Neck, b.ChestHalf * 1.25f + 8f * s);
-        Add(Along(r.Neck, r.Waist, 0.5f), b.ChestHalf * 1.3f);
-        float shoulder = b.UpperArmR * (look.ArmourPlates != null ? 2.4f : 1.6f) + 3f * s;
-        Add(r.LeadShoulder, shoulder); Add(r.RearShoulder, shoulder);
-        Add(r.LeadElbow, b.UpperArmR * 1.4f); Add(r.RearElbow, b.UpperArmR * 1.4f);
-        Add(r.LeadWrist, b.FistR * 2.8f + 3f); Add(r.RearWrist, b.FistR * 2.8f + 3f);
-        Add(r.LeadHipJoint, b.ThighR * 1.4f); Add(r.RearHipJoint, b.ThighR * 1.4f);
-        Add(r.LeadKnee, b.KneeR * 1.5f + 2f); Add(r.RearKnee, b.KneeR * 1.5f + 2f);
-        Add(r.LeadAnkle, b.FootLength + 12f * s); Add(r.RearAnkle, b.FootLength + 12f * s);
-        Add(r.LeadToe, 8f * s); Add(r.RearToe, 8f * s);
-        Add(r.HeadCentre, MathF.Max(b.HeadRx, b.HeadRy) * 1.3f + 6f * s);
-        Add(r.HeadCentre, HairReach(look, b));
-        if (look.Cape != null)
-        {
-            var mid = Along(r.LeadShoulder, r.RearShoulder, 0.5f);
-            var down = Vector2.Normalize(new Vector2(-0.3f - pose.Wind * 1.4f, -1f));
-            Add(mid + down * (112f * s), 40f * s);
-            Add(mid + down * (56f * s), 34f * s);
-        }
-        if (look.Tail != null)
-        {
-            Add(r.Hip + new Vector2(-30f - pose.Wind * 20f, 0) * s, 42f * s + 20f * s * MathF.Abs(pose.Wind));
-            Add(r.Hip + new Vector2(-48f - pose.Wind * 30f, 24f) * s, 22f * s);
-        }
-        // ink, silhouette line, glow rim and antialiasing
-        float margin = 1.55f * MathF.Max(0.85f, s) + 1.2f * MathF.Max(0.9f, s) + 1.5f + 2f;
-        return (minX - margin, minY - margin, maxX + margin, maxY + margin);
-    }
 }

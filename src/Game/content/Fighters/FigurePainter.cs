@@ -66,13 +66,34 @@ public sealed partial class FigurePainter
         Head();
         RearArm();
 
-        if (silhouetteLine)
+        if (silhouetteLine && !t.Measuring)
         {
             C.Outline(1.1f * k * MathF.Max(0.9f, b.Scale), pal.Ink);
             if (look.Form > 1 || look.GlowingEyes)
                 C.Outline(1.3f * k, look.AuraColor.WithAlpha(0.55f + 0.15f * look.Form));
         }
     }
+
+    /// <summary>Outline and glow widths added around the parts by <see cref="Paint"/>, figure units.</summary>
+    private static float SilhouetteMargin(FighterLook look, float scale) =>
+        1.1f * MathF.Max(0.9f, scale) + (look.Form > 1 || look.GlowingEyes ? 1.3f : 0f) + 1.5f;
+
+    /// <summary>
+    /// Exact bounds (figure units: min x, min y, max x, max y) of everything <see cref="Paint"/> draws for
+    /// this pose and frame, found by running the same geometry without painting a pixel.
+    /// </summary>
+    public static (float minX, float minY, float maxX, float maxY) EstimateBounds(FighterLook look, in Pose pose, int frame = 0)
+    {
+        var painter = new FigurePainter(MeasureCanvas.Value!);
+        painter.t.Measuring = true;
+        painter.t.ResetBounds();
+        painter.Paint(look, pose, frame);
+        var (a, b, c, d) = painter.t.Bounds;
+        float m = SilhouetteMargin(look, look.Height);
+        return (a - m, b - m, c + m, d + m);
+    }
+
+    private static readonly ThreadLocal<Canvas> MeasureCanvas = new(() => new Canvas(1, 1));
 
     private float S => b.Scale;
 

@@ -81,7 +81,7 @@ public static class Portraits
 
     public static RgbaImage PaintPreview(FighterLook look, int size)
     {
-        var (minX, minY, maxX, maxY) = FigurePainter.EstimateBounds(look, ShowcasePose);
+        var (minX, minY, maxX, maxY) = FigurePainter.EstimateBounds(look, ShowcasePose, 3);
         float k = MathF.Min(size * 0.86f / (maxY - minY), size * 0.9f / (maxX - minX));
         k = MathF.Min(k, 2.4f);
         float cx = (minX + maxX) * 0.5f;
