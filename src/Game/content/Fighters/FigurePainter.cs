@@ -373,7 +373,7 @@ public sealed partial class FigurePainter
         {
             // deltoid cap rounds the shoulder
             var ax0 = Vector2.Normalize(el - sh);
-            t.Circle(sh + ax0 * (b.UpperArmR * 0.35f) + new Vector2(0, 1.5f * S), b.UpperArmR * (1.18f + 0.12f * b.Muscle), upperCol, 0.4f);
+            t.Circle(sh + ax0 * (b.UpperArmR * 0.35f) + new Vector2(0, 1.5f * S), b.UpperArmR * (1.1f + 0.06f * b.Muscle), upperCol, 0.4f);
         }
         if (!longSleeve && b.Muscle > 0.3f)
         {
