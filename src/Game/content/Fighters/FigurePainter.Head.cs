@@ -402,7 +402,11 @@ public sealed partial class FigurePainter
             if (l.Layer != layer) continue;
             // wind sweeps tips backward, more for long locks; small flutter per frame
             float flutter = MathF.Sin(phase * 1.3f + l.U * 0.7f + l.V) * (1.5f + wind * 4f);
-            float dir = l.Dir - wind * (18f + l.Len * 0.5f) * (l.Dir > -150f ? 1f : 0.4f) + flutter;
+            // wind turns every lock toward "straight back" (-90) by the shorter way round
+            float delta = -90f - l.Dir;
+            if (delta > 180f) delta -= 360f;
+            if (delta <= -180f) delta += 360f;
+            float dir = l.Dir + delta * MathF.Min(0.65f, MathF.Max(0f, wind) * (0.22f + l.Len / 110f)) + flutter;
             float len = l.Len * size * (1f + wind * 0.08f);
             Spike(HP(l.U, l.V), dir + headAngDeg, len * hsy, l.Width * hsx * (0.7f + 0.3f * size), l.Bend - wind * 10f);
         }
