@@ -157,11 +157,11 @@ public static class Aura
             c.StrokePolyline(rim, 4f, Shading.Light(col, 0.3f).WithAlpha(0.7f), closed: true);
             c.StrokePolyline(rim, 1.4f, core.WithAlpha(0.9f), closed: true);
             int bolts = 5 + (int)(strength * 5);
+            Span<Vector2> pts = stackalloc Vector2[6];
             for (int i = 0; i < bolts; i++)
             {
                 float a = rnd.Range(0, MathF.Tau);
                 var p = centre + new Vector2(MathF.Cos(a) * rx * 0.9f, MathF.Sin(a) * ry * 0.9f);
-                Span<Vector2> pts = stackalloc Vector2[6];
                 pts[0] = p;
                 for (int k = 1; k < 6; k++)
                 {
