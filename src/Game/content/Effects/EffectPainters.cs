@@ -66,7 +66,7 @@ internal static class EffectPainters
 
     private static float Frames(EffectKind k) => EffectArt.EffectSpecs[(int)k].Frames;
     internal static float EaseOut(float t) => 1f - (1f - t) * (1f - t);
-    internal static Vector2 Dir(float deg) => new(MathF.Cos(deg * MathF.PI / 180f), MathF.Sin(deg * MathF.PI / 180f));
+    public static Vector2 Dir(float deg) => new(MathF.Cos(deg * MathF.PI / 180f), MathF.Sin(deg * MathF.PI / 180f));
 
     /// <summary>A thin wedge from radius r0 to a point at radius r1 (a ray of a spark).</summary>
     internal static void Ray(Pen p, Vector2 c, float deg, float r0, float r1, float width, Color col)
