@@ -329,7 +329,7 @@ internal static class SoundRecipes
         for (int i = 0; i < b.Length; i++)
         {
             float t = i * Dsp.InvSampleRate;
-            b[i] += osc.Sine(whine.Next()) * 0.12f * Shape.Smooth(t / seconds);
+            b[i] += osc.Sine(whine.Next()) * 0.12f * Shape.Smooth(t / seconds) * MathF.Min(1f, (seconds - t) / 0.06f);
         }
     }
 
@@ -353,7 +353,7 @@ internal static class SoundRecipes
             float hz = pitch.Next();
             float cf = cut.Next();
             if ((i & 7) == 0) { lp.Set(cf, 1.4f); roar.Set(cf * 0.4f, 0.8f); }
-            float swell = 0.25f + 0.75f * u * u;
+            float swell = (0.25f + 0.75f * u * u) * MathF.Min(1f, (seconds - t) / 0.06f); // eases off at full power
             float tone = lp.Low(a.Saw(hz) + c.Saw(hz * 1.007f) + d.Saw(hz * 1.498f) * 0.6f) * 0.35f;
             tone += sub.Sine(hz * 0.5f) * 0.4f;
             float x = tone + roar.Band(noise.Next()) * 0.5f + hp.Process(crackle.Next(20f + 80f * u)) * 0.6f;
