@@ -11,6 +11,7 @@ public static class BenchMain
     private static readonly Dictionary<string, Func<IBenchmark>> all = new()
     {
         ["frame-loop"] = () => new FrameLoopBench(),
+        ["presentation"] = () => new PresentationBench(),
         ["physics"] = () => new PhysicsBench(),
         ["fight"] = () => new FightBench(),
     };
