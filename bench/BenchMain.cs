@@ -11,6 +11,9 @@ public static class BenchMain
     private static readonly Dictionary<string, Func<IBenchmark>> all = new()
     {
         ["frame-loop"] = () => new FrameLoopBench(),
+        ["presentation"] = () => new PresentationBench(),
+        ["physics"] = () => new PhysicsBench(),
+        ["fight"] = () => new FightBench(),
     };
 
     /// <summary>Adds a benchmark (other files register theirs in <see cref="Registry"/>).</summary>

@@ -1,4 +1,5 @@
 using KiClash.Engine;
+using KiClash.Game.Content;
 
 namespace KiClash.Game;
 
@@ -21,6 +22,7 @@ public static class GameScenes
     public static void Register(SceneRegistry registry)
     {
         registry.Register(Empty, static _ => { });
+        registry.Register(EngineDemoScene.Name, EngineDemoScene.Build);
         registry.Register(Fight.StageScene.Name, Fight.StageScene.Build);
     }
 }

@@ -57,8 +57,9 @@ public sealed class ClipTrack
 
 /// <summary>
 /// A call made by a clip at a time: the public method <see cref="FunctionName"/> of every component on the
-/// animated object that has one. The method may take no argument, or one int, float or string, which
-/// receives <see cref="Int"/>, <see cref="Float"/> or <see cref="String"/>.
+/// animated object that has one, enabled or not. The method may take no argument, or one int, float or
+/// string, which receives <see cref="Int"/>, <see cref="Float"/> or <see cref="String"/>. The method is
+/// looked up once per component type and bound once per component; an event nobody receives is logged once.
 /// </summary>
 public sealed class AnimationEvent
 {

@@ -324,7 +324,7 @@ public sealed class AnimatorController
     private readonly AnimatorController? baseController;
     private readonly Dictionary<AnimationClip, AnimationClip> clipReplacements = new();
     private readonly Dictionary<AnimatorState, AnimationClip?> stateClips = new();
-    private Compiled? compiled;
+    private volatile Compiled? compiled;
 
     public string Name { get; }
     /// <summary>The controller this one specialises, or null.</summary>
@@ -417,9 +417,17 @@ public sealed class AnimatorController
         return clip;
     }
 
+    // Controllers and clips are shared between worlds, which may run on several threads (tests).
+    private static readonly object compileGate = new();
+
     internal Compiled Compile()
     {
         if (compiled != null) return compiled;
+        lock (compileGate) return compiled ??= CompileLocked();
+    }
+
+    private Compiled CompileLocked()
+    {
         if (graph.layers.Count == 0 || graph.layers[0].States.Count == 0)
             throw new InvalidOperationException($"animator controller '{Name}' has no states");
         graph.Freeze();
@@ -448,8 +456,7 @@ public sealed class AnimatorController
         var layerDefaults = new int[graph.layers.Count];
         for (int l = 0; l < layerDefaults.Length; l++)
             layerDefaults[l] = graph.layers[l].DefaultState?.index ?? -1;
-        compiled = new Compiled(this, graph, clips, trackBase, eventBase, tracks, events, layerDefaults);
-        return compiled;
+        return new Compiled(this, graph, clips, trackBase, eventBase, tracks, events, layerDefaults);
     }
 
     public override string ToString() => $"AnimatorController({Name})";

@@ -18,7 +18,7 @@ namespace KiClash.Engine.Physics;
 /// runs with the same inputs match exactly.
 /// <para>Contacts: a contact exists while two colliders overlap (touching counts), at least one is a
 /// trigger, at least one belongs to a body, they do not belong to the same body and their layers touch
-/// (<see cref="Layers"/>). Begin and end go to every enabled component of both colliders' objects, and of
+/// (<see cref="LayerCollisions"/>). Begin and end go to every enabled component of both colliders' objects, and of
 /// the body's object when the collider sits on a child, with the other collider as argument. A collider that is
 /// disabled, deactivated or destroyed ends its contacts at once; the end callbacks are delivered at the
 /// start of the next step (or later in the same round of callbacks when it happens inside one), so that no
@@ -49,7 +49,7 @@ public sealed class PhysicsWorld
     /// <summary>Gravity in world units per second squared.</summary>
     public Vector2 Gravity { get; set; } = new(0f, -9.81f);
     /// <summary>Which layers touch which.</summary>
-    public LayerCollisionMatrix Layers { get; } = new();
+    public LayerCollisionMatrix LayerCollisions { get; } = new();
     /// <summary>Whether the overlap queries also find triggers.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
     /// <summary>Most sub-steps one dynamic body takes in one step.</summary>
@@ -239,7 +239,7 @@ public sealed class PhysicsWorld
                     {
                         var other = colliders[j];
                         if (other == null || !other.stepActive || other.IsTrigger || other.stepBody == b) continue;
-                        if (!Layers.Touches(myLayer, other.GameObject.Layer)) continue;
+                        if (!LayerCollisions.Touches(myLayer, other.GameObject.Layer)) continue;
                         if (!Geometry.BoundsOverlap(mine.shape, other.shape)) continue;
                         if (!Geometry.Penetration(mine.shape, other.shape, out var n, out float depth) || depth <= 1e-6f) continue;
                         var push = n * depth;
@@ -312,7 +312,7 @@ public sealed class PhysicsWorld
                 if (!aTrig && !b.IsTrigger) continue;
                 var bBody = b.stepBody;
                 if (aBody == bBody) continue;   // both without a body, or both on the same body
-                if (!Layers.Touches(aLayer, b.GameObject.Layer)) continue;
+                if (!LayerCollisions.Touches(aLayer, b.GameObject.Layer)) continue;
                 if (!Geometry.Overlap(a.shape, b.shape)) continue;
                 ulong key = KeyOf(a.id, b.id);
                 if (contactIndex.TryGetValue(key, out int idx))

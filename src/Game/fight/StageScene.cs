@@ -29,7 +29,7 @@ public static class StageScene
     {
         FightStatics.ResetFor(world);
         int ground = KiClash.Engine.Layers.Register(GroundLayer);
-        var matrix = world.Physics.Layers;
+        var matrix = world.Physics.LayerCollisions;
         // knocked-out fighters sit on "Default": no attack reaches them any more
         matrix.Set("Default", "Player_Attack", false);
         matrix.Set("Default", "Enemy_Attack", false);
@@ -122,7 +122,7 @@ public static class StageScene
     private static void BuildAudio(World world)
     {
         var go = world.CreateObject("AudioManager");
-        var am = new AudioManager { mainMixer = new AudioMixer() };
+        var am = new AudioManager { mainMixer = AudioMixer.CreateStandard() };
         for (int i = 0; i < SoundBank.Count; i++)
             am.sfxs.Add((AudioSource)go.AddComponent(new AudioSource { Clip = SoundBank.Get(i) }));
         am.mainMenu = (AudioSource)go.AddComponent(new AudioSource { Clip = MusicLibrary.Menu, Loop = true });

@@ -22,8 +22,8 @@ public sealed class AudioManager : Component
     public float sfxOff = -80f;
     public bool musicMute;
     public bool sfxMute;
-    public string sfx = "sfxVol";
-    public string music = "musicVol";
+    public string sfx = AudioMixer.SfxVolume;
+    public string music = AudioMixer.MusicVolume;
 
     /// <summary>How often each sound effect was started since the service was created (read by tests and the status line).</summary>
     [NotCopied] public int[] playCounts = new int[64];

@@ -13,12 +13,12 @@ public sealed class Volume : Component
     {
         if (volumeSlider == null) return;
         onChange ??= ChangeVolume;
-        volumeSlider.ValueChanged += onChange;
+        volumeSlider.OnValueChanged.Add(onChange);
     }
 
     protected override void OnDisabled()
     {
-        if (volumeSlider != null && onChange != null) volumeSlider.ValueChanged -= onChange;
+        if (volumeSlider != null && onChange != null) volumeSlider.OnValueChanged.Remove(onChange);
     }
 
     protected override void OnFirstActive()

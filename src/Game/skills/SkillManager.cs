@@ -84,6 +84,9 @@ public sealed partial class SkillManager : Component
     private int startDamage;
     private GeneralPoint? generalPoint;
 
+    /// <summary>After-images alive at once: a knock-back or dash trails one every afterImageTimeBetween for afterImageLifeTime.</summary>
+    public const int AfterImagePoolSize = 6;
+
     /// <summary>Sound of a released fireball.</summary>
     public const int FireballSfx = 4;
     /// <summary>The aura's crackle, stopped whenever the aura may not show.</summary>
@@ -124,6 +127,7 @@ public sealed partial class SkillManager : Component
         objPool = props?.objectPool;
         if (objPool == null || props == null) return;
         objPool.CreatePool(props.atkPointFxSize, dashFx);
+        objPool.CreatePool(AfterImagePoolSize, afterImage);
         objPool.CreatePool(props.kameFxSize, kameLine?.GetComponent<Kamehameha>()?.hitFx);
         objPool.CreatePool(props.kameFxSize, bigKameLine?.GetComponent<Kamehameha>()?.hitFx);
         var fb = fireBall?.GetComponent<Fireball>();
@@ -334,10 +338,19 @@ public sealed partial class SkillManager : Component
         }
     }
 
+    /// <summary>
+    /// A tinted copy of the fighter's current frame that fades out after <c>CombatProps.afterImageLifeTime</c>.
+    /// After-images come from the scene's pool (they switch themselves off), so trailing them costs nothing per frame.
+    /// </summary>
     public void ShowAfterImage()
     {
-        if (afterImage == null) { generalPoint?.SetAfterImageCounter(); return; }
-        var copy = Instantiate(afterImage, Transform.Position, Transform.Rotation);
+        generalPoint?.SetAfterImageCounter();
+        if (afterImage == null || objPool == null) return;
+        var copy = objPool.GetObject(afterImage.Name);
+        if (copy == null) return;
+        float life = CombatProps.instance?.afterImageLifeTime ?? 0.25f;
+        var timer = copy.GetComponent<DestroyOverTime>();
+        if (timer != null) { timer.isDisable = true; timer.timeToDestroy = life; }
         var sr = copy.GetComponent<SpriteRenderer>();
         if (sr != null)
         {
@@ -345,8 +358,9 @@ public sealed partial class SkillManager : Component
             sr.Color = afterImageColor;
         }
         copy.Transform.LocalScale = Transform.LocalScale;
-        Destroy(copy, CombatProps.instance?.afterImageLifeTime ?? 0.25f);
-        generalPoint?.SetAfterImageCounter();
+        copy.Transform.LocalRotation = Transform.Rotation;
+        copy.SetActive(true);
+        copy.Transform.Position = Transform.Position;
     }
 
     public void StartFx()

@@ -14,11 +14,12 @@ public class AudioTests
         var host = FightTestKit.Host(w =>
         {
             var go = w.CreateObject("Audio");
-            var am = new AudioManager { mainMixer = new AudioMixer() };
-            for (int i = 0; i < sources; i++) am.sfxs.Add(go.AddComponent<AudioSource>());
-            am.mainMenu = go.AddComponent<AudioSource>();
-            am.levelMusic = go.AddComponent<AudioSource>();
-            am.winMusic = go.AddComponent<AudioSource>();
+            var am = new AudioManager { mainMixer = AudioMixer.CreateStandard() };
+            var clip = new AudioClip("beep", 1000, 1, new float[1000]);
+            for (int i = 0; i < sources; i++) am.sfxs.Add((AudioSource)go.AddComponent(new AudioSource { Clip = clip }));
+            am.mainMenu = (AudioSource)go.AddComponent(new AudioSource { Clip = clip, Loop = true });
+            am.levelMusic = (AudioSource)go.AddComponent(new AudioSource { Clip = clip, Loop = true });
+            am.winMusic = (AudioSource)go.AddComponent(new AudioSource { Clip = clip, Loop = true });
             audio = (AudioManager)go.AddComponent(am);
         });
         return (host, audio);

@@ -115,6 +115,15 @@ public static class EffectArt
     /// <summary>The atlases painted in their own colours (effects, greyscale energy, greyscale auras, particles).</summary>
     public static IReadOnlyList<SpriteAtlas> BaseAtlases => [effects.Value, energy.Value, auras.Value, particles.Value];
 
+    /// <summary>Fresh, uncached copies of the base atlases (same layout, nothing painted): for checks that must paint.</summary>
+    internal static SpriteAtlas[] CreateBaseAtlases() =>
+    [
+        BuildAtlas("fx-effects", EffectSpecs, EffectPainters.Paint, 1),
+        BuildAtlas("fx-energy-grey", EnergySpecs, EnergyPainters.Paint, 0),
+        BuildAtlas("fx-aura-grey", AuraSpecs, AuraPainters.Paint, 0),
+        BuildAtlas("fx-particles", ParticleSpecs, ParticlePainters.Paint, 0),
+    ];
+
     /// <summary>Effects whose sprites are in HUD pixels rather than world pixels.</summary>
     private static bool IsHud(int index) => index >= (int)EffectKind.ScreenFlash;
 

@@ -66,7 +66,7 @@ internal static class EffectPainters
 
     private static float Frames(EffectKind k) => EffectArt.EffectSpecs[(int)k].Frames;
     internal static float EaseOut(float t) => 1f - (1f - t) * (1f - t);
-    internal static Vector2 Dir(float deg) => new(MathF.Cos(deg * MathF.PI / 180f), MathF.Sin(deg * MathF.PI / 180f));
+    public static Vector2 Dir(float deg) => new(MathF.Cos(deg * MathF.PI / 180f), MathF.Sin(deg * MathF.PI / 180f));
 
     /// <summary>A thin wedge from radius r0 to a point at radius r1 (a ray of a spark).</summary>
     internal static void Ray(Pen p, Vector2 c, float deg, float r0, float r1, float width, Color col)
@@ -274,7 +274,7 @@ internal static class EffectPainters
             for (int i = 0; i < 5; i++)
             {
                 float k = i / 4f;
-                float x = cx + side * (18 + (30 + 100 * k) * EaseOut(t) + 14 * k);
+                float x = cx + side * (16 + (24 + 78 * k) * EaseOut(t) + 12 * k);
                 float r = (8 + 14 * (1 - k * 0.5f)) * (0.55f + 0.6f * EaseOut(t)) * rng.Range(0.85f, 1.15f);
                 float y = ground - r * 0.75f - 16 * t * (1 - k);
                 Puff(p, x, y, r, EffectStyle.DustBase, EffectStyle.DustShade, EffectStyle.DustLight);
@@ -300,8 +300,8 @@ internal static class EffectPainters
             int side = i % 2 == 0 ? -1 : 1;
             float off = rng.Next();
             float life = (phase + off) % 1f;
-            float x = cx + side * (60 + 120 * life);
-            float r = 10 + 14 * MathF.Sin(life * MathF.PI);
+            float x = cx + side * (56 + 110 * life);
+            float r = 14 + 18 * MathF.Sin(life * MathF.PI);
             Puff(p, x, ground - r * 0.7f - 6 * life, r, EffectStyle.DustBase, EffectStyle.DustShade, EffectStyle.DustLight);
         }
         DustCanvasDone(cv);
@@ -319,7 +319,7 @@ internal static class EffectPainters
             float off = pr.Next();
             float life = (phase + off) % 1f;
             float y = ground - 6 - life * h * 0.78f;
-            float size = pr.Range(3, 7) * (1 - life * 0.5f);
+            float size = pr.Range(5, 10) * (1 - life * 0.4f);
             var col = EffectStyle.Pebble.WithAlpha(1 - life * life);
             Rock(q, new Vector2(x, y), size, off * 360 + life * 180, col, EffectStyle.PebbleLight.WithAlpha(1 - life * life));
         }
@@ -330,7 +330,8 @@ internal static class EffectPainters
             float x = cx + wr.Range(-150, 150);
             float life = (phase + wr.Next()) % 1f;
             float y = ground - 10 - life * h * 0.6f;
-            q.Taper(new Vector2(x, y), new Vector2(x, y - 34), 3, 1, Color.White.WithAlpha(0.55f * MathF.Sin(life * MathF.PI)));
+            float sway = MathF.Sin(life * MathF.Tau + i) * 8;
+            q.Taper(new Vector2(x, y), new Vector2(x + sway, y - 46), 6, 1.5f, Color.White.WithAlpha(0.5f * MathF.Sin(life * MathF.PI)));
         }
         return cv2.ToImage();
     }

@@ -24,6 +24,38 @@ public sealed class Toon
     /// <summary>How dark shadows are (0..1).</summary>
     public float ShadeAmount = 0.34f;
 
+    /// <summary>
+    /// When set, nothing is painted: every shape only grows <see cref="Bounds"/> (figure space, ink
+    /// included). Used to find a frame's size and pivot from the same geometry that paints it.
+    /// </summary>
+    public bool Measuring;
+    private float mnX = float.MaxValue, mnY = float.MaxValue, mxX = float.MinValue, mxY = float.MinValue;
+
+    public (float minX, float minY, float maxX, float maxY) Bounds => (mnX, mnY, mxX, mxY);
+
+    public void ResetBounds() { mnX = mnY = float.MaxValue; mxX = mxY = float.MinValue; }
+
+    private void Extend(VectorPath p, float grow)
+    {
+        foreach (var q in p.Points)
+        {
+            if (q.X - grow < mnX) mnX = q.X - grow;
+            if (q.X + grow > mxX) mxX = q.X + grow;
+            if (q.Y - grow < mnY) mnY = q.Y - grow;
+            if (q.Y + grow > mxY) mxY = q.Y + grow;
+        }
+    }
+
+    /// <summary>Fills a path (or measures it).</summary>
+    public void Fill(VectorPath p, KiClash.Game.Content.Art.Paint paint)
+    {
+        if (Measuring) Extend(p, 0.5f);
+        else Canvas.Fill(p, paint);
+    }
+
+    public void PushClip(VectorPath p) { if (!Measuring) Canvas.PushClip(p); }
+    public void PopClip() { if (!Measuring) Canvas.PopClip(); }
+
     public Toon(Canvas canvas)
     {
         Canvas = canvas;
@@ -55,8 +87,9 @@ public sealed class Toon
     {
         Reset();
         float w = ink < 0 ? InkWidth : ink;
-        line.AddCapsule(a, b, ra + w, rb + w);
         shape.AddCapsule(a, b, ra, rb);
+        if (Measuring) { Extend(shape, w + 0.5f); return; }
+        line.AddCapsule(a, b, ra + w, rb + w);
         var o = Light * (MathF.Max(ra, rb) * litShift);
         lit.AddCapsule(a + o, b + o, ra, rb);
         Paint(col);
@@ -67,8 +100,9 @@ public sealed class Toon
     {
         Reset();
         float w = InkWidth;
-        line.AddCapsule(a, b, ra + w, rb + w).AddCapsule(b, c, rb + w, rc + w);
         shape.AddCapsule(a, b, ra, rb).AddCapsule(b, c, rb, rc);
+        if (Measuring) { Extend(shape, w + 0.5f); return; }
+        line.AddCapsule(a, b, ra + w, rb + w).AddCapsule(b, c, rb + w, rc + w);
         var o = Light * (MathF.Max(ra, MathF.Max(rb, rc)) * litShift);
         lit.AddCapsule(a + o, b + o, ra, rb).AddCapsule(b + o, c + o, rb, rc);
         Paint(col);
@@ -81,8 +115,9 @@ public sealed class Toon
     {
         Reset();
         float w = ink < 0 ? InkWidth : ink;
-        line.AddEllipse(c, rx + w, ry + w, rotDeg);
         shape.AddEllipse(c, rx, ry, rotDeg);
+        if (Measuring) { Extend(shape, w + 0.5f); return; }
+        line.AddEllipse(c, rx + w, ry + w, rotDeg);
         var o = Light * (MathF.Min(rx, ry) * litShift);
         lit.AddEllipse(c + o, rx, ry, rotDeg);
         Paint(col);
@@ -95,6 +130,7 @@ public sealed class Toon
         var p = smooth ? Smooth(pts, 4) : pts;
         shape.AddPolygon(p, true);
         float w = ink < 0 ? InkWidth : ink;
+        if (Measuring) { Extend(shape, w + 0.5f); return; }
         line.AddPath(shape);
         if (w > 0) line.AddContourStrokes(shape, w);
         var o = Light * litShift;
@@ -111,6 +147,7 @@ public sealed class Toon
         Reset();
         var p = smooth ? Smooth(outlinePts, 4) : outlinePts;
         shape.AddPolygon(p, true);
+        if (Measuring) { Extend(shape, InkWidth + 0.5f); return; }
         line.AddPath(shape);
         line.AddContourStrokes(shape, InkWidth);
         AddShifted(lit, p, Light * litShift);
@@ -147,36 +184,36 @@ public sealed class Toon
     }
 
     /// <summary>Paints inside the last part only (highlights, details) until <see cref="EndInside"/>.</summary>
-    public void BeginInside() => Canvas.PushClip(shape);
-    public void EndInside() => Canvas.PopClip();
+    public void BeginInside() => PushClip(shape);
+    public void EndInside() => PopClip();
 
     /// <summary>Flat fill without ink or shading.</summary>
     public void Flat(ReadOnlySpan<Vector2> pts, Color col, bool smooth = true)
     {
         var p = Scratch();
         p.AddPolygon(smooth ? Smooth(pts, 4) : pts, true);
-        Canvas.Fill(p, col);
+        Fill(p, col);
     }
 
     public void FlatCircle(Vector2 c, float r, Color col)
     {
         var p = Scratch();
         p.AddCircle(c, r);
-        Canvas.Fill(p, col);
+        Fill(p, col);
     }
 
     public void FlatEllipse(Vector2 c, float rx, float ry, float rotDeg, Color col)
     {
         var p = Scratch();
         p.AddEllipse(c, rx, ry, rotDeg);
-        Canvas.Fill(p, col);
+        Fill(p, col);
     }
 
     public void FlatCapsule(Vector2 a, Vector2 b, float ra, float rb, Color col)
     {
         var p = Scratch();
         p.AddCapsule(a, b, ra, rb);
-        Canvas.Fill(p, col);
+        Fill(p, col);
     }
 
     /// <summary>An ink line (round caps), width in figure units.</summary>
@@ -184,7 +221,7 @@ public sealed class Toon
     {
         var p = Scratch();
         p.AddStroke(pts, width, closed);
-        Canvas.Fill(p, col ?? Ink);
+        Fill(p, col ?? Ink);
     }
 
     public void Line(Vector2 a, Vector2 b, float width, Color? col = null)
@@ -202,7 +239,7 @@ public sealed class Toon
             float t0 = (float)i / (pts.Length - 1), t1 = (float)(i + 1) / (pts.Length - 1);
             p.AddCapsule(pts[i], pts[i + 1], (w0 + (w1 - w0) * t0) * 0.5f, (w0 + (w1 - w0) * t1) * 0.5f);
         }
-        Canvas.Fill(p, col ?? Ink);
+        Fill(p, col ?? Ink);
     }
 
     // -------------------------------------------------------------- curves

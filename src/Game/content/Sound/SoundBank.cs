@@ -43,10 +43,10 @@ public static class SoundBank
     private static readonly SoundEntry[] Table =
     {
         new( 0, "ui_back",             0.16f, false, 0.55f, R.Back),
-        new( 1, "ui_click",            0.045f,false, 0.55f, R.Click),
+        new( 1, "ui_click",            0.045f,false, 0.55f, R.Click),  // most menu buttons
         new( 2, "hit_light",           0.20f, false, 0.80f, R.HitLight),
         new( 3, "hit_medium",          0.30f, false, 0.90f, R.HitMedium),
-        new( 4, "fireball_release",    0.80f, false, 0.95f, R.FireballRelease),
+        new( 4, "fireball_release",    0.80f, false, 0.95f, R.FireballRelease),  // a fireball leaves the hand
         new( 5, "hit_heavy",           0.50f, false, 1.00f, R.HitHeavy),
         new( 6, "block",               0.35f, false, 0.85f, R.Block),
         new( 7, "jump",                0.25f, false, 0.60f, R.Jump),
@@ -55,27 +55,27 @@ public static class SoundBank
         new(10, "explosion",           1.80f, false, 1.00f, R.Explosion),
         new(11, "ki_charge",           1.00f, false, 0.80f, R.KiCharge),
         new(12, "ki_blast",            0.45f, false, 0.90f, R.KiBlast),
-        new(13, "ui_confirm",          0.40f, false, 0.60f, R.Confirm),
+        new(13, "ui_confirm",          0.40f, false, 0.60f, R.Confirm),  // confirming: play, buy, pick, roll
         new(14, "ui_denied",           0.40f, false, 0.55f, R.Denied),
-        new(15, "teleport",            0.45f, false, 0.80f, R.Teleport),
+        new(15, "teleport",            0.45f, false, 0.80f, R.Teleport),  // every teleport
         new(16, "beam_charge",         1.40f, false, 0.85f, R.BeamCharge),
         new(17, "disc_spin",           1.20f, false, 0.80f, R.DiscSpin),
-        new(18, "transformation",      2.80f, false, 1.00f, R.Transformation),
-        new(19, "punch_swing",         0.22f, false, 0.70f, R.PunchSwing),
-        new(20, "charge_loop_a",       2.00f, true,  0.75f, R.ChargeLoopA),
-        new(21, "knockdown_hit",       0.90f, false, 1.00f, R.KnockDown),
+        new(18, "transformation",      2.80f, false, 1.00f, R.Transformation),  // the player transforms
+        new(19, "punch_swing",         0.22f, false, 0.70f, R.PunchSwing),  // each melee attack
+        new(20, "charge_loop_a",       2.00f, true,  0.75f, R.ChargeLoopA),  // charging, one fighter; stopped on pause and at match end
+        new(21, "knockdown_hit",       0.90f, false, 1.00f, R.KnockDown),  // a fighter takes a hit
         new(22, "shield",              0.80f, false, 0.75f, R.Shield),
         new(23, "knockout",            2.00f, false, 1.00f, R.KnockOut),
         new(24, "round_gong",          2.60f, false, 0.90f, R.RoundGong),
         new(25, "coin",                0.45f, false, 0.55f, R.Coin),
         new(26, "key",                 0.55f, false, 0.55f, R.Key),
-        new(27, "aura_loop",           3.00f, true,  0.60f, R.AuraLoop),
-        new(28, "beam_loop",           2.00f, true,  1.00f, R.BeamLoop),
+        new(27, "aura_loop",           3.00f, true,  0.60f, R.AuraLoop),  // aura; stopped by the skill upkeep
+        new(28, "beam_loop",           2.00f, true,  1.00f, R.BeamLoop),  // beam firing; stopped as it ends
         new(29, "page_turn",           0.25f, false, 0.50f, R.PageTurn),
         new(30, "lucky_spin",          1.60f, false, 0.60f, R.LuckySpin),
-        new(31, "charge_loop_b",       2.00f, true,  0.75f, R.ChargeLoopB),
-        new(32, "power_loop_a",        2.00f, true,  0.70f, R.PowerLoopA),
-        new(33, "power_loop_b",        2.00f, true,  0.70f, R.PowerLoopB),
+        new(31, "charge_loop_b",       2.00f, true,  0.75f, R.ChargeLoopB),  // charging, the other fighter
+        new(32, "power_loop_a",        2.00f, true,  0.70f, R.PowerLoopA),  // power boost on, one fighter
+        new(33, "power_loop_b",        2.00f, true,  0.70f, R.PowerLoopB),  // power boost on, the other fighter
         new(34, "reward_fanfare",      1.40f, false, 0.70f, R.RewardFanfare),
         new(35, "kick_swing",          0.28f, false, 0.70f, R.KickSwing),
         new(36, "countdown_beep",      0.20f, false, 0.55f, R.CountdownBeep),

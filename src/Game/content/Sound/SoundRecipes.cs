@@ -278,7 +278,8 @@ internal static class SoundRecipes
             float env = (t < 0.004f ? t / 0.004f : 1f) * MathF.Exp(-t / 0.38f);
             float w = noise.Next();
             float x = lp.Low(w) * env + rumble.Process(w) * 2.5f * MathF.Exp(-t / 0.6f);
-            x += hp.Process(crackle.Next(60f * MathF.Exp(-t / 0.5f))) * 0.8f;
+            float debris = MathF.Exp(-t / 0.5f);
+            x += hp.Process(crackle.Next(60f * debris)) * 0.8f * debris;
             b[i] += x * gain;
         }
         Thump(b, 0f, 90f, 32f, 0.08f, 0.35f, 1.3f * gain, 1.8f);
@@ -308,7 +309,7 @@ internal static class SoundRecipes
             if ((i & 7) == 0) lp.Set(c, 1.2f);
             float env = Shape.Hump(t, 0.012f, 0.18f);
             float tone = lp.Low(saw1.Saw(hz) + saw2.Saw(hz * 1.012f)) * 0.45f + fm.Next(hz * 0.5f, 1.0f, 2.5f * env) * 0.4f;
-            b[i] += tone * env + hp.Process(crackle.Next(90f * env)) * 0.7f;
+            b[i] += tone * env + hp.Process(crackle.Next(90f * env)) * 0.7f * env;
         }
         Thump(b, 0f, 180f, 70f, 0.03f, 0.07f, 0.6f);
         Saturate(b, 1.8f);
@@ -328,7 +329,7 @@ internal static class SoundRecipes
         for (int i = 0; i < b.Length; i++)
         {
             float t = i * Dsp.InvSampleRate;
-            b[i] += osc.Sine(whine.Next()) * 0.12f * Shape.Smooth(t / seconds);
+            b[i] += osc.Sine(whine.Next()) * 0.12f * Shape.Smooth(t / seconds) * MathF.Min(1f, (seconds - t) / 0.06f);
         }
     }
 
@@ -352,7 +353,7 @@ internal static class SoundRecipes
             float hz = pitch.Next();
             float cf = cut.Next();
             if ((i & 7) == 0) { lp.Set(cf, 1.4f); roar.Set(cf * 0.4f, 0.8f); }
-            float swell = 0.25f + 0.75f * u * u;
+            float swell = (0.25f + 0.75f * u * u) * MathF.Min(1f, (seconds - t) / 0.06f); // eases off at full power
             float tone = lp.Low(a.Saw(hz) + c.Saw(hz * 1.007f) + d.Saw(hz * 1.498f) * 0.6f) * 0.35f;
             tone += sub.Sine(hz * 0.5f) * 0.4f;
             float x = tone + roar.Band(noise.Next()) * 0.5f + hp.Process(crackle.Next(20f + 80f * u)) * 0.6f;
@@ -459,14 +460,21 @@ internal static class SoundRecipes
 
     public static void RoundGong(float[] b, float seconds)
     {
-        // inharmonic partials with their own decays, a soft mallet strike and a slow shimmer
-        float[] ratio = { 1f, 1.52f, 2.03f, 2.61f, 3.27f, 4.11f, 5.02f, 6.33f, 8.72f, 11.4f, 14.9f, 19.6f };
-        float[] level = { 1f, 0.7f, 0.55f, 0.45f, 0.4f, 0.32f, 0.26f, 0.2f, 0.16f, 0.12f, 0.09f, 0.06f };
-        float[] tau = { 1.4f, 1.1f, 0.9f, 0.75f, 0.6f, 0.5f, 0.42f, 0.35f, 0.3f, 0.25f, 0.2f, 0.16f };
-        const float root = 98f;
+        // inharmonic partials with their own decays; the upper ones bloom a moment after the strike,
+        // which is what makes a gong swell instead of just ringing
+        float[] ratio = { 1f, 1.52f, 2.03f, 2.61f, 3.27f, 4.11f, 5.02f, 6.33f, 8.72f, 11.4f, 14.9f, 19.6f, 24.3f };
+        float[] level = { 1f, 0.75f, 0.6f, 0.55f, 0.5f, 0.45f, 0.4f, 0.34f, 0.28f, 0.22f, 0.16f, 0.11f, 0.08f };
+        float[] tau = { 1.4f, 1.1f, 0.95f, 0.8f, 0.7f, 0.6f, 0.5f, 0.42f, 0.36f, 0.3f, 0.25f, 0.2f, 0.16f };
+        const float root = 110f;
         var osc = new Osc[ratio.Length];
         var amp = new Decay[ratio.Length];
-        for (int k = 0; k < ratio.Length; k++) { osc[k] = new Osc(k * 0.13f); amp[k] = new Decay(level[k], tau[k]); }
+        var bloom = new Decay[ratio.Length];
+        for (int k = 0; k < ratio.Length; k++)
+        {
+            osc[k] = new Osc(k * 0.13f);
+            amp[k] = new Decay(level[k], tau[k]);
+            bloom[k] = new Decay(1f, k < 3 ? 0.001f : 0.12f);
+        }
         var shimmer = new Osc();
         int n = b.Length;
         for (int i = 0; i < n; i++)
@@ -474,12 +482,14 @@ internal static class SoundRecipes
             float t = i * Dsp.InvSampleRate;
             float wobble = 1f + 0.002f * shimmer.Sine(4.5f);
             float sum = 0f;
-            for (int k = 0; k < ratio.Length; k++) sum += osc[k].Sine(root * ratio[k] * wobble) * amp[k].Next();
+            for (int k = 0; k < ratio.Length; k++)
+                sum += osc[k].Sine(root * ratio[k] * wobble) * amp[k].Next() * (1f - 0.6f * bloom[k].Next());
             float attack = t < 0.006f ? t / 0.006f : 1f;
-            b[i] += sum * attack * 0.4f;
+            b[i] += sum * attack * 0.3f;
         }
         NoiseBurst(b, 0f, NoiseColour.Low, 600f, 0.7f, 0.03f, 0.6f, 241);
-        NoiseBurst(b, 0f, NoiseColour.Band, 4200f, 1.2f, 0.5f, 0.05f, 242); // metal shimmer
+        NoiseBurst(b, 0f, NoiseColour.Band, 3800f, 1.0f, 0.45f, 0.15f, 242); // metal shimmer
+        Saturate(b, 1.3f);
         AddReverb(b, 0.2f, 0.9f, 0.4f);
     }
 

@@ -70,6 +70,9 @@ public static class StageArt
         throw new ArgumentOutOfRangeException(nameof(role));
     }
 
+    /// <summary>A fresh, uncached set of themes and previews (nothing painted): for checks that must paint.</summary>
+    internal static (StageTheme[] Themes, SpriteAtlas Previews) CreateFresh() => Build();
+
     private static (StageTheme[], SpriteAtlas) Build()
     {
         var previews = new AtlasBuilder("stage-previews", PreviewPixelsPerUnit);

@@ -29,6 +29,7 @@ public static class EffectTemplates
         var go = new GameObject(name);
         go.Transform.LocalScale = new Vector3(scale, scale, 1);
         go.AddComponent(new SpriteRenderer { Sprite = art.First, SortingOrder = sortOrder });
+        go.AddComponent<SpriteFrameSink>();
         var controller = new AnimatorController(name);
         var clip = new AnimationClip(name, MathF.Max(art.Duration, 1f / 60f)).Frames(art.Fps, art.Frames);
         controller.AddState("Play", clip, art.Loop);
@@ -77,6 +78,7 @@ public static class EffectTemplates
     {
         var go = new GameObject("AfterImage");
         go.AddComponent(new SpriteRenderer { SortingOrder = 9 });
+        go.AddComponent(new DestroyOverTime { isDisable = true, timeToDestroy = 0.25f });
         return go;
     });
 

@@ -46,6 +46,7 @@ public static class FighterTemplates
         rb.GravityScale = HealthManager.NormalGravity;
         root.AddComponent(new CapsuleCollider2D { Size = BodySize, Offset = new Vector2(0, BodySize.Y / 2) });
         var sr = (SpriteRenderer)root.AddComponent(new SpriteRenderer { Sprite = art.Clip("Idle").Frames[0], SortingOrder = 10 });
+        root.AddComponent<SpriteFrameSink>();
         root.AddComponent(new Animator { Controller = FighterAnimGraph.For(t) });
 
         // children first, so the components below can point at them

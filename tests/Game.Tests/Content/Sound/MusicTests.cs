@@ -10,31 +10,28 @@ public class MusicTests
     [InlineData(MusicTrack.Menu)]
     [InlineData(MusicTrack.Fight)]
     [InlineData(MusicTrack.Victory)]
-    public void Track_is_a_deterministic_clean_seamless_stereo_loop(MusicTrack track)
+    public void Track_is_a_clean_seamless_stereo_loop(MusicTrack track)
     {
         var clip = MusicLibrary.Get(track);
-        var cached = clip.GetSamples();
-        var fresh = MusicLibrary.Render(track);
-
-        Assert.Equal(Hash(cached), Hash(fresh));
-        Assert.Equal(clip.FrameCount * 2, fresh.Length);
+        var s = clip.GetSamples();
+        Assert.Equal(clip.FrameCount * 2, s.Length);
 
         float ceiling = MathF.Pow(10f, -1f / 20f);
         for (int ch = 0; ch < 2; ch++)
         {
             string name = track.ToString();
-            float peak = Peak(fresh, ch, 2);
+            float peak = Peak(s, ch, 2);
             Assert.True(peak <= ceiling + 1e-5f, $"{name}: peak {peak}");
-            Assert.True(Rms(fresh, 0, clip.FrameCount, ch, 2) > 0.08, $"{name} is too quiet");
-            Assert.True(LongestFlatTop(fresh, ch, 2) <= 1, $"{name} is clipped flat");
-            Assert.True(Math.Abs(Mean(fresh, ch, 2)) < 0.002, $"{name}: DC offset");
-            SoundBankTests.AssertSeamless(name, fresh, 2, ch, edgeSeconds: 0.25f);
-            Assert.True(Math.Abs(fresh[ch]) < 0.05f, $"{name}: starts with a click ({fresh[ch]})");
+            Assert.True(Rms(s, 0, clip.FrameCount, ch, 2) > 0.08, $"{name} is too quiet");
+            Assert.True(LongestFlatTop(s, ch, 2) <= 1, $"{name} is clipped flat");
+            Assert.True(Math.Abs(Mean(s, ch, 2)) < 0.002, $"{name}: DC offset");
+            SoundBankTests.AssertSeamless(name, s, 2, ch, edgeSeconds: 0.25f);
+            Assert.True(Math.Abs(s[ch]) < 0.05f, $"{name}: starts with a click ({s[ch]})");
         }
     }
 
     [Fact]
-    public void Tracks_rendered_side_by_side_match_the_cached_ones()
+    public void Tracks_are_the_same_every_time_even_rendered_side_by_side()
     {
         var tracks = MusicLibrary.All.ToArray();
         var parallel = new string[tracks.Length];

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static KiClash.Game.Content.Sound.Layers;
 
 namespace KiClash.Game.Content.Sound;
@@ -43,6 +44,8 @@ internal static class Instruments
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+
     private static void Bass(float hz, float vel, int gate, Span<float> dst)
     {
         var saw = new Osc(); var sq = new Osc(0.25f); var sub = new Osc();
@@ -58,6 +61,8 @@ internal static class Instruments
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+
     private static void Ensemble(float hz, float vel, int gate, Span<float> dst, float attack, float cutoff, float vibrato)
     {
         var a = new Osc(0.1f); var b = new Osc(0.45f); var c = new Osc(0.8f);
@@ -72,6 +77,8 @@ internal static class Instruments
             dst[i] = filter.Low(x) * 0.33f * env.Next() * vel;
         }
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     private static void Lead(float hz, float vel, int gate, Span<float> dst, bool saw)
     {
@@ -96,6 +103,8 @@ internal static class Instruments
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+
     private static void Brass(float hz, float vel, int gate, Span<float> dst)
     {
         var a = new Osc(); var b = new Osc(0.33f); var c = new Osc(0.66f);
@@ -116,6 +125,8 @@ internal static class Instruments
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+
     private static void Power(float hz, float vel, int gate, Span<float> dst)
     {
         var a = new Osc(); var b = new Osc(0.5f);
@@ -129,6 +140,8 @@ internal static class Instruments
             dst[i] = tone.Low(x) * 0.45f * env.Next() * vel;
         }
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     private static void Pluck(float hz, float vel, int gate, Span<float> dst)
     {
@@ -146,9 +159,14 @@ internal static class Instruments
     }
 }
 
-/// <summary>Drum sounds, each made once per song render and reused for every hit.</summary>
+/// <summary>Drum sounds, made once (on first use, by whichever song renders first) and reused for every hit.</summary>
 internal static class DrumKit
 {
+    private static readonly Lazy<float[][]> shared = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>The kit shared by all songs; read-only once made.</summary>
+    public static float[][] Shared => shared.Value;
+
     public static float[][] Build()
     {
         var kit = new float[Enum.GetValues<Drum>().Length][];

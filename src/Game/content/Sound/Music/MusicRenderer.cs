@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace KiClash.Game.Content.Sound;
 
 /// <summary>
@@ -17,7 +18,7 @@ internal static class MusicRenderer
         var echoSend = new float[n];
         var verbSend = new float[n];
 
-        var kit = DrumKit.Build();
+        var kit = DrumKit.Shared;
         foreach (var hit in song.Hits)
         {
             var mix = song.DrumMix[(int)hit.Drum];
@@ -47,6 +48,7 @@ internal static class MusicRenderer
     }
 
     /// <summary>Adds a voice at <paramref name="start"/>; what runs past the end continues at the loop's start.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void AddWrapped(ReadOnlySpan<float> src, int start, float gl, float gr, float ge, float gv,
         float[] left, float[] right, float[] echo, float[] verb)
     {
@@ -69,6 +71,8 @@ internal static class MusicRenderer
             pos = 0;
         }
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     private static void ApplyEffects(Song song, float[] left, float[] right, float[] echoSend, float[] verbSend)
     {
@@ -98,6 +102,7 @@ internal static class MusicRenderer
     }
 
     /// <summary>Gentle bus saturation, DC removal and −1 dBFS peak; interleaves to L R L R.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] Master(float[] left, float[] right)
     {
         int n = left.Length;

@@ -33,62 +33,69 @@ public sealed class Echo
 
 /// <summary>
 /// Small room/hall reverb: four parallel damped comb filters into two all-passes (the classic Schroeder
-/// layout). <paramref name="spread"/> shifts the delay lengths so a left and a right instance decorrelate.
+/// layout). <c>spread</c> shifts the delay lengths so a left and a right instance decorrelate.
 /// </summary>
 public sealed class Reverb
 {
-    private static readonly int[] CombLengths = { 1116, 1188, 1277, 1356 };
-    private static readonly int[] AllPassLengths = { 556, 441 };
+    private struct Comb
+    {
+        public float[] Buf;
+        public int Pos;
+        public float Store;
 
-    private readonly float[][] combs;
-    private readonly int[] combPos;
-    private readonly float[] combStore;
-    private readonly float[][] allPasses;
-    private readonly int[] apPos;
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float Process(float input, float feedback, float damping)
+        {
+            float y = Buf[Pos];
+            Store = y + (Store - y) * damping;
+            Buf[Pos] = input + Store * feedback;
+            if (++Pos == Buf.Length) Pos = 0;
+            return y;
+        }
+    }
+
+    private struct AllPass
+    {
+        public float[] Buf;
+        public int Pos;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float Process(float x)
+        {
+            float b = Buf[Pos];
+            Buf[Pos] = x + b * 0.5f;
+            if (++Pos == Buf.Length) Pos = 0;
+            return b - x;
+        }
+    }
+
+    private Comb c0, c1, c2, c3;
+    private AllPass a0, a1;
     private readonly float feedback;
     private readonly float damping;
 
     /// <param name="room">0..1, longer tail when larger</param>
     /// <param name="damping">0..1, darker tail when larger</param>
+    /// <param name="spread">extra samples on every delay line (decorrelates a second channel)</param>
     public Reverb(float room = 0.8f, float damping = 0.3f, int spread = 0)
     {
         feedback = 0.7f + 0.28f * Math.Clamp(room, 0f, 1f);
         this.damping = Math.Clamp(damping, 0f, 1f);
-        combs = new float[CombLengths.Length][];
-        combPos = new int[CombLengths.Length];
-        combStore = new float[CombLengths.Length];
-        for (int i = 0; i < combs.Length; i++) combs[i] = new float[CombLengths[i] + spread];
-        allPasses = new float[AllPassLengths.Length][];
-        apPos = new int[AllPassLengths.Length];
-        for (int i = 0; i < allPasses.Length; i++) allPasses[i] = new float[AllPassLengths[i] + spread / 2];
+        c0.Buf = new float[1116 + spread];
+        c1.Buf = new float[1188 + spread];
+        c2.Buf = new float[1277 + spread];
+        c3.Buf = new float[1356 + spread];
+        a0.Buf = new float[556 + spread / 2];
+        a1.Buf = new float[441 + spread / 2];
     }
 
     /// <summary>Returns the wet signal only.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Process(float x)
     {
         float input = x * 0.25f;
-        float sum = 0f;
-        for (int c = 0; c < combs.Length; c++)
-        {
-            float[] buf = combs[c];
-            int p = combPos[c];
-            float y = buf[p];
-            combStore[c] = y + (combStore[c] - y) * damping;
-            buf[p] = input + combStore[c] * feedback;
-            if (++p == buf.Length) p = 0;
-            combPos[c] = p;
-            sum += y;
-        }
-        for (int a = 0; a < allPasses.Length; a++)
-        {
-            float[] buf = allPasses[a];
-            int p = apPos[a];
-            float b = buf[p];
-            buf[p] = sum + b * 0.5f;
-            sum = b - sum;
-            if (++p == buf.Length) p = 0;
-            apPos[a] = p;
-        }
-        return sum;
+        float sum = c0.Process(input, feedback, damping) + c1.Process(input, feedback, damping)
+                  + c2.Process(input, feedback, damping) + c3.Process(input, feedback, damping);
+        return a1.Process(a0.Process(sum));
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace KiClash.Game.Content.Sound;
 
 /// <summary>
@@ -13,6 +14,7 @@ public static class Layers
     /// at <paramref name="peakAt"/> seconds and on to <paramref name="toHz"/>; loudness follows the same hump.
     /// The sound of something moving fast past the ear.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Whoosh(float[] b, float at, float seconds, float fromHz, float peakHz, float toHz,
         float peakAt, float q, float gain, uint seed)
     {
@@ -45,6 +47,7 @@ public static class Layers
     }
 
     /// <summary>A sine body whose pitch drops from <paramref name="fromHz"/> to <paramref name="toHz"/> (kick or punch body).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Thump(float[] b, float at, float fromHz, float toHz, float pitchTau, float ampTau, float gain, float drive = 1f)
     {
         int s0 = Start(b, at);
@@ -68,6 +71,7 @@ public static class Layers
     public enum NoiseColour { Low, Band, High }
 
     /// <summary>A filtered noise burst with an instant attack and exponential decay.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void NoiseBurst(float[] b, float at, NoiseColour colour, float hz, float q, float tau, float gain, uint seed)
     {
         int s0 = Start(b, at);
@@ -86,6 +90,7 @@ public static class Layers
     }
 
     /// <summary>An FM bell or metallic ping whose brightness decays with it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Bell(float[] b, float at, float hz, float ratio, float index, float tau, float gain)
     {
         int s0 = Start(b, at);
@@ -104,6 +109,7 @@ public static class Layers
     public enum Wave { Sine, Triangle, Square, Pulse, Saw }
 
     /// <summary>A held tone with a short attack and an exponential release after <paramref name="seconds"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Tone(float[] b, float at, float seconds, float hz, Wave wave, float gain,
         float attack = 0.004f, float decay = 0.2f, float sustain = 0.7f, float release = 0.08f, float lowPassHz = 8000f)
     {
@@ -127,6 +133,7 @@ public static class Layers
     }
 
     /// <summary>Adds a reverb tail of the buffer's own content (mono), <paramref name="wet"/> = tail level.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void AddReverb(float[] b, float wet, float room = 0.8f, float damping = 0.4f)
     {
         var rv = new Reverb(room, damping);
@@ -134,6 +141,7 @@ public static class Layers
     }
 
     /// <summary>Adds an echo of the buffer's own content (mono).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void AddEcho(float[] b, float delaySeconds, float feedback, float wet, float dampHz = 4000f)
     {
         var e = new Echo(delaySeconds, feedback, dampHz);

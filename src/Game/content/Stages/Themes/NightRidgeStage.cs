@@ -47,7 +47,7 @@ public sealed class NightRidgeStage : StagePainter
             float y = c.YOf(9.5f) + MathF.Sin(i / 40f * MathF.Tau * 2) * 50;
             p.Capsule(V(x, y), V(x + 8, y - rng.Range(120, 200)), 26, 8, Aurora.WithAlpha(0.08f));
         }
-        float mx = c.W * 0.62f, my = c.YOf(8.6f);
+        float mx = c.W * 0.62f, my = c.YOf(7.4f);
         p.Radial(mx, my, 330, MoonGlow.WithAlpha(0.45f), MoonGlow.WithAlpha(0));
         p.Circle(mx, my, 120, Moon);
         p.Circle(mx + 30, my + 24, 28, MoonShade);

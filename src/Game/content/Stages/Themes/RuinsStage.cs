@@ -63,11 +63,12 @@ public sealed class RuinsStage : StagePainter
     private static void Buildings(Pen p, float w, float baseY, float bottom, float minH, float maxH, float minW, float maxW, ulong seed, Color body, Color? windows)
     {
         var rng = new ArtRandom(seed);
-        float x = 0;
-        while (x < w)
+        // start a little in and let the last building run over the right edge: the pen wraps it round to
+        // the left, so the tile edge falls inside one building and tiles join without a cut
+        float start = minW * 0.5f, x = start;
+        while (x < w + start - 10)
         {
-            float bw = rng.Range(minW, maxW);
-            if (x + bw > w) bw = w - x;
+            float bw = MathF.Min(rng.Range(minW, maxW), w + start - x);
             if (bw < 10) break;
             float top = baseY - rng.Range(minH, maxH);
             if (rng.Next() < 0.45f)
