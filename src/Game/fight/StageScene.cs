@@ -24,6 +24,8 @@ public static class StageScene
     public const float HalfWidth = 9f, FloorY = 0f, StartHalfDistance = 3.5f;
     public const string ThemeId = "badlands";
     public const string GroundLayer = "Ground";
+    /// <summary>The fight camera's closest and widest half heights: the whole arena fits the widest.</summary>
+    public const float CameraMinHalfHeight = 3.7f, CameraMaxHalfHeight = 5f;
 
     public static void Build(World world)
     {
@@ -42,8 +44,9 @@ public static class StageScene
         var left = Solid(world, "LeftWall", new Vector2(-HalfWidth - 1f, 5f), new Vector2(2f, 14f), ground);
         var right = Solid(world, "RightWall", new Vector2(HalfWidth + 1f, 5f), new Vector2(2f, 14f), ground);
         var limits = world.CreateObject("LimitBox");
-        limits.Transform.LocalPosition = new Vector3(0, 5f, 0);
-        var limitBox = (BoxCollider2D)limits.AddComponent(new BoxCollider2D { Size = new Vector2(HalfWidth * 2, 10f), IsTrigger = true });
+        // from 1 below the floor line (fighters' feet are their origin, so a teleport's "bottom + 1" is the floor) up to 10
+        limits.Transform.LocalPosition = new Vector3(0, FloorY + 4.5f, 0);
+        var limitBox = (BoxCollider2D)limits.AddComponent(new BoxCollider2D { Size = new Vector2(HalfWidth * 2, 11f), IsTrigger = true });
         limitBox.Enabled = false;   // a measure of the arena, not a collider anything touches
 
         // audio service (the first one of the run stays; this one removes itself if there is one)
@@ -64,12 +67,11 @@ public static class StageScene
         services.AddComponent<CollisonManager>();
         services.AddComponent<PauseSystem>();
 
-        // HUD: register, banners
-        var hud = world.CreateObject("HUD");
-        var uiHide = world.CreateObject("HUDRoot", hud.Transform);
-        var fightText = Banner(world, "FightBanner", EffectKind.FightBanner, hud);
-        var ko = Banner(world, "KO", EffectKind.KnockOutBanner, hud);
-        hud.AddComponent(new UIController { koDialog = ko });
+        // HUD (register, bars, controls, banners), fight camera, stage light
+        var hud = Hud.FightHud.Build(world, out var fightText);
+        var uiHide = hud.UI!;
+        Skills.CameraController.CreateRig(world, CameraMinHalfHeight, CameraMaxHalfHeight, Color.FromHex("#0B0C1A"));
+        Skills.GLController.CreateLight(world, darkLight: 0.35f, darkTime: 1.6f);
 
         // start markers and the match start
         var pStart = world.CreateObject("PlayerStart");

@@ -65,8 +65,29 @@ public sealed partial class SkillManager
         SetSpeedForATime(new Vector2(skill3MoveSpeed * dir, 0), forwardAtkTime);
     }
 
-    /// <summary>Release frame of the beam state; the beam itself comes with the beam work.</summary>
-    public void Release_Kame() { }
+    /// <summary>Casting the beam (the fireball button while charging): ki, stance and control lock.</summary>
+    public void Kamehameha()
+    {
+        if (anim == null || healthManager == null || !anim.CanControl() || healthManager.currentKi < ki_kame) return;
+        if (specialSkillFx != null) Instantiate(specialSkillFx, Transform.Position + new Vector3(0, 1.5f, 0));
+        healthManager.ConsumKiNTKi(ki_kame, 0.5f);
+        if (theRB != null) theRB.Velocity = Vector2.Zero;
+        anim.Kame_Anim();
+    }
+
+    /// <summary>Release frame of the beam state. Until the beam itself comes with the beam work, the stage
+    /// dims as for a beam and the stance ends after a moment, so the fighter is not left locked.</summary>
+    public void Release_Kame()
+    {
+        if (GLController.instance.Exists()) GLController.instance!.SetDark();
+        StartRoutine(EndKameStanceCo());
+    }
+
+    private IEnumerator<Wait> EndKameStanceCo()
+    {
+        yield return Wait.Seconds(0.8f);
+        anim?.KameEnd_Anim();
+    }
 
     /// <summary>End of the power boost: punch damage and walking speed back to normal, aura and its sound off.</summary>
     public void KaiokenOff()

@@ -1,0 +1,105 @@
+using KiClash.Engine;
+using KiClash.Engine.Input;
+using KiClash.Engine.UI;
+
+namespace KiClash.Game.Fight;
+
+/// <summary>
+/// Keyboard and gamepad play of the fight, through the same handlers as the on-screen buttons: a key
+/// works a button only when the button itself could be pressed, and the button pulses as if touched.
+/// Moving is the on-screen stick's own keyboard and gamepad reading (arrows, A/D, left stick, d-pad).
+/// F1 shows and hides the help panel.
+/// </summary>
+public sealed class DesktopControls : Component
+{
+    public const string KeyboardHelp =
+        "KEYBOARD\n" +
+        "Move         A  D   or  arrows\n" +
+        "Punch        J\n" +
+        "Fireball     K    beam while charging\n" +
+        "Special      L\n" +
+        "Jump         Space   again in the air\n" +
+        "Dash         Shift   teleport while charging\n" +
+        "Charge       hold I   moving stops it\n" +
+        "Help         F1";
+
+    public const string GamepadHelp =
+        "GAMEPAD\n" +
+        "Move         left stick  or  d-pad\n" +
+        "Punch        X  (left face button)\n" +
+        "Fireball     Y  (top face button)\n" +
+        "Special      B  (right face button)\n" +
+        "Jump         A  (bottom face button)\n" +
+        "Dash         right shoulder\n" +
+        "Charge       hold either trigger";
+
+    /// <summary>A trigger pressed further than this holds the charge.</summary>
+    public const float TriggerThreshold = 0.5f;
+
+    /// <summary>The help panel toggled with F1.</summary>
+    public GameObject? help;
+
+    [NotCopied] private bool chargeHeld;
+
+    protected override void OnFrame()
+    {
+        var input = Input;
+        if (input.WasPressed(Key.F1) && help != null) help.SetActive(!help.ActiveSelf);
+
+        var ui = UIController.instance;
+        if (ui.IsMissing()) return;
+        // with the on-screen controls hidden (watching two CPU fighters) the keys do nothing either
+        if (ui!.navigation != null && !ui.navigation.ActiveInHierarchy) { ReleaseCharge(ui); return; }
+
+        Press(ui.btn_attack, input.WasPressed(Key.J) || input.WasPressed(PadButton.West),
+              input.WasReleased(Key.J) || input.WasReleased(PadButton.West), ui.Attack);
+        Press(ui.btn_skill2, input.WasPressed(Key.K) || input.WasPressed(PadButton.North),
+              input.WasReleased(Key.K) || input.WasReleased(PadButton.North), ui.Skill2);
+        Press(ui.btn_skill3, input.WasPressed(Key.L) || input.WasPressed(PadButton.East),
+              input.WasReleased(Key.L) || input.WasReleased(PadButton.East), ui.Skill3);
+        Press(ui.btn_jump, input.WasPressed(Key.Space) || input.WasPressed(PadButton.South),
+              input.WasReleased(Key.Space) || input.WasReleased(PadButton.South), ui.Jump);
+        Press(ui.btn_skill0, input.WasPressed(Key.LeftShift) || input.WasPressed(Key.RightShift) || input.WasPressed(PadButton.RightShoulder),
+              input.WasReleased(Key.LeftShift) || input.WasReleased(Key.RightShift) || input.WasReleased(PadButton.RightShoulder), ui.Skill0);
+
+        bool charge = input.IsHeld(Key.I)
+                      || input.IsHeld(PadButton.LeftTrigger) || input.IsHeld(PadButton.RightTrigger)
+                      || input.Axis(PadAxis.LeftTrigger) > TriggerThreshold || input.Axis(PadAxis.RightTrigger) > TriggerThreshold;
+        if (charge && !chargeHeld)
+        {
+            if (ui.btn_charge == null || ui.btn_charge.IsInteractable)
+            {
+                chargeHeld = true;
+                ui.powerUpBtn?.BtnDown();
+                Pulse(ui.btn_charge, true);
+            }
+        }
+        else if (!charge && chargeHeld) ReleaseCharge(ui);
+    }
+
+    private void ReleaseCharge(UIController ui)
+    {
+        if (!chargeHeld) return;
+        chargeHeld = false;
+        ui.powerUpBtn?.BtnUp();
+        Pulse(ui.btn_charge, false);
+    }
+
+    /// <summary>A key press works the button as a touch would: only when it is usable, with its pulse.</summary>
+    private static void Press(UiButton? button, bool pressed, bool released, Action handler)
+    {
+        if (pressed && (button == null || button.IsInteractable))
+        {
+            handler();
+            Pulse(button, true);
+        }
+        if (released) Pulse(button, false);
+    }
+
+    private static void Pulse(UiButton? button, bool down)
+    {
+        var pulse = button?.GetComponent<ControlBtn>();
+        if (pulse == null) return;
+        if (down) pulse.BtnClick(); else pulse.BtnUp();
+    }
+}

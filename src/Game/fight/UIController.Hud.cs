@@ -1,0 +1,27 @@
+using KiClash.Engine;
+using KiClash.Engine.Graphics;
+using KiClash.Engine.UI;
+using KiClash.Game.Fight.Hud;
+
+namespace KiClash.Game.Fight;
+
+// The HUD's own additions: the buttons the keyboard and gamepad press, the fighters' names, and the
+// portraits and names drawn from the fighters' looks.
+public sealed partial class UIController
+{
+    /// <summary>The attack, dash and charge buttons (the keyboard and gamepad press them like a touch).</summary>
+    public UiButton? btn_attack;
+    public UiButton? btn_skill0;
+    public UiButton? btn_charge;
+    public UiText? playerName;
+    public UiText? enemyName;
+
+    private void ShowNames()
+    {
+        if (playerName != null && player != null) playerName.Text = FighterPortraits.NameOf(player);
+        if (enemyName != null && enemy != null) enemyName.Text = FighterPortraits.NameOf(enemy);
+    }
+
+    /// <summary>The results table (completed with the match-end work): for now it shows the end panel if the scene has one.</summary>
+    public void End() => endTable?.SetActive(true);
+}

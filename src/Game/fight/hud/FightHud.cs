@@ -1,0 +1,270 @@
+using System.Numerics;
+using KiClash.Engine;
+using KiClash.Engine.Animation;
+using KiClash.Engine.Graphics;
+using KiClash.Engine.UI;
+using KiClash.Game.Content.Effects;
+using KiClash.Game.Content.Skin;
+
+namespace KiClash.Game.Fight.Hud;
+
+/// <summary>
+/// Builds the match HUD of a stage scene in code on the UI skin: HP, ki and transform bars with
+/// portraits and won-bout markers at the top for both sides, the stick bottom left with the charge
+/// button beside it, the action buttons bottom right, the keyboard and gamepad mapping with its F1 help
+/// panel. Every widget is handed to the scene's <see cref="UIController"/>.
+/// </summary>
+public static class FightHud
+{
+    // Layout in canvas units of the 1920×1080 reference screen.
+    private static readonly Vector2 SideMargin = new(28, -22);
+    private const float BarsX = 196;
+    private static readonly Vector2 HpSize = new(660, 54), KiSize = new(520, 38), GaugeSize = new(400, 28);
+
+    private static readonly Color Dimmed = new(0.42f, 0.42f, 0.5f, 0.8f);
+    private static readonly Color UnwonMarker = new(0.28f, 0.28f, 0.34f, 0.85f);
+    private static readonly Color LabelColor = new(1f, 0.97f, 0.88f, 1f);
+
+    /// <summary>Creates the HUD object with its <see cref="UIController"/> and every widget, and returns the controller.</summary>
+    public static UIController Build(World w, out GameObject fightBanner, UiSkin? skin = null)
+    {
+        skin ??= UiSkin.Default;
+        var root = w.CreateObject("HUD");
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortOrder = 10;
+        // the register must be in place before the match start creates the fighters' components
+        var ui = root.AddComponent<UIController>();
+
+        var uiAll = HudKit.Fill(w, "UI", root.Transform);
+        ui.UI = uiAll;
+
+        BuildSide(w, skin, ui, uiAll.Transform, enemySide: false);
+        BuildSide(w, skin, ui, uiAll.Transform, enemySide: true);
+        BuildNavigation(w, skin, ui, uiAll.Transform);
+
+        // the banners of the match start and the knock-out, over the middle of the screen
+        fightBanner = Banner(w, "FightBanner", EffectKind.FightBanner, root.Transform);
+        ui.koDialog = Banner(w, "KO", EffectKind.KnockOutBanner, root.Transform);
+
+        var help = BuildHelp(w, skin, root.Transform);
+        var controls = root.AddComponent<DesktopControls>();
+        controls.help = help;
+
+        var fade = HudKit.Fill(w, "Fade", root.Transform);
+        var fadeImg = HudKit.Image(fade, ShapeSprites.Pixel, new Color(0, 0, 0, 0));
+        var fadeAnim = fade.AddComponent<Animator>();
+        fadeAnim.Controller = Skills.FadeScreen.BuildController();
+        var fs = fade.AddComponent<Skills.FadeScreen>();
+        fs.animator = fadeAnim;
+        fs.overlay = fadeImg;
+
+        // on the object the match start shows after the intro poses
+        uiAll.AddComponent(new HudFloatIn { panels = new[] { uiAll.Transform.Find("Player Side")!, uiAll.Transform.Find("Enemy Side")! } });
+        return ui;
+    }
+
+    private static GameObject Banner(World w, string name, EffectKind kind, Transform parent)
+    {
+        var sprite = EffectArt.Sprite(kind);
+        var go = HudKit.Node(w, name, parent, new(0.5f, 0.5f), new(0, 140), new(sprite.Region.Width, sprite.Region.Height));
+        HudKit.Image(go, sprite, Color.White);
+        go.SetActive(false);
+        return go;
+    }
+
+    private static void BuildSide(World w, UiSkin skin, UIController ui, Transform parent, bool enemySide)
+    {
+        var anchor = enemySide ? new Vector2(1, 1) : new Vector2(0, 1);
+        float sx = enemySide ? -1 : 1;
+        Vector2 At(float x, float y) => new(x * sx, y);
+
+        var side = HudKit.Node(w, enemySide ? "Enemy Side" : "Player Side", parent, anchor, new(SideMargin.X * sx, SideMargin.Y), new(880, 230), anchor);
+        var st = side.Transform;
+
+        // portrait
+        var frame = HudKit.Node(w, "Portrait", st, anchor, Vector2.Zero, new(176, 176), anchor);
+        HudKit.Sliced(frame, skin.PanelInset, Color.White, 0.6f);
+        var avt = HudKit.Fill(w, "Avatar", frame.Transform, 12, 12, 12, 12);
+        var avtImg = HudKit.Image(avt, null, Color.White);
+        avtImg.PreserveAspect = true;
+        if (enemySide) avt.Transform.LocalScale = new Vector3(-1, 1, 1);   // both portraits look toward the middle
+
+        // name
+        var name = HudKit.Node(w, "Name", st, anchor, At(BarsX + 8, -2), new(600, 40), anchor);
+        var nameText = HudKit.Text(name, "", 34, LabelColor, enemySide ? TextAlign.MiddleRight : TextAlign.MiddleLeft);
+
+        // HP: lagging bar under the front bar
+        var hp = HudKit.Node(w, "HP", st, anchor, At(BarsX, -44), HpSize, anchor);
+        HudKit.Sliced(HudKit.Fill(w, "Trough", hp.Transform), skin.BarTrough, Color.White, 0.6f);
+        var hpArea = HudKit.Fill(w, "Area", hp.Transform, 14, 11, 14, 11);
+        var lag = HudKit.Bar(w, "Lag", hpArea.Transform, skin.HpLagFill, Color.White, enemySide);
+        var front = HudKit.Bar(w, "Front", hpArea.Transform, skin.HpFill, Color.White, enemySide);
+        HudKit.Sliced(HudKit.Fill(w, "Frame", hp.Transform), skin.BarFrame, Color.White, 0.6f);
+
+        // ki: the reserve (ceiling) behind the ki itself, and the full-ki glow
+        var ki = HudKit.Node(w, "Ki", st, anchor, At(BarsX, -104), KiSize, anchor);
+        HudKit.Sliced(HudKit.Fill(w, "Trough", ki.Transform), skin.BarTrough, Color.White, 0.5f);
+        var kiArea = HudKit.Fill(w, "Area", ki.Transform, 11, 8, 11, 8);
+        var reserve = HudKit.Bar(w, "Reserve", kiArea.Transform, skin.KiFill, new Color(1f, 1f, 1f, 0.32f), enemySide, 0f);
+        var kiBar = HudKit.Bar(w, "Ki", kiArea.Transform, skin.KiFill, Color.White, enemySide, 0f);
+        HudKit.Sliced(HudKit.Fill(w, "Frame", ki.Transform), skin.BarFrame, Color.White, 0.5f);
+        var full = HudKit.Bar(w, "Full", ki.Transform, HudKit.Bordered(skin.FullKiOverlay), Color.White, enemySide, 1f);
+        var fullImg = full.FillRect!.GameObject.GetComponent<UiImage>()!;
+        fullImg.Type = ImageType.Sliced;
+        fullImg.BorderScale = 0.5f;
+        full.FillRect.Stretch(-14, -14, -14, -14);
+        full.GameObject.SetActive(false);
+
+        // transformation gauge (shown only for a fighter that can transform)
+        var gauge = HudKit.Node(w, "Transform", st, anchor, At(BarsX, -152), GaugeSize, anchor);
+        HudKit.Sliced(HudKit.Fill(w, "Trough", gauge.Transform), skin.BarTrough, Color.White, 0.4f);
+        var gArea = HudKit.Fill(w, "Area", gauge.Transform, 9, 6, 9, 6);
+        var gBar = HudKit.Bar(w, "Gauge", gArea.Transform, skin.TransformFill, Color.White, enemySide, 0f);
+        HudKit.Sliced(HudKit.Fill(w, "Frame", gauge.Transform), skin.BarFrame, Color.White, 0.4f);
+        var glow = HudKit.Fill(w, "Glow", gauge.Transform, -12, -12, -12, -12);
+        HudKit.Sliced(glow, skin.FullKiOverlay, new Color(1f, 0.85f, 0.35f, 0.8f), 0.4f);
+        glow.SetActive(false);
+        var gLabel = HudKit.Node(w, "Label", gauge.Transform, enemySide ? new(0, 0.5f) : new(1, 0.5f), new(16 * sx, 0), new(200, 30),
+            enemySide ? new(1, 0.5f) : new(0, 0.5f));
+        HudKit.Text(gLabel, "POWER", 24, skin.TransformColor, enemySide ? TextAlign.MiddleRight : TextAlign.MiddleLeft);
+        var gaugeAnim = gauge.AddComponent<Animator>();
+        gaugeAnim.Controller = GaugePulse;
+        gaugeAnim.Enabled = false;
+        gauge.SetActive(false);
+
+        // won bouts of a quick match (the row shows in quick matches only)
+        var row = HudKit.Node(w, "Bouts", st, anchor, At(18, -188), new(120, 44), anchor);
+        var marks = new UiImage?[2];
+        for (int i = 0; i < marks.Length; i++)
+        {
+            var m = HudKit.Node(w, "Bout " + (i + 1), row.Transform, anchor, At(i * 52, 0), new(44, 44), anchor);
+            marks[i] = HudKit.Image(m, skin.BoutFilled, UnwonMarker);
+        }
+        row.SetActive(false);
+
+        if (enemySide)
+        {
+            ui.enemyAvt = avtImg; ui.enemyHpSlide = lag; ui.EHS = front; ui.enemyKiSlide = kiBar; ui.enemyTKiSlider = reserve;
+            ui.eFullKiSlider = full; ui.eTransformSlider = gBar; ui.eTransformMask = gauge; ui.eTransformBarAnim = gaugeAnim; ui.eP = marks;
+            ui.enemyName = nameText;
+        }
+        else
+        {
+            ui.playerAvt = avtImg; ui.playerHpSlide = lag; ui.PHS = front; ui.playerKiSlide = kiBar; ui.playerTKiSlider = reserve;
+            ui.pFullKiSlider = full; ui.transformSlider = gBar; ui.transformMask = gauge; ui.pTransformBarAnim = gaugeAnim; ui.pP = marks;
+            ui.playerName = nameText;
+        }
+    }
+
+    private static void BuildNavigation(World w, UiSkin skin, UIController ui, Transform parent)
+    {
+        var nav = HudKit.Fill(w, "Navigation", parent);
+        nav.AddComponent<UiGroup>();
+        ui.navigation = nav;
+        var nt = nav.Transform;
+        var bottomLeft = new Vector2(0, 0);
+        var bottomRight = new Vector2(1, 0);
+        var centre = new Vector2(0.5f, 0.5f);
+
+        // the stick
+        var stick = HudKit.Node(w, "Joystick", nt, bottomLeft, new(250, 250), new(330, 330), centre);
+        HudKit.Image(stick, skin.JoystickBase, new Color(1, 1, 1, 0.85f), raycast: true);
+        var knob = HudKit.Node(w, "Knob", stick.Transform, centre, Vector2.Zero, new(150, 150), centre);
+        HudKit.Image(knob, skin.JoystickKnob, Color.White);
+        var joy = stick.AddComponent<VirtualJoystick>();
+        joy.Handle = knob.GetComponent<UiRect>();
+        ui.joystick = joy;
+
+        // the charge button beside the stick: the left thumb holds it while the right one fires
+        var charge = ActionButton(w, "Charge", nt, bottomLeft, new(560, 150), 160, skin.IconCharge, out var chargeBtn, out _);
+        var pub = charge.AddComponent<PowerUpButton>();
+        chargeBtn.OnDown.Add(pub.BtnDown);
+        chargeBtn.OnUp.Add(pub.BtnUp);
+        ui.powerUpBtn = pub;
+
+        var attack = ActionButton(w, "Attack", nt, bottomRight, new(-220, 220), 240, skin.IconPunch, out var attackBtn, out _);
+        attackBtn.OnDown.Add(ui.Attack);
+
+        var skill2 = ActionButton(w, "Skill2", nt, bottomRight, new(-485, 145), 165, skin.IconFireball, out var skill2Btn, out var skill2Img);
+        var kameImg = Overlay(w, skill2, "Beam Icon", skin.IconBeam);
+        skill2Btn.OnDown.Add(ui.Skill2);
+        ui.btn_skill2 = skill2Btn; ui.skill2_btn_img = skill2Img; ui.kame_btn_img = kameImg;
+
+        var dash = ActionButton(w, "Skill0", nt, bottomRight, new(-455, 385), 155, skin.IconDash, out var dashBtn, out var dashImg);
+        var teleImg = Overlay(w, dash, "Teleport Icon", skin.IconTeleport);
+        dashBtn.OnDown.Add(ui.Skill0);
+        ui.dash_btn_img = dashImg; ui.tele_btn_img = teleImg;
+        ui.btn_skill0 = dashBtn;
+
+        var skill3 = ActionButton(w, "Skill3", nt, bottomRight, new(-220, 490), 165, skin.IconSpecial, out var skill3Btn, out var skill3Img);
+        skill3Btn.OnDown.Add(ui.Skill3);
+        ui.btn_skill3 = skill3Btn; ui.skill3_btn_img = skill3Img;
+
+        var jump = ActionButton(w, "Jump", nt, bottomRight, new(-700, 118), 145, skin.IconJump, out var jumpBtn, out var jumpImg);
+        jumpBtn.OnDown.Add(ui.Jump);
+        ui.btn_jump = jumpBtn; ui.jump_btn_img = jumpImg;
+        ui.btn_attack = attackBtn;
+        ui.btn_charge = chargeBtn;
+
+        var hint = HudKit.Node(w, "Hint", nt, new(0.5f, 0), new(0, 30), new(420, 34), new(0.5f, 0));
+        HudKit.Text(hint, "F1  Controls", 26, new Color(1, 1, 1, 0.7f));
+    }
+
+    /// <summary>
+    /// A round action button: a dimmed copy of its icon as the base (what shows when the button is not
+    /// usable) and the bright icon over it; it grows a little while held.
+    /// </summary>
+    private static GameObject ActionButton(World w, string name, Transform parent, Vector2 anchor, Vector2 pos, float size, Sprite icon,
+        out UiButton button, out GameObject iconObj)
+    {
+        var go = HudKit.Node(w, name, parent, anchor, pos, new(size, size), new(0.5f, 0.5f));
+        var baseImg = HudKit.Image(go, icon, Dimmed, raycast: true);
+        button = go.AddComponent<UiButton>();
+        button.TargetGraphic = baseImg;
+        iconObj = Overlay(w, go, name + " Icon", icon);
+        var pulse = go.AddComponent<ControlBtn>();
+        pulse.a = baseImg;
+        pulse.scale = 1.12f;
+        button.OnDown.Add(pulse.BtnClick);
+        button.OnUp.Add(pulse.BtnUp);
+        return go;
+    }
+
+    private static GameObject Overlay(World w, GameObject button, string name, Sprite icon)
+    {
+        var img = HudKit.Fill(w, name, button.Transform);
+        HudKit.Image(img, icon, Color.White);
+        return img;
+    }
+
+    private static GameObject BuildHelp(World w, UiSkin skin, Transform parent)
+    {
+        var panel = HudKit.Node(w, "Help", parent, new(0.5f, 0.5f), new(0, 20), new(1100, 680));
+        HudKit.Sliced(panel, skin.Panel, new Color(1, 1, 1, 0.96f));
+        var title = HudKit.Node(w, "Title", panel.Transform, new(0.5f, 1), new(0, -40), new(900, 70), new(0.5f, 1));
+        HudKit.Text(title, "Controls", 56, LabelColor);
+        var keys = HudKit.Node(w, "Keys", panel.Transform, new(0, 1), new(70, -130), new(480, 480), new(0, 1));
+        HudKit.Text(keys, DesktopControls.KeyboardHelp, 30, Color.White, TextAlign.UpperLeft).WordWrap = false;
+        var pad = HudKit.Node(w, "Pad", panel.Transform, new(1, 1), new(-70, -130), new(480, 480), new(1, 1));
+        HudKit.Text(pad, DesktopControls.GamepadHelp, 30, Color.White, TextAlign.UpperLeft).WordWrap = false;
+        var foot = HudKit.Node(w, "Foot", panel.Transform, new(0.5f, 0), new(0, 34), new(1000, 40), new(0.5f, 0));
+        HudKit.Text(foot, "The mouse works the on-screen stick and buttons.   F1 closes this.", 26, new Color(1, 1, 1, 0.75f));
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static AnimatorController? gaugePulse;
+
+    /// <summary>The transform gauge's glow blinks while its machine runs.</summary>
+    private static AnimatorController GaugePulse
+    {
+        get
+        {
+            if (gaugePulse != null) return gaugePulse;
+            var clip = new AnimationClip("gauge-pulse", 0.8f).SetActive("Glow", 0f, true).SetActive("Glow", 0.45f, false);
+            var c = new AnimatorController("Transform Gauge");
+            c.AddState("Pulse", clip, loop: true);
+            return gaugePulse = c;
+        }
+    }
+}
