@@ -6,7 +6,7 @@ namespace KiClash.Game.Tests.Controls;
 /// <summary>Teleports, their arena clamp and cancellation, and the double jump, on the real stage and fighters.</summary>
 public class MovementSkillTests
 {
-    // Scene 2's arena: walls' inner faces at x = ±9, limit box from y = 0 to 10 (teleports keep 1 unit inside it).
+    // Scene 2's arena: walls' inner faces at x = ±9, limit box from y = -1 to 10 (teleports keep 1 unit inside it).
     public enum Tele { Ultra, SuperWithoutAnim, UpBack, UpBackRate2 }
 
     private static void Do(SkillManager skm, Tele t)
@@ -22,9 +22,9 @@ public class MovementSkillTests
 
     [Theory]
     // behind an opponent facing left is to its right: past the right wall ends at the wall's left edge
-    [InlineData(Tele.SuperWithoutAnim, 8.6f, 0f, -1, 9f, 1f)]
+    [InlineData(Tele.SuperWithoutAnim, 8.6f, 0f, -1, 9f, 0f)]
     // behind an opponent facing right, near the left wall: the wall's right edge
-    [InlineData(Tele.Ultra, -8f, 0f, 1, -9f, 1f)]
+    [InlineData(Tele.Ultra, -8f, 0f, 1, -9f, 0f)]
     // 3 above an opponent high in the air passes the top: 1 unit below the limit box's top
     [InlineData(Tele.UpBack, 0f, 7.5f, 1, -1.5f, 9f)]
     // the positions of the edge cases: 2.5 to the left of an opponent facing right, at its height
