@@ -2,6 +2,7 @@ using System.Numerics;
 using KiClash.Engine;
 using KiClash.Engine.Hosting;
 using KiClash.Game.Fight;
+using KiClash.Game.Frontend;
 using KiClash.Game.Skills;
 
 namespace KiClash.Game.Tests.Controls;
@@ -12,10 +13,26 @@ internal sealed class StageFight
     public EngineHost Host { get; }
     public World World => Host.World;
 
-    public StageFight(int seed = 1)
+    public StageFight(int seed = 1, string? mode = null, int pQuick = 0, int eQuick = 0)
     {
-        Host = new EngineHost(GameScenes.CreateRegistry(), seed).LoadScene(StageScene.Name);
+        Host = new EngineHost(GameScenes.CreateRegistry(), seed);
+        if (mode != null)
+        {
+            // the mode menu comes from the menu scene and survives the load of the stage
+            Host.LoadScene(GameScenes.Empty);
+            FightStatics.ResetFor(Host.World);
+            var menu = Host.World.CreateObject("Menu").AddComponent<Menu>();
+            menu.mode = mode;
+            menu.pQuick = pQuick;
+            menu.eQuick = eQuick;
+            menu.isTraining = true;
+            Host.Step();
+            Assert.Same(menu, Menu.instance);
+        }
+        Host.LoadScene(StageScene.Name);
     }
+
+    public UIController Ui => UIController.instance!;
 
     /// <summary>Runs the match start until both fighters may act.</summary>
     public StageFight Started()

@@ -100,6 +100,7 @@ public static class FighterTemplates
         root.AddComponent<GeneralPoint>();
         root.AddComponent<PlayerAnim>();
         root.AddComponent(new PlayerAttack { healthManager = hm });
+        root.AddComponent(new PlayerMovement { theRB = rb });
         root.AddComponent(new EnemyAI { healthManager = hm });
         root.AddComponent<TagManager>();
         root.AddComponent<FighterStatus>();

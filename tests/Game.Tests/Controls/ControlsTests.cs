@@ -1,0 +1,138 @@
+using KiClash.Engine.Input;
+using KiClash.Engine.Physics;
+using KiClash.Game.Fight;
+
+namespace KiClash.Game.Tests.Controls;
+
+/// <summary>Steering by the stick, its dead zone and locks; the charge button and the stick that cancels it.</summary>
+public class ControlsTests
+{
+    private static void Stick(StageFight f, float x, float y = 0f)
+    {
+        f.Host.Queue(InputEvent.PadAxisValue(PadAxis.LeftX, x));
+        f.Host.Queue(InputEvent.PadAxisValue(PadAxis.LeftY, y));
+        f.Host.Step(2);
+    }
+
+    [Theory]
+    [InlineData(0.1f, 0)]
+    [InlineData(0.2f, 0)]    // exactly the dead zone still stands
+    [InlineData(0.21f, 1)]
+    [InlineData(-0.2f, 0)]
+    [InlineData(-0.21f, -1)]
+    [InlineData(1f, 1)]
+    public void The_stick_walks_at_the_fighters_speed_only_past_its_dead_zone(float x, int direction)
+    {
+        var f = new StageFight().Started();
+        var rb = f.Player.GetComponent<Rigidbody2D>()!;
+        Stick(f, x);
+        float speed = f.Player.GetComponent<CombatFunc>()!.moveSpeed;
+        Assert.Equal(direction * speed, rb.Velocity.X, 3);
+    }
+
+    public enum Lock { Control, ForwardShot, FWA }
+
+    [Theory]
+    [InlineData(Lock.Control)]
+    [InlineData(Lock.ForwardShot)]
+    [InlineData(Lock.FWA)]
+    public void Under_a_lock_or_in_a_rush_state_the_stick_leaves_the_skill_its_velocity(Lock kind)
+    {
+        var f = new StageFight().Started();
+        var rb = f.Player.GetComponent<Rigidbody2D>()!;
+        var animator = f.PlayerAnim.MainAnim()!;
+        switch (kind)
+        {
+            case Lock.Control: f.PlayerAnim.DisableControl(); break;
+            case Lock.ForwardShot: animator.Play("Forward_Shot"); break;
+            default:
+                f.Player.GetComponent<GeneralPoint>()!.forwardAtkCounter = 2f;   // the rush runs on
+                animator.Play("FWA");
+                break;
+        }
+        f.Host.Step();
+        Assert.True(kind == Lock.Control || f.PlayerAnim.CompareCurrentState(kind == Lock.FWA ? "FWA" : "Forward_Shot"));
+        rb.Velocity = new(3f, rb.Velocity.Y);
+        f.Host.Queue(InputEvent.PadAxisValue(PadAxis.LeftX, -1f));
+        f.Host.Step();
+        Assert.Equal(3f, rb.Velocity.X, 3);
+    }
+
+    [Fact]
+    public void In_watch_mode_the_player_fighter_has_no_steering_and_the_controls_are_hidden()
+    {
+        var f = new StageFight(mode: "CPU").Started();
+        Assert.Null(f.Player.GetComponent<PlayerMovement>());
+        Assert.Null(f.Player.GetComponent<PlayerAttack>());
+        Assert.False(f.Ui.navigation!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0.05f, 0f, true)]
+    [InlineData(0f, -0.08f, true)]
+    [InlineData(0.5f, 0f, false)]
+    [InlineData(0f, 0.3f, false)]   // the vertical axis counts too
+    public void Moving_the_stick_off_centre_cancels_a_charge(float x, float y, bool stillCharging)
+    {
+        var f = new StageFight().Started();
+        var ui = f.Ui;
+        var animator = f.PlayerAnim.MainAnim()!;
+        ui.joystick!.PadDeadZone = 0f;   // let small deflections through, to see the HUD's own threshold
+        ui.powerUpBtn!.BtnDown();
+        f.Host.Step();
+        Assert.True(animator.GetBool("PowerUp"));
+        Stick(f, x, y);
+        Assert.Equal(stillCharging, animator.GetBool("PowerUp"));
+        Assert.True(ui.powerUpBtn.pressing);   // the button itself is still held
+    }
+
+    [Fact]
+    public void Charging_ticks_raise_ki_and_the_gauge_and_releasing_stops_it()
+    {
+        var f = new StageFight().Started();
+        var hm = f.PlayerHM;
+        int ki = hm.currentKi;
+        f.Ui.powerUpBtn!.BtnDown();
+        f.Host.StepSeconds(1f);
+        Assert.True(f.PlayerAnim.CompareCurrentState("PowerUp"));
+        Assert.True(hm.currentKi > ki);
+        Assert.True(hm.transformKi > 0f);
+        f.Ui.powerUpBtn.BtnUp();
+        Assert.False(f.Ui.powerUpBtn.pressing);
+        f.Host.Step(2);
+        Assert.False(f.PlayerAnim.MainAnim()!.GetBool("PowerUp"));
+        int after = hm.currentKi;
+        f.Host.StepSeconds(0.5f);
+        Assert.Equal(after, hm.currentKi);
+    }
+
+    [Fact]
+    public void A_press_under_control_lock_holds_the_button_but_starts_no_charge()
+    {
+        var f = new StageFight().Started();
+        f.PlayerAnim.DisableControl();
+        f.Ui.powerUpBtn!.BtnDown();
+        f.Host.Step();
+        Assert.True(f.Ui.powerUpBtn.pressing);
+        Assert.False(f.PlayerAnim.MainAnim()!.GetBool("PowerUp"));
+    }
+
+    [Fact]
+    public void A_held_button_grows_to_its_scale_in_its_time_and_shrinks_back()
+    {
+        var f = new StageFight().Started();
+        var pulse = f.Ui.btn_attack!.GetComponent<ControlBtn>()!;
+        pulse.scale = 2f;
+        pulse.timeToScale = 0.1f;
+        pulse.BtnClick();
+        f.Host.StepSeconds(0.05f);
+        float mid = pulse.Transform.LocalScale.X;
+        Assert.InRange(mid, 1.3f, 1.7f);
+        f.Host.StepSeconds(0.06f);
+        Assert.Equal(2f, pulse.Transform.LocalScale.X);
+        pulse.BtnUp();
+        f.Host.StepSeconds(0.11f);
+        Assert.Equal(1f, pulse.Transform.LocalScale.X);
+        Assert.Equal(1f, pulse.Transform.LocalScale.Y);
+    }
+}
