@@ -11,8 +11,8 @@ public static class BenchMain
     private static readonly Dictionary<string, Func<IBenchmark>> all = new()
     {
         ["frame-loop"] = () => new FrameLoopBench(),
-        ["presentation"] = () => new PresentationBench(),
         ["physics"] = () => new PhysicsBench(),
+        ["presentation"] = () => new PresentationBench(),
         ["fight"] = () => new FightBench(),
     };
 

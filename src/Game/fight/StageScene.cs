@@ -24,6 +24,10 @@ public static class StageScene
     public const float HalfWidth = 9f, FloorY = 0f, StartHalfDistance = 3.5f;
     public const string ThemeId = "badlands";
     public const string GroundLayer = "Ground";
+    /// <summary>The still camera: centre height and half the view height.</summary>
+    public const float CameraY = 2.6f, CameraSize = 4.2f;
+    public const float BackdropHalfWidth = 14f;
+    public const float BannerWidth = 5.5f;
     /// <summary>The fight camera's closest and widest half heights: the whole arena fits the widest.</summary>
     public const float CameraMinHalfHeight = 3.7f, CameraMaxHalfHeight = 5f;
 
@@ -37,6 +41,9 @@ public static class StageScene
         matrix.Set("Default", "Enemy_Attack", false);
         world.Physics.Gravity = new Vector2(0, -9.81f);
 
+        // the fight camera that follows the fighters, and the stage light that dims while a beam fires
+        Skills.CameraController.CreateRig(world, CameraMinHalfHeight, CameraMaxHalfHeight, Color.FromHex("#1A1530"));
+        Skills.GLController.CreateLight(world, darkLight: 0.35f, darkTime: 1.6f);
         BuildBackdrop(world);
 
         // floor and walls
@@ -67,11 +74,9 @@ public static class StageScene
         services.AddComponent<CollisonManager>();
         services.AddComponent<PauseSystem>();
 
-        // HUD (register, bars, controls, banners), fight camera, stage light
+        // HUD: register, bars, controls and the banners, on the screen
         var hud = Hud.FightHud.Build(world, out var fightText);
         var uiHide = hud.UI!;
-        Skills.CameraController.CreateRig(world, CameraMinHalfHeight, CameraMaxHalfHeight, Color.FromHex("#0B0C1A"));
-        Skills.GLController.CreateLight(world, darkLight: 0.35f, darkTime: 1.6f);
 
         // start markers and the match start
         var pStart = world.CreateObject("PlayerStart");
@@ -101,9 +106,11 @@ public static class StageScene
     private static GameObject Banner(World world, string name, EffectKind kind, GameObject hud)
     {
         var go = world.CreateObject(name, hud.Transform);
-        go.Transform.LocalPosition = new Vector3(0, 4.2f, 0);
-        go.Transform.LocalScale = new Vector3(0.6f, 0.6f, 1);
-        go.AddComponent(new SpriteRenderer { Sprite = EffectArt.Sprite(kind), SortingOrder = 100 });
+        var sprite = EffectArt.Sprite(kind);
+        float k = BannerWidth / sprite.Size.X;     // banners are painted for the screen: fit them to a width in the world
+        go.Transform.LocalPosition = new Vector3(0, 4.6f, -1f);
+        go.Transform.LocalScale = new Vector3(k, k, 1);
+        go.AddComponent(new SpriteRenderer { Sprite = sprite, SortingOrder = 100 });
         go.SetActive(false);
         return go;
     }
@@ -115,9 +122,17 @@ public static class StageScene
         int order = -100;
         foreach (var layer in theme.Layers)
         {
-            var go = world.CreateObject(layer.Name, root.Transform);
-            go.Transform.LocalPosition = new Vector3(0, layer.WorldY, 0);
-            go.AddComponent(new SpriteRenderer { Sprite = layer.Sprite, SortingOrder = order++ });
+            // tiles side by side (the sprites' origin is their bottom-left corner), wide enough for the arena and the view
+            float w = layer.Sprite.Size.X;
+            int tiles = (int)MathF.Ceiling(BackdropHalfWidth * 2 / w);
+            float x0 = -tiles * w / 2f;
+            for (int i = 0; i < tiles; i++)
+            {
+                var go = world.CreateObject(layer.Name, root.Transform);
+                go.Transform.LocalPosition = new Vector3(x0 + i * w, layer.WorldY, 1f);
+                go.AddComponent(new SpriteRenderer { Sprite = layer.Sprite, SortingOrder = order });
+            }
+            order++;
         }
     }
 

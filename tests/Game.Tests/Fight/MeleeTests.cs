@@ -106,4 +106,41 @@ public class MeleeTests
         Assert.Equal("AttackPoint", p.Melee.attackPoint!.Tag);
         Assert.Equal(CombatFunc.AttackTrigger.NONE, p.Melee.currentComboState);
     }
+
+    [Fact]
+    public void One_swing_lands_once_and_an_armed_swing_knocks_down_then_counts_again_from_one()
+    {
+        var f = new FightScene().UntilControl().CloseIn();
+        var p = f.P; var e = f.E;
+        int hp = e.Vitals.currentHP, damage = p.Melee.attackPoint!.GetComponent<DamageInfo>()!.damage;
+        e.Vitals.ReceiveHit(p.AttackCollider);
+        e.Vitals.ReceiveHit(p.AttackCollider);
+        Assert.Equal(hp - damage, e.Vitals.currentHP);
+        Assert.Equal(1, p.AttackPoint.confirmedHits);
+
+        p.Melee.apCounter = CombatProps.instance!.pointToKnockDown - 1;
+        p.AttackPoint.ResetAttackPoint();
+        e.Vitals.ReceiveHit(p.AttackCollider);                 // the fifth confirmed hit arms the swing
+        Assert.Equal("KnockDownPoint", p.Melee.attackPoint.Tag);
+        Assert.Equal(0, p.Melee.apCounter);
+        p.AttackPoint.ResetAttackPoint();
+        e.Vitals.ReceiveHit(p.AttackCollider);                 // the armed hit is a knock-down
+        Assert.Equal(1, f.Audio.PlayCount(HealthManager.KnockDownHitSfx));
+        Assert.True(e.General.knockBack);
+        Assert.Equal("AttackPoint", p.Melee.attackPoint.Tag);
+        Assert.Equal(1, p.Melee.apCounter);
+    }
+
+    [Fact]
+    public void An_attack_object_without_an_attack_point_still_hurts()
+    {
+        var f = new FightScene().UntilControl().CloseIn();
+        int hp = f.E.Vitals.currentHP;
+        f.Hit(f.E, "AttackPoint", 7);
+        Assert.Equal(hp - 7, f.E.Vitals.currentHP);
+        Assert.True(f.E.General.hurt);
+        f.Hit(f.E, "Shield", 2);
+        f.Hit(f.E, "Untagged", 50);
+        Assert.Equal(hp - 9, f.E.Vitals.currentHP);
+    }
 }

@@ -20,6 +20,8 @@ public static class FighterTemplates
     public static readonly Vector2 BodySize = new(0.8f, 2.0f);
     /// <summary>Where the melee hit box sits in front of the chest, and its size.</summary>
     public static readonly Vector2 AttackPointOffset = new(0.75f, 1.25f), AttackPointSize = new(0.9f, 0.7f);
+    /// <summary>Height of the aura's origin above the feet (its art rises from a point near its bottom).</summary>
+    public const float AuraHeight = -0.15f;
     public static readonly Vector2 KnockDownBoxOffset = new(0.8f, 1.1f), KnockDownBoxSize = new(1.1f, 1.0f);
 
     private static readonly Dictionary<string, GameObject> cache = new(StringComparer.Ordinal);
@@ -77,7 +79,7 @@ public static class FighterTemplates
         {
             aura = EffectTemplates.Aura(t);
             aura.Transform.SetParent(root.Transform, false);
-            aura.Transform.LocalPosition = new Vector3(0, BodySize.Y * 0.5f, 0.01f);
+            aura.Transform.LocalPosition = new Vector3(0, AuraHeight, 0.01f);
             aura.SetActive(false);
         }
 
