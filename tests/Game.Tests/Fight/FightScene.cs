@@ -33,6 +33,9 @@ internal sealed class FightScene
         var p = P.Go.Transform.Position;
         E.Go.Transform.Position = new Vector3(p.X + gap, p.Y, p.Z);
         E.Go.GetComponent<EnemyAI>()!.isTraining = training;
+        // presses here come between frames, before the next physics step, where the centred stick's steering
+        // would stop a lunge that a button press (made in the frame update) keeps: no steering in these tests
+        P.Go.GetComponent<PlayerMovement>()!.Enabled = false;
         Host.Step();
         return this;
     }

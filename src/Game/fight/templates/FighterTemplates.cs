@@ -99,10 +99,11 @@ public static class FighterTemplates
             nextTransform = t.NextForm != null && FighterRoster.Find(t.NextForm) is { } next ? Get(next) : null,
         });
         root.AddComponent(new CombatFunc { attackPoint = ap, moveSpeed = t.MoveSpeed, afterImageColor = t.AfterImageColor, tri = triSr });
+        // steering runs before the fighter tick in each physics step, so facing follows the stick's velocity
+        root.AddComponent(new PlayerMovement { theRB = rb });
         root.AddComponent<GeneralPoint>();
         root.AddComponent<PlayerAnim>();
         root.AddComponent(new PlayerAttack { healthManager = hm });
-        root.AddComponent(new PlayerMovement { theRB = rb });
         root.AddComponent(new EnemyAI { healthManager = hm });
         root.AddComponent<TagManager>();
         root.AddComponent<FighterStatus>();
