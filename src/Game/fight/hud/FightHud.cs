@@ -43,8 +43,8 @@ public static class FightHud
         BuildNavigation(w, skin, ui, uiAll.Transform);
 
         // the banners of the match start and the knock-out, over the middle of the screen
-        fightBanner = Banner(w, "FightBanner", EffectKind.FightBanner, root.Transform);
-        ui.koDialog = Banner(w, "KO", EffectKind.KnockOutBanner, root.Transform);
+        fightBanner = Banner(w, "FightBanner", EffectKind.FightBanner, root.Transform, hideAfter: 1.1f);
+        ui.koDialog = Banner(w, "KO", EffectKind.KnockOutBanner, root.Transform, hideAfter: -1f);
 
         var help = BuildHelp(w, skin, root.Transform);
         var controls = root.AddComponent<DesktopControls>();
@@ -63,11 +63,12 @@ public static class FightHud
         return ui;
     }
 
-    private static GameObject Banner(World w, string name, EffectKind kind, Transform parent)
+    private static GameObject Banner(World w, string name, EffectKind kind, Transform parent, float hideAfter)
     {
         var sprite = EffectArt.Sprite(kind);
         var go = HudKit.Node(w, name, parent, new(0.5f, 0.5f), new(0, 140), new(sprite.Region.Width, sprite.Region.Height));
         HudKit.Image(go, sprite, Color.White);
+        go.AddComponent(new HudBanner { hideAfter = hideAfter });
         go.SetActive(false);
         return go;
     }
