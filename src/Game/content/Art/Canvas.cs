@@ -30,7 +30,9 @@ public readonly record struct Paint(PaintKind Kind, Color A, Color B, Vector2 P0
 public sealed class Canvas
 {
     private readonly float[] px;              // premultiplied R G B A
-    private float[]? clip;                    // per-pixel coverage multiplier, null = no clip
+    private ClipMask? clip;                   // coverage multiplier over a rectangle (0 outside), null = no clip
+    private readonly Stack<ClipMask?> clipStack = new();
+    private readonly Stack<ClipMask> clipPool = new();
     private float[] acc = new float[1024];    // coverage accumulation over a shape's bounds
     private Vector2[] tmp = new Vector2[256];
     private readonly VectorPath scratch = new();
@@ -69,7 +71,7 @@ public sealed class Canvas
         Width = other.Width;
         Height = other.Height;
         px = (float[])other.px.Clone();
-        clip = (float[]?)other.clip?.Clone();
+        clip = other.clip?.Copy();
         Transform = other.transform;
     }
 
@@ -99,18 +101,24 @@ public sealed class Canvas
     }
 
     /// <summary>Writes this canvas (straight alpha bytes) into an image at (dx, dy), replacing those pixels.</summary>
-    public void CopyTo(RgbaImage dst, int dx, int dy)
+    public void CopyTo(RgbaImage dst, int dx, int dy) => CopyRegionTo(dst, 0, 0, Width, Height, dx, dy);
+
+    /// <summary>
+    /// Writes a rectangle of this canvas (straight alpha bytes) into an image at (dx, dy), replacing those
+    /// pixels. Different rectangles of one image may be written from different threads.
+    /// </summary>
+    public void CopyRegionTo(RgbaImage dst, int sx, int sy, int w, int h, int dx, int dy)
     {
         var o = dst.Pixels;
-        for (int y = 0; y < Height; y++)
+        for (int y = 0; y < h; y++)
         {
-            int ty = dy + y;
-            if ((uint)ty >= (uint)dst.Height) continue;
-            for (int x = 0; x < Width; x++)
+            int fy = sy + y, ty = dy + y;
+            if ((uint)fy >= (uint)Height || (uint)ty >= (uint)dst.Height) continue;
+            for (int x = 0; x < w; x++)
             {
-                int tx = dx + x;
-                if ((uint)tx >= (uint)dst.Width) continue;
-                int i = (y * Width + x) * 4;
+                int fx = sx + x, tx = dx + x;
+                if ((uint)fx >= (uint)Width || (uint)tx >= (uint)dst.Width) continue;
+                int i = (fy * Width + fx) * 4;
                 int j = (ty * dst.Width + tx) * 4;
                 float a = px[i + 3];
                 if (a <= 0.5f / 255f) { o[j] = o[j + 1] = o[j + 2] = o[j + 3] = 0; continue; }
@@ -204,12 +212,63 @@ public sealed class Canvas
 
     // ------------------------------------------------------------------ clipping
 
+    /// <summary>A coverage mask over a rectangle of the canvas; everything outside the rectangle is clipped away.</summary>
+    private sealed class ClipMask
+    {
+        public float[] Data = Array.Empty<float>();
+        public int X, Y, W, H;
+
+        public void Reset(int x, int y, int w, int h)
+        {
+            X = x; Y = y; W = Math.Max(0, w); H = Math.Max(0, h);
+            int n = W * H;
+            if (Data.Length < n) Data = new float[n];
+            else Array.Clear(Data, 0, n);
+        }
+
+        public ClipMask Copy()
+        {
+            var m = new ClipMask();
+            m.Reset(X, Y, W, H);
+            Array.Copy(Data, m.Data, W * H);
+            return m;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float At(int x, int y)
+        {
+            x -= X; y -= Y;
+            return (uint)x < (uint)W && (uint)y < (uint)H ? Data[y * W + x] : 0f;
+        }
+    }
+
+    private ClipMask RentMask() => clipPool.Count > 0 ? clipPool.Pop() : new ClipMask();
+
     /// <summary>Limits later drawing to the inside of the shape (antialiased); intersects with an existing clip.</summary>
     public void PushClip(VectorPath path)
     {
-        var mask = new float[Width * Height];
-        RasterizeCoverage(path, mask);
-        if (clip != null) for (int i = 0; i < mask.Length; i++) mask[i] *= clip[i];
+        var mask = RentMask();
+        if (Accumulate(path, out int bx0, out int by0, out int w, out int h))
+        {
+            mask.Reset(bx0, by0, w, h);
+            int stride = w + 2;
+            var parent = clip;
+            for (int y = 0; y < h; y++)
+            {
+                float sum = 0;
+                int ls = y * stride;
+                for (int x = 0; x < w; x++)
+                {
+                    sum += acc[ls + x];
+                    acc[ls + x] = 0;
+                    float cov = MathF.Min(1f, MathF.Abs(sum));
+                    if (parent != null && cov > 0) cov *= parent.At(bx0 + x, by0 + y);
+                    mask.Data[y * w + x] = cov;
+                }
+                acc[ls + w] = 0; acc[ls + w + 1] = 0;
+            }
+        }
+        else mask.Reset(0, 0, 0, 0);
         clipStack.Push(clip);
         clip = mask;
     }
@@ -217,8 +276,15 @@ public sealed class Canvas
     /// <summary>Limits later drawing to where this canvas already has paint (weighted by its alpha).</summary>
     public void PushClipToAlpha()
     {
-        var mask = new float[Width * Height];
-        for (int i = 0; i < mask.Length; i++) mask[i] = px[i * 4 + 3] * (clip?[i] ?? 1f);
+        var mask = RentMask();
+        int x0 = clip?.X ?? 0, y0 = clip?.Y ?? 0, w = clip?.W ?? Width, h = clip?.H ?? Height;
+        mask.Reset(x0, y0, w, h);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float a = px[((y0 + y) * Width + x0 + x) * 4 + 3];
+                mask.Data[y * w + x] = clip == null ? a : a * clip.Data[y * w + x];
+            }
         clipStack.Push(clip);
         clip = mask;
     }
@@ -226,10 +292,9 @@ public sealed class Canvas
     public void PopClip()
     {
         if (clipStack.Count == 0) throw new InvalidOperationException("PopClip without PushClip");
+        if (clip != null) clipPool.Push(clip);
         clip = clipStack.Pop();
     }
-
-    private readonly Stack<float[]?> clipStack = new();
 
     // ------------------------------------------------------------------ rasteriser
 
@@ -262,6 +327,11 @@ public sealed class Canvas
         by0 = Math.Max(0, (int)MathF.Floor(minY));
         int bx1 = Math.Min(Width, (int)MathF.Ceiling(maxX));
         int by1 = Math.Min(Height, (int)MathF.Ceiling(maxY));
+        if (clip != null)
+        {
+            bx0 = Math.Max(bx0, clip.X); by0 = Math.Max(by0, clip.Y);
+            bx1 = Math.Min(bx1, clip.X + clip.W); by1 = Math.Min(by1, clip.Y + clip.H);
+        }
         w = bx1 - bx0; h = by1 - by0;
         if (w <= 0 || h <= 0) return false;
         int stride = w + 2;
@@ -375,27 +445,6 @@ public sealed class Canvas
         }
     }
 
-    /// <summary>Writes the shape's coverage (0..1) into a full-canvas mask (max with what is there).</summary>
-    private void RasterizeCoverage(VectorPath path, float[] mask)
-    {
-        if (!Accumulate(path, out int bx0, out int by0, out int w, out int h)) return;
-        int stride = w + 2;
-        for (int y = 0; y < h; y++)
-        {
-            float sum = 0;
-            int ls = y * stride;
-            int row = (by0 + y) * Width + bx0;
-            for (int x = 0; x < w; x++)
-            {
-                sum += acc[ls + x];
-                acc[ls + x] = 0;
-                float cov = MathF.Min(1f, MathF.Abs(sum));
-                if (cov > mask[row + x]) mask[row + x] = cov;
-            }
-            acc[ls + w] = 0; acc[ls + w + 1] = 0;
-        }
-    }
-
     /// <summary>Fills the union of a path's contours; mode 0 = source-over, 1 = erase (destination-out).</summary>
     private void Rasterize(VectorPath path, Paint paint, float alpha, float mode)
     {
@@ -428,7 +477,7 @@ public sealed class Canvas
                 if (cov < 1f / 1024f) continue;
                 if (cov > 1f) cov = 1f;
                 int pi = row + x;
-                if (c != null) { cov *= c[pi]; if (cov <= 0f) continue; }
+                if (c != null) { cov *= c.Data[(py - c.Y) * c.W + (bx0 + x - c.X)]; if (cov <= 0f) continue; }
                 cov *= alpha;
                 float r, g, b, a;
                 if (kind == PaintKind.Solid) { r = sr; g = sg; b = sb; a = sa; }
@@ -637,7 +686,7 @@ public sealed class Canvas
                     }
                 }
                 float m = alpha;
-                if (c != null) m *= c[dy * Width + dx];
+                if (c != null) m *= c.At(dx, dy);
                 if (a * m <= 0) continue;
                 int i = (dy * Width + dx) * 4;
                 float kk = 1f - a * m;

@@ -1,0 +1,189 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using KiClash.Engine.Graphics;
+
+namespace KiClash.Game.Content.Effects;
+
+/// <summary>Full-colour effects and banners.</summary>
+public enum EffectKind { HitSpark, DestructionBurst, Explosion, DashPuff, JumpDust, ChargeDust, KiAbsorb, KiDrain, ScreenFlash, FightBanner, KnockOutBanner }
+
+/// <summary>Energy shapes, painted once in greyscale and coloured by an <see cref="EnergyPalette"/>.</summary>
+public enum EnergyShape { FireballSmall, FireballMedium, FireballLarge, SpinningDisc, EnergyBall, SelfDestructSphere, MortarBall, Shield, BeamBody, BeamHead, BeamGlow }
+
+public enum FireballSize { Small, Medium, Large }
+
+public enum AuraKind { Flame, Lightning }
+
+/// <summary>White particle sprites for the particle emitter (the emitter tints them).</summary>
+public enum ParticleKind { SoftDot, Spark, Star, Smoke, Ember, Debris, Ring, Shard }
+
+/// <summary>
+/// Size, pivot and timing of one effect. Sizes are pixels at <see cref="EffectArt.PixelsPerUnit"/>
+/// (the fighters' scale: 128 px = 1 world unit), banners at 1 px per unit (HUD pixels of a 1080p screen).
+/// </summary>
+public readonly record struct EffectSpec(string Name, int Frames, int Width, int Height, float PivotX, float PivotY, float Fps, bool Loop)
+{
+    public Vector2 Pivot => new(PivotX, PivotY);
+}
+
+/// <summary>The three pieces of a beam: the stretchable body strip, the leading head and the glow at the hands.</summary>
+public sealed record BeamArt(EffectAnimation Body, EffectAnimation Head, EffectAnimation Glow);
+
+/// <summary>
+/// Every effect picture of a fight. Sizes and pivots are known at once; pixels are painted the first
+/// time a renderer asks a texture for them, on any thread. Greyscale energy and aura art has one
+/// coloured copy per palette, made on demand from the greyscale texture.
+/// </summary>
+public static class EffectArt
+{
+    /// <summary>Effect sprites share the fighters' scale.</summary>
+    public const float PixelsPerUnit = 128f;
+    /// <summary>Banners and the flash are screen pictures: 1 px per unit of a 1920x1080 HUD.</summary>
+    public const float HudPixelsPerUnit = 1f;
+
+    // ---------------------------------------------------------------- designer tables
+
+    public static readonly EffectSpec[] EffectSpecs =
+    [
+        new("hit-spark",         6, 192, 192, 0.5f, 0.5f, 30, false),
+        new("destruction-burst", 7, 320, 320, 0.5f, 0.5f, 24, false),
+        new("explosion",         8, 320, 320, 0.5f, 0.42f, 20, false),
+        new("dash-puff",         6, 256, 128, 0.5f, 0.25f, 24, false),
+        new("jump-dust",         6, 320, 128, 0.5f, 0.2f, 24, false),
+        new("charge-dust",       6, 384, 192, 0.5f, 0.12f, 16, true),
+        new("ki-absorb",         1, 64, 64, 0.5f, 0.5f, 1, false),
+        new("ki-drain",          1, 64, 64, 0.5f, 0.5f, 1, false),
+        new("screen-flash",      1, 64, 36, 0.5f, 0.5f, 1, false),
+        new("banner-fight",      1, 1024, 300, 0.5f, 0.5f, 1, false),
+        new("banner-ko",         1, 900, 340, 0.5f, 0.5f, 1, false),
+    ];
+
+    public static readonly EffectSpec[] EnergySpecs =
+    [
+        new("fireball-s",      4, 120, 60, 0.75f, 0.5f, 16, true),
+        new("fireball-m",      4, 184, 92, 0.75f, 0.5f, 16, true),
+        new("fireball-l",      4, 296, 148, 0.75f, 0.5f, 14, true),
+        new("disc",            6, 176, 176, 0.5f, 0.5f, 30, true),
+        new("energy-ball",     4, 128, 128, 0.5f, 0.5f, 16, true),
+        new("self-destruct",   4, 384, 384, 0.5f, 0.5f, 14, true),
+        new("mortar",          4, 96, 96, 0.5f, 0.5f, 16, true),
+        new("shield",          4, 384, 384, 0.5f, 0.5f, 10, true),
+        new("beam-body",       4, 256, 160, 0f, 0.5f, 20, true),
+        new("beam-head",       4, 224, 224, 0.42f, 0.5f, 20, true),
+        new("beam-glow",       1, 192, 192, 0.5f, 0.5f, 1, false),
+    ];
+
+    public static readonly EffectSpec[] AuraSpecs =
+    [
+        new("aura-flame",     8, 320, 448, 0.5f, 0.06f, 16, true),
+        new("aura-lightning", 6, 320, 448, 0.5f, 0.06f, 18, true),
+    ];
+
+    public static readonly EffectSpec[] ParticleSpecs =
+    [
+        new("p-soft-dot", 1, 32, 32, 0.5f, 0.5f, 1, false),
+        new("p-spark",    1, 64, 16, 0.5f, 0.5f, 1, false),
+        new("p-star",     1, 48, 48, 0.5f, 0.5f, 1, false),
+        new("p-smoke",    1, 96, 96, 0.5f, 0.5f, 1, false),
+        new("p-ember",    1, 24, 24, 0.5f, 0.5f, 1, false),
+        new("p-debris",   1, 32, 32, 0.5f, 0.5f, 1, false),
+        new("p-ring",     1, 128, 128, 0.5f, 0.5f, 1, false),
+        new("p-shard",    1, 32, 16, 0.5f, 0.5f, 1, false),
+    ];
+
+    /// <summary>Default ki colour per energy shape when a fighter does not choose one.</summary>
+    public static EnergyColor DefaultColor(EnergyShape shape) => shape switch
+    {
+        EnergyShape.SpinningDisc => EnergyColor.Gold,
+        EnergyShape.SelfDestructSphere => EnergyColor.Crimson,
+        EnergyShape.Shield => EnergyColor.Frost,
+        EnergyShape.MortarBall => EnergyColor.Ember,
+        _ => EnergyColor.Azure,
+    };
+
+    // ---------------------------------------------------------------- atlases
+
+    private static readonly Lazy<SpriteAtlas> effects = new(() => BuildAtlas("fx-effects", EffectSpecs, EffectPainters.Paint, 1), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<SpriteAtlas> energy = new(() => BuildAtlas("fx-energy-grey", EnergySpecs, EnergyPainters.Paint, 0), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<SpriteAtlas> auras = new(() => BuildAtlas("fx-aura-grey", AuraSpecs, AuraPainters.Paint, 0), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<SpriteAtlas> particles = new(() => BuildAtlas("fx-particles", ParticleSpecs, ParticlePainters.Paint, 0), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private static readonly ConcurrentDictionary<EnergyPalette, Lazy<SpriteAtlas>> energyByPalette = new();
+    private static readonly ConcurrentDictionary<EnergyPalette, Lazy<SpriteAtlas>> aurasByPalette = new();
+    private static readonly ConcurrentDictionary<(string Atlas, string Name, int Frames), EffectAnimation> animations = new();
+
+    /// <summary>The atlases painted in their own colours (effects, greyscale energy, greyscale auras, particles).</summary>
+    public static IReadOnlyList<SpriteAtlas> BaseAtlases => [effects.Value, energy.Value, auras.Value, particles.Value];
+
+    /// <summary>Fresh, uncached copies of the base atlases (same layout, nothing painted): for checks that must paint.</summary>
+    internal static SpriteAtlas[] CreateBaseAtlases() =>
+    [
+        BuildAtlas("fx-effects", EffectSpecs, EffectPainters.Paint, 1),
+        BuildAtlas("fx-energy-grey", EnergySpecs, EnergyPainters.Paint, 0),
+        BuildAtlas("fx-aura-grey", AuraSpecs, AuraPainters.Paint, 0),
+        BuildAtlas("fx-particles", ParticleSpecs, ParticlePainters.Paint, 0),
+    ];
+
+    /// <summary>Effects whose sprites are in HUD pixels rather than world pixels.</summary>
+    private static bool IsHud(int index) => index >= (int)EffectKind.ScreenFlash;
+
+    private static SpriteAtlas BuildAtlas(string name, EffectSpec[] specs, Func<int, int, int, int, RgbaImage> paint, int hudFlag)
+    {
+        var b = new AtlasBuilder(name, PixelsPerUnit);
+        for (int i = 0; i < specs.Length; i++)
+        {
+            var s = specs[i];
+            int index = i;
+            float ppu = hudFlag == 1 && IsHud(i) ? HudPixelsPerUnit : PixelsPerUnit;
+            b.AddFrames(s.Name, s.Frames, s.Width, s.Height, s.Pivot, f => paint(index, f, s.Width, s.Height), ppu);
+        }
+        return b.Build();
+    }
+
+    private static EffectAnimation Anim(SpriteAtlas atlas, EffectSpec spec) =>
+        animations.GetOrAdd((atlas.Name, spec.Name, spec.Frames), static (_, a) => new EffectAnimation(a.spec.Name, a.atlas.Frames(a.spec.Name, a.spec.Frames), a.spec.Fps, a.spec.Loop), (atlas, spec));
+
+    // ---------------------------------------------------------------- lookups
+
+    public static EffectAnimation Get(EffectKind kind) => Anim(effects.Value, EffectSpecs[(int)kind]);
+
+    /// <summary>The first frame of an effect (handy for single-picture effects like the banners).</summary>
+    public static Sprite Sprite(EffectKind kind) => Get(kind).First;
+
+    /// <summary>Greyscale energy art for tinting by the renderer (white core, grey body).</summary>
+    public static EffectAnimation EnergyGreyscale(EnergyShape shape) => Anim(energy.Value, EnergySpecs[(int)shape]);
+
+    public static EffectAnimation Energy(EnergyShape shape, EnergyColor color) => Energy(shape, EnergyPalette.Of(color));
+    public static EffectAnimation Energy(EnergyShape shape) => Energy(shape, DefaultColor(shape));
+    /// <summary>Energy art in any fighter colour.</summary>
+    public static EffectAnimation Energy(EnergyShape shape, Color color) => Energy(shape, EnergyPalette.FromColor(color));
+    public static EffectAnimation Energy(EnergyShape shape, EnergyPalette palette) => Anim(EnergyAtlas(palette), EnergySpecs[(int)shape]);
+
+    public static EffectAnimation Fireball(EnergyColor color, FireballSize size) => Energy(size switch
+    {
+        FireballSize.Small => EnergyShape.FireballSmall,
+        FireballSize.Medium => EnergyShape.FireballMedium,
+        _ => EnergyShape.FireballLarge,
+    }, color);
+
+    public static BeamArt Beam(EnergyColor color) => Beam(EnergyPalette.Of(color));
+    public static BeamArt Beam(Color color) => Beam(EnergyPalette.FromColor(color));
+    public static BeamArt Beam(EnergyPalette palette) =>
+        new(Energy(EnergyShape.BeamBody, palette), Energy(EnergyShape.BeamHead, palette), Energy(EnergyShape.BeamGlow, palette));
+
+    /// <summary>Greyscale aura frames (tint them, or ask for a coloured copy below).</summary>
+    public static EffectAnimation Aura(AuraKind kind) => Anim(auras.Value, AuraSpecs[(int)kind]);
+    /// <summary>Aura frames in a fighter's aura colour.</summary>
+    public static EffectAnimation Aura(AuraKind kind, Color color) => Aura(kind, EnergyPalette.FromColor(color));
+    public static EffectAnimation Aura(AuraKind kind, EnergyPalette palette) => Anim(AuraAtlas(palette), AuraSpecs[(int)kind]);
+
+    public static Sprite Particle(ParticleKind kind) => particles.Value[SpriteAtlas.FrameName(ParticleSpecs[(int)kind].Name, 0)];
+
+    public static SpriteAtlas EnergyAtlas(EnergyPalette palette) =>
+        energyByPalette.GetOrAdd(palette, static p => new Lazy<SpriteAtlas>(() => energy.Value.Derive("fx-energy-" + Key(p), img => p.Apply(img)))).Value;
+
+    public static SpriteAtlas AuraAtlas(EnergyPalette palette) =>
+        aurasByPalette.GetOrAdd(palette, static p => new Lazy<SpriteAtlas>(() => auras.Value.Derive("fx-aura-" + Key(p), img => p.Apply(img)))).Value;
+
+    private static string Key(EnergyPalette p) => $"{p.Main.R8:X2}{p.Main.G8:X2}{p.Main.B8:X2}";
+}
