@@ -82,15 +82,18 @@ public sealed class FighterArt
         foreach (var spec in specs)
         {
             int first = jobs.Count;
-            for (int f = 0; f < spec.FrameCount; f++)
-            {
-                var pose = spec.Sample(f);
-                var (minX, minY, maxX, maxY) = FigurePainter.EstimateBounds(look, pose, first + f);
-                int l = (int)MathF.Floor(minX), btm = (int)MathF.Floor(minY), rr = (int)MathF.Ceiling(maxX), top = (int)MathF.Ceiling(maxY);
-                jobs.Add(new FrameJob { Pose = pose, Phase = first + f, Left = l, Top = top, Region = new RectInt(0, 0, rr - l, top - btm) });
-            }
+            for (int f = 0; f < spec.FrameCount; f++) jobs.Add(new FrameJob { Pose = spec.Sample(f), Phase = first + f });
             clipJobs.Add((spec, first, spec.FrameCount));
         }
+        // frame sizes come from the painter's geometry (no pixels); frames are independent
+        Parallel.For(0, jobs.Count, i =>
+        {
+            var j = jobs[i];
+            var (minX, minY, maxX, maxY) = FigurePainter.EstimateBounds(look, j.Pose, j.Phase);
+            int l = (int)MathF.Floor(minX), btm = (int)MathF.Floor(minY), rr = (int)MathF.Ceiling(maxX), top = (int)MathF.Ceiling(maxY);
+            j.Left = l; j.Top = top;
+            j.Region = new RectInt(0, 0, rr - l, top - btm);
+        });
 
         // shelf packing, in clip order, into pages of fixed width
         var pageHeights = new List<int>();

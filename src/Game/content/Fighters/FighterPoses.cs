@@ -161,8 +161,8 @@ public static class FighterPoses
         [
             guard with { LeadHandX = 40, LeadHandY = -4 },
             guard with { HipX = 2, Lean = 6, RearHandX = 12, RearHandY = -20, LeadHandX = 30, LeadHandY = -10, RearFootA = -10 },
-            guard with { HipX = 14, Lean = 24, Chest = 6, Head = -12, LeadFootX = 32, RearFootX = -20, RearFootY = 5, RearFootA = -30, RearHandX = 88, RearHandY = 12, LeadHandX = 8, LeadHandY = -24, Face = Expression.Shout },
-            guard with { HipX = 13, Lean = 22, Chest = 5, Head = -12, LeadFootX = 32, RearFootX = -20, RearFootY = 5, RearFootA = -30, RearHandX = 84, RearHandY = 10, LeadHandX = 10, LeadHandY = -24, Face = Expression.Fierce },
+            guard with { HipX = 14, Lean = 18, Chest = 4, Head = -20, LeadFootX = 32, RearFootX = -20, RearFootY = 5, RearFootA = -30, RearHandX = 90, RearHandY = -2, LeadHandX = 8, LeadHandY = -26, Face = Expression.Shout },
+            guard with { HipX = 13, Lean = 17, Chest = 4, Head = -20, LeadFootX = 32, RearFootX = -20, RearFootY = 5, RearFootA = -30, RearHandX = 86, RearHandY = -3, LeadHandX = 10, LeadHandY = -26, Face = Expression.Fierce },
             guard with { HipX = 4, Lean = 12, RearHandX = 34, RearHandY = -12 },
         ]));
         list.Add(new ClipSpec("Attack 1-3", 16, false, 3, Effector.RearFoot,
@@ -184,17 +184,17 @@ public static class FighterPoses
             guard with { HipX = 4, HipY = 96, Lean = 12 },
         ]));
         var jabOut = guard with { HipX = 8, Lean = 16, Head = -8, LeadFootX = 30, LeadHandX = 72, LeadHandY = 6, RearHandX = 18, RearHandY = -16, Face = Expression.Shout };
-        var crossOut = guard with { HipX = 12, Lean = 22, Chest = 5, Head = -10, LeadFootX = 32, RearFootX = -22, RearFootY = 4, RearFootA = -25, RearHandX = 84, RearHandY = 16, LeadHandX = 6, LeadHandY = -20, Face = Expression.Shout };
+        var crossOut = guard with { HipX = 12, Lean = 17, Chest = 4, Head = -18, LeadFootX = 32, RearFootX = -22, RearFootY = 4, RearFootA = -25, RearHandX = 86, RearHandY = -2, LeadHandX = 6, LeadHandY = -22, Face = Expression.Shout };
         list.Add(new ClipSpec("Combo", 20, true, 1, Effector.BothHands,
         [
             guard with { HipX = 6, Lean = 14, LeadHandX = 30, RearHandX = 24 },
             jabOut with { LeadHandY = 14 },
             guard with { HipX = 8, Lean = 16, LeadHandX = 28, RearHandX = 30, RearHandY = -8 },
-            crossOut with { RearHandY = 4 },
+            crossOut with { RearHandY = -8 },
             guard with { HipX = 6, Lean = 14, LeadHandX = 34, RearHandX = 22 },
             jabOut with { LeadHandY = -6 },
             guard with { HipX = 8, Lean = 16, LeadHandX = 28, RearHandX = 30, RearHandY = -8 },
-            crossOut with { RearHandY = 22 },
+            crossOut with { RearHandY = 4 },
         ]));
 
         // ---------------------------------------------------------------- movement skills
@@ -223,8 +223,8 @@ public static class FighterPoses
             guard,
             guard with { HipX = -4, Lean = -6, Chest = -4, RearHandX = -26, RearHandY = -34, RearHand = Open, LeadHandX = 40, LeadHandY = 8, LeadHand = Open, Face = Expression.Fierce },
             guard with { HipX = -6, Lean = -10, Chest = -6, RearHandX = -30, RearHandY = -38, RearHand = Open, RearHandA = 60, LeadHandX = 44, LeadHandY = 14, LeadHand = Open, LeadHandA = 70, Face = Expression.Shout, Wind = 0.3f },
-            guard with { HipX = 14, Lean = 26, Chest = 6, Head = -12, LeadFootX = 32, RearFootX = -22, RearFootY = 4, RearFootA = -25, RearHandX = 86, RearHandY = 12, RearHand = Open, RearHandA = 80, LeadHandX = -10, LeadHandY = -22, LeadHand = Fist, Face = Expression.Shout, Wind = 0.5f },
-            guard with { HipX = 13, Lean = 24, Chest = 5, Head = -12, LeadFootX = 32, RearFootX = -22, RearFootY = 4, RearFootA = -25, RearHandX = 82, RearHandY = 10, RearHand = Open, RearHandA = 80, LeadHandX = -8, LeadHandY = -22, Face = Expression.Fierce, Wind = 0.3f },
+            guard with { HipX = 14, Lean = 18, Chest = 4, Head = -20, LeadFootX = 32, RearFootX = -22, RearFootY = 4, RearFootA = -25, RearHandX = 88, RearHandY = -2, RearHand = Open, RearHandA = 80, LeadHandX = -10, LeadHandY = -22, LeadHand = Fist, Face = Expression.Shout, Wind = 0.5f },
+            guard with { HipX = 13, Lean = 17, Chest = 4, Head = -20, LeadFootX = 32, RearFootX = -22, RearFootY = 4, RearFootA = -25, RearHandX = 84, RearHandY = -3, RearHand = Open, RearHandA = 80, LeadHandX = -8, LeadHandY = -22, Face = Expression.Fierce, Wind = 0.3f },
             guard with { HipX = 4, Lean = 12 },
         ]));
 
@@ -244,16 +244,16 @@ public static class FighterPoses
         ]));
         var beamFire = new Pose
         {
-            HipX = 8, HipY = 92, Lean = 20, Chest = 4, Head = -16,
+            HipX = 8, HipY = 92, Lean = 16, Chest = 2, Head = -20,
             LeadFootX = 36, RearFootX = -40, RearFootY = 0, RearFootA = 0,
-            LeadHandX = 60, LeadHandY = 4, RearHandX = 80, RearHandY = 10, LeadHandA = 80, RearHandA = 80,
+            LeadHandX = 62, LeadHandY = 0, RearHandX = 82, RearHandY = -2, LeadHandA = 80, RearHandA = 80,
             LeadHand = Open, RearHand = Open, Face = Expression.Shout, Wind = 1f,
         };
         list.Add(new ClipSpec("Kame", 16, true, 0, Effector.BothHands,
         [
             beamFire,
             beamFire with { HipX = 7, LeadHandX = 59, RearHandX = 79, Head = -15 },
-            beamFire with { HipX = 8.6f, LeadHandY = 4.8f, RearHandY = 10.6f },
+            beamFire with { HipX = 8.6f, LeadHandY = 0.8f, RearHandY = -1.4f },
             beamFire with { HipX = 7.4f, HipY = 92.6f, Head = -17 },
         ]));
 
@@ -316,7 +316,7 @@ public static class FighterPoses
         ]));
 
         var fireL = guard with { HipX = 8, HipY = 98, Lean = 14, Head = -10, LeadFootX = 32, RearFootX = -30, LeadHandX = 74, LeadHandY = 8, LeadHand = Open, LeadHandA = 85, RearHandX = 18, RearHandY = -12, RearHand = Open, RearHandA = 60, Face = Expression.Shout, Wind = 0.5f };
-        var fireR = guard with { HipX = 12, HipY = 98, Lean = 20, Chest = 4, Head = -10, LeadFootX = 32, RearFootX = -26, RearFootY = 2, RearFootA = -15, RearHandX = 84, RearHandY = 12, RearHand = Open, RearHandA = 85, LeadHandX = 14, LeadHandY = -14, LeadHand = Open, LeadHandA = 60, Face = Expression.Shout, Wind = 0.5f };
+        var fireR = guard with { HipX = 12, HipY = 98, Lean = 20, Chest = 4, Head = -10, LeadFootX = 32, RearFootX = -26, RearFootY = 2, RearFootA = -15, RearHandX = 86, RearHandY = -2, RearHand = Open, RearHandA = 85, LeadHandX = 14, LeadHandY = -16, LeadHand = Open, LeadHandA = 60, Face = Expression.Shout, Wind = 0.5f };
         list.Add(new ClipSpec("MultiFire", 18, true, 1, Effector.BothHands,
         [
             fireL with { LeadHandX = 30, LeadHandY = -6, HipX = 6 },

@@ -34,9 +34,9 @@ public sealed partial class FigurePainter
         SetHeadFrame();
         float s = S;
         // neck
-        var neckTop = HP(-2f, -9f);
-        float neckR = 6.3f * s * (1f + b.Muscle * 0.45f);
-        t.Capsule(r.Neck - Rig.Up(r.ChestAngle) * (3f * s), neckTop, neckR * 1.1f, neckR * 0.95f, pal.Skin, 0.35f);
+        var neckTop = HP(-3f, -6f);
+        float neckR = 7.4f * s * (1f + b.Muscle * 0.5f);
+        t.Capsule(r.Neck - Rig.Up(r.ChestAngle) * (3f * s), neckTop, neckR * 1.12f, neckR * 0.95f, pal.Skin, 0.35f);
         // jaw shadow on the neck
         t.BeginInside();
         t.FlatEllipse(HP(3f, -14.5f), 11f * hsx, 5f * hsy, -r.HeadAngle * 57.3f - 12f, pal.SkinShade);
@@ -84,13 +84,16 @@ public sealed partial class FigurePainter
         float s = S;
         if (look.PointedEars)
         {
-            t.Polygon(new[] { HP(-4f, 2f), HP(-9f, 1f), HP(-20f, 9f), HP(-10f, -6f), HP(-4f, -6f) }, pal.Skin, 1.5f * s);
+            t.Polygon(new[] { HP(-7f, 1.5f), HP(-11f, 1f), HP(-22f, 9f), HP(-12.5f, -6.5f), HP(-7.5f, -6f) }, pal.Skin, 1.5f * s);
+            t.BeginInside();
+            t.Line(HP(-11f, -0.5f), HP(-17f, 5f), 1.1f * s, pal.SkinShade);
+            t.EndInside();
         }
         else
         {
-            t.Ellipse(HP(-6f, -2.5f), 3.3f * hsx, 5f * hsy, 0, pal.Skin, 0.3f, 1.3f * s);
+            t.Ellipse(HP(-9.5f, -3f), 2.8f * hsx, 4.3f * hsy, 8f, pal.Skin, 0.3f, 1.2f * s);
             t.BeginInside();
-            t.Line(HP(-5.5f, 0.5f), HP(-6.8f, -3.5f), 1.1f * s, pal.SkinShade);
+            t.Taper(new[] { HP(-8.6f, 0f), HP(-10.3f, -2f), HP(-9.4f, -5f) }, 1.3f * s, 0.5f * s, pal.SkinShade);
             t.EndInside();
         }
     }
@@ -104,22 +107,22 @@ public sealed partial class FigurePainter
         bool hurt = ex == Expression.Hurt;
         bool fierce = ex is Expression.Fierce or Expression.Shout || look.Eyes == EyeShape.Fierce;
 
-        float eh = look.Eyes switch { EyeShape.Round => 5.2f, EyeShape.Narrow => 3.0f, EyeShape.Fierce => 3.9f, _ => 4.3f };
+        float eh = look.Eyes switch { EyeShape.Round => 6.6f, EyeShape.Narrow => 3.8f, EyeShape.Fierce => 4.8f, _ => 5.4f };
         if (ex == Expression.Shout) eh *= 1.1f;
         if (fierce && look.Eyes != EyeShape.Round) eh *= 0.9f;
 
         // near eye (left of the nose on screen) and far eye by the face edge
-        Eye(new Vector2(3.2f, -3.2f), 7.6f, eh, +1f, eyeCol, closed, hurt);
-        Eye(new Vector2(12.2f, -3.2f), 4.6f, eh * 0.98f, -1f, eyeCol, closed, hurt);
+        Eye(new Vector2(2.8f, -3.4f), 9.2f, eh, +1f, eyeCol, closed, hurt);
+        Eye(new Vector2(12.4f, -3.4f), 5.4f, eh * 0.96f, -1f, eyeCol, closed, hurt);
 
         // brows
         if (look.Brow != BrowStyle.None)
         {
             float bw = look.Brow switch { BrowStyle.Heavy => 2.6f, BrowStyle.Thin => 1.1f, _ => 1.7f } * s;
             float drop = fierce || hurt ? 1.6f : 0f;
-            var browCol = Shading.Mix(pal.Hair, pal.Ink, 0.35f);
-            t.Taper(new[] { HP(-1.5f, 1.2f + eh * 0.45f), HP(2.5f, 2.6f + eh * 0.4f - drop * 0.2f), HP(7.4f, 0.6f + eh * 0.35f - drop) }, bw * 0.7f, bw * 1.2f, browCol);
-            t.Taper(new[] { HP(15f, 1.6f + eh * 0.4f), HP(12.5f, 2.4f + eh * 0.4f - drop * 0.3f), HP(10.2f, 0.8f + eh * 0.35f - drop) }, bw * 0.55f, bw * 1.05f, browCol);
+            var browCol = Shading.Mix(pal.Hair, pal.Ink, 0.6f);
+            t.Taper(new[] { HP(-2.5f, 0.2f + eh * 0.5f), HP(2.2f, 1.8f + eh * 0.45f - drop * 0.2f), HP(7.6f, 0.2f + eh * 0.4f - drop) }, bw * 0.7f, bw * 1.25f, browCol);
+            t.Taper(new[] { HP(15.3f, 0.8f + eh * 0.45f), HP(12.6f, 1.6f + eh * 0.45f - drop * 0.3f), HP(10.1f, 0.2f + eh * 0.4f - drop) }, bw * 0.55f, bw * 1.05f, browCol);
         }
 
         // nose: a shadow on the ridge and a nostril tick
@@ -183,8 +186,8 @@ public sealed partial class FigurePainter
         sp.AddPolygon(t.Smooth(sclera, 4), true);
         t.PushClip(sp);
         // iris looks forward (toward +u)
-        var ic = HP(c.X + w * 0.13f, c.Y - h * 0.02f);
-        float ir = MathF.Min(h * 0.62f, w * 0.42f);
+        var ic = HP(c.X + w * 0.12f * innerRight, c.Y - h * 0.04f);
+        float ir = MathF.Min(h * 0.72f, w * 0.46f);
         t.FlatEllipse(ic, ir * 0.86f * hsx, ir * 1.08f * hsy, 0, Shading.Shadow(iris, 0.35f));
         t.FlatEllipse(ic - headU * (ir * 0.25f * hsy), ir * 0.66f * hsx, ir * 0.72f * hsy, 0, iris);
         t.FlatEllipse(ic, ir * 0.36f * hsx, ir * 0.52f * hsy, 0, look.GlowingEyes ? Shading.Light(iris, 0.7f) : pal.Ink);
@@ -210,41 +213,41 @@ public sealed partial class FigurePainter
         new(-13, 4, -100, 20, 9, -15, 0), new(-12, 10, -70, 26, 11, -10, 0), new(-6, 15, -35, 30, 12, -8), new(2, 17, -8, 34, 12, -6),
         new(9, 15, 22, 26, 11, -5), new(13, 10, 55, 16, 9, -5),
     ];
-    private static readonly Lock[] SpikyUpFringe = [new(14, 7, 150, 13, 7, 20), new(9, 10, 170, 13, 7, 15), new(4, 12, -170, 9, 6, -10)];
+    private static readonly Lock[] SpikyUpFringe = [new(7.5f, 12.5f, 174, 12.5f, 4.6f, 22)];
 
     private static readonly Lock[] SpikyWildLocks =
     [
         new(-13, -2, -130, 20, 9, 15, 0), new(-14, 6, -95, 24, 10, -10, 0), new(-10, 13, -60, 26, 10, -15), new(-2, 17, -25, 27, 11, 10),
         new(6, 16, 10, 25, 11, -15), new(12, 12, 45, 20, 9, 10), new(15, 5, 80, 13, 7, 10),
     ];
-    private static readonly Lock[] SpikyWildFringe = [new(14, 6, 140, 14, 7, 25), new(9, 10, 175, 15, 7, 10), new(3, 12, -160, 11, 6, -15)];
+    private static readonly Lock[] SpikyWildFringe = [new(7.8f, 12.5f, 172, 12.5f, 4.6f, 25), new(-1.5f, 14, -178, 12, 4.2f, -20)];
 
     private static readonly Lock[] SpikyBackLocks =
     [
         new(-12, -4, -140, 22, 9, 10, 0), new(-13, 4, -115, 30, 11, 8, 0), new(-9, 12, -95, 34, 12, 10), new(-1, 16, -80, 36, 12, 12),
         new(7, 15, -65, 32, 11, 10), new(12, 11, -40, 22, 9, 8),
     ];
-    private static readonly Lock[] SpikyBackFringe = [new(14, 7, 160, 10, 6, 15), new(10, 10, -160, 10, 6, -25)];
+    private static readonly Lock[] SpikyBackFringe = [new(14, 8, 155, 12, 5.5f, 25), new(10, 11, -165, 12, 5.5f, -25)];
 
     private static readonly Lock[] SpikyManeLocks =
     [
         new(-12, -6, -160, 62, 12, 8, 0), new(-13, 2, -145, 74, 14, 10, 0), new(-10, 10, -125, 70, 14, 12, 0), new(-4, 15, -100, 56, 13, 12),
         new(4, 16, -70, 40, 12, 10), new(10, 13, -35, 24, 10, 8),
     ];
-    private static readonly Lock[] SpikyManeFringe = [new(14, 7, 155, 15, 7, 20), new(9, 10, 175, 18, 7, 10), new(3, 12, -165, 12, 6, -10)];
+    private static readonly Lock[] SpikyManeFringe = [new(8f, 12.5f, 172, 14f, 4.8f, 25), new(-1.5f, 14, -176, 13, 4.4f, -15)];
 
     private static readonly Lock[] ShortLocks =
     [
-        new(-12, 8, -80, 9, 10, -10), new(-4, 15, -40, 9, 11, -10), new(5, 15, 5, 8, 10, -10),
+        new(-13, 6, -100, 9, 8, -25), new(-9, 13, -70, 11, 9, -30), new(-1, 17, -45, 12, 9, -30), new(7, 16, -15, 10, 8, -30), new(12, 12, 20, 7, 7, -20),
     ];
-    private static readonly Lock[] ShortFringe = [new(14, 7, 150, 8, 7, 20), new(9, 11, 165, 9, 8, 15), new(3, 13, -175, 7, 7, 0)];
+    private static readonly Lock[] ShortFringe = [new(14, 8, 150, 10, 5.5f, 30), new(9, 11, 165, 11, 6, 25), new(3, 13, -175, 8, 5.5f, 10)];
 
     private static readonly Lock[] CrestLocks =
     [
         new(-10, 12, -60, 18, 8, -8), new(-5, 15, -35, 24, 8, -8), new(1, 17, -12, 28, 8, -8), new(7, 16, 10, 24, 8, -8), new(11, 13, 30, 16, 7, -6),
     ];
 
-    private static readonly Lock[] LongFront = [new(14, 7, 160, 16, 8, 5), new(9, 11, 175, 18, 9, 0), new(2, 13, -170, 14, 8, 0)];
+    private static readonly Lock[] LongFront = [new(14.5f, 8, 162, 18, 6.5f, 12), new(9, 12, 174, 20, 7, 8), new(2, 14, -172, 16, 6.5f, 0), new(-5, 15, -150, 14, 7, -5)];
 
     private void HairBack()
     {
@@ -323,39 +326,62 @@ public sealed partial class FigurePainter
             }
         }
 
-        Cap();
+        // spikes and bangs first, the cap last so it hides where they grow from
         switch (look.Hair)
         {
-            case HairStyle.SpikyUp: Locks(SpikyUpLocks, 1f, s); Locks(SpikyUpFringe, 1f, s); break;
-            case HairStyle.SpikyWild: Locks(SpikyWildLocks, 1f, s); Locks(SpikyWildFringe, 1f, s); break;
-            case HairStyle.SpikyBack: Locks(SpikyBackLocks, 1f, s); Locks(SpikyBackFringe, 1f, s); break;
-            case HairStyle.SpikyMane: Locks(SpikyManeLocks, 1f, s); Locks(SpikyManeFringe, 1f, s); break;
-            case HairStyle.Short: Locks(ShortLocks, 1f, 1f); Locks(ShortFringe, 1f, 1f); break;
+            case HairStyle.SpikyUp: Locks(SpikyUpLocks, 1f, s); break;
+            case HairStyle.SpikyWild: Locks(SpikyWildLocks, 1f, s); break;
+            case HairStyle.SpikyBack: Locks(SpikyBackLocks, 1f, s); break;
+            case HairStyle.SpikyMane: Locks(SpikyManeLocks, 1f, s); break;
+            case HairStyle.Short: Locks(ShortLocks, 1f, 1f); break;
+        }
+        Cap();
+        // a few long bangs fall over the cap's edge
+        switch (look.Hair)
+        {
+            case HairStyle.SpikyUp: Locks(SpikyUpFringe, 1f, s); break;
+            case HairStyle.SpikyWild: Locks(SpikyWildFringe, 1f, s); break;
+            case HairStyle.SpikyMane: Locks(SpikyManeFringe, 1f, s); break;
             case HairStyle.Long: Locks(LongFront, 1f, 1f); break;
-            case HairStyle.Ponytail: Locks(ShortFringe, 1f, 1f); break;
-            case HairStyle.TopKnot:
-            {
-                var bun = HP(-3f, 20f);
-                t.Circle(bun, 6.5f * hsx, pal.Hair, 0.4f);
-                t.BeginInside();
-                t.Line(bun + headR * (-3f * hsx) + headU * (2f * hsy), bun + headR * (2.5f * hsx) + headU * (3.5f * hsy), 1.2f * S, Shading.Light(pal.Hair, 0.35f));
-                t.EndInside();
-                t.Capsule(HP(-6.5f, 15.5f), HP(1f, 16.5f), 2.2f * S, 2.2f * S, pal.Trim, 0.3f, 1.1f * S);
-                Locks(ShortFringe, 1f, 0.9f);
-                break;
-            }
+        }
+        if (look.Hair == HairStyle.TopKnot)
+        {
+            var bun = HP(-3f, 20f);
+            t.Circle(bun, 6.5f * hsx, pal.Hair, 0.4f);
+            t.BeginInside();
+            t.Line(bun + headR * (-3f * hsx) + headU * (2f * hsy), bun + headR * (2.5f * hsx) + headU * (3.5f * hsy), 1.2f * S, Shading.Light(pal.Hair, 0.35f));
+            t.EndInside();
+            t.Capsule(HP(-6.5f, 15.5f), HP(1f, 16.5f), 2.2f * S, 2.2f * S, pal.Trim, 0.3f, 1.1f * S);
         }
     }
 
-    /// <summary>The hair mass over the scalp, down to a hairline over the forehead and the nape.</summary>
+    /// <summary>
+    /// The hair mass over the scalp: a dome from the forehead over the crown to the nape, and a jagged
+    /// fringe edge over the forehead whose points depend on the style.
+    /// </summary>
     private void Cap()
     {
-        var pts = new[]
+        Span<Vector2> pts = stackalloc Vector2[40];
+        int n = 0;
+        // dome, front hairline to the nape (angles counter-clockwise from the face direction)
+        const int DomeSteps = 16;
+        for (int i = 0; i <= DomeSteps; i++)
         {
-            HP(15.2f, 5.5f), HP(12.5f, 12.5f), HP(5f, 18.2f), HP(-5f, 18.5f), HP(-13.5f, 13.5f), HP(-17f, 4f), HP(-16.5f, -5f),
-            HP(-12.5f, -10f), HP(-10f, -3f), HP(-8.5f, 3.5f), HP(-3f, 6.5f), HP(4f, 7.5f), HP(10f, 5.5f),
+            float a = (18f + (222f - 18f) * i / DomeSteps) * MathF.PI / 180f;
+            pts[n++] = HP(-0.6f + MathF.Cos(a) * 16.6f, 1.2f + MathF.Sin(a) * 18.2f);
+        }
+        pts[n++] = HP(-12f, -9.5f);
+        pts[n++] = HP(-10.5f, -3.5f);
+        // fringe, back to front: (u, v) pairs alternating root and tip
+        ReadOnlySpan<float> fringe = look.Hair switch
+        {
+            HairStyle.Long => [-8f, 6f, -4f, 9f, -1f, 2.5f, 3f, 8.5f, 6.5f, 1.5f, 10f, 8f, 13.5f, 2.5f, 14.5f, 6f],
+            HairStyle.Ponytail or HairStyle.TopKnot => [-8f, 7f, -4f, 10f, 0f, 6f, 4f, 10f, 8.5f, 2.5f, 11f, 9f, 14f, 3.5f, 14.8f, 6.5f],
+            HairStyle.Short => [-8.5f, 5f, -5f, 9f, -3f, 3.5f, 0f, 9f, 3.5f, 2f, 6f, 9.5f, 9.5f, 1.5f, 11.5f, 8.5f, 14.5f, 3f, 15f, 6f],
+            _ => [-8.5f, 4.5f, -5f, 8.5f, -3.5f, 1f, -0.5f, 8.5f, 2.5f, -0.5f, 5f, 9f, 8.5f, 0.5f, 10.5f, 8.5f, 14f, 1.5f, 15f, 6f],
         };
-        t.Polygon(pts, pal.Hair, 3.2f * S);
+        for (int i = 0; i + 1 < fringe.Length; i += 2) pts[n++] = HP(fringe[i], fringe[i + 1]);
+        t.Polygon(pts[..n], pal.Hair, 3.2f * S, smooth: false);
         t.BeginInside();
         HairShine(HP(-2f, 13.5f), 10f);
         t.EndInside();
@@ -376,7 +402,11 @@ public sealed partial class FigurePainter
             if (l.Layer != layer) continue;
             // wind sweeps tips backward, more for long locks; small flutter per frame
             float flutter = MathF.Sin(phase * 1.3f + l.U * 0.7f + l.V) * (1.5f + wind * 4f);
-            float dir = l.Dir - wind * (18f + l.Len * 0.5f) * (l.Dir > -150f ? 1f : 0.4f) + flutter;
+            // wind turns every lock toward "straight back" (-90) by the shorter way round
+            float delta = -90f - l.Dir;
+            if (delta > 180f) delta -= 360f;
+            if (delta <= -180f) delta += 360f;
+            float dir = l.Dir + delta * MathF.Min(0.65f, MathF.Max(0f, wind) * (0.22f + l.Len / 110f)) + flutter;
             float len = l.Len * size * (1f + wind * 0.08f);
             Spike(HP(l.U, l.V), dir + headAngDeg, len * hsy, l.Width * hsx * (0.7f + 0.3f * size), l.Bend - wind * 10f);
         }

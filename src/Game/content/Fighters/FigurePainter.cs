@@ -149,17 +149,9 @@ public sealed partial class FigurePainter
         t.Zoned(o, 4.5f * S, [new Toon.Zone(upper, topCol), new Toon.Zone(lower, lowCol)]);
 
         t.BeginInside();
-        // gi skirt opens at the front to show the trousers
+        // the gi skirt hangs over the trousers, open at the front
         if (look.Top == TopKind.Gi)
-        {
-            var split = new[]
-            {
-                beltY + tr * (b.WaistHalf * 0.25f), beltY + tr * (b.WaistHalf * 0.75f),
-                H + pr * (b.HipHalf * 1.3f) - pu * (crotch * 1.3f), H - pu * (crotch * 1.3f)
-            };
-            t.Flat(split, Shading.Shadow(pal.Trousers, 0.18f), smooth: false);
-            t.Line(new[] { beltY + tr * (b.WaistHalf * 0.25f), H - pu * (crotch * 1.2f) }, 1.1f * S);
-        }
+            t.Line(new[] { beltY + tr * (b.WaistHalf * 0.3f), H + pr * (b.HipHalf * 0.2f) - pu * (crotch * 1.1f) }, 1.2f * S);
         TorsoDetails(H, W, N, pu, pr, tu, tr, cu, cr, ch, chestMid);
         t.EndInside();
     }
@@ -373,7 +365,7 @@ public sealed partial class FigurePainter
         {
             // deltoid cap rounds the shoulder
             var ax0 = Vector2.Normalize(el - sh);
-            t.Circle(sh + ax0 * (b.UpperArmR * 0.35f) + new Vector2(0, 1.5f * S), b.UpperArmR * (1.18f + 0.12f * b.Muscle), upperCol, 0.4f);
+            t.Circle(sh + ax0 * (b.UpperArmR * 0.35f) + new Vector2(0, 1.5f * S), b.UpperArmR * (1.1f + 0.06f * b.Muscle), upperCol, 0.4f);
         }
         if (!longSleeve && b.Muscle > 0.3f)
         {
@@ -413,7 +405,7 @@ public sealed partial class FigurePainter
             var c = sh + ax * (3f * S) + new Vector2(0, 3f * S);
             float ang = MathF.Atan2(ax.Y, ax.X) * 180f / MathF.PI;
             var pc = lead ? Shading.Brightness(plate, far) : plate;
-            t.Ellipse(c, b.UpperArmR * 1.45f, b.UpperArmR * 1.75f, ang, pc, 0.45f);
+            t.Ellipse(c, b.UpperArmR * 1.2f, b.UpperArmR * 1.45f, ang, pc, 0.45f);
             t.BeginInside();
             t.Line(c + new Vector2(-b.UpperArmR * 0.6f, b.UpperArmR * 0.9f), c + new Vector2(b.UpperArmR * 0.5f, b.UpperArmR * 0.4f), 1.4f * S, Shading.Light(pc, 0.6f));
             t.EndInside();

@@ -143,14 +143,25 @@ public static class Aura
         }
         else
         {
-            var shell = c.NewPath().AddEllipse(centre, rx, ry, 0);
-            c.Fill(shell, KiClash.Game.Content.Art.Paint.Radial(centre, ry, col.WithAlpha(0.1f), col.WithAlpha(0.45f + 0.2f * strength)));
+            // a crackling shell: a jagged outline, bright at the rim, clear in the middle
+            const int N = 34;
+            Span<Vector2> rim = stackalloc Vector2[N];
+            for (int i = 0; i < N; i++)
+            {
+                float a = MathF.Tau * i / N;
+                float k = (i % 2 == 0 ? 1.06f : 0.93f) + rnd.Range(-0.04f, 0.06f);
+                rim[i] = centre + new Vector2(MathF.Cos(a) * rx * k, MathF.Sin(a) * ry * k);
+            }
+            var shell = c.NewPath().AddPolygon(rim, true);
+            c.Fill(shell, KiClash.Game.Content.Art.Paint.Radial(centre, ry * 1.05f, col.WithAlpha(0.05f), col.WithAlpha(0.55f + 0.2f * strength)));
+            c.StrokePolyline(rim, 4f, Shading.Light(col, 0.3f).WithAlpha(0.7f), closed: true);
+            c.StrokePolyline(rim, 1.4f, core.WithAlpha(0.9f), closed: true);
             int bolts = 5 + (int)(strength * 5);
+            Span<Vector2> pts = stackalloc Vector2[6];
             for (int i = 0; i < bolts; i++)
             {
                 float a = rnd.Range(0, MathF.Tau);
                 var p = centre + new Vector2(MathF.Cos(a) * rx * 0.9f, MathF.Sin(a) * ry * 0.9f);
-                Span<Vector2> pts = stackalloc Vector2[6];
                 pts[0] = p;
                 for (int k = 1; k < 6; k++)
                 {

@@ -78,12 +78,12 @@ public readonly struct Build
         float width = look.ShoulderWidth;
         Muscle = m;
         AnkleHeight = 8f * s;
-        Shin = 52f * s;
-        Thigh = 53f * s;
+        Shin = 50f * s;
+        Thigh = 51f * s;
         HipSpread = 7f * s * width;
         HipDrop = 5f * s;
-        Abdomen = 31f * s;
-        ChestLength = 37f * s;
+        Abdomen = 33f * s;
+        ChestLength = 39f * s;
         Neck = 9f * s;
         // big builds get relatively smaller heads, which reads as "huge" rather than "zoomed"
         float head = (0.55f + 0.45f * s) * look.HeadSize;
@@ -105,7 +105,7 @@ public readonly struct Build
         FistR = 6.4f * s * (0.8f + 0.2f * limb);
         HipHalf = 19f * s * (0.85f + 0.15f * width) * (1f + look.Girth * 0.4f);
         WaistHalf = 16.5f * s * (0.8f + 0.2f * width) * (1f + look.Girth);
-        ChestHalf = 23.5f * s * width * (1f + 0.14f * m);
+        ChestHalf = 24.5f * s * width * (1f + 0.14f * m);
     }
 }
 
