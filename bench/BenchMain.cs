@@ -11,6 +11,7 @@ public static class BenchMain
     private static readonly Dictionary<string, Func<IBenchmark>> all = new()
     {
         ["frame-loop"] = () => new FrameLoopBench(),
+        ["physics"] = () => new PhysicsBench(),
     };
 
     /// <summary>Adds a benchmark (other files register theirs in <see cref="Registry"/>).</summary>

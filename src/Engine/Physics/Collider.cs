@@ -1,6 +1,149 @@
+using System.Numerics;
+
 namespace KiClash.Engine.Physics;
 
-/// <summary>Base of the 2D colliders.</summary>
+/// <summary>
+/// Base of the 2D colliders. A collider follows the world transform of its object (position, rotation
+/// about the view axis, scale and mirroring). A solid collider (not a trigger) on a dynamic body is pushed
+/// out of other solids; a trigger reports contacts (see <see cref="PhysicsWorld"/>). Disabling the
+/// component (<see cref="Component.Enabled"/>) or deactivating its object takes it out of the simulation
+/// and ends its contacts.
+/// </summary>
 public abstract class Collider : Component
 {
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    public Vector2 Offset { get; set; }
+    /// <summary>A trigger never blocks anything; it reports contacts.</summary>
+    public bool IsTrigger { get; set; }
+
+    // Run-time bookkeeping of the physics world.
+    [NotCopied] internal int id;
+    [NotCopied] internal int slot = -1;
+    [NotCopied] internal PhysicsWorld? registeredIn;
+    [NotCopied] internal Shape shape;
+    [NotCopied] internal bool hasShape;
+    [NotCopied] internal Rigidbody2D? stepBody;
+    [NotCopied] internal bool stepActive;
+
+    /// <summary>The collider's object layer.</summary>
+    public int Layer => GameObject.Layer;
+    public string LayerName => GameObject.LayerName;
+
+    /// <summary>The enabled rigid body on this object or the nearest parent that has one, or null.</summary>
+    public Rigidbody2D? AttachedRigidbody => FindBody(GameObject);
+
+    internal static Rigidbody2D? FindBody(GameObject go)
+    {
+        for (var t = go.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.GameObject.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody2D rb && rb.isLive) return rb;
+        }
+        return null;
+    }
+
+    /// <summary>Builds the world shape from the object's current transform.</summary>
+    internal abstract void BuildShape(in Matrix3x2 world, ref Shape s);
+
+    internal void RefreshShape()
+    {
+        var m = GameObject.Transform.WorldMatrix;
+        BuildShape(m, ref shape);
+        hasShape = true;
+    }
+
+    /// <summary>The world shape now (the last known one once the object is destroyed).</summary>
+    internal Shape CurrentShape()
+    {
+        if (!IsDestroyed || !hasShape) RefreshShape();
+        return shape;
+    }
+
+    /// <summary>World bounds of the shape now.</summary>
+    public Bounds2D Bounds
+    {
+        get { var s = CurrentShape(); return new Bounds2D(s.Min, s.Max); }
+    }
+
+    /// <summary>The point of the collider nearest to <paramref name="point"/>; the point itself when it lies inside.</summary>
+    public Vector2 ClosestPoint(Vector2 point) => CurrentShape().ClosestPoint(point);
+
+    /// <summary>True when the point lies inside or on the collider.</summary>
+    public bool OverlapPoint(Vector2 point)
+    {
+        var s = CurrentShape();
+        return Vector2.DistanceSquared(s.ClosestPoint(point), point) <= 1e-12f;
+    }
+
+    /// <summary>Exact shape test against another collider, ignoring layers and triggers.</summary>
+    public bool Overlaps(Collider other)
+    {
+        var a = CurrentShape();
+        var b = other.CurrentShape();
+        return Geometry.Overlap(a, b);
+    }
+
+    protected internal override void OnEnabled() => World.Physics.Register(this);
+    protected internal override void OnDisabled() => registeredIn?.Unregister(this);
+
+    internal static float Len(Vector2 v) => v.Length();
+}
+
+/// <summary>A rectangle of <see cref="Size"/> around <see cref="Collider.Offset"/>.</summary>
+public sealed class BoxCollider2D : Collider
+{
+    public Vector2 Size { get; set; } = Vector2.One;
+
+    internal override void BuildShape(in Matrix3x2 m, ref Shape s)
+    {
+        var half = Size * 0.5f;
+        var p0 = Vector2.Transform(Offset - half, m);
+        var e0 = Vector2.TransformNormal(new Vector2(Size.X, 0), m);
+        var e1 = Vector2.TransformNormal(new Vector2(0, Size.Y), m);
+        s.SetBox(p0, e0, e1);
+    }
+}
+
+/// <summary>A circle of <see cref="Radius"/> around <see cref="Collider.Offset"/>; scaled by the larger of the object's scales.</summary>
+public sealed class CircleCollider2D : Collider
+{
+    public float Radius { get; set; } = 0.5f;
+
+    internal override void BuildShape(in Matrix3x2 m, ref Shape s)
+    {
+        float sx = Len(new Vector2(m.M11, m.M12)), sy = Len(new Vector2(m.M21, m.M22));
+        s.SetPoint(Vector2.Transform(Offset, m), MathF.Abs(Radius) * MathF.Max(sx, sy));
+    }
+}
+
+public enum CapsuleDirection2D { Vertical, Horizontal }
+
+/// <summary>
+/// A capsule filling <see cref="Size"/>: the width is the diameter of a vertical capsule (the height of a
+/// horizontal one); when the length is no more than the diameter it is a circle. Beams are horizontal
+/// capsules on rotated, mirrored objects.
+/// </summary>
+public sealed class CapsuleCollider2D : Collider
+{
+    public Vector2 Size { get; set; } = new(0.5f, 1f);
+    public CapsuleDirection2D Direction { get; set; } = CapsuleDirection2D.Vertical;
+
+    internal override void BuildShape(in Matrix3x2 m, ref Shape s)
+    {
+        var ax = new Vector2(m.M11, m.M12);   // world image of local x
+        var ay = new Vector2(m.M21, m.M22);   // world image of local y
+        var c = Vector2.Transform(Offset, m);
+        bool vertical = Direction == CapsuleDirection2D.Vertical;
+        var across = vertical ? ax : ay;
+        var along = vertical ? ay : ax;
+        float diameter = MathF.Abs(vertical ? Size.X : Size.Y);
+        float length = MathF.Abs(vertical ? Size.Y : Size.X);
+        float r = 0.5f * diameter * Len(across);
+        float alongLen = Len(along);
+        float half = 0.5f * length * alongLen - r;
+        if (half <= 0f || alongLen <= 0f) { s.SetPoint(c, r); return; }
+        var dir = along / alongLen;
+        s.SetSegment(c - dir * half, c + dir * half, r);
+    }
 }

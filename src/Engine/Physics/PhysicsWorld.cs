@@ -1,11 +1,503 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
 namespace KiClash.Engine.Physics;
 
-/// <summary>The 2D physics of one world: bodies, colliders and trigger contacts.</summary>
+/// <summary>
+/// The 2D physics of one world: bodies, colliders, trigger contacts and overlap queries.
+/// <para>One step (<see cref="Step"/>, 0.02 scaled seconds, after every component's physics-step hook):</para>
+/// <list type="number">
+/// <item>contact ends that are still owed (a collider disabled, deactivated or destroyed since the last step) are reported;</item>
+/// <item>kinematic bodies move by their velocity;</item>
+/// <item>dynamic bodies gain gravity, then move by their velocity in sub-steps no longer than half their
+/// thinnest collider, and after each sub-step are pushed out of every solid collider their layer touches
+/// (the velocity into the surface is removed, so a falling fighter lands and a dashing one stops at a wall);</item>
+/// <item>trigger contacts are detected and reported: ends first, then begins.</item>
+/// </list>
+/// Everything runs in registration order (the order in which colliders and bodies were enabled), so two
+/// runs with the same inputs match exactly.
+/// <para>Contacts: a contact exists while two colliders overlap (touching counts), at least one is a
+/// trigger, at least one belongs to a body, they do not belong to the same body and their layers touch
+/// (<see cref="LayerCollisions"/>). Begin and end go to every enabled component of both colliders' objects, and of
+/// the body's object when the collider sits on a child, with the other collider as argument. A collider that is
+/// disabled, deactivated or destroyed ends its contacts at once; the end callbacks are delivered at the
+/// start of the next step (or later in the same round of callbacks when it happens inside one), so that no
+/// callback runs in the middle of another object's enable, disable or destruction. A collider enabled again
+/// while still overlapping begins a new contact in the next step. Callbacks may disable, deactivate or destroy
+/// anything: a contact ended before its begin was delivered is reported neither as begun nor as ended.</para>
+/// </summary>
 public sealed class PhysicsWorld
 {
     private readonly World world;
+
+    private readonly List<Collider?> colliders = new();
+    private readonly List<Rigidbody2D?> bodies = new();
+    private bool collidersDirty, bodiesDirty;
+    private int nextColliderId = 1;
+
+    private readonly List<Contact> contacts = new();
+    private readonly Dictionary<ulong, int> contactIndex = new();
+    private int deadContacts;
+    private int nextSerial = 1;
+    private long stepNumber;
+
+    private readonly List<ContactEvent> events = new();
+    private readonly List<ContactEvent> beginScratch = new();
+    private readonly List<Component> receivers = new();
+    private bool dispatching;
+
+    /// <summary>Gravity in world units per second squared.</summary>
+    public Vector2 Gravity { get; set; } = new(0f, -9.81f);
+    /// <summary>Which layers touch which.</summary>
+    public LayerCollisionMatrix LayerCollisions { get; } = new();
+    /// <summary>Whether the overlap queries also find triggers.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+    /// <summary>Most sub-steps one dynamic body takes in one step.</summary>
+    public int MaxSubSteps { get; set; } = 64;
+
     internal PhysicsWorld(World world) => this.world = world;
 
+    public int ColliderCount { get { int n = 0; foreach (var c in colliders) if (c != null) n++; return n; } }
+    public int BodyCount { get { int n = 0; foreach (var b in bodies) if (b != null) n++; return n; } }
+    /// <summary>Contacts currently open.</summary>
+    public int ContactCount => contacts.Count - deadContacts;
+
+    // ------------------------------------------------------------------ registration
+
+    internal void Register(Collider c)
+    {
+        if (c.registeredIn != null) return;
+        if (c.id == 0) c.id = nextColliderId++;
+        c.registeredIn = this;
+        c.slot = colliders.Count;
+        colliders.Add(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.registeredIn != this) return;
+        colliders[c.slot] = null;
+        c.slot = -1;
+        c.registeredIn = null;
+        c.stepActive = false;
+        collidersDirty = true;
+        EndContactsOf(c);
+    }
+
+    internal void Register(Rigidbody2D b)
+    {
+        if (b.registeredIn != null) return;
+        b.registeredIn = this;
+        b.slot = bodies.Count;
+        bodies.Add(b);
+    }
+
+    internal void Unregister(Rigidbody2D b)
+    {
+        if (b.registeredIn != this) return;
+        bodies[b.slot] = null;
+        b.slot = -1;
+        b.registeredIn = null;
+        bodiesDirty = true;
+        // Contacts that needed this body end in the next step's detection.
+    }
+
+    private void Compact()
+    {
+        if (collidersDirty)
+        {
+            int w = 0;
+            for (int r = 0; r < colliders.Count; r++)
+            {
+                var c = colliders[r];
+                if (c == null) continue;
+                c.slot = w;
+                colliders[w++] = c;
+            }
+            colliders.RemoveRange(w, colliders.Count - w);
+            collidersDirty = false;
+        }
+        if (bodiesDirty)
+        {
+            int w = 0;
+            for (int r = 0; r < bodies.Count; r++)
+            {
+                var b = bodies[r];
+                if (b == null) continue;
+                b.slot = w;
+                bodies[w++] = b;
+            }
+            bodies.RemoveRange(w, bodies.Count - w);
+            bodiesDirty = false;
+        }
+    }
+
+    // ------------------------------------------------------------------ the step
+
     /// <summary>One physics step: move bodies, resolve against solids, then report contacts.</summary>
-    internal void Step(float dt) { }
+    internal void Step(float dt)
+    {
+        stepNumber++;
+        Compact();
+        CompactContacts();
+        DispatchEvents();   // ends owed since the last step
+
+        RefreshAll(true);
+
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b == null || !b.Simulated || !b.IsKinematic) continue;
+            var delta = b.Velocity * dt;
+            if (delta != Vector2.Zero) MoveBody(b, delta);
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b == null || !b.Simulated || b.IsKinematic) continue;
+            b.Velocity += Gravity * (b.GravityScale * dt);
+            MoveDynamic(b, dt);
+        }
+
+        // Transforms may have moved under bodies (a body on a moving parent): shapes are taken afresh.
+        RefreshAll(false);
+        DetectContacts();
+        DispatchEvents();
+        CompactContacts();
+    }
+
+    private void RefreshAll(bool rebuildBodies)
+    {
+        if (rebuildBodies)
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                var b = bodies[i];
+                if (b == null) continue;
+                b.attached.Clear();
+                b.solids.Clear();
+            }
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c == null) continue;
+            if (rebuildBodies)
+            {
+                var body = Collider.FindBody(c.GameObject);
+                c.stepBody = body;
+                c.stepActive = body == null || body.Simulated;
+                if (body != null && c.stepActive)
+                {
+                    body.attached.Add(c);
+                    if (!c.IsTrigger) body.solids.Add(c);
+                }
+            }
+            if (c.stepActive) c.RefreshShape();
+        }
+    }
+
+    private static void MoveBody(Rigidbody2D b, Vector2 delta)
+    {
+        var list = b.attached;
+        for (int i = 0; i < list.Count; i++) list[i].shape.Translate(delta);
+        b.Transform.Position2D += delta;
+    }
+
+    private void MoveDynamic(Rigidbody2D b, float dt)
+    {
+        var own = b.solids;
+        var v = b.Velocity;
+        var start = b.Transform.Position2D;
+        var moved = Vector2.Zero;
+        if (own.Count == 0)
+        {
+            moved = v * dt;
+            TranslateAttached(b, moved);
+            b.Transform.Position2D = start + moved;
+            return;
+        }
+
+        float thickness = float.PositiveInfinity;
+        for (int i = 0; i < own.Count; i++) thickness = MathF.Min(thickness, own[i].shape.Thickness);
+        float maxStep = MathF.Max(thickness, 0.005f);
+        float distance = v.Length() * dt;
+        int subSteps = Math.Clamp((int)MathF.Ceiling(distance / maxStep), 1, Math.Max(1, MaxSubSteps));
+        float h = dt / subSteps;
+
+        for (int s = 0; s < subSteps; s++)
+        {
+            var d = v * h;
+            if (d != Vector2.Zero) { TranslateAttached(b, d); moved += d; }
+            // Two passes settle a corner (floor and wall at once).
+            for (int pass = 0; pass < 2; pass++)
+            {
+                bool pushed = false;
+                for (int i = 0; i < own.Count; i++)
+                {
+                    var mine = own[i];
+                    int myLayer = mine.GameObject.Layer;
+                    for (int j = 0; j < colliders.Count; j++)
+                    {
+                        var other = colliders[j];
+                        if (other == null || !other.stepActive || other.IsTrigger || other.stepBody == b) continue;
+                        if (!LayerCollisions.Touches(myLayer, other.GameObject.Layer)) continue;
+                        if (!Geometry.BoundsOverlap(mine.shape, other.shape)) continue;
+                        if (!Geometry.Penetration(mine.shape, other.shape, out var n, out float depth) || depth <= 1e-6f) continue;
+                        var push = n * depth;
+                        TranslateAttached(b, push);
+                        moved += push;
+                        float vn = Vector2.Dot(v, n);
+                        if (vn < 0f) v -= n * vn;
+                        pushed = true;
+                    }
+                }
+                if (!pushed) break;
+            }
+        }
+        b.Velocity = v;
+        if (moved != Vector2.Zero) b.Transform.Position2D = start + moved;
+    }
+
+    private static void TranslateAttached(Rigidbody2D b, Vector2 d)
+    {
+        var list = b.attached;
+        for (int i = 0; i < list.Count; i++) list[i].shape.Translate(d);
+    }
+
+    // ------------------------------------------------------------------ contacts
+
+    private struct Contact
+    {
+        public ulong Key;
+        public int Serial;
+        public Collider A, B;
+        public GameObject? BodyA, BodyB;   // the body's object when it differs from the collider's
+        public long Seen;
+        public bool BeginDelivered;
+        public bool Dead;
+    }
+
+    private readonly struct ContactEvent
+    {
+        public readonly ulong Key;
+        public readonly int Serial;
+        public readonly bool Begin;
+        public readonly Collider A, B;
+        public readonly GameObject? BodyA, BodyB;
+
+        public ContactEvent(in Contact c, bool begin)
+        {
+            Key = c.Key; Serial = c.Serial; Begin = begin;
+            A = c.A; B = c.B; BodyA = c.BodyA; BodyB = c.BodyB;
+        }
+    }
+
+    private static ulong KeyOf(int idA, int idB)
+        => idA < idB ? ((ulong)(uint)idA << 32) | (uint)idB : ((ulong)(uint)idB << 32) | (uint)idA;
+
+    private void DetectContacts()
+    {
+        var span = CollectionsMarshal.AsSpan(contacts);
+        int n = colliders.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var a = colliders[i];
+            if (a == null || !a.stepActive) continue;
+            bool aTrig = a.IsTrigger;
+            var aBody = a.stepBody;
+            int aLayer = a.GameObject.Layer;
+            for (int j = i + 1; j < n; j++)
+            {
+                var b = colliders[j];
+                if (b == null || !b.stepActive) continue;
+                if (!aTrig && !b.IsTrigger) continue;
+                var bBody = b.stepBody;
+                if (aBody == bBody) continue;   // both without a body, or both on the same body
+                if (!LayerCollisions.Touches(aLayer, b.GameObject.Layer)) continue;
+                if (!Geometry.Overlap(a.shape, b.shape)) continue;
+                ulong key = KeyOf(a.id, b.id);
+                if (contactIndex.TryGetValue(key, out int idx))
+                {
+                    span[idx].Seen = stepNumber;
+                    continue;
+                }
+                var c = new Contact
+                {
+                    Key = key,
+                    Serial = nextSerial++,
+                    A = a,
+                    B = b,
+                    BodyA = aBody != null && aBody.gameObject != a.gameObject ? aBody.gameObject : null,
+                    BodyB = bBody != null && bBody.gameObject != b.gameObject ? bBody.gameObject : null,
+                    Seen = stepNumber,
+                };
+                beginScratch.Add(new ContactEvent(c, true));
+                contactIndex.Add(key, contacts.Count);
+                contacts.Add(c);
+                span = CollectionsMarshal.AsSpan(contacts);
+            }
+        }
+
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref var c = ref span[i];
+            if (c.Dead || c.Seen == stepNumber) continue;
+            EndContact(ref c);
+        }
+        events.AddRange(beginScratch);
+        beginScratch.Clear();
+    }
+
+    private void EndContactsOf(Collider col)
+    {
+        var span = CollectionsMarshal.AsSpan(contacts);
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref var c = ref span[i];
+            if (!c.Dead && (c.A == col || c.B == col)) EndContact(ref c);
+        }
+    }
+
+    private void EndContact(ref Contact c)
+    {
+        c.Dead = true;
+        deadContacts++;
+        contactIndex.Remove(c.Key);
+        if (c.BeginDelivered) events.Add(new ContactEvent(c, false));
+    }
+
+    private void CompactContacts()
+    {
+        if (deadContacts == 0 || dispatching) return;
+        int w = 0;
+        for (int r = 0; r < contacts.Count; r++)
+        {
+            var c = contacts[r];
+            if (c.Dead) continue;
+            if (w != r) contactIndex[c.Key] = w;
+            contacts[w++] = c;
+        }
+        contacts.RemoveRange(w, contacts.Count - w);
+        deadContacts = 0;
+    }
+
+    private void DispatchEvents()
+    {
+        if (dispatching || events.Count == 0) return;
+        dispatching = true;
+        try
+        {
+            for (int i = 0; i < events.Count; i++)
+            {
+                var e = events[i];
+                if (e.Begin)
+                {
+                    if (!contactIndex.TryGetValue(e.Key, out int idx)) continue;
+                    ref var c = ref CollectionsMarshal.AsSpan(contacts)[idx];
+                    if (c.Serial != e.Serial) continue;
+                    c.BeginDelivered = true;
+                }
+                Deliver(e.A.gameObject, e.B, e.Begin);
+                if (e.BodyA != null) Deliver(e.BodyA, e.B, e.Begin);
+                Deliver(e.B.gameObject, e.A, e.Begin);
+                if (e.BodyB != null) Deliver(e.BodyB, e.A, e.Begin);
+            }
+        }
+        finally
+        {
+            events.Clear();
+            dispatching = false;
+        }
+    }
+
+    private void Deliver(GameObject? obj, Collider other, bool begin)
+    {
+        if (obj == null || obj.IsDestroyed) return;
+        var comps = obj.components;
+        receivers.Clear();
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.isLive && !c.isDestroyed) receivers.Add(c);
+        }
+        for (int i = 0; i < receivers.Count; i++)
+        {
+            var c = receivers[i];
+            if (!c.isLive || c.isDestroyed) continue;
+            try
+            {
+                if (begin) c.OnContactBegin(other);
+                else c.OnContactEnd(other);
+            }
+            catch (Exception ex)
+            {
+                world.Log.Error($"{(begin ? "OnContactBegin" : "OnContactEnd")} of {c} failed: {ex}");
+            }
+        }
+        receivers.Clear();
+    }
+
+    // ------------------------------------------------------------------ queries
+
+    private bool Queryable(Collider c, LayerMask mask)
+    {
+        if (!mask.Contains(c.GameObject.Layer)) return false;
+        if (c.IsTrigger && !QueriesHitTriggers) return false;
+        var body = Collider.FindBody(c.GameObject);
+        return body == null || body.Simulated;
+    }
+
+    private Collider? First(in Shape probe, LayerMask mask)
+    {
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c == null || !Queryable(c, mask)) continue;
+            c.RefreshShape();
+            if (Geometry.Overlap(probe, c.shape)) return c;
+        }
+        return null;
+    }
+
+    private int All(in Shape probe, LayerMask mask, List<Collider> results)
+    {
+        results.Clear();
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c == null || !Queryable(c, mask)) continue;
+            c.RefreshShape();
+            if (Geometry.Overlap(probe, c.shape)) results.Add(c);
+        }
+        return results.Count;
+    }
+
+    private static Shape Circle(Vector2 center, float radius)
+    {
+        var s = new Shape();
+        s.SetPoint(center, MathF.Abs(radius));
+        return s;
+    }
+
+    private static Shape Box(Vector2 center, Vector2 size, float angleDegrees)
+    {
+        var m = Matrix3x2.CreateRotation(angleDegrees * (MathF.PI / 180f)) * Matrix3x2.CreateTranslation(center);
+        var s = new Shape();
+        s.SetBox(Vector2.Transform(-size * 0.5f, m), Vector2.TransformNormal(new Vector2(size.X, 0), m), Vector2.TransformNormal(new Vector2(0, size.Y), m));
+        return s;
+    }
+
+    /// <summary>The first enabled collider (in registration order) on a layer of <paramref name="mask"/> that overlaps the circle, or null.</summary>
+    public Collider? OverlapCircle(Vector2 center, float radius, LayerMask mask) => First(Circle(center, radius), mask);
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with every such collider; returns the count. Allocates nothing.</summary>
+    public int OverlapCircleAll(Vector2 center, float radius, LayerMask mask, List<Collider> results) => All(Circle(center, radius), mask, results);
+
+    /// <summary>The first collider overlapping a box of <paramref name="size"/> turned by <paramref name="angleDegrees"/>, or null.</summary>
+    public Collider? OverlapBox(Vector2 center, Vector2 size, float angleDegrees, LayerMask mask) => First(Box(center, size, angleDegrees), mask);
+
+    public int OverlapBoxAll(Vector2 center, Vector2 size, float angleDegrees, LayerMask mask, List<Collider> results)
+        => All(Box(center, size, angleDegrees), mask, results);
+
+    /// <summary>The first collider containing the point, or null.</summary>
+    public Collider? OverlapPoint(Vector2 point, LayerMask mask) => First(Circle(point, 0f), mask);
 }

@@ -1,0 +1,167 @@
+using System.Numerics;
+using KiClash.Engine;
+using KiClash.Engine.Animation;
+using KiClash.Engine.Graphics;
+using KiClash.Engine.Hosting;
+using KiClash.Engine.Physics;
+
+namespace KiClash.Bench;
+
+/// <summary>
+/// A fight's physics load: two fighters (dynamic bodies with box colliders and an attack-point trigger
+/// child, standing on a floor between two walls, walking to and fro, testing for ground every step and
+/// driving their animators) and fifty kinematic trigger objects flying across the stage on both attack
+/// layers, overlapping the fighters and each other. One frame is one physics step (50 frames a second).
+/// </summary>
+public sealed class PhysicsBench : IBenchmark
+{
+    private EngineHost host = null!;
+    private static long begins, ends;
+
+    private sealed class Counter : Component
+    {
+        protected override void OnContactBegin(Collider other) => begins++;
+        protected override void OnContactEnd(Collider other) => ends++;
+    }
+
+    private sealed class Sink : Component, ISpriteSink
+    {
+        public Sprite? sprite;
+        public void SetSprite(Sprite? s) => sprite = s;
+    }
+
+    private static readonly int MoveSpeed = Animator.StringToHash("moveSpeed");
+    private static readonly int YVelo = Animator.StringToHash("yVelo");
+    private static readonly int Attack = Animator.StringToHash("Attack 1-1");
+
+    /// <summary>Walks, checks the ground and punches, like the fighter tick.</summary>
+    private sealed class Walker : Component
+    {
+        public float speed = 4f;
+        public bool grounded;
+        private Rigidbody2D rb = null!;
+        private Animator anim = null!;
+        private int steps;
+        private static readonly LayerMask Ground = LayerMask.Of("Default");
+
+        protected override void OnFirstActive()
+        {
+            rb = GetComponent<Rigidbody2D>()!;
+            anim = GetComponent<Animator>()!;
+        }
+
+        protected override void OnPhysicsStep()
+        {
+            var p = rb.Position;
+            if (p.X > 7f) speed = -MathF.Abs(speed);
+            else if (p.X < -7f) speed = MathF.Abs(speed);
+            rb.Velocity = new Vector2(speed, rb.Velocity.Y);
+            grounded = World.Physics.OverlapCircle(p, 0.5f, Ground) != null;
+            if (++steps % 40 == 0) anim.SetTrigger(Attack);
+            anim.SetFloat(MoveSpeed, MathF.Abs(rb.Velocity.X));
+            anim.SetFloat(YVelo, rb.Velocity.Y);
+        }
+
+        public void Release_Punch(int power) => steps += power & 0;
+    }
+
+    /// <summary>Flies back and forth across the stage.</summary>
+    private sealed class Mover : Component
+    {
+        private Rigidbody2D rb = null!;
+        protected override void OnFirstActive() => rb = GetComponent<Rigidbody2D>()!;
+        protected override void OnPhysicsStep()
+        {
+            var p = rb.Position;
+            var v = rb.Velocity;
+            if ((p.X > 8f && v.X > 0) || (p.X < -8f && v.X < 0)) rb.Velocity = -v;
+        }
+    }
+
+    private static AnimatorController FighterController()
+    {
+        var tex = new Texture("fighter", 64, 64, static () => new RgbaImage(64, 64));
+        var frames = new Sprite[6];
+        for (int i = 0; i < frames.Length; i++) frames[i] = new Sprite("f" + i, tex, new RectInt(0, 0, 64, 64), new Vector2(0.5f, 0));
+        var c = new AnimatorController("bench-fighter");
+        c.AddFloat("moveSpeed");
+        c.AddFloat("yVelo");
+        c.AddTrigger("Attack 1-1");
+        var idle = c.AddState("Idle", new AnimationClip("idle", 0.5f).Frames(12, frames), loop: true);
+        var move = c.AddState("Move", new AnimationClip("move", 0.5f).Frames(12, frames), loop: true);
+        var punch = c.AddState("Attack 1-1", new AnimationClip("punch", 0.3f).Frames(20, frames)
+            .SetCollider("AttackPoint", 0f, false).SetCollider("AttackPoint", 0.1f, true).SetCollider("AttackPoint", 0.2f, false)
+            .Event(0.1f, "Release_Punch", 1));
+        idle.AddTransition(move).When(AnimatorCondition.Greater("moveSpeed", 0.1f));
+        move.AddTransition(idle).When(AnimatorCondition.Less("moveSpeed", 0.1f));
+        c.AddAnyStateTransition(punch).OnTrigger("Attack 1-1");
+        punch.AddTransition(idle).WithExitTime(1f);
+        return c;
+    }
+
+    public void Setup()
+    {
+        var controller = FighterController();
+        var scenes = new SceneRegistry().Register("bench", w =>
+        {
+            void Solid(string name, Vector2 at, Vector2 size)
+            {
+                var go = w.CreateObject(name);
+                go.Tag = "Terrain";
+                go.Transform.LocalPosition = new Vector3(at, 0);
+                go.AddComponent(new BoxCollider2D { Size = size });
+            }
+            Solid("Floor", new Vector2(0, -0.5f), new Vector2(24, 1));
+            Solid("LBox", new Vector2(-10.5f, 5), new Vector2(1, 12));
+            Solid("RBox", new Vector2(10.5f, 5), new Vector2(1, 12));
+
+            for (int f = 0; f < 2; f++)
+            {
+                string side = f == 0 ? "Player" : "Enemy";
+                var fighter = w.CreateObject(side);
+                fighter.Tag = side;
+                fighter.LayerName = side;
+                fighter.Transform.LocalPosition = new Vector3(f == 0 ? -3 : 3, 1, 0);
+                fighter.AddComponent(new Rigidbody2D { GravityScale = 5f });
+                fighter.AddComponent(new BoxCollider2D { Size = new Vector2(1, 2) });
+                fighter.AddComponent(new Sink());
+                fighter.AddComponent(new Animator { Controller = controller });
+                fighter.AddComponent(new Walker { speed = f == 0 ? 4f : -3f });
+                fighter.AddComponent(new Counter());
+                var point = w.CreateObject("AttackPoint", fighter.Transform);
+                point.LayerName = side + "_Attack";
+                point.Tag = "AttackPoint";
+                point.Transform.LocalPosition = new Vector3(0.8f, 0.2f, 0);
+                point.AddComponent(new BoxCollider2D { Size = new Vector2(0.6f, 0.4f), IsTrigger = true });
+                point.AddComponent(new Counter());
+            }
+
+            for (int i = 0; i < 50; i++)
+            {
+                var go = w.CreateObject("Shot" + i);
+                go.LayerName = i % 2 == 0 ? "Player_Attack" : "Enemy_Attack";
+                go.Tag = "FireBall";
+                go.Transform.LocalPosition = new Vector3(-8f + 16f * i / 49f, 0.5f + (i % 5) * 0.6f, 0);
+                go.AddComponent(new Rigidbody2D { IsKinematic = true, Velocity = new Vector2(i % 3 == 0 ? 3f : -2.5f, 0) });
+                go.AddComponent(new BoxCollider2D { Size = new Vector2(0.6f, 0.6f), IsTrigger = true });
+                go.AddComponent(new Mover());
+                go.AddComponent(new Counter());
+            }
+        });
+        host = new EngineHost(scenes).LoadScene("bench");
+        host.FrameTime = 0.02f;
+    }
+
+    /// <summary>A long warm-up (400 s of fight): the figure is the steady state after the JIT has tiered up,
+    /// as in a match; with the default 600 frames much of the step still runs unoptimised code.</summary>
+    public int WarmupFrames => 20000;
+    public void Frame() => host.Step();
+
+    public string Describe()
+        => $"{host.World.Physics.ColliderCount} colliders, {host.World.Physics.BodyCount} bodies, {host.World.Physics.ContactCount} open contacts, "
+           + $"{begins} begins/{ends} ends so far, fighters at {Where("Player")} and {Where("Enemy")} in {State("Player")}, "
+           + $"{host.World.Log.Lines.Count} log lines, one physics step per frame";
+
+    private string Where(string name) { var p = host.World.Find(name)!.Transform.Position2D; return $"({p.X:F1}, {p.Y:F2})"; }
+    private string State(string name) => host.World.Find(name)!.GetComponent<Animator>()!.CurrentStateName;
+}

@@ -1,0 +1,83 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace KiClash.Engine.Animation;
+
+internal enum EventSignature : byte { None, Int, Float, String }
+
+/// <summary>The receivers of one clip event on one animated object, bound once.</summary>
+internal sealed class EventBinding
+{
+    public int componentCount;
+    public Component[] targets = Array.Empty<Component>();
+    public Delegate[] calls = Array.Empty<Delegate>();
+    public EventSignature[] signatures = Array.Empty<EventSignature>();
+    public bool warned;
+}
+
+/// <summary>Finds the public method an event calls on a component type (cached per type, name and argument).</summary>
+internal static class EventBinder
+{
+    private static readonly ConcurrentDictionary<(Type, string, EventArgument), (MethodInfo?, EventSignature)> cache = new();
+
+    public static (MethodInfo? method, EventSignature signature) Resolve(Type type, string name, EventArgument arg)
+        => cache.GetOrAdd((type, name, arg), static key =>
+        {
+            var (t, n, a) = key;
+            MethodInfo? best = null;
+            var bestSig = EventSignature.None;
+            int bestRank = int.MaxValue;
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public))
+            {
+                if (m.Name != n || m.IsGenericMethodDefinition || m.ReturnType != typeof(void)) continue;
+                var ps = m.GetParameters();
+                EventSignature sig;
+                if (ps.Length == 0) sig = EventSignature.None;
+                else if (ps.Length == 1 && ps[0].ParameterType == typeof(int)) sig = EventSignature.Int;
+                else if (ps.Length == 1 && ps[0].ParameterType == typeof(float)) sig = EventSignature.Float;
+                else if (ps.Length == 1 && ps[0].ParameterType == typeof(string)) sig = EventSignature.String;
+                else continue;
+                // the overload matching the argument the clip gives wins, then no argument, then the rest
+                int rank = (int)sig == (int)a ? 0 : sig == EventSignature.None ? 1 : 2 + (int)sig;
+                if (rank < bestRank) { bestRank = rank; best = m; bestSig = sig; }
+            }
+            return (best, bestSig);
+        });
+
+    public static void Bind(EventBinding b, GameObject go, AnimationEvent e)
+    {
+        var comps = go.components;
+        var targets = new List<Component>();
+        var calls = new List<Delegate>();
+        var sigs = new List<EventSignature>();
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.isDestroyed) continue;
+            var (m, sig) = Resolve(c.GetType(), e.FunctionName, e.Argument);
+            if (m == null) continue;
+            Type dt = sig switch
+            {
+                EventSignature.Int => typeof(Action<int>),
+                EventSignature.Float => typeof(Action<float>),
+                EventSignature.String => typeof(Action<string>),
+                _ => typeof(Action),
+            };
+            targets.Add(c);
+            calls.Add(Delegate.CreateDelegate(dt, c, m));
+            sigs.Add(sig);
+        }
+        b.componentCount = comps.Count;
+        b.targets = targets.ToArray();
+        b.calls = calls.ToArray();
+        b.signatures = sigs.ToArray();
+    }
+
+    public static bool Stale(EventBinding b, GameObject go)
+    {
+        if (b.componentCount != go.components.Count) return true;
+        var t = b.targets;
+        for (int i = 0; i < t.Length; i++) if (t[i].isDestroyed) return true;
+        return false;
+    }
+}

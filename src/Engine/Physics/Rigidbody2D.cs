@@ -1,0 +1,33 @@
+using System.Numerics;
+
+namespace KiClash.Engine.Physics;
+
+/// <summary>
+/// A 2D body. A dynamic body falls with the world's gravity times <see cref="GravityScale"/> (fighters use
+/// 5), moves by its velocity and is stopped by solid colliders (floor, walls). A kinematic body moves by its
+/// velocity only: no gravity, never pushed. Rotation is never changed by the simulation. Colliders on this
+/// object and on children without a body of their own belong to it.
+/// </summary>
+public sealed class Rigidbody2D : Component
+{
+    public Vector2 Velocity { get; set; }
+    public float GravityScale { get; set; } = 1f;
+    public bool IsKinematic { get; set; }
+    /// <summary>When false the body and its colliders take no part in the simulation (no moves, no contacts, no queries).</summary>
+    public bool Simulated { get; set; } = true;
+
+    [NotCopied] internal int slot = -1;
+    [NotCopied] internal PhysicsWorld? registeredIn;
+    [NotCopied] internal readonly List<Collider> attached = new();
+    [NotCopied] internal readonly List<Collider> solids = new();
+
+    /// <summary>World position of the body's object in the view plane.</summary>
+    public Vector2 Position
+    {
+        get => Transform.Position2D;
+        set => Transform.Position2D = value;
+    }
+
+    protected internal override void OnEnabled() => World.Physics.Register(this);
+    protected internal override void OnDisabled() => registeredIn?.Unregister(this);
+}

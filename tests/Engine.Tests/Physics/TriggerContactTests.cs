@@ -1,0 +1,151 @@
+using System.Numerics;
+using KiClash.Engine.Physics;
+
+namespace KiClash.Engine.Tests.Physics;
+
+public class TriggerContactTests
+{
+    /// <summary>An enemy body and an attack point of the player's side overlapping it.</summary>
+    private static (PhysicsScene scene, BoxCollider2D body, BoxCollider2D hit) Overlapping()
+    {
+        var s = new PhysicsScene();
+        var body = s.Box("Body", new Vector2(0, 0), new Vector2(1, 2), "Enemy", Body.Dynamic);
+        var hit = s.Box("Hit", new Vector2(0.6f, 0), new Vector2(0.5f, 0.5f), "Player_Attack", trigger: true);
+        return (s, body, hit);
+    }
+
+    [Theory]
+    [InlineData("disable collider")]
+    [InlineData("deactivate object")]
+    [InlineData("move apart")]
+    public void A_contact_begins_once_ends_and_begins_anew_when_the_collider_comes_back(string how)
+    {
+        var (s, body, hit) = Overlapping();
+        s.Step();
+        Assert.Equal(new[] { "Body+Hit", "Hit+Body" }, s.TakeLog());
+        s.Step(5);
+        Assert.Empty(s.TakeLog());   // staying inside reports nothing more
+
+        Action end = how switch
+        {
+            "disable collider" => () => hit.Enabled = false,
+            "deactivate object" => () => hit.GameObject.SetActive(false),
+            _ => () => hit.Transform.LocalPosition = new Vector3(5, 0, 0),
+        };
+        Action back = how switch
+        {
+            "disable collider" => () => hit.Enabled = true,
+            "deactivate object" => () => hit.GameObject.SetActive(true),
+            _ => () => hit.Transform.LocalPosition = new Vector3(0.6f, 0, 0),
+        };
+
+        end();
+        s.Step();
+        // The hit box's own components hear the end only while its object is active.
+        var expectedEnd = how == "deactivate object" ? new[] { "Body-Hit" } : new[] { "Body-Hit", "Hit-Body" };
+        Assert.Equal(expectedEnd, s.TakeLog());
+        s.Step(3);
+        Assert.Empty(s.TakeLog());
+
+        back();
+        s.Step();
+        Assert.Equal(new[] { "Body+Hit", "Hit+Body" }, s.TakeLog());
+        Assert.Equal(1, s.World.Physics.ContactCount);
+    }
+
+    [Fact]
+    public void Disabling_and_enabling_between_two_steps_still_ends_and_begins_the_contact()
+    {
+        // The multi-hit rule: a beam switches its collider off on a hit and on again later; the opponent
+        // still inside is touched again.
+        var (s, _, hit) = Overlapping();
+        s.Step();
+        s.TakeLog();
+        hit.Enabled = false;
+        hit.Enabled = true;
+        s.Step();
+        Assert.Equal(new[] { "Body-Hit", "Hit-Body", "Body+Hit", "Hit+Body" }, s.TakeLog());
+    }
+
+    [Fact]
+    public void Destroying_an_object_ends_its_contacts_for_the_other_side_only()
+    {
+        var (s, body, hit) = Overlapping();
+        s.Step();
+        s.TakeLog();
+        s.World.Destroy(hit.GameObject);
+        s.Step();   // destroyed at the end of this frame
+        s.Step();
+        Assert.Equal(new[] { "Body-Hit" }, s.TakeLog());
+        Assert.Equal(0, s.World.Physics.ContactCount);
+    }
+
+    [Theory]
+    [InlineData(Body.Dynamic)]
+    [InlineData(Body.Kinematic)]
+    public void A_kinematic_attack_with_a_static_trigger_child_reports_to_the_child_the_owner_and_the_target(Body target)
+    {
+        var s = new PhysicsScene();
+        // the attacker: a kinematic root moving right, the trigger on a child without a body of its own
+        var attacker = s.Object("Attacker", new Vector2(-3, 0), "Player", Body.Kinematic);
+        attacker.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(10, 0);
+        var point = s.Object("Point", new Vector2(1, 0), "Player_Attack", parent: attacker.Transform);
+        point.AddComponent(new BoxCollider2D { Size = new Vector2(0.5f, 0.5f), IsTrigger = true });
+        s.Box("Target", Vector2.Zero, new Vector2(1, 2), "Enemy", target);
+
+        int steps = 0;
+        while (s.Log.Count == 0 && steps < 50) { s.Step(); steps++; }
+        // Point's right edge reaches the target's left edge (-0.5) after 1.25 units of travel: step 7 at 0.2 per step.
+        Assert.Equal(7, steps);
+        Assert.Equal(new[] { "Point+Target", "Attacker+Target", "Target+Point" }, s.TakeLog());
+
+        attacker.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(-10, 0);
+        s.Step(3);
+        Assert.Equal(new[] { "Point-Target", "Attacker-Target", "Target-Point" }, s.TakeLog());
+    }
+
+    [Fact]
+    public void The_other_collider_gives_its_object_tag_name_layer_bounds_and_closest_point()
+    {
+        var (s, body, hit) = Overlapping();
+        body.Tag = "Enemy";
+        Collider? seen = null;
+        hit.GetComponent<ContactLog>()!.OnBegin = (_, other) => seen = other;
+        s.Step();
+        Assert.Same(body, seen);
+        Assert.Equal(("Body", "Enemy", "Enemy"), (seen!.Name, seen.Tag, seen.LayerName));
+        Assert.Equal(new Bounds2D(new Vector2(-0.5f, -1), new Vector2(0.5f, 1)), seen.Bounds);
+        Assert.Equal(new Vector2(0.5f, 0.25f), seen.ClosestPoint(new Vector2(3, 0.25f)));
+        Assert.Equal(new Vector2(0.1f, 0.2f), seen.ClosestPoint(new Vector2(0.1f, 0.2f)));   // inside: the point itself
+    }
+
+    [Theory]
+    [InlineData("destroy self")]
+    [InlineData("deactivate self")]
+    public void An_object_removing_itself_inside_its_own_contact_callback_is_safe(string how)
+    {
+        var s = new PhysicsScene();
+        s.Box("B", new Vector2(0, 0), Vector2.One, "Enemy", Body.Dynamic);
+        s.Box("C", new Vector2(0.8f, 0), Vector2.One, "Enemy", Body.Dynamic);
+        var shot = s.Box("Shot", new Vector2(0.4f, 0), new Vector2(0.4f, 0.4f), "Player_Attack", Body.Kinematic, trigger: true);
+        shot.GetComponent<ContactLog>()!.OnBegin = (self, _) =>
+        {
+            if (how == "destroy self") self.Destroy(self.GameObject);
+            else self.GameObject.SetActive(false);
+        };
+
+        s.Step();
+        s.Step();
+        s.Step();
+        var log = s.TakeLog();
+        if (how == "destroy self")
+            // Destruction waits for the end of the frame: both contacts begin, both end in the next step.
+            Assert.Equal(new[] { "B+Shot", "Shot+B", "C+Shot", "Shot+C", "B-Shot", "C-Shot" }, log);
+        else
+            // Gone at once: the contact with B ends within the same round of callbacks, the one with C,
+            // not yet reported, is dropped on both sides.
+            Assert.Equal(new[] { "B+Shot", "Shot+B", "B-Shot" }, log);
+        Assert.DoesNotContain(s.World.Log.Lines, l => l.StartsWith("[error]"));
+        Assert.Equal(0, s.World.Physics.ContactCount);
+    }
+}
