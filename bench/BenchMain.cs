@@ -12,6 +12,7 @@ public static class BenchMain
     {
         ["frame-loop"] = () => new FrameLoopBench(),
         ["physics"] = () => new PhysicsBench(),
+        ["presentation"] = () => new PresentationBench(),
     };
 
     /// <summary>Adds a benchmark (other files register theirs in <see cref="Registry"/>).</summary>

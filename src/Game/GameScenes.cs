@@ -1,4 +1,5 @@
 using KiClash.Engine;
+using KiClash.Game.Content;
 
 namespace KiClash.Game;
 
@@ -9,7 +10,7 @@ public static class GameScenes
     public const string Empty = "Empty";
 
     /// <summary>The scene the program opens when none is named.</summary>
-    public static string StartScene { get; set; } = Empty;
+    public static string StartScene { get; set; } = EngineDemoScene.Name;
 
     public static SceneRegistry CreateRegistry()
     {
@@ -21,5 +22,6 @@ public static class GameScenes
     public static void Register(SceneRegistry registry)
     {
         registry.Register(Empty, static _ => { });
+        registry.Register(EngineDemoScene.Name, EngineDemoScene.Build);
     }
 }

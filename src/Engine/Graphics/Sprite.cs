@@ -17,6 +17,12 @@ public sealed class Sprite
     public RectInt Region { get; }
     public Vector2 Pivot { get; }
     public float PixelsPerUnit { get; }
+    /// <summary>
+    /// Edges kept unstretched when the sprite is drawn nine-sliced (UI panels and buttons): left, bottom,
+    /// right, top in pixels of the region. Zero everywhere for an ordinary sprite.
+    /// </summary>
+    public Vector4 Border { get; init; }
+    public bool HasBorder => Border != Vector4.Zero;
 
     public Sprite(string name, Texture texture, RectInt region, Vector2 pivot, float pixelsPerUnit = 100f)
     {

@@ -25,6 +25,7 @@ public enum PadButton
     Count,
 }
 
+/// <summary>Gamepad axes: sticks in −1..1 with right and up positive (as in the world), triggers in 0..1.</summary>
 public enum PadAxis
 {
     LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger,

@@ -1,0 +1,109 @@
+using System.Net.Sockets;
+
+namespace KiClash.Desktop;
+
+/// <summary>
+/// Finds out, before the window library is touched, whether a display server can be reached: the
+/// library ends the whole process when it cannot open one. On Linux and the BSDs that means DISPLAY
+/// (an X server, whose socket must accept a connection) or WAYLAND_DISPLAY (a compositor socket).
+/// Windows and macOS always have their desktop.
+/// </summary>
+public static class DisplayProbe
+{
+    /// <summary>True when a window can be opened; otherwise <paramref name="reason"/> says why not.</summary>
+    public static bool CanOpenWindow(out string reason)
+    {
+        reason = "";
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
+        string? x = Environment.GetEnvironmentVariable("DISPLAY");
+        string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrWhiteSpace(x) && string.IsNullOrWhiteSpace(wayland))
+        {
+            reason = "neither DISPLAY nor WAYLAND_DISPLAY is set";
+            return false;
+        }
+        var why = new List<string>();
+        if (!string.IsNullOrWhiteSpace(wayland))
+        {
+            if (WaylandReachable(wayland, out var w)) return true;
+            why.Add(w);
+        }
+        if (!string.IsNullOrWhiteSpace(x))
+        {
+            if (XReachable(x, out var w)) return true;
+            why.Add(w);
+        }
+        reason = string.Join("; ", why);
+        return false;
+    }
+
+    private static bool WaylandReachable(string name, out string reason)
+    {
+        string path = name.StartsWith('/') ? name
+            : Path.Combine(Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR") ?? "/run/user/" + Environment.UserName, name);
+        if (TryUnix(path)) { reason = ""; return true; }
+        reason = $"WAYLAND_DISPLAY={name}: nothing answers at {path}";
+        return false;
+    }
+
+    /// <summary>DISPLAY is [host]:number[.screen]; an empty host (or "unix") means the local socket.</summary>
+    private static bool XReachable(string display, out string reason)
+    {
+        reason = "";
+        if (display.StartsWith('/'))
+        {
+            // A launchd-style socket path ending in ":N".
+            int c = display.LastIndexOf(':');
+            string p = c > 0 ? display[..c] : display;
+            if (File.Exists(p) || TryUnix(p)) return true;
+            reason = $"DISPLAY={display}: no socket at {p}";
+            return false;
+        }
+        int colon = display.LastIndexOf(':');
+        if (colon < 0 || colon == display.Length - 1)
+        {
+            reason = $"DISPLAY={display} is not of the form [host]:number";
+            return false;
+        }
+        string host = display[..colon];
+        string rest = display[(colon + 1)..];
+        int dot = rest.IndexOf('.');
+        if (dot >= 0) rest = rest[..dot];
+        if (!int.TryParse(rest, out int number) || number < 0)
+        {
+            reason = $"DISPLAY={display} has no display number";
+            return false;
+        }
+        if (host.Length == 0 || host == "unix")
+        {
+            string path = $"/tmp/.X11-unix/X{number}";
+            if (TryUnix(path) || TryUnix("\0" + path)) return true;
+            reason = $"DISPLAY={display}: no X server answers at {path}";
+            return false;
+        }
+        try
+        {
+            using var tcp = new TcpClient();
+            var task = tcp.ConnectAsync(host, 6000 + number);
+            if (task.Wait(TimeSpan.FromSeconds(2)) && tcp.Connected) return true;
+        }
+        catch (Exception e) when (e is SocketException or AggregateException or ArgumentException) { }
+        reason = $"DISPLAY={display}: no X server answers at {host}:{6000 + number}";
+        return false;
+    }
+
+    private static bool TryUnix(string path)
+    {
+        try
+        {
+            if (!path.StartsWith('\0') && !File.Exists(path) && !Directory.Exists(Path.GetDirectoryName(path) ?? "/")) return false;
+            using var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            s.Connect(new UnixDomainSocketEndPoint(path));
+            return true;
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+using System.Text;
+using KiClash.Engine.Input;
+using Raylib_cs;
+
+namespace KiClash.Desktop;
+
+/// <summary>
+/// Turns the window's keyboard, mouse, wheel, typed characters and first gamepad into the engine's
+/// input events, queued for the next frame (so a recording of a windowed run holds real play). The
+/// mouse is pointer 0; the library's desktop platform reports no separate touches (its one "touch"
+/// is the mouse). Gamepad stick y is turned round so that up is positive, like the world.
+/// </summary>
+internal sealed class RaylibInput
+{
+    private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+    private static readonly (PadButton Button, GamepadButton Raylib)[] PadMap =
+    {
+        (PadButton.South, GamepadButton.RightFaceDown), (PadButton.East, GamepadButton.RightFaceRight),
+        (PadButton.West, GamepadButton.RightFaceLeft), (PadButton.North, GamepadButton.RightFaceUp),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+        (PadButton.LeftTrigger, GamepadButton.LeftTrigger2), (PadButton.RightTrigger, GamepadButton.RightTrigger2),
+        (PadButton.Back, GamepadButton.MiddleLeft), (PadButton.Start, GamepadButton.MiddleRight),
+        (PadButton.LeftStick, GamepadButton.LeftThumb), (PadButton.RightStick, GamepadButton.RightThumb),
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+    };
+
+    private readonly bool[] keyDown = new bool[KeyMap.Length];
+    private readonly bool[] padDown = new bool[PadMap.Length];
+    private readonly float[] axes = new float[(int)PadAxis.Count];
+    private readonly StringBuilder typed = new();
+    private Vector2 mouse = new(float.NaN, float.NaN);
+    private bool mouseDown;
+
+    private static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var list = new List<(Key, KeyboardKey)>();
+        for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        list.AddRange(new (Key, KeyboardKey)[]
+        {
+            (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
+            (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.Delete, KeyboardKey.Delete),
+            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+            (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End), (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
+            (Key.Minus, KeyboardKey.Minus), (Key.Equals, KeyboardKey.Equal),
+        });
+        return list.ToArray();
+    }
+
+    /// <summary>Queues the changes since the last call.</summary>
+    public void Poll(InputState input)
+    {
+        for (int i = 0; i < KeyMap.Length; i++)
+        {
+            bool down = Raylib.IsKeyDown(KeyMap[i].Raylib);
+            if (down == keyDown[i]) continue;
+            keyDown[i] = down;
+            input.Queue(down ? InputEvent.KeyDown(KeyMap[i].Key) : InputEvent.KeyUp(KeyMap[i].Key));
+        }
+        typed.Clear();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 32 && c != 127 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));
+        if (typed.Length > 0) input.Queue(InputEvent.TextTyped(typed.ToString()));
+
+        var pos = Raylib.GetMousePosition();
+        if (pos != mouse)
+        {
+            mouse = pos;
+            input.Queue(InputEvent.PointerMove(0, pos));
+        }
+        bool md = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (md != mouseDown)
+        {
+            mouseDown = md;
+            input.Queue(md ? InputEvent.PointerDown(0, pos) : InputEvent.PointerUp(0, pos));
+        }
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.Queue(InputEvent.Wheel(wheel));
+
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            for (int i = 0; i < PadMap.Length; i++)
+            {
+                bool down = Raylib.IsGamepadButtonDown(0, PadMap[i].Raylib);
+                if (down == padDown[i]) continue;
+                padDown[i] = down;
+                input.Queue(down ? InputEvent.PadDown(PadMap[i].Button) : InputEvent.PadUp(PadMap[i].Button));
+            }
+            Axis(input, PadAxis.LeftX, Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
+            Axis(input, PadAxis.LeftY, -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            Axis(input, PadAxis.RightX, Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX));
+            Axis(input, PadAxis.RightY, -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
+            Axis(input, PadAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) * 0.5f);
+            Axis(input, PadAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) * 0.5f);
+        }
+        else
+        {
+            for (int i = 0; i < PadMap.Length; i++)
+                if (padDown[i]) { padDown[i] = false; input.Queue(InputEvent.PadUp(PadMap[i].Button)); }
+            for (int a = 0; a < axes.Length; a++) Axis(input, (PadAxis)a, 0f);
+        }
+    }
+
+    /// <summary>Queues an axis only when it moved noticeably, so a resting stick does not flood recordings.</summary>
+    private void Axis(InputState input, PadAxis axis, float value)
+    {
+        value = MathF.Round(Math.Clamp(value, -1f, 1f), 3);
+        if (MathF.Abs(value - axes[(int)axis]) < 0.01f && !(value == 0 && axes[(int)axis] != 0)) return;
+        axes[(int)axis] = value;
+        input.Queue(InputEvent.PadAxisValue(axis, value));
+    }
+}

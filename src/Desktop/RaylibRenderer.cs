@@ -1,0 +1,292 @@
+using System.Numerics;
+using KiClash.Engine;
+using KiClash.Engine.Graphics;
+using KiClash.Engine.UI;
+using Raylib_cs;
+using EColor = KiClash.Engine.Graphics.Color;
+using RColor = Raylib_cs.Color;
+using RTexture = Raylib_cs.Texture2D;
+using Camera2D = KiClash.Engine.Graphics.Camera2D;
+
+namespace KiClash.Desktop;
+
+/// <summary>
+/// Draws a world with Raylib: the background and every renderer through the main camera, multiplied by
+/// the global light, then the UI draw list on top, undimmed. Textures go to the GPU once, the first
+/// time they are drawn (their pixels are painted ahead on worker threads when a scene loads); the
+/// GPU copy is kept in <see cref="Texture.BackendHandle"/>.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IDisposable
+{
+    private sealed class GpuTexture
+    {
+        public RTexture Texture;
+    }
+
+    private readonly DebugLog log;
+    private readonly RaylibText text;
+    private readonly List<GpuTexture> uploaded = new();
+    private readonly HashSet<int> warming = new();
+    private readonly List<SpriteRenderer> warmSprites = new();
+    private readonly List<ParticleEmitter> warmParticles = new();
+    private readonly List<UiImage> warmImages = new();
+    private Sprite? particleDot;
+
+    public RaylibRenderer(DebugLog log, RaylibText text)
+    {
+        this.log = log;
+        this.text = text;
+    }
+
+    public static RColor ToRaylib(EColor c, float alphaScale = 1f)
+        => new(c.R8, c.G8, c.B8, (byte)Math.Clamp((int)MathF.Round(c.A * alphaScale * 255f), 0, 255));
+
+    // ------------------------------------------------------------------ textures
+
+    /// <summary>Starts painting, on worker threads, the pictures a freshly loaded scene will draw.</summary>
+    public void WarmUp(World world)
+    {
+        warmSprites.Clear(); warmParticles.Clear(); warmImages.Clear();
+        world.FindComponents(warmSprites, includeInactive: true);
+        world.FindComponents(warmParticles, includeInactive: true);
+        world.FindComponents(warmImages, includeInactive: true);
+        foreach (var s in warmSprites) Warm(s.Sprite?.Texture);
+        foreach (var p in warmParticles) Warm(p.Sprite?.Texture);
+        foreach (var i in warmImages) Warm(i.Sprite?.Texture);
+    }
+
+    private void Warm(Texture? t)
+    {
+        if (t == null || t.BackendHandle != null || t.PixelsReady || !warming.Add(t.Id)) return;
+        ThreadPool.QueueUserWorkItem(static tex =>
+        {
+            try { tex.GetImage(); } catch { /* reported when it is drawn */ }
+        }, t, preferLocal: false);
+    }
+
+    private bool TryGet(Texture tex, out RTexture gpu)
+    {
+        if (tex.BackendHandle is GpuTexture g) { gpu = g.Texture; return true; }
+        gpu = default;
+        RgbaImage img;
+        try { img = tex.GetImage(); }
+        catch (Exception e)
+        {
+            log.Error($"texture '{tex.Name}' could not be painted: {e.Message}");
+            tex.BackendHandle = new GpuTexture();   // do not try every frame
+            return false;
+        }
+        fixed (byte* p = img.Pixels)
+        {
+            var image = new Image { Data = p, Width = img.Width, Height = img.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            gpu = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(gpu, tex.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
+        var handle = new GpuTexture { Texture = gpu };
+        tex.BackendHandle = handle;
+        uploaded.Add(handle);
+        tex.ReleaseCpuCopy();
+        return gpu.Id != 0;
+    }
+
+    // ------------------------------------------------------------------ world
+
+    public void DrawWorld(World world)
+    {
+        var reg = world.Render;
+        var cam = reg.MainCamera;
+        var view = cam?.View ?? Camera2D.DefaultView(reg.ScreenSize);
+        var tint = reg.WorldTint;
+        var bg = (cam?.BackgroundColor ?? new EColor(0.08f, 0.09f, 0.14f)) * tint;
+        Raylib.ClearBackground(ToRaylib(bg.WithAlpha(1f)));
+
+        var list = reg.SortedRenderers();
+        var blend = Engine.Graphics.BlendMode.Alpha;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.Blend != blend)
+            {
+                Raylib.EndBlendMode();
+                if (r.Blend == Engine.Graphics.BlendMode.Additive) Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+                blend = r.Blend;
+            }
+            switch (r)
+            {
+                case SpriteRenderer s: DrawSprite(s, view, tint); break;
+                case ParticleEmitter p: DrawParticles(p, view, tint); break;
+            }
+        }
+        if (blend != Engine.Graphics.BlendMode.Alpha) Raylib.EndBlendMode();
+    }
+
+    private void DrawSprite(SpriteRenderer s, in CameraView view, EColor light)
+    {
+        if (!s.IsVisible) return;
+        var sprite = s.Sprite!;
+        if (!TryGet(sprite.Texture, out var tex)) return;
+        var d = s.GetDraw();
+        float k = view.PixelsPerUnit;
+        var at = view.WorldToScreen(d.Position);
+        float w = d.Size.X * k, h = d.Size.Y * k;
+        var screen = view.ScreenSize;
+        float reach = w + h;
+        if (at.X + reach < 0 || at.Y + reach < 0 || at.X - reach > screen.X || at.Y - reach > screen.Y) return;
+        var color = ToRaylib(s.Color * light);
+        var px = new Vector2(d.FlipX ? 1 - d.Pivot.X : d.Pivot.X, d.FlipY ? d.Pivot.Y : 1 - d.Pivot.Y);
+        var reg = sprite.Region;
+        if (s.DrawMode != SpriteDrawMode.Tiled)
+        {
+            var src = new Rectangle(reg.X, reg.Y, d.FlipX ? -reg.Width : reg.Width, d.FlipY ? -reg.Height : reg.Height);
+            Raylib.DrawTexturePro(tex, src, new Rectangle(at.X, at.Y, w, h), new Vector2(px.X * w, px.Y * h), -d.Rotation, color);
+            return;
+        }
+        // Tiles at the sprite's own size (scaled with the object), the last ones cut.
+        var local = s.LocalDrawSize;
+        float tileW = sprite.Size.X * (d.Size.X / MathF.Max(1e-6f, MathF.Abs(local.X))) * k;
+        float tileH = sprite.Size.Y * (d.Size.Y / MathF.Max(1e-6f, MathF.Abs(local.Y))) * k;
+        if (tileW < 0.5f || tileH < 0.5f) return;
+        int nx = Math.Min(512, (int)MathF.Ceiling(w / tileW - 1e-4f)), ny = Math.Min(512, (int)MathF.Ceiling(h / tileH - 1e-4f));
+        var origin = new Vector2(px.X * w, px.Y * h);
+        for (int ty = 0; ty < ny; ty++)
+        {
+            float v0 = ty * tileH, th = MathF.Min(tileH, h - v0);   // from the bottom of the sprite upwards
+            float srcH = reg.Height * th / tileH;
+            for (int tx = 0; tx < nx; tx++)
+            {
+                float u0 = tx * tileW, tw = MathF.Min(tileW, w - u0);
+                float srcW = reg.Width * tw / tileW;
+                // Position of this tile's top-left inside the unflipped area, then mirrored as the sprite is.
+                float left = d.FlipX ? w - u0 - tw : u0;
+                float topY = d.FlipY ? v0 : h - v0 - th;
+                var src = new Rectangle(reg.X, reg.Y + (reg.Height - srcH), d.FlipX ? -srcW : srcW, d.FlipY ? -srcH : srcH);
+                Raylib.DrawTexturePro(tex, src, new Rectangle(at.X, at.Y, tw, th), origin - new Vector2(left, topY), -d.Rotation, color);
+            }
+        }
+    }
+
+    private void DrawParticles(ParticleEmitter p, in CameraView view, EColor light)
+    {
+        if (p.ParticleCount == 0 || !p.IsActiveAndEnabled) return;
+        var sprite = p.Sprite ?? (particleDot ??= ShapeSprites.SoftDot(64));
+        if (!TryGet(sprite.Texture, out var tex)) return;
+        float k = view.PixelsPerUnit;
+        var reg = sprite.Region;
+        var src = new Rectangle(reg.X, reg.Y, reg.Width, reg.Height);
+        foreach (ref readonly var part in p.Particles)
+        {
+            float size = p.SizeOf(part) * k;
+            if (size < 0.5f) continue;
+            var c = p.ColorOf(part);
+            if (c.A <= 0.002f) continue;
+            var at = view.WorldToScreen(part.Position);
+            Raylib.DrawTexturePro(tex, src, new Rectangle(at.X, at.Y, size, size), new Vector2(size * 0.5f, size * 0.5f), -part.Rotation, ToRaylib(c * light));
+        }
+    }
+
+    // ------------------------------------------------------------------ UI
+
+    public void DrawUi(World world)
+    {
+        var ui = world.UI;
+        ui.Layout();
+        var items = ui.DrawItems;
+        bool scissor = false;
+        RectF current = default;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var it = ref items[i];
+            if (it.Color.A <= 0.002f && it.Graphic is not UiText) continue;
+            if (it.Clipped != scissor || (it.Clipped && it.Clip != current))
+            {
+                if (scissor) Raylib.EndScissorMode();
+                scissor = it.Clipped;
+                current = it.Clip;
+                if (scissor) Raylib.BeginScissorMode((int)MathF.Floor(current.X), (int)MathF.Floor(current.Y), (int)MathF.Ceiling(current.Width), (int)MathF.Ceiling(current.Height));
+            }
+            switch (it.Graphic)
+            {
+                case UiImage img: DrawImage(img, it); break;
+                case UiText label: if (it.Color.A > 0.002f) text.Draw(label, it); break;
+            }
+        }
+        if (scissor) Raylib.EndScissorMode();
+    }
+
+    private void DrawImage(UiImage img, in UiDrawItem it)
+    {
+        var r = it.ScreenRect;
+        if (r.Width <= 0 || r.Height <= 0) return;
+        var color = ToRaylib(it.Color);
+        var sprite = img.Sprite;
+        if (img.Type == ImageType.Filled)
+        {
+            float f = img.FillAmount;
+            if (f <= 0) return;
+            RectF part;
+            if (img.FillMethod == FillMethod.Horizontal)
+                part = img.FillOrigin == 0 ? new RectF(r.X, r.Y, r.Width * f, r.Height) : new RectF(r.XMax - r.Width * f, r.Y, r.Width * f, r.Height);
+            else
+                part = img.FillOrigin == 0 ? new RectF(r.X, r.YMax - r.Height * f, r.Width, r.Height * f) : new RectF(r.X, r.Y, r.Width, r.Height * f);
+            if (sprite == null) { Raylib.DrawRectangleRec(new Rectangle(part.X, part.Y, part.Width, part.Height), color); return; }
+            if (!TryGet(sprite.Texture, out var ftex)) return;
+            var reg = sprite.Region;
+            float u0 = (part.X - r.X) / r.Width, u1 = (part.XMax - r.X) / r.Width;
+            float v0 = (part.Y - r.Y) / r.Height, v1 = (part.YMax - r.Y) / r.Height;
+            var src = new Rectangle(reg.X + reg.Width * u0, reg.Y + reg.Height * v0, reg.Width * (u1 - u0), reg.Height * (v1 - v0));
+            if (it.FlipX) src.Width = -src.Width;
+            Raylib.DrawTexturePro(ftex, src, new Rectangle(part.X, part.Y, part.Width, part.Height), Vector2.Zero, 0, color);
+            return;
+        }
+        if (sprite == null)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), color);
+            return;
+        }
+        if (!TryGet(sprite.Texture, out var tex)) return;
+        if (img.Type == ImageType.Sliced && sprite.HasBorder)
+        {
+            DrawSliced(tex, sprite, r, it.PixelScale * img.BorderScale, color);
+            return;
+        }
+        var region = sprite.Region;
+        var dest = r;
+        if (img.PreserveAspect && region.Height > 0 && r.Height > 0)
+        {
+            float aspect = region.Width / (float)region.Height;
+            if (r.Width / r.Height > aspect) { float w = r.Height * aspect; dest = new RectF(r.X + (r.Width - w) * 0.5f, r.Y, w, r.Height); }
+            else { float h = r.Width / aspect; dest = new RectF(r.X, r.Y + (r.Height - h) * 0.5f, r.Width, h); }
+        }
+        var s = new Rectangle(region.X, region.Y, it.FlipX ? -region.Width : region.Width, it.FlipY ? -region.Height : region.Height);
+        Raylib.DrawTexturePro(tex, s, new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0, color);
+    }
+
+    /// <summary>Nine-slice drawing with borders scaled like the rest of the UI (and shrunk when the rectangle is smaller than them).</summary>
+    private static void DrawSliced(RTexture tex, Sprite sprite, RectF r, float scale, RColor color)
+    {
+        var reg = sprite.Region;
+        var b = sprite.Border;   // left, bottom, right, top in pixels
+        float l = b.X * scale, bo = b.Y * scale, ri = b.Z * scale, to = b.W * scale;
+        float fitX = l + ri > r.Width ? r.Width / (l + ri) : 1f, fitY = bo + to > r.Height ? r.Height / (bo + to) : 1f;
+        l *= fitX; ri *= fitX; bo *= fitY; to *= fitY;
+        Span<float> dx = stackalloc float[] { r.X, r.X + l, r.XMax - ri, r.XMax };
+        Span<float> dy = stackalloc float[] { r.Y, r.Y + to, r.YMax - bo, r.YMax };
+        Span<float> sx = stackalloc float[] { reg.X, reg.X + b.X, reg.X + reg.Width - b.Z, reg.X + reg.Width };
+        Span<float> sy = stackalloc float[] { reg.Y, reg.Y + b.W, reg.Y + reg.Height - b.Y, reg.Y + reg.Height };
+        for (int y = 0; y < 3; y++)
+            for (int x = 0; x < 3; x++)
+            {
+                float w = dx[x + 1] - dx[x], h = dy[y + 1] - dy[y];
+                if (w <= 0.01f || h <= 0.01f) continue;
+                var src = new Rectangle(sx[x], sy[y], sx[x + 1] - sx[x], sy[y + 1] - sy[y]);
+                Raylib.DrawTexturePro(tex, src, new Rectangle(dx[x], dy[y], w, h), Vector2.Zero, 0, color);
+            }
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in uploaded) if (g.Texture.Id != 0) Raylib.UnloadTexture(g.Texture);
+        uploaded.Clear();
+    }
+}

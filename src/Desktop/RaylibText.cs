@@ -1,0 +1,248 @@
+using System.Numerics;
+using System.Text;
+using KiClash.Engine;
+using KiClash.Engine.UI;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace KiClash.Desktop;
+
+/// <summary>
+/// The game's font on the GPU and text drawing: the shipped TTF is baked at a few sizes (with
+/// mipmaps, so scaled-down text stays smooth) and each label uses the smallest bake at least as large
+/// as it is drawn. Without the font file the window falls back to the library's built-in font.
+/// Drawing and measuring allocate nothing.
+/// </summary>
+internal sealed unsafe class RaylibText : ITextMeasurer, IDisposable
+{
+    public const string FontFile = "Lato-Bold.ttf";
+    private static readonly int[] BakeSizes = { 28, 56, 112 };
+
+    private readonly List<(int Size, Font Font, float[] Advance)> fonts = new();
+    private readonly Font fallback;
+    private readonly bool usingFallback;
+    private byte[] utf8 = new byte[512];
+    private const int AdvanceTableSize = 0x2200;
+
+    public bool UsingFallback => usingFallback;
+
+    public RaylibText(DebugLog log)
+    {
+        fallback = Raylib.GetFontDefault();
+        string path = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", FontFile);
+        if (!File.Exists(path))
+        {
+            log.Warn($"font {path} is missing; text uses the built-in font");
+            usingFallback = true;
+            return;
+        }
+        var codepoints = Codepoints();
+        foreach (int size in BakeSizes)
+        {
+            var f = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+            if (!Raylib.IsFontValid(f) || f.GlyphCount == 0)
+            {
+                log.Warn($"font {path} could not be loaded at {size} px; text uses the built-in font");
+                foreach (var (_, font, _) in fonts) Raylib.UnloadFont(font);
+                fonts.Clear();
+                usingFallback = true;
+                return;
+            }
+            var tex = f.Texture;
+            Raylib.GenTextureMipmaps(ref tex);
+            f.Texture = tex;
+            Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+            fonts.Add((size, f, AdvanceTable(f)));
+        }
+    }
+
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 0x180; c++) list.Add(c);   // Latin-1 and Latin Extended-A
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605 });
+        return list.ToArray();
+    }
+
+    private static float[] AdvanceTable(Font f)
+    {
+        var t = new float[AdvanceTableSize];
+        for (int i = 0; i < f.GlyphCount; i++)
+        {
+            var g = f.Glyphs[i];
+            if ((uint)g.Value >= AdvanceTableSize) continue;
+            t[g.Value] = g.AdvanceX != 0 ? g.AdvanceX : f.Recs[i].Width + g.OffsetX;
+        }
+        return t;
+    }
+
+    private (Font Font, float[]? Advance, int Size) Pick(float pixelSize)
+    {
+        if (usingFallback) return (fallback, null, fallback.BaseSize);
+        for (int i = 0; i < fonts.Count; i++)
+            if (fonts[i].Size >= pixelSize * 0.92f) return (fonts[i].Font, fonts[i].Advance, fonts[i].Size);
+        var last = fonts[^1];
+        return (last.Font, last.Advance, last.Size);
+    }
+
+    /// <summary>Width in pixels of one line drawn at <paramref name="pixelSize"/>.</summary>
+    public float LineWidth(ReadOnlySpan<char> text, float pixelSize)
+    {
+        var (font, adv, baseSize) = Pick(pixelSize);
+        if (adv == null)
+        {
+            int n = Encode(text);
+            fixed (byte* p = utf8) return Raylib.MeasureTextEx(font, (sbyte*)p, pixelSize, Spacing(pixelSize)).X;
+        }
+        float w = 0;
+        float fallbackAdvance = adv['?'];
+        foreach (char c in text) w += c < AdvanceTableSize && adv[c] != 0 ? adv[c] : fallbackAdvance;
+        return w * (pixelSize / baseSize);
+    }
+
+    private float Spacing(float pixelSize) => usingFallback ? pixelSize / 10f : 0f;
+
+    Vector2 ITextMeasurer.MeasureLine(string fontId, ReadOnlySpan<char> text, float fontSize) => new(LineWidth(text, fontSize), fontSize);
+
+    private int Encode(ReadOnlySpan<char> text)
+    {
+        int need = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (utf8.Length < need) utf8 = new byte[Math.Max(need, utf8.Length * 2)];
+        int n = Encoding.UTF8.GetBytes(text, utf8);
+        utf8[n] = 0;
+        return n;
+    }
+
+    public void DrawLine(ReadOnlySpan<char> text, Vector2 topLeft, float pixelSize, RColor color)
+    {
+        if (text.IsEmpty || color.A == 0) return;
+        var (font, _, _) = Pick(pixelSize);
+        Encode(text);
+        fixed (byte* p = utf8) Raylib.DrawTextEx(font, (sbyte*)p, topLeft, pixelSize, Spacing(pixelSize), color);
+    }
+
+    /// <summary>Draws a label inside its screen rectangle: lines, word wrap, alignment, outline, shadow and caret.</summary>
+    public void Draw(UiText label, in UiDrawItem item)
+    {
+        string text = label.Text ?? "";
+        float k = item.PixelScale;
+        float size = label.FontSize * k;
+        if (size < 1f) return;
+        var rect = item.ScreenRect;
+        float lineHeight = size * label.LineSpacing;
+        float maxWidth = label.WordWrap ? rect.Width : float.PositiveInfinity;
+
+        // Pass 1 counts lines so the block can be placed vertically; pass 2 draws.
+        int lines = Layout(text, size, maxWidth, default, 0, label, item, countOnly: true);
+        float blockHeight = size + Math.Max(0, lines - 1) * lineHeight;
+        int row = (int)label.Alignment / 3;
+        float top = row switch
+        {
+            0 => rect.Y,
+            1 => rect.Y + (rect.Height - blockHeight) * 0.5f,
+            _ => rect.YMax - blockHeight,
+        };
+        Layout(text, size, maxWidth, new Vector2(rect.X, top), lineHeight, label, item, countOnly: false);
+    }
+
+    private int Layout(string text, float size, float maxWidth, Vector2 origin, float lineHeight, UiText label, in UiDrawItem item, bool countOnly)
+    {
+        var s = text.AsSpan();
+        int count = 0;
+        float y = origin.Y;
+        int start = 0;
+        float lastWidth = 0;
+        while (true)
+        {
+            // Next hard line.
+            int nl = s[start..].IndexOf('\n');
+            int end = nl < 0 ? s.Length : start + nl;
+            var hard = s[start..end];
+            // Break it greedily at spaces.
+            int pos = 0;
+            do
+            {
+                int take = FitWords(hard[pos..], size, maxWidth);
+                var line = hard.Slice(pos, take).TrimEnd(' ');
+                if (!countOnly) lastWidth = DrawAligned(line, origin.X, y, size, label, item);
+                count++;
+                y += lineHeight;
+                pos += take;
+                while (pos < hard.Length && hard[pos] == ' ') pos++;
+            } while (pos < hard.Length);
+            if (nl < 0) break;
+            start = end + 1;
+        }
+        if (!countOnly && label.ShowCaret) DrawCaret(origin.X, y - lineHeight, size, lastWidth, label, item);
+        return count;
+    }
+
+    /// <summary>How many characters of <paramref name="text"/> fit in one line (at least one word).</summary>
+    private int FitWords(ReadOnlySpan<char> text, float size, float maxWidth)
+    {
+        if (float.IsPositiveInfinity(maxWidth) || LineWidth(text, size) <= maxWidth) return text.Length;
+        int best = -1;
+        for (int i = 1; i < text.Length; i++)
+        {
+            if (text[i] != ' ') continue;
+            if (LineWidth(text[..i], size) <= maxWidth) best = i;
+            else break;
+        }
+        if (best > 0) return best;
+        int firstSpace = text.IndexOf(' ');
+        return firstSpace > 0 ? firstSpace : text.Length;
+    }
+
+    private float DrawAligned(ReadOnlySpan<char> line, float left, float y, float size, UiText label, in UiDrawItem item)
+    {
+        float w = LineWidth(line, size);
+        var rect = item.ScreenRect;
+        int col = (int)label.Alignment % 3;
+        float x = col switch
+        {
+            0 => left,
+            1 => rect.X + (rect.Width - w) * 0.5f,
+            _ => rect.XMax - w,
+        };
+        float alpha = item.Color.A;
+        var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+        if (label.ShadowColor.A > 0)
+        {
+            var off = new Vector2(label.ShadowOffset.X, -label.ShadowOffset.Y) * item.PixelScale;
+            DrawLine(line, pos + off, size, RaylibRenderer.ToRaylib(label.ShadowColor, alpha));
+        }
+        if (label.OutlineColor.A > 0 && label.OutlineWidth > 0)
+        {
+            float o = MathF.Max(1f, label.OutlineWidth * item.PixelScale);
+            var oc = RaylibRenderer.ToRaylib(label.OutlineColor, alpha);
+            for (int i = 0; i < 8; i++)
+            {
+                float a = i * (MathF.PI / 4f);
+                DrawLine(line, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, size, oc);
+            }
+        }
+        DrawLine(line, pos, size, RaylibRenderer.ToRaylib(item.Color, 1f));
+        return w;
+    }
+
+    private void DrawCaret(float left, float y, float size, float lastWidth, UiText label, in UiDrawItem item)
+    {
+        var rect = item.ScreenRect;
+        int col = (int)label.Alignment % 3;
+        float x = col switch
+        {
+            0 => left + lastWidth,
+            1 => rect.X + (rect.Width + lastWidth) * 0.5f,
+            _ => rect.XMax,
+        };
+        float w = MathF.Max(2f, size * 0.07f);
+        Raylib.DrawRectangleRec(new Rectangle(x + 2, y + size * 0.08f, w, size * 0.86f), RaylibRenderer.ToRaylib(item.Color, 1f));
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, f, _) in fonts) Raylib.UnloadFont(f);
+        fonts.Clear();
+    }
+}
