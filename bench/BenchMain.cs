@@ -13,6 +13,7 @@ public static class BenchMain
         ["frame-loop"] = () => new FrameLoopBench(),
         ["physics"] = () => new PhysicsBench(),
         ["presentation"] = () => new PresentationBench(),
+        ["fight"] = () => new FightBench(),
     };
 
     /// <summary>Adds a benchmark (other files register theirs in <see cref="Registry"/>).</summary>

@@ -10,7 +10,7 @@ public static class GameScenes
     public const string Empty = "Empty";
 
     /// <summary>The scene the program opens when none is named.</summary>
-    public static string StartScene { get; set; } = EngineDemoScene.Name;
+    public static string StartScene { get; set; } = Fight.StageScene.Name;
 
     public static SceneRegistry CreateRegistry()
     {
@@ -23,5 +23,6 @@ public static class GameScenes
     {
         registry.Register(Empty, static _ => { });
         registry.Register(EngineDemoScene.Name, EngineDemoScene.Build);
+        registry.Register(Fight.StageScene.Name, Fight.StageScene.Build);
     }
 }

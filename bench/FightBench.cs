@@ -1,0 +1,79 @@
+using System.Numerics;
+using KiClash.Engine.Hosting;
+using KiClash.Game;
+using KiClash.Game.AI;
+using KiClash.Game.Fight;
+
+namespace KiClash.Bench;
+
+/// <summary>
+/// A fight frame of "Scene 2": both fighters trade four-step combos at close range (hits, hurt reactions,
+/// sparks from the pool, knock-down rushes, state hooks, animation events); HP and ki are topped up so the
+/// fight never ends.
+/// </summary>
+public sealed class FightBench : IBenchmark
+{
+    private EngineHost host = null!;
+    private HealthManager pVitals = null!, eVitals = null!;
+    private GeneralPoint pGeneral = null!, eGeneral = null!;
+    private long frame;
+    private int pPresses, ePresses;
+    private const int Cycle = 60;
+    private readonly bool attackBack = Environment.GetEnvironmentVariable("FIGHT_BENCH_ONESIDED") == null;
+    private int hitsAtStart;
+    private AttackPoint pPoint = null!, ePoint = null!;
+    private KiClash.Engine.Physics.Rigidbody2D pBody = null!, eBody = null!;
+
+    public int WarmupFrames => 900;
+
+    public void Setup()
+    {
+        host = new EngineHost(GameScenes.CreateRegistry(), 7).LoadScene(StageScene.Name);
+        host.StepUntil(() => StartFight.instance!.player!.GetComponent<PlayerAnim>()!.CanControl(), 600);
+        var p = StartFight.instance!.player!;
+        var e = StartFight.instance.enemy!;
+        e.GetComponent<EnemyAI>()!.isTraining = false;
+        pVitals = p.GetComponent<HealthManager>()!;
+        eVitals = e.GetComponent<HealthManager>()!;
+        pGeneral = p.GetComponent<GeneralPoint>()!;
+        eGeneral = e.GetComponent<GeneralPoint>()!;
+        pPoint = p.GetComponent<CombatFunc>()!.attackPoint!.GetComponent<AttackPoint>()!;
+        pBody = p.GetComponent<KiClash.Engine.Physics.Rigidbody2D>()!;
+        eBody = e.GetComponent<KiClash.Engine.Physics.Rigidbody2D>()!;
+        ePoint = e.GetComponent<CombatFunc>()!.attackPoint!.GetComponent<AttackPoint>()!;
+    }
+
+    public void Frame()
+    {
+        frame++;
+        var p = pVitals.Transform;
+        var e = eVitals.Transform;
+        if (frame % Cycle == 0)
+        {
+            // the players step back in and face each other twice a second
+            p.Position = new Vector3(-0.6f, p.Position.Y, 0);
+            e.Position = new Vector3(0.6f, e.Position.Y, 0);
+            p.LocalScale = new Vector3(MathF.Abs(p.LocalScale.X), p.LocalScale.Y, p.LocalScale.Z);
+            e.LocalScale = new Vector3(-MathF.Abs(e.LocalScale.X), e.LocalScale.Y, e.LocalScale.Z);
+            pBody.Velocity = new Vector2(0, pBody.Velocity.Y);
+            eBody.Velocity = new Vector2(0, eBody.Velocity.Y);
+        }
+        pVitals.currentKi = pVitals.currentTKi = 100;
+        eVitals.currentKi = eVitals.currentTKi = 100;
+        if (pVitals.currentHP < 30) pVitals.currentHP = pVitals.maxHP;
+        if (eVitals.currentHP < 30) eVitals.currentHP = eVitals.maxHP;
+        // each side throws one four-step sequence per cycle, so sequences end in the combo rush and its knock-down
+        if (frame % Cycle == 0) pPresses = ePresses = 0;
+        var audio = KiClash.Game.Services.AudioManager.instance!;
+        int sounds = audio.PlayCount(CombatFunc.PunchSfx);
+        if (pPresses < 4) { pGeneral.Attack(); if (audio.PlayCount(CombatFunc.PunchSfx) > sounds) pPresses++; }
+        sounds = audio.PlayCount(CombatFunc.PunchSfx);
+        if (attackBack && ePresses < 4 && frame % Cycle > Cycle / 2) { eGeneral.Attack(); if (audio.PlayCount(CombatFunc.PunchSfx) > sounds) ePresses++; }
+        host.Step();
+        if (frame == 1) hitsAtStart = pPoint.confirmedHits;
+        if (Environment.GetEnvironmentVariable("FIGHT_BENCH_TRACE") != null && frame < 400 && frame % 10 == 0)
+            Console.WriteLine($"{frame}: p {pVitals.GetComponent<PlayerAnim>()!.MainAnim()!.CurrentStateName} ctl={pVitals.GetComponent<PlayerAnim>()!.CanControl()} x={p.Position.X:F2} sx={p.LocalScale.X} | e {eVitals.GetComponent<PlayerAnim>()!.MainAnim()!.CurrentStateName} ctl={eVitals.GetComponent<PlayerAnim>()!.CanControl()} x={e.Position.X:F2} hp={eVitals.currentHP} hits={pPoint.confirmedHits}");
+    }
+
+    public string Describe() => $"{host.World.Objects.Count} objects, {KiClash.Game.Services.AudioManager.instance!.PlayCount(HealthManager.KnockDownHitSfx)} knock-down hits, {pPoint.confirmedHits - hitsAtStart} player hits and {ePoint.confirmedHits} enemy hits landed";
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+using KiClash.Engine;
+using KiClash.Engine.Animation;
+using KiClash.Engine.Graphics;
+using KiClash.Engine.Physics;
+using KiClash.Game.Content.Effects;
+using KiClash.Game.Skills;
+
+namespace KiClash.Game.Fight.Templates;
+
+/// <summary>The effect templates of the fight (hit sparks, bursts, puffs, dust, auras, after-images, fireballs), built once from the effect art.</summary>
+public static class EffectTemplates
+{
+    private static readonly Dictionary<string, GameObject> cache = new(StringComparer.Ordinal);
+    private static readonly object gate = new();
+
+    private static GameObject Cached(string key, Func<GameObject> make)
+    {
+        lock (gate)
+        {
+            if (!cache.TryGetValue(key, out var t)) cache[key] = t = make();
+            return t;
+        }
+    }
+
+    /// <summary>An object that plays an effect animation once (or looping) on its sprite renderer.</summary>
+    public static GameObject Animated(string name, EffectAnimation art, int sortOrder, float scale = 1f)
+    {
+        var go = new GameObject(name);
+        go.Transform.LocalScale = new Vector3(scale, scale, 1);
+        go.AddComponent(new SpriteRenderer { Sprite = art.First, SortingOrder = sortOrder });
+        go.AddComponent<SpriteFrameSink>();
+        var controller = new AnimatorController(name);
+        var clip = new AnimationClip(name, MathF.Max(art.Duration, 1f / 60f)).Frames(art.Fps, art.Frames);
+        controller.AddState("Play", clip, art.Loop);
+        go.AddComponent(new Animator { Controller = controller });
+        return go;
+    }
+
+    /// <summary>A pooled effect: it switches itself off when its animation has played.</summary>
+    private static GameObject Pooled(string name, EffectKind kind, float scale = 1f)
+    {
+        var art = EffectArt.Get(kind);
+        var go = Animated(name, art, 40, scale);
+        go.AddComponent(new DestroyOverTime { isDisable = true, timeToDestroy = art.Duration });
+        return go;
+    }
+
+    public static GameObject HitSpark => Cached("HitSpark", () => Pooled("HitSpark", EffectKind.HitSpark, 0.8f));
+    public static GameObject DestructionBurst => Cached("HakaiBurst", () => Pooled("HakaiBurst", EffectKind.DestructionBurst));
+    public static GameObject Explosion => Cached("Explosion", () => Pooled("Explosion", EffectKind.Explosion, 0.7f));
+    public static GameObject DashPuff => Cached("DashPuff", () => Pooled("DashPuff", EffectKind.DashPuff, 0.8f));
+
+    public static GameObject JumpDust => Cached("JumpDust", () =>
+    {
+        var go = Animated("JumpDust", EffectArt.Get(EffectKind.JumpDust), 5);
+        go.AddComponent(new DestroyOverTime { isDisable = true, timeToDestroy = EffectArt.Get(EffectKind.JumpDust).Duration });
+        return go;
+    });
+
+    /// <summary>Dust at the feet while charging (a looping effect the power-up hook switches on and off).</summary>
+    public static GameObject ChargeDust => Cached("ChargeDust", () => Animated("ChargeDust", EffectArt.Get(EffectKind.ChargeDust), 5));
+
+    private static GameObject Emitter(string name, Color start, ParticleKind kind)
+    {
+        var go = new GameObject(name);
+        go.AddComponent(new ParticleEmitter());
+        _ = start; _ = kind;
+        return go;
+    }
+
+    public static GameObject AbsorbFx => Cached("AbsorbFx", () => Emitter("AbsorbFx", new(0.5f, 0.9f, 1f, 1f), ParticleKind.SoftDot));
+    public static GameObject UEFx => Cached("UEFx", () => Emitter("UEFx", new(0.9f, 0.9f, 1f, 1f), ParticleKind.Star));
+    public static GameObject DrainFx => Cached("DrainFx", () => Emitter("DrainFx", new(0.7f, 0.3f, 1f, 1f), ParticleKind.Ember));
+
+    /// <summary>One after-image: a tinted copy of the fighter's current frame.</summary>
+    public static GameObject AfterImage => Cached("AfterImage", () =>
+    {
+        var go = new GameObject("AfterImage");
+        go.AddComponent(new SpriteRenderer { SortingOrder = 9 });
+        go.AddComponent(new DestroyOverTime { isDisable = true, timeToDestroy = 0.25f });
+        return go;
+    });
+
+    /// <summary>A character's aura behind it (child of the fighter).</summary>
+    public static GameObject Aura(FighterTuning t)
+    {
+        var art = EffectArt.Aura(t.AuraKind, t.AuraColor);
+        var go = Animated("Aura", art, 8, 0.9f);
+        return go;
+    }
+
+    /// <summary>The fireball of a character: a trigger ball tagged "FireBall" with its damage record and pooled burst.</summary>
+    public static GameObject Fireball(FighterTuning t) => Cached("Fireball/" + t.Id, () =>
+    {
+        var art = EffectArt.Fireball(t.FireballColor, FireballSize.Small);
+        var go = Animated("Fireball_" + t.Id, art, 30, 0.6f);
+        go.Tag = "FireBall";
+        go.AddComponent(new CircleCollider2D { Radius = 0.35f, IsTrigger = true });
+        go.AddComponent(new Rigidbody2D { IsKinematic = true, GravityScale = 0 });
+        go.AddComponent(new DamageInfo { damage = t.FireballDamage, fxDamage = t.FireballDamage });
+        go.AddComponent(new Fireball { explodeFx = Explosion, fireFx = null, speed = t.FireballSpeed });
+        return go;
+    });
+}

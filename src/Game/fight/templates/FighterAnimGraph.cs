@@ -1,0 +1,239 @@
+using KiClash.Engine.Animation;
+using KiClash.Game.Content.Fighters;
+
+namespace KiClash.Game.Fight.Templates;
+
+/// <summary>
+/// The fighter animation state machine, shared by every character (each plays it with its own clips).
+/// States carry the hooks that lock and free control, reset the attack point, play the charge loop and run
+/// the intro; clips switch the attack point's collider on in the active frames and call the skill manager's
+/// release operations.
+/// </summary>
+public static class FighterAnimGraph
+{
+    /// <summary>Playback speed of the four combo steps: the art's strike frames arrive fast enough to chain on quick presses.</summary>
+    public const float AttackSpeed = 2.2f;
+    /// <summary>The combo rush: how long it runs, and how often its blows land.</summary>
+    public const float RushLength = 0.36f, RushHitEvery = 0.08f;
+    /// <summary>Charge ticks per second while in "PowerUp".</summary>
+    public const float ChargeTicksPerSecond = 8f;
+    /// <summary>Looping charge sound (20 on the player side, 31 on the enemy side).</summary>
+    public const int ChargeLoopSfx = 20;
+
+    public const string AttackPointPath = "AttackPoint";
+    public const string KnockDownBoxPath = "KnockDownBox";
+
+    private static readonly string[] Params =
+    {
+        "CanControl", "PowerUp", "Hurt", "KnockDown", "knockDownAlready", "Kame", "Skill3Off", "SelfDestroy",
+        "isForwardShot", "isEnergyBall", "isShield", "isMultiFire", "isSelfDestroy", "Jump_Start", "Jumping_Off",
+    };
+    private static readonly string[] Triggers = { "Ready", "Attack 1-1", "Attack 1-2", "Attack 1-3", "Attack 1-4", "Combo", "Dash", "Tele", "Fire", "EndKame", "Skill3" };
+
+    private static readonly Dictionary<string, AnimatorController> perCharacter = new(StringComparer.Ordinal);
+    private static AnimatorController? shared;
+    private static readonly object gate = new();
+
+    /// <summary>The controller of one character: the shared graph with that character's clips.</summary>
+    public static AnimatorController For(FighterTuning t)
+    {
+        lock (gate)
+        {
+            if (perCharacter.TryGetValue(t.Id, out var c)) return c;
+            var art = FighterArtLibrary.Shared.Get(t.LookId);
+            if (shared == null)
+            {
+                shared = Build(art);
+                perCharacter[t.Id] = shared;
+                return shared;
+            }
+            c = shared.Specialize("Fighter/" + t.Id);
+            foreach (var state in shared.BaseLayer.States)
+                c.SetStateClip(state.Name, ClipFor(state.Name, art));
+            perCharacter[t.Id] = c;
+            return c;
+        }
+    }
+
+    private static PoseClip? Art(FighterArt art, string state) => art.Clips.TryGetValue(state, out var c) ? c : null;
+
+    /// <summary>The clip of a state for one character: its frames plus the state's collider keys and events.</summary>
+    public static AnimationClip? ClipFor(string state, FighterArt art)
+    {
+        string source = state switch { "Start" => "Idle", _ => state };
+        var pose = Art(art, source) ?? Art(art, "Idle");
+        if (pose == null) return null;
+        float length = state == "Combo" ? RushLength : pose.Length;
+        var clip = new AnimationClip($"{art.Look.Id}/{state}", length).Frames(pose.FramesPerSecond, pose.Frames);
+        float key = pose.KeyTime, frame = 1f / pose.FramesPerSecond;
+        switch (state)
+        {
+            case "Attack 1-1":
+            case "Attack 1-2":
+            case "Attack 1-3":
+                clip.SetCollider(AttackPointPath, 0f, false).SetCollider(AttackPointPath, key, true).SetCollider(AttackPointPath, key + 2 * frame, false);
+                break;
+            case "Attack 1-4":
+                // a double blow: the collider flickers and the swing is reset so it can land twice
+                clip.SetCollider(AttackPointPath, 0f, false).SetCollider(AttackPointPath, key, true)
+                    .SetCollider(AttackPointPath, key + frame * 0.9f, false)
+                    .Event(key + frame * 0.9f, "ResetATP")
+                    .SetCollider(AttackPointPath, key + frame, true)
+                    .SetCollider(AttackPointPath, key + 2 * frame, false)
+                    .Event(length - 0.001f, "Combo");
+                break;
+            case "Combo":
+                clip.SetCollider(AttackPointPath, 0f, false).SetCollider(KnockDownBoxPath, 0f, false);
+                for (float t = 0.04f; t < RushLength - RushHitEvery; t += RushHitEvery)
+                {
+                    clip.Event(t - 0.005f, "ResetATP");
+                    clip.SetCollider(AttackPointPath, t, true).SetCollider(AttackPointPath, t + RushHitEvery * 0.6f, false);
+                }
+                clip.SetCollider(KnockDownBoxPath, RushLength - 0.1f, true).SetCollider(KnockDownBoxPath, RushLength - 0.02f, false);
+                break;
+            case "Fireball":
+                clip.Event(key, "Release_Fireball");
+                break;
+            case "PowerUp":
+                for (float t = 0f; t < length; t += 1f / ChargeTicksPerSecond) clip.Event(t + 0.001f, "Ki_PowerUp");
+                break;
+        }
+        return clip;
+    }
+
+    private static AnimatorController Build(FighterArt art)
+    {
+        var c = new AnimatorController("Fighter");
+        foreach (var p in Params) c.AddBool(p);
+        foreach (var p in Triggers) c.AddTrigger(p);
+        c.AddInt("RandomNum");
+        c.AddFloat("moveSpeed");
+        c.AddFloat("yVelo");
+
+        AnimatorState S(string name, bool loop = false, float speed = 1f) => c.AddState(name, ClipFor(name, art), loop, speed);
+
+        var start = S("Start", loop: true);
+        var idle = S("Idle", loop: true);
+        var ready = S("Ready");
+        var move = S("Move", loop: true);
+        var jump = S("Jump");
+        var fall = S("Fall", loop: true);
+        var land = S("Land");
+        var puReady = S("PowerUpReady");
+        var powerUp = S("PowerUp", loop: true);
+        var atk = new AnimatorState[4];
+        for (int i = 0; i < 4; i++) atk[i] = S($"Attack 1-{i + 1}", speed: AttackSpeed);
+        var combo = S("Combo");
+        var dash = S("Dash");
+        var tele = S("Tele");
+        var fireball = S("Fireball", speed: 1.3f);
+        var kameReady = S("Kame_Ready", loop: true);
+        var kame = S("Kame", loop: true);
+        var forwardShot = S("Forward_Shot");
+        var kienzan = S("Kienzan");
+        var fwaReady = S("FWA_Ready");
+        var fwa = S("FWA", loop: true);
+        var shieldState = S("Shield", loop: true);
+        var multiFire = S("MultiFire");
+        var selfDestroy = S("Self Destroy");
+        var hurt = new[] { S("Hurt"), S("Hurt 2"), S("Hurt 3") };
+        var knockDown = S("KnockDown");
+        var lie = S("Lie", loop: true);
+        c.BaseLayer.DefaultState = start;
+
+        // intro: the frozen start pose, then the intro once "Ready" fires; its exit counts towards the match start
+        start.AddTransition(ready).OnTrigger("Ready");
+        ready.AddHook(new Ready());
+        ready.AddTransition(idle).WithExitTime(1f);
+
+        // knock-out wins over everything, then hurt poses by "RandomNum"
+        c.AddAnyStateTransition(knockDown).WhenTrue("KnockDown");
+        knockDown.AddHook(new KnockDownScript());
+        knockDown.AddHook(new SetXVelZero());
+        knockDown.AddTransition(lie).WhenTrue("knockDownAlready").WithExitTime(1f);
+        for (int i = 0; i < 3; i++)
+        {
+            c.AddAnyStateTransition(hurt[i]).WhenTrue("Hurt").WhenFalse("KnockDown").When(AnimatorCondition.IntEquals("RandomNum", i));
+            hurt[i].AddTransition(idle).WhenFalse("Hurt");
+            hurt[i].AddHook(new SetKnockDownOffWhenExit());
+        }
+
+        // walking and jumping
+        idle.AddTransition(move).When(AnimatorCondition.Greater("moveSpeed", 0.1f));
+        move.AddTransition(idle).When(AnimatorCondition.Less("moveSpeed", 0.1f));
+        c.AddAnyStateTransition(jump).WhenTrue("Jump_Start").WhenFalse("KnockDown");
+        jump.AddHook(new Jump());
+        jump.AddTransition(fall).When(AnimatorCondition.Less("yVelo", 0f));
+        fall.AddHook(new JumpingOff());
+        fall.AddTransition(land).When(AnimatorCondition.Greater("yVelo", -0.05f));
+        land.AddTransition(idle).WithExitTime(1f);
+
+        // charging
+        idle.AddTransition(puReady).WhenTrue("PowerUp");
+        move.AddTransition(puReady).WhenTrue("PowerUp");
+        puReady.AddTransition(idle).WhenFalse("PowerUp");
+        puReady.AddTransition(powerUp).WithExitTime(1f);
+        puReady.AddHook(new PlayAudioWhenEnter { sfxToPlay = ChargeLoopSfx, dontStopWhenExit = true });
+        powerUp.AddHook(new PowerUpExit());
+        powerUp.AddHook(new PlayAudioWhenEnter { sfxToPlay = ChargeLoopSfx });
+        powerUp.AddTransition(idle).WhenFalse("PowerUp");
+
+        // the four combo steps: each locks control, resets the swing on entry and switches the hit box off on leaving
+        for (int i = 0; i < 4; i++)
+        {
+            var s = atk[i];
+            c.AddAnyStateTransition(s).OnTrigger($"Attack 1-{i + 1}").WhenFalse("KnockDown");
+            s.AddHook(new ControlWithAnimator());
+            s.AddHook(new ResetAttackPoint { whenEnter = true, whenExit = true });
+            s.AddTransition(idle).WithExitTime(1f);
+        }
+        c.AddAnyStateTransition(combo).OnTrigger("Combo").WhenFalse("KnockDown");
+        combo.AddHook(new ControlWithAnimator());
+        combo.AddHook(new ResetAttackPoint { whenEnter = true, whenExit = true });
+        combo.AddHook(new SetKnockDownOffWhenExit());
+        combo.AddTransition(idle).WithExitTime(1f);
+
+        // movement skills
+        c.AddAnyStateTransition(dash).OnTrigger("Dash").WhenFalse("KnockDown");
+        dash.AddTransition(idle).WithExitTime(1f);
+        c.AddAnyStateTransition(tele).OnTrigger("Tele").WhenFalse("KnockDown");
+        tele.AddTransition(idle).WithExitTime(1f);
+
+        // fireball throw (released by the clip's event) and the beam
+        c.AddAnyStateTransition(fireball).OnTrigger("Fire").WhenFalse("KnockDown");
+        fireball.AddHook(new ControlWithAnimator());
+        fireball.AddTransition(idle).WithExitTime(1f);
+        c.AddAnyStateTransition(kameReady).WhenTrue("Kame").WhenFalse("KnockDown");
+        kameReady.AddHook(new ResetKameTriggerWhenEnter());
+        kameReady.AddTransition(kame).WithExitTime(1f);
+        kame.AddHook(new SetKameFalseWhenEnter());
+        kame.AddHook(new ReleaseKameWhenEnter());
+        kame.AddTransition(idle).OnTrigger("EndKame");
+
+        // special skills, branch by the fighter's skill
+        c.AddAnyStateTransition(forwardShot).OnTrigger("Skill3").WhenTrue("isForwardShot").WhenFalse("KnockDown");
+        forwardShot.AddHook(new FWShot { isFreezeBody = false });
+        forwardShot.AddHook(new ControlWithAnimator());
+        forwardShot.AddTransition(idle).WithExitTime(1f);
+        c.AddAnyStateTransition(kienzan).OnTrigger("Skill3").WhenTrue("isEnergyBall").WhenFalse("KnockDown");
+        kienzan.AddHook(new ControlWithAnimator());
+        kienzan.AddTransition(idle).WithExitTime(1f);
+        c.AddAnyStateTransition(multiFire).OnTrigger("Skill3").WhenTrue("isMultiFire").WhenFalse("KnockDown");
+        multiFire.AddHook(new ControlWithAnimator());
+        multiFire.AddTransition(idle).WhenTrue("Skill3Off");
+        multiFire.AddTransition(idle).WithExitTime(3f);
+        c.AddAnyStateTransition(selfDestroy).OnTrigger("Skill3").WhenTrue("isSelfDestroy").WhenFalse("KnockDown");
+        selfDestroy.AddHook(new FreezeBody());
+        selfDestroy.AddTransition(idle).WhenFalse("SelfDestroy");
+        c.AddAnyStateTransition(shieldState).OnTrigger("Skill3").WhenTrue("isShield").WhenFalse("KnockDown");
+        shieldState.AddHook(new SkillShieldState());
+        shieldState.AddHook(new ControlWithAnimator());
+        shieldState.AddTransition(idle).WhenTrue("Skill3Off");
+        c.AddAnyStateTransition(fwaReady).OnTrigger("Skill3").WhenFalse("KnockDown");
+        fwaReady.AddTransition(fwa).WithExitTime(1f);
+        fwa.AddHook(new SkillShieldState());
+        fwa.AddHook(new DisableIfActive());
+        fwa.AddTransition(idle).WhenTrue("Skill3Off");
+        return c;
+    }
+}

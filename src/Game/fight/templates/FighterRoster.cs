@@ -1,0 +1,83 @@
+using KiClash.Engine.Graphics;
+using KiClash.Game.Content.Effects;
+using KiClash.Game.Skills;
+
+namespace KiClash.Game.Fight.Templates;
+
+/// <summary>
+/// The tuning of one playable character: everything its template sets, in one readable record.
+/// Times are seconds, speeds world units per second, ki and damage whole points.
+/// </summary>
+public sealed record FighterTuning
+{
+    public required string Id { get; init; }
+    /// <summary>Look in the fighter art kit.</summary>
+    public required string LookId { get; init; }
+
+    // vitals
+    public float HPScale { get; init; } = 1f;
+    public int MaxHP { get; init; } = 100;
+    public int MaxKi { get; init; } = 100;
+    public bool CanTransform { get; init; }
+
+    // melee
+    public int PunchDamage { get; init; } = 3;
+    public int RushDamage { get; init; } = 6;
+    public float MoveSpeed { get; init; } = 4.5f;
+    public Color AfterImageColor { get; init; } = new(0.5f, 0.8f, 1f, 0.55f);
+
+    // ki prices and gains
+    public int KiTele { get; init; } = 10;
+    public int KiFireball { get; init; } = 8;
+    public int KiSpecial { get; init; } = 40;
+    public int KiBeam { get; init; } = 50;
+    public int KiPowerUp { get; init; } = 4;
+    public int KiAttack { get; init; } = 1;
+    public int KiHurt { get; init; } = 2;
+
+    // skills
+    public int FireballDamage { get; init; } = 5;
+    public EnergyColor FireballColor { get; init; } = EnergyColor.Azure;
+    public float FireballSpeed { get; init; } = 13f;
+    public float DashSpeed { get; init; } = 16f;
+    public float DashTime { get; init; } = 0.25f;
+    public bool IsTele { get; init; }
+    public float TeleDis { get; init; } = 6f;
+    public float TeleTime { get; init; } = 0.3f;
+    public SpecialSkill Special { get; init; } = SpecialSkill.isEnergyBall;
+    public float Skill3MoveSpeed { get; init; } = 12f;
+    public float ForwardAtkTime { get; init; } = 0.5f;
+    public bool ThunderAura { get; init; }
+    public Content.Effects.AuraKind AuraKind { get; init; } = Content.Effects.AuraKind.Flame;
+    public Color AuraColor { get; init; } = new(1f, 0.55f, 0.25f, 1f);
+}
+
+/// <summary>The characters that have fighter templates.</summary>
+public static class FighterRoster
+{
+    /// <summary>A hard-hitting brawler: slower on foot, heavier punches and fireballs, a flame aura.</summary>
+    public static readonly FighterTuning Kaito = new()
+    {
+        Id = "Kaito", LookId = "kaito",
+        HPScale = 1.1f, PunchDamage = 4, RushDamage = 7, MoveSpeed = 4.2f,
+        AfterImageColor = new(1f, 0.45f, 0.3f, 0.55f),
+        KiFireball = 9, FireballDamage = 6, FireballColor = EnergyColor.Ember, FireballSpeed = 12f,
+        DashSpeed = 15f, Special = SpecialSkill.isForwardShot,
+        ThunderAura = true, AuraKind = Content.Effects.AuraKind.Flame, AuraColor = new(1f, 0.42f, 0.24f, 1f),
+        CanTransform = true,
+    };
+
+    /// <summary>A quick striker: fast feet, cheap fireballs, short teleports instead of dashes, a lightning aura.</summary>
+    public static readonly FighterTuning Mira = new()
+    {
+        Id = "Mira", LookId = "mira",
+        HPScale = 0.95f, PunchDamage = 3, RushDamage = 5, MoveSpeed = 5.2f,
+        AfterImageColor = new(0.4f, 0.95f, 0.85f, 0.55f),
+        KiFireball = 7, FireballDamage = 4, FireballColor = EnergyColor.Jade, FireballSpeed = 15f,
+        DashSpeed = 18f, IsTele = true, KiPowerUp = 5, Special = SpecialSkill.isEnergyBall,
+        ThunderAura = true, AuraKind = Content.Effects.AuraKind.Lightning, AuraColor = new(0.39f, 0.95f, 0.85f, 1f),
+        CanTransform = true,
+    };
+
+    public static IReadOnlyList<FighterTuning> All { get; } = [Kaito, Mira];
+}

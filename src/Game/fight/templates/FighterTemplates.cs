@@ -1,0 +1,110 @@
+using System.Numerics;
+using KiClash.Engine;
+using KiClash.Engine.Animation;
+using KiClash.Engine.Graphics;
+using KiClash.Engine.Physics;
+using KiClash.Game.AI;
+using KiClash.Game.Content.Fighters;
+using KiClash.Game.Skills;
+
+namespace KiClash.Game.Fight.Templates;
+
+/// <summary>
+/// Builds the fighter templates in code: the root with every fighter component, body collider, rigid body,
+/// sprite and animator, and the children the code relies on (attack point, knock-down box, mirror-match
+/// marker, aura). Templates are built once per character and never changed; fights copy them.
+/// </summary>
+public static class FighterTemplates
+{
+    /// <summary>Body size in world units (the art's fighters stand about 2.2 units tall with the feet at the origin).</summary>
+    public static readonly Vector2 BodySize = new(0.8f, 2.0f);
+    /// <summary>Where the melee hit box sits in front of the chest, and its size.</summary>
+    public static readonly Vector2 AttackPointOffset = new(0.75f, 1.25f), AttackPointSize = new(0.9f, 0.7f);
+    /// <summary>Height of the aura's origin above the feet (its art rises from a point near its bottom).</summary>
+    public const float AuraHeight = -0.15f;
+    public static readonly Vector2 KnockDownBoxOffset = new(0.8f, 1.1f), KnockDownBoxSize = new(1.1f, 1.0f);
+
+    private static readonly Dictionary<string, GameObject> cache = new(StringComparer.Ordinal);
+    private static readonly object gate = new();
+
+    public static GameObject Kaito => Get(FighterRoster.Kaito);
+    public static GameObject Mira => Get(FighterRoster.Mira);
+
+    public static GameObject Get(FighterTuning t)
+    {
+        lock (gate)
+        {
+            if (!cache.TryGetValue(t.Id, out var go)) cache[t.Id] = go = Build(t);
+            return go;
+        }
+    }
+
+    private static GameObject Build(FighterTuning t)
+    {
+        var art = FighterArtLibrary.Shared.Get(t.LookId);
+        var root = new GameObject(t.Id) { Tag = "Untagged" };
+
+        var rb = root.AddComponent<Rigidbody2D>();
+        rb.GravityScale = HealthManager.NormalGravity;
+        root.AddComponent(new CapsuleCollider2D { Size = BodySize, Offset = new Vector2(0, BodySize.Y / 2) });
+        var sr = (SpriteRenderer)root.AddComponent(new SpriteRenderer { Sprite = art.Clip("Idle").Frames[0], SortingOrder = 10 });
+        root.AddComponent<SpriteFrameSink>();
+        root.AddComponent(new Animator { Controller = FighterAnimGraph.For(t) });
+
+        // children first, so the components below can point at them
+        var ap = new GameObject("AttackPoint") { Tag = "AttackPoint" };
+        ap.Transform.SetParent(root.Transform, false);
+        ap.Transform.LocalPosition = new Vector3(AttackPointOffset, 0);
+        var apCol = (BoxCollider2D)ap.AddComponent(new BoxCollider2D { Size = AttackPointSize, IsTrigger = true });
+        apCol.Enabled = false;
+        ap.AddComponent(new DamageInfo { damage = t.PunchDamage });
+        ap.AddComponent(new AttackPoint { hitFx = EffectTemplates.HitSpark, haikaiFx = EffectTemplates.DestructionBurst, col = apCol });
+
+        var kd = new GameObject("KnockDownBox") { Tag = "KnockDownPoint" };
+        kd.Transform.SetParent(root.Transform, false);
+        kd.Transform.LocalPosition = new Vector3(KnockDownBoxOffset, 0);
+        var kdCol = (BoxCollider2D)kd.AddComponent(new BoxCollider2D { Size = KnockDownBoxSize, IsTrigger = true });
+        kdCol.Enabled = false;
+        kd.AddComponent(new DamageInfo { damage = t.RushDamage });
+        kd.AddComponent(new KnockDownPoint { col = kdCol });
+
+        var tri = new GameObject("SideMarker");
+        tri.Transform.SetParent(root.Transform, false);
+        tri.Transform.LocalPosition = new Vector3(0, BodySize.Y + 0.45f, 0);
+        tri.Transform.LocalScale = new Vector3(0.25f, 0.25f, 1);
+        var triSr = (SpriteRenderer)tri.AddComponent(new SpriteRenderer { Sprite = Content.Effects.EffectArt.Particle(Content.Effects.ParticleKind.Shard), SortingOrder = 12 });
+
+        GameObject? aura = null;
+        if (t.ThunderAura)
+        {
+            aura = EffectTemplates.Aura(t);
+            aura.Transform.SetParent(root.Transform, false);
+            aura.Transform.LocalPosition = new Vector3(0, AuraHeight, 0.01f);
+            aura.SetActive(false);
+        }
+
+        var hm = (HealthManager)root.AddComponent(new HealthManager
+        {
+            HPScale = t.HPScale, maxHP = t.MaxHP, maxKi = t.MaxKi, canTransform = t.CanTransform, theRB = rb,
+        });
+        root.AddComponent(new SkillManager
+        {
+            ki_skill_1 = t.KiTele, ki_skill_2 = t.KiFireball, ki_skill_3 = t.KiSpecial, ki_kame = t.KiBeam,
+            ki_power_up = t.KiPowerUp, ki_attack = t.KiAttack, ki_hurt = t.KiHurt,
+            fireBall = EffectTemplates.Fireball(t),
+            dashFx = EffectTemplates.DashPuff, jumpFx = EffectTemplates.JumpDust,
+            dashSpeed = t.DashSpeed, dashTime = t.DashTime, isTele = t.IsTele, teleDis = t.TeleDis, teleTime = t.TeleTime,
+            skill3 = t.Special, skill3MoveSpeed = t.Skill3MoveSpeed, forwardAtkTime = t.ForwardAtkTime,
+            afterImage = EffectTemplates.AfterImage, thunderAura = aura, theSR = sr,
+        });
+        root.AddComponent(new CombatFunc { attackPoint = ap, moveSpeed = t.MoveSpeed, afterImageColor = t.AfterImageColor, tri = triSr });
+        root.AddComponent<GeneralPoint>();
+        root.AddComponent<PlayerAnim>();
+        root.AddComponent(new PlayerAttack { healthManager = hm });
+        root.AddComponent(new EnemyAI { healthManager = hm });
+        root.AddComponent<TagManager>();
+        root.AddComponent<FighterStatus>();
+        return root;
+    }
+
+}

@@ -1,0 +1,146 @@
+using KiClash.Engine;
+using KiClash.Engine.Audio;
+
+namespace KiClash.Game.Services;
+
+/// <summary>
+/// The game's one audio service: three music tracks, the numbered sound effects (the number is the index
+/// into <see cref="sfxs"/>), the sound-effect volume and the two mute switches. It lives for the whole run.
+/// </summary>
+public sealed class AudioManager : Component
+{
+    public static AudioManager? instance;
+
+    public AudioSource? mainMenu;
+    public AudioSource? levelMusic;
+    public AudioSource? winMusic;
+    public List<AudioSource> sfxs = new();
+    public AudioMixer? mainMixer;
+    public float musicOn;
+    public float musicOff = -80f;
+    public float sfxOn;
+    public float sfxOff = -80f;
+    public bool musicMute;
+    public bool sfxMute;
+    public string sfx = AudioMixer.SfxVolume;
+    public string music = AudioMixer.MusicVolume;
+
+    /// <summary>How often each sound effect was started since the service was created (read by tests and the status line).</summary>
+    [NotCopied] public int[] playCounts = new int[64];
+
+    public const string SfxVolumeKey = "sfxVolume";
+
+    protected override void OnCreated() => StartFunc();
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Registration: the first living service stays for the run, a later copy removes itself.</summary>
+    public void StartFunc()
+    {
+        if (instance.Exists() && instance != this && instance!.World == World)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        instance = this;
+        if (GameObject.Transform.Parent == null) World.KeepAcrossLoads(GameObject);
+    }
+
+    private bool InRange(int number) => number >= 0 && number < sfxs.Count && sfxs[number] != null;
+
+    public void PlaySFX(int number)
+    {
+        if (!InRange(number)) return;
+        var s = sfxs[number];
+        s.Stop();
+        s.Play();
+        Count(number);
+    }
+
+    public void PlaySFXAdjusted(int number)
+    {
+        if (!InRange(number)) return;
+        var s = sfxs[number];
+        s.Pitch = Random.Range(0.8f, 1.2f);
+        s.Stop();
+        s.Play();
+        Count(number);
+    }
+
+    public void StopSFX(int number)
+    {
+        if (!InRange(number)) return;
+        sfxs[number].Stop();
+    }
+
+    public bool IsPlayingSFX(int number) => InRange(number) && sfxs[number].IsPlaying;
+
+    private void Count(int number)
+    {
+        if (number >= playCounts.Length) Array.Resize(ref playCounts, number + 1);
+        playCounts[number]++;
+    }
+
+    public int PlayCount(int number) => number >= 0 && number < playCounts.Length ? playCounts[number] : 0;
+
+    public void PlayMainMenuMusic()
+    {
+        winMusic?.Stop();
+        levelMusic?.Stop();
+        mainMenu?.Play();
+    }
+
+    public void PlayLevelMusic()
+    {
+        if (levelMusic != null && levelMusic.IsPlaying) return;
+        winMusic?.Stop();
+        levelMusic?.Play();
+        mainMenu?.Stop();
+    }
+
+    public void PlayWinMusic()
+    {
+        winMusic?.Play();
+        levelMusic?.Stop();
+        mainMenu?.Stop();
+    }
+
+    /// <summary>Slider value 0..1 to a level of (volume − 1) × 80 dB, stored and applied.</summary>
+    public void SetVolume(float volume)
+    {
+        float db = (volume - 1f) * 80f;
+        World.Settings.SetFloat(SfxVolumeKey, db);
+        mainMixer?.SetFloat(sfx, db);
+    }
+
+    public void MusicMuteUnMute()
+    {
+        musicMute = !musicMute;
+        mainMixer?.SetFloat(music, musicMute ? musicOff : musicOn);
+    }
+
+    public void SFXMuteUnMute()
+    {
+        if (sfxMute)
+        {
+            float level = World.Settings.HasKey(SfxVolumeKey) ? World.Settings.GetFloat(SfxVolumeKey) : 0f;
+            mainMixer?.SetFloat(sfx, level);
+            sfxMute = false;
+        }
+        else
+        {
+            mainMixer?.SetFloat(sfx, sfxOff);
+            sfxMute = true;
+        }
+    }
+
+    public bool CheckMusicMute() => musicMute;
+    public bool CheckSFXMute() => sfxMute;
+
+    /// <summary>Plays through the living service, if there is one.</summary>
+    public static void Play(int number) { if (instance.Exists()) instance!.PlaySFX(number); }
+    public static void Stop(int number) { if (instance.Exists()) instance!.StopSFX(number); }
+}

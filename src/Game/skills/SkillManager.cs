@@ -1,0 +1,416 @@
+using System.Numerics;
+using KiClash.Engine;
+using KiClash.Engine.Graphics;
+using KiClash.Engine.Physics;
+using KiClash.Game.Fight;
+using KiClash.Game.Frontend;
+using KiClash.Game.Services;
+
+namespace KiClash.Game.Skills;
+
+/// <summary>The fighter's one special skill.</summary>
+public enum SpecialSkill { isForwardShot = 0, isEnergyBall = 1, isSelfDestroy = 2, isFWA = 3, isShield = 4, isMultiFire = 5, isKaioken = 6 }
+
+/// <summary>Where a special-skill projectile appears; only <c>center</c> and <c>down</c> differ from the attack point.</summary>
+public enum AppearAtEnemySpot { none = 0, center = 1, back = 2, front = 3, above = 4, down = 5 }
+
+/// <summary>
+/// Everything a fighter does with ki beyond plain punches: the ki prices, the availability tests, the
+/// fireball, and the shared services of the skills (facing the opponent, aiming, knock-back, after-images,
+/// effects, speed changes). Buttons, the CPU brain, state hooks and animation events all come through here.
+/// </summary>
+public sealed partial class SkillManager : Component
+{
+    private ObjectPool? objPool;
+    public int ki_skill_1;
+    public int ki_skill_2;
+    public int ki_skill_3;
+    public int ki_kame;
+    public int ki_power_up;
+    public int ki_attack;
+    public int ki_hurt;
+    public bool grounding;
+    public bool canDoubleJump;
+    public GameObject? fireBall;
+    private float fireBallCounter;
+    private float fireBallCurrentBiggerRate = 1f;
+    public float fireBallMaxTime = 0.2f;
+    public float fireBallBiggerRateMax = 3f;
+    public float fireballBiggerRate = 0.06f;
+    public GameObject? kameLine;
+    public GameObject? bigKameLine;
+    public GameObject? specialSkillFx;
+    public GameObject? specialSkillFx2;
+    public float kaiokenDameRate;
+    public float kaiokenMoveRate;
+    public float kaiokenTime;
+    private float kaiokenCounter;
+    public GameObject? fullMapFx;
+    public GameObject? fusionFx;
+    public float skill3MoveSpeed;
+    public GameObject? forwardShotBall;
+    public GameObject? energyBall;
+    public GameObject? energyBallExtra;
+    public GameObject? shield;
+    public float forwardAtkTime;
+    private CombatFunc? combatFunc;
+    public AppearAtEnemySpot skillSpawnSpot;
+    public SpecialSkill skill3;
+    public GameObject? selfDestroyBall;
+    public float dashSpeed;
+    public float dashTime;
+    public bool isTele;
+    public GameObject? dashFx;
+    public GameObject? jumpFx;
+    public float teleDis;
+    public float teleTime;
+    public bool isUI;
+    public bool isUE;
+    public ParticleEmitter? UEFx;
+    public ParticleEmitter? absorbFx;
+    public float UIRate = 30f;
+    public SpriteRenderer? theSR;
+    public GameObject? afterImage;
+    private Color afterImageColor;
+    public GameObject? thunderAura;
+    public GameObject? kaiokenAura;
+    public GameObject? attackPoint;
+    public GameObject? enemy;
+    private PlayerAnim? anim;
+    private Rigidbody2D? theRB;
+    private HealthManager? healthManager;
+    private bool firstLoad = true;
+    public GameObject? nextTransform;
+    private int startDamage;
+    private GeneralPoint? generalPoint;
+
+    /// <summary>After-images alive at once: a knock-back or dash trails one every afterImageTimeBetween for afterImageLifeTime.</summary>
+    public const int AfterImagePoolSize = 6;
+
+    /// <summary>Sound of a released fireball.</summary>
+    public const int FireballSfx = 4;
+    /// <summary>The aura's crackle, stopped whenever the aura may not show.</summary>
+    public const int AuraSfx = 27;
+
+    public float FireBallCurrentBiggerRate => fireBallCurrentBiggerRate;
+    public float FireBallCounter => fireBallCounter;
+    public float KaiokenCounter => kaiokenCounter;
+
+    // ------------------------------------------------------------------ setup and upkeep
+
+    protected override void OnFirstActive()
+    {
+        anim = GetComponent<PlayerAnim>();
+        theRB = GetComponent<Rigidbody2D>();
+        combatFunc = GetComponent<CombatFunc>();
+        healthManager = GetComponent<HealthManager>();
+        theSR = GetComponent<SpriteRenderer>();
+        generalPoint = GetComponent<GeneralPoint>();
+        if (combatFunc != null)
+        {
+            afterImageColor = combatFunc.afterImageColor;
+            attackPoint = combatFunc.attackPoint;
+        }
+
+        if (jumpFx != null) { jumpFx = Instantiate(jumpFx, Transform.Position); jumpFx.SetActive(false); }
+        if (fullMapFx != null) { fullMapFx = Instantiate(fullMapFx, fullMapFx.Transform.LocalPosition); fullMapFx.SetActive(false); }
+        if (fusionFx != null) { fusionFx = Instantiate(fusionFx, fusionFx.Transform.LocalPosition); fusionFx.SetActive(false); }
+
+        var sf = StartFight.instance;
+        if (sf.Exists()) enemy = CompareTag("Player") ? sf!.enemy : sf!.player;
+        if (enemy.Exists()) FlipToEnemy();
+
+        StartFx();
+        Skill3_StartSet();
+
+        var props = CombatProps.instance;
+        objPool = props?.objectPool;
+        if (objPool == null || props == null) return;
+        objPool.CreatePool(props.atkPointFxSize, dashFx);
+        objPool.CreatePool(AfterImagePoolSize, afterImage);
+        objPool.CreatePool(props.kameFxSize, kameLine?.GetComponent<Kamehameha>()?.hitFx);
+        objPool.CreatePool(props.kameFxSize, bigKameLine?.GetComponent<Kamehameha>()?.hitFx);
+        var fb = fireBall?.GetComponent<Fireball>();
+        objPool.CreatePool(props.fireBallSize, fb?.fireFx);
+        objPool.CreatePool(props.fireBallSize, fb?.explodeFx);
+        CreateSpecialPools(props);
+    }
+
+    private void CreateSpecialPools(CombatProps props)
+    {
+        switch (skill3)
+        {
+            case SpecialSkill.isForwardShot:
+            {
+                var ball = forwardShotBall?.GetComponent<Fireball>();
+                objPool!.CreatePool(props.fireBallMultiDmgFxSize, ball?.hitFx);
+                objPool.CreatePool(props.atkPointFxSize, ball?.explodeFx);
+                break;
+            }
+            case SpecialSkill.isEnergyBall:
+            case SpecialSkill.isMultiFire:
+            {
+                var ball = energyBall?.GetComponent<Fireball>();
+                if (ball != null)
+                {
+                    int d = energyBall!.GetComponent<DamageInfo>()?.damage ?? 0;
+                    if (d >= 41)
+                    {
+                        if (ball.isMultiDmg) objPool!.CreatePool(props.atkPointFxSize, ball.hitFx);
+                        objPool!.CreatePool(props.atkPointFxSize, ball.fireFx);
+                        objPool.CreatePool(props.atkPointFxSize, ball.explodeFx);
+                    }
+                    else if (ball.isMultiDmg)
+                    {
+                        objPool!.CreatePool(props.fwaFxSize, ball.hitFx);
+                        objPool.CreatePool(props.atkPointFxSize, ball.fireFx);
+                        objPool.CreatePool(props.atkPointFxSize, ball.explodeFx);
+                    }
+                    else
+                    {
+                        objPool!.CreatePool(props.fwaFxSize, ball.fireFx);
+                        objPool.CreatePool(props.fwaFxSize, ball.explodeFx);
+                    }
+                }
+                else if (energyBall?.GetComponent<Kamehameha>() is { } beam) objPool!.CreatePool(props.kameFxSize, beam.hitFx);
+                else if (energyBall?.GetComponent<SkillContainer>()?.kameLine is { } line)
+                    objPool!.CreatePool(props.kameFxSize, line.GetComponent<Kamehameha>()?.hitFx);
+                var extra = energyBallExtra?.GetComponent<Fireball>();
+                if (extra?.fireFx != null)
+                {
+                    objPool!.CreatePool(props.fireBallSize, extra.fireFx);
+                    objPool.CreatePool(props.fireBallSize, extra.explodeFx);
+                }
+                break;
+            }
+            case SpecialSkill.isSelfDestroy:
+            {
+                var ball = selfDestroyBall?.GetComponent<SelfDestroyBall>();
+                if (ball == null) break;
+                objPool!.CreatePool(props.fwaFxSize, ball.hitFx);
+                if (!ball.noExplodeFx && ball.explodeFx != null) objPool.CreatePool(props.atkPointFxSize, ball.explodeFx);
+                break;
+            }
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        float dt = Time.DeltaTime;
+        if (kaiokenCounter > 0)
+        {
+            kaiokenCounter -= dt;
+            if (kaiokenCounter < 0) KaiokenOff();
+        }
+        if (fireBallCounter > 0) fireBallCounter -= dt;
+        else fireBallCurrentBiggerRate = 1f;
+
+        if (firstLoad || enemy.IsMissing() || attackPoint.IsMissing())
+        {
+            var sf = StartFight.instance;
+            if (sf.Exists())
+            {
+                var menu = Menu.instance;
+                bool watch = menu.Exists() && menu!.mode == "CPU";
+                if (CompareTag("Player") && !watch) enemy = sf!.enemy;
+                else enemy = sf!.player != GameObject ? sf.player : sf.enemy;
+            }
+            if (combatFunc != null) attackPoint = combatFunc.attackPoint;
+            firstLoad = false;
+        }
+
+        if (thunderAura != null && anim != null)
+        {
+            bool hidden = theSR != null && theSR.Color == Color.Clear;
+            bool mayShow = !hidden && (anim.CompareCurrentState("Idle") || anim.CompareCurrentState("PowerUp")
+                || anim.CompareCurrentState("PowerUpReady") || anim.CompareCurrentState("Kame") || anim.CompareCurrentState("Kame_Ready"));
+            if (!mayShow)
+            {
+                thunderAura.SetActive(false);
+                AudioManager.Stop(AuraSfx);
+            }
+            else if (!thunderAura.ActiveSelf) thunderAura.SetActive(true);
+        }
+    }
+
+    // ------------------------------------------------------------------ ki
+
+    public void Ki_Attack() => healthManager?.RecorKi_Attack(ki_power_up);
+
+    private int Ki => healthManager?.currentKi ?? 0;
+    public bool CanKame() => Ki >= ki_kame;
+    public bool CanTele() => Ki >= ki_skill_1;
+    public bool CanSkill2() => Ki >= ki_skill_2;
+    public bool CanSkill3() => Ki >= ki_skill_3;
+    public bool CanPU() => healthManager != null && healthManager.currentKi < healthManager.currentTKi;
+
+    public int TotalKiPoint() => ki_kame + 10 * ki_attack + 5 * ki_skill_1 + 2 * ki_skill_2 + ki_skill_3;
+
+    public int TotalDmgPoint()
+    {
+        var ap = attackPoint ?? GetComponent<CombatFunc>()?.attackPoint;
+        return 20 * (ap?.GetComponent<DamageInfo>()?.damage ?? 0);
+    }
+
+    // ------------------------------------------------------------------ fireball
+
+    public void Skill2()
+    {
+        if (anim == null || healthManager == null || !anim.CanControl() || healthManager.currentKi < ki_skill_2) return;
+        FlipToEnemy();
+        healthManager.ConsumKi(ki_skill_2);
+        anim.Skill2_Anim();
+    }
+
+    /// <summary>Animation event at the release frame of the throw.</summary>
+    public void Release_Fireball()
+    {
+        AudioManager.Play(FireballSfx);
+        if (fireBall == null || attackPoint.IsMissing()) return;
+        var copy = Instantiate(fireBall, attackPoint!.Transform.Position);
+        copy.LayerName = Tag + "_Attack";
+        var dmg = copy.GetComponent<DamageInfo>();
+        if (fireBallCounter > 0 && dmg != null)
+        {
+            fireBallCurrentBiggerRate = MathF.Min(fireBallBiggerRateMax, fireBallCurrentBiggerRate * (1f + fireballBiggerRate));
+            int baseDamage = fireBall.GetComponent<DamageInfo>()?.damage ?? dmg.damage;
+            dmg.damage = (int)(fireBallCurrentBiggerRate * baseDamage);
+            copy.Transform.LocalScale *= 1f + (fireBallCurrentBiggerRate - 1f) * 0.5f;
+        }
+        // The ball flies the way its thrower faces.
+        var s = copy.Transform.LocalScale;
+        copy.Transform.LocalScale = new Vector3(MathF.Abs(s.X) * MathF.Sign(Transform.LocalScale.X == 0 ? 1 : Transform.LocalScale.X), s.Y, s.Z);
+        fireBallCounter = fireBallMaxTime;
+        float angle = FollowEnemyRotZ(attackPoint);
+        Transform.LocalRotation = angle;
+        copy.Transform.LocalRotation = angle;
+    }
+
+    // ------------------------------------------------------------------ aiming and facing
+
+    public float FollowEnemyRotZ(GameObject? point)
+    {
+        if (point == null || enemy.IsMissing()) return 0;
+        var p = point.Transform.Position;
+        var e = enemy!.Transform.Position;
+        return Aim.Degrees(e.Y + 1.5f - p.Y, e.X - p.X);
+    }
+
+    public float FollowEnemyRotZByVector3(Vector3 p)
+    {
+        if (enemy.IsMissing()) return 0;
+        var e = enemy!.Transform.Position;
+        return Aim.Degrees(e.Y - p.Y, e.X - p.X);
+    }
+
+    public float FollowSkillRotZByVector3(Vector3 p, Transform? skill)
+    {
+        if (skill == null) return 0;
+        var s = skill.Position;
+        return Aim.Degrees(s.Y - p.Y - 1.5f, s.X - p.X);
+    }
+
+    public void FlipToEnemy()
+    {
+        if (enemy.IsMissing()) return;
+        float ex = enemy!.Transform.Position.X, x = Transform.Position.X;
+        var s = Transform.LocalScale;
+        if (ex > x) Transform.LocalScale = new Vector3(MathF.Abs(s.X), s.Y, s.Z);
+        else if (ex < x) Transform.LocalScale = new Vector3(-MathF.Abs(s.X), s.Y, s.Z);
+    }
+
+    // ------------------------------------------------------------------ knock-back, after-images, effects
+
+    public void SetKnockBack(bool isPunch, Transform? skill)
+    {
+        FlipToEnemy();
+        StopCor();
+        anim?.SetHurtTrue(true);
+        var own = Transform.Position;
+        float angle = isPunch ? FollowEnemyRotZByVector3(own) : FollowSkillRotZByVector3(own, skill);
+        float s = enemy.Exists() ? enemy!.Transform.LocalScale.X : 1f;
+        float f = CombatProps.instance?.knockBackForce ?? 0f;
+        if (theRB != null) theRB.Velocity = new(f * s, 0.5f * f * MathF.Sin(angle * (MathF.PI / 180f)) * s);
+        if (generalPoint != null)
+        {
+            generalPoint.knockBack = true;
+            generalPoint.SetKnockBackCounter();
+        }
+    }
+
+    /// <summary>
+    /// A tinted copy of the fighter's current frame that fades out after <c>CombatProps.afterImageLifeTime</c>.
+    /// After-images come from the scene's pool (they switch themselves off), so trailing them costs nothing per frame.
+    /// </summary>
+    public void ShowAfterImage()
+    {
+        generalPoint?.SetAfterImageCounter();
+        if (afterImage == null || objPool == null) return;
+        var copy = objPool.GetObject(afterImage.Name);
+        if (copy == null) return;
+        float life = CombatProps.instance?.afterImageLifeTime ?? 0.25f;
+        var timer = copy.GetComponent<DestroyOverTime>();
+        if (timer != null) { timer.isDisable = true; timer.timeToDestroy = life; }
+        var sr = copy.GetComponent<SpriteRenderer>();
+        if (sr != null)
+        {
+            sr.Sprite = theSR?.Sprite;
+            sr.Color = afterImageColor;
+        }
+        copy.Transform.LocalScale = Transform.LocalScale;
+        copy.Transform.LocalRotation = Transform.Rotation;
+        copy.SetActive(true);
+        copy.Transform.Position = Transform.Position;
+    }
+
+    public void StartFx()
+    {
+        var props = CombatProps.instance;
+        if (props == null) return;
+        if (isUE && props.UEFx != null) UEFx = MakeChildEffect(props.UEFx);
+        if (ki_hurt >= 1 && props.absorbFx != null) absorbFx = MakeChildEffect(props.absorbFx);
+    }
+
+    private ParticleEmitter? MakeChildEffect(GameObject template)
+    {
+        var copy = Instantiate(template, Transform.Position);
+        copy.SetActive(false);
+        copy.Transform.SetParent(Transform, true);
+        return copy.GetComponent<ParticleEmitter>();
+    }
+
+    public void EmitFx(ParticleEmitter? emitter)
+    {
+        if (emitter == null || emitter.IsDestroyed) return;
+        if (!emitter.GameObject.ActiveSelf) emitter.GameObject.SetActive(true);
+        emitter.Emit(1);
+    }
+
+    // ------------------------------------------------------------------ speed
+
+    public void SetSpeedZero()
+    {
+        if (theRB != null) theRB.Velocity = new(0, theRB.Velocity.Y);
+    }
+
+    public void SetSpeedForATime(Vector2 speed, float time) => StartRoutine(SetMoveSpeedForATime(speed, time));
+
+    private IEnumerator<Wait> SetMoveSpeedForATime(Vector2 speed, float time)
+    {
+        var remembered = theRB?.Velocity ?? Vector2.Zero;
+        if (theRB != null) theRB.Velocity = speed;
+        yield return Wait.Seconds(time);
+        if (theRB != null) theRB.Velocity = new(remembered.X, theRB.Velocity.Y);
+    }
+
+    // ------------------------------------------------------------------ animation events
+
+    public void Combo() => anim?.Combo_Anim();
+
+    public void ResetATP()
+    {
+        var ap = attackPoint ?? combatFunc?.attackPoint;
+        var point = ap?.GetComponent<AttackPoint>();
+        if (point != null) point.attacked = false;
+    }
+}

@@ -1,0 +1,146 @@
+using KiClash.Engine;
+using KiClash.Game.Fight;
+using KiClash.Game.Fight.Templates;
+
+namespace KiClash.Game.Tests.Fight;
+
+public class MeleeTests
+{
+    [Fact]
+    public void A_punch_goes_from_the_press_to_the_hurt_opponent_and_back_to_the_attackers_ki()
+    {
+        var f = new FightScene().UntilControl().CloseIn();
+        var p = f.P; var e = f.E;
+        int ki = p.Vitals.currentKi, hp = e.Vitals.currentHP;
+        int damage = p.Melee.attackPoint!.GetComponent<DamageInfo>()!.damage;
+
+        p.General.Attack();
+        Assert.Equal(1, f.Audio.PlayCount(CombatFunc.PunchSfx));
+        Assert.Equal(ki - p.Skills.ki_attack, p.Vitals.currentKi);
+        Assert.True(p.Body.Velocity.X > 0, "the step lunges forward");
+        Assert.Equal(CombatFunc.AttackTrigger.ATTACK1_1, p.Melee.currentComboState);
+
+        bool colliderOn = false, hurtSeen = false;
+        for (int i = 0; i < 40 && e.Vitals.currentHP == hp; i++)
+        {
+            f.Host.Step();
+            colliderOn |= p.AttackCollider.Enabled;
+        }
+        Assert.Equal("Attack 1-1", p.State);
+        Assert.True(colliderOn, "the clip switches the hit box on");
+        Assert.Equal(hp - damage, e.Vitals.currentHP);
+        Assert.True(p.AttackPoint.attacked);
+        Assert.True(e.General.hurt);
+        hurtSeen = e.Anim.MainAnim()!.GetBool("Hurt");
+        Assert.True(hurtSeen);
+        Assert.Equal(ki - p.Skills.ki_attack + p.Skills.ki_power_up, p.Vitals.currentKi);
+        Assert.Equal(1, p.Melee.apCounter);
+
+        var sparks = f.Start.GetComponent<StartFight>() != null ? CombatProps.instance!.objectPool!.poolDic[EffectTemplates.HitSpark.Name] : null;
+        Assert.Contains(sparks!, s => s.ActiveInHierarchy);
+
+        f.Host.Step(5);
+        Assert.StartsWith("Hurt", e.State);
+        f.Host.StepSeconds(0.5f);
+        Assert.False(e.General.hurt);
+        Assert.False(p.AttackCollider.Enabled);
+    }
+
+    [Fact]
+    public void Presses_are_refused_without_ki_under_lock_or_too_soon()
+    {
+        var f = new FightScene().UntilControl();
+        var p = f.P;
+        p.Vitals.currentKi = p.Skills.ki_attack - 1;
+        p.General.Attack();
+        Assert.Equal(0, f.Audio.PlayCount(CombatFunc.PunchSfx));
+
+        p.Vitals.currentKi = 30;
+        p.Anim.DisableControl();
+        p.General.Attack();
+        Assert.Equal(0, f.Audio.PlayCount(CombatFunc.PunchSfx));
+        p.Anim.EnableControl();
+
+        p.General.Attack();
+        Assert.Equal(1, f.Audio.PlayCount(CombatFunc.PunchSfx));
+        f.Host.Step();
+        p.General.Attack();   // inside punchMinDisableTime
+        Assert.Equal(1, f.Audio.PlayCount(CombatFunc.PunchSfx));
+        Assert.Equal(29, p.Vitals.currentKi);
+    }
+
+    [Fact]
+    public void Four_steps_chain_the_fifth_press_only_closes_the_sequence_and_the_sixth_starts_again()
+    {
+        var f = new FightScene().UntilControl();
+        var p = f.P;
+        p.Vitals.currentKi = p.Vitals.currentTKi = 100;
+        string[] expected = { "Attack 1-1", "Attack 1-2", "Attack 1-3", "Attack 1-4" };
+        foreach (var state in expected)
+        {
+            Assert.True(f.Punch(p));
+            f.Host.Step(2);
+            Assert.Equal(state, p.State);
+        }
+        Assert.True(f.Punch(p));
+        Assert.Equal(CombatFunc.AttackTrigger.NONE, p.Melee.currentComboState);
+        Assert.Equal(5, f.Audio.PlayCount(CombatFunc.PunchSfx));
+        Assert.Equal(100 - 5 * p.Skills.ki_attack, p.Vitals.currentKi);
+        f.Host.Step();
+        Assert.NotEqual("Attack 1-1", p.State);
+        Assert.True(f.Punch(p));
+        Assert.Equal(CombatFunc.AttackTrigger.ATTACK1_1, p.Melee.currentComboState);
+    }
+
+    [Fact]
+    public void A_combo_window_lasts_from_its_first_press_and_then_resets_everything()
+    {
+        var f = new FightScene().UntilControl();
+        var p = f.P;
+        Assert.True(f.Punch(p));
+        p.Melee.apCounter = 3;
+        p.Melee.SetKnockDownTag();
+        f.Host.StepSeconds(p.Melee.comboMaxTime + 0.05f);
+        Assert.False(p.Melee.isCombo);
+        Assert.Equal(0, p.Melee.apCounter);
+        Assert.Equal("AttackPoint", p.Melee.attackPoint!.Tag);
+        Assert.Equal(CombatFunc.AttackTrigger.NONE, p.Melee.currentComboState);
+    }
+
+    [Fact]
+    public void One_swing_lands_once_and_an_armed_swing_knocks_down_then_counts_again_from_one()
+    {
+        var f = new FightScene().UntilControl().CloseIn();
+        var p = f.P; var e = f.E;
+        int hp = e.Vitals.currentHP, damage = p.Melee.attackPoint!.GetComponent<DamageInfo>()!.damage;
+        e.Vitals.ReceiveHit(p.AttackCollider);
+        e.Vitals.ReceiveHit(p.AttackCollider);
+        Assert.Equal(hp - damage, e.Vitals.currentHP);
+        Assert.Equal(1, p.AttackPoint.confirmedHits);
+
+        p.Melee.apCounter = CombatProps.instance!.pointToKnockDown - 1;
+        p.AttackPoint.ResetAttackPoint();
+        e.Vitals.ReceiveHit(p.AttackCollider);                 // the fifth confirmed hit arms the swing
+        Assert.Equal("KnockDownPoint", p.Melee.attackPoint.Tag);
+        Assert.Equal(0, p.Melee.apCounter);
+        p.AttackPoint.ResetAttackPoint();
+        e.Vitals.ReceiveHit(p.AttackCollider);                 // the armed hit is a knock-down
+        Assert.Equal(1, f.Audio.PlayCount(HealthManager.KnockDownHitSfx));
+        Assert.True(e.General.knockBack);
+        Assert.Equal("AttackPoint", p.Melee.attackPoint.Tag);
+        Assert.Equal(1, p.Melee.apCounter);
+    }
+
+    [Fact]
+    public void An_attack_object_without_an_attack_point_still_hurts()
+    {
+        var f = new FightScene().UntilControl().CloseIn();
+        int hp = f.E.Vitals.currentHP;
+        f.Hit(f.E, "AttackPoint", 7);
+        Assert.Equal(hp - 7, f.E.Vitals.currentHP);
+        Assert.True(f.E.General.hurt);
+        f.Hit(f.E, "Shield", 2);
+        f.Hit(f.E, "Untagged", 50);
+        Assert.Equal(hp - 9, f.E.Vitals.currentHP);
+    }
+}
