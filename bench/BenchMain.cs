@@ -27,7 +27,9 @@ public static class BenchMain
             if (!all.TryGetValue(name, out var make)) { Console.Error.WriteLine($"unknown benchmark '{name}'; have: {string.Join(", ", all.Keys)}"); return 2; }
             var b = make();
             b.Setup();
-            for (int i = 0; i < b.WarmupFrames; i++) b.Frame();
+            // Warm up by count and by time, so the JIT has finished optimising the hot paths before we measure.
+            var warm = Stopwatch.StartNew();
+            for (int i = 0; i < b.WarmupFrames || warm.Elapsed.TotalSeconds < 2.0; i++) b.Frame();
             GC.Collect();
             long before = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();

@@ -20,7 +20,7 @@ public enum SpriteDrawMode : byte
 /// In <see cref="SpriteDrawMode.Stretched"/> and <see cref="SpriteDrawMode.Tiled"/> modes the drawn
 /// width and height are <see cref="Size"/>: a beam's length is its drawn width.
 /// </summary>
-public class SpriteRenderer : Renderer
+public class SpriteRenderer : Renderer, KiClash.Engine.Animation.ISpriteSink
 {
     public Sprite? Sprite;
     public Color Color = Color.White;

@@ -51,6 +51,20 @@ public sealed class InputState
     public ref readonly PointerState Pointer(int id) => ref pointers[id];
     public Vector2 MousePosition => pointers[0].Position;
 
+    /// <summary>
+    /// What a pointer did this frame, for touch gestures: began (pressed), ended (released), moved (down and
+    /// moved), or null when it is up and was not released, or is down and still. A press and release within
+    /// one frame reads as ended.
+    /// </summary>
+    public PointerPhase? PhaseOf(int id)
+    {
+        ref readonly var p = ref pointers[id];
+        if (p.ReleasedThisFrame) return PointerPhase.Ended;
+        if (p.PressedThisFrame) return PointerPhase.Began;
+        if (p.IsDown && p.MovedThisFrame) return PointerPhase.Moved;
+        return null;
+    }
+
     /// <summary>Any pointer down (mouse or touch).</summary>
     public bool AnyPointerHeld
     {
@@ -64,7 +78,12 @@ public sealed class InputState
         Array.Clear(released);
         Array.Clear(padPressed);
         Array.Clear(padReleased);
-        for (int i = 0; i < MaxPointers; i++) { pointers[i].PressedThisFrame = false; pointers[i].ReleasedThisFrame = false; }
+        for (int i = 0; i < MaxPointers; i++)
+        {
+            ref var p = ref pointers[i];
+            p.PressedThisFrame = p.ReleasedThisFrame = p.MovedThisFrame = false;
+            p.FrameStartPosition = p.Position;
+        }
         WheelDelta = 0;
         frameEvents.Clear();
         if (TypedText.Length > 0) TypedText = "";
@@ -103,6 +122,7 @@ public sealed class InputState
             case InputEventKind.PointerUp:
                 if ((uint)e.PointerId >= MaxPointers) break;
                 ref var p = ref pointers[e.PointerId];
+                if (e.Kind == InputEventKind.PointerMove && e.Position != p.Position) p.MovedThisFrame = true;
                 p.Position = e.Position;
                 if (e.Kind == InputEventKind.PointerDown) { if (!p.IsDown) p.PressedThisFrame = true; p.IsDown = true; p.PressPosition = e.Position; }
                 else if (e.Kind == InputEventKind.PointerUp) { if (p.IsDown) p.ReleasedThisFrame = true; p.IsDown = false; }
@@ -119,4 +139,10 @@ public struct PointerState
     public bool IsDown;
     public bool PressedThisFrame;
     public bool ReleasedThisFrame;
+    /// <summary>A move event changed the position this frame.</summary>
+    public bool MovedThisFrame;
+    /// <summary>Where the pointer was when this frame began.</summary>
+    public Vector2 FrameStartPosition;
+    /// <summary>Movement during this frame.</summary>
+    public readonly Vector2 Delta => Position - FrameStartPosition;
 }

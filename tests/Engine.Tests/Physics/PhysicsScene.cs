@@ -51,11 +51,11 @@ internal sealed class ContactLog : Component
     public ContactLog() : this(new List<string>()) { }
     public Action<ContactLog, Collider>? OnBegin;
 
-    protected internal override void OnContactBegin(Collider other)
+    protected override void OnContactBegin(Collider other)
     {
         log.Add($"{Name}+{other.Name}");
         OnBegin?.Invoke(this, other);
     }
 
-    protected internal override void OnContactEnd(Collider other) => log.Add($"{Name}-{other.Name}");
+    protected override void OnContactEnd(Collider other) => log.Add($"{Name}-{other.Name}");
 }

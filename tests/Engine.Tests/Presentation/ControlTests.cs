@@ -241,3 +241,29 @@ public class JoystickTests
         Assert.Equal(new Vector2(-0.8f, 0.3f), stick.Direction);
     }
 }
+
+public class PointerPhaseTests
+{
+    [Fact]
+    public void Touch_phases_and_movement_per_frame()
+    {
+        var host = new Hosting.EngineHost(new SceneRegistry());
+        var input = host.World.Input;
+        host.PointerDown(new Vector2(10, 10), id: 4);
+        host.Step();
+        Assert.Equal(PointerPhase.Began, input.PhaseOf(4));
+        host.Step();
+        Assert.Null(input.PhaseOf(4));                         // down and still
+        host.PointerMove(new Vector2(30, 5), id: 4);
+        host.PointerMove(new Vector2(50, 0), id: 4);
+        host.Step();
+        Assert.Equal(PointerPhase.Moved, input.PhaseOf(4));
+        Assert.Equal(new Vector2(40, -10), input.Pointer(4).Delta);
+        host.PointerUp(new Vector2(50, 0), id: 4);
+        host.Step();
+        Assert.Equal(PointerPhase.Ended, input.PhaseOf(4));
+        host.PointerMove(new Vector2(70, 0), id: 4);           // hovering without contact is no phase
+        host.Step();
+        Assert.Null(input.PhaseOf(4));
+    }
+}
