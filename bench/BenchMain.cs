@@ -14,6 +14,7 @@ public static class BenchMain
         ["physics"] = () => new PhysicsBench(),
         ["presentation"] = () => new PresentationBench(),
         ["fight"] = () => new FightBench(),
+        ["fight-hud"] = () => new FightBench(withView: true),
     };
 
     /// <summary>Adds a benchmark (other files register theirs in <see cref="Registry"/>).</summary>

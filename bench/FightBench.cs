@@ -3,6 +3,8 @@ using KiClash.Engine.Hosting;
 using KiClash.Game;
 using KiClash.Game.AI;
 using KiClash.Game.Fight;
+using KiClash.Engine.UI;
+using KiClash.Engine.Graphics;
 
 namespace KiClash.Bench;
 
@@ -13,6 +15,12 @@ namespace KiClash.Bench;
 /// </summary>
 public sealed class FightBench : IBenchmark
 {
+    /// <summary>Also lays out the match HUD and walks the sorted draw list every frame, as the window does.</summary>
+    private readonly bool withView;
+    private int drawn;
+
+    public FightBench(bool withView = false) => this.withView = withView;
+
     private EngineHost host = null!;
     private HealthManager pVitals = null!, eVitals = null!;
     private GeneralPoint pGeneral = null!, eGeneral = null!;
@@ -29,6 +37,7 @@ public sealed class FightBench : IBenchmark
     public void Setup()
     {
         host = new EngineHost(GameScenes.CreateRegistry(), 7).LoadScene(StageScene.Name);
+        host.World.Render.ScreenSize = new Vector2(1280, 720);
         host.StepUntil(() => StartFight.instance!.player!.GetComponent<PlayerAnim>()!.CanControl(), 600);
         var p = StartFight.instance!.player!;
         var e = StartFight.instance.enemy!;
@@ -66,14 +75,40 @@ public sealed class FightBench : IBenchmark
         if (frame % Cycle == 0) pPresses = ePresses = 0;
         var audio = KiClash.Game.Services.AudioManager.instance!;
         int sounds = audio.PlayCount(CombatFunc.PunchSfx);
-        if (pPresses < 4) { pGeneral.Attack(); if (audio.PlayCount(CombatFunc.PunchSfx) > sounds) pPresses++; }
+        if (withView)
+        {
+            // the player punches through the keyboard, as a person at the window does
+            if (frame % 2 == 1) host.KeyUp(KiClash.Engine.Input.Key.J);
+            else if (pPresses < 4) host.KeyDown(KiClash.Engine.Input.Key.J);
+        }
+        else if (pPresses < 4) { pGeneral.Attack(); if (audio.PlayCount(CombatFunc.PunchSfx) > sounds) pPresses++; }
         sounds = audio.PlayCount(CombatFunc.PunchSfx);
         if (attackBack && ePresses < 4 && frame % Cycle > Cycle / 2) { eGeneral.Attack(); if (audio.PlayCount(CombatFunc.PunchSfx) > sounds) ePresses++; }
+        int playerSounds = audio.PlayCount(CombatFunc.PunchSfx);
         host.Step();
+        if (withView && audio.PlayCount(CombatFunc.PunchSfx) > playerSounds) pPresses++;
+        if (withView) drawn = WalkView();
         if (frame == 1) hitsAtStart = pPoint.confirmedHits;
         if (Environment.GetEnvironmentVariable("FIGHT_BENCH_TRACE") != null && frame < 400 && frame % 10 == 0)
             Console.WriteLine($"{frame}: p {pVitals.GetComponent<PlayerAnim>()!.MainAnim()!.CurrentStateName} ctl={pVitals.GetComponent<PlayerAnim>()!.CanControl()} x={p.Position.X:F2} sx={p.LocalScale.X} | e {eVitals.GetComponent<PlayerAnim>()!.MainAnim()!.CurrentStateName} ctl={eVitals.GetComponent<PlayerAnim>()!.CanControl()} x={e.Position.X:F2} hp={eVitals.currentHP} hits={pPoint.confirmedHits}");
     }
 
-    public string Describe() => $"{host.World.Objects.Count} objects, {KiClash.Game.Services.AudioManager.instance!.PlayCount(HealthManager.KnockDownHitSfx)} knock-down hits, {pPoint.confirmedHits - hitsAtStart} player hits and {ePoint.confirmedHits} enemy hits landed";
+    private int WalkView()
+    {
+        var w = host.World;
+        w.UI.Layout();
+        var list = w.Render.SortedRenderers();
+        int n = 0;
+        for (int k = 0; k < list.Count; k++)
+        {
+            switch (list[k])
+            {
+                case SpriteRenderer s when s.IsVisible: _ = s.GetDraw(); n++; break;
+                case ParticleEmitter pe: n += pe.ParticleCount; break;
+            }
+        }
+        return n + w.UI.DrawItems.Length;
+    }
+
+    public string Describe() => (withView ? $"{drawn} items drawn with the HUD, " : "") + $"{host.World.Objects.Count} objects, {KiClash.Game.Services.AudioManager.instance!.PlayCount(HealthManager.KnockDownHitSfx)} knock-down hits, {pPoint.confirmedHits - hitsAtStart} player hits and {ePoint.confirmedHits} enemy hits landed";
 }

@@ -51,16 +51,16 @@ public sealed class DesktopControls : Component
         // with the on-screen controls hidden (watching two CPU fighters) the keys do nothing either
         if (ui!.navigation != null && !ui.navigation.ActiveInHierarchy) { ReleaseCharge(ui); return; }
 
-        Press(ui.btn_attack, input.WasPressed(Key.J) || input.WasPressed(PadButton.West),
-              input.WasReleased(Key.J) || input.WasReleased(PadButton.West), ui.Attack);
-        Press(ui.btn_skill2, input.WasPressed(Key.K) || input.WasPressed(PadButton.North),
-              input.WasReleased(Key.K) || input.WasReleased(PadButton.North), ui.Skill2);
-        Press(ui.btn_skill3, input.WasPressed(Key.L) || input.WasPressed(PadButton.East),
-              input.WasReleased(Key.L) || input.WasReleased(PadButton.East), ui.Skill3);
-        Press(ui.btn_jump, input.WasPressed(Key.Space) || input.WasPressed(PadButton.South),
-              input.WasReleased(Key.Space) || input.WasReleased(PadButton.South), ui.Jump);
-        Press(ui.btn_skill0, input.WasPressed(Key.LeftShift) || input.WasPressed(Key.RightShift) || input.WasPressed(PadButton.RightShoulder),
-              input.WasReleased(Key.LeftShift) || input.WasReleased(Key.RightShift) || input.WasReleased(PadButton.RightShoulder), ui.Skill0);
+        if (Press(ui.btn_attack, input.WasPressed(Key.J) || input.WasPressed(PadButton.West),
+              input.WasReleased(Key.J) || input.WasReleased(PadButton.West))) ui.Attack();
+        if (Press(ui.btn_skill2, input.WasPressed(Key.K) || input.WasPressed(PadButton.North),
+              input.WasReleased(Key.K) || input.WasReleased(PadButton.North))) ui.Skill2();
+        if (Press(ui.btn_skill3, input.WasPressed(Key.L) || input.WasPressed(PadButton.East),
+              input.WasReleased(Key.L) || input.WasReleased(PadButton.East))) ui.Skill3();
+        if (Press(ui.btn_jump, input.WasPressed(Key.Space) || input.WasPressed(PadButton.South),
+              input.WasReleased(Key.Space) || input.WasReleased(PadButton.South))) ui.Jump();
+        if (Press(ui.btn_skill0, input.WasPressed(Key.LeftShift) || input.WasPressed(Key.RightShift) || input.WasPressed(PadButton.RightShoulder),
+              input.WasReleased(Key.LeftShift) || input.WasReleased(Key.RightShift) || input.WasReleased(PadButton.RightShoulder))) ui.Skill0();
 
         bool charge = input.IsHeld(Key.I)
                       || input.IsHeld(PadButton.LeftTrigger) || input.IsHeld(PadButton.RightTrigger)
@@ -85,15 +85,16 @@ public sealed class DesktopControls : Component
         Pulse(ui.btn_charge, false);
     }
 
-    /// <summary>A key press works the button as a touch would: only when it is usable, with its pulse.</summary>
-    private static void Press(UiButton? button, bool pressed, bool released, Action handler)
+    /// <summary>
+    /// A key press works the button as a touch would: only when it is usable, with its pulse. True when the
+    /// caller should run the button's handler (called directly, so no delegate is made per frame).
+    /// </summary>
+    private static bool Press(UiButton? button, bool pressed, bool released)
     {
-        if (pressed && (button == null || button.IsInteractable))
-        {
-            handler();
-            Pulse(button, true);
-        }
+        bool works = pressed && (button == null || button.IsInteractable);
+        if (works) Pulse(button, true);
         if (released) Pulse(button, false);
+        return works;
     }
 
     private static void Pulse(UiButton? button, bool down)
