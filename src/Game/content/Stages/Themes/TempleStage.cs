@@ -156,7 +156,7 @@ public sealed class TempleStage : StagePainter
         {
             int count = Math.Max(3, (int)(24 / (1 + row * 0.6f)));
             float sw = c.W / count, off = (row % 2) * sw * 0.5f;
-            for (int i = 0; i <= count; i++)
+            for (int i = 0; i < count; i++)   // the joint at x = W is the wrapped copy of the one at 0
             {
                 float x = off + i * sw;
                 p.Line(V(x, y + 2), V(x, y + rowH - 2), 2 + row * 0.5f, TileLine.WithAlpha(0.7f));
