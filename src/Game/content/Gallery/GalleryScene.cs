@@ -29,6 +29,12 @@ public static class GalleryScene
 
         var canvasObj = w.CreateObject("Canvas", Vector3.Zero, new Canvas());
         var root = canvasObj.Transform;
+        // the page's own UI goes first, under the caption and its bands, so a stage's sky never swallows the text
+        var content = Ui(root, "Page UI");
+        content.GetComponent<UiRect>()!.Stretch();
+        var band = new Color(0.03f, 0.03f, 0.08f, 0.55f);
+        Image(root, "Caption Band", ShapeSprites.Pixel, band).Rect!.Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(1920, 196), new Vector2(0.5f, 1));
+        Image(root, "Hint Band", ShapeSprites.Pixel, band).Rect!.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(1920, 96), new Vector2(0.5f, 0));
         var title = Text(root, "Title", "", 54, TextAlign.UpperLeft, Ink);
         title.Rect!.Place(new Vector2(0, 1), new Vector2(48, -28), new Vector2(1400, 70), new Vector2(0, 1));
         title.ShadowColor = new Color(0, 0, 0, 0.6f);
@@ -42,9 +48,6 @@ public static class GalleryScene
         hint.Rect!.Place(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(1800, 36), new Vector2(0.5f, 0));
         var status = Text(root, "Status", "", 36, TextAlign.MiddleCenter, Ink);
         status.Rect!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 60));
-
-        var content = Ui(root, "Page UI");
-        content.GetComponent<UiRect>()!.Stretch();
 
         var sound = new AudioSource { Volume = 0.8f };
         var gallery = new Gallery
