@@ -114,7 +114,7 @@ public sealed class FighterPage(FighterLook look) : GalleryPage
         view.Image(art.Preview, new Vector2(1, 0), new Vector2(-330, 420), new Vector2(520, 520));
         view.Image(art.Avatar, new Vector2(1, 1), new Vector2(-150, -250), new Vector2(170, 170));
         view.Text("portrait", 22, new Vector2(1, 1), new Vector2(-150, -345), new Vector2(200, 30), TextAlign.MiddleCenter, GalleryScene.Muted);
-        view.Text(Look.Flavour, 26, new Vector2(0, 0), new Vector2(52, 86), new Vector2(1800, 34), TextAlign.MiddleLeft, GalleryScene.Muted);
+        view.Text(Look.Flavour, 26, new Vector2(0, 0), new Vector2(52, 124), new Vector2(1800, 34), TextAlign.MiddleLeft, GalleryScene.Muted);
     }
 }
 
