@@ -193,12 +193,12 @@ public sealed class EffectsPage : GalleryPage
 
     private static void Single(GalleryView v, EffectAnimation a)
     {
-        var first = a.First;
-        float k = Fit(first, 7.5f, 3.6f);
-        // centred on the view whatever the pivot
-        var centre = new Vector2((first.Pivot.X - 0.5f) * first.Size.X, (first.Pivot.Y - 0.5f) * first.Size.Y) * k;
-        v.Clip(a.Name, a.Frames, a.Fps, a.Loop, centre + new Vector2(0, -0.2f), k);
+        float k = Fit(a.First, 7.5f, 3.4f);
+        v.Clip(a.Name, a.Frames, a.Fps, a.Loop, Centred(a.First, k) + new Vector2(0, -0.25f), k);
     }
+
+    /// <summary>Where to put a sprite's pivot so that the picture itself is centred on the point (0, 0).</summary>
+    private static Vector2 Centred(Sprite s, float k) => new Vector2((s.Pivot.X - 0.5f) * s.Size.X, (s.Pivot.Y - 0.5f) * s.Size.Y) * k;
 
     private static void Grid(GalleryView v, Func<EnergyColor, EffectAnimation> art)
     {
@@ -206,10 +206,11 @@ public sealed class EffectsPage : GalleryPage
         for (int i = 0; i < colours.Length; i++)
         {
             var a = art(colours[i]);
-            float k = Fit(a.First, 1.9f, 1.3f);
-            var at = new Vector2(-3.3f + (i % 4) * 2.2f, 0.55f - (i / 4) * 1.7f);
-            v.Clip(a.Name, a.Frames, a.Fps, a.Loop, at, k);
-            v.Text(colours[i].ToString(), 24, new Vector2(0.5f, 0.5f), new Vector2((-3.3f + (i % 4) * 2.2f) * 216f, (0.55f - (i / 4) * 1.7f) * 216f - 150f), new Vector2(300, 30), TextAlign.MiddleCenter, GalleryScene.Muted);
+            float k = Fit(a.First, 1.9f, 1.2f);
+            var at = new Vector2(-3.3f + (i % 4) * 2.2f, 0.6f - (i / 4) * 1.75f);
+            v.Clip(a.Name, a.Frames, a.Fps, a.Loop, at + Centred(a.First, k), k);
+            // the caption under it, in canvas units (1080 / the view's height of 2 × 2.5 world units)
+            v.Text(colours[i].ToString(), 24, new Vector2(0.5f, 0.5f), at * 216f + new Vector2(0, -125f), new Vector2(300, 30), TextAlign.MiddleCenter, GalleryScene.Muted);
         }
     }
 
@@ -218,7 +219,7 @@ public sealed class EffectsPage : GalleryPage
         for (int i = 0; i < colours.Length; i++)
         {
             var beam = EffectArt.Beam(colours[i]);
-            float y = 1.3f - i * 1.05f, k = 0.62f;
+            float y = 0.95f - i * 0.82f, k = 0.5f;
             var body = v.Clip("Beam body", beam.Body.Frames, beam.Body.Fps, true, new Vector2(-2.9f, y), k, 0);
             var sr = body.Renderer!;
             sr.DrawMode = SpriteDrawMode.Tiled;
@@ -234,7 +235,7 @@ public sealed class EffectsPage : GalleryPage
         for (int i = 0; i < colours.Length; i++)
         {
             var a = EffectArt.Aura(kind, EnergyPalette.Of(colours[i]));
-            v.Clip(a.Name, a.Frames, a.Fps, a.Loop, new Vector2(-2.7f + i * 2.7f, -1.9f), 1.1f);
+            v.Clip(a.Name, a.Frames, a.Fps, a.Loop, new Vector2(-2.7f + i * 2.7f, -1.75f), 0.95f);
         }
     }
 
