@@ -301,7 +301,7 @@ public sealed class StagesPage : GalleryPage
         Place(0f);
         view.Image(ShapeSprites.Pixel, new Vector2(1, 0), new Vector2(-250, 300), new Vector2(404, 276), new Color(0.03f, 0.03f, 0.08f, 0.8f));
         view.Image(theme.Preview, new Vector2(1, 0), new Vector2(-250, 316), new Vector2(384, 216));
-        view.Text("chooser preview", 24, new Vector2(1, 0), new Vector2(-250, 186), new Vector2(400, 30), TextAlign.MiddleCenter, GalleryScene.Ink);
+        view.Text("chooser preview", 24, new Vector2(1, 0), new Vector2(-50, 172), new Vector2(400, 30), TextAlign.MiddleCenter, GalleryScene.Ink);
     }
 
     public override void Frame(Gallery gallery, int item, float time)
