@@ -25,6 +25,8 @@ internal sealed unsafe class RaylibAudio : IDisposable
 
     private readonly List<(AudioSource Source, Voice Voice)> voices = new();
     private readonly List<ClipSound> sounds = new();
+    private readonly HashSet<AudioClip> preparing = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<AudioClip, bool> failed = new();
     private readonly DebugLog log;
     public bool Enabled { get; }
 
@@ -73,11 +75,19 @@ internal sealed unsafe class RaylibAudio : IDisposable
     {
         if (!Enabled) return;
         foreach (var s in world.Audio.Sources)
+            if (s.Clip != null) Prepare(s.Clip);
+    }
+
+    /// <summary>Synthesises a clip on a worker thread (once); playing never waits for it on the main thread.</summary>
+    private void Prepare(AudioClip clip)
+    {
+        if (clip.BackendHandle != null || clip.SamplesReady || !preparing.Add(clip)) return;
+        var job = (Clip: clip, Failed: failed);
+        ThreadPool.QueueUserWorkItem(static j =>
         {
-            var clip = s.Clip;
-            if (clip == null || clip.BackendHandle != null) continue;
-            ThreadPool.QueueUserWorkItem(static c => { try { c.GetSamples(); } catch { } }, clip, preferLocal: false);
-        }
+            try { j.Clip.GetSamples(); }
+            catch { j.Failed[j.Clip] = true; }   // played on the main thread, it fails again and is reported there
+        }, job, preferLocal: false);
     }
 
     public void Update(World world)
@@ -105,6 +115,12 @@ internal sealed unsafe class RaylibAudio : IDisposable
                 voice = new Voice { Serial = src.PlaySerial - 1 };
                 src.BackendHandle = voice;
                 voices.Add((src, voice));
+            }
+            if (voice.Clip != src.Clip && src.Clip != null && src.Clip.BackendHandle == null && !src.Clip.SamplesReady && !failed.ContainsKey(src.Clip))
+            {
+                // still being synthesised: start it on a worker and begin playing once it is there
+                Prepare(src.Clip);
+                continue;
             }
             if (voice.Clip != src.Clip)
             {

@@ -12,9 +12,11 @@ namespace KiClash.Desktop;
 
 /// <summary>
 /// Draws a world with Raylib: the background and every renderer through the main camera, multiplied by
-/// the global light, then the UI draw list on top, undimmed. Textures go to the GPU once, the first
-/// time they are drawn (their pixels are painted ahead on worker threads when a scene loads); the
-/// GPU copy is kept in <see cref="Texture.BackendHandle"/>.
+/// the global light, then the UI draw list on top, undimmed. Drawing never waits for a picture: the
+/// pixels of every texture are painted on worker threads (all of a scene's when it loads, any other the
+/// first time it is drawn), and a texture whose pixels are not ready yet is left out of the frame and
+/// counted in <see cref="Pending"/>. Finished pixels go to the GPU on the main thread, a few milliseconds'
+/// worth a frame, and the GPU copy is kept in <see cref="Texture.BackendHandle"/>.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
@@ -27,10 +29,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly RaylibText text;
     private readonly List<GpuTexture> uploaded = new();
     private readonly HashSet<int> warming = new();
+    private readonly List<Texture> queued = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<int, string> failed = new();
+    private readonly System.Diagnostics.Stopwatch uploadClock = new();
+    /// <summary>Upload time a frame may spend before further finished textures wait for the next frame.</summary>
+    public double UploadBudgetMs { get; set; } = 6;
     private readonly List<SpriteRenderer> warmSprites = new();
     private readonly List<ParticleEmitter> warmParticles = new();
     private readonly List<UiImage> warmImages = new();
     private Sprite? particleDot;
+    private int pendingThisFrame, uploadsThisFrame;
+
+    /// <summary>Pictures the last frame wanted but could not show yet (still being painted).</summary>
+    public int Pending { get; private set; }
 
     public RaylibRenderer(DebugLog log, RaylibText text)
     {
@@ -58,18 +69,63 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void Warm(Texture? t)
     {
         if (t == null || t.BackendHandle != null || t.PixelsReady || !warming.Add(t.Id)) return;
-        ThreadPool.QueueUserWorkItem(static tex =>
+        queued.Add(t);
+        var job = (Texture: t, Failed: failed);
+        ThreadPool.QueueUserWorkItem(static j =>
         {
-            try { tex.GetImage(); } catch { /* reported when it is drawn */ }
-        }, t, preferLocal: false);
+            try { j.Texture.GetImage(); }
+            catch (Exception e) { j.Failed[j.Texture.Id] = e.Message; }   // reported on the main thread when it is drawn
+        }, job, preferLocal: false);
+    }
+
+    /// <summary>
+    /// Waits until every texture asked for so far is painted and puts them all on the GPU (for a screenshot
+    /// that must show finished pictures). The frame has to be drawn again afterwards.
+    /// </summary>
+    public void FinishPending()
+    {
+        foreach (var t in queued.ToArray())
+        {
+            if (t.BackendHandle != null) continue;
+            var wait = System.Diagnostics.Stopwatch.StartNew();
+            while (!t.PixelsReady && !failed.ContainsKey(t.Id) && wait.Elapsed.TotalSeconds < 60) Thread.Sleep(2);
+            Upload(t, out _);
+        }
+        queued.RemoveAll(t => t.BackendHandle != null);
     }
 
     private bool TryGet(Texture tex, out RTexture gpu)
     {
-        if (tex.BackendHandle is GpuTexture g) { gpu = g.Texture; return true; }
+        if (tex.BackendHandle is GpuTexture g) { gpu = g.Texture; return g.Texture.Id != 0; }
+        gpu = default;
+        if (!tex.PixelsReady && !failed.ContainsKey(tex.Id))
+        {
+            Warm(tex);
+            pendingThisFrame++;
+            return false;
+        }
+        // one upload a frame at least, more while the frame's upload budget lasts
+        if (uploadsThisFrame > 0 && uploadClock.Elapsed.TotalMilliseconds > UploadBudgetMs)
+        {
+            pendingThisFrame++;
+            return false;
+        }
+        uploadClock.Start();
+        bool ok = Upload(tex, out gpu);
+        uploadClock.Stop();
+        uploadsThisFrame++;
+        return ok;
+    }
+
+    private bool Upload(Texture tex, out RTexture gpu)
+    {
         gpu = default;
         RgbaImage img;
-        try { img = tex.GetImage(); }
+        try
+        {
+            if (failed.TryGetValue(tex.Id, out var why)) throw new InvalidOperationException(why);
+            img = tex.GetImage();
+        }
         catch (Exception e)
         {
             log.Error($"texture '{tex.Name}' could not be painted: {e.Message}");
@@ -94,6 +150,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public void DrawWorld(World world)
     {
+        pendingThisFrame = 0;
+        uploadsThisFrame = 0;
+        uploadClock.Reset();
+        if (queued.Count > 64) queued.RemoveAll(t => t.BackendHandle != null);
         var reg = world.Render;
         var cam = reg.MainCamera;
         var view = cam?.View ?? Camera2D.DefaultView(reg.ScreenSize);
@@ -212,6 +272,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             }
         }
         if (scissor) Raylib.EndScissorMode();
+        Pending = pendingThisFrame;
     }
 
     private void DrawImage(UiImage img, in UiDrawItem it)

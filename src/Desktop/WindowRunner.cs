@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using KiClash.Engine;
@@ -23,6 +24,7 @@ public static class WindowRunner
 
     public static int Run(CommandLine options, SceneRegistry scenes, string scene, InputRecording? playback)
     {
+        var startupStart = StartupClock.Now;
         if (!DisplayProbe.CanOpenWindow(out var why))
         {
             Console.Error.WriteLine($"KiClash: no display to open a window on ({why}).");
@@ -68,14 +70,19 @@ public static class WindowRunner
 
         int exit = Program.ExitOk;
         bool shot = false;
+        var startup = new StartupClock(host);
+        host.SetFigure("mainMs", startupStart);
+        startup.Mark("windowMs");
         try
         {
             world.Render.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             host.LoadScene(scene);
+            startup.Mark("sceneMs");
             if (playback != null) host.Play(playback);
             int limit = options.Frames ?? int.MaxValue;
             while (host.Frames < limit && !Raylib.WindowShouldClose())
             {
+                startup.FrameStart();
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)
                     || (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
                     Raylib.ToggleBorderlessWindowed();
@@ -89,13 +96,28 @@ public static class WindowRunner
                 Raylib.BeginDrawing();
                 renderer.DrawWorld(world);
                 renderer.DrawUi(world);
-                if (options.Screenshot != null && host.Frames >= limit) { Capture(options.Screenshot, world.Log); shot = true; }
+                if (options.Screenshot != null && host.Frames >= limit)
+                {
+                    startup.SkipFrame();
+                    if (renderer.Pending > 0)
+                    {
+                        // the picture must show finished art: wait for what is still being painted, then draw again
+                        renderer.FinishPending();
+                        renderer.DrawWorld(world);
+                        renderer.DrawUi(world);
+                    }
+                    Capture(options.Screenshot, world.Log);
+                    shot = true;
+                }
+                startup.FrameWorkDone(renderer.Pending);
                 Raylib.EndDrawing();
+                startup.FramePresented();
             }
             if (options.Screenshot != null && !shot)
             {
                 // Closed before the last frame: write what the window showed at the end.
                 Raylib.BeginDrawing();
+                renderer.FinishPending();
                 renderer.DrawWorld(world);
                 renderer.DrawUi(world);
                 Capture(options.Screenshot, world.Log);
@@ -116,10 +138,57 @@ public static class WindowRunner
             renderer.Dispose();
             text.Dispose();
             Raylib.CloseWindow();
+            startup.Finish();
             Console.WriteLine("status " + host.StatusJson());
             world.Log.Close();
         }
         return exit;
+    }
+
+    /// <summary>
+    /// Start-up figures for the status line, in milliseconds from the moment the process started:
+    /// <c>windowMs</c> (the window is open), <c>sceneMs</c> (the first scene is built), <c>firstFrameMs</c>
+    /// (the first frame is on screen) and <c>readyMs</c> (the first frame with every picture painted and
+    /// on the GPU); then <c>longestFrameMs</c>, the most work any later frame took (the wait for the
+    /// display left out), which shows a stall when a scene changes or a picture is uploaded.
+    /// </summary>
+    private sealed class StartupClock(EngineHost host)
+    {
+        private static readonly DateTime processStart = StartTime();
+        private readonly Stopwatch frame = new();
+        private bool firstShown, ready, lastPending, skip;
+        private double longest;
+
+        private static DateTime StartTime()
+        {
+            try { return Process.GetCurrentProcess().StartTime; }
+            catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return DateTime.Now; }
+        }
+
+        public static double Now => (DateTime.Now - processStart).TotalMilliseconds;
+
+        public void Mark(string name) => host.SetFigure(name, Now);
+
+        public void FrameStart() => frame.Restart();
+
+        /// <summary>Leaves this frame out of the longest frame (the screenshot frame waits for painting on purpose).</summary>
+        public void SkipFrame() => skip = true;
+
+        public void FrameWorkDone(int pending)
+        {
+            double work = frame.Elapsed.TotalMilliseconds;
+            if (firstShown && !skip) longest = Math.Max(longest, work);
+            skip = false;
+            lastPending = pending > 0;
+        }
+
+        public void FramePresented()
+        {
+            if (!firstShown) { firstShown = true; Mark("firstFrameMs"); }
+            if (!ready && !lastPending) { ready = true; Mark("readyMs"); }
+        }
+
+        public void Finish() { if (firstShown) host.SetFigure("longestFrameMs", longest); }
     }
 
     /// <summary>Reads back what has been drawn this frame and writes it as PNG (the folder is made if needed).</summary>

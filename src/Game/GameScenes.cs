@@ -24,5 +24,6 @@ public static class GameScenes
         registry.Register(Empty, static _ => { });
         registry.Register(EngineDemoScene.Name, EngineDemoScene.Build);
         registry.Register(Fight.StageScene.Name, Fight.StageScene.Build);
+        registry.Register(Content.Gallery.GalleryScene.Name, Content.Gallery.GalleryScene.Build);
     }
 }

@@ -33,6 +33,9 @@ public sealed class AudioClip
         samples = data;
     }
 
+    /// <summary>True once the samples exist (made, or given); asking for them then costs nothing.</summary>
+    public bool SamplesReady => Volatile.Read(ref samples) != null;
+
     public float[] GetSamples()
     {
         if (samples != null) return samples;

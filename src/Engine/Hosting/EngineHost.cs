@@ -21,6 +21,20 @@ public sealed class EngineHost
     /// <summary>Frames run by this host.</summary>
     public long Frames { get; private set; }
 
+    /// <summary>
+    /// Measured figures of this run (start-up times and the like) that the program adds to the status
+    /// line, in the order they were first set.
+    /// </summary>
+    public IList<KeyValuePair<string, double>> Figures { get; } = new List<KeyValuePair<string, double>>();
+
+    /// <summary>Sets a figure of the status line (replaces an earlier value of the same name).</summary>
+    public void SetFigure(string name, double value)
+    {
+        for (int i = 0; i < Figures.Count; i++)
+            if (Figures[i].Key == name) { Figures[i] = new(name, value); return; }
+        Figures.Add(new(name, value));
+    }
+
     public EngineHost(World world) => World = world;
 
     public EngineHost(SceneRegistry scenes, int seed = 1, GamePaths? paths = null, bool headless = true, IDateClock? clock = null)
@@ -106,6 +120,7 @@ public sealed class EngineHost
             w.WriteNumber("time", Math.Round(World.Time.TimeSinceStart, 4));
             w.WriteNumber("timeScale", World.Time.TimeScale);
             w.WriteNumber("objects", World.Objects.Count);
+            foreach (var (name, value) in Figures) w.WriteNumber(name, Math.Round(value, 1));
             var reporters = new List<IStatusReporter>();
             World.FindComponents(reporters);
             foreach (var r in reporters)

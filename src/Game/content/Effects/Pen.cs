@@ -38,8 +38,21 @@ public readonly struct Pen
         if (x1 > Wrap) draw(this, -Wrap, args);
     }
 
+    /// <summary>
+    /// True when a band [x, x + w] covers the whole repeat width: it is then drawn once, cut to [0, Wrap].
+    /// Drawing it with its wrapped copies would paint the overhang twice, and a translucent band would
+    /// show a bright or dark column where two tiles meet.
+    /// </summary>
+    private bool SpansWrap(ref float x, ref float w)
+    {
+        if (Wrap <= 0 || x > 0 || x + w < Wrap) return false;
+        x = 0; w = Wrap;
+        return true;
+    }
+
     public void Rect(float x, float y, float w, float h, Color c)
     {
+        if (SpansWrap(ref x, ref w)) { Canvas.FillRect(X(x), Y(y), w * Scale, h * Scale, c); return; }
         ForCopies(x, x + w, (x, y, w, h, c), static (p, dx, a) =>
             p.Canvas.FillRect(p.X(a.x + dx), p.Y(a.y), a.w * p.Scale, a.h * p.Scale, a.c));
     }
@@ -65,6 +78,7 @@ public readonly struct Pen
 
     public void VGradient(float x, float y, float w, float h, Color top, Color bottom)
     {
+        if (SpansWrap(ref x, ref w)) { Canvas.FillLinearGradientRect(X(x), Y(y), w * Scale, h * Scale, top, bottom); return; }
         ForCopies(x, x + w, (x, y, w, h, top, bottom), static (p, dx, a) =>
             p.Canvas.FillLinearGradientRect(p.X(a.x + dx), p.Y(a.y), a.w * p.Scale, a.h * p.Scale, a.top, a.bottom));
     }

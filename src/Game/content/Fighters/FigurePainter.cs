@@ -359,14 +359,16 @@ public sealed partial class FigurePainter
         Color sleeve = look.Top == TopKind.Armour ? pal.Under : pal.Top;
         if (lead) sleeve = Shading.Brightness(sleeve, far);
 
-        // upper arm with a deltoid cap
+        // upper arm with a deltoid cap rounding the shoulder, in one ink line; a fairly straight arm takes
+        // its forearm into the same piece, so the elbow shows no seam (a sharply bent one keeps the forearm's
+        // own line, which reads where it crosses the upper arm)
         Color upperCol = longSleeve ? sleeve : skin;
-        t.Capsule(sh, el, b.UpperArmR, b.ElbowR, upperCol);
-        {
-            // deltoid cap rounds the shoulder
-            var ax0 = Vector2.Normalize(el - sh);
-            t.Circle(sh + ax0 * (b.UpperArmR * 0.35f) + new Vector2(0, 1.5f * S), b.UpperArmR * (1.1f + 0.06f * b.Muscle), upperCol, 0.4f);
-        }
+        Color foreCol = longSleeve ? sleeve : skin;
+        var ax0 = Vector2.Normalize(el - sh);
+        var deltoid = sh + ax0 * (b.UpperArmR * 0.35f) + new Vector2(0, 1.5f * S);
+        float bend = MathF.Acos(Math.Clamp(Vector2.Dot(ax0, Vector2.Normalize(wr - el)), -1f, 1f)) * 180f / MathF.PI;
+        bool oneLine = bend < 80f;
+        t.Limb(deltoid, b.UpperArmR * (1.1f + 0.06f * b.Muscle), sh, el, oneLine ? wr : null, b.UpperArmR, b.ElbowR, b.ForearmR, b.WristR, upperCol);
         if (!longSleeve && b.Muscle > 0.3f)
         {
             // biceps bulge on the inner side
@@ -384,9 +386,7 @@ public sealed partial class FigurePainter
             t.Line(Along(sh, end, 0.85f) + Perp(Vector2.Normalize(end - sh)) * (b.UpperArmR * 0.5f), end - Perp(Vector2.Normalize(end - sh)) * (b.UpperArmR * 0.7f), 0.9f * S, Shading.Shadow(sleeve, 0.45f));
             t.EndInside();
         }
-        // forearm
-        Color foreCol = longSleeve ? sleeve : skin;
-        t.Capsule(el, wr, b.ForearmR, b.WristR, foreCol);
+        if (!oneLine) t.Capsule(el, wr, b.ForearmR, b.WristR, foreCol);
         if (look.Wristbands is Color band)
         {
             var bandCol = lead ? Shading.Brightness(band, far) : band;

@@ -108,6 +108,28 @@ public sealed class Toon
         Paint(col);
     }
 
+    /// <summary>
+    /// A limb as one piece with one ink line: a rounded cap at the root (a shoulder), the segment a to b
+    /// and, unless <paramref name="c"/> is null, the segment b to c, so neither the cap nor the joint shows a seam.
+    /// </summary>
+    public void Limb(Vector2 cap, float capR, Vector2 a, Vector2 b, Vector2? c, float ra, float rb, float rb2, float rc, Color col, float litShift = 0.42f)
+    {
+        Reset();
+        float w = InkWidth;
+        AddLimb(shape, Vector2.Zero, 0);
+        if (Measuring) { Extend(shape, w + 0.5f); return; }
+        AddLimb(line, Vector2.Zero, w);
+        AddLimb(lit, Light * (MathF.Max(MathF.Max(ra, rb), MathF.Max(rb2, rc)) * litShift), 0);
+        Paint(col);
+
+        void AddLimb(VectorPath p, Vector2 o, float grow)
+        {
+            if (capR > 0) p.AddCircle(cap + o, capR + grow);
+            p.AddCapsule(a + o, b + o, ra + grow, rb + grow);
+            if (c is Vector2 end) p.AddCapsule(b + o, end + o, rb2 + grow, rc + grow);
+        }
+    }
+
     public void Circle(Vector2 c, float r, Color col, float litShift = 0.38f, float ink = -1f) =>
         Ellipse(c, r, r, 0, col, litShift, ink);
 

@@ -30,7 +30,14 @@ internal static class ArtChecks
     /// </summary>
     public static double SeamRatio(RgbaImage img, RectInt r)
     {
+        // the join itself and the few columns either side of it: a band painted twice near the edge shows as
+        // a step a pixel or two in from the join even when the two edge columns match each other
         double seam = ColumnDiff(img, r, r.X + r.Width - 1, r.X);
+        for (int k = 0; k < 4; k++)
+        {
+            seam = Math.Max(seam, ColumnDiff(img, r, r.X + k, r.X + k + 1));
+            seam = Math.Max(seam, ColumnDiff(img, r, r.X + r.Width - 2 - k, r.X + r.Width - 1 - k));
+        }
         double inside = 0;
         int n = 0;
         for (int x = r.X; x < r.X + r.Width - 1; x += Math.Max(1, r.Width / 64)) { inside += ColumnDiff(img, r, x, x + 1); n++; }

@@ -54,7 +54,12 @@ public sealed class TempleStage : StagePainter
         float top = baseY - h;
         p.Polygon([V(x - w * 0.5f, baseY), V(x - w * 0.44f, top + w * 0.35f), V(x - w * 0.2f, top), V(x + w * 0.25f, top + w * 0.08f), V(x + w * 0.48f, top + w * 0.4f), V(x + w * 0.5f, baseY)], body);
         p.Polygon([V(x - w * 0.5f, baseY), V(x - w * 0.44f, top + w * 0.35f), V(x - w * 0.2f, top), V(x - w * 0.08f, top + w * 0.1f), V(x - w * 0.2f, baseY)], lit);
-        p.Ellipse(x - w * 0.05f, top + w * 0.12f, w * 0.42f, w * 0.16f, -6, moss);
+        // a cap of moss that follows the slanted top and droops a little down both sides
+        p.Polygon([
+            V(x - w * 0.47f, top + w * 0.36f), V(x - w * 0.21f, top - w * 0.03f), V(x + w * 0.26f, top + w * 0.05f), V(x + w * 0.51f, top + w * 0.41f),
+            V(x + w * 0.47f, top + w * 0.55f), V(x + w * 0.36f, top + w * 0.3f), V(x + w * 0.16f, top + w * 0.2f), V(x - w * 0.04f, top + w * 0.24f),
+            V(x - w * 0.2f, top + w * 0.14f), V(x - w * 0.34f, top + w * 0.3f), V(x - w * 0.43f, top + w * 0.52f),
+        ], moss);
     }
 
     protected override void Far(in LayerContext c)
@@ -156,7 +161,7 @@ public sealed class TempleStage : StagePainter
         {
             int count = Math.Max(3, (int)(24 / (1 + row * 0.6f)));
             float sw = c.W / count, off = (row % 2) * sw * 0.5f;
-            for (int i = 0; i <= count; i++)
+            for (int i = 0; i < count; i++)   // the joint at x = W is the wrapped copy of the one at 0
             {
                 float x = off + i * sw;
                 p.Line(V(x, y + 2), V(x, y + rowH - 2), 2 + row * 0.5f, TileLine.WithAlpha(0.7f));
