@@ -225,6 +225,14 @@ public static class FightHud
         ui.btn_attack = attackBtn;
         ui.btn_charge = chargeBtn;
 
+        // the developer's training toggle for the enemy; the HUD keeps it hidden in the game
+        var dev = HudKit.Node(w, "AI Button", parent, new(0.5f, 1), new(0, -40), new(150, 56), new(0.5f, 1));
+        HudKit.Sliced(dev, skin.PanelInset, Color.White, 0.5f).RaycastTarget = true;
+        var devText = HudKit.Fill(w, "Label", dev.Transform);
+        HudKit.Text(devText, "AI", 28, LabelColor);
+        dev.AddComponent<UiButton>().OnDown.Add(ui.SetEnemyAI);
+        ui.aiButton = dev;
+
         var hint = HudKit.Node(w, "Hint", nt, new(0.5f, 0), new(0, 30), new(420, 34), new(0.5f, 0));
         HudKit.Text(hint, "F1  Controls", 26, new Color(1, 1, 1, 0.7f));
     }
