@@ -132,18 +132,17 @@ public sealed partial class SkillManager
         }
     }
 
-    /// <summary>A dash puff from the pool at the attack point, mirrored when the fighter faces left.</summary>
+    /// <summary>A dash puff from the pool at the attack point, facing the way the fighter faces.</summary>
     public void IntsantiateDashFx()
     {
         if (dashFx == null || objPool.IsMissing()) return;
         var at = attackPoint.Exists() ? attackPoint!.Transform.Position : Transform.Position;
         var puff = objPool!.OPInstantiate(dashFx.Name, at.X, at.Y, at.Z);
         if (puff == null) return;
-        if (Transform.LocalScale.X < 0)
-        {
-            var s = puff.Transform.LocalScale;
-            puff.Transform.LocalScale = new Vector3(-s.X, s.Y, s.Z);
-        }
+        // A pooled puff comes back with the mirroring of its last use, so the side is set, not flipped.
+        var s = puff.Transform.LocalScale;
+        float x = Transform.LocalScale.X < 0 ? -MathF.Abs(s.X) : MathF.Abs(s.X);
+        if (x != s.X) puff.Transform.LocalScale = new Vector3(x, s.Y, s.Z);
     }
 
     // ---- places ----

@@ -65,6 +65,7 @@ public class ControlsTests
         Assert.Null(f.Player.GetComponent<PlayerMovement>());
         Assert.Null(f.Player.GetComponent<PlayerAttack>());
         Assert.False(f.Ui.navigation!.ActiveSelf);
+        Assert.False(f.Ui.aiButton!.ActiveSelf);   // the developer toggle never shows in the game
     }
 
     [Theory]

@@ -172,4 +172,26 @@ public class MovementSkillTests
         Assert.True(skm.canDoubleJump);
         Assert.Equal(force, rb.Velocity.Y, 3);
     }
+    [Theory]
+    [InlineData(-1, -1)]   // a puff used facing left and handed out again facing left still points left
+    [InlineData(-1, 1)]
+    [InlineData(1, -1)]
+    public void A_reused_dash_puff_faces_the_way_its_fighter_faces(int firstFacing, int secondFacing)
+    {
+        var f = new StageFight().Started();
+        var pool = CombatProps.instance!.objectPool!.poolDic[f.PlayerSkills.dashFx!.Name];
+        foreach (var puff in pool) puff.SetActive(false);
+
+        StageFight.Place(f.Player, 0f, 0f, firstFacing);
+        f.PlayerSkills.IntsantiateDashFx();
+        var used = Assert.Single(pool, o => o.ActiveSelf);
+        Assert.Equal(firstFacing, MathF.Sign(used.Transform.LocalScale.X));
+        used.SetActive(false);   // its lifetime ends and it waits in the pool
+
+        StageFight.Place(f.Player, 0f, 0f, secondFacing);
+        f.PlayerSkills.IntsantiateDashFx();
+        var again = Assert.Single(pool, o => o.ActiveSelf);
+        Assert.Same(used, again);
+        Assert.Equal(secondFacing, MathF.Sign(again.Transform.LocalScale.X));
+    }
 }

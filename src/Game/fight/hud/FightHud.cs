@@ -21,9 +21,23 @@ public static class FightHud
     private const float BarsX = 196;
     private static readonly Vector2 HpSize = new(660, 54), KiSize = new(520, 38), GaugeSize = new(400, 28);
 
-    private static readonly Color Dimmed = new(0.42f, 0.42f, 0.5f, 0.8f);
+    // The buttons sit over the stage, so they let the fighters show through; an unusable one is a dim ghost.
+    private static readonly Color Dimmed = new(0.42f, 0.42f, 0.5f, 0.5f);
+    private static readonly Color IconTint = new(1f, 1f, 1f, 0.82f);
+
+    // The right thumb's cluster: the punch in the corner, the skills on an arc around it.
+    private static readonly Vector2 ArcCentre = new(-170, 170);
+    private const float ArcRadius = 215, ArcButton = 132;
+
+    /// <summary>A point on the skill arc, by its angle in degrees (0 to the right, counter-clockwise).</summary>
+    private static Vector2 OnArc(float degrees)
+    {
+        float r = degrees * MathF.PI / 180f;
+        return ArcCentre + new Vector2(MathF.Cos(r), MathF.Sin(r)) * ArcRadius;
+    }
     private static readonly Color UnwonMarker = new(0.28f, 0.28f, 0.34f, 0.85f);
     private static readonly Color LabelColor = new(1f, 0.97f, 0.88f, 1f);
+    private static readonly Color HeadingColor = new(1f, 0.78f, 0.3f, 1f);
 
     /// <summary>Creates the HUD object with its <see cref="UIController"/> and every widget, and returns the controller.</summary>
     public static UIController Build(World w, out GameObject fightBanner, UiSkin? skin = null)
@@ -122,12 +136,15 @@ public static class FightHud
         var gArea = HudKit.Fill(w, "Area", gauge.Transform, 9, 6, 9, 6);
         var gBar = HudKit.Bar(w, "Gauge", gArea.Transform, skin.TransformFill, Color.White, enemySide, 0f);
         HudKit.Sliced(HudKit.Fill(w, "Frame", gauge.Transform), skin.BarFrame, Color.White, 0.4f);
-        var glow = HudKit.Fill(w, "Glow", gauge.Transform, -12, -12, -12, -12);
-        HudKit.Sliced(glow, skin.FullKiOverlay, new Color(1f, 0.85f, 0.35f, 0.8f), 0.4f);
-        glow.SetActive(false);
-        var gLabel = HudKit.Node(w, "Label", gauge.Transform, enemySide ? new(0, 0.5f) : new(1, 0.5f), new(16 * sx, 0), new(200, 30),
-            enemySide ? new(1, 0.5f) : new(0, 0.5f));
-        HudKit.Text(gLabel, "POWER", 24, skin.TransformColor, enemySide ? TextAlign.MiddleRight : TextAlign.MiddleLeft);
+        // the label of a fighter that can transform pulses softly between its colour and a lit copy over it
+        var labelAnchor = enemySide ? new Vector2(0, 0.5f) : new Vector2(1, 0.5f);
+        var labelPivot = enemySide ? new Vector2(1, 0.5f) : new Vector2(0, 0.5f);
+        var labelAlign = enemySide ? TextAlign.MiddleRight : TextAlign.MiddleLeft;
+        var gLabel = HudKit.Node(w, "Label", gauge.Transform, labelAnchor, new(16 * sx, 0), new(200, 30), labelPivot);
+        HudKit.Text(gLabel, "POWER", 24, skin.TransformColor, labelAlign);
+        var lit = HudKit.Node(w, "Glow", gauge.Transform, labelAnchor, new(16 * sx, 0), new(200, 30), labelPivot);
+        HudKit.Text(lit, "POWER", 24, new Color(1f, 0.96f, 0.72f, 1f), labelAlign);
+        lit.SetActive(false);
         var gaugeAnim = gauge.AddComponent<Animator>();
         gaugeAnim.Controller = GaugePulse;
         gaugeAnim.Enabled = false;
@@ -167,45 +184,54 @@ public static class FightHud
         var bottomRight = new Vector2(1, 0);
         var centre = new Vector2(0.5f, 0.5f);
 
-        // the stick
-        var stick = HudKit.Node(w, "Joystick", nt, bottomLeft, new(250, 250), new(330, 330), centre);
-        HudKit.Image(stick, skin.JoystickBase, new Color(1, 1, 1, 0.85f), raycast: true);
-        var knob = HudKit.Node(w, "Knob", stick.Transform, centre, Vector2.Zero, new(150, 150), centre);
-        HudKit.Image(knob, skin.JoystickKnob, Color.White);
+        // the stick, low in the corner so the fighters stay in sight above it
+        var stick = HudKit.Node(w, "Joystick", nt, bottomLeft, new(220, 215), new(300, 300), centre);
+        HudKit.Image(stick, skin.JoystickBase, new Color(1, 1, 1, 0.7f), raycast: true);
+        var knob = HudKit.Node(w, "Knob", stick.Transform, centre, Vector2.Zero, new(136, 136), centre);
+        HudKit.Image(knob, skin.JoystickKnob, new Color(1, 1, 1, 0.9f));
         var joy = stick.AddComponent<VirtualJoystick>();
         joy.Handle = knob.GetComponent<UiRect>();
         ui.joystick = joy;
 
-        // the charge button beside the stick: the left thumb holds it while the right one fires
-        var charge = ActionButton(w, "Charge", nt, bottomLeft, new(560, 150), 160, skin.IconCharge, out var chargeBtn, out _);
+        // the charge button tucked beside the stick: the left thumb holds it while the right one fires
+        var charge = ActionButton(w, "Charge", nt, bottomLeft, new(470, 95), 136, skin.IconCharge, out var chargeBtn, out _);
         var pub = charge.AddComponent<PowerUpButton>();
         chargeBtn.OnDown.Add(pub.BtnDown);
         chargeBtn.OnUp.Add(pub.BtnUp);
         ui.powerUpBtn = pub;
 
-        var attack = ActionButton(w, "Attack", nt, bottomRight, new(-220, 220), 240, skin.IconPunch, out var attackBtn, out _);
+        // the punch in the corner and the skills on an arc around it, within the right thumb's reach
+        var attack = ActionButton(w, "Attack", nt, bottomRight, ArcCentre, 210, skin.IconPunch, out var attackBtn, out _);
         attackBtn.OnDown.Add(ui.Attack);
 
-        var skill2 = ActionButton(w, "Skill2", nt, bottomRight, new(-485, 145), 165, skin.IconFireball, out var skill2Btn, out var skill2Img);
+        var jump = ActionButton(w, "Jump", nt, bottomRight, OnArc(200f), ArcButton, skin.IconJump, out var jumpBtn, out var jumpImg);
+        jumpBtn.OnDown.Add(ui.Jump);
+        ui.btn_jump = jumpBtn; ui.jump_btn_img = jumpImg;
+
+        var skill2 = ActionButton(w, "Skill2", nt, bottomRight, OnArc(160f), ArcButton, skin.IconFireball, out var skill2Btn, out var skill2Img);
         var kameImg = Overlay(w, skill2, "Beam Icon", skin.IconBeam);
         skill2Btn.OnDown.Add(ui.Skill2);
         ui.btn_skill2 = skill2Btn; ui.skill2_btn_img = skill2Img; ui.kame_btn_img = kameImg;
 
-        var dash = ActionButton(w, "Skill0", nt, bottomRight, new(-455, 385), 155, skin.IconDash, out var dashBtn, out var dashImg);
+        var dash = ActionButton(w, "Skill0", nt, bottomRight, OnArc(122f), ArcButton, skin.IconDash, out var dashBtn, out var dashImg);
         var teleImg = Overlay(w, dash, "Teleport Icon", skin.IconTeleport);
         dashBtn.OnDown.Add(ui.Skill0);
         ui.dash_btn_img = dashImg; ui.tele_btn_img = teleImg;
         ui.btn_skill0 = dashBtn;
 
-        var skill3 = ActionButton(w, "Skill3", nt, bottomRight, new(-220, 490), 165, skin.IconSpecial, out var skill3Btn, out var skill3Img);
+        var skill3 = ActionButton(w, "Skill3", nt, bottomRight, OnArc(85f), ArcButton, skin.IconSpecial, out var skill3Btn, out var skill3Img);
         skill3Btn.OnDown.Add(ui.Skill3);
         ui.btn_skill3 = skill3Btn; ui.skill3_btn_img = skill3Img;
-
-        var jump = ActionButton(w, "Jump", nt, bottomRight, new(-700, 118), 145, skin.IconJump, out var jumpBtn, out var jumpImg);
-        jumpBtn.OnDown.Add(ui.Jump);
-        ui.btn_jump = jumpBtn; ui.jump_btn_img = jumpImg;
         ui.btn_attack = attackBtn;
         ui.btn_charge = chargeBtn;
+
+        // the developer's training toggle for the enemy; the HUD keeps it hidden in the game
+        var dev = HudKit.Node(w, "AI Button", parent, new(0.5f, 1), new(0, -40), new(150, 56), new(0.5f, 1));
+        HudKit.Sliced(dev, skin.PanelInset, Color.White, 0.5f).RaycastTarget = true;
+        var devText = HudKit.Fill(w, "Label", dev.Transform);
+        HudKit.Text(devText, "AI", 28, LabelColor);
+        dev.AddComponent<UiButton>().OnDown.Add(ui.SetEnemyAI);
+        ui.aiButton = dev;
 
         var hint = HudKit.Node(w, "Hint", nt, new(0.5f, 0), new(0, 30), new(420, 34), new(0.5f, 0));
         HudKit.Text(hint, "F1  Controls", 26, new Color(1, 1, 1, 0.7f));
@@ -234,35 +260,58 @@ public static class FightHud
     private static GameObject Overlay(World w, GameObject button, string name, Sprite icon)
     {
         var img = HudKit.Fill(w, name, button.Transform);
-        HudKit.Image(img, icon, Color.White);
+        HudKit.Image(img, icon, IconTint);
         return img;
     }
 
     private static GameObject BuildHelp(World w, UiSkin skin, Transform parent)
     {
-        var panel = HudKit.Node(w, "Help", parent, new(0.5f, 0.5f), new(0, 20), new(1100, 680));
+        // below the bars, so the fight can still be read around it
+        var panel = HudKit.Node(w, "Help", parent, new(0.5f, 0.5f), new(0, -40), new(1100, 560));
         HudKit.Sliced(panel, skin.Panel, new Color(1, 1, 1, 0.96f));
         var title = HudKit.Node(w, "Title", panel.Transform, new(0.5f, 1), new(0, -40), new(900, 70), new(0.5f, 1));
         HudKit.Text(title, "Controls", 56, LabelColor);
-        var keys = HudKit.Node(w, "Keys", panel.Transform, new(0, 1), new(70, -130), new(480, 480), new(0, 1));
-        HudKit.Text(keys, DesktopControls.KeyboardHelp, 30, Color.White, TextAlign.UpperLeft).WordWrap = false;
-        var pad = HudKit.Node(w, "Pad", panel.Transform, new(1, 1), new(-70, -130), new(480, 480), new(1, 1));
-        HudKit.Text(pad, DesktopControls.GamepadHelp, 30, Color.White, TextAlign.UpperLeft).WordWrap = false;
+        HelpColumns(w, panel.Transform, DesktopControls.KeyboardHelp, 70f);
+        HelpColumns(w, panel.Transform, DesktopControls.GamepadHelp, 580f);
         var foot = HudKit.Node(w, "Foot", panel.Transform, new(0.5f, 0), new(0, 34), new(1000, 40), new(0.5f, 0));
         HudKit.Text(foot, "The mouse works the on-screen stick and buttons.   F1 closes this.", 26, new Color(1, 1, 1, 0.75f));
         panel.SetActive(false);
         return panel;
     }
 
+    /// <summary>
+    /// One block of the help panel: its heading, then the actions and their keys in two aligned columns
+    /// (each help line is an action, a run of spaces, then what to press).
+    /// </summary>
+    private static void HelpColumns(World w, Transform panel, string help, float x)
+    {
+        var lines = help.Split('\n');
+        var actions = new System.Text.StringBuilder();
+        var keys = new System.Text.StringBuilder();
+        for (int i = 1; i < lines.Length; i++)
+        {
+            string line = lines[i];
+            int gap = line.IndexOf("  ", StringComparison.Ordinal);
+            actions.Append(gap < 0 ? line : line[..gap]).Append('\n');
+            keys.Append(gap < 0 ? "" : line[gap..].Trim()).Append('\n');
+        }
+        var heading = HudKit.Node(w, "Heading", panel, new(0, 1), new(x, -130), new(460, 40), new(0, 1));
+        HudKit.Text(heading, lines[0], 30, HeadingColor, TextAlign.UpperLeft).WordWrap = false;
+        var a = HudKit.Node(w, "Actions", panel, new(0, 1), new(x, -178), new(150, 420), new(0, 1));
+        HudKit.Text(a, actions.ToString(), 29, LabelColor, TextAlign.UpperLeft).WordWrap = false;
+        var k = HudKit.Node(w, "Keys", panel, new(0, 1), new(x + 150, -178), new(320, 420), new(0, 1));
+        HudKit.Text(k, keys.ToString(), 29, Color.White, TextAlign.UpperLeft).WordWrap = false;
+    }
+
     private static AnimatorController? gaugePulse;
 
-    /// <summary>The transform gauge's glow blinks while its machine runs.</summary>
+    /// <summary>The transform gauge's label lights up and dims while its machine runs.</summary>
     private static AnimatorController GaugePulse
     {
         get
         {
             if (gaugePulse != null) return gaugePulse;
-            var clip = new AnimationClip("gauge-pulse", 0.8f).SetActive("Glow", 0f, true).SetActive("Glow", 0.45f, false);
+            var clip = new AnimationClip("gauge-pulse", 1.2f).SetActive("Glow", 0f, true).SetActive("Glow", 0.6f, false);
             var c = new AnimatorController("Transform Gauge");
             c.AddState("Pulse", clip, loop: true);
             return gaugePulse = c;
