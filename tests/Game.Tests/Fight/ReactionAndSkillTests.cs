@@ -25,6 +25,25 @@ public class ReactionAndSkillTests
     }
 
     [Fact]
+    public void A_hurt_that_cuts_a_swing_short_keeps_control_locked_until_it_ends()
+    {
+        var f = new FightScene().UntilControl().CloseIn();
+        var p = f.P;
+        Assert.True(f.Punch(p));
+        f.Host.Step(2);
+        Assert.Equal("Attack 1-1", p.State);
+        f.Hit(p, "FireBall", 1, "Enemy_Attack");
+        f.Host.Step();
+        Assert.StartsWith("Hurt", p.State);
+        while (p.General.hurt)
+        {
+            Assert.False(p.Anim.CanControl(), "the cut swing freed control during the hurt");
+            f.Host.Step();
+        }
+        Assert.True(p.Anim.CanControl());
+    }
+
+    [Fact]
     public void Fighters_standing_without_steering_keep_facing_each_other()
     {
         // neither side steers here: resting on the floor leaves only a tiny drift in the bodies' velocity

@@ -146,16 +146,21 @@ public static class FighterAnimGraph
         ready.AddHook(new Ready());
         ready.AddTransition(idle).WithExitTime(1f);
 
-        // knock-out wins over everything, then hurt poses by "RandomNum"
-        c.AddAnyStateTransition(knockDown).WhenTrue("KnockDown");
+        // knock-out wins over everything, once: the fall plays, then the fighter stays down. Both states lock
+        // control on entering, so a swing or hurt that the knock-out cuts short cannot free it on its way out.
+        c.AddAnyStateTransition(knockDown).WhenTrue("KnockDown").WhenFalse("knockDownAlready");
         knockDown.AddHook(new KnockDownScript());
         knockDown.AddHook(new SetXVelZero());
+        knockDown.AddHook(new ControlWithAnimator());
         knockDown.AddTransition(lie).WhenTrue("knockDownAlready").WithExitTime(1f);
+        lie.AddHook(new ControlWithAnimator());
+        // hurt poses by "RandomNum"; a hurt that cuts a swing short keeps control locked until it ends
         for (int i = 0; i < 3; i++)
         {
             c.AddAnyStateTransition(hurt[i]).WhenTrue("Hurt").WhenFalse("KnockDown").When(AnimatorCondition.IntEquals("RandomNum", i));
             hurt[i].AddTransition(idle).WhenFalse("Hurt");
             hurt[i].AddHook(new SetKnockDownOffWhenExit());
+            hurt[i].AddHook(new ControlWithAnimator());
         }
 
         // walking and jumping
