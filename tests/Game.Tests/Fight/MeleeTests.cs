@@ -121,6 +121,23 @@ public class MeleeTests
     }
 
     [Fact]
+    public void The_fourth_step_lands_both_of_its_blows()
+    {
+        var f = new FightScene().UntilControl().CloseIn();
+        var p = f.P;
+        p.Vitals.currentKi = p.Vitals.currentTKi = 100;
+        for (int press = 0; press < 3; press++) { Assert.True(f.Punch(p)); f.Host.StepUntil(() => p.State == "Idle", 60); }
+        var pp = p.Go.Transform.Position;
+        f.E.Go.Transform.Position = new(pp.X + 1.2f, pp.Y, pp.Z);
+        Assert.True(f.Punch(p));
+        f.Host.Step();
+        Assert.Equal("Attack 1-4", p.State);
+        int before = p.AttackPoint.confirmedHits;
+        f.Host.StepUntil(() => p.State != "Attack 1-4", 60);
+        Assert.Equal(2, p.AttackPoint.confirmedHits - before);
+    }
+
+    [Fact]
     public void A_combo_window_lasts_from_its_first_press_and_then_resets_everything()
     {
         var f = new FightScene().UntilControl();

@@ -74,12 +74,13 @@ public static class FighterAnimGraph
                 clip.SetCollider(AttackPointPath, 0f, false).SetCollider(AttackPointPath, key, true).SetCollider(AttackPointPath, key + 2 * frame, false);
                 break;
             case "Attack 1-4":
-                // a double blow: the collider flickers and the swing is reset so it can land twice
+                // a double blow: the swing is reset and the collider is off for a whole art frame between the
+                // blows (longer than a game frame even at this state's speed), so the second blow is a new contact
                 clip.SetCollider(AttackPointPath, 0f, false).SetCollider(AttackPointPath, key, true)
-                    .SetCollider(AttackPointPath, key + frame * 0.9f, false)
-                    .Event(key + frame * 0.9f, "ResetATP")
-                    .SetCollider(AttackPointPath, key + frame, true)
-                    .SetCollider(AttackPointPath, key + 2 * frame, false)
+                    .SetCollider(AttackPointPath, key + frame * 0.4f, false)
+                    .Event(key + frame * 0.4f, "ResetATP")
+                    .SetCollider(AttackPointPath, key + frame * 1.4f, true)
+                    .SetCollider(AttackPointPath, key + frame * 2.3f, false)
                     .Event(length - 0.001f, "Combo");
                 break;
             case "Combo":
