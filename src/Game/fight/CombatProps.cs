@@ -37,7 +37,8 @@ public sealed class CombatProps : Component
     public BoxCollider2D? DBox;
     public float jumpForce = 16f;
     public GameObject? puDust;
-    public float punchMinDisableTime = 0.08f;
+    /// <summary>Presses closer together than this are ignored: every combo step gets its strike out before the next press can cut it short.</summary>
+    public float punchMinDisableTime = 0.12f;
     public Color red = new(1f, 0.25f, 0.2f, 1f);
     public Color green = new(0.3f, 1f, 0.35f, 1f);
 

@@ -58,10 +58,17 @@ public sealed class GeneralPoint : Component
         else if (ex < x) Face(false);
     }
 
+    /// <summary>
+    /// Below this horizontal speed a fighter counts as standing still when it turns to face its movement:
+    /// resting on the floor leaves a drift of a few millionths per step in the body's velocity, which must
+    /// not turn a standing fighter's back on its opponent.
+    /// </summary>
+    public const float StandStillSpeed = 0.01f;
+
     private void Flip(float vx)
     {
-        if (vx > 0) Face(true);
-        else if (vx < 0) Face(false);
+        if (vx > StandStillSpeed) Face(true);
+        else if (vx < -StandStillSpeed) Face(false);
     }
 
     private void FlipReverse(float vx)

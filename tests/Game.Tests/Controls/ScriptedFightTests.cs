@@ -71,8 +71,8 @@ public class ScriptedFightTests
         // the closing status line carries the camera
         using var status = JsonDocument.Parse(f.Host.StatusJson());
         var cam = status.RootElement.GetProperty("camera");
-        Assert.Equal(CameraController.instance!.HalfHeight, cam.GetProperty("halfHeight").GetSingle(), 2);
-        Assert.Equal(CameraController.instance.Transform.Position.X, cam.GetProperty("x").GetSingle(), 2);
+        Assert.Equal(CameraController.instance!.HalfHeight, cam.GetProperty("halfHeight").GetSingle(), 0.01f);
+        Assert.Equal(CameraController.instance.Transform.Position.X, cam.GetProperty("x").GetSingle(), 0.01f);
         Assert.True(cam.TryGetProperty("y", out _));
     }
 }

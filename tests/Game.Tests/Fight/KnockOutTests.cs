@@ -57,6 +57,28 @@ public class KnockOutTests
     }
 
     [Fact]
+    public void A_fighter_knocked_out_mid_swing_stays_locked_falls_once_and_stays_down()
+    {
+        var f = new FightScene().UntilControl().CloseIn();
+        var p = f.P;
+        Assert.True(f.Punch(p));
+        f.Host.Step(2);
+        Assert.Equal("Attack 1-1", p.State);
+        p.Vitals.TakeDamage(10_000);
+        var states = new List<string>();
+        for (int i = 0; i < 120; i++)
+        {
+            f.Host.Step();
+            Assert.False(p.Anim.CanControl(), $"control came back {i} frames after the knock-out, in {p.State}");
+            if (states.Count == 0 || states[^1] != p.State) states.Add(p.State);
+        }
+        Assert.Equal(new[] { "KnockDown", "Lie" }, states);
+        int punches = f.Audio.PlayCount(CombatFunc.PunchSfx);
+        p.General.Attack();
+        Assert.Equal(punches, f.Audio.PlayCount(CombatFunc.PunchSfx));
+    }
+
+    [Fact]
     public void The_training_dummy_reacts_and_absorbs_ki_but_never_loses_hp()
     {
         var f = new FightScene().UntilControl().CloseIn(training: true);

@@ -92,6 +92,51 @@ public class MeleeTests
         Assert.Equal(CombatFunc.AttackTrigger.ATTACK1_1, p.Melee.currentComboState);
     }
 
+    [Theory]
+    [InlineData(8)]    // mashing
+    [InlineData(15)]   // four presses a second
+    [InlineData(18)]   // waiting for each step to play out
+    public void Four_presses_on_the_attack_key_at_a_players_pace_run_the_combo_into_a_knock_down(int framesBetweenPresses)
+    {
+        var f = new FightScene().UntilControl();
+        var p = f.P; var e = f.E;
+        var pp = p.Go.Transform.Position;
+        e.Go.Transform.Position = new(pp.X + 1.2f, pp.Y, pp.Z);
+        e.Go.GetComponent<KiClash.Game.AI.EnemyAI>()!.isTraining = false;
+        f.Host.Step();
+        var seen = new HashSet<string>();
+        int hp = e.Vitals.currentHP;
+        for (int frame = 0; frame < 4 * framesBetweenPresses + 60; frame++)
+        {
+            if (frame % framesBetweenPresses == 0 && frame < 4 * framesBetweenPresses) f.Host.KeyDown(KiClash.Engine.Input.Key.J);
+            if (frame % framesBetweenPresses == 2) f.Host.KeyUp(KiClash.Engine.Input.Key.J);
+            f.Host.Step();
+            seen.Add(p.State);
+        }
+        Assert.Equal(4, f.Audio.PlayCount(CombatFunc.PunchSfx));
+        foreach (var state in new[] { "Attack 1-1", "Attack 1-2", "Attack 1-3", "Attack 1-4", "Combo" })
+            Assert.Contains(state, seen);
+        Assert.True(f.Audio.PlayCount(HealthManager.KnockDownHitSfx) >= 1, $"no knock-down; the enemy lost {hp - e.Vitals.currentHP} HP");
+        Assert.True(p.AttackPoint.confirmedHits >= 6, $"only {p.AttackPoint.confirmedHits} blows landed");
+    }
+
+    [Fact]
+    public void The_fourth_step_lands_both_of_its_blows()
+    {
+        var f = new FightScene().UntilControl().CloseIn();
+        var p = f.P;
+        p.Vitals.currentKi = p.Vitals.currentTKi = 100;
+        for (int press = 0; press < 3; press++) { Assert.True(f.Punch(p)); f.Host.StepUntil(() => p.State == "Idle", 60); }
+        var pp = p.Go.Transform.Position;
+        f.E.Go.Transform.Position = new(pp.X + 1.2f, pp.Y, pp.Z);
+        Assert.True(f.Punch(p));
+        f.Host.Step();
+        Assert.Equal("Attack 1-4", p.State);
+        int before = p.AttackPoint.confirmedHits;
+        f.Host.StepUntil(() => p.State != "Attack 1-4", 60);
+        Assert.Equal(2, p.AttackPoint.confirmedHits - before);
+    }
+
     [Fact]
     public void A_combo_window_lasts_from_its_first_press_and_then_resets_everything()
     {

@@ -25,6 +25,38 @@ public class ReactionAndSkillTests
     }
 
     [Fact]
+    public void A_hurt_that_cuts_a_swing_short_keeps_control_locked_until_it_ends()
+    {
+        var f = new FightScene().UntilControl().CloseIn();
+        var p = f.P;
+        Assert.True(f.Punch(p));
+        f.Host.Step(2);
+        Assert.Equal("Attack 1-1", p.State);
+        f.Hit(p, "FireBall", 1, "Enemy_Attack");
+        f.Host.Step();
+        Assert.StartsWith("Hurt", p.State);
+        while (p.General.hurt)
+        {
+            Assert.False(p.Anim.CanControl(), "the cut swing freed control during the hurt");
+            f.Host.Step();
+        }
+        Assert.True(p.Anim.CanControl());
+    }
+
+    [Fact]
+    public void Fighters_standing_without_steering_keep_facing_each_other()
+    {
+        // neither side steers here: resting on the floor leaves only a tiny drift in the bodies' velocity
+        var f = new FightScene().UntilControl().CloseIn();
+        var p = f.P; var e = f.E;
+        Assert.True(f.Punch(p));
+        f.Host.StepSeconds(1.5f);
+        Assert.True(p.Anim.CanControl() && e.Anim.CanControl());
+        Assert.True(p.Go.Transform.LocalScale.X > 0, "the attacker turned its back on the opponent");
+        Assert.True(e.Go.Transform.LocalScale.X < 0, "the victim turned its back on the attacker");
+    }
+
+    [Fact]
     public void A_hurt_next_to_a_wall_bounces_off_it_and_turns_away()
     {
         var f = new FightScene().UntilControl();

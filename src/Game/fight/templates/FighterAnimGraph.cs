@@ -74,12 +74,13 @@ public static class FighterAnimGraph
                 clip.SetCollider(AttackPointPath, 0f, false).SetCollider(AttackPointPath, key, true).SetCollider(AttackPointPath, key + 2 * frame, false);
                 break;
             case "Attack 1-4":
-                // a double blow: the collider flickers and the swing is reset so it can land twice
+                // a double blow: the swing is reset and the collider is off for a whole art frame between the
+                // blows (longer than a game frame even at this state's speed), so the second blow is a new contact
                 clip.SetCollider(AttackPointPath, 0f, false).SetCollider(AttackPointPath, key, true)
-                    .SetCollider(AttackPointPath, key + frame * 0.9f, false)
-                    .Event(key + frame * 0.9f, "ResetATP")
-                    .SetCollider(AttackPointPath, key + frame, true)
-                    .SetCollider(AttackPointPath, key + 2 * frame, false)
+                    .SetCollider(AttackPointPath, key + frame * 0.4f, false)
+                    .Event(key + frame * 0.4f, "ResetATP")
+                    .SetCollider(AttackPointPath, key + frame * 1.4f, true)
+                    .SetCollider(AttackPointPath, key + frame * 2.3f, false)
                     .Event(length - 0.001f, "Combo");
                 break;
             case "Combo":
@@ -146,16 +147,21 @@ public static class FighterAnimGraph
         ready.AddHook(new Ready());
         ready.AddTransition(idle).WithExitTime(1f);
 
-        // knock-out wins over everything, then hurt poses by "RandomNum"
-        c.AddAnyStateTransition(knockDown).WhenTrue("KnockDown");
+        // knock-out wins over everything, once: the fall plays, then the fighter stays down. Both states lock
+        // control on entering, so a swing or hurt that the knock-out cuts short cannot free it on its way out.
+        c.AddAnyStateTransition(knockDown).WhenTrue("KnockDown").WhenFalse("knockDownAlready");
         knockDown.AddHook(new KnockDownScript());
         knockDown.AddHook(new SetXVelZero());
+        knockDown.AddHook(new ControlWithAnimator());
         knockDown.AddTransition(lie).WhenTrue("knockDownAlready").WithExitTime(1f);
+        lie.AddHook(new ControlWithAnimator());
+        // hurt poses by "RandomNum"; a hurt that cuts a swing short keeps control locked until it ends
         for (int i = 0; i < 3; i++)
         {
             c.AddAnyStateTransition(hurt[i]).WhenTrue("Hurt").WhenFalse("KnockDown").When(AnimatorCondition.IntEquals("RandomNum", i));
             hurt[i].AddTransition(idle).WhenFalse("Hurt");
             hurt[i].AddHook(new SetKnockDownOffWhenExit());
+            hurt[i].AddHook(new ControlWithAnimator());
         }
 
         // walking and jumping

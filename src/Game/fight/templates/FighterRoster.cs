@@ -24,6 +24,11 @@ public sealed record FighterTuning
     public int PunchDamage { get; init; } = 3;
     public int RushDamage { get; init; } = 6;
     public float MoveSpeed { get; init; } = 4.5f;
+    /// <summary>
+    /// The combo window, counted from the press that opens it: long enough for four presses at a player's
+    /// pace (about one every 0.3 s) and the rush that the fourth step runs into, where the knock-down lands.
+    /// </summary>
+    public float ComboWindow { get; init; } = 1.4f;
     public Color AfterImageColor { get; init; } = new(0.5f, 0.8f, 1f, 0.55f);
 
     // ki prices and gains

@@ -98,7 +98,7 @@ public static class FighterTemplates
             afterImage = EffectTemplates.AfterImage, thunderAura = aura, theSR = sr,
             nextTransform = t.NextForm != null && FighterRoster.Find(t.NextForm) is { } next ? Get(next) : null,
         });
-        root.AddComponent(new CombatFunc { attackPoint = ap, moveSpeed = t.MoveSpeed, afterImageColor = t.AfterImageColor, tri = triSr });
+        root.AddComponent(new CombatFunc { attackPoint = ap, moveSpeed = t.MoveSpeed, comboMaxTime = t.ComboWindow, afterImageColor = t.AfterImageColor, tri = triSr });
         // steering runs before the fighter tick in each physics step, so facing follows the stick's velocity
         root.AddComponent(new PlayerMovement { theRB = rb });
         root.AddComponent<GeneralPoint>();
