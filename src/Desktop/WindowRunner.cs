@@ -46,12 +46,19 @@ public static class WindowRunner
         InputRecording? recording = options.RecordFile != null ? new InputRecording() : null;
         world.Input.Recorder = recording;
 
+        // The first scene is built on a worker while the window opens and the font bakes (about half a
+        // second that the build would otherwise wait behind): neither touches the world, and the world is
+        // handed to the main thread before its first frame.
+        world.Render.ScreenSize = new Vector2(DefaultWidth, DefaultHeight);
+        var firstBuild = Task.Run(() => { host.LoadScene(scene); return StartupClock.Now; });
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("KiClash: the window could not be opened; run with --headless to play without a window.");
+            try { firstBuild.Wait(); } catch (AggregateException) { }   // the log stays open until the build is done with it
             world.Log.Close();
             return Program.ExitNoDisplay;
         }
@@ -66,7 +73,6 @@ public static class WindowRunner
         var input = new RaylibInput();
         var previousMeasurer = UiText.Measurer;
         UiText.Measurer = text;
-        world.Scenes.SceneLoaded += _ => { renderer.WarmUp(world); audio.WarmUp(world); };
 
         int exit = Program.ExitOk;
         bool shot = false;
@@ -75,9 +81,11 @@ public static class WindowRunner
         startup.Mark("windowMs");
         try
         {
+            host.SetFigure("sceneMs", firstBuild.GetAwaiter().GetResult());
+            world.Scenes.SceneLoaded += _ => { renderer.WarmUp(world); audio.WarmUp(world); };
+            renderer.WarmUp(world);
+            audio.WarmUp(world);
             world.Render.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            host.LoadScene(scene);
-            startup.Mark("sceneMs");
             if (playback != null) host.Play(playback);
             int limit = options.Frames ?? int.MaxValue;
             while (host.Frames < limit && !Raylib.WindowShouldClose())

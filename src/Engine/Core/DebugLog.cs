@@ -2,7 +2,8 @@ namespace KiClash.Engine;
 
 /// <summary>
 /// The game's only log: each line goes to stderr (when asked), to the log file in the data folder (when
-/// asked) and to an in-memory buffer that tests read.
+/// asked) and to an in-memory buffer that tests read. Safe to write from any thread (the window builds the
+/// first scene on a worker while it opens, and pictures are painted on workers).
 /// </summary>
 public sealed class DebugLog
 {
@@ -12,6 +13,7 @@ public sealed class DebugLog
     private StreamWriter? file;
     private bool fileFailed;
     private readonly HashSet<string> onceKeys = new();
+    private readonly object gate = new();
     public int Capacity { get; set; } = 2000;
 
     public DebugLog(bool toStderr = false, string? filePath = null)
@@ -20,8 +22,8 @@ public sealed class DebugLog
         this.filePath = filePath;
     }
 
-    public IReadOnlyList<string> Lines => lines;
-    public bool Contains(string text) => lines.Exists(l => l.Contains(text, StringComparison.Ordinal));
+    public IReadOnlyList<string> Lines { get { lock (gate) return lines.ToArray(); } }
+    public bool Contains(string text) { lock (gate) return lines.Exists(l => l.Contains(text, StringComparison.Ordinal)); }
 
     public void Info(string message) => Write("info", message);
     public void Warn(string message) => Write("warn", message);
@@ -30,12 +32,19 @@ public sealed class DebugLog
     /// <summary>Logs a warning only the first time this key is seen.</summary>
     public void WarnOnce(string key, string message)
     {
-        if (onceKeys.Add(key)) Write("warn", message);
+        bool first;
+        lock (gate) first = onceKeys.Add(key);
+        if (first) Write("warn", message);
     }
 
     private void Write(string level, string message)
     {
         string line = $"[{level}] {message}";
+        lock (gate) WriteLocked(line);
+    }
+
+    private void WriteLocked(string line)
+    {
         if (lines.Count >= Capacity) lines.RemoveRange(0, Capacity / 4);
         lines.Add(line);
         if (toStderr) Console.Error.WriteLine(line);
@@ -58,5 +67,5 @@ public sealed class DebugLog
         }
     }
 
-    public void Close() { file?.Dispose(); file = null; }
+    public void Close() { lock (gate) { file?.Dispose(); file = null; } }
 }
