@@ -87,27 +87,10 @@ public sealed class FightBench : IBenchmark
         int playerSounds = audio.PlayCount(CombatFunc.PunchSfx);
         host.Step();
         if (withView && audio.PlayCount(CombatFunc.PunchSfx) > playerSounds) pPresses++;
-        if (withView) drawn = WalkView();
+        if (withView) drawn = ViewWalk.Walk(host.World);
         if (frame == 1) hitsAtStart = pPoint.confirmedHits;
         if (Environment.GetEnvironmentVariable("FIGHT_BENCH_TRACE") != null && frame < 400 && frame % 10 == 0)
             Console.WriteLine($"{frame}: p {pVitals.GetComponent<PlayerAnim>()!.MainAnim()!.CurrentStateName} ctl={pVitals.GetComponent<PlayerAnim>()!.CanControl()} x={p.Position.X:F2} sx={p.LocalScale.X} | e {eVitals.GetComponent<PlayerAnim>()!.MainAnim()!.CurrentStateName} ctl={eVitals.GetComponent<PlayerAnim>()!.CanControl()} x={e.Position.X:F2} hp={eVitals.currentHP} hits={pPoint.confirmedHits}");
-    }
-
-    private int WalkView()
-    {
-        var w = host.World;
-        w.UI.Layout();
-        var list = w.Render.SortedRenderers();
-        int n = 0;
-        for (int k = 0; k < list.Count; k++)
-        {
-            switch (list[k])
-            {
-                case SpriteRenderer s when s.IsVisible: _ = s.GetDraw(); n++; break;
-                case ParticleEmitter pe: n += pe.ParticleCount; break;
-            }
-        }
-        return n + w.UI.DrawItems.Length;
     }
 
     public string Describe() => (withView ? $"{drawn} items drawn with the HUD, " : "") + $"{host.World.Objects.Count} objects, {KiClash.Game.Services.AudioManager.instance!.PlayCount(HealthManager.KnockDownHitSfx)} knock-down hits, {pPoint.confirmedHits - hitsAtStart} player hits and {ePoint.confirmedHits} enemy hits landed";

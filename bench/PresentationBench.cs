@@ -37,19 +37,7 @@ public sealed class PresentationBench : IBenchmark
         else if (i % 240 == 200) host.PointerUp(stick, 1);
         else host.PointerMove(stick + new Vector2(MathF.Cos(i * 0.05f), MathF.Sin(i * 0.05f)) * 60, 1);
         host.Step();
-        var w = host.World;
-        w.UI.Layout();
-        var list = w.Render.SortedRenderers();
-        int n = 0;
-        for (int k = 0; k < list.Count; k++)
-        {
-            switch (list[k])
-            {
-                case SpriteRenderer s when s.IsVisible: _ = s.GetDraw(); n++; break;
-                case ParticleEmitter p: n += p.ParticleCount; break;
-            }
-        }
-        walked = n + w.UI.DrawItems.Length;
+        walked = ViewWalk.Walk(host.World);
     }
 
     public string Describe()
