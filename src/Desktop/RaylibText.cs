@@ -26,33 +26,112 @@ internal sealed unsafe class RaylibText : ITextMeasurer, IDisposable
 
     public bool UsingFallback => usingFallback;
 
+    /// <summary>Glyphs of one size rasterised and packed into an atlas image on a worker (no GPU needed).</summary>
+    private readonly record struct Baked(int Size, nint Glyphs, nint Recs, int GlyphCount, Image Atlas);
+
+    private static Task<Baked?[]>? baking;
+    private static readonly object bakeGate = new();
+
+    /// <summary>
+    /// Starts rasterising the font on worker threads, so it is ready by the time the window is open (the
+    /// window calls this before it opens; the constructor waits for what is still running).
+    /// </summary>
+    public static void StartBaking()
+    {
+        lock (bakeGate) baking ??= Task.Run(Bake);
+    }
+
+    private static string FontPath => Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", FontFile);
+
+    private static Baked?[] Bake()
+    {
+        if (!File.Exists(FontPath)) return Array.Empty<Baked?>();
+        byte[] data;
+        try { data = File.ReadAllBytes(FontPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Array.Empty<Baked?>(); }
+        if (!FontCheck.LooksLikeFont(data)) return new Baked?[] { null };
+        var codepoints = Codepoints();
+        var sizes = new Task<Baked?>[BakeSizes.Length];
+        for (int i = 0; i < BakeSizes.Length; i++)
+        {
+            int size = BakeSizes[i];
+            sizes[i] = Task.Run(() => BakeSize(data, codepoints, size));
+        }
+        return Task.WhenAll(sizes).GetAwaiter().GetResult();
+    }
+
+    private static Baked? BakeSize(byte[] data, int[] codepoints, int size)
+    {
+        fixed (byte* d = data)
+        fixed (int* cp = codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(d, data.Length, size, cp, codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+            if (atlas.Data == null || recs == null)
+            {
+                Raylib.UnloadFontData(glyphs, codepoints.Length);
+                return null;
+            }
+            return new Baked(size, (nint)glyphs, (nint)recs, codepoints.Length, atlas);
+        }
+    }
+
+    /// <summary>Space kept around each glyph in the atlas (what the library itself keeps), so mipmaps do not bleed.</summary>
+    private const int GlyphPadding = 4;
+
     public RaylibText(DebugLog log)
     {
         fallback = Raylib.GetFontDefault();
-        string path = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", FontFile);
-        if (!File.Exists(path))
+        StartBaking();
+        var baked = baking!.GetAwaiter().GetResult();
+        if (baked.Length == 0)
         {
-            log.Warn($"font {path} is missing; text uses the built-in font");
+            log.Warn($"font {FontPath} is missing or unreadable; text uses the built-in font");
             usingFallback = true;
             return;
         }
-        var codepoints = Codepoints();
-        foreach (int size in BakeSizes)
+        int used = 0;
+        for (; used < baked.Length && !usingFallback; used++)
         {
-            var f = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
-            if (!Raylib.IsFontValid(f) || f.GlyphCount == 0)
+            if (baked[used] is not { } ok)
             {
-                log.Warn($"font {path} could not be loaded at {size} px; text uses the built-in font");
-                foreach (var (_, font, _) in fonts) Raylib.UnloadFont(font);
-                fonts.Clear();
+                log.Warn($"font {FontPath} is damaged or not a TrueType font; text uses the built-in font");
                 usingFallback = true;
-                return;
+                break;
+            }
+            var f = new Font
+            {
+                BaseSize = ok.Size, GlyphCount = ok.GlyphCount, GlyphPadding = GlyphPadding,
+                Glyphs = (GlyphInfo*)ok.Glyphs, Recs = (Rectangle*)ok.Recs,
+                Texture = Raylib.LoadTextureFromImage(ok.Atlas),
+            };
+            Raylib.UnloadImage(ok.Atlas);
+            if (!Raylib.IsFontValid(f))
+            {
+                log.Warn($"font {FontPath} could not be loaded at {ok.Size} px; text uses the built-in font");
+                Raylib.UnloadFont(f);
+                usingFallback = true;
+                used++;
+                break;
             }
             var tex = f.Texture;
             Raylib.GenTextureMipmaps(ref tex);
             f.Texture = tex;
             Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-            fonts.Add((size, f, AdvanceTable(f)));
+            fonts.Add((ok.Size, f, AdvanceTable(f)));
+        }
+        if (!usingFallback) return;
+        // one size failed: let go of every size, the fonts made and the bakes not reached
+        foreach (var (_, font, _) in fonts) Raylib.UnloadFont(font);
+        fonts.Clear();
+        for (int i = used; i < baked.Length; i++)
+        {
+            if (baked[i] is not { } rest) continue;
+            Raylib.UnloadImage(rest.Atlas);
+            Raylib.UnloadFontData((GlyphInfo*)rest.Glyphs, rest.GlyphCount);
+            Raylib.MemFree((void*)rest.Recs);
         }
     }
 

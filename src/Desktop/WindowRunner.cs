@@ -51,6 +51,7 @@ public static class WindowRunner
         // handed to the main thread before its first frame.
         world.Render.ScreenSize = new Vector2(DefaultWidth, DefaultHeight);
         var firstBuild = Task.Run(() => { host.LoadScene(scene); return StartupClock.Now; });
+        RaylibText.StartBaking();   // the glyphs are rasterised on workers meanwhile too
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
