@@ -242,6 +242,7 @@ public sealed class PhysicsWorld
                         if (!LayerCollisions.Touches(myLayer, other.GameObject.Layer)) continue;
                         if (!Geometry.BoundsOverlap(mine.shape, other.shape)) continue;
                         if (!Geometry.Penetration(mine.shape, other.shape, out var n, out float depth) || depth <= 1e-6f) continue;
+                        n = SnapToAxis(n);
                         var push = n * depth;
                         TranslateAttached(b, push);
                         moved += push;
@@ -255,6 +256,19 @@ public sealed class PhysicsWorld
         }
         b.Velocity = v;
         if (moved != Vector2.Zero) b.Transform.Position2D = start + moved;
+    }
+
+    /// <summary>
+    /// A contact normal within a hair (under 0.06°) of an axis is taken as the axis. A rounded body resting
+    /// on a flat floor gets its normal from two nearly equal points, and the rounding left in it would
+    /// otherwise turn a little of every landing into sideways speed: a standing fighter would slowly slide.
+    /// </summary>
+    private static Vector2 SnapToAxis(Vector2 n)
+    {
+        const float Hair = 1e-3f;
+        if (MathF.Abs(n.X) < Hair * MathF.Abs(n.Y)) return new Vector2(0f, MathF.Sign(n.Y));
+        if (MathF.Abs(n.Y) < Hair * MathF.Abs(n.X)) return new Vector2(MathF.Sign(n.X), 0f);
+        return n;
     }
 
     private static void TranslateAttached(Rigidbody2D b, Vector2 d)

@@ -44,6 +44,26 @@ public class SolidBodyTests
     }
 
     [Theory]
+    [InlineData(0f)]
+    [InlineData(-3.5f)]
+    [InlineData(3.5f)]
+    [InlineData(7.31f)]
+    public void A_capsule_fighter_resting_on_the_floor_gains_no_sideways_speed(float x)
+    {
+        var s = Stage();
+        var go = s.Object("Fighter", new Vector2(x, 0.3f), "Player", Body.Dynamic);
+        go.AddComponent(new CapsuleCollider2D { Size = new Vector2(0.8f, 1.8f), Offset = new Vector2(0, 0.9f) });
+        var rb = go.GetComponent<Rigidbody2D>()!;
+        rb.GravityScale = 5f;
+        for (int i = 0; i < 300; i++)
+        {
+            s.Step();
+            Assert.Equal(0f, rb.Velocity.X);
+        }
+        Assert.Equal(x, rb.Position.X);
+    }
+
+    [Theory]
     [InlineData(5f)]
     [InlineData(60f)]      // a dash
     [InlineData(400f)]     // a knock-back far beyond the wall's thickness per step
