@@ -77,8 +77,10 @@ public static class EffectTemplates
     public static GameObject AfterImage => Cached("AfterImage", () =>
     {
         var go = new GameObject("AfterImage");
+        // a tinted ghost of the fighter's frame that thins out behind it
         go.AddComponent(new SpriteRenderer { SortingOrder = 9 });
         go.AddComponent(new DestroyOverTime { isDisable = true, timeToDestroy = 0.25f });
+        go.AddComponent(new AfterImageFade());
         return go;
     });
 
