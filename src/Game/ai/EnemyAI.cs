@@ -90,7 +90,7 @@ public sealed partial class EnemyAI : Component
     }
 
     /// <summary>Sets the parameters of the current <see cref="hard"/> (a value outside 1..4 becomes "Medium").</summary>
-    private void ApplyLevel()
+    internal void ApplyLevel()
     {
         if (!AiLevel.IsValid(hard)) hard = AiLevel.Fallback;
         level = AiLevel.For(hard);
