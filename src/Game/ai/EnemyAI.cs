@@ -111,6 +111,8 @@ public sealed partial class EnemyAI : Component
         if (skill2Counter > 0) skill2Counter -= dt;
         combatFunc?.TickPunchCounter(dt);
         if (anim != null && anim.GetKnockDown()) return;
+        // key presses belong to frames (a frame may run no physics step), so the dummy reads them here
+        if (isTraining || enemy.IsMissing()) TestKeys();
 
         if (enemy.Exists()) distanceToPlayer = MathF.Abs(Transform.Position.X - enemy!.Transform.Position.X);
         else if (combatFunc != null)
@@ -132,16 +134,15 @@ public sealed partial class EnemyAI : Component
 
     // ------------------------------------------------------------------ every physics step: the decision loop
 
-    protected override void OnPhysicsStep()
+    protected override void OnPhysicsStep() => Think();
+
+    /// <summary>One physics step of the brain: interrupts, then at most one tactic call.</summary>
+    internal void Think()
     {
         if (anim == null || anim.GetKnockDown()) return;
-        if (isTraining || enemy.IsMissing())
-        {
-            TestKeys();
-            return;
-        }
-        if (!anim.CanControl()) return;
+        if (isTraining || enemy.IsMissing()) return;   // a training dummy takes no decisions
         if (appliedHard != hard) ApplyLevel();
+        if (!anim.CanControl()) return;
 
         // the action has visibly ended
         if (anim.CompareCurrentState("Idle") && stateCounter > 0) stateCounter = 0;

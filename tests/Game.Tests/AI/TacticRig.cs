@@ -27,7 +27,8 @@ internal sealed class TacticRig
         Fight = new CpuFight(hard, mode: "Menu", training: true).Started();
         var tokens = situation.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         string ki = "full";
-        float oppY = 0f;
+        float oppY = 0f, enemyX = 1.5f;
+        int oppFacing = 1;
         foreach (var t in tokens)
         {
             var (key, value) = t.Contains('=') ? (t[..t.IndexOf('=')], t[(t.IndexOf('=') + 1)..]) : (t, "");
@@ -39,6 +40,11 @@ internal sealed class TacticRig
                 case "above": oppY = 1f; break;
                 case "high": oppY = 3.5f; break;
                 case "special": Fight.EnemySkills.skill3 = Enum.Parse<SpecialSkill>(value); break;
+                case "mid": enemyX = 5f; break;
+                case "far": enemyX = 7.5f; break;
+                case "x": enemyX = float.Parse(value, System.Globalization.CultureInfo.InvariantCulture); break;
+                case "oppback": oppFacing = -1; break;
+                case "charging": break;
                 case "dashcd": break;
                 case "skill3cd": break;
                 case "busy": break;
@@ -46,8 +52,8 @@ internal sealed class TacticRig
                 default: throw new ArgumentException($"unknown situation token '{t}'");
             }
         }
-        CpuFight.Place(Fight.Player, 0f, oppY, 1);
-        CpuFight.Place(Fight.Enemy, 1.5f, 0f, -1);
+        CpuFight.Place(Fight.Player, 0f, oppY, oppFacing);
+        CpuFight.Place(Fight.Enemy, enemyX, 0f, enemyX > 0 ? -1 : 1);
         var hm = Fight.EnemyHM;
         (hm.currentKi, hm.currentTKi) = ki switch
         {
@@ -63,7 +69,7 @@ internal sealed class TacticRig
         Brain.dashCounter = tokens.Contains("dashcd") ? 5f : 0f;
         Brain.skill3Counter = tokens.Contains("skill3cd") ? 5f : 0f;
         Brain.skill2Counter = 0f;
-        Brain.powerUp = false;
+        Brain.powerUp = tokens.Contains("charging");
         if (tokens.Contains("nocontrol")) Fight.EnemyAnim.DisableControl();
         Brain.hard = hard;
         Brain.ApplyLevel();
@@ -90,6 +96,25 @@ internal sealed class TacticRig
         a.Enabled = false;
         tick.Enabled = true;
         Assert.True(a.IsInState(state), $"could not hold {who.Name} in {state}");
+    }
+
+    /// <summary>
+    /// One step of the brain's own loop, the brain no longer in training: the scripted dice first, then
+    /// 99 for every further die (at 99 the far band does nothing). Returns how many dice were drawn.
+    /// </summary>
+    public int Think(params int[] first)
+    {
+        int drawn = 0;
+        Brain.dieSource = () =>
+        {
+            int d = drawn < first.Length ? first[drawn] : 99;
+            drawn++;
+            return d;
+        };
+        Brain.distanceToPlayer = MathF.Abs(Fight.Enemy.Transform.Position.X - Fight.Player.Transform.Position.X);
+        Brain.isTraining = false;
+        Brain.Think();
+        return drawn;
     }
 
     /// <summary>Runs one tactic with these dice; returns what it started, and checks every die was drawn.</summary>
