@@ -15,6 +15,8 @@ public static class BenchMain
         ["presentation"] = () => new PresentationBench(),
         ["fight"] = () => new FightBench(),
         ["fight-hud"] = () => new FightBench(withView: true),
+        ["fight-cpu"] = () => new CpuFightBench(),
+        ["fight-cpu-nofire"] = () => new CpuFightBench(withFireballs: false),
     };
 
     /// <summary>Adds a benchmark (other files register theirs in <see cref="Registry"/>).</summary>

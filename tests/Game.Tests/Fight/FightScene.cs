@@ -27,12 +27,14 @@ internal sealed class FightScene
         return this;
     }
 
-    /// <summary>The enemy stands just in front of the player, both facing each other, and may be damaged.</summary>
+    /// <summary>The enemy stands just in front of the player, both facing each other, and may be damaged (unless in training).</summary>
     public FightScene CloseIn(float gap = 1.2f, bool training = false)
     {
         var p = P.Go.Transform.Position;
         E.Go.Transform.Position = new Vector3(p.X + gap, p.Y, p.Z);
-        E.Go.GetComponent<EnemyAI>()!.isTraining = training;
+        var brain = E.Go.GetComponent<EnemyAI>()!;
+        brain.isTraining = training;
+        brain.Enabled = training;   // a damageable enemy that stands still: its brain is off, not in training
         // presses here come between frames, before the next physics step, where the centred stick's steering
         // would stop a lunge that a button press (made in the frame update) keeps: no steering in these tests
         P.Go.GetComponent<PlayerMovement>()!.Enabled = false;

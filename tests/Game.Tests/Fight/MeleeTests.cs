@@ -103,6 +103,7 @@ public class MeleeTests
         var pp = p.Go.Transform.Position;
         e.Go.Transform.Position = new(pp.X + 1.2f, pp.Y, pp.Z);
         e.Go.GetComponent<KiClash.Game.AI.EnemyAI>()!.isTraining = false;
+        e.Go.GetComponent<KiClash.Game.AI.EnemyAI>()!.Enabled = false;   // damageable, but no brain fighting back
         f.Host.Step();
         var seen = new HashSet<string>();
         int hp = e.Vitals.currentHP;

@@ -104,7 +104,7 @@ public static class FighterTemplates
         root.AddComponent<GeneralPoint>();
         root.AddComponent<PlayerAnim>();
         root.AddComponent(new PlayerAttack { healthManager = hm });
-        root.AddComponent(new EnemyAI { healthManager = hm });
+        root.AddComponent(new EnemyAI { healthManager = hm, theRB = rb });
         root.AddComponent<TagManager>();
         root.AddComponent<FighterStatus>();
         return root;

@@ -1,0 +1,99 @@
+using KiClash.Engine;
+
+using KiClash.Game.Skills;
+
+namespace KiClash.Game.AI;
+
+// Far range (beyond the teleport distance): the beam and the special skill from afar, evading beams,
+// answering shots with a shield or self-destruct ball, then a main die between advancing, the fireball,
+// the special skill, charging and the beam. Levels 1 and 2 share one far band that charges more and
+// copies an opponent who charges.
+public sealed partial class EnemyAI
+{
+    /// <summary>Far range at "Hard" and "Impossible" ("Impossible" never stops to charge here).</summary>
+    internal void FarDis()
+    {
+        if (!HasControl || stateCounter > 0) return;
+        tally.Decided(AiBand.Far);
+
+        int r0 = Die();
+        if (r0 <= 69)
+        {
+            if (CanKame && Die() <= 79) { Kame(); return; }
+        }
+        else if (Skill3Ready) { Skill3(withCoolDown: false); return; }
+
+        if (OpponentBeaming())
+        {
+            if (Die() <= 79) { Dodge(); return; }
+        }
+        else if (OpponentShooting() && DefensiveSpecial && Die() <= 79) { Skill3(withCoolDown: false); return; }
+
+        if (OpponentHurt() && Die() <= 9) { SuperTele(); return; }
+
+        int r = Die();
+        if (OpponentAbove())
+        {
+            if (r <= 30) SuperTele();
+            else Jump();
+            return;
+        }
+        stateNum = r;
+        if (r <= 20) { MoveFWEnemy(); return; }
+        if (r <= 30 && TrySkill2()) return;
+        if (r <= 60)
+        {
+            if (Skill3Ready) Skill3(withCoolDown: true);
+            else if (CanPU && hard != 4) PowerUp();
+            else MoveFWEnemy();
+            return;
+        }
+        if (r <= 95)
+        {
+            if (CanKame) Kame();
+            else MoveFWEnemy();
+        }
+    }
+
+    /// <summary>Far range at "Easy" and "Medium".</summary>
+    internal void FarDisEz()
+    {
+        if (!HasControl || stateCounter > 0) return;
+        tally.Decided(AiBand.Far);
+
+        if (OpponentBeaming())
+        {
+            if (Die() <= 59) { Dodge(); return; }
+        }
+        else if (OpponentShooting() && DefensiveSpecial && Die() <= 59) { Skill3(withCoolDown: false); return; }
+
+        if (OpponentHurt() && Die() <= 4) { SuperTele(); return; }
+
+        int r = Die();
+        if (OpponentAbove())
+        {
+            if (r <= 30) SuperTele();
+            else Jump();
+            return;
+        }
+        stateNum = r;
+
+        // the opponent charges: charge along (twice as long), unless the choice below starts something else
+        int p = Die();
+        if (p <= 69 && OpponentCharging())
+        {
+            powerUp = true;
+            stateCounter = 2f * powerUpTime;
+        }
+
+        if (r <= 39 && !CheckPUOff()) { PowerUp(); return; }
+        if (r <= 59 && CanKame) { Kame(); return; }
+        if (r <= 69 && TrySkill2()) return;
+        if (r <= 89)
+        {
+            bool use = DefensiveSpecial ? Die() <= 4 && Skill3Ready : Skill3Ready;
+            if (use) { Skill3(withCoolDown: true); return; }
+        }
+        if (r <= 94) MoveFWEnemy();
+    }
+}
