@@ -29,6 +29,7 @@ public sealed class FightBench : IBenchmark
     private const int Cycle = 60;
     private readonly bool attackBack = Environment.GetEnvironmentVariable("FIGHT_BENCH_ONESIDED") == null;
     private int hitsAtStart;
+    private CombatFunc eCombat = null!;
     private AttackPoint pPoint = null!, ePoint = null!;
     private KiClash.Engine.Physics.Rigidbody2D pBody = null!, eBody = null!;
 
@@ -41,7 +42,11 @@ public sealed class FightBench : IBenchmark
         host.StepUntil(() => StartFight.instance!.player!.GetComponent<PlayerAnim>()!.CanControl(), 600);
         var p = StartFight.instance!.player!;
         var e = StartFight.instance.enemy!;
-        e.GetComponent<EnemyAI>()!.isTraining = false;
+        // a damageable enemy driven by this bench, not by its brain
+        var brain = e.GetComponent<EnemyAI>()!;
+        brain.isTraining = false;
+        brain.Enabled = false;
+        eCombat = e.GetComponent<CombatFunc>()!;
         pVitals = p.GetComponent<HealthManager>()!;
         eVitals = e.GetComponent<HealthManager>()!;
         pGeneral = p.GetComponent<GeneralPoint>()!;
@@ -84,6 +89,9 @@ public sealed class FightBench : IBenchmark
         else if (pPresses < 4) { pGeneral.Attack(); if (audio.PlayCount(CombatFunc.PunchSfx) > sounds) pPresses++; }
         sounds = audio.PlayCount(CombatFunc.PunchSfx);
         if (attackBack && ePresses < 4 && frame % Cycle > Cycle / 2) { eGeneral.Attack(); if (audio.PlayCount(CombatFunc.PunchSfx) > sounds) ePresses++; }
+        // the CPU side's punch and combo timers run down in its brain, which is off here
+        eCombat.TickPunchCounter(host.FrameTime);
+        eCombat.TickComboCounter(host.FrameTime);
         int playerSounds = audio.PlayCount(CombatFunc.PunchSfx);
         host.Step();
         if (withView && audio.PlayCount(CombatFunc.PunchSfx) > playerSounds) pPresses++;
