@@ -15,6 +15,7 @@ public static class BenchMain
         ["presentation"] = () => new PresentationBench(),
         ["fight"] = () => new FightBench(),
         ["fight-hud"] = () => new FightBench(withView: true),
+        ["beams"] = () => new BeamBench(),
     };
 
     /// <summary>Adds a benchmark (other files register theirs in <see cref="Registry"/>).</summary>

@@ -68,6 +68,9 @@ public sealed class Kamehameha : Component
     [NotCopied] private Collider?[] blockers = new Collider?[4];
     [NotCopied] private int blockerCount;
     [NotCopied] private float grownFor;
+    // The delayed retraction: time left until it starts, below 0 while none is pending. Every qualifying contact
+    // asks for one waitToDestroy after it; the first one asked for is the first one due, so one countdown serves them all.
+    [NotCopied] private float retractIn = -1f;
 
     /// <summary>Longest growth time, seconds.</summary>
     public const float MaxTime = 2f;
@@ -178,6 +181,13 @@ public sealed class Kamehameha : Component
             DestroyThis();
             if (!IsDestroyed && col != null) col.Enabled = true;
         }
+
+        // the delayed retraction runs after the beam's own upkeep, as a wait step would
+        if (retractIn >= 0f)
+        {
+            retractIn -= dt;
+            if (retractIn <= 0f) DelayedDestroy();
+        }
     }
 
     /// <summary>The retraction starts at once: the beam's sound stops, the scaler freezes.</summary>
@@ -233,7 +243,7 @@ public sealed class Kamehameha : Component
             }
             if (col != null) col.Enabled = false;
             periodCounter = periodTime;
-            StartRoutine(DelayedDestroyCo());
+            RequestDelayedDestroy();
             return;
         }
 
@@ -244,7 +254,7 @@ public sealed class Kamehameha : Component
         // an equal or higher rank (another beam, a shield) stops the beam
         moveSpeed = 0;
         AddBlocker(other);
-        StartRoutine(DelayedDestroyCo());
+        RequestDelayedDestroy();
     }
 
     protected override void OnContactEnd(Collider other)
@@ -271,11 +281,18 @@ public sealed class Kamehameha : Component
         }
     }
 
-    /// <summary>The delayed retraction: one per qualifying contact; the first one due starts it.</summary>
-    private IEnumerator<Wait> DelayedDestroyCo()
+    /// <summary>Asks for the retraction <see cref="waitToDestroy"/> seconds from now, unless one is already on its way.</summary>
+    private void RequestDelayedDestroy()
     {
-        yield return Wait.Seconds(waitToDestroy);
-        if (startedDestroy) yield break;
+        if (retractIn < 0f && !startedDestroy) retractIn = waitToDestroy;
+    }
+
+    /// <summary>The delayed retraction is due: it begins, the collider goes off (and comes back the next frame, so the
+    /// shrinking beam touches anew whatever it covers), the scaler freezes.</summary>
+    private void DelayedDestroy()
+    {
+        retractIn = -1f;
+        if (startedDestroy) return;
         startedDestroy = true;
         if (col != null) col.Enabled = false;
         if (hasScaleHz) scaleHz?.Stop();
