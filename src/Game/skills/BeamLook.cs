@@ -17,9 +17,6 @@ public sealed class BeamLook : Component
     public SpriteRenderer? body;
     public SpriteRenderer? head;
     public SpriteRenderer? glow;
-    /// <summary>A wider, faint copy of the body behind it: the haze around the beam.</summary>
-    public SpriteRenderer? halo;
-    public float haloHeight = 1.8f;
     /// <summary>Drawn height of the body when the beam starts; the head and glow grow with a taller body.</summary>
     public float baseHeight = 1f;
     /// <summary>How far the head sits back from the tip, in body heights (its bright core overlaps the body's end).</summary>
@@ -35,11 +32,6 @@ public sealed class BeamLook : Component
         t += Time.DeltaTime;
         if (bodyArt != null) body.Sprite = bodyArt.FrameAt(t);
         var size = body.Size;
-        if (halo != null)
-        {
-            halo.Sprite = body.Sprite;
-            halo.Size = new Vector2(size.X, size.Y * haloHeight);
-        }
         float grow = baseHeight > 0 ? size.Y / baseHeight : 1f;
         if (head != null)
         {

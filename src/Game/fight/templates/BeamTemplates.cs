@@ -19,7 +19,7 @@ public static class BeamTemplates
     /// <summary>The collider's height as a share of the drawn strip (the bright part of the art, not its haze).</summary>
     public const float ColliderShare = 0.62f;
     /// <summary>Sorting: beams draw over the fighters (10) and fireballs (30).</summary>
-    public const int HaloOrder = 31, BodyOrder = 32, HeadOrder = 33, GlowOrder = 34;
+    public const int BodyOrder = 32, HeadOrder = 33, GlowOrder = 34;
 
     private static readonly Dictionary<string, GameObject> cache = new(StringComparer.Ordinal);
     private static readonly object gate = new();
@@ -67,15 +67,6 @@ public static class BeamTemplates
         go.AddComponent(new DamageInfo { damage = b.Damage, fxDamage = b.Damage });
         var tags = (TagManager)go.AddComponent(new TagManager());
 
-        var halo = new GameObject("Halo");
-        halo.Transform.SetParent(go.Transform, false);
-        halo.Transform.LocalPosition = new Vector3(0, 0, 0.01f);
-        var haloSr = (SpriteRenderer)halo.AddComponent(new SpriteRenderer
-        {
-            Sprite = art.Body.First, DrawMode = SpriteDrawMode.TiledX, Size = new Vector2(StartLength, strip * 1.8f),
-            SortingOrder = HaloOrder, Blend = BlendMode.Additive, Unlit = true, Color = new Color(1f, 1f, 1f, 0.32f),
-        });
-
         var head = new GameObject("Head");
         head.Transform.SetParent(go.Transform, false);
         head.Transform.LocalPosition = new Vector3(StartLength, 0, -0.01f);
@@ -95,7 +86,7 @@ public static class BeamTemplates
         });
         go.AddComponent(new BeamLook
         {
-            bodyArt = art.Body, headArt = art.Head, body = body, head = headSr, glow = glowSr, halo = haloSr,
+            bodyArt = art.Body, headArt = art.Head, body = body, head = headSr, glow = glowSr,
             baseHeight = strip, glowScale = 1.1f,
         });
         return go;
