@@ -17,6 +17,7 @@ public static class BenchMain
         ["fight-hud"] = () => new FightBench(withView: true),
         ["fight-cpu"] = () => new CpuFightBench(),
         ["fight-cpu-nofire"] = () => new CpuFightBench(withFireballs: false),
+        ["beams"] = () => new BeamBench(),
     };
 
     /// <summary>Adds a benchmark (other files register theirs in <see cref="Registry"/>).</summary>

@@ -174,8 +174,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             }
             switch (r)
             {
-                case SpriteRenderer s: DrawSprite(s, view, tint); break;
-                case ParticleEmitter p: DrawParticles(p, view, tint); break;
+                case SpriteRenderer s: DrawSprite(s, view, s.Unlit ? EColor.White : tint); break;
+                case ParticleEmitter p: DrawParticles(p, view, p.Unlit ? EColor.White : tint); break;
             }
         }
         if (blend != Engine.Graphics.BlendMode.Alpha) Raylib.EndBlendMode();
@@ -196,7 +196,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var color = ToRaylib(s.Color * light);
         var px = new Vector2(d.FlipX ? 1 - d.Pivot.X : d.Pivot.X, d.FlipY ? d.Pivot.Y : 1 - d.Pivot.Y);
         var reg = sprite.Region;
-        if (s.DrawMode != SpriteDrawMode.Tiled)
+        if (s.DrawMode is not (SpriteDrawMode.Tiled or SpriteDrawMode.TiledX))
         {
             var src = new Rectangle(reg.X, reg.Y, d.FlipX ? -reg.Width : reg.Width, d.FlipY ? -reg.Height : reg.Height);
             Raylib.DrawTexturePro(tex, src, new Rectangle(at.X, at.Y, w, h), new Vector2(px.X * w, px.Y * h), -d.Rotation, color);
@@ -206,6 +206,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var local = s.LocalDrawSize;
         float tileW = sprite.Size.X * (d.Size.X / MathF.Max(1e-6f, MathF.Abs(local.X))) * k;
         float tileH = sprite.Size.Y * (d.Size.Y / MathF.Max(1e-6f, MathF.Abs(local.Y))) * k;
+        if (s.DrawMode == SpriteDrawMode.TiledX)
+        {
+            // one row as tall as the drawn height, tiles keeping the sprite's proportions
+            tileW *= h / MathF.Max(1e-6f, tileH);
+            tileH = h;
+        }
         if (tileW < 0.5f || tileH < 0.5f) return;
         int nx = Math.Min(512, (int)MathF.Ceiling(w / tileW - 1e-4f)), ny = Math.Min(512, (int)MathF.Ceiling(h / tileH - 1e-4f));
         var origin = new Vector2(px.X * w, px.Y * h);

@@ -20,6 +20,8 @@ public abstract class Renderer : Component
     /// <summary>Order inside a layer: higher is drawn later (on top).</summary>
     public int SortingOrder;
     public BlendMode Blend = BlendMode.Alpha;
+    /// <summary>Drawn at full brightness whatever the global light (ki that glows on a dimmed stage).</summary>
+    public bool Unlit;
 
     [NotCopied] internal int registrySlot = -1;
     [NotCopied] internal long sequence;

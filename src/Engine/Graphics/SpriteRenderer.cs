@@ -11,13 +11,18 @@ public enum SpriteDrawMode : byte
     Stretched,
     /// <summary>The sprite repeated at its own size over <see cref="SpriteRenderer.Size"/> (the last tile cut off).</summary>
     Tiled,
+    /// <summary>
+    /// The sprite repeated along x only: each tile is as tall as <see cref="SpriteRenderer.Size"/> and keeps the
+    /// sprite's proportions, the last tile cut off. A strip that grows in height and length (a beam) stays unsquashed.
+    /// </summary>
+    TiledX,
 }
 
 /// <summary>
 /// Draws a sprite in the world at its object's place. The sprite's pivot sits on the object's origin;
 /// a negative x scale up the hierarchy mirrors it (that is how a fighter faces left), and so does
 /// <see cref="FlipX"/>. A colour of alpha 0 hides it (the fight hides fighters with (0, 0, 0, 0)).
-/// In <see cref="SpriteDrawMode.Stretched"/> and <see cref="SpriteDrawMode.Tiled"/> modes the drawn
+/// In the <see cref="SpriteDrawMode.Stretched"/> and tiled modes the drawn
 /// width and height are <see cref="Size"/>: a beam's length is its drawn width.
 /// </summary>
 public class SpriteRenderer : Renderer, KiClash.Engine.Animation.ISpriteSink

@@ -5,7 +5,7 @@ using KiClash.Game.Services;
 
 namespace KiClash.Game.Skills;
 
-// The parts of the skill manager that the fight core calls into but that belong to the movement, beam,
+// The parts of the skill manager that the fight core calls into but that belong to the movement,
 // special-skill and power-boost work. Each does the part the fight core relies on today; the full moves
 // are completed with that work.
 public sealed partial class SkillManager
@@ -63,30 +63,6 @@ public sealed partial class SkillManager
     {
         float dir = Transform.LocalScale.X >= 0 ? 1f : -1f;
         SetSpeedForATime(new Vector2(skill3MoveSpeed * dir, 0), forwardAtkTime);
-    }
-
-    /// <summary>Casting the beam (the fireball button while charging): ki, stance and control lock.</summary>
-    public void Kamehameha()
-    {
-        if (anim == null || healthManager == null || !anim.CanControl() || healthManager.currentKi < ki_kame) return;
-        if (specialSkillFx != null) Instantiate(specialSkillFx, Transform.Position + new Vector3(0, 1.5f, 0));
-        healthManager.ConsumKiNTKi(ki_kame, 0.5f);
-        if (theRB != null) theRB.Velocity = Vector2.Zero;
-        anim.Kame_Anim();
-    }
-
-    /// <summary>Release frame of the beam state. Until the beam itself comes with the beam work, the stage
-    /// dims as for a beam and the stance ends after a moment, so the fighter is not left locked.</summary>
-    public void Release_Kame()
-    {
-        if (GLController.instance.Exists()) GLController.instance!.SetDark();
-        StartRoutine(EndKameStanceCo());
-    }
-
-    private IEnumerator<Wait> EndKameStanceCo()
-    {
-        yield return Wait.Seconds(0.8f);
-        anim?.KameEnd_Anim();
     }
 
     /// <summary>End of the power boost: punch damage and walking speed back to normal, aura and its sound off.</summary>

@@ -6,20 +6,8 @@ using KiClash.Game.Fight;
 namespace KiClash.Game.Skills;
 
 // The skill objects that the skill manager and the fight core reach into. Each carries what the fight core
-// reads of it today (effect templates for the pools, flags); their own flight, growth and clash rules are
-// completed with the beam, fireball and special-skill work.
-
-/// <summary>A beam object (the fight core reads its hit effect for the pool).</summary>
-public sealed class Kamehameha : Component
-{
-    public GameObject? hitFx;
-}
-
-/// <summary>A holder that releases a beam (the fight core reads its beam template).</summary>
-public sealed class SkillContainer : Component
-{
-    public GameObject? kameLine;
-}
+// reads of it today (effect templates for the pools, flags); their own flight and clash rules are
+// completed with the fireball and special-skill work. The beam and its container have their own files.
 
 /// <summary>The forward-attack / shield hit object of a special skill.</summary>
 public sealed class FWA : Component

@@ -19,6 +19,8 @@ public static class FighterAnimGraph
     public const float ChargeTicksPerSecond = 8f;
     /// <summary>Looping charge sound (20 on the player side, 31 on the enemy side).</summary>
     public const int ChargeLoopSfx = 20;
+    /// <summary>The beam's gathering sound, and its firing loop (the beam stops the loop as it starts to end).</summary>
+    public const int BeamChargeSfx = 16, BeamLoopSfx = 28;
 
     public const string AttackPointPath = "AttackPoint";
     public const string KnockDownBoxPath = "KnockDownBox";
@@ -211,9 +213,11 @@ public static class FighterAnimGraph
         fireball.AddTransition(idle).WithExitTime(1f);
         c.AddAnyStateTransition(kameReady).WhenTrue("Kame").WhenFalse("KnockDown");
         kameReady.AddHook(new ResetKameTriggerWhenEnter());
+        kameReady.AddHook(new PlayAudioWhenEnter { sfxToPlay = BeamChargeSfx, dontStopWhenExit = true });
         kameReady.AddTransition(kame).WithExitTime(1f);
         kame.AddHook(new SetKameFalseWhenEnter());
         kame.AddHook(new ReleaseKameWhenEnter());
+        kame.AddHook(new PlayAudioWhenEnter { sfxToPlay = BeamLoopSfx, dontStopWhenExit = true });
         kame.AddTransition(idle).OnTrigger("EndKame");
 
         // special skills, branch by the fighter's skill

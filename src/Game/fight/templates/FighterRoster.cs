@@ -52,6 +52,9 @@ public sealed record FighterTuning
     public SpecialSkill Special { get; init; } = SpecialSkill.isEnergyBall;
     public float Skill3MoveSpeed { get; init; } = 12f;
     public float ForwardAtkTime { get; init; } = 0.5f;
+    /// <summary>The beam (fired while charging) and the big beam fired at full ki.</summary>
+    public BeamTuning Beam { get; init; } = new();
+    public BeamTuning BigBeam { get; init; } = BeamTuning.BigDefault;
     public bool ThunderAura { get; init; }
     public Content.Effects.AuraKind AuraKind { get; init; } = Content.Effects.AuraKind.Flame;
     public Color AuraColor { get; init; } = new(1f, 0.55f, 0.25f, 1f);
@@ -59,6 +62,36 @@ public sealed record FighterTuning
     // transformation chain
     /// <summary>Id of the tuning of the stronger form this one turns into (null: none).</summary>
     public string? NextForm { get; init; }
+}
+
+/// <summary>
+/// One beam of a character. Speeds are units per second, the height a multiple of the art's strip (1.25 units),
+/// times seconds. A single-damage beam hurts once on entry; a multi-damage one every <see cref="PeriodTime"/>.
+/// </summary>
+public sealed record BeamTuning
+{
+    public EnergyColor Color { get; init; } = EnergyColor.Azure;
+    /// <summary>Growth of the length.</summary>
+    public float MoveSpeed { get; init; } = 15f;
+    /// <summary>Thickness: the template's height scale.</summary>
+    public float Height { get; init; } = 1f;
+    /// <summary>Growth of the drawn height (beams that swell as they fire).</summary>
+    public bool IsBigger { get; init; }
+    public float HMoveSpeed { get; init; }
+    public int Damage { get; init; } = 15;
+    public bool IsMultiDmg { get; init; }
+    public float PeriodTime { get; init; } = 0.2f;
+    /// <summary>From the first clash or hit to the start of the retraction.</summary>
+    public float WaitToDestroy { get; init; } = 0.35f;
+    /// <summary>How fast the height shrinks at the end (scale units per second).</summary>
+    public float DestroySpeed { get; init; } = 4f;
+
+    /// <summary>The full-ki beam: thicker, swelling, hitting again and again.</summary>
+    public static BeamTuning BigDefault { get; } = new()
+    {
+        Height = 1.35f, IsBigger = true, HMoveSpeed = 0.25f, Damage = 6, IsMultiDmg = true, PeriodTime = 0.2f,
+        MoveSpeed = 13f, WaitToDestroy = 1f, DestroySpeed = 4.5f,
+    };
 }
 
 /// <summary>The characters that have fighter templates.</summary>
@@ -73,6 +106,9 @@ public static class FighterRoster
         KiFireball = 9, FireballDamage = 6, FireballColor = EnergyColor.Ember, FireballSpeed = 12f,
         DashSpeed = 15f, Special = SpecialSkill.isForwardShot,
         ThunderAura = true, AuraKind = Content.Effects.AuraKind.Flame, AuraColor = new(1f, 0.42f, 0.24f, 1f),
+        // a heavy, slower beam that hits hard once; at full ki a swelling torrent
+        Beam = new() { Color = EnergyColor.Azure, MoveSpeed = 14f, Height = 1.25f, Damage = 16 },
+        BigBeam = BeamTuning.BigDefault with { Color = EnergyColor.Azure, Height = 1.6f, Damage = 6 },
         CanTransform = true, NextForm = "Kaito Blaze",
     };
 
@@ -85,6 +121,9 @@ public static class FighterRoster
         KiFireball = 7, FireballDamage = 4, FireballColor = EnergyColor.Jade, FireballSpeed = 15f,
         DashSpeed = 18f, IsTele = true, KiPowerUp = 5, Special = SpecialSkill.isEnergyBall,
         ThunderAura = true, AuraKind = Content.Effects.AuraKind.Lightning, AuraColor = new(0.39f, 0.95f, 0.85f, 1f),
+        // a fast, slimmer beam; at full ki a quick-pulsing one
+        Beam = new() { Color = EnergyColor.Violet, MoveSpeed = 18f, Height = 1.1f, Damage = 13 },
+        BigBeam = BeamTuning.BigDefault with { Color = EnergyColor.Violet, MoveSpeed = 16f, Height = 1.45f, Damage = 4, PeriodTime = 0.15f },
         CanTransform = true, NextForm = "Mira Tempest",
     };
 

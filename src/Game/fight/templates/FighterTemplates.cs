@@ -92,6 +92,7 @@ public static class FighterTemplates
             ki_skill_1 = t.KiTele, ki_skill_2 = t.KiFireball, ki_skill_3 = t.KiSpecial, ki_kame = t.KiBeam,
             ki_power_up = t.KiPowerUp, ki_attack = t.KiAttack, ki_hurt = t.KiHurt,
             fireBall = EffectTemplates.Fireball(t),
+            kameLine = BeamTemplates.KameLine(t), bigKameLine = BeamTemplates.BigKameLine(t), specialSkillFx = BeamTemplates.StartFlare(t),
             dashFx = EffectTemplates.DashPuff, jumpFx = EffectTemplates.JumpDust,
             dashSpeed = t.DashSpeed, dashTime = t.DashTime, isTele = t.IsTele, teleDis = t.TeleDis, teleTime = t.TeleTime,
             skill3 = t.Special, skill3MoveSpeed = t.Skill3MoveSpeed, forwardAtkTime = t.ForwardAtkTime,

@@ -1,0 +1,101 @@
+using System.Numerics;
+using KiClash.Engine;
+using KiClash.Game.Fight;
+
+namespace KiClash.Game.Skills;
+
+// The beam attacks of the skill manager: casting, the release from the "Kame" state, a special skill's
+// second beam and the thrown container.
+public sealed partial class SkillManager
+{
+    /// <summary>Height of the opponent's chest above its feet, where the centre spawns aim.</summary>
+    public const float ChestHeight = 1.5f;
+
+    /// <summary>
+    /// Casting the beam (the fireball button while charging, or the CPU brain): with control and enough ki,
+    /// the start effect shows, ki drops by <see cref="ki_kame"/> (its ceiling by half of that), the fighter
+    /// stops and plants itself. The animation runs through "Kame_Ready" into "Kame", whose entry releases the beam.
+    /// </summary>
+    public void Kamehameha()
+    {
+        if (anim == null || healthManager == null || !anim.CanControl() || healthManager.currentKi < ki_kame) return;
+        if (specialSkillFx != null) Instantiate(specialSkillFx, Transform.Position + new Vector3(0, ChestHeight, 0));
+        healthManager.ConsumKiNTKi(ki_kame, 0.5f);
+        if (theRB != null) theRB.Velocity = Vector2.Zero;
+        anim.Kame_Anim();
+    }
+
+    /// <summary>
+    /// The beam leaves (the "Kame" state's entry hook). A standing fighter fires level; one in the air aims at the
+    /// opponent's chest and turns to it. A fighter that cast at full ki fires the big beam.
+    /// </summary>
+    public void Release_Kame()
+    {
+        if (theRB != null) theRB.Velocity = Vector2.Zero;
+        float angle = FollowEnemyRotZ(attackPoint);
+        if (grounding) angle = 0f;
+        else FlipToEnemy();
+        Transform.LocalRotation = angle;
+
+        bool fullKi = healthManager != null && ki_kame + healthManager.currentKi == healthManager.maxKi;
+        var template = fullKi ? bigKameLine : kameLine;
+        if (template == null || attackPoint.IsMissing()) return;
+        var copy = Instantiate(template, attackPoint!.Transform.Position, Transform.LocalRotation);
+        copy.LayerName = Tag + "_Attack";
+        var s = template.Transform.LocalScale;
+        copy.Transform.LocalScale = new Vector3(s.X * Transform.LocalScale.X, s.Y, s.Z);
+        var beam = copy.GetComponent<Kamehameha>();
+        if (beam != null) beam.parentAnim = anim;
+    }
+
+    /// <summary>Animation event of a special skill: its second beam, always turned toward the opponent; it lives with "Kienzan".</summary>
+    public void Release_Second_Kame()
+    {
+        if (theRB != null) theRB.Velocity = Vector2.Zero;
+        float angle = FollowEnemyRotZ(attackPoint);
+        FlipToEnemy();
+        Transform.LocalRotation = angle;
+        if (energyBall == null || attackPoint.IsMissing()) return;
+        var copy = Instantiate(energyBall, attackPoint!.Transform.Position, angle);
+        copy.LayerName = Tag + "_Attack";
+        var s = copy.Transform.LocalScale;
+        copy.Transform.LocalScale = new Vector3(s.X * Transform.LocalScale.X, s.Y, s.Z);
+        var beam = copy.GetComponent<Kamehameha>();
+        if (beam != null) beam.parentAnim = anim;
+    }
+
+    /// <summary>Animation event of a special skill: throws its container (or projectile) at the spot the skill names.</summary>
+    public void ReleaseSkillContainer()
+    {
+        if (theRB != null) theRB.Velocity = Vector2.Zero;
+        FlipToEnemy();
+        if (energyBall == null) return;
+        Vector3 at;
+        if (skillSpawnSpot == AppearAtEnemySpot.down && enemy.Exists())
+        {
+            var e = enemy!.Transform.Position;
+            var floor = CombatProps.instance?.DBox;
+            at = new Vector3(e.X, floor != null ? floor.Bounds.Max.Y : e.Y, e.Z);
+        }
+        else if (skillSpawnSpot == AppearAtEnemySpot.center && enemy.Exists())
+            at = enemy!.Transform.Position + new Vector3(0, ChestHeight, 0);
+        else if (attackPoint.Exists()) at = attackPoint!.Transform.Position;
+        else at = Transform.Position;
+
+        var copy = Instantiate(energyBall, at);
+        copy.LayerName = Tag + "_Attack";
+        if (IsUnaimedFireball(copy))
+        {
+            var s = copy.Transform.LocalScale;
+            copy.Transform.LocalScale = new Vector3(s.X * Transform.LocalScale.X, s.Y, s.Z);
+        }
+        if (enemy.Exists() && MathF.Abs(enemy!.Transform.Position.X - Transform.Position.X) > 2f)
+            Transform.LocalRotation = FollowEnemyRotZ(attackPoint);
+    }
+
+    /// <summary>
+    /// A fireball that flies along its thrower's facing (mirrored by the thrower's scale) rather than turning
+    /// to the opponent itself. Every fireball flies that way today; a ball that aims itself is the exception.
+    /// </summary>
+    public static bool IsUnaimedFireball(GameObject obj) => obj.GetComponent<Fireball>() != null;
+}
