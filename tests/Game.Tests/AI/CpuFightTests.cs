@@ -71,6 +71,20 @@ public class CpuFightTests(ITestOutputHelper output)
         Assert.True(wins >= 4, $"the beginner won only {wins} of 8 at level 1");
     }
 
+    /// <summary>
+    /// The other end of the ladder: the same beginner must not walk through the top levels, which
+    /// dash, teleport, block and punish instead of trading punches.
+    /// </summary>
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_same_beginner_loses_most_fights_to_the_upper_levels(int hard)
+    {
+        int wins = BeginnerWins(hard);
+        output.WriteLine($"beginner wins against level {hard}: {wins} of 8");
+        Assert.True(wins <= 3, $"the beginner won {wins} of 8 at level {hard}");
+    }
+
     private static int BeginnerWins(int hard)
     {
         int wins = 0;

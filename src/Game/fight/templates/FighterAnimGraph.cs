@@ -214,7 +214,9 @@ public static class FighterAnimGraph
         c.AddAnyStateTransition(kameReady).WhenTrue("Kame").WhenFalse("KnockDown");
         kameReady.AddHook(new ResetKameTriggerWhenEnter());
         kameReady.AddHook(new PlayAudioWhenEnter { sfxToPlay = BeamChargeSfx, dontStopWhenExit = true });
-        kameReady.AddTransition(kame).WithExitTime(1f);
+        // two loops of the wind-up (two thirds of a second): long enough to read, and a fighter already
+        // rushing in can punch the beam away before it leaves the hands
+        kameReady.AddTransition(kame).WithExitTime(2f);
         kame.AddHook(new SetKameFalseWhenEnter());
         kame.AddHook(new ReleaseKameWhenEnter());
         kame.AddHook(new PlayAudioWhenEnter { sfxToPlay = BeamLoopSfx, dontStopWhenExit = true });

@@ -16,7 +16,8 @@ public sealed record FighterTuning
 
     // vitals
     public float HPScale { get; init; } = 1f;
-    public int MaxHP { get; init; } = 100;
+    /// <summary>Before the character's HP scale and the match's HP setting: about thirty seconds of trading blows.</summary>
+    public int MaxHP { get; init; } = 250;
     public int MaxKi { get; init; } = 100;
     public bool CanTransform { get; init; }
 
