@@ -231,6 +231,23 @@ public sealed partial class EnemyAI
     /// <summary>The opponent stands more than half a unit higher (on a ledge, or in the air).</summary>
     private bool OpponentAbove() => enemy.Exists() && enemy!.Transform.Position.Y > Transform.Position.Y + 0.5f;
 
+    /// <summary>
+    /// The main die of the middle and far bands, <paramref name="r"/>. Over an opponent above, the fighter
+    /// teleports up (r ≤ 30) or jumps and the choice is made (true); otherwise r is remembered as the state.
+    /// </summary>
+    private bool MainDie(out int r)
+    {
+        r = Die();
+        if (OpponentAbove())
+        {
+            if (r <= 30) SuperTele();
+            else Jump();
+            return true;
+        }
+        stateNum = r;
+        return false;
+    }
+
     /// <summary>The special skill is a self-destruct ball or a shield (the tactics use those up close).</summary>
     private bool DefensiveSpecial => skillManager != null && (skillManager.skill3 == SpecialSkill.isSelfDestroy || skillManager.skill3 == SpecialSkill.isShield);
 

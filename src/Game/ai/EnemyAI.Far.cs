@@ -23,22 +23,11 @@ public sealed partial class EnemyAI
         }
         else if (Skill3Ready) { Skill3(withCoolDown: false); return; }
 
-        if (OpponentBeaming())
-        {
-            if (Die() <= 79) { Dodge(); return; }
-        }
-        else if (OpponentShooting() && DefensiveSpecial && Die() <= 79) { Skill3(withCoolDown: false); return; }
+        if (AnswerShots(79)) return;
 
         if (OpponentHurt() && Die() <= 9) { SuperTele(); return; }
 
-        int r = Die();
-        if (OpponentAbove())
-        {
-            if (r <= 30) SuperTele();
-            else Jump();
-            return;
-        }
-        stateNum = r;
+        if (MainDie(out int r)) return;
         if (r <= 20) { MoveFWEnemy(); return; }
         if (r <= 30 && TrySkill2()) return;
         if (r <= 60)
@@ -61,22 +50,11 @@ public sealed partial class EnemyAI
         if (!HasControl || stateCounter > 0) return;
         tally.Decided(AiBand.Far);
 
-        if (OpponentBeaming())
-        {
-            if (Die() <= 59) { Dodge(); return; }
-        }
-        else if (OpponentShooting() && DefensiveSpecial && Die() <= 59) { Skill3(withCoolDown: false); return; }
+        if (AnswerShots(59)) return;
 
         if (OpponentHurt() && Die() <= 4) { SuperTele(); return; }
 
-        int r = Die();
-        if (OpponentAbove())
-        {
-            if (r <= 30) SuperTele();
-            else Jump();
-            return;
-        }
-        stateNum = r;
+        if (MainDie(out int r)) return;
 
         // the opponent charges: charge along (twice as long), unless the choice below starts something else
         int p = Die();
@@ -95,5 +73,19 @@ public sealed partial class EnemyAI
             if (use) { Skill3(withCoolDown: true); return; }
         }
         if (r <= 94) MoveFWEnemy();
+    }
+
+    /// <summary>
+    /// Far range's answer to the opponent's ranged attacks: a beam is dodged, a shot met with a defensive
+    /// special, each on a die of at most <paramref name="upTo"/>. True when the fighter answered.
+    /// </summary>
+    private bool AnswerShots(int upTo)
+    {
+        if (OpponentBeaming())
+        {
+            if (Die() <= upTo) { Dodge(); return true; }
+        }
+        else if (OpponentShooting() && DefensiveSpecial && Die() <= upTo) { Skill3(withCoolDown: false); return true; }
+        return false;
     }
 }

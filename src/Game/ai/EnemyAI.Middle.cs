@@ -33,14 +33,7 @@ public sealed partial class EnemyAI
         if (OpponentAttacking() && Die() <= t.Evade) { Dodge(); return; }
         if (OpponentHurt() && Die() <= t.Punish) { SuperTele(); return; }
 
-        int r = Die();
-        if (OpponentAbove())
-        {
-            if (r <= 30) SuperTele();
-            else Jump();
-            return;
-        }
-        stateNum = r;
+        if (MainDie(out int r)) return;
         if (r <= t.Advance) { MoveFWEnemy(); return; }
         if (r <= t.Skill2 && TrySkill2()) return;
         if (r <= t.Special)

@@ -40,12 +40,7 @@ public sealed partial class SkillManager
         bool fullKi = healthManager != null && ki_kame + healthManager.currentKi == healthManager.maxKi;
         var template = fullKi ? bigKameLine : kameLine;
         if (template == null || attackPoint.IsMissing()) return;
-        var copy = Instantiate(template, attackPoint!.Transform.Position, Transform.LocalRotation);
-        copy.LayerName = Tag + "_Attack";
-        var s = template.Transform.LocalScale;
-        copy.Transform.LocalScale = new Vector3(s.X * Transform.LocalScale.X, s.Y, s.Z);
-        var beam = copy.GetComponent<Kamehameha>();
-        if (beam != null) beam.parentAnim = anim;
+        CastBeam(template, Transform.LocalRotation);
     }
 
     /// <summary>Animation event of a special skill: its second beam, always turned toward the opponent; it lives with "Kienzan".</summary>
@@ -56,9 +51,18 @@ public sealed partial class SkillManager
         FlipToEnemy();
         Transform.LocalRotation = angle;
         if (energyBall == null || attackPoint.IsMissing()) return;
-        var copy = Instantiate(energyBall, attackPoint!.Transform.Position, angle);
+        CastBeam(energyBall, angle);
+    }
+
+    /// <summary>
+    /// A copy of a beam template at the attack point, turned by <paramref name="angle"/>, on this side's attack
+    /// layer, mirrored with the fighter and tied to its animator (which the beam frees when it ends).
+    /// </summary>
+    private void CastBeam(GameObject template, float angle)
+    {
+        var copy = Instantiate(template, attackPoint!.Transform.Position, angle);
         copy.LayerName = Tag + "_Attack";
-        var s = copy.Transform.LocalScale;
+        var s = template.Transform.LocalScale;
         copy.Transform.LocalScale = new Vector3(s.X * Transform.LocalScale.X, s.Y, s.Z);
         var beam = copy.GetComponent<Kamehameha>();
         if (beam != null) beam.parentAnim = anim;
