@@ -39,12 +39,28 @@ public sealed class DesktopControls : Component
     /// <summary>The help panel toggled with F1.</summary>
     public GameObject? help;
 
+    /// <summary>
+    /// The on-screen stick and buttons. Once the player uses a key or the pad they fade back to
+    /// <see cref="KeyPlayAlpha"/>, so a fighter at the right wall is not hidden behind the buttons; a
+    /// touch or click brings them back. Faded, they still work.
+    /// </summary>
+    public UiGroup? touchControls;
+
+    /// <summary>Opacity of the on-screen controls while the fight is played on keys or a pad.</summary>
+    public const float KeyPlayAlpha = 0.3f;
+    /// <summary>How fast the on-screen controls fade, in opacity per real second.</summary>
+    public const float TouchFadeRate = 3f;
+    /// <summary>A stick or trigger pushed further than this counts as playing on the pad.</summary>
+    public const float PadUseThreshold = 0.5f;
+
     [NotCopied] private bool chargeHeld;
+    [NotCopied] private float touchTarget = 1f;
 
     protected override void OnFrame()
     {
         var input = Input;
         if (input.WasPressed(Key.F1) && help != null) help.SetActive(!help.ActiveSelf);
+        FadeTouchControls(input);
 
         var ui = UIController.instance;
         if (ui.IsMissing()) return;
@@ -75,6 +91,26 @@ public sealed class DesktopControls : Component
             }
         }
         else if (!charge && chargeHeld) ReleaseCharge(ui);
+    }
+
+    /// <summary>The on-screen controls follow the device in use: faded for keys and pad, full for touch.</summary>
+    private void FadeTouchControls(InputState input)
+    {
+        if (touchControls == null) return;
+        var events = input.FrameEvents;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            switch (e.Kind)
+            {
+                case InputEventKind.PointerDown: touchTarget = 1f; break;
+                case InputEventKind.KeyDown:
+                case InputEventKind.PadDown: touchTarget = KeyPlayAlpha; break;
+                case InputEventKind.PadAxis when MathF.Abs(e.Value) > PadUseThreshold: touchTarget = KeyPlayAlpha; break;
+            }
+        }
+        float a = touchControls.Alpha, step = TouchFadeRate * Time.UnscaledDeltaTime;
+        if (a != touchTarget) touchControls.Alpha = a < touchTarget ? MathF.Min(touchTarget, a + step) : MathF.Max(touchTarget, a - step);
     }
 
     private void ReleaseCharge(UIController ui)

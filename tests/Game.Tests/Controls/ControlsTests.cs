@@ -136,4 +136,31 @@ public class ControlsTests
         Assert.Equal(1f, pulse.Transform.LocalScale.X);
         Assert.Equal(1f, pulse.Transform.LocalScale.Y);
     }
+
+    [Fact]
+    public void Playing_on_keys_fades_the_on_screen_controls_and_a_touch_brings_them_back_still_working()
+    {
+        var f = new StageFight().Started();
+        var touch = f.World.FindComponent<DesktopControls>()!.touchControls!;
+        Assert.Equal(1f, touch.Alpha);
+        Assert.Same(touch.GameObject, f.Ui.btn_attack!.Transform.Parent!.GameObject);
+
+        f.Host.TapKey(Key.J);
+        f.Host.StepSeconds(0.1f);
+        Assert.InRange(touch.Alpha, DesktopControls.KeyPlayAlpha + 0.01f, 0.95f);   // on its way, not a jump
+        f.Host.StepSeconds(0.3f);
+        Assert.Equal(DesktopControls.KeyPlayAlpha, touch.Alpha);
+        Assert.Equal(1f, f.Ui.navigation!.GetComponent<KiClash.Engine.UI.UiGroup>()!.Alpha);   // the HUD's own show and hide is untouched
+
+        // faded, the punch button still takes a click, and the click brings the controls back
+        f.Host.StepSeconds(1.5f);
+        Assert.Equal("Idle", f.PlayerAnim.MainAnim()!.CurrentStateName);
+        var at = f.Ui.btn_attack.GetComponent<KiClash.Engine.UI.UiRect>()!.ScreenRect.Center;
+        f.Host.PointerDown(at);
+        f.Host.Step(3);
+        f.Host.PointerUp(at);
+        Assert.Equal("Attack 1-1", f.PlayerAnim.MainAnim()!.CurrentStateName);
+        f.Host.StepSeconds(0.3f);
+        Assert.Equal(1f, touch.Alpha);
+    }
 }

@@ -54,7 +54,7 @@ public static class FightHud
 
         BuildSide(w, skin, ui, uiAll.Transform, enemySide: false);
         BuildSide(w, skin, ui, uiAll.Transform, enemySide: true);
-        BuildNavigation(w, skin, ui, uiAll.Transform);
+        var touchControls = BuildNavigation(w, skin, ui, uiAll.Transform);
 
         // the banners of the match start and the knock-out, over the middle of the screen
         fightBanner = Banner(w, "FightBanner", EffectKind.FightBanner, root.Transform, hideAfter: 1.1f);
@@ -63,6 +63,7 @@ public static class FightHud
         var help = BuildHelp(w, skin, root.Transform);
         var controls = root.AddComponent<DesktopControls>();
         controls.help = help;
+        controls.touchControls = touchControls;
 
         var fade = HudKit.Fill(w, "Fade", root.Transform);
         var fadeImg = HudKit.Image(fade, ShapeSprites.Pixel, new Color(0, 0, 0, 0));
@@ -174,12 +175,17 @@ public static class FightHud
         }
     }
 
-    private static void BuildNavigation(World w, UiSkin skin, UIController ui, Transform parent)
+    /// <summary>The on-screen controls; returns the group that holds the stick and the buttons.</summary>
+    private static UiGroup BuildNavigation(World w, UiSkin skin, UIController ui, Transform parent)
     {
         var nav = HudKit.Fill(w, "Navigation", parent);
         nav.AddComponent<UiGroup>();
         ui.navigation = nav;
-        var nt = nav.Transform;
+        // the stick and buttons sit in their own group, which the desktop controls fade back while the
+        // fight is played on keys or a pad (the navigation's own group is the HUD's show and hide)
+        var touch = HudKit.Fill(w, "Touch Controls", nav.Transform);
+        var touchGroup = touch.AddComponent<UiGroup>();
+        var nt = touch.Transform;
         var bottomLeft = new Vector2(0, 0);
         var bottomRight = new Vector2(1, 0);
         var centre = new Vector2(0.5f, 0.5f);
@@ -233,8 +239,9 @@ public static class FightHud
         dev.AddComponent<UiButton>().OnDown.Add(ui.SetEnemyAI);
         ui.aiButton = dev;
 
-        var hint = HudKit.Node(w, "Hint", nt, new(0.5f, 0), new(0, 30), new(420, 34), new(0.5f, 0));
+        var hint = HudKit.Node(w, "Hint", nav.Transform, new(0.5f, 0), new(0, 30), new(420, 34), new(0.5f, 0));
         HudKit.Text(hint, "F1  Controls", 26, new Color(1, 1, 1, 0.7f));
+        return touchGroup;
     }
 
     /// <summary>
