@@ -15,6 +15,7 @@ public sealed class CommandLine
     public string? Screenshot { get; private set; }
     public bool Help { get; private set; }
     public bool Fullscreen { get; private set; }
+    public bool Developer { get; private set; }
 
     public const string HelpText = """
         Ki Clash — a one-on-one martial-arts fighting game.
@@ -36,6 +37,9 @@ public sealed class CommandLine
           --record FILE       write the input of this run to FILE in the same format
           --screenshot PATH   with a window: after the last frame (see --frames) write it to PATH as PNG
           --fullscreen        open the window full screen (F11 or Alt+Enter toggle it while playing)
+          --dev               developer tools: the fight's AI button (training on/off) and the
+                              training dummy's test keys (T charge, E special, J jump, S punch,
+                              Q logs whether it may charge), which otherwise clash with the controls
           --help              show this text
 
         Exit codes: 0 done, 2 bad command line or unknown scene, 3 no display for a window,
@@ -73,6 +77,7 @@ public sealed class CommandLine
                 case "--record": o.RecordFile = Value(); break;
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--fullscreen": o.Fullscreen = true; break;
+                case "--dev": o.Developer = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new CommandLineException($"unknown option '{a}'");
             }

@@ -59,6 +59,7 @@ public static class Program
             LogToStderr = true,
             LogToFile = true,
         });
+        if (options.Developer) world.Platform = world.Platform with { IsDeveloper = true };
         var host = new EngineHost(world);
         InputRecording? recording = options.RecordFile != null ? new InputRecording() : null;
         world.Input.Recorder = recording;

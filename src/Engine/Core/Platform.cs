@@ -32,10 +32,16 @@ public static class DateText
         => DateTime.TryParseExact(text, Format, CultureInfo.InvariantCulture, DateTimeStyles.None, out date);
 }
 
-/// <summary>Which platform the game runs on; a desktop build is neither Android nor iOS.</summary>
+/// <summary>
+/// Which platform the game runs on; a desktop build is neither Android nor iOS. <see cref="IsDeveloper"/>
+/// marks a developer's run (the program's <c>--dev</c>): the game then shows its developer tools, which a
+/// player's run never does.
+/// </summary>
 public sealed record PlatformInfo(bool IsAndroid, bool IsIOS, bool IsDesktop)
 {
     public static readonly PlatformInfo Desktop = new(false, false, true);
+
+    public bool IsDeveloper { get; init; }
 }
 
 /// <summary>Opens web links in the user's browser.</summary>

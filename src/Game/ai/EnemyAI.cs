@@ -205,9 +205,13 @@ public sealed partial class EnemyAI : Component
         if (dashing) anim.EnableControl();
     }
 
-    /// <summary>The training dummy's keyboard test keys.</summary>
+    /// <summary>
+    /// The training dummy's keyboard test keys, in a developer's run only: on the desktop the keyboard also
+    /// plays the fight, and J (the punch) would make the dummy jump at every press.
+    /// </summary>
     private void TestKeys()
     {
+        if (!World!.Platform.IsDeveloper) return;
         var input = Input;
         if (input.WasPressed(Key.T)) anim?.PowerUp();
         if (input.WasReleased(Key.T)) anim?.PowerOff();

@@ -111,8 +111,8 @@ public sealed partial class UIController : Component
 
     protected override void OnFirstActive()
     {
-        // There is no editor build of the game: the developer button never shows.
-        aiButton?.SetActive(false);
+        // the developer button shows only in a developer's run
+        aiButton?.SetActive(World!.Platform.IsDeveloper);
         if (IsWatchMode) SetNaviOff();
         StartFunc();
     }

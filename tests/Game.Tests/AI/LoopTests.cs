@@ -70,9 +70,9 @@ public class LoopTests
     }
 
     [Fact]
-    public void A_training_dummy_answers_only_the_test_keys()
+    public void In_a_developers_run_a_training_dummy_answers_only_the_test_keys()
     {
-        var f = new CpuFight(4, mode: "Menu", training: true).Started();
+        var f = new CpuFight(4, mode: "Menu", training: true, beforeLoad: Developer).Started();
         var host = f.Host;
         var a = f.EnemyAnim.MainAnim()!;
         host.Step(60);
@@ -91,6 +91,28 @@ public class LoopTests
         host.Step();
         Assert.Equal(punches + 1, KiClash.Game.Services.AudioManager.instance!.PlayCount(CombatFunc.PunchSfx));
     }
+
+    /// <summary>
+    /// In a player's run the keyboard plays the fight: the punch key (J, also the dummy's jump key) and
+    /// the charge-test key move only the player, and the dummy stays on the ground, calm.
+    /// </summary>
+    [Fact]
+    public void In_a_players_run_the_dummy_ignores_the_keys_the_player_fights_with()
+    {
+        var f = new CpuFight(4, mode: "Menu", training: true).Started();
+        var host = f.Host;
+        var a = f.EnemyAnim.MainAnim()!;
+        host.KeyDown(KiClash.Engine.Input.Key.T);
+        host.TapKey(KiClash.Engine.Input.Key.J);
+        host.Step(2);
+        Assert.StartsWith("Attack 1-", f.PlayerAnim.MainAnim()!.CurrentStateName);
+        host.Step(20);
+        Assert.False(a.GetBool("PowerUp"));
+        Assert.False(a.GetBool("Jump_Start"));
+        Assert.Equal(0f, f.Enemy.Transform.Position.Y, 2);
+    }
+
+    private static void Developer(KiClash.Engine.World w) => w.Platform = w.Platform with { IsDeveloper = true };
 
     [Fact]
     public void Counters_run_on_frame_time_stop_at_their_first_value_at_or_below_zero_and_a_knock_down_freezes_all_but_two()

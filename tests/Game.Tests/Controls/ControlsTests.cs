@@ -65,7 +65,18 @@ public class ControlsTests
         Assert.Null(f.Player.GetComponent<PlayerMovement>());
         Assert.Null(f.Player.GetComponent<PlayerAttack>());
         Assert.False(f.Ui.navigation!.ActiveSelf);
-        Assert.False(f.Ui.aiButton!.ActiveSelf);   // the developer toggle never shows in the game
+        Assert.False(f.Ui.aiButton!.ActiveSelf);   // the developer toggle shows only in a developer's run
+    }
+
+    [Fact]
+    public void A_developers_run_shows_the_training_toggle_and_it_flips_the_enemys_training()
+    {
+        var f = new StageFight(beforeLoad: w => w.Platform = w.Platform with { IsDeveloper = true }).Started();
+        Assert.True(f.Ui.aiButton!.ActiveInHierarchy);
+        var brain = f.Enemy.GetComponent<KiClash.Game.AI.EnemyAI>()!;
+        bool before = brain.isTraining;
+        f.Ui.SetEnemyAI();
+        Assert.Equal(!before, brain.isTraining);
     }
 
     [Theory]

@@ -13,9 +13,10 @@ internal sealed class StageFight
     public EngineHost Host { get; }
     public World World => Host.World;
 
-    public StageFight(int seed = 1, string? mode = null, int pQuick = 0, int eQuick = 0)
+    public StageFight(int seed = 1, string? mode = null, int pQuick = 0, int eQuick = 0, Action<World>? beforeLoad = null)
     {
         Host = new EngineHost(GameScenes.CreateRegistry(), seed);
+        beforeLoad?.Invoke(Host.World);
         if (mode != null)
         {
             // the mode menu comes from the menu scene and survives the load of the stage

@@ -33,7 +33,7 @@ public class CommandLineTests
     {
         var (code, output, _) = RunProgram("--help");
         Assert.Equal(0, code);
-        foreach (var opt in new[] { "--headless", "--scene", "--frames", "--seed", "--data-dir", "--input", "--screenshot", "--help" })
+        foreach (var opt in new[] { "--headless", "--scene", "--frames", "--seed", "--data-dir", "--input", "--record", "--screenshot", "--fullscreen", "--dev", "--help" })
             Assert.Contains(opt, output);
     }
 
