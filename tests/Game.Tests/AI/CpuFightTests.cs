@@ -12,6 +12,8 @@ public class CpuFightTests(ITestOutputHelper output)
     /// <summary>Neither brain may go longer than this (game seconds) without starting an action while it can act.</summary>
     private const float MaxIdleSeconds = 3f;
 
+    private const int SeedCount = 8;
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
@@ -21,7 +23,7 @@ public class CpuFightTests(ITestOutputHelper output)
     {
         var lengths = new List<float>();
         var total = new AiTally();
-        for (int seed = 1; seed <= 4; seed++)
+        for (int seed = 1; seed <= SeedCount; seed++)
         {
             var f = new CpuFight(hard, seed).Started();
             var time = f.World.Time;
@@ -39,7 +41,9 @@ public class CpuFightTests(ITestOutputHelper output)
                 for (int i = 0; i < 2; i++)
                 {
                     int n = Actions(brains[i].tally);
-                    if (n != lastCount[i] || !anims[i].CanControl()) { lastCount[i] = n; lastAction[i] = time.TimeSinceStart; }
+                    // a charge is an action that lasts (3.2 s at "Easy", twice that beside a charging opponent)
+                    bool busy = !anims[i].CanControl() || anims[i].CompareCurrentState("PowerUp") || anims[i].CompareCurrentState("PowerUpReady");
+                    if (n != lastCount[i] || busy) { lastCount[i] = n; lastAction[i] = time.TimeSinceStart; }
                     Assert.True(time.TimeSinceStart - lastAction[i] <= MaxIdleSeconds,
                         $"level {hard} seed {seed}: {anims[i].Name} stood {MaxIdleSeconds} s with control and no action (state {anims[i].MainAnim()!.CurrentStateName})");
                 }
