@@ -19,9 +19,9 @@ public class FireballTests
     /// The fight with the fighters placed facing each other; the CPU brain is switched off so nobody moves on its
     /// own, yet the enemy is no training dummy: it takes damage.
     /// </summary>
-    private static StageFight Fight(float px = -6f, float ex = 6f, int seed = 1)
+    private static StageFight Fight(float px = -6f, float ex = 6f)
     {
-        var f = new StageFight(seed).Started();
+        var f = new StageFight().Started();
         var brain = f.Enemy.GetComponent<EnemyAI>()!;
         brain.isTraining = false;
         brain.Enabled = false;
@@ -131,12 +131,15 @@ public class FireballTests
     }
 
     [Theory]
+    [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void A_curving_ball_flies_level_while_its_height_eases_down_onto_the_chest(int seed)
+    public void A_curving_ball_flies_level_while_its_height_eases_down_onto_the_chest(int curve)
     {
-        var f = Fight(ex: 4f, seed: seed);
+        var f = Fight(ex: 4f);
+        // the stage's curve under test is the only one to draw
+        CombatProps.instance!.animationCurves = [HeightCurves.Default()[curve]];
         var ball = Throw(f, Template(b => { b.isCurve = true; b.moveSpeed = 8f; }), -6f, 4.5f);
         var chest = Chest(f.Enemy);
         int hp = f.EnemyHM.currentHP;
