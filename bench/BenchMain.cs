@@ -18,6 +18,7 @@ public static class BenchMain
         ["fight-cpu"] = () => new CpuFightBench(),
         ["fight-cpu-nofire"] = () => new CpuFightBench(withFireballs: false),
         ["beams"] = () => new BeamBench(),
+        ["fireballs"] = () => new FireballBench(),
     };
 
     /// <summary>Adds a benchmark (other files register theirs in <see cref="Registry"/>).</summary>

@@ -17,7 +17,7 @@ public sealed class CpuFightBench : IBenchmark
 {
     /// <summary>
     /// False: the fireball is priced out of reach, so the brains choose everything else. Every fireball
-    /// thrown is a fresh copy of its template (the projectile is not pooled yet), so this variant is the
+    /// thrown is a fresh copy of its template (the projectile is not pooled), so this variant is the
     /// one that shows what the brains themselves cost.
     /// </summary>
     private readonly bool withFireballs;

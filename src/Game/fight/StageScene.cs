@@ -69,6 +69,7 @@ public static class StageScene
             LBox = left.GetComponent<BoxCollider2D>(), RBox = right.GetComponent<BoxCollider2D>(),
             DBox = floor.GetComponent<BoxCollider2D>(), limitBox = limitBox,
             puDust = EffectTemplates.ChargeDust,
+            animationCurves = Projectiles.HeightCurves.Default(),
             UEFx = EffectTemplates.UEFx, absorbFx = EffectTemplates.AbsorbFx, beSpiritFissionFx = EffectTemplates.DrainFx,
         });
         services.AddComponent<CollisonManager>();

@@ -2,6 +2,7 @@ using System.Numerics;
 using KiClash.Engine;
 using KiClash.Engine.Physics;
 using KiClash.Game.Fight;
+using KiClash.Game.Projectiles;
 
 namespace KiClash.Game.Skills;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using KiClash.Engine;
 using KiClash.Game.Fight;
+using KiClash.Game.Projectiles;
 
 namespace KiClash.Game.Skills;
 
@@ -98,8 +99,8 @@ public sealed partial class SkillManager
     }
 
     /// <summary>
-    /// A fireball that flies along its thrower's facing (mirrored by the thrower's scale) rather than turning
-    /// to the opponent itself. Every fireball flies that way today; a ball that aims itself is the exception.
+    /// A fireball that flies along its mirror scale rather than turning to the opponent itself: its launcher
+    /// mirrors it with the thrower.
     /// </summary>
-    public static bool IsUnaimedFireball(GameObject obj) => obj.GetComponent<Fireball>() != null;
+    public static bool IsUnaimedFireball(GameObject obj) => obj.GetComponent<Fireball>() is { rotFollowEnemy: false };
 }

@@ -3,6 +3,7 @@ using KiClash.Engine;
 using KiClash.Engine.Graphics;
 using KiClash.Engine.Physics;
 using KiClash.Game.Fight;
+using KiClash.Game.Projectiles;
 using KiClash.Game.Frontend;
 using KiClash.Game.Services;
 
@@ -262,7 +263,12 @@ public sealed partial class SkillManager : Component
         anim.Skill2_Anim();
     }
 
-    /// <summary>Animation event at the release frame of the throw.</summary>
+    /// <summary>
+    /// Animation event at the release frame of the throw: a copy of the fireball at the hands, unturned, on this
+    /// side's attack layer; one thrown within <see cref="fireBallMaxTime"/> of the last grows in damage and size.
+    /// The ball aims itself; one that does not (it flies along its mirror scale) is mirrored with the thrower.
+    /// The thrower turns to the opponent's chest.
+    /// </summary>
     public void Release_Fireball()
     {
         AudioManager.Play(FireballSfx);
@@ -277,13 +283,13 @@ public sealed partial class SkillManager : Component
             dmg.damage = (int)(fireBallCurrentBiggerRate * baseDamage);
             copy.Transform.LocalScale *= 1f + (fireBallCurrentBiggerRate - 1f) * 0.5f;
         }
-        // The ball flies the way its thrower faces.
-        var s = copy.Transform.LocalScale;
-        copy.Transform.LocalScale = new Vector3(MathF.Abs(s.X) * MathF.Sign(Transform.LocalScale.X == 0 ? 1 : Transform.LocalScale.X), s.Y, s.Z);
+        if (IsUnaimedFireball(copy))
+        {
+            var s = copy.Transform.LocalScale;
+            copy.Transform.LocalScale = new Vector3(s.X * Transform.LocalScale.X, s.Y, s.Z);
+        }
         fireBallCounter = fireBallMaxTime;
-        float angle = FollowEnemyRotZ(attackPoint);
-        Transform.LocalRotation = angle;
-        copy.Transform.LocalRotation = angle;
+        Transform.LocalRotation = FollowEnemyRotZ(attackPoint);
     }
 
     // ------------------------------------------------------------------ aiming and facing

@@ -4,6 +4,7 @@ using KiClash.Engine.Graphics;
 using KiClash.Engine.Input;
 using KiClash.Engine.Physics;
 using KiClash.Game.Fight;
+using KiClash.Game.Projectiles;
 using KiClash.Game.Fight.Templates;
 using KiClash.Game.Skills;
 using KiClash.Game.Tests.Controls;

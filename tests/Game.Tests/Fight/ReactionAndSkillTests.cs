@@ -113,12 +113,14 @@ public class ReactionAndSkillTests
         float baseScale = template.Transform.LocalScale.Y;
 
         var balls = new List<KiClash.Engine.GameObject>();
+        // sizes as thrown: a ball then gathers from nothing up to that size
+        var thrownScale = new List<float>();
         Release(); f.Host.StepSeconds(0.1f);
         Release(); f.Host.StepSeconds(0.1f);
         Release();
         Assert.Equal(baseDamage, Damage(balls[0]));
         Assert.Equal((int)(1.06f * baseDamage), Damage(balls[1]));
-        Assert.Equal(baseScale * 1.03f, balls[1].Transform.LocalScale.Y, 4);
+        Assert.Equal(baseScale * 1.03f, thrownScale[1], 4);
         Assert.Equal((int)(1.06f * 1.06f * baseDamage), Damage(balls[2]));
         f.Host.StepSeconds(0.25f);
         Release();
@@ -130,7 +132,7 @@ public class ReactionAndSkillTests
             int before = f.Host.World.Objects.Count;
             s.Release_Fireball();
             foreach (var o in f.Host.World.Objects)
-                if (o.Name == template.Name && !balls.Contains(o)) balls.Add(o);
+                if (o.Name == template.Name && !balls.Contains(o)) { balls.Add(o); thrownScale.Add(o.Transform.LocalScale.Y); }
         }
         static int Damage(KiClash.Engine.GameObject b) => b.GetComponent<DamageInfo>()!.damage;
     }

@@ -4,6 +4,7 @@ using KiClash.Engine.Animation;
 using KiClash.Engine.Graphics;
 using KiClash.Engine.Physics;
 using KiClash.Game.Content.Effects;
+using KiClash.Game.Projectiles;
 using KiClash.Game.Skills;
 
 namespace KiClash.Game.Fight.Templates;
@@ -92,16 +93,48 @@ public static class EffectTemplates
         return go;
     }
 
-    /// <summary>The fireball of a character: a trigger ball tagged "FireBall" with its damage record and pooled burst.</summary>
+    /// <summary>The flash at the hands where a fireball starts to gather.</summary>
+    public static GameObject FireFlash => Cached("FireFlash", () => Pooled("FireFlash", EffectKind.HitSpark, 0.5f));
+
+    /// <summary>
+    /// The fireball of a character: a trigger ball tagged "FireBall" with its damage record, gathering at the
+    /// hands (growing from nothing), then flying at the opponent's chest, or along a height curve, and bursting
+    /// into a pooled explosion. Its own machine loops "Idle"; "Destroy" plays it out and bursts it.
+    /// </summary>
     public static GameObject Fireball(FighterTuning t) => Cached("Fireball/" + t.Id, () =>
     {
-        var art = EffectArt.Fireball(t.FireballColor, FireballSize.Small);
-        var go = Animated("Fireball_" + t.Id, art, 30, 0.6f);
+        var f = t.Fireball;
+        var art = EffectArt.Fireball(f.Color, f.Size);
+        string name = "Fireball_" + t.Id;
+        var go = new GameObject(name);
+        go.Transform.LocalScale = new Vector3(f.Scale, f.Scale, 1);
         go.Tag = "FireBall";
+        go.AddComponent(new SpriteRenderer { Sprite = art.First, SortingOrder = 30 });
+        go.AddComponent<SpriteFrameSink>();
+        go.AddComponent(new Animator { Controller = BallMachine(name, art) });
         go.AddComponent(new CircleCollider2D { Radius = 0.35f, IsTrigger = true });
         go.AddComponent(new Rigidbody2D { IsKinematic = true, GravityScale = 0 });
-        go.AddComponent(new DamageInfo { damage = t.FireballDamage, fxDamage = t.FireballDamage });
-        go.AddComponent(new Fireball { explodeFx = Explosion, fireFx = null, speed = t.FireballSpeed });
+        go.AddComponent(new DamageInfo { damage = f.Damage, fxDamage = f.Damage });
+        go.AddComponent(new Fireball
+        {
+            moveSpeed = f.Speed, accomTime = f.GatherTime, waitToDestroy = f.WaitToDestroy,
+            rotFollowEnemy = true, isCurve = f.IsCurve,
+            nearlyAccurately = f.AimError.Y > 0, accuRange = f.AimError,
+            isBigger = true, biggerScale = 1f,
+            explodeFx = Explosion, fireFx = FireFlash,
+        });
         return go;
     });
+
+    /// <summary>A ball's small machine: "Idle" loops its art; the bool "Destroy" plays it once more and bursts it.</summary>
+    public static AnimatorController BallMachine(string name, EffectAnimation art)
+    {
+        var controller = new AnimatorController(name);
+        controller.AddBool("Destroy");
+        float length = MathF.Max(art.Duration, 1f / 60f);
+        var idle = controller.AddState("Idle", new AnimationClip(name, length).Frames(art.Fps, art.Frames), loop: true);
+        var burst = controller.AddState("Burst", new AnimationClip(name + " burst", length).Frames(art.Fps, art.Frames).Event(length, "DestroyThisNow"));
+        idle.AddTransition(burst).WhenTrue("Destroy");
+        return controller;
+    }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using KiClash.Engine.Graphics;
 using KiClash.Game.Content.Effects;
 using KiClash.Game.Skills;
@@ -42,9 +43,8 @@ public sealed record FighterTuning
     public int KiHurt { get; init; } = 2;
 
     // skills
-    public int FireballDamage { get; init; } = 5;
-    public EnergyColor FireballColor { get; init; } = EnergyColor.Azure;
-    public float FireballSpeed { get; init; } = 13f;
+    /// <summary>The thrown ki ball (the fireball button).</summary>
+    public FireballTuning Fireball { get; init; } = new();
     public float DashSpeed { get; init; } = 16f;
     public float DashTime { get; init; } = 0.25f;
     public bool IsTele { get; init; }
@@ -95,6 +95,30 @@ public sealed record BeamTuning
     };
 }
 
+/// <summary>
+/// The fireball of a character. It gathers at the hands for <see cref="GatherTime"/> seconds (growing from
+/// nothing), then flies at <see cref="Speed"/> toward the opponent's chest as it was when the gathering ended,
+/// or, with <see cref="IsCurve"/>, level while its height eases along one of the stage's height curves to the
+/// chest. It bursts <see cref="WaitToDestroy"/> after it strikes.
+/// </summary>
+public sealed record FireballTuning
+{
+    public EnergyColor Color { get; init; } = EnergyColor.Azure;
+    public FireballSize Size { get; init; } = FireballSize.Small;
+    /// <summary>The template's scale (its full size once gathered).</summary>
+    public float Scale { get; init; } = 0.6f;
+    public int Damage { get; init; } = 5;
+    public float Speed { get; init; } = 13f;
+    public float GatherTime { get; init; } = 0.15f;
+    public bool IsCurve { get; init; }
+    /// <summary>
+    /// (min, max) of the random aiming error drawn per ball, units at the chest (doubled, either sign, on each
+    /// axis); zero aims exactly.
+    /// </summary>
+    public Vector2 AimError { get; init; }
+    public float WaitToDestroy { get; init; }
+}
+
 /// <summary>The characters that have fighter templates.</summary>
 public static class FighterRoster
 {
@@ -104,7 +128,9 @@ public static class FighterRoster
         Id = "Kaito", LookId = "kaito",
         HPScale = 1.1f, PunchDamage = 4, RushDamage = 7, MoveSpeed = 4.2f,
         AfterImageColor = new(1f, 0.45f, 0.3f, 0.55f),
-        KiFireball = 9, FireballDamage = 6, FireballColor = EnergyColor.Ember, FireballSpeed = 12f,
+        KiFireball = 9,
+        // a heavy ball, gathered a moment longer, that flies straight at the chest
+        Fireball = new() { Color = EnergyColor.Ember, Damage = 6, Speed = 12f, GatherTime = 0.15f },
         DashSpeed = 15f, Special = SpecialSkill.isForwardShot,
         ThunderAura = true, AuraKind = Content.Effects.AuraKind.Flame, AuraColor = new(1f, 0.42f, 0.24f, 1f),
         // a heavy, slower beam that hits hard once; at full ki a swelling torrent
@@ -119,7 +145,9 @@ public static class FighterRoster
         Id = "Mira", LookId = "mira",
         HPScale = 0.95f, PunchDamage = 3, RushDamage = 5, MoveSpeed = 5.2f,
         AfterImageColor = new(0.4f, 0.95f, 0.85f, 0.55f),
-        KiFireball = 7, FireballDamage = 4, FireballColor = EnergyColor.Jade, FireballSpeed = 15f,
+        KiFireball = 7,
+        // a quick, light ball that swoops along a height curve onto the chest
+        Fireball = new() { Color = EnergyColor.Jade, Damage = 4, Speed = 15f, GatherTime = 0.1f, IsCurve = true, AimError = new(0.05f, 0.2f) },
         DashSpeed = 18f, IsTele = true, KiPowerUp = 5, Special = SpecialSkill.isEnergyBall,
         ThunderAura = true, AuraKind = Content.Effects.AuraKind.Lightning, AuraColor = new(0.39f, 0.95f, 0.85f, 1f),
         // a fast, slimmer beam; at full ki a quick-pulsing one
@@ -133,14 +161,14 @@ public static class FighterRoster
     public static readonly FighterTuning KaitoBlaze = Kaito with
     {
         Id = "Kaito Blaze", LookId = "kaito_blaze",
-        PunchDamage = 5, RushDamage = 9, MoveSpeed = 4.6f, FireballDamage = 8, KiPowerUp = 5, DashSpeed = 17f,
+        PunchDamage = 5, RushDamage = 9, MoveSpeed = 4.6f, Fireball = Kaito.Fireball with { Damage = 8 }, KiPowerUp = 5, DashSpeed = 17f,
         AuraColor = new(1f, 0.68f, 0.23f, 1f), NextForm = "Kaito Zenith",
     };
 
     public static readonly FighterTuning KaitoZenith = KaitoBlaze with
     {
         Id = "Kaito Zenith", LookId = "kaito_zenith",
-        PunchDamage = 6, RushDamage = 11, MoveSpeed = 5f, FireballDamage = 10, KiPowerUp = 6, DashSpeed = 19f,
+        PunchDamage = 6, RushDamage = 11, MoveSpeed = 5f, Fireball = Kaito.Fireball with { Damage = 10 }, KiPowerUp = 6, DashSpeed = 19f,
         AuraKind = Content.Effects.AuraKind.Lightning, AuraColor = new(1f, 0.31f, 0.85f, 1f),
         CanTransform = false, NextForm = null,
     };
@@ -148,14 +176,14 @@ public static class FighterRoster
     public static readonly FighterTuning MiraTempest = Mira with
     {
         Id = "Mira Tempest", LookId = "mira_tempest",
-        PunchDamage = 4, RushDamage = 7, MoveSpeed = 5.6f, FireballDamage = 6, KiPowerUp = 6, DashSpeed = 20f,
+        PunchDamage = 4, RushDamage = 7, MoveSpeed = 5.6f, Fireball = Mira.Fireball with { Damage = 6 }, KiPowerUp = 6, DashSpeed = 20f,
         NextForm = "Mira Eclipse",
     };
 
     public static readonly FighterTuning MiraEclipse = MiraTempest with
     {
         Id = "Mira Eclipse", LookId = "mira_eclipse",
-        PunchDamage = 5, RushDamage = 9, MoveSpeed = 6f, FireballDamage = 8, KiPowerUp = 7, DashSpeed = 22f,
+        PunchDamage = 5, RushDamage = 9, MoveSpeed = 6f, Fireball = Mira.Fireball with { Damage = 8 }, KiPowerUp = 7, DashSpeed = 22f,
         CanTransform = false, NextForm = null,
     };
 
