@@ -14,10 +14,8 @@ namespace KiClash.Bench;
 /// </summary>
 public sealed class BeamBench : IBenchmark
 {
+    private StageDuel duel = null!;
     private EngineHost host = null!;
-    private HealthManager pVitals = null!, eVitals = null!;
-    private SkillManager pSkills = null!, eSkills = null!;
-    private PlayerAnim pAnim = null!, eAnim = null!;
     private long frame, beamFrames, beamBytes;
     private int round;
     private long casts;
@@ -28,16 +26,8 @@ public sealed class BeamBench : IBenchmark
 
     public void Setup()
     {
-        host = new EngineHost(GameScenes.CreateRegistry(), 7).LoadScene(StageScene.Name);
-        host.StepUntil(() => StartFight.instance!.player!.GetComponent<PlayerAnim>()!.CanControl(), 600);
-        var p = StartFight.instance!.player!;
-        var e = StartFight.instance.enemy!;
-        pVitals = p.GetComponent<HealthManager>()!;
-        eVitals = e.GetComponent<HealthManager>()!;
-        pSkills = p.GetComponent<SkillManager>()!;
-        eSkills = e.GetComponent<SkillManager>()!;
-        pAnim = p.GetComponent<PlayerAnim>()!;
-        eAnim = e.GetComponent<PlayerAnim>()!;
+        duel = new StageDuel();
+        host = duel.Host;
     }
 
     public void Frame()
@@ -45,16 +35,14 @@ public sealed class BeamBench : IBenchmark
         frame++;
         // the run's first frames fill the engine's lists and tables; count from a settled fight on
         if (frame == SettledFrame) beamFrames = beamBytes = startFrames = upkeepBytes = casts = 0;
+        var pVitals = duel.PVitals;
+        var eVitals = duel.EVitals;
+        var pSkills = duel.PSkills;
+        var eSkills = duel.ESkills;
         if (pVitals.currentHP < 40) pVitals.currentHP = pVitals.maxHP;
-        bool idle = pAnim.CanControl() && eAnim.CanControl() && pAnim.CompareCurrentState("Idle") && eAnim.CompareCurrentState("Idle");
-        if (idle && frame % 30 == 0)
+        if (duel.BothIdle && frame % 30 == 0)
         {
-            var p = pVitals.Transform;
-            var e = eVitals.Transform;
-            p.Position = new Vector3(-5f, p.Position.Y, 0);
-            e.Position = new Vector3(5f, e.Position.Y, 0);
-            p.LocalScale = new Vector3(MathF.Abs(p.LocalScale.X), p.LocalScale.Y, p.LocalScale.Z);
-            e.LocalScale = new Vector3(-MathF.Abs(e.LocalScale.X), e.LocalScale.Y, e.LocalScale.Z);
+            duel.Spread(5f, face: true);
             pVitals.currentTKi = eVitals.currentTKi = 100;
             pVitals.currentKi = eVitals.currentKi = 99;
             switch (round++ % 3)

@@ -15,10 +15,8 @@ namespace KiClash.Bench;
 /// </summary>
 public sealed class FireballBench : IBenchmark
 {
+    private StageDuel duel = null!;
     private EngineHost host = null!;
-    private HealthManager pVitals = null!, eVitals = null!;
-    private SkillManager pSkills = null!, eSkills = null!;
-    private PlayerAnim pAnim = null!, eAnim = null!;
     private readonly List<Fireball> balls = new(8);
     private long frame, flightFrames, flightBytes, startFrames, startBytes, throws;
     private int round;
@@ -29,16 +27,8 @@ public sealed class FireballBench : IBenchmark
 
     public void Setup()
     {
-        host = new EngineHost(GameScenes.CreateRegistry(), 7).LoadScene(StageScene.Name);
-        host.StepUntil(() => StartFight.instance!.player!.GetComponent<PlayerAnim>()!.CanControl(), 600);
-        var p = StartFight.instance!.player!;
-        var e = StartFight.instance.enemy!;
-        pVitals = p.GetComponent<HealthManager>()!;
-        eVitals = e.GetComponent<HealthManager>()!;
-        pSkills = p.GetComponent<SkillManager>()!;
-        eSkills = e.GetComponent<SkillManager>()!;
-        pAnim = p.GetComponent<PlayerAnim>()!;
-        eAnim = e.GetComponent<PlayerAnim>()!;
+        duel = new StageDuel();
+        host = duel.Host;
     }
 
     public void Frame()
@@ -46,14 +36,14 @@ public sealed class FireballBench : IBenchmark
         frame++;
         // the run's first frames fill the engine's lists and tables; count from a settled fight on
         if (frame == SettledFrame) flightFrames = flightBytes = startFrames = startBytes = throws = 0;
+        var pVitals = duel.PVitals;
+        var eVitals = duel.EVitals;
+        var pSkills = duel.PSkills;
+        var eSkills = duel.ESkills;
         if (pVitals.currentHP < 40) pVitals.currentHP = pVitals.maxHP;
-        bool idle = pAnim.CanControl() && eAnim.CanControl() && pAnim.CompareCurrentState("Idle") && eAnim.CompareCurrentState("Idle");
-        if (idle && frame % 40 == 0)
+        if (duel.BothIdle && frame % 40 == 0)
         {
-            var p = pVitals.Transform;
-            var e = eVitals.Transform;
-            p.Position = new Vector3(-5f, p.Position.Y, 0);
-            e.Position = new Vector3(5f, e.Position.Y, 0);
+            duel.Spread(5f, face: false);
             pVitals.currentKi = eVitals.currentKi = 30;
             switch (round++ % 3)
             {
