@@ -106,7 +106,7 @@ public sealed record FireballTuning
     public EnergyColor Color { get; init; } = EnergyColor.Azure;
     public FireballSize Size { get; init; } = FireballSize.Small;
     /// <summary>The template's scale (its full size once gathered).</summary>
-    public float Scale { get; init; } = 0.6f;
+    public float Scale { get; init; } = 0.85f;
     public int Damage { get; init; } = 5;
     public float Speed { get; init; } = 13f;
     public float GatherTime { get; init; } = 0.15f;
