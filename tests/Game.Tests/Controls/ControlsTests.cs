@@ -74,9 +74,16 @@ public class ControlsTests
         var f = new StageFight(beforeLoad: w => w.Platform = w.Platform with { IsDeveloper = true }).Started();
         Assert.True(f.Ui.aiButton!.ActiveInHierarchy);
         var brain = f.Enemy.GetComponent<KiClash.Game.AI.EnemyAI>()!;
-        bool before = brain.isTraining;
+        Assert.True(brain.isTraining);
         f.Ui.SetEnemyAI();
-        Assert.Equal(!before, brain.isTraining);
+        Assert.False(brain.isTraining);
+        // out of training the enemy fights on its own
+        var start = f.Enemy.Transform.Position;
+        f.Host.StepSeconds(10f);
+        int actions = 0;
+        for (var m = KiClash.Game.AI.AiMove.Walk; m < KiClash.Game.AI.AiMove.Count; m++) actions += brain.tally[m];
+        Assert.True(actions > 0, "the enemy took no action in 10 s");
+        Assert.True(f.PlayerHM.currentHP < f.PlayerHM.maxHP || f.Enemy.Transform.Position != start, "the enemy neither moved nor hurt the player");
     }
 
     [Theory]
