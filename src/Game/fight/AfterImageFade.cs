@@ -1,5 +1,6 @@
 using KiClash.Engine;
 using KiClash.Engine.Graphics;
+using KiClash.Game.Projectiles;
 
 namespace KiClash.Game.Fight;
 

@@ -1,5 +1,6 @@
 using KiClash.Engine.Graphics;
 using KiClash.Game.Fight;
+using KiClash.Game.Projectiles;
 
 namespace KiClash.Game.Tests.Controls;
 

@@ -49,7 +49,34 @@ public static class EffectTemplates
 
     public static GameObject HitSpark => Cached("HitSpark", () => Pooled("HitSpark", EffectKind.HitSpark, 0.8f));
     public static GameObject DestructionBurst => Cached("HakaiBurst", () => Pooled("HakaiBurst", EffectKind.DestructionBurst));
-    public static GameObject Explosion => Cached("Explosion", () => Pooled("Explosion", EffectKind.Explosion, 0.7f));
+    /// <summary>What a burst takes from a fighter it catches, unless the ball that made it hands it its own.</summary>
+    public const int ExplosionDamage = 2;
+    /// <summary>Reach of a burst's hit circle, in the art's units (the art is 2.5 units wide).</summary>
+    public const float ExplosionRadius = 0.8f;
+
+    /// <summary>
+    /// The pooled burst of thrown balls: the explosion art with a hit circle tagged "FireBall" that hurts the
+    /// opponent once per showing (balls that burst into it hand it their burst damage).
+    /// </summary>
+    public static GameObject Explosion => Cached("Explosion", () => Burst(Pooled("Explosion", EffectKind.Explosion, 0.7f), ExplosionDamage));
+
+    /// <summary>A burst that is copied rather than pooled (falling balls, the self-destruct sphere): it goes when its art has played.</summary>
+    public static GameObject Blast(string name, int damage, float scale = 1f) => Cached("Blast/" + name + "/" + damage + "/" + scale, () =>
+    {
+        var art = EffectArt.Get(EffectKind.Explosion);
+        var go = Animated(name, art, 40, scale);
+        go.AddComponent(new DestroyOverTime { timeToDestroy = art.Duration });
+        return Burst(go, damage);
+    });
+
+    private static GameObject Burst(GameObject go, int damage)
+    {
+        go.Tag = "FireBall";
+        go.AddComponent(new CircleCollider2D { Radius = ExplosionRadius, IsTrigger = true });
+        go.AddComponent(new DamageInfo { damage = damage });
+        go.AddComponent(new Explosion());
+        return go;
+    }
     public static GameObject DashPuff => Cached("DashPuff", () => Pooled("DashPuff", EffectKind.DashPuff, 0.8f));
 
     public static GameObject JumpDust => Cached("JumpDust", () =>
@@ -114,14 +141,69 @@ public static class EffectTemplates
         go.AddComponent(new Animator { Controller = BallMachine(name, art) });
         go.AddComponent(new CircleCollider2D { Radius = 0.35f, IsTrigger = true });
         go.AddComponent(new Rigidbody2D { IsKinematic = true, GravityScale = 0 });
-        go.AddComponent(new DamageInfo { damage = f.Damage, fxDamage = f.Damage });
+        go.AddComponent(new DamageInfo { damage = f.Damage, fxDamage = f.BurstDamage });
         go.AddComponent(new Fireball
         {
             moveSpeed = f.Speed, accomTime = f.GatherTime, waitToDestroy = f.WaitToDestroy,
             rotFollowEnemy = true, isCurve = f.IsCurve,
             nearlyAccurately = f.AimError.Y > 0, accuRange = f.AimError,
             isBigger = true, biggerScale = 1f,
-            explodeFx = Explosion, fireFx = FireFlash,
+            explodeFx = Explosion, fireFx = FireFlash, damageByFx = true,
+        });
+        return go;
+    });
+
+    /// <summary>
+    /// A character's falling balls as a skill effect: <see cref="MortarTuning.Count"/> trigger balls side by side
+    /// under one holder. The launcher puts a copy at the hands on its attack layer; each ball leaves the holder
+    /// as it starts, rises and comes down on the opponent, and bursts into a copied blast.
+    /// </summary>
+    public static GameObject MortarVolley(FighterTuning t) => Cached("Mortar/" + t.Id, () =>
+    {
+        var m = t.Mortar;
+        var art = EffectArt.Energy(EnergyShape.MortarBall, m.Color);
+        string name = "Mortar_" + t.Id;
+        var holder = new GameObject(name + "_Volley");
+        // the balls leave it as they start: the empty holder goes soon after
+        holder.AddComponent(new DestroyOverTime { timeToDestroy = 1f });
+        var blast = Blast("MortarBlast", m.BurstDamage, 0.5f);
+        for (int i = 0; i < m.Count; i++)
+        {
+            var go = new GameObject(name) { Tag = "FireBall" };
+            go.Transform.SetParent(holder.Transform);
+            go.Transform.LocalPosition = new Vector3((i - (m.Count - 1) / 2f) * m.Spacing, 0, 0);
+            go.Transform.LocalScale = new Vector3(m.Scale, m.Scale, 1);
+            go.AddComponent(new SpriteRenderer { Sprite = art.First, SortingOrder = 30 });
+            go.AddComponent<SpriteFrameSink>();
+            go.AddComponent(new Animator { Controller = BallMachine(name, art) });
+            go.AddComponent(new CircleCollider2D { Radius = 0.3f, IsTrigger = true });
+            go.AddComponent(new Rigidbody2D { GravityScale = m.GravityScale });
+            go.AddComponent(new DamageInfo { damage = m.Damage });
+            go.AddComponent(new FallBall
+            {
+                isFall = true, startVel = m.StartVel, accomTime = m.GatherTime, waitToDestroy = m.WaitToDestroy,
+                isBigger = true, biggerScale = 1f, explodeFx = blast, hitFx = HitSpark,
+            });
+        }
+        return holder;
+    });
+
+    /// <summary>
+    /// A character's self-destruct sphere: a trigger circle tagged "SpecialSkill" that swells at the hands,
+    /// strikes an opponent it covers every period, and bursts into a copied blast when fully grown.
+    /// </summary>
+    public static GameObject SelfDestructSphere(FighterTuning t) => Cached("SelfDestruct/" + t.Id, () =>
+    {
+        var d = t.SelfDestruct;
+        var art = EffectArt.Energy(EnergyShape.SelfDestructSphere, d.Color);
+        var go = Animated("SelfDestruct_" + t.Id, art, 30, d.Scale);
+        go.Tag = "SpecialSkill";
+        go.AddComponent(new CircleCollider2D { Radius = 1.2f, IsTrigger = true });
+        go.AddComponent(new DamageInfo { damage = d.Damage });
+        go.AddComponent(new SelfDestroyBall
+        {
+            accomTime = d.GrowTime, biggerScale = d.FullSize, isMultiDmg = true, periodTime = d.PeriodTime,
+            hitFx = HitSpark, explodeFx = Blast("SelfDestructBlast", d.BurstDamage, 1.2f),
         });
         return go;
     });

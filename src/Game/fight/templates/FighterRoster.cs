@@ -56,6 +56,10 @@ public sealed record FighterTuning
     /// <summary>The beam (fired while charging) and the big beam fired at full ki.</summary>
     public BeamTuning Beam { get; init; } = new();
     public BeamTuning BigBeam { get; init; } = BeamTuning.BigDefault;
+    /// <summary>The balls that rain down on the opponent, for a special skill that launches them.</summary>
+    public MortarTuning Mortar { get; init; } = new();
+    /// <summary>The swelling sphere of the self-destruct special.</summary>
+    public SelfDestructTuning SelfDestruct { get; init; } = new();
     public bool ThunderAura { get; init; }
     public Content.Effects.AuraKind AuraKind { get; init; } = Content.Effects.AuraKind.Flame;
     public Color AuraColor { get; init; } = new(1f, 0.55f, 0.25f, 1f);
@@ -117,6 +121,45 @@ public sealed record FireballTuning
     /// </summary>
     public Vector2 AimError { get; init; }
     public float WaitToDestroy { get; init; }
+    /// <summary>What the ball's burst takes when it catches the struck fighter too (on top of <see cref="Damage"/>).</summary>
+    public int BurstDamage { get; init; } = 1;
+}
+
+/// <summary>
+/// Balls fired almost straight up that come down on the opponent's chest. <see cref="Count"/> of them leave
+/// the hands side by side, <see cref="Spacing"/> apart; each grows from nothing over <see cref="GatherTime"/>
+/// as it rises, bursts <see cref="WaitToDestroy"/> after it strikes or lands, and its burst hurts once more.
+/// </summary>
+public sealed record MortarTuning
+{
+    public EnergyColor Color { get; init; } = EnergyColor.Ember;
+    public int Count { get; init; } = 3;
+    public float Spacing { get; init; } = 0.5f;
+    /// <summary>The template's scale (its full size once grown).</summary>
+    public float Scale { get; init; } = 0.9f;
+    public int Damage { get; init; } = 5;
+    /// <summary>Launch speed, units per second: about five units of rise under the ball's gravity.</summary>
+    public float StartVel { get; init; } = 10f;
+    public float GravityScale { get; init; } = 1f;
+    public float GatherTime { get; init; } = 0.25f;
+    public float WaitToDestroy { get; init; }
+    public int BurstDamage { get; init; } = 3;
+}
+
+/// <summary>
+/// The self-destruct sphere: it swells at the hands to <see cref="FullSize"/> times its template size over
+/// <see cref="GrowTime"/> seconds, striking an opponent it covers every <see cref="PeriodTime"/>, then bursts
+/// for <see cref="BurstDamage"/>.
+/// </summary>
+public sealed record SelfDestructTuning
+{
+    public EnergyColor Color { get; init; } = EnergyColor.Gold;
+    public float Scale { get; init; } = 1f;
+    public float FullSize { get; init; } = 2.5f;
+    public float GrowTime { get; init; } = 1.2f;
+    public int Damage { get; init; } = 2;
+    public float PeriodTime { get; init; } = 0.3f;
+    public int BurstDamage { get; init; } = 25;
 }
 
 /// <summary>The characters that have fighter templates.</summary>

@@ -1,0 +1,282 @@
+using System.Numerics;
+using KiClash.Engine;
+using KiClash.Engine.Animation;
+using KiClash.Engine.Graphics;
+using KiClash.Engine.Physics;
+using KiClash.Game.Fight;
+
+namespace KiClash.Game.Projectiles;
+
+/// <summary>
+/// A ball that rains down on the opponent. It sits as a child in a skill's effect and leaves it when it starts.
+/// In mortar mode (<see cref="isFall"/>) it is fired almost straight up at <see cref="startVel"/>; near the top of
+/// its flight it sets its own sideways speed to come down on the opponent's chest, and keeps correcting it all the
+/// way down. In curve mode (<see cref="isCurve"/>) it steps along a parabola through the opponent's chest on top of
+/// the speed its launcher gave it. It bursts <see cref="waitToDestroy"/> after it strikes the opponent or lands,
+/// at once against an attack of equal or higher rank, and a mortar ball that falls far below the arena is removed.
+/// <para>Like every ball it deals no damage itself: the struck fighter's vitals read its <see cref="DamageInfo"/>.</para>
+/// </summary>
+public sealed class FallBall : Component
+{
+    /// <summary>Seconds from a strike or landing to the burst.</summary>
+    public float waitToDestroy;
+    /// <summary>Seconds of gathering (growth) after the start; the ball already flies meanwhile.</summary>
+    public float accomTime;
+    /// <summary>Shown (a plain copy) at each strike on the opponent.</summary>
+    public GameObject? hitFx;
+    /// <summary>Shown (a plain copy) where the ball bursts.</summary>
+    public GameObject? explodeFx;
+    /// <summary>Grows from nothing to <see cref="biggerScale"/> times its size while gathering.</summary>
+    public bool isBigger;
+    /// <summary>Growth factor, and growth speed (scale units per gathering time).</summary>
+    public float biggerScale;
+    /// <summary>Launch speed of a mortar ball; step length of a curving one.</summary>
+    public float startVel;
+    /// <summary>Freezes the ball's own animation when it strikes the opponent while in "Idle".</summary>
+    public bool stopAnimWhenCol;
+    /// <summary>Heals the thrower by <see cref="vampRate"/> of the damage when it strikes.</summary>
+    public bool isVamp;
+    public float vampRate;
+    /// <summary>Mortar mode: fired steeply up, then coming down on the opponent.</summary>
+    public bool isFall;
+    /// <summary>Curve mode: steps along a parabola through the opponent's chest.</summary>
+    public bool isCurve;
+    /// <summary>Found when the ball starts: a sprite on the ball or a child.</summary>
+    public bool hasSprite;
+    /// <summary>Found when the ball starts: the object carrying that sprite.</summary>
+    public GameObject? sprite;
+
+    private float accomCounter;
+    private Rigidbody2D? theRB;
+    private GameObject? enemy;
+    private Animator? anim;
+    private bool hasAnim = true;
+    private bool startedDestroy;
+    private Vector3 biggerVec;
+    private bool reached;
+    private DamageInfo? damageInfo;
+    private float a;
+    private float b;
+
+    [NotCopied] private double burstAt = double.PositiveInfinity;
+    [NotCopied] private bool ended;
+
+    /// <summary>Height of the opponent's chest above its feet: where the ball comes down.</summary>
+    public const float ChestHeight = Fireball.ChestHeight;
+    /// <summary>Below this vertical speed a mortar ball is at the top of its flight.</summary>
+    public const float TopSpeed = 0.5f;
+
+    public bool StartedDestroy => startedDestroy;
+    public bool Reached => reached;
+    public float AccomCounter => accomCounter;
+    public GameObject? Enemy => enemy;
+    /// <summary>The parabola of curve mode: height offset per squared step, and the height difference to the chest.</summary>
+    public (float a, float b) Curve => (a, b);
+
+    // ------------------------------------------------------------------ start
+
+    protected override void OnFirstActive()
+    {
+        var parent = Transform.Parent;
+        if (parent != null)
+        {
+            GameObject.Layer = parent.GameObject.Layer;
+            Transform.SetParent(null, keepWorldPosition: true);
+        }
+
+        damageInfo = GetComponent<DamageInfo>() ?? GetComponentInChildren<DamageInfo>(includeInactive: true);
+        anim = GetComponent<Animator>() ?? GetComponentInChildren<Animator>(includeInactive: true);
+        if (anim == null) hasAnim = false;
+        var sr = GetComponent<SpriteRenderer>() ?? GetComponentInChildren<SpriteRenderer>(includeInactive: true);
+        hasSprite = sr != null;
+        sprite = sr?.GameObject;
+        theRB = GetComponent<Rigidbody2D>();
+        enemy = ProjectileKit.OpponentByLayer(GameObject);
+        if (hasSprite) sprite!.Layer = GameObject.Layer;
+
+        biggerVec = Transform.LocalScale * biggerScale;
+        if (isBigger) Transform.LocalScale = Vector3.Zero;
+        accomCounter = accomTime;
+
+        if (isFall)
+        {
+            // a little forward or backward of straight up: the ball drifts before it aims
+            Transform.Rotation = Random.Range(85, 95);
+            if (theRB != null) theRB.Velocity = ProjectileKit.Direction(Transform.Rotation) * startVel;
+            return;
+        }
+        if (isCurve)
+        {
+            if (theRB != null) theRB.IsKinematic = true;
+            if (enemy.Exists())
+            {
+                var p = Transform.Position;
+                var e = enemy!.Transform.Position;
+                float c = p.Y - (e.Y + ChestHeight);
+                float d = p.X - e.X;
+                // straight above the opponent there is no parabola to follow: the ball only drops by the difference
+                a = d != 0f ? c / d / -d : 0f;
+                b = c;
+            }
+            var v = theRB?.Velocity ?? Vector2.Zero;
+            Transform.Rotation = MathF.Atan2(v.Y, v.X) * (180f / MathF.PI);
+        }
+    }
+
+    // ------------------------------------------------------------------ every frame
+
+    protected override void OnFrame()
+    {
+        if (accomCounter >= 0) accomCounter -= Time.DeltaTime;
+        if (startedDestroy && !ended && Time.TimeSinceStart >= burstAt - 1e-9) Explode();
+    }
+
+    // ------------------------------------------------------------------ every physics step
+
+    protected override void OnPhysicsStep()
+    {
+        if (ended) return;
+        float dt = Time.DeltaTime;
+        // the opponent may have been swapped for its next form since the throw
+        if (enemy.IsMissing()) enemy = ProjectileKit.OpponentByLayer(GameObject);
+        if (hasAnim && anim != null) anim.Enabled = true;
+
+        if (accomCounter > 0)
+        {
+            if (isBigger) ProjectileKit.GrowToward(Transform, biggerVec, MathF.Abs(biggerScale * dt / accomTime));
+        }
+        else
+        {
+            if (isFall) MortarStep();
+            if (isCurve) CurveStep(dt);
+        }
+
+        if (isFall && CombatProps.instance?.limitBox is { } box && Transform.Position.Y < 10f * box.Bounds.Min.Y)
+        {
+            Log.Info("out");
+            ended = true;
+            Destroy(GameObject);
+        }
+    }
+
+    private void MortarStep()
+    {
+        if (theRB == null) return;
+        var v = theRB.Velocity;
+        if (v.X == 0f)
+        {
+            if (v.Y > 0) Transform.Rotation = 90f;
+            else if (v.Y < 0) { MirrorX(); Transform.Rotation = -90f; }
+            return;
+        }
+        if (MathF.Abs(v.Y) < TopSpeed)
+        {
+            if (!reached)
+            {
+                reached = true;
+                v.X = Aim(v.X);
+                theRB.Velocity = v;
+            }
+            Transform.Rotation = v.X > 0 ? 0f : -180f;
+            return;
+        }
+        if (v.Y < 0)
+        {
+            MirrorX();
+            v.X = Aim(v.X);
+            theRB.Velocity = v;
+        }
+        Transform.Rotation = 90f - MathF.Atan(v.X / v.Y) * (180f / MathF.PI);
+    }
+
+    /// <summary>
+    /// The sideways speed that brings the ball down on the opponent's chest, with a random push of 1 to 1.3;
+    /// level with the chest there is nothing to aim by and the speed is kept.
+    /// </summary>
+    private float Aim(float vx)
+    {
+        if (enemy.IsMissing() || theRB == null) return vx;
+        var p = Transform.Position;
+        var e = enemy!.Transform.Position;
+        float root = MathF.Sqrt(MathF.Abs(2f * (p.Y - (e.Y + ChestHeight))));
+        if (root < 1e-4f) return vx;
+        float k = Random.Range(1f, 1.3f);
+        return k * (p.X - e.X) * (theRB.GravityScale * -9.81f) / root;
+    }
+
+    private void CurveStep(float dt)
+    {
+        float step = startVel * dt;
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X + step, p.Y + b + a * step * step, p.Z);
+
+        var v = theRB?.Velocity ?? Vector2.Zero;
+        if (v.X == 0f)
+        {
+            if (v.Y > 0) Transform.Rotation = 90f;
+            else if (v.Y < 0) { MirrorX(); Transform.Rotation = -90f; }
+            return;
+        }
+        if (v.Y == 0f)
+        {
+            Transform.Rotation = v.X > 0 ? 0f : -180f;
+            return;
+        }
+        if (v.Y < 0) MirrorX();
+        Transform.Rotation = 90f - MathF.Atan(v.X / v.Y) * (180f / MathF.PI);
+    }
+
+    private void MirrorX()
+    {
+        var s = Transform.LocalScale;
+        Transform.LocalScale = new Vector3(-MathF.Abs(s.X), s.Y, s.Z);
+    }
+
+    // ------------------------------------------------------------------ contacts
+
+    protected override void OnContactBegin(Collider other)
+    {
+        if (ended) return;
+        if (enemy.Exists() && other.CompareTag(enemy!.Tag))
+        {
+            if (isVamp) ProjectileKit.Vamp(GameObject, damageInfo, vampRate);
+            if (hitFx != null) Instantiate(hitFx, new Vector3(ProjectileKit.StrikePoint(other, this), 0), 0f);
+            if (!startedDestroy)
+            {
+                DestroyThis();
+                if (hasAnim && anim != null && stopAnimWhenCol && anim.IsInState("Idle")) anim.Speed = 0f;
+            }
+            return;
+        }
+        var ground = CombatProps.instance?.DBox;
+        if (ground != null && other.GameObject.Name == ground.GameObject.Name)
+        {
+            if (!isCurve && !startedDestroy) DestroyThis();
+            return;
+        }
+        if (ProjectileKit.Rank(other.Tag) >= ProjectileKit.Rank(Tag)) DestroyThisNow();
+    }
+
+    // ------------------------------------------------------------------ endings
+
+    /// <summary>The timed burst: <see cref="waitToDestroy"/> scaled seconds from now (once).</summary>
+    public void DestroyThis()
+    {
+        if (startedDestroy) return;
+        startedDestroy = true;
+        burstAt = Time.TimeSinceStart + waitToDestroy;
+    }
+
+    /// <summary>Bursts and goes at once.</summary>
+    public void DestroyThisNow()
+    {
+        if (!ended) Explode();
+    }
+
+    private void Explode()
+    {
+        ended = true;
+        ProjectileKit.Burst(this, explodeFx);
+        Destroy(GameObject);
+    }
+}
