@@ -103,9 +103,8 @@ public class FallBallTests
             Assert.Equal(MathF.Round(h), h);
             seen.Add((int)h);
         }
-        Assert.True(seen.Min() >= 85 && seen.Max() <= 94, string.Join(",", seen));
-        Assert.Contains(seen, h => h < 90);
-        Assert.Contains(seen, h => h > 90);
+        // every whole degree from 85 to 94, and no other
+        Assert.Equal(Enumerable.Range(85, 10), seen.OrderBy(h => h));
     }
 
     [Fact]
@@ -116,13 +115,22 @@ public class FallBallTests
         f.Enemy.LayerName = "Default";
         var ball = Launch(f, Volley(b => b.waitToDestroy = 0.3f), new Vector2(-2f, 1f)).Transform.GetChild(0).GameObject.GetComponent<FallBall>()!;
         double landed = -1;
-        float landY = 0;
+        float landY = 0, topVx = float.NaN, expectedVx = 0;
         Assert.True(f.Host.StepUntil(() =>
         {
+            if (float.IsNaN(topVx) && ball.Reached)
+            {
+                // aimed at the top: k × (x − target x) × (gravity × −9.81) / √|2 × height above the chest|, k from 1 to 1.3
+                var p = ball.Transform.Position;
+                var e = f.Enemy.Transform.Position;
+                topVx = ball.GetComponent<Rigidbody2D>()!.Velocity.X;
+                expectedVx = (p.X - e.X) * -9.81f / MathF.Sqrt(MathF.Abs(2f * (p.Y - (e.Y + 1.5f))));
+                Assert.Equal(0f, ball.Transform.Rotation);   // level, facing its way
+            }
             if (landed < 0 && ball.StartedDestroy) { landed = f.World.Time.TimeSinceStart; landY = ball.Transform.Position.Y; }
             return ball.IsDestroyed;
         }, 600));
-        Assert.True(ball.Reached);
+        Assert.InRange(topVx / expectedVx, 0.97f, 1.33f);
         Assert.InRange(landY, -0.4f, 0.4f);                       // on the floor top
         Assert.InRange(f.World.Time.TimeSinceStart - landed, 0.3 - 0.02, 0.3 + 0.04);
         Assert.Equal(1, Count<Explosion>(f, e => e.Name == "TestBlast"));
