@@ -86,7 +86,10 @@ public class FallBallTests
         f.Host.StepSeconds(1f);
         Assert.Equal(hp - tuning.Count * (tuning.Damage + tuning.BurstDamage), targetHM.currentHP);
         Assert.True(holder.IsDestroyed, "the empty holder lingers");
+        // the blasts and the strike sparks are copies that go when they have played
         Assert.Equal(0, Count<Explosion>(f, e => e.Name == "MortarBlast"));
+        Assert.Null(f.World.Find("CopiedHitSpark"));
+        Assert.DoesNotContain(f.World.Objects, o => o.Name == "CopiedHitSpark" && !o.IsDestroyed);
     }
 
     [Fact]

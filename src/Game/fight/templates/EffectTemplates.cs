@@ -48,6 +48,15 @@ public static class EffectTemplates
     }
 
     public static GameObject HitSpark => Cached("HitSpark", () => Pooled("HitSpark", EffectKind.HitSpark, 0.8f));
+
+    /// <summary>A hit spark that is copied rather than pooled (falling balls' strikes): it goes when its art has played.</summary>
+    public static GameObject CopiedHitSpark => Cached("CopiedHitSpark", () =>
+    {
+        var art = EffectArt.Get(EffectKind.HitSpark);
+        var go = Animated("CopiedHitSpark", art, 40, 0.8f);
+        go.AddComponent(new DestroyOverTime { timeToDestroy = art.Duration });
+        return go;
+    });
     public static GameObject DestructionBurst => Cached("HakaiBurst", () => Pooled("HakaiBurst", EffectKind.DestructionBurst));
     /// <summary>What a burst takes from a fighter it catches, unless the ball that made it hands it its own.</summary>
     public const int ExplosionDamage = 2;
@@ -182,7 +191,7 @@ public static class EffectTemplates
             go.AddComponent(new FallBall
             {
                 isFall = true, startVel = m.StartVel, accomTime = m.GatherTime, waitToDestroy = m.WaitToDestroy,
-                isBigger = true, biggerScale = 1f, explodeFx = blast, hitFx = HitSpark,
+                isBigger = true, biggerScale = 1f, explodeFx = blast, hitFx = CopiedHitSpark,
             });
         }
         return holder;
