@@ -7,12 +7,13 @@ namespace KiClash.Game.Projectiles;
 /// (<see cref="isDisable"/>), switches it off <see cref="timeToDestroy"/> scaled seconds after every showing, so
 /// that the pool can hand it out again.
 /// <para>The switch-off keeps a wait step's timing (it is due at the scaled time of the showing plus
-/// <see cref="timeToDestroy"/>, frozen while the game is paused, and forgotten when the effect goes off
-/// earlier) but is a deadline checked every frame, so a pooled spark costs nothing per showing.</para>
+/// <see cref="timeToDestroy"/>, frozen while the game is paused, and started afresh by every enabling) but is
+/// a deadline checked every frame, so a pooled spark costs nothing per showing.</para>
 /// </summary>
 public sealed class DestroyOverTime : Component
 {
-    public float timeToDestroy = 0.3f;
+    /// <summary>Seconds of the effect's life.</summary>
+    public float timeToDestroy;
     /// <summary>No timed destruction: something else removes the object.</summary>
     public bool notByTime;
     /// <summary>Switch the object off instead of destroying it, after every enabling.</summary>
@@ -29,8 +30,6 @@ public sealed class DestroyOverTime : Component
     {
         if (isDisable) offAt = Time.TimeSinceStart + timeToDestroy;
     }
-
-    protected override void OnDisabled() => offAt = double.PositiveInfinity;
 
     protected override void OnFrame()
     {
