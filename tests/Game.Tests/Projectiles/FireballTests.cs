@@ -19,17 +19,7 @@ public class FireballTests
     /// The fight with the fighters placed facing each other; the CPU brain is switched off so nobody moves on its
     /// own, yet the enemy is no training dummy: it takes damage.
     /// </summary>
-    private static StageFight Fight(float px = -6f, float ex = 6f)
-    {
-        var f = new StageFight().Started();
-        var brain = f.Enemy.GetComponent<EnemyAI>()!;
-        brain.isTraining = false;
-        brain.Enabled = false;
-        StageFight.Place(f.Player, px, 0, 1);
-        StageFight.Place(f.Enemy, ex, 0, -1);
-        f.Host.Step(3);
-        return f;
-    }
+    private static StageFight Fight(float px = -6f, float ex = 6f) => BallStage.Stage(px, ex);
 
     private static Fireball? BallOn(StageFight f, string layer)
     {
