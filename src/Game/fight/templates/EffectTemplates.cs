@@ -137,14 +137,25 @@ public static class EffectTemplates
     /// hands (growing from nothing), then flying at the opponent's chest, or along a height curve, and bursting
     /// into a pooled explosion. Its own machine loops "Idle"; "Destroy" plays it out and bursts it.
     /// </summary>
-    public static GameObject Fireball(FighterTuning t) => Cached("Fireball/" + t.Id, () =>
+    public static GameObject Fireball(FighterTuning t) =>
+        Ball("Fireball_" + t.Id, t.Fireball, EffectArt.Fireball(t.Fireball.Color, t.Fireball.Size), "FireBall");
+
+    /// <summary>The forward shot's ball: thrown level along the facing while the fighter slides, striking as it passes through.</summary>
+    public static GameObject ForwardShotBall(FighterTuning t) =>
+        Ball("ForwardShot_" + t.Id, t.ForwardShot, EffectArt.Fireball(t.ForwardShot.Color, t.ForwardShot.Size), "FireBall");
+
+    /// <summary>
+    /// The energy-ball special's ball: tagged "SpecialSkill", so it hurts as a special does, passes fireballs
+    /// and punches, cancels a rush and gives way to beams and shields.
+    /// </summary>
+    public static GameObject EnergyBall(FighterTuning t) =>
+        Ball("EnergyBall_" + t.Id, t.EnergyBall, EffectArt.Energy(EnergyShape.EnergyBall, t.EnergyBall.Color), "SpecialSkill");
+
+    private static GameObject Ball(string name, FireballTuning f, EffectAnimation art, string tag) => Cached("Ball/" + name, () =>
     {
-        var f = t.Fireball;
-        var art = EffectArt.Fireball(f.Color, f.Size);
-        string name = "Fireball_" + t.Id;
         var go = new GameObject(name);
         go.Transform.LocalScale = new Vector3(f.Scale, f.Scale, 1);
-        go.Tag = "FireBall";
+        go.Tag = tag;
         go.AddComponent(new SpriteRenderer { Sprite = art.First, SortingOrder = 30 });
         go.AddComponent<SpriteFrameSink>();
         go.AddComponent(new Animator { Controller = BallMachine(name, art) });
@@ -154,13 +165,53 @@ public static class EffectTemplates
         go.AddComponent(new Fireball
         {
             moveSpeed = f.Speed, accomTime = f.GatherTime, waitToDestroy = f.WaitToDestroy,
-            rotFollowEnemy = true, isCurve = f.IsCurve,
+            rotFollowEnemy = f.Aimed, isCurve = f.IsCurve,
             nearlyAccurately = f.AimError.Y > 0, accuRange = f.AimError,
             isBigger = true, biggerScale = 1f,
+            isMultiDmg = f.IsMultiDmg, periodTime = f.PeriodTime, hitFx = f.IsMultiDmg ? HitSpark : null,
             explodeFx = Explosion, fireFx = FireFlash, damageByFx = true,
         });
         return go;
     });
+
+    /// <summary>Name of the fighter's rush / shield hit object (the path its clips switch on and off).</summary>
+    public const string SkillObjectName = "FWA";
+
+    /// <summary>
+    /// The fighter's rush or shield hit object, inactive until the skill's clip switches it on. It has a body of
+    /// its own so that what it touches is its business, not its owner's: a fireball stopped by a shield does not
+    /// reach the fighter behind it. For a shield it is a bubble round the fighter (its origin at the fighter's,
+    /// since a shield holds its owner at its own place); for a rush a box ahead of the chest. A fighter with
+    /// another special gets an empty object, which the shared clips switch on and off to no effect.
+    /// </summary>
+    public static GameObject SkillObject(FighterTuning t)
+    {
+        var go = new GameObject(SkillObjectName);
+        go.SetActive(false);
+        if (t.Special != SpecialSkill.isShield && t.Special != SpecialSkill.isFWA) return go;
+        go.AddComponent(new Rigidbody2D { IsKinematic = true, GravityScale = 0 });
+        if (t.Special == SpecialSkill.isShield)
+        {
+            var sh = t.ShieldObject;
+            var art = EffectArt.Energy(EnergyShape.Shield, sh.Color);
+            var look = Animated("ShieldLook", art, 31);
+            look.Transform.SetParent(go.Transform, false);
+            look.Transform.LocalPosition = new Vector3(0.2f, 1.1f, -0.05f);
+            float k = art.First.Size.Y > 0 ? 2f * sh.Radius / art.First.Size.Y : 1f;
+            look.Transform.LocalScale = new Vector3(k, k, 1);
+            go.AddComponent(new CircleCollider2D { Radius = sh.Radius, Offset = new Vector2(0.2f, 1.1f), IsTrigger = true });
+            go.AddComponent(new DamageInfo { damage = sh.Damage });
+            go.AddComponent(new FWA { isShield = true, isBoom = sh.IsBoom, hitFx = HitSpark, boomFx = sh.IsBoom ? DestructionBurst : null });
+        }
+        else
+        {
+            var r = t.Rush;
+            go.AddComponent(new BoxCollider2D { Size = r.Size, Offset = r.Offset, IsTrigger = true });
+            go.AddComponent(new DamageInfo { damage = r.Damage });
+            go.AddComponent(new FWA { isBoom = r.IsBoom, hitFx = HitSpark, boomFx = Explosion });
+        }
+        return go;
+    }
 
     /// <summary>
     /// A character's falling balls as a skill effect: <see cref="MortarTuning.Count"/> trigger balls side by side

@@ -1,5 +1,6 @@
 using KiClash.Engine.Animation;
 using KiClash.Game.Content.Fighters;
+using KiClash.Game.Skills;
 
 namespace KiClash.Game.Fight.Templates;
 
@@ -24,6 +25,10 @@ public static class FighterAnimGraph
 
     public const string AttackPointPath = "AttackPoint";
     public const string KnockDownBoxPath = "KnockDownBox";
+    /// <summary>The rush / shield hit object, on while in "FWA".</summary>
+    public const string SkillObjectPath = EffectTemplates.SkillObjectName;
+    /// <summary>Passes of the multi-fire loop before the fighter stands again.</summary>
+    public const float MultiFirePasses = 2f;
 
     private static readonly string[] Params =
     {
@@ -45,13 +50,13 @@ public static class FighterAnimGraph
             var art = FighterArtLibrary.Shared.Get(t.LookId);
             if (shared == null)
             {
-                shared = Build(art);
+                shared = Build(art, t);
                 perCharacter[t.Id] = shared;
                 return shared;
             }
             c = shared.Specialize("Fighter/" + t.Id);
             foreach (var state in shared.BaseLayer.States)
-                c.SetStateClip(state.Name, ClipFor(state.Name, art));
+                c.SetStateClip(state.Name, ClipFor(state.Name, art, t));
             perCharacter[t.Id] = c;
             return c;
         }
@@ -60,9 +65,11 @@ public static class FighterAnimGraph
     private static PoseClip? Art(FighterArt art, string state) => art.Clips.TryGetValue(state, out var c) ? c : null;
 
     /// <summary>The clip of a state for one character: its frames plus the state's collider keys and events.</summary>
-    public static AnimationClip? ClipFor(string state, FighterArt art)
+    public static AnimationClip? ClipFor(string state, FighterArt art, FighterTuning? tuning = null)
     {
-        string source = state switch { "Start" => "Idle", _ => state };
+        // a shield character stands behind its shield where a rusher flies
+        bool shieldPose = tuning != null && tuning.Special == SpecialSkill.isShield;
+        string source = state switch { "Start" => "Idle", "FWA" when shieldPose => "Shield", _ => state };
         var pose = Art(art, source) ?? Art(art, "Idle");
         if (pose == null) return null;
         float length = state == "Combo" ? RushLength : pose.Length;
@@ -98,13 +105,31 @@ public static class FighterAnimGraph
                 clip.Event(key, "Release_Fireball");
                 break;
             case "PowerUp":
-                for (float t = 0f; t < length; t += 1f / ChargeTicksPerSecond) clip.Event(t + 0.001f, "Ki_PowerUp");
+                for (float at = 0f; at < length; at += 1f / ChargeTicksPerSecond) clip.Event(at + 0.001f, "Ki_PowerUp");
+                break;
+            case "Forward_Shot":
+                clip.Event(frame, "MoveForward_Shot_Movement").Event(key, "Release_Skill_MoveForward_Shot");
+                break;
+            case "Kienzan":
+                clip.Event(key, "Release_Skill_EnergyBall").Event(key + 2 * frame, "Release_EnergyBall_Extra");
+                break;
+            case "MultiFire":
+                // a volley at the key of every pass, and now and then one more
+                clip.Event(key, "Release_Skill_EnergyBall").Event(key + 3 * frame, "Release_Skill_EnergyBall_WithRate30");
+                break;
+            case "Self Destroy":
+                clip.Event(key, "Release_Skill_SelfDestroyBall");
+                break;
+            case "FWA":
+                clip.SetActive(SkillObjectPath, 0f, true);
                 break;
         }
+        // every state a rush or shield can give way to puts its hit object away
+        if (state is "Idle" or "Hurt" or "Hurt 2" or "Hurt 3" or "KnockDown") clip.SetActive(SkillObjectPath, 0f, false);
         return clip;
     }
 
-    private static AnimatorController Build(FighterArt art)
+    private static AnimatorController Build(FighterArt art, FighterTuning t)
     {
         var c = new AnimatorController("Fighter");
         foreach (var p in Params) c.AddBool(p);
@@ -113,7 +138,7 @@ public static class FighterAnimGraph
         c.AddFloat("moveSpeed");
         c.AddFloat("yVelo");
 
-        AnimatorState S(string name, bool loop = false, float speed = 1f) => c.AddState(name, ClipFor(name, art), loop, speed);
+        AnimatorState S(string name, bool loop = false, float speed = 1f) => c.AddState(name, ClipFor(name, art, t), loop, speed);
 
         var start = S("Start", loop: true);
         var idle = S("Idle", loop: true);
@@ -136,7 +161,6 @@ public static class FighterAnimGraph
         var kienzan = S("Kienzan");
         var fwaReady = S("FWA_Ready");
         var fwa = S("FWA", loop: true);
-        var shieldState = S("Shield", loop: true);
         var multiFire = S("MultiFire");
         var selfDestroy = S("Self Destroy");
         var hurt = new[] { S("Hurt"), S("Hurt 2"), S("Hurt 3") };
@@ -233,15 +257,16 @@ public static class FighterAnimGraph
         c.AddAnyStateTransition(multiFire).OnTrigger("Skill3").WhenTrue("isMultiFire").WhenFalse("KnockDown");
         multiFire.AddHook(new ControlWithAnimator());
         multiFire.AddTransition(idle).WhenTrue("Skill3Off");
-        multiFire.AddTransition(idle).WithExitTime(3f);
+        multiFire.AddTransition(idle).WithExitTime(MultiFirePasses);
+        // the sphere's burst clears "SelfDestroy"; the fighter holds still and out of control until then
         c.AddAnyStateTransition(selfDestroy).OnTrigger("Skill3").WhenTrue("isSelfDestroy").WhenFalse("KnockDown");
         selfDestroy.AddHook(new FreezeBody());
+        selfDestroy.AddHook(new ControlWithAnimator());
         selfDestroy.AddTransition(idle).WhenFalse("SelfDestroy");
-        c.AddAnyStateTransition(shieldState).OnTrigger("Skill3").WhenTrue("isShield").WhenFalse("KnockDown");
-        shieldState.AddHook(new SkillShieldState());
-        shieldState.AddHook(new ControlWithAnimator());
-        shieldState.AddTransition(idle).WhenTrue("Skill3Off");
-        c.AddAnyStateTransition(fwaReady).OnTrigger("Skill3").WhenFalse("KnockDown");
+        // rush and shield share their states: the wind-up, then "FWA", whose hook tells the two apart and whose
+        // clip switches the hit object on; it ends when the skill's time runs out or on a strong contact
+        c.AddAnyStateTransition(fwaReady).OnTrigger("Skill3").WhenTrue("isShield").WhenFalse("KnockDown");
+        fwaReady.AddHook(new ControlWithAnimator());
         fwaReady.AddTransition(fwa).WithExitTime(1f);
         fwa.AddHook(new SkillShieldState());
         fwa.AddHook(new DisableIfActive());

@@ -51,8 +51,30 @@ public sealed record FighterTuning
     public float TeleDis { get; init; } = 6f;
     public float TeleTime { get; init; } = 0.3f;
     public SpecialSkill Special { get; init; } = SpecialSkill.isEnergyBall;
+    /// <summary>Slide of the forward shot and run of the rush, units per second.</summary>
     public float Skill3MoveSpeed { get; init; } = 12f;
-    public float ForwardAtkTime { get; init; } = 0.5f;
+    /// <summary>
+    /// Counted from the start of a rush or shield (its wind-up included): how long the rush runs or the
+    /// shield stands.
+    /// </summary>
+    public float ForwardAtkTime { get; init; } = 0.8f;
+    /// <summary>Where the energy ball (and a volley) appears: at the hands, on the opponent's chest, or on the ground under it.</summary>
+    public AppearAtEnemySpot SkillSpawnSpot { get; init; } = AppearAtEnemySpot.none;
+    /// <summary>The ball thrown while sliding forward: level along the facing, striking again and again as it passes.</summary>
+    public FireballTuning ForwardShot { get; init; } = new()
+    {
+        Size = FireballSize.Large, Scale = 1f, Damage = 3, Speed = 14f, GatherTime = 0.08f, Aimed = false,
+        IsMultiDmg = true, PeriodTime = 0.12f, BurstDamage = 3,
+    };
+    /// <summary>The big ball of the energy-ball special, gathered a moment at the hands, then flung at the chest.</summary>
+    public FireballTuning EnergyBall { get; init; } = new()
+    {
+        Scale = 1.1f, Damage = 12, Speed = 11f, GatherTime = 0.3f, BurstDamage = 4,
+    };
+    /// <summary>The rush's hit object.</summary>
+    public RushTuning Rush { get; init; } = new();
+    /// <summary>The shield's hit object.</summary>
+    public ShieldTuning ShieldObject { get; init; } = new();
     /// <summary>The beam (fired while charging) and the big beam fired at full ki.</summary>
     public BeamTuning Beam { get; init; } = new();
     public BeamTuning BigBeam { get; init; } = BeamTuning.BigDefault;
@@ -123,6 +145,32 @@ public sealed record FireballTuning
     public float WaitToDestroy { get; init; }
     /// <summary>What the ball's burst takes when it catches the struck fighter too (on top of <see cref="Damage"/>).</summary>
     public int BurstDamage { get; init; } = 1;
+    /// <summary>Flies at the opponent's chest; otherwise level along the thrower's facing.</summary>
+    public bool Aimed { get; init; } = true;
+    /// <summary>Strikes every <see cref="PeriodTime"/> while it passes through the opponent, rather than once.</summary>
+    public bool IsMultiDmg { get; init; }
+    public float PeriodTime { get; init; } = 0.15f;
+}
+
+/// <summary>
+/// The rush's hit box ahead of the fighter. It strikes once per frame it overlaps the opponent (a flurry), or,
+/// with <see cref="IsBoom"/>, bursts once at the first touch and stops the run.
+/// </summary>
+public sealed record RushTuning
+{
+    public int Damage { get; init; } = 1;
+    public bool IsBoom { get; init; }
+    public Vector2 Size { get; init; } = new(1.1f, 1.6f);
+    public Vector2 Offset { get; init; } = new(0.7f, 1.0f);
+}
+
+/// <summary>The shield: a bubble round the fighter that pins it, stops what reaches it and hurts an opponent that touches it.</summary>
+public sealed record ShieldTuning
+{
+    public EnergyColor Color { get; init; } = EnergyColor.Frost;
+    public int Damage { get; init; } = 3;
+    public float Radius { get; init; } = 1.4f;
+    public bool IsBoom { get; init; }
 }
 
 /// <summary>

@@ -83,6 +83,9 @@ public static class FighterTemplates
             aura.SetActive(false);
         }
 
+        var skillObject = EffectTemplates.SkillObject(t);
+        skillObject.Transform.SetParent(root.Transform, false);
+
         var hm = (HealthManager)root.AddComponent(new HealthManager
         {
             HPScale = t.HPScale, maxHP = t.MaxHP, maxKi = t.MaxKi, canTransform = t.CanTransform, theRB = rb,
@@ -95,7 +98,16 @@ public static class FighterTemplates
             kameLine = BeamTemplates.KameLine(t), bigKameLine = BeamTemplates.BigKameLine(t), specialSkillFx = BeamTemplates.StartFlare(t),
             dashFx = EffectTemplates.DashPuff, jumpFx = EffectTemplates.JumpDust,
             dashSpeed = t.DashSpeed, dashTime = t.DashTime, isTele = t.IsTele, teleDis = t.TeleDis, teleTime = t.TeleTime,
-            skill3 = t.Special, skill3MoveSpeed = t.Skill3MoveSpeed, forwardAtkTime = t.ForwardAtkTime,
+            skill3 = t.Special, skill3MoveSpeed = t.Skill3MoveSpeed, forwardAtkTime = t.ForwardAtkTime, skillSpawnSpot = t.SkillSpawnSpot,
+            forwardShotBall = EffectTemplates.ForwardShotBall(t),
+            energyBall = t.Special switch
+            {
+                SpecialSkill.isMultiFire => EffectTemplates.MortarVolley(t),
+                SpecialSkill.isEnergyBall => EffectTemplates.EnergyBall(t),
+                _ => null,
+            },
+            selfDestroyBall = EffectTemplates.SelfDestructSphere(t),
+            shield = skillObject,
             afterImage = EffectTemplates.AfterImage, thunderAura = aura, theSR = sr,
             nextTransform = t.NextForm != null && FighterRoster.Find(t.NextForm) is { } next ? Get(next) : null,
         });
