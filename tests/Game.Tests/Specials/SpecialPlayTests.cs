@@ -83,6 +83,25 @@ public class SpecialPlayTests
         Assert.Equal(1, ActiveBursts());
     }
 
+    [Fact]
+    public void A_bursting_rush_held_on_the_opponent_hits_on_but_bursts_only_once()
+    {
+        var t = Tuning(SpecialSkill.isFWA, "/boom", x => x with { Rush = x.Rush with { IsBoom = true, Damage = 2 } });
+        var f = Started(SpecialSkill.isFWA, px: -5f, ex: 0f, t: t);
+        var pool = CombatProps.instance!.objectPool!;
+        Assert.True(f.Host.StepUntil(() => In(f, "FWA"), 60));
+        // the fighter's tick would end the rush at the first touch: without it the rush stays on the opponent
+        f.Player.GetComponent<GeneralPoint>()!.Enabled = false;
+        int hp = f.EnemyHM.currentHP;
+        Assert.True(f.Host.StepUntil(() => f.EnemyHM.currentHP < hp, 90), "the rush reaches the opponent");
+        f.Host.Step(8);
+        Assert.True(In(f, "FWA"), "held");
+        Assert.True(HitObject(f).attacked, "attacked");
+        int touches = (hp - f.EnemyHM.currentHP - EffectTemplates.ExplosionDamage) / 2;
+        Assert.True(touches >= 2, $"{touches} touches");
+        Assert.Equal(1, pool.poolDic["Explosion"].Count(o => o.ActiveSelf));
+    }
+
     [Theory]
     [InlineData(SpecialSkill.isFWA, "FireBall", false)]      // a rush passes fireballs ...
     [InlineData(SpecialSkill.isFWA, "AttackPoint", false)]   // ... and punches

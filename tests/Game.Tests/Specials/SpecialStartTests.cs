@@ -74,7 +74,13 @@ public class SpecialStartTests
         var f = Stage(SpecialSkill.isKaioken);
         var sm = f.PlayerSkills;
         GiveKi(f, sm.ki_skill_3);
+        // the optional start effect shows above the fighter
+        sm.specialSkillFx2 = KiClash.Game.Fight.Templates.EffectTemplates.FireFlash;
+        int flashes = Live<KiClash.Engine.Animation.Animator>(f, "FireFlash").Count;
         sm.Skill3();
+        var fx = Live<KiClash.Engine.Animation.Animator>(f, "FireFlash");
+        Assert.Equal(flashes + 1, fx.Count);
+        Assert.Contains(fx, c => c.Transform.Position == f.Player.Transform.Position + new System.Numerics.Vector3(0, 1.5f, 0));
         Assert.Equal(0, f.PlayerHM.currentKi);
         Assert.Equal(1, sm.KaiokenStarts);
         Assert.False(Animator(f).GetTrigger("Skill3"));
@@ -135,6 +141,12 @@ public class SpecialStartTests
         Assert.True(hit.GameObject.ActiveSelf);
         Assert.True(f.Host.StepUntil(() => In(f, "Idle"), 120), "the skill's time runs out");
         Assert.False(hit.GameObject.ActiveSelf);
+
+        // the shield switches of the object's own animation: on is the shield tag, off the knock-down tag
+        hit.ShieldOff();
+        Assert.Equal("KnockDownPoint", hit.GameObject.Tag);
+        f.PlayerSkills.SK_ShieldOn();
+        Assert.Equal("Shield", hit.GameObject.Tag);
         Assert.True(f.PlayerAnim.CanControl());
         var rb = f.Player.GetComponent<Rigidbody2D>()!;
         Assert.False(rb.IsKinematic);
