@@ -82,7 +82,7 @@ public class SpecialStartTests
         Assert.Equal(flashes + 1, fx.Count);
         Assert.Contains(fx, c => c.Transform.Position == f.Player.Transform.Position + new System.Numerics.Vector3(0, 1.5f, 0));
         Assert.Equal(0, f.PlayerHM.currentKi);
-        Assert.Equal(1, sm.KaiokenStarts);
+        Assert.True(sm.IsBoosted);
         Assert.False(Animator(f).GetTrigger("Skill3"));
         f.Host.Step(5);
         Assert.True(In(f, "Idle"));

@@ -129,6 +129,29 @@ public static class EffectTemplates
         return go;
     }
 
+    /// <summary>The power boost's aura round the fighter (child of the fighter, off until the boost starts).</summary>
+    public static GameObject BoostAura(FighterTuning t)
+    {
+        var go = Animated("BoostAura", EffectArt.Aura(t.BoostAuraKind, t.BoostAuraColor), 11, 1f);
+        return go;
+    }
+
+    /// <summary>
+    /// A glow one unit across that fills the arena when shown and shrinks to nothing over
+    /// <paramref name="time"/> seconds (the full-screen effects of the fighters' clips).
+    /// </summary>
+    public static GameObject ScreenFx(string name, Color color, float time) => Cached("ScreenFx/" + name, () =>
+    {
+        var go = new GameObject(name);
+        go.AddComponent(new SpriteRenderer
+        {
+            Sprite = EffectArt.Particle(ParticleKind.SoftDot), Color = color, DrawMode = SpriteDrawMode.Stretched,
+            Size = Vector2.One, SortingOrder = 45,
+        });
+        go.AddComponent(new FullmapFx { time = time });
+        return go;
+    });
+
     /// <summary>The flash at the hands where a fireball starts to gather.</summary>
     public static GameObject FireFlash => Cached("FireFlash", () => Pooled("FireFlash", EffectKind.HitSpark, 0.5f));
 

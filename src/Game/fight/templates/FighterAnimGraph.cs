@@ -112,6 +112,12 @@ public static class FighterAnimGraph
                 break;
             case "Kienzan":
                 clip.Event(key, "Release_Skill_EnergyBall").Event(key + 2 * frame, "Release_EnergyBall_Extra");
+                // the ball's release lights up the whole arena
+                if (tuning != null && tuning.FullMapFx) clip.Event(key, "FullMapFxOn");
+                break;
+            case "Ready":
+                // a fused form's entrance fills the arena with its glow
+                if (tuning != null && tuning.FusionFx) clip.Event(key, "FusionFxOn");
                 break;
             case "MultiFire":
                 // a volley at the key of every pass, and now and then one more

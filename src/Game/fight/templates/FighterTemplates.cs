@@ -83,6 +83,15 @@ public static class FighterTemplates
             aura.SetActive(false);
         }
 
+        GameObject? boostAura = null;
+        if (t.Special == SpecialSkill.isKaioken && t.BoostAura)
+        {
+            boostAura = EffectTemplates.BoostAura(t);
+            boostAura.Transform.SetParent(root.Transform, false);
+            boostAura.Transform.LocalPosition = new Vector3(0, AuraHeight, -0.01f);
+            boostAura.SetActive(false);
+        }
+
         var skillObject = EffectTemplates.SkillObject(t);
         skillObject.Transform.SetParent(root.Transform, false);
 
@@ -109,6 +118,10 @@ public static class FighterTemplates
             selfDestroyBall = EffectTemplates.SelfDestructSphere(t),
             shield = skillObject,
             afterImage = EffectTemplates.AfterImage, thunderAura = aura, theSR = sr,
+            kaiokenDameRate = t.KaiokenDameRate, kaiokenMoveRate = t.KaiokenMoveRate, kaiokenTime = t.KaiokenTime, kaiokenAura = boostAura,
+            isUI = t.IsUI, UIRate = t.UIRate, isUE = t.IsUE,
+            fullMapFx = t.FullMapFx ? EffectTemplates.ScreenFx("ArenaFlash", t.AuraColor with { A = 0.6f }, t.ScreenFxTime) : null,
+            fusionFx = t.FusionFx ? EffectTemplates.ScreenFx("FusionGlow", new Color(1f, 0.95f, 0.7f, 0.6f), t.ScreenFxTime) : null,
             nextTransform = t.NextForm != null && FighterRoster.Find(t.NextForm) is { } next ? Get(next) : null,
         });
         root.AddComponent(new CombatFunc { attackPoint = ap, moveSpeed = t.MoveSpeed, comboMaxTime = t.ComboWindow, afterImageColor = t.AfterImageColor, tri = triSr });
