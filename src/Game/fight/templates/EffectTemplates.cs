@@ -138,9 +138,9 @@ public static class EffectTemplates
 
     /// <summary>
     /// A glow one unit across that fills the arena when shown and shrinks to nothing over
-    /// <paramref name="time"/> seconds (the full-screen effects of the fighters' clips).
+    /// the character's <see cref="FighterTuning.ScreenFxTime"/> (the full-screen effects of the fighters' clips).
     /// </summary>
-    public static GameObject ScreenFx(string name, Color color, float time) => Cached("ScreenFx/" + name, () =>
+    public static GameObject ScreenFx(FighterTuning t, string name, Color color) => Cached("ScreenFx/" + name + "/" + t.Id, () =>
     {
         var go = new GameObject(name);
         go.AddComponent(new SpriteRenderer
@@ -148,7 +148,7 @@ public static class EffectTemplates
             Sprite = EffectArt.Particle(ParticleKind.SoftDot), Color = color, DrawMode = SpriteDrawMode.Stretched,
             Size = Vector2.One, SortingOrder = 45,
         });
-        go.AddComponent(new FullmapFx { time = time });
+        go.AddComponent(new FullmapFx { time = t.ScreenFxTime });
         return go;
     });
 

@@ -120,8 +120,8 @@ public static class FighterTemplates
             afterImage = EffectTemplates.AfterImage, thunderAura = aura, theSR = sr,
             kaiokenDameRate = t.KaiokenDameRate, kaiokenMoveRate = t.KaiokenMoveRate, kaiokenTime = t.KaiokenTime, kaiokenAura = boostAura,
             isUI = t.IsUI, UIRate = t.UIRate, isUE = t.IsUE,
-            fullMapFx = t.FullMapFx ? EffectTemplates.ScreenFx("ArenaFlash", t.AuraColor with { A = 0.6f }, t.ScreenFxTime) : null,
-            fusionFx = t.FusionFx ? EffectTemplates.ScreenFx("FusionGlow", new Color(1f, 0.95f, 0.7f, 0.6f), t.ScreenFxTime) : null,
+            fullMapFx = t.FullMapFx ? EffectTemplates.ScreenFx(t, "ArenaFlash", t.AuraColor with { A = 0.6f }) : null,
+            fusionFx = t.FusionFx ? EffectTemplates.ScreenFx(t, "FusionGlow", new Color(1f, 0.95f, 0.7f, 0.6f)) : null,
             nextTransform = t.NextForm != null && FighterRoster.Find(t.NextForm) is { } next ? Get(next) : null,
         });
         root.AddComponent(new CombatFunc { attackPoint = ap, moveSpeed = t.MoveSpeed, comboMaxTime = t.ComboWindow, afterImageColor = t.AfterImageColor, tri = triSr });
