@@ -142,7 +142,8 @@ public static class StageScene
         var go = world.CreateObject("AudioManager");
         var am = new AudioManager { mainMixer = AudioMixer.CreateStandard() };
         for (int i = 0; i < SoundBank.Count; i++)
-            am.sfxs.Add((AudioSource)go.AddComponent(new AudioSource { Clip = SoundBank.Get(i) }));
+            // the bank's loops (charging, aura, beam, power boost) play until they are stopped
+            am.sfxs.Add((AudioSource)go.AddComponent(new AudioSource { Clip = SoundBank.Get(i), Loop = SoundBank.Entries[i].Loop }));
         am.mainMenu = (AudioSource)go.AddComponent(new AudioSource { Clip = MusicLibrary.Menu, Loop = true });
         am.levelMusic = (AudioSource)go.AddComponent(new AudioSource { Clip = MusicLibrary.Fight, Loop = true });
         am.winMusic = (AudioSource)go.AddComponent(new AudioSource { Clip = MusicLibrary.Victory });

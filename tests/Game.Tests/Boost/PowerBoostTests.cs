@@ -88,13 +88,18 @@ public class PowerBoostTests
         int other = enemySide ? SkillManager.PlayerBoostSfx : SkillManager.EnemyBoostSfx;
         Assert.Equal(aura, sm.kaiokenAura != null);
 
+        // a boost longer than one cycle of its loop
+        sm.kaiokenTime = 4f;
         sm.KaiokenOn();
         Assert.Equal(15, Punch(booster).damage);
         Assert.Equal(aura, Audio.IsPlayingSFX(own));
         Assert.Equal(aura ? 1 : 0, Audio.PlayCount(own));
         Assert.Equal(0, Audio.PlayCount(other));
+        Run(f, 3.5f);
+        Assert.Equal(aura, Audio.IsPlayingSFX(own));
+        Assert.Equal(aura, sm.kaiokenAura is { ActiveSelf: true });
 
-        Run(f, 2.1f);
+        Run(f, 0.6f);
         Assert.Equal(10, Punch(booster).damage);
         Assert.False(Audio.IsPlayingSFX(own));
         Assert.Equal(booster.GetComponent<CombatFunc>()!.startMoveSpeed, booster.GetComponent<CombatFunc>()!.moveSpeed);
