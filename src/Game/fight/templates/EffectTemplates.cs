@@ -98,11 +98,18 @@ public static class EffectTemplates
     /// <summary>Dust at the feet while charging (a looping effect the power-up hook switches on and off).</summary>
     public static GameObject ChargeDust => Cached("ChargeDust", () => Animated("ChargeDust", EffectArt.Get(EffectKind.ChargeDust), 5));
 
+    /// <summary>A burst-on-demand emitter of glowing motes (the ki taken or drained at a hit).</summary>
     private static GameObject Emitter(string name, Color start, ParticleKind kind)
     {
         var go = new GameObject(name);
-        go.AddComponent(new ParticleEmitter());
-        _ = start; _ = kind;
+        go.AddComponent(new ParticleEmitter
+        {
+            Sprite = EffectArt.Particle(kind), Capacity = 64,
+            LifeMin = 0.35f, LifeMax = 0.7f, SpeedMin = 1.5f, SpeedMax = 3.5f, Angle = 90f, Spread = 360f,
+            ShapeRadius = 0.4f, Drag = 1.5f,
+            StartColor = start, EndColor = start.WithAlpha(0f), StartSize = 0.45f, EndSize = 0.1f, SizeJitter = 0.3f,
+            SortingOrder = 40, Blend = BlendMode.Additive,
+        });
         return go;
     }
 
