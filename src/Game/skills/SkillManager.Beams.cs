@@ -69,25 +69,30 @@ public sealed partial class SkillManager
         if (beam != null) beam.parentAnim = anim;
     }
 
+    /// <summary>
+    /// Where a special's object appears, by <see cref="skillSpawnSpot"/>: on the floor under the opponent
+    /// ("down"), at its chest ("center"), otherwise at the hands (or the fighter itself without them).
+    /// </summary>
+    private Vector3 SkillSpawnPoint()
+    {
+        if (skillSpawnSpot == AppearAtEnemySpot.down && enemy.Exists())
+        {
+            var e = enemy!.Transform.Position;
+            var floor = CombatProps.instance?.DBox;
+            return new Vector3(e.X, floor != null ? floor.Bounds.Max.Y : e.Y, e.Z);
+        }
+        if (skillSpawnSpot == AppearAtEnemySpot.center && enemy.Exists())
+            return enemy!.Transform.Position + new Vector3(0, ChestHeight, 0);
+        return attackPoint.Exists() ? attackPoint!.Transform.Position : Transform.Position;
+    }
+
     /// <summary>Animation event of a special skill: throws its container (or projectile) at the spot the skill names.</summary>
     public void ReleaseSkillContainer()
     {
         if (theRB != null) theRB.Velocity = Vector2.Zero;
         FlipToEnemy();
         if (energyBall == null) return;
-        Vector3 at;
-        if (skillSpawnSpot == AppearAtEnemySpot.down && enemy.Exists())
-        {
-            var e = enemy!.Transform.Position;
-            var floor = CombatProps.instance?.DBox;
-            at = new Vector3(e.X, floor != null ? floor.Bounds.Max.Y : e.Y, e.Z);
-        }
-        else if (skillSpawnSpot == AppearAtEnemySpot.center && enemy.Exists())
-            at = enemy!.Transform.Position + new Vector3(0, ChestHeight, 0);
-        else if (attackPoint.Exists()) at = attackPoint!.Transform.Position;
-        else at = Transform.Position;
-
-        var copy = Instantiate(energyBall, at);
+        var copy = Instantiate(energyBall, SkillSpawnPoint());
         copy.LayerName = Tag + "_Attack";
         if (IsUnaimedFireball(copy))
         {

@@ -101,19 +101,7 @@ public sealed partial class SkillManager
         if (theRB != null) theRB.Velocity = Vector2.Zero;
         FlipToEnemy();
         if (energyBall == null) return;
-        Vector3 at;
-        if (skillSpawnSpot == AppearAtEnemySpot.down && enemy.Exists())
-        {
-            var e = enemy!.Transform.Position;
-            var floor = CombatProps.instance?.DBox;
-            at = new Vector3(e.X, floor != null ? floor.Bounds.Max.Y : e.Y, e.Z);
-        }
-        else if (skillSpawnSpot == AppearAtEnemySpot.center && enemy.Exists())
-            at = enemy!.Transform.Position + new Vector3(0, ChestHeight, 0);
-        else if (attackPoint.Exists()) at = attackPoint!.Transform.Position;
-        else at = Transform.Position;
-
-        var copy = Instantiate(energyBall, at);
+        var copy = Instantiate(energyBall, SkillSpawnPoint());
         copy.LayerName = Tag + "_Attack";
         var ball = copy.GetComponent<Fireball>();
         if (ball != null)
