@@ -1,18 +1,26 @@
 using KiClash.Engine;
+using KiClash.Game.Frontend;
+using KiClash.Game.Services;
+using KiClash.Game.Skills;
 
 namespace KiClash.Game.Fight;
 
 /// <summary>
-/// The end of a match. For now: the knock-out asks it to end the match or to play the next bout of a quick
-/// match; it stops control and the brains, waits, and reloads the stage for a next bout. The end shots,
-/// results panel and pause come with the match-end work.
+/// The pause and the end of a match. The back key (Escape, or a pad's Back or Start) and the pause
+/// buttons toggle the pause, which stops scaled time and shows the pause table; a decisive knock-out
+/// starts the end sequence (controls off, a short wait, the camera's end shots, then the results); an
+/// undecided bout of a quick match waits and plays the stage again. One per stage scene.
 /// </summary>
 public sealed class PauseSystem : Component
 {
     public static PauseSystem? instance;
-    /// <summary>True once the match has been decided (read by tests and the status line).</summary>
-    public bool ended;
-    public bool nextBout;
+
+    public const int ClickSfx = 1, PlayerChargeSfx = 20;
+
+    /// <summary>True once the end sequence has started (read by tests and the status line).</summary>
+    public bool ended { get; private set; }
+    /// <summary>True once the wait for the next bout of a quick match has started.</summary>
+    public bool nextBout { get; private set; }
 
     protected override void OnCreated() => instance = this;
 
@@ -21,24 +29,68 @@ public sealed class PauseSystem : Component
         if (instance == this) instance = null;
     }
 
-    public void End()
+    protected override void OnFrame()
     {
-        if (ended) return;
-        ended = true;
-        StartFight.instance?.SetAllTraining();
+        if (Input.BackPressed) Pause();
     }
 
+    /// <summary>Toggles the pause; a resumed match runs at the match speed of the mode menu.</summary>
+    public void Pause()
+    {
+        var audio = AudioManager.instance.Exists() ? AudioManager.instance : null;
+        audio?.PlaySFX(ClickSfx);
+        audio?.StopSFX(PlayerChargeSfx);
+        var time = Time;
+        if (time.TimeScale > 0f) time.TimeScale = 0f;
+        else time.TimeScale = MatchSpeed;
+        bool paused = time.TimeScale == 0f;
+        var ui = UIController.instance;
+        if (ui.IsMissing()) return;
+        ui!.volume?.SetActive(paused);
+        ui.pauseTable?.SetActive(paused);
+        ui.UI?.SetActive(!paused);
+    }
+
+    /// <summary>The speed of the match: the mode menu's, or normal speed without one.</summary>
+    public static float MatchSpeed => Menu.instance.Exists() ? Menu.instance!.timeScale : 1f;
+
+    /// <summary>A decisive knock-out: controls off, then the end wait, the camera's end shots and the results.</summary>
+    public void End()
+    {
+        StopAllRoutines();
+        ended = true;
+        if (StartFight.instance.Exists()) StartFight.instance!.DisableControl();
+        StartRoutine(EndCo());
+    }
+
+    /// <summary>An undecided bout of a quick match: controls off, a wait, then the stage again.</summary>
     public void ChallengeNext()
     {
-        if (nextBout) return;
+        StopAllRoutines();
         nextBout = true;
+        if (StartFight.instance.Exists()) StartFight.instance!.DisableControl();
         StartRoutine(NextBoutCo());
+    }
+
+    private static float WaitToEndTime => StartFight.instance.Exists() ? StartFight.instance!.waitToEndTime : 3f;
+
+    private static void StopFighting()
+    {
+        if (UIController.instance.Exists()) UIController.instance!.SetNaviOff();
+        if (StartFight.instance.Exists()) StartFight.instance!.SetAllTraining();
+    }
+
+    private IEnumerator<Wait> EndCo()
+    {
+        StopFighting();
+        yield return Wait.Seconds(WaitToEndTime / 3f);
+        if (CameraController.instance.Exists()) CameraController.instance!.End_Cam();
     }
 
     private IEnumerator<Wait> NextBoutCo()
     {
-        StartFight.instance?.SetAllTraining();
-        yield return Wait.Seconds(StartFight.instance?.waitToEndTime ?? 3f);
+        StopFighting();
+        yield return Wait.Seconds(WaitToEndTime);
         World.Scenes.ReloadActiveScene();
     }
 }

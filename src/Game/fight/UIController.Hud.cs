@@ -21,7 +21,4 @@ public sealed partial class UIController
         if (playerName != null && player != null) playerName.Text = FighterPortraits.NameOf(player);
         if (enemyName != null && enemy != null) enemyName.Text = FighterPortraits.NameOf(enemy);
     }
-
-    /// <summary>The results table (completed with the match-end work): for now it shows the end panel if the scene has one.</summary>
-    public void End() => endTable?.SetActive(true);
 }

@@ -1,4 +1,5 @@
 using KiClash.Engine;
+using KiClash.Game.Services;
 
 namespace KiClash.Game.Frontend;
 
@@ -19,11 +20,42 @@ public sealed class Menu : Component
     public bool isTraining;
     public int matchCoins;
     public int matchLumorbs;
+    /// <summary>Tournament prizes: the winner, the losing finalist, a losing semi-finalist.</summary>
+    public int winnerCoin = 600, silverCoin = 300, cuCoin = 150;
     public string mode = "Menu";
     public string sceneToLoad = "Scene 2";
     public int hard = 2;
     public int pQuick;
     public int eQuick;
+
+    /// <summary>The menu scene a match returns to.</summary>
+    public const string MenuScene = "Menu 2";
+    public const int ClickSfx = 1;
+    /// <summary>Sounds that may still be playing when a match is left: the charging loops and the beams.</summary>
+    public static readonly int[] MatchLoopSfx = { 20, 31, 32, 33 };
+
+    /// <summary>
+    /// The end of a match, back to the menu: this menu is discarded (a new one starts from its template
+    /// and the stored settings), the fight's loops stop, the menu scene loads and time runs at 1 again.
+    /// </summary>
+    public void LoadMenu()
+    {
+        var audio = AudioManager.instance.Exists() ? AudioManager.instance : null;
+        audio?.PlaySFX(ClickSfx);
+        if (instance == this) instance = null;
+        Destroy(GameObject);
+        if (audio != null) foreach (int n in MatchLoopSfx) audio.StopSFX(n);
+        LoadMenuScene(World);
+        Time.TimeScale = 1f;
+    }
+
+    /// <summary>Loads the menu scene; a build without one plays the stage again instead, and says so.</summary>
+    public static void LoadMenuScene(World world)
+    {
+        if (world.Scenes.Registry.Contains(MenuScene)) { world.Scenes.LoadScene(MenuScene); return; }
+        world.Log.Info("No scene \"" + MenuScene + "\" in this build: the stage is played again");
+        world.Scenes.ReloadActiveScene();
+    }
 
     protected override void OnFirstActive()
     {

@@ -1,0 +1,157 @@
+using KiClash.Engine;
+using KiClash.Engine.UI;
+using KiClash.Game.Ads;
+using KiClash.Game.Frontend;
+using KiClash.Game.Progress;
+using KiClash.Game.Services;
+
+namespace KiClash.Game.Fight;
+
+// The results panel and its buttons: the outcome, the pay per mode, the tournament's prize rows, the
+// double reward after a rewarded advert, the interstitial counter, and retry, menu and sound.
+public sealed partial class UIController
+{
+    /// <summary>What watching two CPU fighters pays when the player's side wins.</summary>
+    public const int WatchWinCoins = 50;
+    /// <summary>Results shown since the last interstitial advert (stored across runs).</summary>
+    public const string InterKey = "inter";
+    /// <summary>An interstitial advert is asked for at this many results.</summary>
+    public const int ResultsPerInterstitial = 3;
+    public const int ClickSfx = 1;
+
+    /// <summary>The pause table's and the results panel's buttons, in the order the keyboard walks them.</summary>
+    public UiButton?[] pauseButtons = System.Array.Empty<UiButton?>();
+    public UiButton?[] endButtons = System.Array.Empty<UiButton?>();
+
+    private static Menu? MenuOrNull => Menu.instance.Exists() ? Menu.instance : null;
+    private static AudioManager? AudioOrNull => AudioManager.instance.Exists() ? AudioManager.instance : null;
+
+    /// <summary>Fills and shows the results panel and pays; called at the end of the camera's end shots.</summary>
+    public void End()
+    {
+        var menu = MenuOrNull;
+        var progress = PlayerProgress.Of(World!);
+        string mode = menu?.mode ?? "";
+        volume?.SetActive(true);
+
+        bool won = playerHM != null && playerHM.currentHP > 0;
+        if (!won)
+        {
+            claimX2Btn?.SetActive(false);
+            SetText(endText, "Lose");
+            SetText(coinText, "000");
+        }
+        else
+        {
+            SetText(endText, "Win");
+            int coins = mode == "CPU" ? WatchWinCoins : menu?.matchCoins ?? 0;
+            progress.AddCoins(coins);
+            SetText(coinText, coins.ToString());
+        }
+
+        if (mode == "Tour" && menu != null) TourResult(menu, progress, won);
+
+        UI?.SetActive(false);
+        endTable?.SetActive(true);
+
+        var settings = World!.Settings;
+        int shown = settings.GetInt(InterKey) + 1;
+        settings.SetInt(InterKey, shown);
+        if (shown >= ResultsPerInterstitial) Adverts.Of(World).ShowInterstitial();
+    }
+
+    private void TourResult(Menu menu, IPlayerProgress progress, bool won)
+    {
+        SetText(coinText, "000");
+        lumorbText?.GameObject.SetActive(false);
+        switch (progress.sCounter)
+        {
+            case 1:
+                progress.SetTableS2(won);
+                claimX2Btn?.SetActive(false);
+                break;
+            case 2:
+                progress.SetTableS3(won);
+                if (won) { claimX2Btn?.SetActive(false); break; }
+                coinText?.GameObject.SetActive(true);
+                progress.AddCoins(menu.cuCoin);
+                SetText(coinText, menu.cuCoin.ToString());
+                playerTourStopPoint = 2;
+                claimX2Btn?.SetActive(true);
+                break;
+            case 3:
+                claimX2Btn?.SetActive(true);
+                coinText?.GameObject.SetActive(true);
+                progress.SetWinner(won);
+                int prize = won ? menu.winnerCoin : menu.silverCoin;
+                progress.AddCoins(prize);
+                SetText(coinText, prize.ToString());
+                playerTourStopPoint = won ? 4 : 3;
+                break;
+        }
+    }
+
+    /// <summary>A rewarded advert started from the double-reward button has been watched: pay once more.</summary>
+    public void ClaimX2()
+    {
+        var menu = MenuOrNull;
+        if (menu == null) return;
+        var progress = PlayerProgress.Of(World!);
+        if (menu.mode == "Tour")
+        {
+            int prize = playerTourStopPoint switch { 4 => menu.winnerCoin, 3 => menu.silverCoin, 2 => menu.cuCoin, _ => -1 };
+            if (prize < 0) return;
+            coinText?.GameObject.SetActive(true);
+            progress.AddCoins(prize);
+            SetText(coinText, (2 * prize).ToString());
+            return;
+        }
+        progress.AddCoins(menu.matchCoins);
+        progress.AddKeys(menu.matchLumorbs);
+        SetText(coinText, (2 * menu.matchCoins).ToString());
+        // the results panel pays no keys, so the claim's keys are all the keys this match paid
+        SetText(lumorbText, menu.matchLumorbs.ToString());
+    }
+
+    /// <summary>The double-reward button: asks for a rewarded advert, which pays through <see cref="ClaimX2"/>.</summary>
+    public void WatchForX2()
+    {
+        AudioOrNull?.PlaySFX(ClickSfx);
+        claimAction ??= ClaimX2;
+        Adverts.Of(World!).ShowRewarded(claimAction);
+    }
+    [NotCopied] private Action? claimAction;
+
+    /// <summary>Plays the same stage again, at the match speed (also from the pause).</summary>
+    public void Reload()
+    {
+        AudioOrNull?.StopSFX(PlayerChargeSfx);
+        Time.TimeScale = PauseSystem.MatchSpeed;
+        World!.Scenes.ReloadActiveScene();
+    }
+
+    /// <summary>Back to the menu.</summary>
+    public void LoadScene()
+    {
+        var menu = MenuOrNull;
+        if (menu != null) { menu.LoadMenu(); return; }
+        // a stage started without the mode menu has none to discard
+        AudioOrNull?.PlaySFX(ClickSfx);
+        Menu.LoadMenuScene(World!);
+        Time.TimeScale = 1f;
+    }
+
+    /// <summary>Sound effects on or off, and the caption with them.</summary>
+    public void MuteUnmute()
+    {
+        var audio = AudioOrNull;
+        audio?.PlaySFX(ClickSfx);
+        audio?.SFXMuteUnMute();
+        CheckSFX();
+    }
+
+    private static void SetText(UiText? label, string text)
+    {
+        if (label != null) label.Text = text;
+    }
+}
