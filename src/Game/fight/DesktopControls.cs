@@ -21,6 +21,7 @@ public sealed class DesktopControls : Component
         "Jump         Space   again in the air\n" +
         "Dash         Shift   teleport while charging\n" +
         "Charge       hold I   moving stops it\n" +
+        "Pause        Esc\n" +
         "Help         F1";
 
     public const string GamepadHelp =
@@ -31,7 +32,8 @@ public sealed class DesktopControls : Component
         "Special      B  (right face button)\n" +
         "Jump         A  (bottom face button)\n" +
         "Dash         right shoulder\n" +
-        "Charge       hold either trigger";
+        "Charge       hold either trigger\n" +
+        "Pause        Start  or  Back";
 
     /// <summary>A trigger pressed further than this holds the charge.</summary>
     public const float TriggerThreshold = 0.5f;
@@ -64,6 +66,7 @@ public sealed class DesktopControls : Component
 
         var ui = UIController.instance;
         if (ui.IsMissing()) return;
+        if (PanelKeys(ui!, input)) { ReleaseCharge(ui!); return; }
         // with the on-screen controls hidden (watching two CPU fighters) the keys do nothing either
         if (ui!.navigation != null && !ui.navigation.ActiveInHierarchy) { ReleaseCharge(ui); return; }
 
@@ -92,6 +95,53 @@ public sealed class DesktopControls : Component
         }
         else if (!charge && chargeHeld) ReleaseCharge(ui);
     }
+
+    [NotCopied] private UiButton?[]? panelButtons;
+    [NotCopied] private int panelChoice;
+
+    /// <summary>
+    /// While the pause table or the results panel is up, the keys choose among its buttons: arrows, the
+    /// d-pad or Tab move the choice, Enter or the pad's bottom button presses it (the first button when
+    /// none has been chosen yet). The sound toggle below the panel comes last. True while a panel is up.
+    /// </summary>
+    private bool PanelKeys(UIController ui, InputState input)
+    {
+        UiButton?[]? buttons = null;
+        if (ui.endTable != null && ui.endTable.ActiveInHierarchy) buttons = ui.endButtons;
+        else if (ui.pauseTable != null && ui.pauseTable.ActiveInHierarchy) buttons = ui.pauseButtons;
+        if (buttons == null)
+        {
+            panelButtons = null;
+            return false;
+        }
+        if (!ReferenceEquals(buttons, panelButtons)) { panelButtons = buttons; panelChoice = -1; }
+
+        int step = 0;
+        if (input.WasPressed(Key.Right) || input.WasPressed(Key.Down) || input.WasPressed(Key.Tab)
+            || input.WasPressed(PadButton.DpadRight) || input.WasPressed(PadButton.DpadDown)) step = 1;
+        if (input.WasPressed(Key.Left) || input.WasPressed(Key.Up)
+            || input.WasPressed(PadButton.DpadLeft) || input.WasPressed(PadButton.DpadUp)) step = -1;
+        int count = buttons.Length + 1;   // the panel's buttons, then the sound toggle
+        if (step != 0)
+        {
+            int at = panelChoice < 0 ? (step > 0 ? -1 : 0) : panelChoice;
+            for (int tries = 0; tries < count; tries++)
+            {
+                at = (at + step + count) % count;
+                var b = PanelButton(ui, buttons, at);
+                if (b != null && b.IsInteractable) { panelChoice = at; UiSystem.Of(World).SetSelected(b.GameObject); break; }
+            }
+        }
+        if (input.WasPressed(Key.Enter) || input.WasPressed(PadButton.South))
+        {
+            var chosen = PanelButton(ui, buttons, panelChoice < 0 ? 0 : panelChoice);
+            chosen?.Click();
+        }
+        return true;
+    }
+
+    private static UiButton? PanelButton(UIController ui, UiButton?[] buttons, int index)
+        => index < buttons.Length ? buttons[index] : ui.soundButton;
 
     /// <summary>The on-screen controls follow the device in use: faded for keys and pad, full for touch.</summary>
     private void FadeTouchControls(InputState input)

@@ -22,6 +22,10 @@ public sealed partial class UIController
     /// <summary>The pause table's and the results panel's buttons, in the order the keyboard walks them.</summary>
     public UiButton?[] pauseButtons = System.Array.Empty<UiButton?>();
     public UiButton?[] endButtons = System.Array.Empty<UiButton?>();
+    /// <summary>The sound toggle on the volume panel (shown with the pause table and the results).</summary>
+    public UiButton? soundButton;
+    /// <summary>The pause button at the top of the HUD.</summary>
+    public UiButton? pauseBtn;
 
     private static Menu? MenuOrNull => Menu.instance.Exists() ? Menu.instance : null;
     private static AudioManager? AudioOrNull => AudioManager.instance.Exists() ? AudioManager.instance : null;

@@ -59,6 +59,8 @@ public static class FightHud
         // the banners of the match start and the knock-out, over the middle of the screen
         fightBanner = Banner(w, "FightBanner", EffectKind.FightBanner, root.Transform, hideAfter: 1.1f);
         ui.koDialog = Banner(w, "KO", EffectKind.KnockOutBanner, root.Transform, hideAfter: -1f);
+        BuildPauseButton(w, skin, ui, uiAll.Transform);
+        MatchEndPanels.Build(w, skin, ui, root.Transform);
 
         var help = BuildHelp(w, skin, root.Transform);
         var controls = root.AddComponent<DesktopControls>();
@@ -232,7 +234,7 @@ public static class FightHud
         ui.btn_charge = chargeBtn;
 
         // the developer's training toggle for the enemy; the HUD keeps it hidden in the game
-        var dev = HudKit.Node(w, "AI Button", parent, new(0.5f, 1), new(0, -40), new(150, 56), new(0.5f, 1));
+        var dev = HudKit.Node(w, "AI Button", parent, new(0.5f, 1), new(0, -150), new(150, 56), new(0.5f, 1));
         HudKit.Sliced(dev, skin.PanelInset, Color.White, 0.5f).RaycastTarget = true;
         var devText = HudKit.Fill(w, "Label", dev.Transform);
         HudKit.Text(devText, "AI", 28, LabelColor);
@@ -242,6 +244,24 @@ public static class FightHud
         var hint = HudKit.Node(w, "Hint", nav.Transform, new(0.5f, 0), new(0, 30), new(420, 34), new(0.5f, 0));
         HudKit.Text(hint, "F1  Controls", 26, new Color(1, 1, 1, 0.7f));
         return touchGroup;
+    }
+
+    /// <summary>The pause button between the two sides' bars; it stays while the on-screen controls are hidden.</summary>
+    private static void BuildPauseButton(World w, UiSkin skin, UIController ui, Transform parent)
+    {
+        var go = HudKit.Node(w, "Pause", parent, new(0.5f, 1), new(0, -26), new(104, 96), new(0.5f, 1));
+        var img = HudKit.Sliced(go, skin.PanelInset, new Color(1, 1, 1, 0.85f), 0.6f);
+        img.RaycastTarget = true;
+        var button = go.AddComponent<UiButton>();
+        button.TargetGraphic = img;
+        // two bars: the pause sign
+        for (int i = 0; i < 2; i++)
+        {
+            var bar = HudKit.Node(w, "Bar " + (i + 1), go.Transform, new(0.5f, 0.5f), new(i == 0 ? -13 : 13, 0), new(14, 46));
+            HudKit.Image(bar, ShapeSprites.Pixel, LabelColor);
+        }
+        button.OnClick.Add(static () => PauseSystem.instance?.Pause());
+        ui.pauseBtn = button;
     }
 
     /// <summary>
