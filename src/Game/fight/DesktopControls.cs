@@ -114,7 +114,14 @@ public sealed class DesktopControls : Component
             panelButtons = null;
             return false;
         }
-        if (!ReferenceEquals(buttons, panelButtons)) { panelButtons = buttons; panelChoice = -1; }
+        if (!ReferenceEquals(buttons, panelButtons))
+        {
+            // a panel has come up: its first button is the choice
+            panelButtons = buttons;
+            panelChoice = 0;
+            var first = PanelButton(ui, buttons, 0);
+            if (first != null) UiSystem.Of(World).SetSelected(first.GameObject);
+        }
 
         int step = 0;
         if (input.WasPressed(Key.Right) || input.WasPressed(Key.Down) || input.WasPressed(Key.Tab)
@@ -124,7 +131,7 @@ public sealed class DesktopControls : Component
         int count = buttons.Length + 1;   // the panel's buttons, then the sound toggle
         if (step != 0)
         {
-            int at = panelChoice < 0 ? (step > 0 ? -1 : 0) : panelChoice;
+            int at = panelChoice;
             for (int tries = 0; tries < count; tries++)
             {
                 at = (at + step + count) % count;
@@ -134,8 +141,7 @@ public sealed class DesktopControls : Component
         }
         if (input.WasPressed(Key.Enter) || input.WasPressed(PadButton.South))
         {
-            var chosen = PanelButton(ui, buttons, panelChoice < 0 ? 0 : panelChoice);
-            chosen?.Click();
+            PanelButton(ui, buttons, panelChoice)?.Click();
         }
         return true;
     }

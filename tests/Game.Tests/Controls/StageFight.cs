@@ -13,7 +13,7 @@ internal sealed class StageFight
     public EngineHost Host { get; }
     public World World => Host.World;
 
-    public StageFight(int seed = 1, string? mode = null, int pQuick = 0, int eQuick = 0, Action<World>? beforeLoad = null, GameObject?[]? players = null)
+    public StageFight(int seed = 1, string? mode = null, int pQuick = 0, int eQuick = 0, Action<World>? beforeLoad = null, GameObject?[]? players = null, Action<Menu>? menuSetup = null)
     {
         Host = new EngineHost(GameScenes.CreateRegistry(), seed);
         beforeLoad?.Invoke(Host.World);
@@ -28,6 +28,7 @@ internal sealed class StageFight
             menu.eQuick = eQuick;
             menu.isTraining = true;
             if (players != null) menu.players = players;
+            menuSetup?.Invoke(menu);
             Host.Step();
             Assert.Same(menu, Menu.instance);
         }
