@@ -13,10 +13,11 @@ namespace KiClash.Game.Fight.Hud;
 /// </summary>
 internal static class MatchEndPanels
 {
-    private static readonly Color Backdrop = new(0.02f, 0.02f, 0.06f, 0.62f);
+    private static readonly Color Backdrop = new(0.02f, 0.02f, 0.06f, 0.7f);
     private static readonly Color Ink = new(1f, 0.97f, 0.88f, 1f);
     private static readonly Color Gold = new(1f, 0.8f, 0.3f, 1f);
-    private static readonly Color Selected = new(1f, 0.86f, 0.5f, 1f);
+    // the keyboard's choice is the lit one (and grows); the others rest a shade darker
+    private static readonly Color Resting = new(0.84f, 0.84f, 0.88f, 1f);
     private static readonly Vector2 Mid = new(0.5f, 0.5f);
     private static readonly Vector2 ButtonSize = new(300, 112);
 
@@ -39,11 +40,11 @@ internal static class MatchEndPanels
     private static void BuildPause(World w, UiSkin skin, UIController ui, Transform parent)
     {
         var table = Dimmed(w, "Pause Table", parent);
-        var panel = HudKit.Node(w, "Panel", table.Transform, Mid, new(0, 60), new(760, 440));
+        var panel = HudKit.Node(w, "Panel", table.Transform, Mid, new(0, 60), new(760, 340));
         HudKit.Sliced(panel, skin.Panel, Color.White);
         Title(w, skin, panel.Transform, "Paused", 440);
-        var resume = Button(w, skin.Button, panel.Transform, "Resume", new(-170, -40));
-        var menu = Button(w, skin.ButtonSecondary, panel.Transform, "Menu", new(170, -40));
+        var resume = Button(w, skin.Button, panel.Transform, "Resume", new(-170, -30));
+        var menu = Button(w, skin.ButtonSecondary, panel.Transform, "Menu", new(170, -30));
         resume.OnClick.Add(() => PauseSystem.instance?.Pause());
         menu.OnClick.Add(ui.LoadScene);
         ui.pauseButtons = new UiButton?[] { resume, menu };
@@ -54,7 +55,7 @@ internal static class MatchEndPanels
     private static void BuildResults(World w, UiSkin skin, UIController ui, Transform parent)
     {
         var table = Dimmed(w, "End Table", parent);
-        var panel = HudKit.Node(w, "Panel", table.Transform, Mid, new(0, 70), new(900, 640));
+        var panel = HudKit.Node(w, "Panel", table.Transform, Mid, new(0, 80), new(900, 720));
         HudKit.Sliced(panel, skin.Panel, Color.White);
         var pt = panel.Transform;
 
@@ -63,14 +64,14 @@ internal static class MatchEndPanels
         endText.OutlineWidth = 6f;
 
         // the pay: coins, then keys, each a coin or key picture and the amount
-        var coinLine = Line(w, pt, "Coins", skin.Coin, new(96, 96), 30, out var coinText);
-        var keyLine = Line(w, pt, "Keys", skin.Key, new(112, 70), -80, out var keyText);
+        var coinLine = Line(w, pt, "Coins", skin.Coin, new(96, 96), 70, out var coinText);
+        var keyLine = Line(w, pt, "Keys", skin.Key, new(112, 70), -35, out var keyText);
         _ = coinLine; _ = keyLine;
 
-        var claim = Button(w, skin.Button, pt, "Double it", new(0, -180), new(420, 100));
+        var claim = Button(w, skin.Button, pt, "Double it", new(0, -150), new(420, 100));
         claim.OnClick.Add(ui.WatchForX2);
-        var retry = Button(w, skin.Button, pt, "Retry", new(-170, -300));
-        var menu = Button(w, skin.ButtonSecondary, pt, "Menu", new(170, -300));
+        var retry = Button(w, skin.Button, pt, "Retry", new(-170, -270));
+        var menu = Button(w, skin.ButtonSecondary, pt, "Menu", new(170, -270));
         retry.OnClick.Add(ui.Reload);
         menu.OnClick.Add(ui.LoadScene);
 
@@ -125,11 +126,31 @@ internal static class MatchEndPanels
         var button = go.AddComponent<UiButton>();
         button.TargetGraphic = img;
         var colors = ColorBlock.Default;
-        colors.Selected = Selected;
-        colors.Highlighted = Selected;
+        colors.Normal = Resting;
+        colors.Selected = Color.White;
+        colors.Highlighted = Color.White;
         button.Colors = colors;
+        go.AddComponent(new FocusGrow { button = button });
         var label = HudKit.Fill(w, "Label", go.Transform, 12, 14, 12, 6);
         caption = HudKit.Text(label, text, 44, Color.White);
         return button;
+    }
+}
+
+/// <summary>A panel button grows a little while it is the keyboard's choice or under the pointer (real time: the pause stops scaled time).</summary>
+internal sealed class FocusGrow : Component
+{
+    public UiButton? button;
+    public float grown = 1.1f, rate = 8f;
+
+    protected override void OnFrame()
+    {
+        if (button == null) return;
+        float target = button.IsSelected || button.IsPointerInside ? grown : 1f;
+        var s = Transform.LocalScale;
+        if (s.X == target) return;
+        float k = Math.Clamp(rate * Time.UnscaledDeltaTime, 0f, 1f);
+        float x = MathF.Abs(target - s.X) < 0.002f ? target : s.X + (target - s.X) * k;
+        Transform.LocalScale = new Vector3(x, x, 1f);
     }
 }
