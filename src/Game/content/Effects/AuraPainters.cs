@@ -64,7 +64,7 @@ internal static class AuraPainters
     {
         var cv = new Canvas(w, h);
         var p = new Pen(cv);
-        float t = f / (float)EffectArt.AuraSpecs[(int)AuraKind.Flame].Frames;
+        float t = f / (float)EffectArt.AuraEntries[(int)AuraKind.Flame].Frames;
         var c = AuraLayout.BodyCentre;
         var r = AuraLayout.BodyRadii;
         Silhouette(p, t, 1f, 1f, 12, 0f, G(0.36f, 0.62f), 1);

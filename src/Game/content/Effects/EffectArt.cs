@@ -21,7 +21,7 @@ public enum ParticleKind { SoftDot, Spark, Star, Smoke, Ember, Debris, Ring, Sha
 /// Size, pivot and timing of one effect. Sizes are pixels at <see cref="EffectArt.PixelsPerUnit"/>
 /// (the fighters' scale: 128 px = 1 world unit), banners at 1 px per unit (HUD pixels of a 1080p screen).
 /// </summary>
-public readonly record struct EffectSpec(string Name, int Frames, int Width, int Height, float PivotX, float PivotY, float Fps, bool Loop)
+public readonly record struct EffectEntry(string Name, int Frames, int Width, int Height, float PivotX, float PivotY, float Fps, bool Loop)
 {
     public Vector2 Pivot => new(PivotX, PivotY);
 }
@@ -43,7 +43,7 @@ public static class EffectArt
 
     // ---------------------------------------------------------------- designer tables
 
-    public static readonly EffectSpec[] EffectSpecs =
+    public static readonly EffectEntry[] EffectEntries =
     [
         new("hit-spark",         6, 192, 192, 0.5f, 0.5f, 30, false),
         new("destruction-burst", 7, 320, 320, 0.5f, 0.5f, 24, false),
@@ -58,7 +58,7 @@ public static class EffectArt
         new("banner-ko",         1, 900, 340, 0.5f, 0.5f, 1, false),
     ];
 
-    public static readonly EffectSpec[] EnergySpecs =
+    public static readonly EffectEntry[] EnergyEntries =
     [
         new("fireball-s",      4, 120, 60, 0.75f, 0.5f, 16, true),
         new("fireball-m",      4, 184, 92, 0.75f, 0.5f, 16, true),
@@ -73,13 +73,13 @@ public static class EffectArt
         new("beam-glow",       1, 192, 192, 0.5f, 0.5f, 1, false),
     ];
 
-    public static readonly EffectSpec[] AuraSpecs =
+    public static readonly EffectEntry[] AuraEntries =
     [
         new("aura-flame",     8, 320, 448, 0.5f, 0.06f, 16, true),
         new("aura-lightning", 6, 320, 448, 0.5f, 0.06f, 18, true),
     ];
 
-    public static readonly EffectSpec[] ParticleSpecs =
+    public static readonly EffectEntry[] ParticleEntries =
     [
         new("p-soft-dot", 1, 32, 32, 0.5f, 0.5f, 1, false),
         new("p-spark",    1, 64, 16, 0.5f, 0.5f, 1, false),
@@ -103,10 +103,10 @@ public static class EffectArt
 
     // ---------------------------------------------------------------- atlases
 
-    private static readonly Lazy<SpriteAtlas> effects = new(() => BuildAtlas("fx-effects", EffectSpecs, EffectPainters.Paint, 1), LazyThreadSafetyMode.ExecutionAndPublication);
-    private static readonly Lazy<SpriteAtlas> energy = new(() => BuildAtlas("fx-energy-grey", EnergySpecs, EnergyPainters.Paint, 0), LazyThreadSafetyMode.ExecutionAndPublication);
-    private static readonly Lazy<SpriteAtlas> auras = new(() => BuildAtlas("fx-aura-grey", AuraSpecs, AuraPainters.Paint, 0), LazyThreadSafetyMode.ExecutionAndPublication);
-    private static readonly Lazy<SpriteAtlas> particles = new(() => BuildAtlas("fx-particles", ParticleSpecs, ParticlePainters.Paint, 0), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<SpriteAtlas> effects = new(() => BuildAtlas("fx-effects", EffectEntries, EffectPainters.Paint, 1), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<SpriteAtlas> energy = new(() => BuildAtlas("fx-energy-grey", EnergyEntries, EnergyPainters.Paint, 0), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<SpriteAtlas> auras = new(() => BuildAtlas("fx-aura-grey", AuraEntries, AuraPainters.Paint, 0), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<SpriteAtlas> particles = new(() => BuildAtlas("fx-particles", ParticleEntries, ParticlePainters.Paint, 0), LazyThreadSafetyMode.ExecutionAndPublication);
 
     private static readonly ConcurrentDictionary<EnergyPalette, Lazy<SpriteAtlas>> energyByPalette = new();
     private static readonly ConcurrentDictionary<EnergyPalette, Lazy<SpriteAtlas>> aurasByPalette = new();
@@ -118,21 +118,21 @@ public static class EffectArt
     /// <summary>Fresh, uncached copies of the base atlases (same layout, nothing painted): for checks that must paint.</summary>
     internal static SpriteAtlas[] CreateBaseAtlases() =>
     [
-        BuildAtlas("fx-effects", EffectSpecs, EffectPainters.Paint, 1),
-        BuildAtlas("fx-energy-grey", EnergySpecs, EnergyPainters.Paint, 0),
-        BuildAtlas("fx-aura-grey", AuraSpecs, AuraPainters.Paint, 0),
-        BuildAtlas("fx-particles", ParticleSpecs, ParticlePainters.Paint, 0),
+        BuildAtlas("fx-effects", EffectEntries, EffectPainters.Paint, 1),
+        BuildAtlas("fx-energy-grey", EnergyEntries, EnergyPainters.Paint, 0),
+        BuildAtlas("fx-aura-grey", AuraEntries, AuraPainters.Paint, 0),
+        BuildAtlas("fx-particles", ParticleEntries, ParticlePainters.Paint, 0),
     ];
 
     /// <summary>Effects whose sprites are in HUD pixels rather than world pixels.</summary>
     private static bool IsHud(int index) => index >= (int)EffectKind.ScreenFlash;
 
-    private static SpriteAtlas BuildAtlas(string name, EffectSpec[] specs, Func<int, int, int, int, RgbaImage> paint, int hudFlag)
+    private static SpriteAtlas BuildAtlas(string name, EffectEntry[] plans, Func<int, int, int, int, RgbaImage> paint, int hudFlag)
     {
         var b = new AtlasBuilder(name, PixelsPerUnit);
-        for (int i = 0; i < specs.Length; i++)
+        for (int i = 0; i < plans.Length; i++)
         {
-            var s = specs[i];
+            var s = plans[i];
             int index = i;
             float ppu = hudFlag == 1 && IsHud(i) ? HudPixelsPerUnit : PixelsPerUnit;
             b.AddFrames(s.Name, s.Frames, s.Width, s.Height, s.Pivot, f => paint(index, f, s.Width, s.Height), ppu);
@@ -140,24 +140,24 @@ public static class EffectArt
         return b.Build();
     }
 
-    private static EffectAnimation Anim(SpriteAtlas atlas, EffectSpec spec) =>
-        animations.GetOrAdd((atlas.Name, spec.Name, spec.Frames), static (_, a) => new EffectAnimation(a.spec.Name, a.atlas.Frames(a.spec.Name, a.spec.Frames), a.spec.Fps, a.spec.Loop), (atlas, spec));
+    private static EffectAnimation Anim(SpriteAtlas atlas, EffectEntry plan) =>
+        animations.GetOrAdd((atlas.Name, plan.Name, plan.Frames), static (_, a) => new EffectAnimation(a.plan.Name, a.atlas.Frames(a.plan.Name, a.plan.Frames), a.plan.Fps, a.plan.Loop), (atlas, plan));
 
     // ---------------------------------------------------------------- lookups
 
-    public static EffectAnimation Get(EffectKind kind) => Anim(effects.Value, EffectSpecs[(int)kind]);
+    public static EffectAnimation Get(EffectKind kind) => Anim(effects.Value, EffectEntries[(int)kind]);
 
     /// <summary>The first frame of an effect (handy for single-picture effects like the banners).</summary>
     public static Sprite Sprite(EffectKind kind) => Get(kind).First;
 
     /// <summary>Greyscale energy art for tinting by the renderer (white core, grey body).</summary>
-    public static EffectAnimation EnergyGreyscale(EnergyShape shape) => Anim(energy.Value, EnergySpecs[(int)shape]);
+    public static EffectAnimation EnergyGreyscale(EnergyShape shape) => Anim(energy.Value, EnergyEntries[(int)shape]);
 
     public static EffectAnimation Energy(EnergyShape shape, EnergyColor color) => Energy(shape, EnergyPalette.Of(color));
     public static EffectAnimation Energy(EnergyShape shape) => Energy(shape, DefaultColor(shape));
     /// <summary>Energy art in any fighter colour.</summary>
     public static EffectAnimation Energy(EnergyShape shape, Color color) => Energy(shape, EnergyPalette.FromColor(color));
-    public static EffectAnimation Energy(EnergyShape shape, EnergyPalette palette) => Anim(EnergyAtlas(palette), EnergySpecs[(int)shape]);
+    public static EffectAnimation Energy(EnergyShape shape, EnergyPalette palette) => Anim(EnergyAtlas(palette), EnergyEntries[(int)shape]);
 
     public static EffectAnimation Fireball(EnergyColor color, FireballSize size) => Energy(size switch
     {
@@ -172,12 +172,12 @@ public static class EffectArt
         new(Energy(EnergyShape.BeamBody, palette), Energy(EnergyShape.BeamHead, palette), Energy(EnergyShape.BeamGlow, palette));
 
     /// <summary>Greyscale aura frames (tint them, or ask for a coloured copy below).</summary>
-    public static EffectAnimation Aura(AuraKind kind) => Anim(auras.Value, AuraSpecs[(int)kind]);
+    public static EffectAnimation Aura(AuraKind kind) => Anim(auras.Value, AuraEntries[(int)kind]);
     /// <summary>Aura frames in a fighter's aura colour.</summary>
     public static EffectAnimation Aura(AuraKind kind, Color color) => Aura(kind, EnergyPalette.FromColor(color));
-    public static EffectAnimation Aura(AuraKind kind, EnergyPalette palette) => Anim(AuraAtlas(palette), AuraSpecs[(int)kind]);
+    public static EffectAnimation Aura(AuraKind kind, EnergyPalette palette) => Anim(AuraAtlas(palette), AuraEntries[(int)kind]);
 
-    public static Sprite Particle(ParticleKind kind) => particles.Value[SpriteAtlas.FrameName(ParticleSpecs[(int)kind].Name, 0)];
+    public static Sprite Particle(ParticleKind kind) => particles.Value[SpriteAtlas.FrameName(ParticleEntries[(int)kind].Name, 0)];
 
     public static SpriteAtlas EnergyAtlas(EnergyPalette palette) =>
         energyByPalette.GetOrAdd(palette, static p => new Lazy<SpriteAtlas>(() => energy.Value.Derive("fx-energy-" + Key(p), img => p.Apply(img)))).Value;

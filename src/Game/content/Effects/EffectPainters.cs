@@ -64,7 +64,7 @@ internal static class EffectPainters
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 
-    private static float Frames(EffectKind k) => EffectArt.EffectSpecs[(int)k].Frames;
+    private static float Frames(EffectKind k) => EffectArt.EffectEntries[(int)k].Frames;
     internal static float EaseOut(float t) => 1f - (1f - t) * (1f - t);
     public static Vector2 Dir(float deg) => new(MathF.Cos(deg * MathF.PI / 180f), MathF.Sin(deg * MathF.PI / 180f));
 

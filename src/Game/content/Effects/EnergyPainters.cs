@@ -27,7 +27,7 @@ internal static class EnergyPainters
     /// <summary>Greyscale heat colour.</summary>
     internal static Color G(float v, float a = 1f) => new(v, v, v, a);
 
-    private static int FrameCount(EnergyShape s) => EffectArt.EnergySpecs[(int)s].Frames;
+    private static int FrameCount(EnergyShape s) => EffectArt.EnergyEntries[(int)s].Frames;
 
     /// <summary>A flame tail: round front at (cx, cy) with radius r, tongues trailing left for <paramref name="length"/> px.</summary>
     private static void Tail(Pen p, float cx, float cy, float r, float length, float phase, float tongues, Color c)

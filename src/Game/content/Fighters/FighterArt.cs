@@ -76,14 +76,14 @@ public sealed class FighterArt
     private FighterArt(FighterLook look)
     {
         Look = look;
-        var specs = FighterPoses.All;
+        var plans = FighterPoses.All;
         var jobs = new List<FrameJob>();
-        var clipJobs = new List<(ClipSpec spec, int first, int count)>();
-        foreach (var spec in specs)
+        var clipJobs = new List<(ClipPlan plan, int first, int count)>();
+        foreach (var plan in plans)
         {
             int first = jobs.Count;
-            for (int f = 0; f < spec.FrameCount; f++) jobs.Add(new FrameJob { Pose = spec.Sample(f), Phase = first + f });
-            clipJobs.Add((spec, first, spec.FrameCount));
+            for (int f = 0; f < plan.FrameCount; f++) jobs.Add(new FrameJob { Pose = plan.Sample(f), Phase = first + f });
+            clipJobs.Add((plan, first, plan.FrameCount));
         }
         // frame sizes come from the painter's geometry (no pixels); frames are independent
         Parallel.For(0, jobs.Count, i =>
@@ -126,7 +126,7 @@ public sealed class FighterArt
 
         var build = new Build(look);
         var clips = new Dictionary<string, PoseClip>(StringComparer.Ordinal);
-        foreach (var (spec, first, count) in clipJobs)
+        foreach (var (plan, first, count) in clipJobs)
         {
             var frames = new Sprite[count];
             var hands = new Vector2[count];
@@ -134,10 +134,10 @@ public sealed class FighterArt
             {
                 var j = jobs[first + i];
                 var pivot = new Vector2(-j.Left / (float)j.Region.Width, (j.Region.Height - j.Top) / (float)j.Region.Height);
-                frames[i] = new Sprite($"{look.Id}/{spec.State}/{i}", atlases[j.Page], j.Region, pivot, PixelsPerUnit);
-                hands[i] = AttackPoint(build, j.Pose, spec.Effector) / PixelsPerUnit;
+                frames[i] = new Sprite($"{look.Id}/{plan.State}/{i}", atlases[j.Page], j.Region, pivot, PixelsPerUnit);
+                hands[i] = AttackPoint(build, j.Pose, plan.Effector) / PixelsPerUnit;
             }
-            clips[spec.State] = new PoseClip(spec.State, frames, spec.FramesPerSecond, spec.Loop, spec.KeyFrame, hands, spec.Effector);
+            clips[plan.State] = new PoseClip(plan.State, frames, plan.FramesPerSecond, plan.Loop, plan.KeyFrame, hands, plan.Effector);
         }
         Clips = clips;
 
@@ -197,7 +197,7 @@ public sealed class FighterArt
         var pose = FighterPoses.All.First(p => p.State == state).Sample(frame);
         c.Transform = FigurePainter.FigureTransform(extraMargin + s.Pivot.X * s.Region.Width, extraMargin + (1f - s.Pivot.Y) * s.Region.Height);
         int phase = 0;
-        foreach (var spec in FighterPoses.All) { if (spec.State == state) break; phase += spec.FrameCount; }
+        foreach (var plan in FighterPoses.All) { if (plan.State == state) break; phase += plan.FrameCount; }
         new FigurePainter(c).Paint(Look, pose, phase + frame);
         return c;
     }

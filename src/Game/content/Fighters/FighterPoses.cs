@@ -8,7 +8,7 @@ public enum Effector { LeadHand, RearHand, BothHands, LeadFoot, RearFoot, Head }
 /// in-between frames after each key except the last), so the impact key lands exactly on a frame.
 /// Looping clips sample <see cref="LoopFrames"/> evenly around the cycle of keys, eased between keys.
 /// </summary>
-public sealed record ClipSpec(string State, float FramesPerSecond, bool Loop, int KeyIndex, Effector Effector, Pose[] Keys)
+public sealed record ClipPlan(string State, float FramesPerSecond, bool Loop, int KeyIndex, Effector Effector, Pose[] Keys)
 {
     public int Tweens { get; init; }
     public int LoopFrames { get; init; }
@@ -63,17 +63,17 @@ public static class FighterPoses
         LeadHand = Relax, RearHand = Relax, Face = Expression.Calm,
     };
 
-    public static readonly IReadOnlyList<ClipSpec> All = Build();
+    public static readonly IReadOnlyList<ClipPlan> All = Build();
 
     public static readonly IReadOnlyList<string> States = All.Select(c => c.State).ToArray();
 
-    private static ClipSpec[] Build()
+    private static ClipPlan[] Build()
     {
         var guard = Guard;
-        var list = new List<ClipSpec>();
+        var list = new List<ClipPlan>();
 
         // ---------------------------------------------------------------- intro and idle
-        list.Add(new ClipSpec("Ready", 8, false, 4, Effector.RearHand,
+        list.Add(new ClipPlan("Ready", 8, false, 4, Effector.RearHand,
         [
             Stand,
             Stand with { Lean = 12, Head = 10, LeadHandX = 22, LeadHandY = -34, RearHandX = 34, RearHandY = -30, LeadHand = Open, RearHand = Fist, Face = Expression.Closed },
@@ -83,7 +83,7 @@ public static class FighterPoses
             guard,
         ]) { Tweens = 0 });
 
-        list.Add(new ClipSpec("Idle", 8, true, 0, Effector.LeadHand,
+        list.Add(new ClipPlan("Idle", 8, true, 0, Effector.LeadHand,
         [
             guard with { Breath = -1 },
             guard with { HipY = 102, Breath = 0, LeadHandY = -7.5f, RearHandY = -19 },
@@ -93,7 +93,7 @@ public static class FighterPoses
 
         // ---------------------------------------------------------------- locomotion
         var run = guard with { Lean = 22, Head = -14, HipY = 100, Face = Expression.Fierce, Wind = 0.5f };
-        list.Add(new ClipSpec("Move", 14, true, 0, Effector.LeadHand,
+        list.Add(new ClipPlan("Move", 14, true, 0, Effector.LeadHand,
         [
             run with { HipY = 98, LeadFootX = 34, LeadFootY = 0, LeadFootA = 12, RearFootX = -30, RearFootY = 10, RearFootA = -35, LeadHandX = -16, LeadHandY = -30, RearHandX = 34, RearHandY = -10 },
             run with { HipY = 94, LeadFootX = 12, LeadFootY = 0, RearFootX = -18, RearFootY = 30, RearFootA = -30, LeadHandX = 0, LeadHandY = -34, RearHandX = 20, RearHandY = -22 },
@@ -106,20 +106,20 @@ public static class FighterPoses
         ]));
 
         var air = guard with { Face = Expression.Fierce, Wind = 0.4f };
-        list.Add(new ClipSpec("Jump", 10, false, 0, Effector.LeadHand,
+        list.Add(new ClipPlan("Jump", 10, false, 0, Effector.LeadHand,
         [
             air with { HipY = 86, Lean = 20, LeadFootX = 18, RearFootX = -22, LeadHandX = 20, LeadHandY = -30, RearHandX = -20, RearHandY = -34 },
             air with { HipY = 112, Lean = 4, LeadFootX = 14, LeadFootY = 22, LeadFootA = -20, RearFootX = -12, RearFootY = 0, RearFootA = -50, LeadHandX = 24, LeadHandY = 26, RearHandX = -10, RearHandY = 20, Wind = 0.7f },
             air with { HipY = 108, Lean = 8, LeadFootX = 20, LeadFootY = 36, LeadFootA = -10, RearFootX = -8, RearFootY = 14, RearFootA = -45, LeadHandX = 30, LeadHandY = 10, RearHandX = 6, RearHandY = 8, Wind = 0.6f },
         ]));
 
-        list.Add(new ClipSpec("Fall", 8, true, 0, Effector.LeadHand,
+        list.Add(new ClipPlan("Fall", 8, true, 0, Effector.LeadHand,
         [
             air with { HipY = 104, Lean = 2, Head = -8, LeadFootX = 16, LeadFootY = 8, LeadFootA = -25, RearFootX = -14, RearFootY = 2, RearFootA = -40, LeadHandX = 34, LeadHandY = 8, RearHandX = -26, RearHandY = 2, LeadHand = Open, RearHand = Open, Wind = -0.4f },
             air with { HipY = 105, Lean = 0, Head = -8, LeadFootX = 17, LeadFootY = 10, LeadFootA = -22, RearFootX = -15, RearFootY = 3, RearFootA = -38, LeadHandX = 35, LeadHandY = 12, RearHandX = -27, RearHandY = 6, LeadHand = Open, RearHand = Open, Wind = -0.5f },
         ]) { LoopFrames = 4 });
 
-        list.Add(new ClipSpec("Land", 14, false, 0, Effector.LeadHand,
+        list.Add(new ClipPlan("Land", 14, false, 0, Effector.LeadHand,
         [
             guard with { HipY = 78, Lean = 26, Head = -12, LeadFootX = 28, RearFootX = -30, LeadHandX = 30, LeadHandY = -30, RearHandX = 16, RearHandY = -40, Wind = 0.3f },
             guard with { HipY = 90, Lean = 16, LeadHandX = 32, LeadHandY = -16, RearHandX = 22, RearHandY = -28 },
@@ -134,14 +134,14 @@ public static class FighterPoses
             LeadHandX = -2, LeadHandY = -48, RearHandX = 2, RearHandY = -48,
             LeadHand = Fist, RearHand = Fist, Face = Expression.Shout, Wind = 0.8f, Breath = 1,
         };
-        list.Add(new ClipSpec("PowerUpReady", 12, false, 3, Effector.BothHands,
+        list.Add(new ClipPlan("PowerUpReady", 12, false, 3, Effector.BothHands,
         [
             guard,
             guard with { HipY = 98, Lean = 2, LeadHandX = 10, LeadHandY = -30, RearHandX = 12, RearHandY = -34, Face = Expression.Closed },
             charge with { HipY = 98, Wind = 0.4f, Face = Expression.Fierce },
             charge,
         ]));
-        list.Add(new ClipSpec("PowerUp", 16, true, 0, Effector.BothHands,
+        list.Add(new ClipPlan("PowerUp", 16, true, 0, Effector.BothHands,
         [
             charge,
             charge with { HipY = 95.5f, HipX = 0.8f, Chest = -5, Head = -10, LeadHandY = -49, RearHandY = -49, Wind = 0.95f },
@@ -149,7 +149,7 @@ public static class FighterPoses
         ]) { LoopFrames = 6 });
 
         // ---------------------------------------------------------------- melee
-        list.Add(new ClipSpec("Attack 1-1", 16, false, 2, Effector.LeadHand,
+        list.Add(new ClipPlan("Attack 1-1", 16, false, 2, Effector.LeadHand,
         [
             guard,
             guard with { Lean = 12, LeadHandX = 26, LeadHandY = -2, HipX = 3 },
@@ -157,7 +157,7 @@ public static class FighterPoses
             guard with { HipX = 7, Lean = 15, Head = -8, LeadFootX = 30, LeadHandX = 70, LeadHandY = 3, RearHandX = 22, RearHandY = -16, Face = Expression.Fierce },
             guard with { HipX = 2, Lean = 10, LeadHandX = 40, LeadHandY = -4 },
         ]));
-        list.Add(new ClipSpec("Attack 1-2", 16, false, 2, Effector.RearHand,
+        list.Add(new ClipPlan("Attack 1-2", 16, false, 2, Effector.RearHand,
         [
             guard with { LeadHandX = 40, LeadHandY = -4 },
             guard with { HipX = 2, Lean = 6, RearHandX = 12, RearHandY = -20, LeadHandX = 30, LeadHandY = -10, RearFootA = -10 },
@@ -165,7 +165,7 @@ public static class FighterPoses
             guard with { HipX = 13, Lean = 17, Chest = 4, Head = -20, LeadFootX = 32, RearFootX = -20, RearFootY = 5, RearFootA = -30, RearHandX = 86, RearHandY = -3, LeadHandX = 10, LeadHandY = -26, Face = Expression.Fierce },
             guard with { HipX = 4, Lean = 12, RearHandX = 34, RearHandY = -12 },
         ]));
-        list.Add(new ClipSpec("Attack 1-3", 16, false, 3, Effector.RearFoot,
+        list.Add(new ClipPlan("Attack 1-3", 16, false, 3, Effector.RearFoot,
         [
             guard,
             guard with { HipX = 4, HipY = 100, Lean = -2, RearFootX = -8, RearFootY = 28, RearFootA = -30, LeadHandX = 26, LeadHandY = -2, RearHandX = 12, RearHandY = -10 },
@@ -174,7 +174,7 @@ public static class FighterPoses
             guard with { HipX = -3, HipY = 107, Lean = -22, Chest = -5, Head = 5, LeadFootX = 6, RearFootX = 100, RearFootY = 100, RearFootA = 40, LeadHandX = 24, LeadHandY = 0, RearHandX = -34, RearHandY = -12, Face = Expression.Fierce },
             guard with { HipX = 2, HipY = 102, Lean = 2, RearFootX = -10, RearFootY = 24, RearFootA = -30 },
         ]));
-        list.Add(new ClipSpec("Attack 1-4", 14, false, 3, Effector.RearHand,
+        list.Add(new ClipPlan("Attack 1-4", 14, false, 3, Effector.RearHand,
         [
             guard,
             guard with { HipX = 2, HipY = 82, Lean = 20, Head = -10, LeadFootX = 28, RearFootX = -30, RearHandX = 6, RearHandY = -40, LeadHandX = 26, LeadHandY = -10, Face = Expression.Fierce },
@@ -185,7 +185,7 @@ public static class FighterPoses
         ]));
         var jabOut = guard with { HipX = 8, Lean = 16, Head = -8, LeadFootX = 30, LeadHandX = 72, LeadHandY = 6, RearHandX = 18, RearHandY = -16, Face = Expression.Shout };
         var crossOut = guard with { HipX = 12, Lean = 17, Chest = 4, Head = -18, LeadFootX = 32, RearFootX = -22, RearFootY = 4, RearFootA = -25, RearHandX = 86, RearHandY = -2, LeadHandX = 6, LeadHandY = -22, Face = Expression.Shout };
-        list.Add(new ClipSpec("Combo", 20, true, 1, Effector.BothHands,
+        list.Add(new ClipPlan("Combo", 20, true, 1, Effector.BothHands,
         [
             guard with { HipX = 6, Lean = 14, LeadHandX = 30, RearHandX = 24 },
             jabOut with { LeadHandY = 14 },
@@ -203,13 +203,13 @@ public static class FighterPoses
             HipX = 10, HipY = 96, Lean = 38, Chest = 4, Head = -30, LeadFootX = 30, LeadFootY = 4, LeadFootA = 0, RearFootX = -44, RearFootY = 14, RearFootA = -30,
             LeadHandX = -28, LeadHandY = -40, RearHandX = -34, RearHandY = -34, LeadHand = Open, RearHand = Open, Face = Expression.Fierce, Wind = 1f,
         };
-        list.Add(new ClipSpec("Dash", 12, false, 1, Effector.Head,
+        list.Add(new ClipPlan("Dash", 12, false, 1, Effector.Head,
         [
             guard with { HipY = 94, Lean = 26, Wind = 0.5f },
             dash,
             dash with { HipY = 97, Lean = 36, RearFootY = 18, LeadHandY = -38 },
         ]));
-        list.Add(new ClipSpec("Tele", 16, false, 2, Effector.Head,
+        list.Add(new ClipPlan("Tele", 16, false, 2, Effector.Head,
         [
             guard,
             guard with { HipY = 78, Lean = 24, Head = -10, LeadFootX = 26, RearFootX = -28, LeadHandX = 20, LeadHandY = -30, RearHandX = 14, RearHandY = -34, Face = Expression.Closed },
@@ -218,7 +218,7 @@ public static class FighterPoses
         ]));
 
         // ---------------------------------------------------------------- ki attacks
-        list.Add(new ClipSpec("Fireball", 16, false, 3, Effector.RearHand,
+        list.Add(new ClipPlan("Fireball", 16, false, 3, Effector.RearHand,
         [
             guard,
             guard with { HipX = -4, Lean = -6, Chest = -4, RearHandX = -26, RearHandY = -34, RearHand = Open, LeadHandX = 40, LeadHandY = 8, LeadHand = Open, Face = Expression.Fierce },
@@ -235,7 +235,7 @@ public static class FighterPoses
             LeadHandX = -38, LeadHandY = -44, RearHandX = -16, RearHandY = -46, LeadHandA = 40, RearHandA = -50,
             LeadHand = Open, RearHand = Open, Face = Expression.Shout, Wind = 0.7f, Breath = 1,
         };
-        list.Add(new ClipSpec("Kame_Ready", 12, true, 0, Effector.BothHands,
+        list.Add(new ClipPlan("Kame_Ready", 12, true, 0, Effector.BothHands,
         [
             beamCharge,
             beamCharge with { HipY = 89, HipX = -6.6f, LeadHandY = -45, RearHandY = -47, Wind = 0.85f },
@@ -249,7 +249,7 @@ public static class FighterPoses
             LeadHandX = 62, LeadHandY = 0, RearHandX = 82, RearHandY = -2, LeadHandA = 80, RearHandA = 80,
             LeadHand = Open, RearHand = Open, Face = Expression.Shout, Wind = 1f,
         };
-        list.Add(new ClipSpec("Kame", 16, true, 0, Effector.BothHands,
+        list.Add(new ClipPlan("Kame", 16, true, 0, Effector.BothHands,
         [
             beamFire,
             beamFire with { HipX = 7, LeadHandX = 59, RearHandX = 79, Head = -15 },
@@ -257,7 +257,7 @@ public static class FighterPoses
             beamFire with { HipX = 7.4f, HipY = 92.6f, Head = -17 },
         ]));
 
-        list.Add(new ClipSpec("Kienzan", 14, false, 4, Effector.RearHand,
+        list.Add(new ClipPlan("Kienzan", 14, false, 4, Effector.RearHand,
         [
             guard,
             guard with { HipX = -4, HipY = 100, Lean = -10, Chest = -6, Head = -14, RearHandX = -2, RearHandY = 58, RearHand = Open, RearHandA = 0, RearElbowUp = false, LeadHandX = 30, LeadHandY = -10, Face = Expression.Fierce },
@@ -268,7 +268,7 @@ public static class FighterPoses
             guard with { HipX = 3, Lean = 12 },
         ]));
 
-        list.Add(new ClipSpec("Forward_Shot", 16, false, 2, Effector.LeadHand,
+        list.Add(new ClipPlan("Forward_Shot", 16, false, 2, Effector.LeadHand,
         [
             guard,
             guard with { HipX = -2, Lean = 2, LeadHandX = 14, LeadHandY = -12, LeadHand = Open, LeadHandA = 60, Face = Expression.Fierce },
@@ -282,7 +282,7 @@ public static class FighterPoses
             HipX = -6, HipY = 80, Lean = 30, Head = -22, LeadFootX = 30, RearFootX = -36, RearFootY = 0, RearFootA = 0,
             LeadHandX = -4, LeadHandY = -38, RearHandX = -20, RearHandY = -36, Face = Expression.Fierce, Wind = 0.5f,
         };
-        list.Add(new ClipSpec("FWA_Ready", 12, false, 3, Effector.LeadHand,
+        list.Add(new ClipPlan("FWA_Ready", 12, false, 3, Effector.LeadHand,
         [
             guard,
             guard with { HipY = 92, Lean = 18, Head = -12, LeadHandX = 16, LeadHandY = -24, RearHandX = 0, RearHandY = -30 },
@@ -295,7 +295,7 @@ public static class FighterPoses
             LeadFootX = -62, LeadFootY = 50, LeadFootA = -70, RearFootX = -76, RearFootY = 28, RearFootA = -60,
             LeadHandX = 72, LeadHandY = -4, RearHandX = -30, RearHandY = -26, LeadHand = Fist, RearHand = Fist, Face = Expression.Shout, Wind = 1f,
         };
-        list.Add(new ClipSpec("FWA", 14, true, 0, Effector.LeadHand,
+        list.Add(new ClipPlan("FWA", 14, true, 0, Effector.LeadHand,
         [
             rushFly,
             rushFly with { HipY = 86, LeadHandX = 74, LeadFootY = 54, RearFootY = 26, Head = -50 },
@@ -307,7 +307,7 @@ public static class FighterPoses
             HipY = 92, Lean = 10, Head = 6, LeadFootX = 28, RearFootX = -30,
             LeadHandX = 24, LeadHandY = 20, RearHandX = 44, RearHandY = 22, LeadHandA = 0, RearHandA = 0, Face = Expression.Fierce, Wind = 0.2f,
         };
-        list.Add(new ClipSpec("Shield", 10, true, 0, Effector.BothHands,
+        list.Add(new ClipPlan("Shield", 10, true, 0, Effector.BothHands,
         [
             shield,
             shield with { HipY = 91, Head = 7, LeadHandY = 19, RearHandY = 21 },
@@ -317,7 +317,7 @@ public static class FighterPoses
 
         var fireL = guard with { HipX = 8, HipY = 98, Lean = 14, Head = -10, LeadFootX = 32, RearFootX = -30, LeadHandX = 74, LeadHandY = 8, LeadHand = Open, LeadHandA = 85, RearHandX = 18, RearHandY = -12, RearHand = Open, RearHandA = 60, Face = Expression.Shout, Wind = 0.5f };
         var fireR = guard with { HipX = 12, HipY = 98, Lean = 20, Chest = 4, Head = -10, LeadFootX = 32, RearFootX = -26, RearFootY = 2, RearFootA = -15, RearHandX = 86, RearHandY = -2, RearHand = Open, RearHandA = 85, LeadHandX = 14, LeadHandY = -16, LeadHand = Open, LeadHandA = 60, Face = Expression.Shout, Wind = 0.5f };
-        list.Add(new ClipSpec("MultiFire", 18, true, 1, Effector.BothHands,
+        list.Add(new ClipPlan("MultiFire", 18, true, 1, Effector.BothHands,
         [
             fireL with { LeadHandX = 30, LeadHandY = -6, HipX = 6 },
             fireL,
@@ -334,7 +334,7 @@ public static class FighterPoses
             LeadHandX = 56, LeadHandY = 40, RearHandX = -56, RearHandY = 40, LeadHand = Open, RearHand = Open, LeadHandA = 0, RearHandA = 0,
             LeadElbowUp = true, RearElbowUp = false, Face = Expression.Shout, Wind = 1f, Breath = 1,
         };
-        list.Add(new ClipSpec("Self Destroy", 10, false, 3, Effector.Head,
+        list.Add(new ClipPlan("Self Destroy", 10, false, 3, Effector.Head,
         [
             guard,
             charge with { HipY = 90, Lean = 18, Chest = 8, Head = 14, LeadHandX = 20, LeadHandY = -30, RearHandX = 24, RearHandY = -26, Face = Expression.Closed, Wind = 0.5f },
@@ -345,19 +345,19 @@ public static class FighterPoses
         ]));
 
         // ---------------------------------------------------------------- being hit
-        list.Add(new ClipSpec("Hurt", 12, false, 1, Effector.Head,
+        list.Add(new ClipPlan("Hurt", 12, false, 1, Effector.Head,
         [
             guard with { HipX = -4, Lean = -4, Head = -16, LeadHandX = 26, LeadHandY = -2, RearHandX = 16, RearHandY = -12, Face = Expression.Hurt },
             guard with { HipX = -8, HipY = 100, Lean = -18, Chest = -8, Head = -28, LeadFootX = 20, RearFootX = -30, LeadHandX = 20, LeadHandY = 8, RearHandX = -18, RearHandY = -16, LeadHand = Open, RearHand = Open, Face = Expression.Hurt, Wind = -0.4f },
             guard with { HipX = -4, HipY = 101, Lean = -8, Head = -14, LeadHandX = 28, LeadHandY = -6, RearHandX = 12, RearHandY = -18, Face = Expression.Hurt },
         ]));
-        list.Add(new ClipSpec("Hurt 2", 12, false, 1, Effector.Head,
+        list.Add(new ClipPlan("Hurt 2", 12, false, 1, Effector.Head,
         [
             guard with { HipX = -4, Lean = 22, Head = 10, Face = Expression.Hurt },
             guard with { HipX = -10, HipY = 92, Lean = 42, Chest = 10, Head = 16, LeadFootX = 20, RearFootX = -32, LeadHandX = 14, LeadHandY = -36, RearHandX = 24, RearHandY = -30, LeadHand = Relax, RearHand = Fist, Face = Expression.Hurt, Wind = -0.3f },
             guard with { HipX = -6, HipY = 96, Lean = 28, Chest = 4, Head = 8, LeadHandX = 20, LeadHandY = -26, RearHandX = 26, RearHandY = -22, Face = Expression.Hurt },
         ]));
-        list.Add(new ClipSpec("Hurt 3", 12, false, 1, Effector.Head,
+        list.Add(new ClipPlan("Hurt 3", 12, false, 1, Effector.Head,
         [
             guard with { HipX = -6, Lean = -10, Head = 12, Face = Expression.Hurt },
             guard with { HipX = -14, HipY = 96, Rot = -14, Lean = -16, Chest = -6, Head = 20, LeadFootX = 26, LeadFootY = 6, LeadFootA = -20, RearFootX = -34, LeadHandX = 40, LeadHandY = 26, RearHandX = -34, RearHandY = 10, LeadHand = Open, RearHand = Open, Face = Expression.Hurt, Wind = -0.6f },
@@ -371,7 +371,7 @@ public static class FighterPoses
             LeadHandX = 18, LeadHandY = 22, RearHandX = -6, RearHandY = -18, LeadHand = Relax, RearHand = Relax,
             LeadHandA = 0, RearHandA = 0, Face = Expression.Closed,
         };
-        list.Add(new ClipSpec("KnockDown", 12, false, 1, Effector.Head,
+        list.Add(new ClipPlan("KnockDown", 12, false, 1, Effector.Head,
         [
             guard with { HipX = -6, Lean = -14, Head = -20, Face = Expression.Hurt, LeadHand = Open, RearHand = Open, LeadHandX = 30, LeadHandY = 16, RearHandX = -20, RearHandY = 0 },
             new Pose { HipX = -18, HipY = 96, Rot = -34, Lean = -8, Head = -14, LeadFootX = 30, LeadFootY = 30, LeadFootA = 20, RearFootX = 12, RearFootY = 6, RearFootA = -10,
@@ -382,7 +382,7 @@ public static class FighterPoses
                        LeadHandX = 24, LeadHandY = 34, RearHandX = -16, RearHandY = 10, LeadHand = Open, RearHand = Open, Face = Expression.Hurt, Wind = -0.5f },
             lie with { HipX = -6, HipY = 20, LeadFootY = 6, RearFootY = 18, Face = Expression.Hurt },
         ]));
-        list.Add(new ClipSpec("Lie", 4, true, 0, Effector.Head,
+        list.Add(new ClipPlan("Lie", 4, true, 0, Effector.Head,
         [
             lie,
             lie with { Breath = 0.6f, Head = 5 },
@@ -393,7 +393,7 @@ public static class FighterPoses
             HipY = 106, Lean = -2, Chest = -4, Head = -10, LeadFootX = 18, RearFootX = -22,
             RearHandX = 6, RearHandY = 74, RearElbowUp = false, LeadHandX = 4, LeadHandY = -40, LeadHandA = 0, Face = Expression.Grin, Wind = 0.4f,
         };
-        list.Add(new ClipSpec("Victory", 10, false, 3, Effector.RearHand,
+        list.Add(new ClipPlan("Victory", 10, false, 3, Effector.RearHand,
         [
             guard,
             guard with { HipY = 96, Lean = 16, Head = 6, RearHandX = 16, RearHandY = -30, LeadHandX = 20, LeadHandY = -30, Face = Expression.Closed },

@@ -88,8 +88,8 @@ public sealed class FighterPage(FighterLook look) : GalleryPage
 
     public override string ItemDetail(int item)
     {
-        var spec = FighterPoses.All[item];
-        return Invariant($"{spec.FrameCount} frames at {spec.FramesPerSecond:0.#} fps, {(spec.Loop ? "looping" : "once")}  ·  strikes with the {spec.Effector}");
+        var plan = FighterPoses.All[item];
+        return Invariant($"{plan.FrameCount} frames at {plan.FramesPerSecond:0.#} fps, {(plan.Loop ? "looping" : "once")}  ·  strikes with the {plan.Effector}");
     }
 
     public override void Prefetch(int item) => FighterLayouts.Request(Look.Id);
@@ -134,15 +134,15 @@ public sealed class EffectsPage : GalleryPage
         foreach (var kind in Enum.GetValues<EffectKind>())
         {
             var k = kind;
-            var spec = EffectArt.EffectSpecs[(int)k];
-            items.Add(new(Spaced(k.ToString()), Frames(spec), v => Single(v, EffectArt.Get(k))));
+            var plan = EffectArt.EffectEntries[(int)k];
+            items.Add(new(Spaced(k.ToString()), Frames(plan), v => Single(v, EffectArt.Get(k))));
         }
         foreach (var shape in Enum.GetValues<EnergyShape>())
         {
             if (shape is EnergyShape.BeamBody or EnergyShape.BeamHead or EnergyShape.BeamGlow) continue;
             var s = shape;
-            var spec = EffectArt.EnergySpecs[(int)s];
-            items.Add(new(Spaced(s.ToString()) + " · " + EffectArt.DefaultColor(s), Frames(spec), v => Single(v, EffectArt.Energy(s))));
+            var plan = EffectArt.EnergyEntries[(int)s];
+            items.Add(new(Spaced(s.ToString()) + " · " + EffectArt.DefaultColor(s), Frames(plan), v => Single(v, EffectArt.Energy(s))));
         }
         foreach (var size in Enum.GetValues<FireballSize>())
         {
@@ -175,7 +175,7 @@ public sealed class EffectsPage : GalleryPage
     public override bool IsReady(int item) => items[item].NeedsFighter is not { } id || FighterLayouts.IsReady(id);
     public override void Show(GalleryView view, int item) => items[item].Build(view);
 
-    private static string Frames(EffectSpec s) => Invariant($"{s.Frames} frame{(s.Frames == 1 ? "" : "s")}{(s.Frames > 1 ? $" at {s.Fps:0.#} fps" : "")}, {(s.Loop ? "looping" : "once")}  ·  {s.Width}×{s.Height} px");
+    private static string Frames(EffectEntry s) => Invariant($"{s.Frames} frame{(s.Frames == 1 ? "" : "s")}{(s.Frames > 1 ? $" at {s.Fps:0.#} fps" : "")}, {(s.Loop ? "looping" : "once")}  ·  {s.Width}×{s.Height} px");
 
     private static string Spaced(string name)
     {

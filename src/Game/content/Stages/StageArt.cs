@@ -6,7 +6,7 @@ using KiClash.Game.Content.Effects;
 namespace KiClash.Game.Content.Stages;
 
 /// <summary>Size and placement of one layer kind (designer table).</summary>
-public readonly record struct LayerSpec(StageLayerRole Role, int Width, int Height, float PixelsPerUnit, float WorldY, float Parallax);
+public readonly record struct LayerPlan(StageLayerRole Role, int Width, int Height, float PixelsPerUnit, float WorldY, float Parallax);
 
 /// <summary>
 /// The fight stages. Every layer is its own texture (so the renderer may wrap it), painted the first time
@@ -21,7 +21,7 @@ public static class StageArt
     /// fill any zoom. Far and mid layers sit behind the back edge of the floor; the ground strip spans
     /// y −2.5 .. +0.5 with the fighters' floor line at y 0.
     /// </summary>
-    public static readonly LayerSpec[] Layers =
+    public static readonly LayerPlan[] Layers =
     [
         new(StageLayerRole.Sky, 2048, 1024, 64f, -3f, 0.04f),
         new(StageLayerRole.Far, 2048, 768, 96f, -0.6f, 0.22f),
@@ -64,7 +64,7 @@ public static class StageArt
         return false;
     }
 
-    public static LayerSpec SpecOf(StageLayerRole role)
+    public static LayerPlan PlanOf(StageLayerRole role)
     {
         foreach (var s in Layers) if (s.Role == role) return s;
         throw new ArgumentOutOfRangeException(nameof(role));
@@ -89,24 +89,24 @@ public static class StageArt
             var layers = new List<StageLayer>();
             foreach (var role in painter.Roles)
             {
-                var spec = SpecOf(role);
-                var texture = new Texture($"stage-{painter.Id}-{role.ToString().ToLowerInvariant()}", spec.Width, spec.Height, () => PaintLayer(painter, spec));
-                var sprite = Sprite.Whole(texture.Name, texture, Vector2.Zero, spec.PixelsPerUnit);
-                layers.Add(new StageLayer(texture.Name, role, sprite, spec.Parallax, spec.WorldY));
+                var plan = PlanOf(role);
+                var texture = new Texture($"stage-{painter.Id}-{role.ToString().ToLowerInvariant()}", plan.Width, plan.Height, () => PaintLayer(painter, plan));
+                var sprite = Sprite.Whole(texture.Name, texture, Vector2.Zero, plan.PixelsPerUnit);
+                layers.Add(new StageLayer(texture.Name, role, sprite, plan.Parallax, plan.WorldY));
             }
-            float groundHeight = -SpecOf(StageLayerRole.Ground).WorldY;
+            float groundHeight = -PlanOf(StageLayerRole.Ground).WorldY;
             themes[i] = new StageTheme(painter.Id, painter.DisplayName, layers, groundHeight, atlas[painter.Id], painter.Mood);
         }
         return (themes, atlas);
     }
 
-    private static RgbaImage PaintLayer(StagePainter painter, LayerSpec spec)
+    private static RgbaImage PaintLayer(StagePainter painter, LayerPlan plan)
     {
-        var cv = new Canvas(spec.Width, spec.Height);
-        var ctx = new LayerContext(new Pen(cv, 0, 0, 1, spec.Width), spec.Width, spec.Height, spec.PixelsPerUnit, spec.WorldY, fullSize: true);
-        painter.Paint(spec.Role, ctx);
+        var cv = new Canvas(plan.Width, plan.Height);
+        var ctx = new LayerContext(new Pen(cv, 0, 0, 1, plan.Width), plan.Width, plan.Height, plan.PixelsPerUnit, plan.WorldY, fullSize: true);
+        painter.Paint(plan.Role, ctx);
         var img = cv.ToImage();
-        painter.Finish(spec.Role, img);
+        painter.Finish(plan.Role, img);
         return img;
     }
 
@@ -119,16 +119,16 @@ public static class StageArt
         float halfViewW = PreviewWidth / 2f / k;
         foreach (var role in painter.Roles)
         {
-            var spec = SpecOf(role);
-            float tileW = spec.Width / spec.PixelsPerUnit, tileH = spec.Height / spec.PixelsPerUnit;
-            float scale = k / spec.PixelsPerUnit;
-            float oy = PreviewHeight - (spec.WorldY + tileH - PreviewBottomY) * k;
+            var plan = PlanOf(role);
+            float tileW = plan.Width / plan.PixelsPerUnit, tileH = plan.Height / plan.PixelsPerUnit;
+            float scale = k / plan.PixelsPerUnit;
+            float oy = PreviewHeight - (plan.WorldY + tileH - PreviewBottomY) * k;
             float origin = -tileW / 2f;
             int first = (int)MathF.Floor((-halfViewW - origin) / tileW), last = (int)MathF.Floor((halfViewW - origin) / tileW);
             for (int t = first; t <= last; t++)
             {
                 float ox = PreviewWidth / 2f + (origin + t * tileW) * k;
-                var ctx = new LayerContext(new Pen(cv, ox, oy, scale, spec.Width), spec.Width, spec.Height, spec.PixelsPerUnit, spec.WorldY, fullSize: false);
+                var ctx = new LayerContext(new Pen(cv, ox, oy, scale, plan.Width), plan.Width, plan.Height, plan.PixelsPerUnit, plan.WorldY, fullSize: false);
                 painter.Paint(role, ctx);
             }
         }

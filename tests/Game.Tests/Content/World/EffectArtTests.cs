@@ -113,7 +113,7 @@ public class EffectArtTests
     {
         var grey = EffectArt.CreateBaseAtlases()[1];
         var img = grey.Texture.GetImage();
-        var bodies = grey.Frames("beam-body", EffectArt.EnergySpecs[(int)EnergyShape.BeamBody].Frames);
+        var bodies = grey.Frames("beam-body", EffectArt.EnergyEntries[(int)EnergyShape.BeamBody].Frames);
         foreach (var f in bodies)
         {
             double ratio = ArtChecks.SeamRatio(img, f.Region);
