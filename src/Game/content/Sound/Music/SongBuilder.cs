@@ -90,23 +90,14 @@ internal sealed class SongBuilder
     /// <summary>A melody written with note names, starting at <paramref name="fromBar"/>.</summary>
     public SongBuilder Melody(Voice voice, int fromBar, string notes, float velocity = 0.8f, int transpose = 0)
     {
-        var bars = SplitBars(notes);
-        for (int b = 0; b < bars.Length; b++)
+        int toBar = fromBar + SplitBars(notes).Length - 1;
+        EachToken(voice, notes, fromBar, toBar, (bar, step, token, steps) =>
         {
-            int bar = fromBar + b;
-            int step = 0;
-            foreach (var (token, steps) in Tokens(bars[b], bar))
-            {
-                if (token != "r")
-                {
-                    int midi = ParseNote(token, bar) + transpose;
-                    float vel = velocity * (step % 4 == 0 ? 1f : 0.88f);
-                    AddNote(voice, bar * SongPlan.StepsPerBar + step, steps, midi, vel);
-                }
-                step += steps;
-            }
-            CheckBar(step, bar, voice);
-        }
+            if (token == "r") return;
+            int midi = ParseNote(token, bar) + transpose;
+            float vel = velocity * (step % 4 == 0 ? 1f : 0.88f);
+            AddNote(voice, bar * SongPlan.StepsPerBar + step, steps, midi, vel);
+        });
         return this;
     }
 
@@ -114,23 +105,13 @@ internal sealed class SongBuilder
     public SongBuilder RootLine(Voice voice, string rhythm, int fromBar = 0, int toBar = -1, float velocity = 0.8f, int octave = 0)
     {
         RequireChords();
-        var bars = SplitBars(rhythm);
-        if (toBar < 0) toBar = Bars - 1;
-        for (int bar = fromBar; bar <= toBar; bar++)
+        EachToken(voice, rhythm, fromBar, toBar, (bar, step, token, steps) =>
         {
-            int step = 0;
-            foreach (var (token, steps) in Tokens(bars[(bar - fromBar) % bars.Length], bar))
-            {
-                if (token != "r")
-                {
-                    int interval = int.Parse(token, CultureInfo.InvariantCulture);
-                    float vel = velocity * (step % 4 == 0 ? 1f : 0.85f);
-                    AddNote(voice, bar * SongPlan.StepsPerBar + step, steps, chordRoots[bar] + interval + 12 * octave, vel);
-                }
-                step += steps;
-            }
-            CheckBar(step, bar, voice);
-        }
+            if (token == "r") return;
+            int interval = int.Parse(token, CultureInfo.InvariantCulture);
+            float vel = velocity * (step % 4 == 0 ? 1f : 0.85f);
+            AddNote(voice, bar * SongPlan.StepsPerBar + step, steps, chordRoots[bar] + interval + 12 * octave, vel);
+        });
         return this;
     }
 
@@ -138,29 +119,21 @@ internal sealed class SongBuilder
     public SongBuilder ChordHits(Voice voice, string rhythm, int fromBar = 0, int toBar = -1, float velocity = 0.6f, int octave = 0)
     {
         RequireChords();
-        var bars = SplitBars(rhythm);
-        if (toBar < 0) toBar = Bars - 1;
-        for (int bar = fromBar; bar <= toBar; bar++)
+        EachToken(voice, rhythm, fromBar, toBar, (bar, step, token, steps) =>
         {
-            int step = 0;
-            foreach (var (token, steps) in Tokens(bars[(bar - fromBar) % bars.Length], bar))
+            int at = bar * SongPlan.StepsPerBar + step;
+            float vel = velocity * (step % 4 == 0 ? 1f : 0.85f);
+            if (token == "x")
+                foreach (int m in chordTones[bar]) AddNote(voice, at, steps, m + 12 * octave, vel);
+            else if (token == "p")
             {
-                int at = bar * SongPlan.StepsPerBar + step;
-                float vel = velocity * (step % 4 == 0 ? 1f : 0.85f);
-                if (token == "x")
-                    foreach (int m in chordTones[bar]) AddNote(voice, at, steps, m + 12 * octave, vel);
-                else if (token == "p")
-                {
-                    int root = chordRoots[bar] + 12 + 12 * octave;
-                    AddNote(voice, at, steps, root, vel);
-                    AddNote(voice, at, steps, root + 7, vel);
-                    AddNote(voice, at, steps, root + 12, vel * 0.7f);
-                }
-                else if (token != "r") throw new FormatException($"{song.Plan.Name} {voice}: '{token}' in bar {bar}");
-                step += steps;
+                int root = chordRoots[bar] + 12 + 12 * octave;
+                AddNote(voice, at, steps, root, vel);
+                AddNote(voice, at, steps, root + 7, vel);
+                AddNote(voice, at, steps, root + 12, vel * 0.7f);
             }
-            CheckBar(step, bar, voice);
-        }
+            else if (token != "r") throw new FormatException($"{song.Plan.Name} {voice}: '{token}' in bar {bar}");
+        });
         return this;
     }
 
@@ -168,26 +141,37 @@ internal sealed class SongBuilder
     public SongBuilder Arpeggio(Voice voice, string pattern, int fromBar = 0, int toBar = -1, float velocity = 0.5f, int octave = 1)
     {
         RequireChords();
-        var bars = SplitBars(pattern);
+        EachToken(voice, pattern, fromBar, toBar, (bar, step, token, steps) =>
+        {
+            if (token == "r") return;
+            var tones = chordTones[bar];
+            int idx = int.Parse(token, CultureInfo.InvariantCulture);
+            int midi = tones[idx % tones.Length] + 12 * (idx / tones.Length) + 12 * octave;
+            float vel = velocity * (step % 4 == 0 ? 1f : 0.8f);
+            AddNote(voice, bar * SongPlan.StepsPerBar + step, steps, midi, vel);
+        });
+        return this;
+    }
+
+    /// <summary>
+    /// Walks a rhythm of bars ("|" between them) over bars <paramref name="fromBar"/> to <paramref name="toBar"/>
+    /// (−1: the song's last), repeating it as needed: <paramref name="play"/> gets each token with its bar, its
+    /// step in the bar and its length; every bar must fill exactly.
+    /// </summary>
+    private void EachToken(Voice voice, string rhythm, int fromBar, int toBar, Action<int, int, string, int> play)
+    {
+        var bars = SplitBars(rhythm);
         if (toBar < 0) toBar = Bars - 1;
         for (int bar = fromBar; bar <= toBar; bar++)
         {
             int step = 0;
-            var tones = chordTones[bar];
             foreach (var (token, steps) in Tokens(bars[(bar - fromBar) % bars.Length], bar))
             {
-                if (token != "r")
-                {
-                    int idx = int.Parse(token, CultureInfo.InvariantCulture);
-                    int midi = tones[idx % tones.Length] + 12 * (idx / tones.Length) + 12 * octave;
-                    float vel = velocity * (step % 4 == 0 ? 1f : 0.8f);
-                    AddNote(voice, bar * SongPlan.StepsPerBar + step, steps, midi, vel);
-                }
+                play(bar, step, token, steps);
                 step += steps;
             }
             CheckBar(step, bar, voice);
         }
-        return this;
     }
 
     private void AddNote(Voice voice, int step, int steps, int midi, float vel)
