@@ -35,13 +35,9 @@ public sealed class BeamBench : IBenchmark
         frame++;
         // the run's first frames fill the engine's lists and tables; count from a settled fight on
         if (frame == SettledFrame) beamFrames = beamBytes = startFrames = upkeepBytes = casts = 0;
-        var pVitals = duel.PVitals;
-        var eVitals = duel.EVitals;
-        var pSkills = duel.PSkills;
-        var eSkills = duel.ESkills;
-        if (pVitals.currentHP < 40) pVitals.currentHP = pVitals.maxHP;
-        if (duel.BothIdle && frame % 30 == 0)
+        if (duel.ExchangeDue(frame, every: 30))
         {
+            var (pVitals, eVitals, pSkills, eSkills) = (duel.PVitals, duel.EVitals, duel.PSkills, duel.ESkills);
             duel.Spread(5f, face: true);
             pVitals.currentTKi = eVitals.currentTKi = 100;
             pVitals.currentKi = eVitals.currentKi = 99;

@@ -36,13 +36,9 @@ public sealed class FireballBench : IBenchmark
         frame++;
         // the run's first frames fill the engine's lists and tables; count from a settled fight on
         if (frame == SettledFrame) flightFrames = flightBytes = startFrames = startBytes = throws = 0;
-        var pVitals = duel.PVitals;
-        var eVitals = duel.EVitals;
-        var pSkills = duel.PSkills;
-        var eSkills = duel.ESkills;
-        if (pVitals.currentHP < 40) pVitals.currentHP = pVitals.maxHP;
-        if (duel.BothIdle && frame % 40 == 0)
+        if (duel.ExchangeDue(frame, every: 40))
         {
+            var (pVitals, eVitals, pSkills, eSkills) = (duel.PVitals, duel.EVitals, duel.PSkills, duel.ESkills);
             duel.Spread(5f, face: false);
             pVitals.currentKi = eVitals.currentKi = 30;
             switch (round++ % 3)

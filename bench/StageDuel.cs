@@ -34,6 +34,16 @@ public sealed class StageDuel
         EAnim = e.GetComponent<PlayerAnim>()!;
     }
 
+    /// <summary>
+    /// Keeps the player alive and says whether the next exchange may start this frame: every
+    /// <paramref name="every"/> frames, with both fighters in "Idle" under control.
+    /// </summary>
+    public bool ExchangeDue(long frame, int every)
+    {
+        if (PVitals.currentHP < 40) PVitals.currentHP = PVitals.maxHP;
+        return BothIdle && frame % every == 0;
+    }
+
     /// <summary>Both fighters stand in "Idle" with control: ready for the next exchange.</summary>
     public bool BothIdle => PAnim.CanControl() && EAnim.CanControl() && PAnim.CompareCurrentState("Idle") && EAnim.CompareCurrentState("Idle");
 
