@@ -43,9 +43,9 @@ public sealed class BeamBench : IBenchmark
             pVitals.currentKi = eVitals.currentKi = 99;
             switch (round++ % 3)
             {
-                case 0: pSkills.Kamehameha(); eSkills.Kamehameha(); casts += 2; break;   // clash
-                case 1: eSkills.Kamehameha(); casts++; break;                            // through the player
-                default: eVitals.currentKi = 100; eSkills.Kamehameha(); casts++; break; // full ki: pulsing
+                case 0: pSkills.EnergyBeam(); eSkills.EnergyBeam(); casts += 2; break;   // clash
+                case 1: eSkills.EnergyBeam(); casts++; break;                            // through the player
+                default: eVitals.currentKi = 100; eSkills.EnergyBeam(); casts++; break; // full ki: pulsing
             }
         }
         int objects = host.World.Objects.Count;
@@ -62,7 +62,7 @@ public sealed class BeamBench : IBenchmark
         }
     }
 
-    private readonly List<Kamehameha> beams = new(8);
+    private readonly List<EnergyBeam> beams = new(8);
     private long startFrames, upkeepBytes;
 
     /// <summary>A beam on its first frames (its start runs then): set up once per beam, not upkeep.</summary>

@@ -89,11 +89,11 @@ public sealed partial class EnemyAI
     }
 
     /// <summary>The beam, aimed by facing the opponent.</summary>
-    private void Kame(float hold = AiLevel.BeamTime)
+    private void Beam(float hold = AiLevel.BeamTime)
     {
         tally.Count(AiMove.Beam);
         FlipToEnemy();
-        skillManager?.Kamehameha();
+        skillManager?.EnergyBeam();
         stateCounter = hold;
     }
 
@@ -220,10 +220,10 @@ public sealed partial class EnemyAI
 
     /// <summary>A projectile, beam or special attack of the opponent is on its way.</summary>
     private bool OpponentAttacking() =>
-        OpponentIn("FireBall") || OpponentIn("Forward_Shot") || OpponentIn("Kienzan") || OpponentIn("Kame") || OpponentIn("Kame_Ready")
+        OpponentIn("FireBall") || OpponentIn("Forward_Shot") || OpponentIn("EnergyOrb") || OpponentIn("Beam") || OpponentIn("Beam_Ready")
         || OpponentIn("FWA_Ready") || OpponentIn("MultiFire") || OpponentIn("FWA") || OpponentIn("Self Destroy");
 
-    private bool OpponentBeaming() => OpponentIn("Kienzan") || OpponentIn("Kame") || OpponentIn("Kame_Ready");
+    private bool OpponentBeaming() => OpponentIn("EnergyOrb") || OpponentIn("Beam") || OpponentIn("Beam_Ready");
     private bool OpponentShooting() => OpponentIn("FireBall") || OpponentIn("Forward_Shot");
     private bool OpponentHurt() => OpponentIn("Hurt") || OpponentIn("Hurt 2") || OpponentIn("Hurt 3");
     private bool OpponentCharging() => OpponentIn("PowerUp") || OpponentIn("PowerUpReady");
@@ -251,7 +251,7 @@ public sealed partial class EnemyAI
     /// <summary>The special skill is a self-destruct ball or a shield (the tactics use those up close).</summary>
     private bool DefensiveSpecial => skillManager != null && (skillManager.skill3 == SpecialSkill.isSelfDestroy || skillManager.skill3 == SpecialSkill.isShield);
 
-    private bool CanKame => skillManager != null && skillManager.CanKame();
+    private bool CanBeam => skillManager != null && skillManager.CanBeam();
     private bool CanPU => skillManager != null && skillManager.CanPU();
     private bool CanSkill3 => skillManager != null && skillManager.CanSkill3();
     private bool Skill3Ready => CanSkill3 && skill3Counter <= 0;
@@ -265,6 +265,6 @@ public sealed partial class EnemyAI
     {
         bool facingApart = enemy.Exists() && MathF.Sign(enemy!.Transform.LocalScale.X) != MathF.Sign(Transform.LocalScale.X);
         if ((OpponentIn("Move") || OwnIn("Move")) && facingApart) return true;
-        return OpponentIn("Kame") || OpponentIn("Kame_Ready");
+        return OpponentIn("Beam") || OpponentIn("Beam_Ready");
     }
 }

@@ -19,7 +19,7 @@ public sealed partial class EnemyAI
         int r0 = Die();
         if (r0 <= 69)
         {
-            if (CanKame && Die() <= 79) { Kame(); return; }
+            if (CanBeam && Die() <= 79) { Beam(); return; }
         }
         else if (Skill3Ready) { Skill3(withCoolDown: false); return; }
 
@@ -39,7 +39,7 @@ public sealed partial class EnemyAI
         }
         if (r <= 95)
         {
-            if (CanKame) Kame();
+            if (CanBeam) Beam();
             else MoveFWEnemy();
         }
     }
@@ -65,7 +65,7 @@ public sealed partial class EnemyAI
         }
 
         if (r <= 39 && !CheckPUOff()) { PowerUp(); return; }
-        if (r <= 59 && CanKame) { Kame(); return; }
+        if (r <= 59 && CanBeam) { Beam(); return; }
         if (r <= 69 && TrySkill2()) return;
         if (r <= 89)
         {

@@ -28,7 +28,7 @@ public sealed partial class EnemyAI
         if (!HasControl || stateCounter > 0) return;
         tally.Decided(AiBand.Middle);
 
-        if (CanKame && Die() <= 19) { Kame(openingBeamTime); return; }
+        if (CanBeam && Die() <= 19) { Beam(openingBeamTime); return; }
         if (CanPU && Die() <= t.Charge) { PowerUp(); return; }
         if (OpponentAttacking() && Die() <= t.Evade) { Dodge(); return; }
         if (OpponentHurt() && Die() <= t.Punish) { SuperTele(); return; }
@@ -47,7 +47,7 @@ public sealed partial class EnemyAI
             return;
         }
         if (r <= 85 && t.ChargeWindow && CanPU) { PowerUp(); return; }
-        if (r <= t.Beam && CanKame) { Kame(); return; }
+        if (r <= t.Beam && CanBeam) { Beam(); return; }
         MoveFWEnemy();
     }
 
@@ -98,7 +98,7 @@ public sealed partial class EnemyAI
     {
         if (Die() <= advanceUpTo) MoveFWEnemy();
         else if (CanPU) PowerUp();
-        else if (CanKame) Kame();
+        else if (CanBeam) Beam();
         else MoveFWEnemy();
     }
 }

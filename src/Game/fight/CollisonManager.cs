@@ -17,7 +17,7 @@ public sealed class CollisonManager : Component
         Stun = 4,
         SpecialSkill = 5,
         EnergyBall = 6,
-        Kame = 7,
+        Beam = 7,
         Shield = 8,
     }
 

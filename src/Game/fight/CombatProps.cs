@@ -13,7 +13,7 @@ public sealed class CombatProps : Component
     public ObjectPool? objectPool;
     public int atkPointFxSize = 4;
     public int fwaFxSize = 4;
-    public int kameFxSize = 4;
+    public int beamFxSize = 4;
     public int fireBallMultiDmgFxSize = 4;
     public int fireBallSize = 6;
     public int haikaiFxSize = 2;

@@ -24,7 +24,7 @@ public sealed class GeneralPoint : Component
     public GameObject? enemy;
     public CombatFunc? combatFunc;
     public bool bounced;
-    public bool rotWhenKienzan;
+    public bool rotWhenEnergyOrb;
     public bool knockBack;
     public bool stun;
 
@@ -33,7 +33,7 @@ public sealed class GeneralPoint : Component
     protected override void OnFirstActive()
     {
         skillManager = GetComponent<SkillManager>();
-        rotWhenKienzan = skillManager?.energyBall != null && skillManager.energyBall.GetComponent<Kamehameha>() != null;
+        rotWhenEnergyOrb = skillManager?.energyBall != null && skillManager.energyBall.GetComponent<EnergyBeam>() != null;
         anim = GetComponent<PlayerAnim>();
         theRB = GetComponent<Rigidbody2D>();
         combatFunc = GetComponent<CombatFunc>();
@@ -151,7 +151,7 @@ public sealed class GeneralPoint : Component
             theRB.Velocity = new(0, theRB.Velocity.Y);
             return;
         }
-        if (anim.CompareCurrentState("Kame") && theRB.Velocity.LengthSquared() >= 1e-10f) theRB.Velocity = Vector2.Zero;
+        if (anim.CompareCurrentState("Beam") && theRB.Velocity.LengthSquared() >= 1e-10f) theRB.Velocity = Vector2.Zero;
         if (anim.CompareCurrentState("Dash") && skillManager != null)
         {
             theRB.Velocity = new(skillManager.dashSpeed * Transform.LocalScale.X, theRB.Velocity.Y);
@@ -204,8 +204,8 @@ public sealed class GeneralPoint : Component
         }
         else if (anim.CanControl()) Flip(theRB.Velocity.X);
 
-        bool keepRotation = anim.CompareCurrentState("Kame") || anim.CompareCurrentState("Kame_Ready")
-                            || anim.CompareCurrentState("Fireball") || (rotWhenKienzan && anim.CompareCurrentState("Kienzan"));
+        bool keepRotation = anim.CompareCurrentState("Beam") || anim.CompareCurrentState("Beam_Ready")
+                            || anim.CompareCurrentState("Fireball") || (rotWhenEnergyOrb && anim.CompareCurrentState("EnergyOrb"));
         if (!keepRotation && Transform.LocalRotation != 0) Transform.LocalRotation = 0;
         if (anim.CompareCurrentState("Attack 1-1") || anim.CompareCurrentState("Attack 1-2")
             || anim.CompareCurrentState("Attack 1-3") || anim.CompareCurrentState("Attack 1-4"))

@@ -101,14 +101,14 @@ public sealed class HealthManager : Component
                     return;
                 }
                 if (ap.attacked) return;
-                if (skillManager != null && skillManager.isUI && anim != null && anim.CanControl())
+                if (skillManager != null && skillManager.isInstinct && anim != null && anim.CanControl())
                 {
                     int r = Random.Range(0, 100);
-                    if (skillManager.UIRate > r) { skillManager.UltraTele(); return; }
+                    if (skillManager.instinctRate > r) { skillManager.UltraTele(); return; }
                 }
                 generalPoint?.SetHurt(true);
                 TakeDamage(d);
-                if (skillManager != null && skillManager.isUE) AbsorbKi();
+                if (skillManager != null && skillManager.isKiAbsorb) AbsorbKi();
                 if (ap.isSpiritFission) BeSpiritFission(obj);
                 ap.ConfirmAttacked();
                 return;
@@ -120,7 +120,7 @@ public sealed class HealthManager : Component
                 return;
             case "FireBall":
             case "SpecialSkill":
-            case "Kame":
+            case "Beam":
                 generalPoint?.SetHurt(false);
                 TakeDamage(d);
                 AbsorbKi();
@@ -130,7 +130,7 @@ public sealed class HealthManager : Component
                 AudioManager.Play(KnockDownHitSfx);
                 skillManager?.SetKnockBack(IsCarriedByFighter(obj), obj.Transform);
                 TakeDamage(d);
-                if (skillManager != null && skillManager.isUE) AbsorbKi();
+                if (skillManager != null && skillManager.isKiAbsorb) AbsorbKi();
                 var ap = obj.GetComponent<AttackPoint>();
                 if (ap != null)
                 {
@@ -229,7 +229,7 @@ public sealed class HealthManager : Component
         skillManager ??= GetComponent<SkillManager>();
         if (skillManager == null || skillManager.ki_hurt == 0) return;
         RecorKi(skillManager.ki_hurt);
-        skillManager.EmitFx(skillManager.isUE ? skillManager.UEFx : skillManager.absorbFx);
+        skillManager.EmitFx(skillManager.isKiAbsorb ? skillManager.UEFx : skillManager.absorbFx);
     }
 
     public void BeSpiritFission(GameObject col)

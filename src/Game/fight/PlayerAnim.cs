@@ -73,21 +73,21 @@ public sealed class PlayerAnim : Component
 
     public void Skill2_Anim() => anim?.SetTrigger("Fire");
 
-    public void Kame_Anim()
+    public void Beam_Anim()
     {
-        anim?.SetBool("Kame", true);
-        StartRoutine(KameCo());
+        anim?.SetBool("Beam", true);
+        StartRoutine(BeamCo());
     }
 
-    public void KameOff_Anim() => anim?.SetBool("Kame", false);
+    public void BeamOff_Anim() => anim?.SetBool("Beam", false);
 
-    public void KameEnd_Anim()
+    public void BeamEnd_Anim()
     {
-        anim?.SetTrigger("EndKame");
+        anim?.SetTrigger("EndBeam");
         EnableControl();
     }
 
-    public void ResetKameTrigger() => anim?.ResetTrigger("EndKame");
+    public void ResetBeamTrigger() => anim?.ResetTrigger("EndBeam");
     public void Skill_Forward_Shot_Anim() => anim?.SetTrigger("Skill3");
     public void Skill_EnergyBall_Anim() => anim?.SetTrigger("Skill3");
 
@@ -124,7 +124,7 @@ public sealed class PlayerAnim : Component
 
     // ---- wait steps (scaled time) ----
 
-    private IEnumerator<Wait> KameCo()
+    private IEnumerator<Wait> BeamCo()
     {
         yield return Wait.Seconds(0.01f);
         DisableControl();

@@ -164,13 +164,13 @@ public sealed class Ready : StateHook
     }
 }
 
-public sealed class ReleaseKameWhenEnter : StateHook
+public sealed class ReleaseBeamWhenEnter : StateHook
 {
     public bool isSkill3;
 
     public override void OnStateEnter(Animator a)
     {
-        if (!isSkill3) a.GetComponent<SkillManager>()?.Release_Kame();
+        if (!isSkill3) a.GetComponent<SkillManager>()?.Release_Beam();
     }
 }
 
@@ -190,14 +190,14 @@ public sealed class ResetAttackPoint : StateHook
     }
 }
 
-public sealed class ResetKameTriggerWhenEnter : StateHook
+public sealed class ResetBeamTriggerWhenEnter : StateHook
 {
-    public override void OnStateEnter(Animator a) => a.GetComponent<PlayerAnim>()?.ResetKameTrigger();
+    public override void OnStateEnter(Animator a) => a.GetComponent<PlayerAnim>()?.ResetBeamTrigger();
 }
 
-public sealed class SetKameFalseWhenEnter : StateHook
+public sealed class SetBeamFalseWhenEnter : StateHook
 {
-    public override void OnStateEnter(Animator a) => a.GetComponent<PlayerAnim>()?.KameOff_Anim();
+    public override void OnStateEnter(Animator a) => a.GetComponent<PlayerAnim>()?.BeamOff_Anim();
 }
 
 public sealed class SetKnockDownOffWhenExit : StateHook

@@ -81,7 +81,7 @@ public sealed partial class UIController : Component
     public UiButton? btn_jump;
     public GameObject? skill3_btn_img;
     public GameObject? skill2_btn_img;
-    public GameObject? kame_btn_img;
+    public GameObject? beam_btn_img;
     public GameObject? tele_btn_img;
     public GameObject? dash_btn_img;
     public GameObject? jump_btn_img;
@@ -192,7 +192,7 @@ public sealed partial class UIController : Component
     {
         var skm = player?.GetComponent<SkillManager>();
         if (skm == null) return;
-        if (powerUpBtn != null && powerUpBtn.pressing) skm.Kamehameha();
+        if (powerUpBtn != null && powerUpBtn.pressing) skm.EnergyBeam();
         else skm.Skill2();
     }
 
@@ -290,12 +290,12 @@ public sealed partial class UIController : Component
         }
         if (powerUpBtn != null && powerUpBtn.pressing)
         {
-            if (ki >= skm.ki_kame) { SetShown(kame_btn_img, true); SetShown(skill2_btn_img, false); }
+            if (ki >= skm.ki_beam) { SetShown(beam_btn_img, true); SetShown(skill2_btn_img, false); }
             if (ki >= skm.ki_skill_1) { SetShown(tele_btn_img, true); SetShown(dash_btn_img, false); }
         }
         else
         {
-            SetShown(kame_btn_img, false);
+            SetShown(beam_btn_img, false);
             SetShown(tele_btn_img, false);
             SetShown(dash_btn_img, true);
         }

@@ -86,7 +86,7 @@ public sealed class Fireball : Component
     public bool isGroundSkill;
     /// <summary>With <see cref="isMultiDmg"/> and not <see cref="isBall"/>: keeps its speed on contact.</summary>
     public bool notChangeSpeed;
-    /// <summary>Dies as soon as its thrower leaves the state "Kienzan".</summary>
+    /// <summary>Dies as soon as its thrower leaves the state "EnergyOrb".</summary>
     public bool checkParent;
     /// <summary>Switches the <see cref="checkParent"/> test off.</summary>
     public bool notDistroyByParent;
@@ -302,7 +302,7 @@ public sealed class Fireball : Component
 
         SpinSprite(dt);
 
-        if (checkParent && parentAnim.Exists() && !notDistroyByParent && !parentAnim!.CompareCurrentState("Kienzan"))
+        if (checkParent && parentAnim.Exists() && !notDistroyByParent && !parentAnim!.CompareCurrentState("EnergyOrb"))
         {
             DestroyThisNow();
             return;

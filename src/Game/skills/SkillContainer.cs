@@ -8,7 +8,7 @@ namespace KiClash.Game.Skills;
 
 /// <summary>
 /// A thrown object that releases a projectile or a beam at fixed frames of its own animation (its clip calls
-/// <see cref="Release_Skill_EnergyBall"/>, <see cref="Release_Kame"/> and <see cref="DestroyWhenOut"/>). It ends,
+/// <see cref="Release_Skill_EnergyBall"/>, <see cref="Release_Beam"/> and <see cref="DestroyWhenOut"/>). It ends,
 /// with its explosion, on touching the opponent or an attack that outranks it, or when its beam is done.
 /// </summary>
 public sealed class SkillContainer : Component
@@ -22,8 +22,8 @@ public sealed class SkillContainer : Component
     public GameObject? sprite;
     /// <summary>Projectile released by <see cref="Release_Skill_EnergyBall"/>.</summary>
     public GameObject? energyBall;
-    /// <summary>Beam released by <see cref="Release_Kame"/>.</summary>
-    public GameObject? kameLine;
+    /// <summary>Beam released by <see cref="Release_Beam"/>.</summary>
+    public GameObject? beamLine;
     /// <summary>The release point.</summary>
     public GameObject? attackPoint;
     [NotCopied] private bool ended;
@@ -79,14 +79,14 @@ public sealed class SkillContainer : Component
     }
 
     /// <summary>Animation event: fires the container's beam at the opponent; the beam ends the container when it is done.</summary>
-    public void Release_Kame()
+    public void Release_Beam()
     {
         float angle = AimAngle();
         TurnToEnemy();
-        if (kameLine == null) return;
-        var copy = Instantiate(kameLine, ReleasePoint, angle);
+        if (beamLine == null) return;
+        var copy = Instantiate(beamLine, ReleasePoint, angle);
         copy.LayerName = ReleaseLayer;
-        var beam = copy.GetComponent<Kamehameha>();
+        var beam = copy.GetComponent<EnergyBeam>();
         if (beam != null) beam.containerAnim = this;
     }
 

@@ -5,7 +5,7 @@ using KiClash.Game.Projectiles;
 
 namespace KiClash.Game.Skills;
 
-// The beam attacks of the skill manager: casting, the release from the "Kame" state, a special skill's
+// The beam attacks of the skill manager: casting, the release from the "Beam" state, a special skill's
 // second beam and the thrown container.
 public sealed partial class SkillManager
 {
@@ -14,23 +14,23 @@ public sealed partial class SkillManager
 
     /// <summary>
     /// Casting the beam (the fireball button while charging, or the CPU brain): with control and enough ki,
-    /// the start effect shows, ki drops by <see cref="ki_kame"/> (its ceiling by half of that), the fighter
-    /// stops and plants itself. The animation runs through "Kame_Ready" into "Kame", whose entry releases the beam.
+    /// the start effect shows, ki drops by <see cref="ki_beam"/> (its ceiling by half of that), the fighter
+    /// stops and plants itself. The animation runs through "Beam_Ready" into "Beam", whose entry releases the beam.
     /// </summary>
-    public void Kamehameha()
+    public void EnergyBeam()
     {
-        if (anim == null || healthManager == null || !anim.CanControl() || healthManager.currentKi < ki_kame) return;
+        if (anim == null || healthManager == null || !anim.CanControl() || healthManager.currentKi < ki_beam) return;
         if (specialSkillFx != null) Instantiate(specialSkillFx, Transform.Position + new Vector3(0, ChestHeight, 0));
-        healthManager.ConsumKiNTKi(ki_kame, 0.5f);
+        healthManager.ConsumKiNTKi(ki_beam, 0.5f);
         if (theRB != null) theRB.Velocity = Vector2.Zero;
-        anim.Kame_Anim();
+        anim.Beam_Anim();
     }
 
     /// <summary>
-    /// The beam leaves (the "Kame" state's entry hook). A standing fighter fires level; one in the air aims at the
+    /// The beam leaves (the "Beam" state's entry hook). A standing fighter fires level; one in the air aims at the
     /// opponent's chest and turns to it. A fighter that cast at full ki fires the big beam.
     /// </summary>
-    public void Release_Kame()
+    public void Release_Beam()
     {
         if (theRB != null) theRB.Velocity = Vector2.Zero;
         float angle = FollowEnemyRotZ(attackPoint);
@@ -38,14 +38,14 @@ public sealed partial class SkillManager
         else FlipToEnemy();
         Transform.LocalRotation = angle;
 
-        bool fullKi = healthManager != null && ki_kame + healthManager.currentKi == healthManager.maxKi;
-        var template = fullKi ? bigKameLine : kameLine;
+        bool fullKi = healthManager != null && ki_beam + healthManager.currentKi == healthManager.maxKi;
+        var template = fullKi ? bigBeamLine : beamLine;
         if (template == null || attackPoint.IsMissing()) return;
         CastBeam(template, Transform.LocalRotation);
     }
 
-    /// <summary>Animation event of a special skill: its second beam, always turned toward the opponent; it lives with "Kienzan".</summary>
-    public void Release_Second_Kame()
+    /// <summary>Animation event of a special skill: its second beam, always turned toward the opponent; it lives with "EnergyOrb".</summary>
+    public void Release_Second_Beam()
     {
         if (theRB != null) theRB.Velocity = Vector2.Zero;
         float angle = FollowEnemyRotZ(attackPoint);
@@ -65,7 +65,7 @@ public sealed partial class SkillManager
         copy.LayerName = Tag + "_Attack";
         var s = template.Transform.LocalScale;
         copy.Transform.LocalScale = new Vector3(s.X * Transform.LocalScale.X, s.Y, s.Z);
-        var beam = copy.GetComponent<Kamehameha>();
+        var beam = copy.GetComponent<EnergyBeam>();
         if (beam != null) beam.parentAnim = anim;
     }
 

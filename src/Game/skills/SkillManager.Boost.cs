@@ -13,46 +13,46 @@ public sealed partial class SkillManager
     public const int EnemyBoostSfx = 33;
 
     /// <summary>True while the power boost runs.</summary>
-    public bool IsBoosted => kaiokenCounter > 0;
+    public bool IsBoosted => powerBoostCounter > 0;
     /// <summary>The unboosted punch damage, remembered at the first boost (0 before it).</summary>
     public int StartDamage => startDamage;
 
     /// <summary>
     /// The power boost, started by the special skill of a boosting fighter (no animation): for
-    /// <see cref="kaiokenTime"/> seconds punches hit <see cref="kaiokenDameRate"/> times harder and the
-    /// fighter walks <see cref="kaiokenMoveRate"/> times faster. Boosting again while boosted restarts the
+    /// <see cref="powerBoostTime"/> seconds punches hit <see cref="powerBoostDameRate"/> times harder and the
+    /// fighter walks <see cref="powerBoostMoveRate"/> times faster. Boosting again while boosted restarts the
     /// timer and compounds both; the end undoes all of it at once.
     /// </summary>
-    public void KaiokenOn()
+    public void PowerBoostOn()
     {
-        kaiokenCounter = kaiokenTime;
+        powerBoostCounter = powerBoostTime;
         var dmg = attackPoint?.GetComponent<DamageInfo>();
         if (dmg != null)
         {
             if (startDamage == 0) startDamage = dmg.damage;
-            dmg.damage = (int)(kaiokenDameRate * dmg.damage);
+            dmg.damage = (int)(powerBoostDameRate * dmg.damage);
         }
-        combatFunc?.ChangeMoveSpeedByRate(kaiokenMoveRate);
-        if (kaiokenAura != null)
+        combatFunc?.ChangeMoveSpeedByRate(powerBoostMoveRate);
+        if (powerBoostAura != null)
         {
             int sfx = BoostSfx();
             if (sfx >= 0) AudioManager.Play(sfx);
-            kaiokenAura.SetActive(true);
+            powerBoostAura.SetActive(true);
         }
     }
 
     /// <summary>End of the power boost: punch damage and walking speed back to normal, aura and its sound off.</summary>
-    public void KaiokenOff()
+    public void PowerBoostOff()
     {
         var dmg = attackPoint?.GetComponent<DamageInfo>();
         // before any boost there is no remembered damage to go back to
         if (dmg != null && startDamage > 0) dmg.damage = startDamage;
         combatFunc?.SetMoveSpeedToStart();
-        if (kaiokenAura != null)
+        if (powerBoostAura != null)
         {
             int sfx = BoostSfx();
             if (sfx >= 0) AudioManager.Stop(sfx);
-            kaiokenAura.SetActive(false);
+            powerBoostAura.SetActive(false);
         }
     }
 
@@ -62,7 +62,7 @@ public sealed partial class SkillManager
     /// </summary>
     protected override void OnDestroyed()
     {
-        if (!IsBoosted || kaiokenAura == null) return;
+        if (!IsBoosted || powerBoostAura == null) return;
         int sfx = BoostSfx();
         if (sfx >= 0) AudioManager.Stop(sfx);
     }

@@ -79,7 +79,7 @@ public sealed partial class SkillManager
     private void InstantTele(float behind, float above)
     {
         if (anim == null) return;
-        if (!anim.CanControl() && !anim.CompareCurrentState("Kienzan")) return;
+        if (!anim.CanControl() && !anim.CompareCurrentState("EnergyOrb")) return;
         if (enemy.IsMissing()) return;
         AudioManager.Play(TeleSfx);
         IntsantiateDashFx();

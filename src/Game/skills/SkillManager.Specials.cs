@@ -22,7 +22,7 @@ public sealed partial class SkillManager
         }
         if (anim == null) return;
         anim.SetForwardShot(skill3 == SpecialSkill.isForwardShot);
-        anim.SetEnergyBall(skill3 == SpecialSkill.isEnergyBall || skill3 == SpecialSkill.isKaioken);
+        anim.SetEnergyBall(skill3 == SpecialSkill.isEnergyBall || skill3 == SpecialSkill.isPowerBoost);
         anim.SetSelfDestroyStart(skill3 == SpecialSkill.isSelfDestroy);
         anim.SetShieldStart(skill3 == SpecialSkill.isFWA || skill3 == SpecialSkill.isShield);
         anim.SetMultiFire(skill3 == SpecialSkill.isMultiFire);
@@ -43,7 +43,7 @@ public sealed partial class SkillManager
             case SpecialSkill.isFWA: FWAtk_Movement(); break;
             case SpecialSkill.isShield: Shield(); break;
             case SpecialSkill.isMultiFire: anim.StartSkill3(); break;
-            case SpecialSkill.isKaioken: KaiokenOn(); break;
+            case SpecialSkill.isPowerBoost: PowerBoostOn(); break;
         }
     }
 

@@ -10,7 +10,7 @@ using KiClash.Game.Services;
 namespace KiClash.Game.Skills;
 
 /// <summary>The fighter's one special skill.</summary>
-public enum SpecialSkill { isForwardShot = 0, isEnergyBall = 1, isSelfDestroy = 2, isFWA = 3, isShield = 4, isMultiFire = 5, isKaioken = 6 }
+public enum SpecialSkill { isForwardShot = 0, isEnergyBall = 1, isSelfDestroy = 2, isFWA = 3, isShield = 4, isMultiFire = 5, isPowerBoost = 6 }
 
 /// <summary>Where a special-skill projectile appears; only <c>center</c> and <c>down</c> differ from the attack point.</summary>
 public enum AppearAtEnemySpot { none = 0, center = 1, back = 2, front = 3, above = 4, down = 5 }
@@ -26,7 +26,7 @@ public sealed partial class SkillManager : Component
     public int ki_skill_1;
     public int ki_skill_2;
     public int ki_skill_3;
-    public int ki_kame;
+    public int ki_beam;
     public int ki_power_up;
     public int ki_attack;
     public int ki_hurt;
@@ -38,14 +38,14 @@ public sealed partial class SkillManager : Component
     public float fireBallMaxTime = 0.2f;
     public float fireBallBiggerRateMax = 3f;
     public float fireballBiggerRate = 0.06f;
-    public GameObject? kameLine;
-    public GameObject? bigKameLine;
+    public GameObject? beamLine;
+    public GameObject? bigBeamLine;
     public GameObject? specialSkillFx;
     public GameObject? specialSkillFx2;
-    public float kaiokenDameRate;
-    public float kaiokenMoveRate;
-    public float kaiokenTime;
-    private float kaiokenCounter;
+    public float powerBoostDameRate;
+    public float powerBoostMoveRate;
+    public float powerBoostTime;
+    private float powerBoostCounter;
     public GameObject? fullMapFx;
     public GameObject? fusionFx;
     public float skill3MoveSpeed;
@@ -65,16 +65,16 @@ public sealed partial class SkillManager : Component
     public GameObject? jumpFx;
     public float teleDis;
     public float teleTime;
-    public bool isUI;
-    public bool isUE;
+    public bool isInstinct;
+    public bool isKiAbsorb;
     public ParticleEmitter? UEFx;
     public ParticleEmitter? absorbFx;
-    public float UIRate = 30f;
+    public float instinctRate = 30f;
     public SpriteRenderer? theSR;
     public GameObject? afterImage;
     private Color afterImageColor;
     public GameObject? thunderAura;
-    public GameObject? kaiokenAura;
+    public GameObject? powerBoostAura;
     public GameObject? attackPoint;
     public GameObject? enemy;
     private PlayerAnim? anim;
@@ -95,7 +95,7 @@ public sealed partial class SkillManager : Component
 
     public float FireBallCurrentBiggerRate => fireBallCurrentBiggerRate;
     public float FireBallCounter => fireBallCounter;
-    public float KaiokenCounter => kaiokenCounter;
+    public float PowerBoostCounter => powerBoostCounter;
 
     // ------------------------------------------------------------------ setup and upkeep
 
@@ -129,8 +129,8 @@ public sealed partial class SkillManager : Component
         if (objPool == null || props == null) return;
         objPool.CreatePool(props.atkPointFxSize, dashFx);
         objPool.CreatePool(AfterImagePoolSize, afterImage);
-        objPool.CreatePool(props.kameFxSize, kameLine?.GetComponent<Kamehameha>()?.hitFx);
-        objPool.CreatePool(props.kameFxSize, bigKameLine?.GetComponent<Kamehameha>()?.hitFx);
+        objPool.CreatePool(props.beamFxSize, beamLine?.GetComponent<EnergyBeam>()?.hitFx);
+        objPool.CreatePool(props.beamFxSize, bigBeamLine?.GetComponent<EnergyBeam>()?.hitFx);
         var fb = fireBall?.GetComponent<Fireball>();
         objPool.CreatePool(props.fireBallSize, fb?.fireFx);
         objPool.CreatePool(props.fireBallSize, fb?.explodeFx);
@@ -173,9 +173,9 @@ public sealed partial class SkillManager : Component
                         objPool.CreatePool(props.fwaFxSize, ball.explodeFx);
                     }
                 }
-                else if (energyBall?.GetComponent<Kamehameha>() is { } beam) objPool!.CreatePool(props.kameFxSize, beam.hitFx);
-                else if (energyBall?.GetComponent<SkillContainer>()?.kameLine is { } line)
-                    objPool!.CreatePool(props.kameFxSize, line.GetComponent<Kamehameha>()?.hitFx);
+                else if (energyBall?.GetComponent<EnergyBeam>() is { } beam) objPool!.CreatePool(props.beamFxSize, beam.hitFx);
+                else if (energyBall?.GetComponent<SkillContainer>()?.beamLine is { } line)
+                    objPool!.CreatePool(props.beamFxSize, line.GetComponent<EnergyBeam>()?.hitFx);
                 var extra = energyBallExtra?.GetComponent<Fireball>();
                 if (extra?.fireFx != null)
                 {
@@ -198,10 +198,10 @@ public sealed partial class SkillManager : Component
     protected override void OnFrame()
     {
         float dt = Time.DeltaTime;
-        if (kaiokenCounter > 0)
+        if (powerBoostCounter > 0)
         {
-            kaiokenCounter -= dt;
-            if (kaiokenCounter < 0) KaiokenOff();
+            powerBoostCounter -= dt;
+            if (powerBoostCounter < 0) PowerBoostOff();
         }
         if (fireBallCounter > 0) fireBallCounter -= dt;
         else fireBallCurrentBiggerRate = 1f;
@@ -224,7 +224,7 @@ public sealed partial class SkillManager : Component
         {
             bool hidden = theSR != null && theSR.Color == Color.Clear;
             bool mayShow = !hidden && (anim.CompareCurrentState("Idle") || anim.CompareCurrentState("PowerUp")
-                || anim.CompareCurrentState("PowerUpReady") || anim.CompareCurrentState("Kame") || anim.CompareCurrentState("Kame_Ready"));
+                || anim.CompareCurrentState("PowerUpReady") || anim.CompareCurrentState("Beam") || anim.CompareCurrentState("Beam_Ready"));
             if (!mayShow)
             {
                 thunderAura.SetActive(false);
@@ -239,13 +239,13 @@ public sealed partial class SkillManager : Component
     public void Ki_Attack() => healthManager?.RecorKi_Attack(ki_power_up);
 
     private int Ki => healthManager?.currentKi ?? 0;
-    public bool CanKame() => Ki >= ki_kame;
+    public bool CanBeam() => Ki >= ki_beam;
     public bool CanTele() => Ki >= ki_skill_1;
     public bool CanSkill2() => Ki >= ki_skill_2;
     public bool CanSkill3() => Ki >= ki_skill_3;
     public bool CanPU() => healthManager != null && healthManager.currentKi < healthManager.currentTKi;
 
-    public int TotalKiPoint() => ki_kame + 10 * ki_attack + 5 * ki_skill_1 + 2 * ki_skill_2 + ki_skill_3;
+    public int TotalKiPoint() => ki_beam + 10 * ki_attack + 5 * ki_skill_1 + 2 * ki_skill_2 + ki_skill_3;
 
     public int TotalDmgPoint()
     {
@@ -373,7 +373,7 @@ public sealed partial class SkillManager : Component
     {
         var props = CombatProps.instance;
         if (props == null) return;
-        if (isUE && props.UEFx != null) UEFx = MakeChildEffect(props.UEFx);
+        if (isKiAbsorb && props.UEFx != null) UEFx = MakeChildEffect(props.UEFx);
         if (ki_hurt >= 1 && props.absorbFx != null) absorbFx = MakeChildEffect(props.absorbFx);
     }
 

@@ -27,10 +27,10 @@ public class LoopTests
     [InlineData(3, "far busy charging own=PowerUp ki=capped", "", 0f, false)]
     [InlineData(4, "far busy charging own=PowerUp ki=capped", "", 0f, false)]
     [InlineData(1, "far busy charging own=PowerUp ki=capped", "", 0.5f, true)]
-    [InlineData(1, "far busy charging own=PowerUp ki=capped opp=Kame_Ready", "99", 0f, false)]
+    [InlineData(1, "far busy charging own=PowerUp ki=capped opp=Beam_Ready", "99", 0f, false)]
     [InlineData(2, "far busy charging own=PowerUp ki=capped opp=Move", "", 0f, false)]          // walks in, facing it
     [InlineData(2, "far busy charging own=PowerUp ki=capped opp=Move oppback", "", 0.5f, true)] // walks away
-    [InlineData(2, "far busy charging own=PowerUp ki=punch opp=Kame_Ready", "99", 0.5f, true)]  // ki still rising: charge on
+    [InlineData(2, "far busy charging own=PowerUp ki=punch opp=Beam_Ready", "99", 0.5f, true)]  // ki still rising: charge on
     // level 4 abandons every timed action but a charge
     [InlineData(4, "far busy own=Move", "", 0f, false)]
     [InlineData(4, "far busy charging own=PowerUp ki=punch", "", 0.5f, true)]

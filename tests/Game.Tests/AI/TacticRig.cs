@@ -142,7 +142,7 @@ internal sealed class TacticRig
         else if (sk.TelePending || a.GetTrigger("Dash")) seen.Add("dash");
         if (a.GetTrigger("Fire")) seen.Add("fireball");
         if (a.GetTrigger("Skill3")) seen.Add(b.skill3Counter == b.skill3Time && b.skill3Time > 0 ? "special+cd" : "special");
-        if (a.GetBool("Kame")) seen.Add(b.stateCounter == 1f ? "beam(1s)" : "beam");
+        if (a.GetBool("Beam")) seen.Add(b.stateCounter == 1f ? "beam(1s)" : "beam");
         if (b.powerUp)
         {
             if (b.stateCounter == b.powerUpTime) seen.Add("charge");

@@ -50,9 +50,9 @@ public class TacticTests
     [InlineData("MiddleDis", 3, "", "20 25 50", "walk")]
     [InlineData("MiddleDis", 3, "ki=reserve", "4", "charge")]
     [InlineData("MiddleDisM", 2, "ki=reserve", "49", "charge")]
-    [InlineData("MiddleDis", 3, "ki=reserve opp=Kame_Ready", "5 49 50", "dash")]
-    [InlineData("MiddleDis", 3, "ki=reserve opp=Kame_Ready", "5 49 20", "jump")]
-    [InlineData("MiddleDis", 3, "ki=reserve opp=Kame_Ready", "5 49 95", "none")]
+    [InlineData("MiddleDis", 3, "ki=reserve opp=Beam_Ready", "5 49 50", "dash")]
+    [InlineData("MiddleDis", 3, "ki=reserve opp=Beam_Ready", "5 49 20", "jump")]
+    [InlineData("MiddleDis", 3, "ki=reserve opp=Beam_Ready", "5 49 95", "none")]
     [InlineData("MiddleDisEz", 1, "ki=reserve opp=Forward_Shot", "10 5 20", "fireball")]
     [InlineData("MiddleDis", 3, "ki=reserve opp=Hurt", "5 9", "tele")]
     [InlineData("MiddleDisEz", 1, "ki=reserve opp=Hurt~2", "10 0", "tele")]
@@ -82,7 +82,7 @@ public class TacticTests
     [InlineData("FarDis", 3, "", "69 79", "beam")]
     [InlineData("FarDis", 3, "", "69 80 10 50", "walk")]
     [InlineData("FarDis", 3, "special=isEnergyBall", "70", "special")]
-    [InlineData("FarDis", 3, "ki=punch opp=Kame_Ready", "10 79 60", "dash")]
+    [InlineData("FarDis", 3, "ki=punch opp=Beam_Ready", "10 79 60", "dash")]
     [InlineData("FarDis", 3, "ki=special special=isShield opp=Forward_Shot", "10 79", "special")]
     [InlineData("FarDis", 3, "ki=special special=isEnergyBall opp=Forward_Shot", "10 97", "none")]
     [InlineData("FarDis", 3, "ki=punch opp=Hurt~3", "10 9", "tele")]
@@ -96,8 +96,8 @@ public class TacticTests
     [InlineData("FarDis", 3, "ki=punch", "10 97", "none")]
     // ---- far band, levels 1 and 2 ----
     [InlineData("FarDisEz", 1, "ki=punch", "39 70", "charge")]
-    [InlineData("FarDisEz", 1, "ki=punch opp=Kame_Ready", "60 39 70 50", "walk")]   // charging is unsafe: on to the advance
-    [InlineData("FarDisEz", 2, "ki=punch opp=Kame", "59 80", "tele")]
+    [InlineData("FarDisEz", 1, "ki=punch opp=Beam_Ready", "60 39 70 50", "walk")]   // charging is unsafe: on to the advance
+    [InlineData("FarDisEz", 2, "ki=punch opp=Beam", "59 80", "tele")]
     [InlineData("FarDisEz", 2, "ki=punch opp=Hurt", "4", "tele")]
     [InlineData("FarDisEz", 2, "ki=punch opp=PowerUp", "97 69", "charge(2x)")]
     [InlineData("FarDisEz", 2, "opp=PowerUpReady", "50 69", "beam+charge-flag")]

@@ -14,9 +14,9 @@ namespace KiClash.Game.Tests.Beams;
 /// <summary>Beams on the real stage with the real fighters: growth, hits, clashes, the end of a beam and the way in through the HUD.</summary>
 public class BeamTests
 {
-    private static readonly List<Kamehameha> found = new();
+    private static readonly List<EnergyBeam> found = new();
 
-    private static List<Kamehameha> Beams(StageFight f)
+    private static List<EnergyBeam> Beams(StageFight f)
     {
         found.Clear();
         f.World.FindComponents(found);
@@ -24,7 +24,7 @@ public class BeamTests
         return found;
     }
 
-    private static Kamehameha? BeamOf(StageFight f, string layer)
+    private static EnergyBeam? BeamOf(StageFight f, string layer)
     {
         foreach (var b in Beams(f)) if (b.GameObject.LayerName == layer) return b;
         return null;
@@ -45,9 +45,9 @@ public class BeamTests
     private static SkillManager Skills(StageFight f, bool player) => (player ? f.Player : f.Enemy).GetComponent<SkillManager>()!;
 
     /// <summary>Casts and steps until the beam is out; null when none came.</summary>
-    private static Kamehameha? Cast(StageFight f, bool player)
+    private static EnergyBeam? Cast(StageFight f, bool player)
     {
-        Skills(f, player).Kamehameha();
+        Skills(f, player).EnergyBeam();
         string layer = player ? "Player_Attack" : "Enemy_Attack";
         f.Host.StepUntil(() => BeamOf(f, layer) != null, 120);
         return BeamOf(f, layer);
@@ -61,10 +61,10 @@ public class BeamTests
         var ap = f.Player.GetComponent<CombatFunc>()!.attackPoint!;
         var beam = Cast(f, player: true)!;
         Assert.NotNull(beam);
-        Assert.True(f.PlayerAnim.CompareCurrentState("Kame"));
+        Assert.True(f.PlayerAnim.CompareCurrentState("Beam"));
         Assert.False(f.PlayerAnim.CanControl());
         Assert.Equal(ap.Transform.Position2D, beam.Transform.Position2D);
-        Assert.StartsWith("KameLine_", beam.Name);
+        Assert.StartsWith("BeamLine_", beam.Name);
         Assert.Equal(0f, beam.Transform.LocalRotation);
 
         // the stage dims as the beam starts
@@ -82,10 +82,10 @@ public class BeamTests
         // a beam is the fighter's length: it reaches from the hands toward the opponent
         Assert.True(beam.theSR!.GetDraw().Position.X < f.Player.Transform.Position.X + 1.5f);
 
-        // still holding "Kame" at 2 s, yet the retraction starts then
+        // still holding "Beam" at 2 s, yet the retraction starts then
         Assert.True(f.Host.StepUntil(() => beam.StartedDestroy, 150));
-        Assert.InRange(beam.Age, Kamehameha.MaxTime - 0.05f, Kamehameha.MaxTime + 0.05f);
-        Assert.True(f.PlayerAnim.CompareCurrentState("Kame"));
+        Assert.InRange(beam.Age, EnergyBeam.MaxTime - 0.05f, EnergyBeam.MaxTime + 0.05f);
+        Assert.True(f.PlayerAnim.CompareCurrentState("Beam"));
         f.Host.Step();
         Assert.Equal("KnockDownPoint", beam.Tag);
         float y = beam.Transform.LocalScale.Y;
@@ -116,7 +116,7 @@ public class BeamTests
         int hp = target.currentHP, hits = 0;
         float firstHit = -1f, retractAt = -1f;
         var beam = Cast(f, player: false)!;
-        Assert.Equal(fullKi ? "BigKameLine_Mira" : "KameLine_Mira", beam.Name);
+        Assert.Equal(fullKi ? "BigBeamLine_Mira" : "BeamLine_Mira", beam.Name);
         int damage = beam.GetComponent<DamageInfo>()!.damage;
         var pool = CombatProps.instance!.objectPool!;
         int sparksSeen = 0;
@@ -139,7 +139,7 @@ public class BeamTests
         {
             Assert.Equal(1, hits);
             Assert.Equal(damage, f.PlayerHM.maxHP - f.PlayerHM.currentHP);
-            Assert.InRange(retractAt, Kamehameha.MaxTime - 0.1f, Kamehameha.MaxTime + 0.1f);   // nothing stopped it
+            Assert.InRange(retractAt, EnergyBeam.MaxTime - 0.1f, EnergyBeam.MaxTime + 0.1f);   // nothing stopped it
             return;
         }
         // pulses every period from the first hit until the retraction, which starts waitToDestroy after it,
@@ -165,8 +165,8 @@ public class BeamTests
     {
         var f = Fight();
         int php = f.PlayerHM.currentHP;
-        Skills(f, true).Kamehameha();
-        Skills(f, false).Kamehameha();
+        Skills(f, true).EnergyBeam();
+        Skills(f, false).EnergyBeam();
         f.Host.StepUntil(() => BeamOf(f, "Player_Attack") != null && BeamOf(f, "Enemy_Attack") != null, 120);
         var a = BeamOf(f, "Player_Attack")!;
         var b = BeamOf(f, "Enemy_Attack")!;
@@ -190,7 +190,7 @@ public class BeamTests
     [InlineData("AttackPoint", false)]
     [InlineData("FireBall", false)]
     [InlineData("EnergyBall", false)]
-    [InlineData("Kame", true)]
+    [InlineData("Beam", true)]
     [InlineData("Shield", true)]
     public void A_beam_passes_lower_ranks_and_stops_at_equal_or_higher_ones(string tag, bool stops)
     {
@@ -260,9 +260,9 @@ public class BeamTests
         hm.currentTKi = maxKi;
         hm.currentKi = ki;
         var beam = Cast(f, player: true)!;
-        Assert.Equal(big ? "BigKameLine_Kaito" : "KameLine_Kaito", beam.Name);
-        Assert.Equal(ki - Skills(f, true).ki_kame, hm.currentKi);
-        Assert.Equal(maxKi - Skills(f, true).ki_kame / 2, hm.currentTKi);
+        Assert.Equal(big ? "BigBeamLine_Kaito" : "BeamLine_Kaito", beam.Name);
+        Assert.Equal(ki - Skills(f, true).ki_beam, hm.currentKi);
+        Assert.Equal(maxKi - Skills(f, true).ki_beam / 2, hm.currentTKi);
     }
 
     [Theory]
@@ -278,7 +278,7 @@ public class BeamTests
         skm.grounding = grounded;
         // the aim is taken from the attack point as it is when the beam leaves, before the fighter turns
         var ap = f.Player.GetComponent<CombatFunc>()!.attackPoint!.Transform.Position;
-        skm.Release_Kame();
+        skm.Release_Beam();
         var beam = BeamOf(f, "Player_Attack")!;
         if (grounded)
         {
@@ -306,7 +306,7 @@ public class BeamTests
         f.Host.StepSeconds(0.3f);
         Assert.False(beam.StartedDestroy);
         f.Player.GetComponent<GeneralPoint>()!.SetHurt(true);
-        f.Host.StepUntil(() => !f.PlayerAnim.CompareCurrentState("Kame"), 10);
+        f.Host.StepUntil(() => !f.PlayerAnim.CompareCurrentState("Beam"), 10);
         f.Host.Step(2);
         Assert.True(beam.StartedDestroy, "the beam retracts the frame after its caster left the beam state");
         Assert.True(f.Host.StepUntil(() => beam.IsDestroyed, 120));
@@ -357,10 +357,10 @@ public class BeamTests
         holder.Transform.Position = new Vector3(-2f, 3f, 0);
         var container = (SkillContainer)holder.AddComponent(new SkillContainer
         {
-            kameLine = BeamTemplates.KameLine(FighterRoster.Kaito), explodeFx = explosion,
+            beamLine = BeamTemplates.BeamLine(FighterRoster.Kaito), explodeFx = explosion,
         });
         f.Host.Step();
-        container.Release_Kame();
+        container.Release_Beam();
         var beam = BeamOf(f, "Player_Attack")!;
         Assert.Same(container, beam.containerAnim);
         Assert.Null(beam.parentAnim);

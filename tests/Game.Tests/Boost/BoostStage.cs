@@ -14,9 +14,9 @@ internal static class BoostStage
 {
     /// <summary>Kaito's tuning with a boost of 10 damage punches, rates 1.5 and 1.2, for 2 s.</summary>
     public static FighterTuning Booster(string variant = "", bool aura = true) =>
-        SpecialStage.Tuning(SpecialSkill.isKaioken, "/boost" + variant, t => t with
+        SpecialStage.Tuning(SpecialSkill.isPowerBoost, "/boost" + variant, t => t with
         {
-            PunchDamage = 10, KaiokenDameRate = 1.5f, KaiokenMoveRate = 1.2f, KaiokenTime = 2f, BoostAura = aura,
+            PunchDamage = 10, PowerBoostDameRate = 1.5f, PowerBoostMoveRate = 1.2f, PowerBoostTime = 2f, BoostAura = aura,
         });
 
     /// <summary>The booster on the enemy side against Mira, its brain off.</summary>

@@ -11,7 +11,7 @@ namespace KiClash.Game.Tests.Boost;
 /// <summary>The dodging instinct against punches, and ki absorbed from hits.</summary>
 public class DodgeAndAbsorbTests
 {
-    private static StageFight Dodger() => Stage(Tuning(SpecialSkill.isEnergyBall, "/dodge", t => t with { IsUI = true }));
+    private static StageFight Dodger() => Stage(Tuning(SpecialSkill.isEnergyBall, "/dodge", t => t with { IsInstinct = true }));
 
     [Theory]
     [InlineData(0f, 0, 0)]
@@ -21,8 +21,8 @@ public class DodgeAndAbsorbTests
     {
         var f = Dodger();
         var sm = f.PlayerSkills;
-        Assert.Equal(30f, sm.UIRate);   // the default
-        sm.UIRate = rate;
+        Assert.Equal(30f, sm.instinctRate);   // the default
+        sm.instinctRate = rate;
         var ap = f.Enemy.GetComponent<CombatFunc>()!.attackPoint!.GetComponent<AttackPoint>()!;
         int dodges = 0, hurts = 0;
         for (int i = 0; i < 300; i++)
@@ -55,13 +55,13 @@ public class DodgeAndAbsorbTests
     public void A_dodger_without_control_and_hits_other_than_punches_are_never_dodged()
     {
         var f = Dodger();
-        f.PlayerSkills.UIRate = 100f;
+        f.PlayerSkills.instinctRate = 100f;
         int hp = f.PlayerHM.currentHP;
         f.PlayerAnim.DisableControl();
         EnemyPunch(f);
         Assert.True(f.PlayerHM.currentHP < hp, "a dodger mid-animation is hurt normally");
 
-        foreach (var tag in new[] { "FireBall", "Kame", "SpecialSkill", "KnockDownPoint", "Stun" })
+        foreach (var tag in new[] { "FireBall", "Beam", "SpecialSkill", "KnockDownPoint", "Stun" })
         {
             f.PlayerAnim.EnableControl();
             hp = f.PlayerHM.currentHP;
@@ -73,7 +73,7 @@ public class DodgeAndAbsorbTests
     public static TheoryData<bool, int, string, int> Absorbing => new()
     {
         // a fighter with ki_hurt absorbs from stuns, fireballs, specials and beams, never from punches or shields
-        { false, 2, "FireBall", 2 }, { false, 2, "Stun", 2 }, { false, 2, "SpecialSkill", 2 }, { false, 2, "Kame", 2 },
+        { false, 2, "FireBall", 2 }, { false, 2, "Stun", 2 }, { false, 2, "SpecialSkill", 2 }, { false, 2, "Beam", 2 },
         { false, 2, "Punch", 0 }, { false, 2, "KnockDownPoint", 0 }, { false, 2, "Shield", 0 },
         // an absorbing body also from punches and knock-downs
         { true, 3, "Punch", 3 }, { true, 3, "KnockDownPoint", 3 }, { true, 3, "FireBall", 3 }, { true, 3, "Shield", 0 },
@@ -83,11 +83,11 @@ public class DodgeAndAbsorbTests
 
     [Theory]
     [MemberData(nameof(Absorbing))]
-    public void Hits_give_ki_hurt_and_show_one_particle_of_the_fighters_absorption_effect(bool isUE, int kiHurt, string hit, int gain)
+    public void Hits_give_ki_hurt_and_show_one_particle_of_the_fighters_absorption_effect(bool isKiAbsorb, int kiHurt, string hit, int gain)
     {
-        var f = Stage(Tuning(SpecialSkill.isEnergyBall, $"/absorb{isUE}{kiHurt}", t => t with { IsUE = isUE, KiHurt = kiHurt }));
+        var f = Stage(Tuning(SpecialSkill.isEnergyBall, $"/absorb{isKiAbsorb}{kiHurt}", t => t with { IsKiAbsorb = isKiAbsorb, KiHurt = kiHurt }));
         var sm = f.PlayerSkills;
-        Assert.Equal(isUE, sm.UEFx != null);
+        Assert.Equal(isKiAbsorb, sm.UEFx != null);
         Assert.Equal(kiHurt >= 1, sm.absorbFx != null);
         Assert.All(new[] { sm.UEFx, sm.absorbFx }, e => Assert.True(e == null || (!e.GameObject.ActiveSelf && e.Transform.Parent == f.Player.Transform)));
         f.PlayerHM.currentKi = 10;
@@ -97,8 +97,8 @@ public class DodgeAndAbsorbTests
 
         Assert.Equal(10 + gain, f.PlayerHM.currentKi);
         Assert.Equal(20 + gain, f.PlayerHM.currentTKi);
-        var shown = isUE ? sm.UEFx : sm.absorbFx;
-        var other = isUE ? sm.absorbFx : sm.UEFx;
+        var shown = isKiAbsorb ? sm.UEFx : sm.absorbFx;
+        var other = isKiAbsorb ? sm.absorbFx : sm.UEFx;
         if (shown != null)
         {
             Assert.Equal(gain > 0 ? 1 : 0, shown.ParticleCount);

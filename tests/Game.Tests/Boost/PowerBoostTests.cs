@@ -19,7 +19,7 @@ public class PowerBoostTests
         var sm = f.PlayerSkills;
         var melee = f.Player.GetComponent<CombatFunc>()!;
         var punch = Punch(f.Player);
-        var aura = sm.kaiokenAura!;
+        var aura = sm.powerBoostAura!;
         float rest = melee.startMoveSpeed;
         Assert.Equal(rest, melee.moveSpeed);
         Assert.False(aura.ActiveSelf);
@@ -36,7 +36,7 @@ public class PowerBoostTests
 
         f.PlayerAnim.EnableControl();
         sm.Skill3();
-        Assert.Equal(2f, sm.KaiokenCounter);
+        Assert.Equal(2f, sm.PowerBoostCounter);
         Assert.Equal(15, punch.damage);
         Assert.Equal(rest * 1.2f, melee.moveSpeed, 4);
         Assert.True(aura.ActiveSelf);
@@ -52,7 +52,7 @@ public class PowerBoostTests
         Run(f, 1.5f);
         GiveKi(f, sm.ki_skill_3);
         sm.Skill3();
-        Assert.Equal(2f, sm.KaiokenCounter);
+        Assert.Equal(2f, sm.PowerBoostCounter);
         Assert.Equal(22, punch.damage);
         Assert.Equal(rest * 1.44f, melee.moveSpeed, 4);
         Run(f, 1.9f);
@@ -86,18 +86,18 @@ public class PowerBoostTests
         var sm = booster.GetComponent<SkillManager>()!;
         int own = enemySide ? SkillManager.EnemyBoostSfx : SkillManager.PlayerBoostSfx;
         int other = enemySide ? SkillManager.PlayerBoostSfx : SkillManager.EnemyBoostSfx;
-        Assert.Equal(aura, sm.kaiokenAura != null);
+        Assert.Equal(aura, sm.powerBoostAura != null);
 
         // a boost longer than one cycle of its loop
-        sm.kaiokenTime = 4f;
-        sm.KaiokenOn();
+        sm.powerBoostTime = 4f;
+        sm.PowerBoostOn();
         Assert.Equal(15, Punch(booster).damage);
         Assert.Equal(aura, Audio.IsPlayingSFX(own));
         Assert.Equal(aura ? 1 : 0, Audio.PlayCount(own));
         Assert.Equal(0, Audio.PlayCount(other));
         Run(f, 3.5f);
         Assert.Equal(aura, Audio.IsPlayingSFX(own));
-        Assert.Equal(aura, sm.kaiokenAura is { ActiveSelf: true });
+        Assert.Equal(aura, sm.powerBoostAura is { ActiveSelf: true });
 
         Run(f, 0.6f);
         Assert.Equal(10, Punch(booster).damage);
@@ -110,7 +110,7 @@ public class PowerBoostTests
     {
         var t = Booster("/forms") with { CanTransform = true, NextForm = "Kaito Blaze" };
         var f = Stage(t);
-        f.PlayerSkills.KaiokenOn();
+        f.PlayerSkills.PowerBoostOn();
         Assert.True(Audio.IsPlayingSFX(SkillManager.PlayerBoostSfx));
 
         f.Ui.Transform(f.Player);

@@ -76,7 +76,7 @@ public class ScreenFxTests
         GiveKi(f, f.PlayerSkills.ki_skill_3);
         f.PlayerSkills.Skill3();
         Assert.True(f.Host.StepUntil(() => f.PlayerSkills.fullMapFx!.ActiveSelf, 300), "the release never flashed the arena");
-        Assert.True(In(f, "Kienzan"));
+        Assert.True(In(f, "EnergyOrb"));
         Assert.False(f.PlayerSkills.fusionFx!.ActiveSelf);
     }
 }

@@ -126,11 +126,11 @@ public class HudTests
         var skm = f.PlayerSkills;
         var hm = f.PlayerHM;
         hm.currentTKi = hm.maxKi;
-        hm.currentKi = Math.Max(skm.ki_kame, skm.ki_skill_1);
+        hm.currentKi = Math.Max(skm.ki_beam, skm.ki_skill_1);
 
         ui.powerUpBtn!.BtnDown();
         f.Host.Step();
-        Assert.True(ui.kame_btn_img!.ActiveSelf);
+        Assert.True(ui.beam_btn_img!.ActiveSelf);
         Assert.False(ui.skill2_btn_img!.ActiveSelf);
         Assert.True(ui.tele_btn_img!.ActiveSelf);
         Assert.False(ui.dash_btn_img!.ActiveSelf);
@@ -142,7 +142,7 @@ public class HudTests
 
         ui.powerUpBtn.BtnUp();
         f.Host.Step();
-        Assert.False(ui.kame_btn_img.ActiveSelf);
+        Assert.False(ui.beam_btn_img.ActiveSelf);
         Assert.False(ui.tele_btn_img.ActiveSelf);
         Assert.True(ui.dash_btn_img.ActiveSelf);
     }
@@ -155,11 +155,11 @@ public class HudTests
         var skm = f.PlayerSkills;
         var hm = f.PlayerHM;
         hm.currentTKi = hm.maxKi;
-        hm.currentKi = skm.ki_kame - 1;
+        hm.currentKi = skm.ki_beam - 1;
         ui.powerUpBtn!.BtnDown();
         ui.powerUpBtn.pressing = true;
         f.Host.Step();
-        Assert.False(ui.kame_btn_img!.ActiveSelf);
+        Assert.False(ui.beam_btn_img!.ActiveSelf);
         Assert.True(ui.skill2_btn_img!.ActiveSelf);
     }
 

@@ -60,7 +60,7 @@ public class MovementSkillTests
     }
 
     [Fact]
-    public void Without_control_only_the_instant_teleports_work_and_only_in_Kienzan()
+    public void Without_control_only_the_instant_teleports_work_and_only_in_EnergyOrb()
     {
         var f = new StageFight().Started();
         StageFight.Place(f.Enemy, 2f, 0f, -1);
@@ -70,12 +70,12 @@ public class MovementSkillTests
 
         f.PlayerAnim.DisableControl();
         skm.UltraTele();
-        Assert.Equal(-2f, f.Player.Transform.Position.X, 3);   // no control, not in "Kienzan"
+        Assert.Equal(-2f, f.Player.Transform.Position.X, 3);   // no control, not in "EnergyOrb"
 
-        animator.Play("Kienzan");
+        animator.Play("EnergyOrb");
         f.Host.Step();
         f.PlayerAnim.DisableControl();
-        Assert.True(f.PlayerAnim.CompareCurrentState("Kienzan"));
+        Assert.True(f.PlayerAnim.CompareCurrentState("EnergyOrb"));
         skm.Dash();
         skm.SuperTele();
         Assert.False(skm.SuperTelePending);

@@ -12,7 +12,7 @@ public class VocabularyTests
     [InlineData("Stun", 4)]
     [InlineData("SpecialSkill", 5)]
     [InlineData("EnergyBall", 6)]
-    [InlineData("Kame", 7)]
+    [InlineData("Beam", 7)]
     [InlineData("Shield", 8)]
     [InlineData("shield", 0)]
     [InlineData("Player", 0)]

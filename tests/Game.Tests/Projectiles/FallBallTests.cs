@@ -158,7 +158,7 @@ public class FallBallTests
     [InlineData("AttackPoint", false)]   // lower rank: passes
     [InlineData("Untagged", false)]
     [InlineData("FireBall", true)]       // equal rank: bursts at once
-    [InlineData("Kame", true)]
+    [InlineData("Beam", true)]
     public void A_ball_bursts_at_once_on_an_attack_of_equal_or_higher_rank(string tag, bool bursts)
     {
         var f = Stage();

@@ -266,7 +266,7 @@ public class FireballTests
     [InlineData("Untagged", false)]     // no rank at all
     [InlineData("FireBall", true)]      // equal rank
     [InlineData("Stun", true)]
-    [InlineData("Kame", true)]
+    [InlineData("Beam", true)]
     [InlineData("Shield", true)]
     public void A_ball_passes_lower_ranks_and_bursts_at_once_on_equal_or_higher_ones(string tag, bool bursts)
     {
@@ -371,28 +371,28 @@ public class FireballTests
     }
 
     [Theory]
-    [InlineData(true, false, true)]    // alive while its thrower holds "Kienzan", gone with a burst when it ends
-    [InlineData(true, false, false)]   // the thrower is not in "Kienzan": it bursts at once
+    [InlineData(true, false, true)]    // alive while its thrower holds "EnergyOrb", gone with a burst when it ends
+    [InlineData(true, false, false)]   // the thrower is not in "EnergyOrb": it bursts at once
     [InlineData(true, true, false)]    // not destroyed by its thrower
     [InlineData(false, false, false)]  // no thrower check
-    public void A_ball_held_by_its_throwers_state_bursts_when_the_thrower_leaves_it(bool checkParent, bool notByParent, bool inKienzan)
+    public void A_ball_held_by_its_throwers_state_bursts_when_the_thrower_leaves_it(bool checkParent, bool notByParent, bool inEnergyOrb)
     {
         var f = Fight();
         var main = f.PlayerAnim.MainAnim()!;
-        if (inKienzan)
+        if (inEnergyOrb)
         {
-            main.Play("Kienzan");
+            main.Play("EnergyOrb");
             f.Host.Step();
-            Assert.True(f.PlayerAnim.CompareCurrentState("Kienzan"));
+            Assert.True(f.PlayerAnim.CompareCurrentState("EnergyOrb"));
         }
         var ball = Throw(f, Template(b => { b.checkParent = checkParent; b.notDistroyByParent = notByParent; b.moveSpeed = 0.5f; }), -2f, 6f);
         ball.parentAnim = f.PlayerAnim;
         f.Host.Step(2);
-        bool diesAtOnce = checkParent && !notByParent && !inKienzan;
+        bool diesAtOnce = checkParent && !notByParent && !inEnergyOrb;
         Assert.Equal(diesAtOnce, ball.IsDestroyed);
         Assert.Equal(diesAtOnce ? 1 : 0, ActiveBursts());
-        if (!inKienzan) return;
-        Assert.True(f.Host.StepUntil(() => !f.PlayerAnim.CompareCurrentState("Kienzan"), 300));
+        if (!inEnergyOrb) return;
+        Assert.True(f.Host.StepUntil(() => !f.PlayerAnim.CompareCurrentState("EnergyOrb"), 300));
         f.Host.Step(2);
         Assert.True(ball.IsDestroyed, "the ball outlived its thrower's state");
         Assert.Equal(1, ActiveBursts());

@@ -96,7 +96,7 @@ public class SelfDestroyBallTests
     [Theory]
     [InlineData("FireBall", false)]       // lower rank
     [InlineData("SpecialSkill", false)]   // equal rank: it survives
-    [InlineData("Kame", true)]            // higher: it bursts at once and the pose ends
+    [InlineData("Beam", true)]            // higher: it bursts at once and the pose ends
     [InlineData("Shield", true)]
     public void Only_a_strictly_stronger_attack_bursts_the_sphere(string tag, bool bursts)
     {

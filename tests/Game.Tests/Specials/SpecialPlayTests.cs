@@ -106,11 +106,11 @@ public class SpecialPlayTests
     [InlineData(SpecialSkill.isFWA, "FireBall", false)]      // a rush passes fireballs ...
     [InlineData(SpecialSkill.isFWA, "AttackPoint", false)]   // ... and punches
     [InlineData(SpecialSkill.isFWA, "SpecialSkill", true)]   // and bursts against another rush,
-    [InlineData(SpecialSkill.isFWA, "Kame", true)]           // a beam,
+    [InlineData(SpecialSkill.isFWA, "Beam", true)]           // a beam,
     [InlineData(SpecialSkill.isFWA, "Shield", true)]         // a shield
     [InlineData(SpecialSkill.isFWA, "wall:RightWall", true)] // and the wall ahead,
     [InlineData(SpecialSkill.isFWA, "wall:LeftWall", false)] // not the one behind
-    [InlineData(SpecialSkill.isShield, "Kame", false)]       // a shield gives way to nothing ...
+    [InlineData(SpecialSkill.isShield, "Beam", false)]       // a shield gives way to nothing ...
     [InlineData(SpecialSkill.isShield, "Shield", true)]      // ... but another shield
     [InlineData(SpecialSkill.isShield, "wall:RightWall", true)]
     public void A_strong_contact_ends_the_skill_with_a_burst(SpecialSkill kind, string what, bool ends)

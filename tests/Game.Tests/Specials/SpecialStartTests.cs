@@ -12,7 +12,7 @@ public class SpecialStartTests
 {
     [Theory]
     [InlineData(SpecialSkill.isForwardShot, "Forward_Shot")]
-    [InlineData(SpecialSkill.isEnergyBall, "Kienzan")]
+    [InlineData(SpecialSkill.isEnergyBall, "EnergyOrb")]
     [InlineData(SpecialSkill.isSelfDestroy, "Self Destroy")]
     [InlineData(SpecialSkill.isFWA, "FWA_Ready")]
     [InlineData(SpecialSkill.isShield, "FWA_Ready")]
@@ -53,7 +53,7 @@ public class SpecialStartTests
         {
             (SpecialSkill.isForwardShot, "isForwardShot"), (SpecialSkill.isEnergyBall, "isEnergyBall"),
             (SpecialSkill.isSelfDestroy, "isSelfDestroy"), (SpecialSkill.isFWA, "isShield"), (SpecialSkill.isShield, "isShield"),
-            (SpecialSkill.isMultiFire, "isMultiFire"), (SpecialSkill.isKaioken, "isEnergyBall"),
+            (SpecialSkill.isMultiFire, "isMultiFire"), (SpecialSkill.isPowerBoost, "isEnergyBall"),
         };
         string[] bools = { "isForwardShot", "isEnergyBall", "isShield", "isMultiFire", "isSelfDestroy" };
         foreach (var (kind, on) in table)
@@ -71,7 +71,7 @@ public class SpecialStartTests
     [Fact]
     public void A_boosting_fighter_pays_and_boosts_at_once_without_any_animation()
     {
-        var f = Stage(SpecialSkill.isKaioken);
+        var f = Stage(SpecialSkill.isPowerBoost);
         var sm = f.PlayerSkills;
         GiveKi(f, sm.ki_skill_3);
         // the optional start effect shows above the fighter
@@ -92,7 +92,7 @@ public class SpecialStartTests
     public static TheoryData<SpecialSkill, string, string> Releases => new()
     {
         { SpecialSkill.isForwardShot, "Forward_Shot", "ForwardShot_" },
-        { SpecialSkill.isEnergyBall, "Kienzan", "EnergyBall_" },
+        { SpecialSkill.isEnergyBall, "EnergyOrb", "EnergyBall_" },
         { SpecialSkill.isSelfDestroy, "Self Destroy", "SelfDestruct_" },
         { SpecialSkill.isMultiFire, "MultiFire", "Mortar_" },
     };

@@ -235,7 +235,7 @@ public static class FighterPoses
             LeadHandX = -38, LeadHandY = -44, RearHandX = -16, RearHandY = -46, LeadHandA = 40, RearHandA = -50,
             LeadHand = Open, RearHand = Open, Face = Expression.Shout, Wind = 0.7f, Breath = 1,
         };
-        list.Add(new ClipPlan("Kame_Ready", 12, true, 0, Effector.BothHands,
+        list.Add(new ClipPlan("Beam_Ready", 12, true, 0, Effector.BothHands,
         [
             beamCharge,
             beamCharge with { HipY = 89, HipX = -6.6f, LeadHandY = -45, RearHandY = -47, Wind = 0.85f },
@@ -249,7 +249,7 @@ public static class FighterPoses
             LeadHandX = 62, LeadHandY = 0, RearHandX = 82, RearHandY = -2, LeadHandA = 80, RearHandA = 80,
             LeadHand = Open, RearHand = Open, Face = Expression.Shout, Wind = 1f,
         };
-        list.Add(new ClipPlan("Kame", 16, true, 0, Effector.BothHands,
+        list.Add(new ClipPlan("Beam", 16, true, 0, Effector.BothHands,
         [
             beamFire,
             beamFire with { HipX = 7, LeadHandX = 59, RearHandX = 79, Head = -15 },
@@ -257,7 +257,7 @@ public static class FighterPoses
             beamFire with { HipX = 7.4f, HipY = 92.6f, Head = -17 },
         ]));
 
-        list.Add(new ClipPlan("Kienzan", 14, false, 4, Effector.RearHand,
+        list.Add(new ClipPlan("EnergyOrb", 14, false, 4, Effector.RearHand,
         [
             guard,
             guard with { HipX = -4, HipY = 100, Lean = -10, Chest = -6, Head = -14, RearHandX = -2, RearHandY = 58, RearHand = Open, RearHandA = 0, RearElbowUp = false, LeadHandX = 30, LeadHandY = -10, Face = Expression.Fierce },

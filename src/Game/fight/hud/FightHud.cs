@@ -217,9 +217,9 @@ public static class FightHud
         ui.btn_jump = jumpBtn; ui.jump_btn_img = jumpImg;
 
         var skill2 = ActionButton(w, "Skill2", nt, bottomRight, OnArc(160f), ArcButton, skin.IconFireball, out var skill2Btn, out var skill2Img);
-        var kameImg = Overlay(w, skill2, "Beam Icon", skin.IconBeam);
+        var beamImg = Overlay(w, skill2, "Beam Icon", skin.IconBeam);
         skill2Btn.OnDown.Add(ui.Skill2);
-        ui.btn_skill2 = skill2Btn; ui.skill2_btn_img = skill2Img; ui.kame_btn_img = kameImg;
+        ui.btn_skill2 = skill2Btn; ui.skill2_btn_img = skill2Img; ui.beam_btn_img = beamImg;
 
         var dash = ActionButton(w, "Skill0", nt, bottomRight, OnArc(122f), ArcButton, skin.IconDash, out var dashBtn, out var dashImg);
         var teleImg = Overlay(w, dash, "Teleport Icon", skin.IconTeleport);

@@ -9,7 +9,7 @@ namespace KiClash.Game.Fight.Templates;
 
 /// <summary>
 /// The beam templates of a character, built once from its <see cref="BeamTuning"/> and the beam art: a
-/// kinematic trigger tagged "Kame" whose body strip tiles along its length, a head at the tip and a glow at
+/// kinematic trigger tagged "Beam" whose body strip tiles along its length, a head at the tip and a glow at
 /// the hands, all unlit so the beam burns bright on the dimmed stage. Also the flare shown when a beam is cast.
 /// </summary>
 public static class BeamTemplates
@@ -33,8 +33,8 @@ public static class BeamTemplates
         }
     }
 
-    public static GameObject KameLine(FighterTuning t) => Cached("KameLine/" + t.Id, () => Build("KameLine_" + t.Id, t.Beam));
-    public static GameObject BigKameLine(FighterTuning t) => Cached("BigKameLine/" + t.Id, () => Build("BigKameLine_" + t.Id, t.BigBeam));
+    public static GameObject BeamLine(FighterTuning t) => Cached("BeamLine/" + t.Id, () => Build("BeamLine_" + t.Id, t.Beam));
+    public static GameObject BigBeamLine(FighterTuning t) => Cached("BigBeamLine/" + t.Id, () => Build("BigBeamLine_" + t.Id, t.BigBeam));
 
     /// <summary>The beam's start: a flare of the beam's glow at the chest.</summary>
     public static GameObject StartFlare(FighterTuning t) => Cached("BeamFlare/" + t.Id, () =>
@@ -50,7 +50,7 @@ public static class BeamTemplates
     {
         var art = EffectArt.Beam(b.Color);
         float strip = art.Body.First.Size.Y;
-        var go = new GameObject(name) { Tag = Kamehameha.BeamTag };
+        var go = new GameObject(name) { Tag = EnergyBeam.BeamTag };
         go.Transform.LocalScale = new Vector3(1, b.Height, 1);
 
         var body = (SpriteRenderer)go.AddComponent(new SpriteRenderer
@@ -77,7 +77,7 @@ public static class BeamTemplates
         glow.Transform.LocalPosition = new Vector3(0, 0, -0.02f);
         var glowSr = (SpriteRenderer)glow.AddComponent(new SpriteRenderer { Sprite = art.Glow.First, SortingOrder = GlowOrder, Blend = BlendMode.Additive, Unlit = true });
 
-        go.AddComponent(new Kamehameha
+        go.AddComponent(new EnergyBeam
         {
             moveSpeed = b.MoveSpeed, hMoveSpeed = b.HMoveSpeed, isBigger = b.IsBigger,
             theSR = body, capsuleCollider = capsule, waitToDestroy = b.WaitToDestroy,

@@ -32,10 +32,10 @@ public static class FighterAnimGraph
 
     private static readonly string[] Params =
     {
-        "CanControl", "PowerUp", "Hurt", "KnockDown", "knockDownAlready", "Kame", "Skill3Off", "SelfDestroy",
+        "CanControl", "PowerUp", "Hurt", "KnockDown", "knockDownAlready", "Beam", "Skill3Off", "SelfDestroy",
         "isForwardShot", "isEnergyBall", "isShield", "isMultiFire", "isSelfDestroy", "Jump_Start", "Jumping_Off",
     };
-    private static readonly string[] Triggers = { "Ready", "Attack 1-1", "Attack 1-2", "Attack 1-3", "Attack 1-4", "Combo", "Dash", "Tele", "Fire", "EndKame", "Skill3" };
+    private static readonly string[] Triggers = { "Ready", "Attack 1-1", "Attack 1-2", "Attack 1-3", "Attack 1-4", "Combo", "Dash", "Tele", "Fire", "EndBeam", "Skill3" };
 
     private static readonly Dictionary<string, AnimatorController> perCharacter = new(StringComparer.Ordinal);
     private static AnimatorController? shared;
@@ -110,7 +110,7 @@ public static class FighterAnimGraph
             case "Forward_Shot":
                 clip.Event(frame, "MoveForward_Shot_Movement").Event(key, "Release_Skill_MoveForward_Shot");
                 break;
-            case "Kienzan":
+            case "EnergyOrb":
                 clip.Event(key, "Release_Skill_EnergyBall").Event(key + 2 * frame, "Release_EnergyBall_Extra");
                 // the ball's release lights up the whole arena
                 if (tuning != null && tuning.FullMapFx) clip.Event(key, "FullMapFxOn");
@@ -161,10 +161,10 @@ public static class FighterAnimGraph
         var dash = S("Dash");
         var tele = S("Tele");
         var fireball = S("Fireball", speed: 1.3f);
-        var kameReady = S("Kame_Ready", loop: true);
-        var kame = S("Kame", loop: true);
+        var beamReady = S("Beam_Ready", loop: true);
+        var beam = S("Beam", loop: true);
         var forwardShot = S("Forward_Shot");
-        var kienzan = S("Kienzan");
+        var energyOrb = S("EnergyOrb");
         var fwaReady = S("FWA_Ready");
         var fwa = S("FWA", loop: true);
         var multiFire = S("MultiFire");
@@ -241,25 +241,25 @@ public static class FighterAnimGraph
         c.AddAnyStateTransition(fireball).OnTrigger("Fire").WhenFalse("KnockDown");
         fireball.AddHook(new ControlWithAnimator());
         fireball.AddTransition(idle).WithExitTime(1f);
-        c.AddAnyStateTransition(kameReady).WhenTrue("Kame").WhenFalse("KnockDown");
-        kameReady.AddHook(new ResetKameTriggerWhenEnter());
-        kameReady.AddHook(new PlayAudioWhenEnter { sfxToPlay = BeamChargeSfx, dontStopWhenExit = true });
+        c.AddAnyStateTransition(beamReady).WhenTrue("Beam").WhenFalse("KnockDown");
+        beamReady.AddHook(new ResetBeamTriggerWhenEnter());
+        beamReady.AddHook(new PlayAudioWhenEnter { sfxToPlay = BeamChargeSfx, dontStopWhenExit = true });
         // two loops of the wind-up (two thirds of a second): long enough to read, and a fighter already
         // rushing in can punch the beam away before it leaves the hands
-        kameReady.AddTransition(kame).WithExitTime(2f);
-        kame.AddHook(new SetKameFalseWhenEnter());
-        kame.AddHook(new ReleaseKameWhenEnter());
-        kame.AddHook(new PlayAudioWhenEnter { sfxToPlay = BeamLoopSfx, dontStopWhenExit = true });
-        kame.AddTransition(idle).OnTrigger("EndKame");
+        beamReady.AddTransition(beam).WithExitTime(2f);
+        beam.AddHook(new SetBeamFalseWhenEnter());
+        beam.AddHook(new ReleaseBeamWhenEnter());
+        beam.AddHook(new PlayAudioWhenEnter { sfxToPlay = BeamLoopSfx, dontStopWhenExit = true });
+        beam.AddTransition(idle).OnTrigger("EndBeam");
 
         // special skills, branch by the fighter's skill
         c.AddAnyStateTransition(forwardShot).OnTrigger("Skill3").WhenTrue("isForwardShot").WhenFalse("KnockDown");
         forwardShot.AddHook(new FWShot { isFreezeBody = false });
         forwardShot.AddHook(new ControlWithAnimator());
         forwardShot.AddTransition(idle).WithExitTime(1f);
-        c.AddAnyStateTransition(kienzan).OnTrigger("Skill3").WhenTrue("isEnergyBall").WhenFalse("KnockDown");
-        kienzan.AddHook(new ControlWithAnimator());
-        kienzan.AddTransition(idle).WithExitTime(1f);
+        c.AddAnyStateTransition(energyOrb).OnTrigger("Skill3").WhenTrue("isEnergyBall").WhenFalse("KnockDown");
+        energyOrb.AddHook(new ControlWithAnimator());
+        energyOrb.AddTransition(idle).WithExitTime(1f);
         c.AddAnyStateTransition(multiFire).OnTrigger("Skill3").WhenTrue("isMultiFire").WhenFalse("KnockDown");
         multiFire.AddHook(new ControlWithAnimator());
         multiFire.AddTransition(idle).WhenTrue("Skill3Off");

@@ -88,21 +88,21 @@ public sealed record FighterTuning
 
     // power boost, dodging instinct, ki absorption, full-screen effects
     /// <summary>Punch damage factor of the power boost (the boost special).</summary>
-    public float KaiokenDameRate { get; init; } = 1.5f;
+    public float PowerBoostDameRate { get; init; } = 1.5f;
     /// <summary>Walking speed factor of the power boost.</summary>
-    public float KaiokenMoveRate { get; init; } = 1.2f;
+    public float PowerBoostMoveRate { get; init; } = 1.2f;
     /// <summary>How long a power boost lasts, seconds.</summary>
-    public float KaiokenTime { get; init; } = 6f;
+    public float PowerBoostTime { get; init; } = 6f;
     /// <summary>The boost shows an aura and plays its loop (a boost without one is silent).</summary>
     public bool BoostAura { get; init; } = true;
     public Content.Effects.AuraKind BoostAuraKind { get; init; } = Content.Effects.AuraKind.Flame;
     public Color BoostAuraColor { get; init; } = new(1f, 0.2f, 0.18f, 1f);
     /// <summary>Dodges punches by teleporting behind the puncher, now and then.</summary>
-    public bool IsUI { get; init; }
+    public bool IsInstinct { get; init; }
     /// <summary>Chance in percent of that dodge, per punch that reaches a fighter in control.</summary>
-    public float UIRate { get; init; } = 30f;
+    public float InstinctRate { get; init; } = 30f;
     /// <summary>Absorbs ki from every hit, punches and knock-downs too (with <see cref="KiHurt"/> above 0).</summary>
-    public bool IsUE { get; init; }
+    public bool IsKiAbsorb { get; init; }
     /// <summary>The beam clip fills the arena with a flash as it fires.</summary>
     public bool FullMapFx { get; init; }
     /// <summary>The entrance clip fills the arena with a fusion glow.</summary>
@@ -279,7 +279,7 @@ public static class FighterRoster
         PunchDamage = 5, RushDamage = 9, MoveSpeed = 4.6f, Fireball = Kaito.Fireball with { Damage = 8 }, KiPowerUp = 5, DashSpeed = 17f,
         AuraColor = new(1f, 0.68f, 0.23f, 1f), NextForm = "Kaito Zenith",
         // the blazing form burns its ki into a red boost: harder punches and quicker feet for a while
-        Special = SpecialSkill.isKaioken, KiSpecial = 30, KaiokenDameRate = 1.5f, KaiokenMoveRate = 1.2f, KaiokenTime = 6f,
+        Special = SpecialSkill.isPowerBoost, KiSpecial = 30, PowerBoostDameRate = 1.5f, PowerBoostMoveRate = 1.2f, PowerBoostTime = 6f,
     };
 
     public static readonly FighterTuning KaitoZenith = KaitoBlaze with
@@ -288,7 +288,7 @@ public static class FighterRoster
         PunchDamage = 6, RushDamage = 11, MoveSpeed = 5f, Fireball = Kaito.Fireball with { Damage = 10 }, KiPowerUp = 6, DashSpeed = 19f,
         AuraKind = Content.Effects.AuraKind.Lightning, AuraColor = new(1f, 0.31f, 0.85f, 1f),
         // the last form drinks ki from every blow it takes, and arrives in a fused glow
-        Special = SpecialSkill.isForwardShot, KiSpecial = 40, IsUE = true, KiHurt = 3, FusionFx = true,
+        Special = SpecialSkill.isForwardShot, KiSpecial = 40, IsKiAbsorb = true, KiHurt = 3, FusionFx = true,
         CanTransform = false, NextForm = null,
     };
 
@@ -297,7 +297,7 @@ public static class FighterRoster
         Id = "Mira Tempest", LookId = "mira_tempest",
         PunchDamage = 4, RushDamage = 7, MoveSpeed = 5.6f, Fireball = Mira.Fireball with { Damage = 6 }, KiPowerUp = 6, DashSpeed = 20f,
         // the storm form slips away from punches now and then, reappearing behind the puncher
-        IsUI = true, UIRate = 30f,
+        IsInstinct = true, InstinctRate = 30f,
         NextForm = "Mira Eclipse",
     };
 

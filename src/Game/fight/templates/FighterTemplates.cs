@@ -84,7 +84,7 @@ public static class FighterTemplates
         }
 
         GameObject? boostAura = null;
-        if (t.Special == SpecialSkill.isKaioken && t.BoostAura)
+        if (t.Special == SpecialSkill.isPowerBoost && t.BoostAura)
         {
             boostAura = EffectTemplates.BoostAura(t);
             boostAura.Transform.SetParent(root.Transform, false);
@@ -101,10 +101,10 @@ public static class FighterTemplates
         });
         root.AddComponent(new SkillManager
         {
-            ki_skill_1 = t.KiTele, ki_skill_2 = t.KiFireball, ki_skill_3 = t.KiSpecial, ki_kame = t.KiBeam,
+            ki_skill_1 = t.KiTele, ki_skill_2 = t.KiFireball, ki_skill_3 = t.KiSpecial, ki_beam = t.KiBeam,
             ki_power_up = t.KiPowerUp, ki_attack = t.KiAttack, ki_hurt = t.KiHurt,
             fireBall = EffectTemplates.Fireball(t),
-            kameLine = BeamTemplates.KameLine(t), bigKameLine = BeamTemplates.BigKameLine(t), specialSkillFx = BeamTemplates.StartFlare(t),
+            beamLine = BeamTemplates.BeamLine(t), bigBeamLine = BeamTemplates.BigBeamLine(t), specialSkillFx = BeamTemplates.StartFlare(t),
             dashFx = EffectTemplates.DashPuff, jumpFx = EffectTemplates.JumpDust,
             dashSpeed = t.DashSpeed, dashTime = t.DashTime, isTele = t.IsTele, teleDis = t.TeleDis, teleTime = t.TeleTime,
             skill3 = t.Special, skill3MoveSpeed = t.Skill3MoveSpeed, forwardAtkTime = t.ForwardAtkTime, skillSpawnSpot = t.SkillSpawnSpot,
@@ -118,8 +118,8 @@ public static class FighterTemplates
             selfDestroyBall = EffectTemplates.SelfDestructSphere(t),
             shield = skillObject,
             afterImage = EffectTemplates.AfterImage, thunderAura = aura, theSR = sr,
-            kaiokenDameRate = t.KaiokenDameRate, kaiokenMoveRate = t.KaiokenMoveRate, kaiokenTime = t.KaiokenTime, kaiokenAura = boostAura,
-            isUI = t.IsUI, UIRate = t.UIRate, isUE = t.IsUE,
+            powerBoostDameRate = t.PowerBoostDameRate, powerBoostMoveRate = t.PowerBoostMoveRate, powerBoostTime = t.PowerBoostTime, powerBoostAura = boostAura,
+            isInstinct = t.IsInstinct, instinctRate = t.InstinctRate, isKiAbsorb = t.IsKiAbsorb,
             fullMapFx = t.FullMapFx ? EffectTemplates.ScreenFx(t, "ArenaFlash", t.AuraColor with { A = 0.6f }) : null,
             fusionFx = t.FusionFx ? EffectTemplates.ScreenFx(t, "FusionGlow", new Color(1f, 0.95f, 0.7f, 0.6f)) : null,
             nextTransform = t.NextForm != null && FighterRoster.Find(t.NextForm) is { } next ? Get(next) : null,

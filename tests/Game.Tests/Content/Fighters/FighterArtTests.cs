@@ -52,7 +52,7 @@ public class FighterArtTests
     [
         "Ready", "Idle", "Move", "Jump", "Fall", "Land", "PowerUp", "PowerUpReady",
         "Attack 1-1", "Attack 1-2", "Attack 1-3", "Attack 1-4", "Combo", "Dash", "Tele", "Fireball",
-        "Kame_Ready", "Kame", "Kienzan", "Forward_Shot", "FWA_Ready", "FWA", "Shield", "MultiFire",
+        "Beam_Ready", "Beam", "EnergyOrb", "Forward_Shot", "FWA_Ready", "FWA", "Shield", "MultiFire",
         "Self Destroy", "Hurt", "Hurt 2", "Hurt 3", "KnockDown", "Lie", "Victory",
     ];
 
@@ -111,7 +111,7 @@ public class FighterArtTests
         var kick = art.Clip("Attack 1-3");
         Assert.True(kick.HandPositions[kick.KeyFrame].Y > 0.6f);          // foot up high
         Assert.True(kick.HandPositions[kick.KeyFrame].X > 0.6f);          // and out in front
-        var beam = art.Clip("Kame");
+        var beam = art.Clip("Beam");
         Assert.True(beam.HandPositions[beam.KeyFrame].X > 0.4f);
         var lie = art.Clip("Lie");
         Assert.True(lie.HandPositions[0].Y < 0.4f);                       // the head is on the ground
@@ -134,7 +134,7 @@ public class FighterArtTests
                 Assert.True(Coverage(s) > 0.15f, $"{clip.State} frame is nearly blank");
 
         var idle = Pixels(a.Clip("Idle").Frames[0]);
-        foreach (var state in new[] { "Attack 1-1", "Attack 1-3", "Kame", "Hurt", "Lie" })
+        foreach (var state in new[] { "Attack 1-1", "Attack 1-3", "Beam", "Hurt", "Lie" })
         {
             var c = a.Clip(state);
             Assert.NotEqual(idle, Pixels(c.Frames[c.KeyFrame]));

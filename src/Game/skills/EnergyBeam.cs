@@ -16,13 +16,13 @@ public interface IStoppableScaler
 /// <summary>
 /// The beam. It grows out of its origin (the caster's attack point) along its rotation and mirror scale:
 /// the body's drawn width is the beam's length, and the capsule collider has the same length with its
-/// centre always at half of it. It grows while the caster holds the state "Kame" (at most
+/// centre always at half of it. It grows while the caster holds the state "Beam" (at most
 /// <see cref="MaxTime"/> seconds), stops against an attack of equal or higher rank, hurts the opponent on
 /// contact (once, or every <see cref="periodTime"/> for a multi-damage beam), and at its end shrinks its
 /// height to nothing with the knock-down tag and hands control back to the caster (or ends its container).
 /// Every beam dims the stage when it starts.
 /// </summary>
-public sealed class Kamehameha : Component
+public sealed class EnergyBeam : Component
 {
     /// <summary>Growth of the length, units per second; 0 while blocked.</summary>
     public float moveSpeed;
@@ -60,8 +60,8 @@ public sealed class Kamehameha : Component
     private float maxTime = MaxTime;
     private float timeCounter;
     private bool isEnd;
-    /// <summary>A special skill's second beam: it lives with the state "Kienzan" and does not hand control back.</summary>
-    public bool isSecondKame;
+    /// <summary>A special skill's second beam: it lives with the state "EnergyOrb" and does not hand control back.</summary>
+    public bool isSecondBeam;
     private ObjectPool? objPool;
 
     // Colliders of equal or higher rank touching the beam now: growth resumes only when none is left.
@@ -77,7 +77,7 @@ public sealed class Kamehameha : Component
     /// <summary>The beam's own sound, stopped when it starts to end.</summary>
     public const int BeamSfx = 28;
     /// <summary>The tag of a beam object (its collision rank).</summary>
-    public const string BeamTag = "Kame";
+    public const string BeamTag = "Beam";
 
     public bool StartedDestroy => startedDestroy;
     public bool IsEnd => isEnd;
@@ -162,7 +162,7 @@ public sealed class Kamehameha : Component
 
         if (parentAnim != null && !parentAnim.IsDestroyed)
         {
-            string holding = isSecondKame ? "Kienzan" : "Kame";
+            string holding = isSecondBeam ? "EnergyOrb" : "Beam";
             if (!parentAnim.CompareCurrentState(holding))
             {
                 moveSpeed = 0;
@@ -207,12 +207,12 @@ public sealed class Kamehameha : Component
         Transform.LocalScale = new Vector3(s.X, y, s.Z);
         if (y > 0f || isEnd) return;
         isEnd = true;
-        if (!isSecondKame)
+        if (!isSecondBeam)
         {
             if (parentAnim != null)
             {
                 // a caster knocked out during its beam stays down: only a standing caster gets control back
-                if (!parentAnim.IsDestroyed && !parentAnim.GetKnockDown()) parentAnim.KameEnd_Anim();
+                if (!parentAnim.IsDestroyed && !parentAnim.GetKnockDown()) parentAnim.BeamEnd_Anim();
             }
             else if (containerAnim != null && !containerAnim.IsDestroyed) containerAnim.End();
         }
