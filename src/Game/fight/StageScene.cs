@@ -58,6 +58,8 @@ public static class StageScene
 
         // audio service (the first one of the run stays; this one removes itself if there is one)
         BuildAudio(world);
+        // the run's save data, which the results pay into: a stage started on its own reads the save file here
+        Progress.GetData.Ensure(world);
 
         // pool and combat record
         var services = world.CreateObject("FightServices");
