@@ -40,7 +40,7 @@ public sealed class AudioManager : Component
     /// <summary>Registration: the first living service stays for the run, a later copy removes itself.</summary>
     public void StartFunc()
     {
-        if (instance.Exists() && instance != this && instance!.World == World)
+        if (instance.Exists() && instance != this && instance.World == World)
         {
             Destroy(GameObject);
             return;
@@ -141,6 +141,6 @@ public sealed class AudioManager : Component
     public bool CheckSFXMute() => sfxMute;
 
     /// <summary>Plays through the living service, if there is one.</summary>
-    public static void Play(int number) { if (instance.Exists()) instance!.PlaySFX(number); }
-    public static void Stop(int number) { if (instance.Exists()) instance!.StopSFX(number); }
+    public static void Play(int number) { if (instance.Exists()) instance.PlaySFX(number); }
+    public static void Stop(int number) { if (instance.Exists()) instance.StopSFX(number); }
 }

@@ -23,7 +23,7 @@ internal sealed class AdvertLog : IAdverts
 
 public class MatchEndTests
 {
-    private static StageFight Fight(string mode = "Menu", Action<Menu>? setup = null, IPlayerProgress? progress = null)
+    private static StageFight Fight(string mode = GameModes.Versus, Action<Menu>? setup = null, IPlayerProgress? progress = null)
     {
         var f = new StageFight(mode: mode, menuSetup: setup,
             beforeLoad: progress == null ? null : w => PlayerProgress.Use(w, progress));
@@ -45,14 +45,14 @@ public class MatchEndTests
     {
         var f = Fight(setup: m => m.timeScale = 1.2f).Started();
         var ui = f.Ui;
-        int clicks = AudioManager.instance!.PlayCount(PauseSystem.ClickSfx);
+        int clicks = AudioManager.instance!.PlayCount(Sfx.UiClick);
         Assert.Equal(1.2f, f.World.Time.TimeScale);
 
         f.Host.TapKey(Key.Escape);
         Assert.Equal(0f, f.World.Time.TimeScale);
         Assert.True(ui.pauseTable!.ActiveSelf && ui.volume!.ActiveSelf);
         Assert.False(ui.UI!.ActiveSelf);
-        Assert.Equal(clicks + 1, AudioManager.instance.PlayCount(PauseSystem.ClickSfx));
+        Assert.Equal(clicks + 1, AudioManager.instance.PlayCount(Sfx.UiClick));
         var t = Now(f); var at = f.Player.Transform.Position;
         f.Host.Step(30);
         Assert.Equal(t, Now(f));
@@ -131,7 +131,7 @@ public class MatchEndTests
     [Fact]
     public void A_quick_match_plays_the_next_bout_after_the_wait_and_ends_at_two_won_bouts()
     {
-        var f = Fight("Quick", m => { m.timeScale = 1f; m.matchCoins = 80; }).Started();
+        var f = Fight(GameModes.Quick, m => { m.timeScale = 1f; m.matchCoins = 80; }).Started();
         Damageable(f);
         int loads = f.World.Scenes.LoadCount;
         float wait = StartFight.instance!.waitToEndTime;
@@ -153,8 +153,8 @@ public class MatchEndTests
 
         Damageable(f);
         f.EnemyHM.TakeDamage(100_000);
-        Assert.Equal(2, Menu.instance!.pQuick);
-        Assert.True(PauseSystem.instance!.ended);
+        Assert.Equal(2, Menu.instance.pQuick);
+        Assert.True(PauseSystem.instance.ended);
         Assert.True(f.Host.StepUntil(() => f.Ui.endTable!.ActiveSelf, 900));
         Assert.Equal(loads + 1, f.World.Scenes.LoadCount);
         Assert.Equal("Win", f.Ui.endText!.Text);
@@ -164,16 +164,16 @@ public class MatchEndTests
     public static TheoryData<string, int, bool, string, int, bool, int> Results => new()
     {
         // mode, tournament stage, player won → text shown, coins paid, double-reward button, prize level
-        { "Menu", 0, true, "120", 120, true, 0 },
-        { "Quick", 0, true, "120", 120, true, 0 },
-        { "CPU", 0, true, "50", 50, true, 0 },
-        { "Menu", 0, false, "000", 0, false, 0 },
-        { "Tour", 1, true, "000", 0, false, 0 },
-        { "Tour", 1, false, "000", 0, false, 0 },
-        { "Tour", 2, true, "000", 0, false, 0 },
-        { "Tour", 2, false, "150", 150, true, 2 },
-        { "Tour", 3, true, "600", 600, true, 4 },
-        { "Tour", 3, false, "300", 300, true, 3 },
+        { GameModes.Versus, 0, true, "120", 120, true, 0 },
+        { GameModes.Quick, 0, true, "120", 120, true, 0 },
+        { GameModes.Watch, 0, true, "50", 50, true, 0 },
+        { GameModes.Versus, 0, false, "000", 0, false, 0 },
+        { GameModes.Tour, 1, true, "000", 0, false, 0 },
+        { GameModes.Tour, 1, false, "000", 0, false, 0 },
+        { GameModes.Tour, 2, true, "000", 0, false, 0 },
+        { GameModes.Tour, 2, false, "150", 150, true, 2 },
+        { GameModes.Tour, 3, true, "600", 600, true, 4 },
+        { GameModes.Tour, 3, false, "300", 300, true, 3 },
     };
 
     [Theory]
@@ -181,7 +181,7 @@ public class MatchEndTests
     public void The_results_pay_by_mode_and_tournament_stage(string mode, int stage, bool won, string shown, int paid, bool claim, int prizeLevel)
     {
         var progress = new MemoryProgress { sCounter = stage };
-        var f = Fight(mode, m => { m.matchCoins = mode == "Tour" ? 0 : 120; m.matchLumorbs = 7; }, progress);
+        var f = Fight(mode, m => { m.matchCoins = mode == GameModes.Tour ? 0 : 120; m.matchLumorbs = 7; }, progress);
         f.Host.Step(60);
         if (!won) f.PlayerHM.currentHP = 0;
         f.Ui.End();
@@ -191,7 +191,7 @@ public class MatchEndTests
         Assert.Equal(0, progress.Keys);
         Assert.Equal(claim, f.Ui.claimX2Btn!.ActiveSelf);
         Assert.Equal(prizeLevel, f.Ui.playerTourStopPoint);
-        Assert.Equal(mode != "Tour", f.Ui.lumorbText!.GameObject.ActiveSelf);
+        Assert.Equal(mode != GameModes.Tour, f.Ui.lumorbText!.GameObject.ActiveSelf);
         bool? recorded = stage switch { 1 => progress.quarterFinalWon, 2 => progress.semiFinalWon, 3 => progress.finalWon, _ => null };
         Assert.Equal(stage == 0 ? null : won, recorded);
         Assert.True(f.Ui.endTable!.ActiveSelf);
@@ -199,17 +199,17 @@ public class MatchEndTests
     }
 
     [Theory]
-    [InlineData("Menu", 0, 240, 7, "240")]    // the match's coins once more and its keys
-    [InlineData("Tour", 2, 300, 0, "300")]    // a lost semi-final: its prize once more
-    [InlineData("Tour", 1, 0, 0, "000")]      // no prize level: nothing
+    [InlineData(GameModes.Versus, 0, 240, 7, "240")]    // the match's coins once more and its keys
+    [InlineData(GameModes.Tour, 2, 300, 0, "300")]    // a lost semi-final: its prize once more
+    [InlineData(GameModes.Tour, 1, 0, 0, "000")]      // no prize level: nothing
     public void The_double_reward_pays_after_the_advert(string mode, int stage, int coins, int keys, string shown)
     {
         var progress = new MemoryProgress { sCounter = stage };
         var ads = new AdvertLog();
-        var f = Fight(mode, m => { m.matchCoins = mode == "Tour" ? 0 : 120; m.matchLumorbs = 7; }, progress);
+        var f = Fight(mode, m => { m.matchCoins = mode == GameModes.Tour ? 0 : 120; m.matchLumorbs = 7; }, progress);
         Adverts.Use(f.World, ads);
         f.Host.Step(60);
-        if (mode == "Tour") f.PlayerHM.currentHP = 0;
+        if (mode == GameModes.Tour) f.PlayerHM.currentHP = 0;
         f.Ui.End();
         string keysBefore = f.Ui.lumorbText!.Text;
         f.Ui.claimX2Btn!.GetComponent<KiClash.Engine.UI.UiButton>()!.Click();
@@ -223,7 +223,7 @@ public class MatchEndTests
         Assert.Equal(coins, progress.Coins);
         Assert.Equal(keys, progress.Keys);
         Assert.Equal(shown, f.Ui.coinText!.Text);
-        Assert.Equal(mode == "Tour" ? keysBefore : "7", f.Ui.lumorbText.Text);
+        Assert.Equal(mode == GameModes.Tour ? keysBefore : "7", f.Ui.lumorbText.Text);
     }
 
     [Fact]
@@ -253,7 +253,7 @@ public class MatchEndTests
     [Fact]
     public void Retry_replays_at_the_match_speed_menu_discards_the_menu_and_sound_toggles()
     {
-        var f = Fight("Quick", m => { m.timeScale = 1.2f; m.eQuick = 1; }).Started();
+        var f = Fight(GameModes.Quick, m => { m.timeScale = 1.2f; m.eQuick = 1; }).Started();
         var ui = f.Ui;
         var audio = AudioManager.instance!;
 
@@ -275,7 +275,7 @@ public class MatchEndTests
 
         // Menu: the mode menu goes (the bout counts with it); without a menu scene the stage plays again
         f.Started();
-        PauseSystem.instance!.Pause();
+        PauseSystem.instance.Pause();
         f.Ui.End();
         f.Host.TapKey(Key.Right);
         f.Host.TapKey(Key.Enter);
