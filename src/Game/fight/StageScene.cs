@@ -1,10 +1,8 @@
 using System.Numerics;
 using KiClash.Engine;
-using KiClash.Engine.Audio;
 using KiClash.Engine.Graphics;
 using KiClash.Engine.Physics;
 using KiClash.Game.Content.Effects;
-using KiClash.Game.Content.Sound;
 using KiClash.Game.Content.Stages;
 using KiClash.Game.Fight.Templates;
 using KiClash.Game.Services;
@@ -136,16 +134,5 @@ public static class StageScene
         }
     }
 
-    private static void BuildAudio(World world)
-    {
-        var go = world.CreateObject("AudioManager");
-        var am = new AudioManager { mainMixer = AudioMixer.CreateStandard() };
-        for (int i = 0; i < SoundBank.Count; i++)
-            // the bank's loops (charging, aura, beam, power boost) play until they are stopped
-            am.sfxs.Add(go.AddComponent(new AudioSource { Clip = SoundBank.Get(i), Loop = SoundBank.Entries[i].Loop }));
-        am.mainMenu = go.AddComponent(new AudioSource { Clip = MusicLibrary.Menu, Loop = true });
-        am.levelMusic = go.AddComponent(new AudioSource { Clip = MusicLibrary.Fight, Loop = true });
-        am.winMusic = go.AddComponent(new AudioSource { Clip = MusicLibrary.Victory });
-        go.AddComponent(am);
-    }
+    private static void BuildAudio(World world) => AudioManager.CreateService(world);
 }

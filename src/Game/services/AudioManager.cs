@@ -1,5 +1,6 @@
 using KiClash.Engine;
 using KiClash.Engine.Audio;
+using KiClash.Game.Content.Sound;
 
 namespace KiClash.Game.Services;
 
@@ -46,7 +47,54 @@ public sealed class AudioManager : Component
             return;
         }
         instance = this;
+        RouteToMixer();
         if (GameObject.Transform.Parent == null) World.KeepAcrossLoads(GameObject);
+    }
+
+    /// <summary>
+    /// Sends every effect into the mixer group that <see cref="sfx"/> sets and every track into the one that
+    /// <see cref="music"/> sets, so the volume and the mute switches reach them. A source already given a
+    /// group keeps it.
+    /// </summary>
+    public void RouteToMixer()
+    {
+        if (mainMixer == null) return;
+        var sfxGroup = mainMixer.GroupOf(sfx);
+        var musicGroup = mainMixer.GroupOf(music);
+        foreach (var s in sfxs)
+            if (s != null) s.OutputGroup ??= sfxGroup;
+        foreach (var s in new[] { mainMenu, levelMusic, winMusic })
+            if (s != null) s.OutputGroup ??= musicGroup;
+    }
+
+    /// <summary>
+    /// Builds the game's audio service object: one source per sound effect of the bank (the bank's loops
+    /// loop), the three music tracks as loops, the standard mixer, every source routed to its group.
+    /// </summary>
+    public static AudioManager CreateService(World world, string name = "AudioManager")
+    {
+        var go = world.CreateObject(name);
+        var mixer = AudioMixer.CreateStandard();
+        var am = new AudioManager { mainMixer = mixer };
+        var sfxGroup = mixer.GroupOf(am.sfx);
+        var musicGroup = mixer.GroupOf(am.music);
+        for (int i = 0; i < SoundBank.Count; i++)
+        {
+            var s = new AudioSource { Clip = SoundBank.Get(i), Loop = SoundBank.Entries[i].Loop, OutputGroup = sfxGroup };
+            go.AddComponent(s);
+            am.sfxs.Add(s);
+        }
+        AudioSource Track(AudioClip clip)
+        {
+            var s = new AudioSource { Clip = clip, Loop = true, OutputGroup = musicGroup };
+            go.AddComponent(s);
+            return s;
+        }
+        am.mainMenu = Track(MusicLibrary.Menu);
+        am.levelMusic = Track(MusicLibrary.Fight);
+        am.winMusic = Track(MusicLibrary.Victory);   // rendered as a seamless loop, so it plays as one
+        go.AddComponent(am);
+        return am;
     }
 
     private bool InRange(int number) => number >= 0 && number < sfxs.Count && sfxs[number] != null;
