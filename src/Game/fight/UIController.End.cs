@@ -17,7 +17,6 @@ public sealed partial class UIController
     public const string InterKey = StoredKeys.Inter;
     /// <summary>An interstitial advert is asked for at this many results.</summary>
     public const int ResultsPerInterstitial = 3;
-    public const int ClickSfx = 1;
 
     /// <summary>The pause table's and the results panel's buttons, in the order the keyboard walks them.</summary>
     public UiButton?[] pauseButtons = System.Array.Empty<UiButton?>();
@@ -50,17 +49,17 @@ public sealed partial class UIController
         else
         {
             SetText(endText, "Win");
-            int coins = mode == "CPU" ? WatchWinCoins : menu?.matchCoins ?? 0;
+            int coins = mode == GameModes.Watch ? WatchWinCoins : menu?.matchCoins ?? 0;
             progress?.AddCoins(coins);
             SetText(coinText, coins.ToString());
         }
 
-        if (mode == "Tour" && menu != null && progress != null) TourResult(menu, progress, won);
+        if (mode == GameModes.Tour && menu != null && progress != null) TourResult(menu, progress, won);
 
         UI?.SetActive(false);
         endTable?.SetActive(true);
 
-        var settings = World!.Settings;
+        var settings = World.Settings;
         int shown = StoredKeys.ReadInter(settings) + 1;
         settings.SetInt(InterKey, shown);
         if (shown >= ResultsPerInterstitial) Adverts.Of(World).ShowInterstitial();
@@ -104,7 +103,7 @@ public sealed partial class UIController
         if (menu == null) return;
         var progress = SaveDataOrNull;
         if (progress == null) return;
-        if (menu.mode == "Tour")
+        if (menu.mode == GameModes.Tour)
         {
             int prize = playerTourStopPoint switch { 4 => menu.winnerCoin, 3 => menu.silverCoin, 2 => menu.cuCoin, _ => -1 };
             if (prize < 0) return;
@@ -123,7 +122,7 @@ public sealed partial class UIController
     /// <summary>The double-reward button: asks for a rewarded advert, which pays through <see cref="ClaimX2"/>.</summary>
     public void WatchForX2()
     {
-        AudioOrNull?.PlaySFX(ClickSfx);
+        AudioOrNull?.PlaySFX(Sfx.UiClick);
         claimAction ??= ClaimX2;
         Adverts.Of(World!).ShowRewarded(claimAction);
     }
@@ -132,9 +131,9 @@ public sealed partial class UIController
     /// <summary>Plays the same stage again, at the match speed (also from the pause).</summary>
     public void Reload()
     {
-        AudioOrNull?.StopSFX(PlayerChargeSfx);
+        AudioOrNull?.StopSFX(Sfx.ChargeLoopA);
         Time.TimeScale = PauseSystem.MatchSpeed;
-        World!.Scenes.ReloadActiveScene();
+        World.Scenes.ReloadActiveScene();
     }
 
     /// <summary>Back to the menu.</summary>
@@ -143,7 +142,7 @@ public sealed partial class UIController
         var menu = MenuOrNull;
         if (menu != null) { menu.LoadMenu(); return; }
         // a stage started without the mode menu has none to discard
-        AudioOrNull?.PlaySFX(ClickSfx);
+        AudioOrNull?.PlaySFX(Sfx.UiClick);
         Menu.LoadMenuScene(World!);
         Time.TimeScale = 1f;
     }
@@ -152,7 +151,7 @@ public sealed partial class UIController
     public void MuteUnmute()
     {
         var audio = AudioOrNull;
-        audio?.PlaySFX(ClickSfx);
+        audio?.PlaySFX(Sfx.UiClick);
         audio?.SFXMuteUnMute();
         CheckSFX();
     }

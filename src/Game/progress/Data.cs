@@ -10,9 +10,9 @@ public sealed class Data
 {
     public int coins;
     public int keys;
-    public Dictionary<string, bool>? keyValuePairs;
-    public Dictionary<string, bool>? unlocked;
-    public Dictionary<string, bool>? notUnlockYet;
+    public Dictionary<string, bool> keyValuePairs = new(StringComparer.Ordinal);
+    public Dictionary<string, bool> unlocked = new(StringComparer.Ordinal);
+    public Dictionary<string, bool> notUnlockYet = new(StringComparer.Ordinal);
     public bool claimed;
     public string? lastDay;
     public bool startedBF;

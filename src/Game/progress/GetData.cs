@@ -53,7 +53,7 @@ public sealed class GetData : Component, IStatusReporter
     public static GetData? instance;
 
     /// <summary>Sound of the lucky roll.</summary>
-    public const int GatchaSfx = 13;
+    public const int GatchaSfx = Sfx.UiConfirm;
 
     [NotCopied] private Snapshot atStart;
 
@@ -184,9 +184,9 @@ public sealed class GetData : Component, IStatusReporter
         if (data == null) return;
         coins = data.coins;
         keys = data.keys;
-        keyValuePairs = Ordinal(data.keyValuePairs);
-        unlocked = Ordinal(data.unlocked);
-        notUnlockYet = Ordinal(data.notUnlockYet);
+        keyValuePairs = data.keyValuePairs;
+        unlocked = data.unlocked;
+        notUnlockYet = data.notUnlockYet;
         claimed = data.claimed;
         lastDay = data.lastDay;
         startedBF = data.startedBF;
@@ -206,9 +206,6 @@ public sealed class GetData : Component, IStatusReporter
             winner = 0;
         }
     }
-
-    private static Dictionary<string, bool> Ordinal(Dictionary<string, bool>? map)
-        => map ?? new Dictionary<string, bool>(StringComparer.Ordinal);
 
     /// <summary>A stage between 0 and 4 with every table it plays from, no roster index below 0.</summary>
     private bool TournamentIsWhole()

@@ -23,7 +23,7 @@ internal sealed class AdvertLog : IAdverts
 
 public class MatchEndTests
 {
-    private static StageFight Fight(string mode = "Menu", Action<Menu>? setup = null, int tourStage = 0)
+    private static StageFight Fight(string mode = GameModes.Versus, Action<Menu>? setup = null, int tourStage = 0)
     {
         var f = new StageFight(mode: mode, menuSetup: setup);
         if (tourStage > 0) Bracket(GetData.instance!, tourStage);
@@ -56,14 +56,14 @@ public class MatchEndTests
     {
         var f = Fight(setup: m => m.timeScale = 1.2f).Started();
         var ui = f.Ui;
-        int clicks = AudioManager.instance!.PlayCount(PauseSystem.ClickSfx);
+        int clicks = AudioManager.instance!.PlayCount(Sfx.UiClick);
         Assert.Equal(1.2f, f.World.Time.TimeScale);
 
         f.Host.TapKey(Key.Escape);
         Assert.Equal(0f, f.World.Time.TimeScale);
         Assert.True(ui.pauseTable!.ActiveSelf && ui.volume!.ActiveSelf);
         Assert.False(ui.UI!.ActiveSelf);
-        Assert.Equal(clicks + 1, AudioManager.instance.PlayCount(PauseSystem.ClickSfx));
+        Assert.Equal(clicks + 1, AudioManager.instance.PlayCount(Sfx.UiClick));
         var t = Now(f); var at = f.Player.Transform.Position;
         f.Host.Step(30);
         Assert.Equal(t, Now(f));
@@ -143,7 +143,7 @@ public class MatchEndTests
     [Fact]
     public void A_quick_match_plays_the_next_bout_after_the_wait_and_ends_at_two_won_bouts()
     {
-        var f = Fight("Quick", m => { m.timeScale = 1f; m.matchCoins = 80; }).Started();
+        var f = Fight(GameModes.Quick, m => { m.timeScale = 1f; m.matchCoins = 80; }).Started();
         Damageable(f);
         int loads = f.World.Scenes.LoadCount;
         float wait = StartFight.instance!.waitToEndTime;
@@ -165,8 +165,8 @@ public class MatchEndTests
 
         Damageable(f);
         f.EnemyHM.TakeDamage(100_000);
-        Assert.Equal(2, Menu.instance!.pQuick);
-        Assert.True(PauseSystem.instance!.ended);
+        Assert.Equal(2, Menu.instance.pQuick);
+        Assert.True(PauseSystem.instance.ended);
         Assert.True(f.Host.StepUntil(() => f.Ui.endTable!.ActiveSelf, 900));
         Assert.Equal(loads + 1, f.World.Scenes.LoadCount);
         Assert.Equal("Win", f.Ui.endText!.Text);
@@ -176,23 +176,23 @@ public class MatchEndTests
     public static TheoryData<string, int, bool, string, int, bool, int, int> Results => new()
     {
         // mode, tournament stage, player won → text shown, coins paid, double-reward button, prize level, stage after
-        { "Menu", 0, true, "120", 120, true, 0, 0 },
-        { "Quick", 0, true, "120", 120, true, 0, 0 },
-        { "CPU", 0, true, "50", 50, true, 0, 0 },
-        { "Menu", 0, false, "000", 0, false, 0, 0 },
-        { "Tour", 1, true, "000", 0, false, 0, 2 },
-        { "Tour", 1, false, "000", 0, false, 0, 4 },
-        { "Tour", 2, true, "000", 0, false, 0, 3 },
-        { "Tour", 2, false, "150", 150, true, 2, 4 },
-        { "Tour", 3, true, "600", 600, true, 4, 4 },
-        { "Tour", 3, false, "300", 300, true, 3, 4 },
+        { GameModes.Versus, 0, true, "120", 120, true, 0, 0 },
+        { GameModes.Quick, 0, true, "120", 120, true, 0, 0 },
+        { GameModes.Watch, 0, true, "50", 50, true, 0, 0 },
+        { GameModes.Versus, 0, false, "000", 0, false, 0, 0 },
+        { GameModes.Tour, 1, true, "000", 0, false, 0, 2 },
+        { GameModes.Tour, 1, false, "000", 0, false, 0, 4 },
+        { GameModes.Tour, 2, true, "000", 0, false, 0, 3 },
+        { GameModes.Tour, 2, false, "150", 150, true, 2, 4 },
+        { GameModes.Tour, 3, true, "600", 600, true, 4, 4 },
+        { GameModes.Tour, 3, false, "300", 300, true, 3, 4 },
     };
 
     [Theory]
     [MemberData(nameof(Results))]
     public void The_results_pay_by_mode_and_tournament_stage(string mode, int stage, bool won, string shown, int paid, bool claim, int prizeLevel, int stageAfter)
     {
-        var f = Fight(mode, m => { m.matchCoins = mode == "Tour" ? 0 : 120; m.matchLumorbs = 7; }, stage);
+        var f = Fight(mode, m => { m.matchCoins = mode == GameModes.Tour ? 0 : 120; m.matchLumorbs = 7; }, stage);
         f.Host.Step(60);
         if (!won) f.PlayerHM.currentHP = 0;
         f.Ui.End();
@@ -202,7 +202,7 @@ public class MatchEndTests
         Assert.Equal(0, Save.GetKeys());
         Assert.Equal(claim, f.Ui.claimX2Btn!.ActiveSelf);
         Assert.Equal(prizeLevel, f.Ui.playerTourStopPoint);
-        Assert.Equal(mode != "Tour", f.Ui.lumorbText!.GameObject.ActiveSelf);
+        Assert.Equal(mode != GameModes.Tour, f.Ui.lumorbText!.GameObject.ActiveSelf);
         // the stage's result in the bracket: the player (10) on a win, the stage's opponent on a loss
         Assert.Equal(stageAfter, Save.sCounter);
         if (stage > 0)
@@ -215,16 +215,16 @@ public class MatchEndTests
     }
 
     [Theory]
-    [InlineData("Menu", 0, 240, 7, "240")]    // the match's coins once more and its keys
-    [InlineData("Tour", 2, 300, 0, "300")]    // a lost semi-final: its prize once more
-    [InlineData("Tour", 1, 0, 0, "000")]      // no prize level: nothing
+    [InlineData(GameModes.Versus, 0, 240, 7, "240")]    // the match's coins once more and its keys
+    [InlineData(GameModes.Tour, 2, 300, 0, "300")]    // a lost semi-final: its prize once more
+    [InlineData(GameModes.Tour, 1, 0, 0, "000")]      // no prize level: nothing
     public void The_double_reward_pays_after_the_advert(string mode, int stage, int coins, int keys, string shown)
     {
         var ads = new AdvertLog();
-        var f = Fight(mode, m => { m.matchCoins = mode == "Tour" ? 0 : 120; m.matchLumorbs = 7; }, stage);
+        var f = Fight(mode, m => { m.matchCoins = mode == GameModes.Tour ? 0 : 120; m.matchLumorbs = 7; }, stage);
         Adverts.Use(f.World, ads);
         f.Host.Step(60);
-        if (mode == "Tour") f.PlayerHM.currentHP = 0;
+        if (mode == GameModes.Tour) f.PlayerHM.currentHP = 0;
         f.Ui.End();
         string keysBefore = f.Ui.lumorbText!.Text;
         f.Ui.claimX2Btn!.GetComponent<KiClash.Engine.UI.UiButton>()!.Click();
@@ -238,7 +238,7 @@ public class MatchEndTests
         Assert.Equal(coins, Save.GetCoins());
         Assert.Equal(keys, Save.GetKeys());
         Assert.Equal(shown, f.Ui.coinText!.Text);
-        Assert.Equal(mode == "Tour" ? keysBefore : "7", f.Ui.lumorbText.Text);
+        Assert.Equal(mode == GameModes.Tour ? keysBefore : "7", f.Ui.lumorbText.Text);
     }
 
     [Fact]
@@ -268,7 +268,7 @@ public class MatchEndTests
     [Fact]
     public void Retry_replays_at_the_match_speed_menu_discards_the_menu_and_sound_toggles()
     {
-        var f = Fight("Quick", m => { m.timeScale = 1.2f; m.eQuick = 1; }).Started();
+        var f = Fight(GameModes.Quick, m => { m.timeScale = 1.2f; m.eQuick = 1; }).Started();
         var ui = f.Ui;
         var audio = AudioManager.instance!;
 
@@ -290,7 +290,7 @@ public class MatchEndTests
 
         // Menu: the mode menu goes (the bout counts with it); without a menu scene the stage plays again
         f.Started();
-        PauseSystem.instance!.Pause();
+        PauseSystem.instance.Pause();
         f.Ui.End();
         f.Host.TapKey(Key.Right);
         f.Host.TapKey(Key.Enter);

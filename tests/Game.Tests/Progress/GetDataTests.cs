@@ -39,7 +39,7 @@ public class GetDataTests
         w.Host.Step();
         Assert.True(second.IsDestroyed);
         Assert.Same(save, GetData.Ensure(w.World));
-        w.Host.LoadScene(GameScenes.Empty);
+        w.Host.LoadScene(SceneNames.Empty);
         w.Host.Step();
         Assert.False(save.IsDestroyed);
         Assert.Same(save, GetData.instance);
@@ -73,7 +73,7 @@ public class GetDataTests
         Assert.True(SaveSystem.Save(w.FilePath, written, w.World.Log));
         var read = Reloaded(w);
         Assert.Equal(JsonSerializer.Serialize(written, Fields), JsonSerializer.Serialize(read, Fields));
-        Assert.Equal(written.keyValuePairs!.Keys, read.keyValuePairs!.Keys);   // the map's order too
+        Assert.Equal(written.keyValuePairs.Keys, read.keyValuePairs.Keys);   // the map's order too
         Assert.True(read.keyValuePairs.Comparer.Equals("Kaito", "Kaito") && !read.keyValuePairs.Comparer.Equals("kaito", "Kaito"));
     }
 

@@ -1,6 +1,7 @@
 using KiClash.Engine;
 using KiClash.Engine.Hosting;
 using KiClash.Game.Progress;
+using KiClash.Game.Services;
 
 namespace KiClash.Game.Tests.Progress;
 
@@ -17,7 +18,7 @@ internal sealed class SaveWorld
         Folder = folder ?? Path.Combine(Path.GetTempPath(), "kc-save-" + Guid.NewGuid().ToString("N")[..10]);
         Clock = new FixedDateClock(now ?? new DateTime(2026, 3, 14, 15, 0, 0));
         Host = new EngineHost(GameScenes.CreateRegistry(), seed, new GamePaths(Folder, Folder), clock: Clock);
-        Host.LoadScene(GameScenes.Empty);
+        Host.LoadScene(SceneNames.Empty);
     }
 
     /// <summary>The run's save data (created, and the save file read, on first use).</summary>
