@@ -2,10 +2,11 @@ using KiClash.Engine.Audio;
 
 namespace KiClash.Game.Content.Sound;
 
-public enum MusicTrack { Menu, Fight, Victory }
+/// <summary>The music: the menu, the fight songs of the stages ("Fight" is the badlands'), and the victory fanfare.</summary>
+public enum MusicTrack { Menu, Fight, Victory, Meadow, Ruins, Temple, Ridge, Caldera }
 
 /// <summary>
-/// The three music tracks, synthesised (stereo, 44100 Hz), each one seamless loop. Lengths are known at
+/// The music tracks, synthesised (stereo, 44100 Hz), each one seamless loop. Lengths are known at
 /// once; the music is composed and rendered on first <see cref="AudioClip.GetSamples"/> and kept.
 /// </summary>
 public static class MusicLibrary
@@ -47,7 +48,7 @@ public static class MusicLibrary
     /// <summary>Tempo in beats per minute (for anything that wants to move with the music).</summary>
     public static float Bpm(MusicTrack track) => Songs.Plan(track).Bpm;
 
-    /// <summary>Makes all three tracks now, in parallel.</summary>
+    /// <summary>Makes every track now, in parallel.</summary>
     public static void WarmUp() => Parallel.For(0, Clips.Length, i => Clips[i].GetSamples());
 
     /// <summary>Composes and renders a track afresh (no cache): interleaved stereo samples.</summary>
