@@ -29,7 +29,7 @@ public sealed class AudioManager : Component
     /// <summary>How often each sound effect was started since the service was created (read by tests and the status line).</summary>
     [NotCopied] public int[] playCounts = new int[64];
 
-    public const string SfxVolumeKey = "sfxVolume";
+    public const string SfxVolumeKey = Progress.StoredKeys.SfxVolume;
 
     protected override void OnCreated() => StartFunc();
 
@@ -41,7 +41,7 @@ public sealed class AudioManager : Component
     /// <summary>Registration: the first living service stays for the run, a later copy removes itself.</summary>
     public void StartFunc()
     {
-        if (instance.Exists() && instance != this && instance!.World == World)
+        if (instance.Exists() && instance != this && instance.World == World)
         {
             Destroy(GameObject);
             return;
@@ -174,7 +174,7 @@ public sealed class AudioManager : Component
     {
         if (sfxMute)
         {
-            float level = World.Settings.HasKey(SfxVolumeKey) ? World.Settings.GetFloat(SfxVolumeKey) : 0f;
+            float level = Progress.StoredKeys.ReadSfxVolume(World.Settings);
             mainMixer?.SetFloat(sfx, level);
             sfxMute = false;
         }
@@ -189,6 +189,6 @@ public sealed class AudioManager : Component
     public bool CheckSFXMute() => sfxMute;
 
     /// <summary>Plays through the living service, if there is one.</summary>
-    public static void Play(int number) { if (instance.Exists()) instance!.PlaySFX(number); }
-    public static void Stop(int number) { if (instance.Exists()) instance!.StopSFX(number); }
+    public static void Play(int number) { if (instance.Exists()) instance.PlaySFX(number); }
+    public static void Stop(int number) { if (instance.Exists()) instance.StopSFX(number); }
 }

@@ -17,11 +17,11 @@ public class AudioTests
             var go = w.CreateObject("Audio");
             var am = new AudioManager { mainMixer = AudioMixer.CreateStandard() };
             var clip = new AudioClip("beep", 1000, 1, new float[1000]);
-            for (int i = 0; i < sources; i++) am.sfxs.Add((AudioSource)go.AddComponent(new AudioSource { Clip = clip }));
-            am.mainMenu = (AudioSource)go.AddComponent(new AudioSource { Clip = clip, Loop = true });
-            am.levelMusic = (AudioSource)go.AddComponent(new AudioSource { Clip = clip, Loop = true });
-            am.winMusic = (AudioSource)go.AddComponent(new AudioSource { Clip = clip, Loop = true });
-            audio = (AudioManager)go.AddComponent(am);
+            for (int i = 0; i < sources; i++) am.sfxs.Add(go.AddComponent(new AudioSource { Clip = clip }));
+            am.mainMenu = go.AddComponent(new AudioSource { Clip = clip, Loop = true });
+            am.levelMusic = go.AddComponent(new AudioSource { Clip = clip, Loop = true });
+            am.winMusic = go.AddComponent(new AudioSource { Clip = clip, Loop = true });
+            audio = go.AddComponent(am);
         });
         return (host, audio);
     }
