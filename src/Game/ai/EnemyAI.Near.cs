@@ -74,7 +74,7 @@ public sealed partial class EnemyAI
     {
         d = 0;
         if (enemy.IsMissing()) return false;
-        if (enemy!.Transform.Position.Y - Transform.Position.Y < 3f)
+        if (enemy.Transform.Position.Y - Transform.Position.Y < 3f)
         {
             int b = Die();
             if (OwnIn("Move") && healthManager != null && skillManager != null && healthManager.currentKi < skillManager.ki_attack) return false;

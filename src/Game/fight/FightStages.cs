@@ -1,4 +1,5 @@
 using KiClash.Game.Content.Sound;
+using KiClash.Game.Services;
 
 namespace KiClash.Game.Fight;
 
@@ -34,7 +35,7 @@ public static class FightStages
     public static IReadOnlyList<FightStage> All { get; } =
     [
         new() { SceneName = "Scene 1", ThemeId = "meadow", HalfWidth = 10f, StartHalfDistance = 4f, CameraMaxHalfHeight = 5.4f, Music = MusicTrack.Meadow },
-        new() { SceneName = StageScene.Name, ThemeId = "badlands", HalfWidth = 9f, StartHalfDistance = 3.5f, Music = MusicTrack.Fight },
+        new() { SceneName = SceneNames.Stage, ThemeId = "badlands", HalfWidth = 9f, StartHalfDistance = 3.5f, Music = MusicTrack.Fight },
         // a street hemmed in by fallen towers: the tightest arena, fighters start close
         new() { SceneName = "Scene 3", ThemeId = "ruins", HalfWidth = 7.5f, StartHalfDistance = 3f, CameraMaxHalfHeight = 4.6f, Music = MusicTrack.Ruins },
         new() { SceneName = "Scene 4", ThemeId = "temple", HalfWidth = 8.5f, Ceiling = 11f, StartHalfDistance = 3.5f, Music = MusicTrack.Temple },

@@ -19,8 +19,6 @@ namespace KiClash.Game.Fight;
 /// </summary>
 public static class StageScene
 {
-    /// <summary>The stage that stored data and the match flow name when nothing else is chosen.</summary>
-    public const string Name = "Scene 2";
 
     /// <summary>"Scene 2"'s arena: the inner faces of the walls, the floor line and the start distance.</summary>
     public const float HalfWidth = 9f, FloorY = 0f, StartHalfDistance = 3.5f;
@@ -32,7 +30,7 @@ public static class StageScene
     public const float CameraMinHalfHeight = 3.7f, CameraMaxHalfHeight = 5f;
 
     /// <summary>"Scene 2" with Kaito and Mira.</summary>
-    public static void Build(World world) => Build(world, FightStages.Find(Name)!, null);
+    public static void Build(World world) => Build(world, FightStages.Find(SceneNames.Stage)!, null);
 
     /// <summary>
     /// Builds a stage. <paramref name="pair"/> is the fight of a scene started on its own (no mode menu
@@ -62,11 +60,13 @@ public static class StageScene
         var limits = world.CreateObject("LimitBox");
         // from 1 below the floor line (fighters' feet are their origin, so a teleport's "bottom + 1" is the floor) up to the ceiling
         limits.Transform.LocalPosition = new Vector3(0, FloorY + (stage.Ceiling - 1f) / 2f, 0);
-        var limitBox = (BoxCollider2D)limits.AddComponent(new BoxCollider2D { Size = new Vector2(hw * 2, stage.Ceiling + 1f), IsTrigger = true });
+        var limitBox = limits.AddComponent(new BoxCollider2D { Size = new Vector2(hw * 2, stage.Ceiling + 1f), IsTrigger = true });
         limitBox.Enabled = false;   // a measure of the arena, not a collider anything touches
 
         // audio service (the first one of the run stays; this one removes itself if there is one)
         BuildAudio(world);
+        // the run's save data, which the results pay into: a stage started on its own reads the save file here
+        Progress.GetData.Ensure(world);
 
         // pool and combat record
         var services = world.CreateObject("FightServices");
@@ -173,16 +173,5 @@ public static class StageScene
         root.AddComponent(new ParallaxBackdrop { view = rig.Transform, layers = holders, parallax = factors });
     }
 
-    private static void BuildAudio(World world)
-    {
-        var go = world.CreateObject("AudioManager");
-        var am = new AudioManager { mainMixer = AudioMixer.CreateStandard() };
-        for (int i = 0; i < SoundBank.Count; i++)
-            // the bank's loops (charging, aura, beam, power boost) play until they are stopped
-            am.sfxs.Add((AudioSource)go.AddComponent(new AudioSource { Clip = SoundBank.Get(i), Loop = SoundBank.Entries[i].Loop }));
-        am.mainMenu = (AudioSource)go.AddComponent(new AudioSource { Clip = MusicLibrary.Menu, Loop = true });
-        am.levelMusic = (AudioSource)go.AddComponent(new AudioSource { Clip = MusicLibrary.Fight, Loop = true });
-        am.winMusic = (AudioSource)go.AddComponent(new AudioSource { Clip = MusicLibrary.Victory });
-        go.AddComponent(am);
-    }
+    private static void BuildAudio(World world) => AudioManager.CreateService(world);
 }

@@ -64,7 +64,7 @@ public sealed class FWA : Component
         if (enemy.IsMissing())
         {
             var sf = StartFight.instance;
-            if (sf.Exists()) enemy = isPlayer ? sf!.enemy : sf!.player;
+            if (sf.Exists()) enemy = isPlayer ? sf.enemy : sf.player;
         }
         if (col == null) return;
         if (isFWA)
@@ -91,7 +91,7 @@ public sealed class FWA : Component
             Show(hitFx, other);
             return;
         }
-        bool opponent = enemy.Exists() && other.CompareTag(enemy!.Tag);
+        bool opponent = enemy.Exists() && other.CompareTag(enemy.Tag);
         if (opponent && isFWA)
         {
             if (isBoom)

@@ -17,12 +17,12 @@ public class StageTests
     public void The_stage_list_names_one_registered_fight_scene_per_theme_and_keeps_scene_2()
     {
         var registry = GameScenes.CreateRegistry();
-        Assert.Contains(StageScene.Name, FightStages.Names);
+        Assert.Contains(SceneNames.Stage, FightStages.Names);
         Assert.Equal(FightStages.Names.Count, FightStages.Names.Distinct().Count());
         Assert.All(FightStages.Names, n => Assert.True(registry.Contains(n), n));
         Assert.Equal(StageArt.All.Select(t => t.Id).Order(), FightStages.All.Select(s => s.ThemeId).Order());
         Assert.Equal(FightStages.All.Count, FightStages.All.Select(s => s.Music).Distinct().Count());
-        Assert.Null(FightStages.Find(GameScenes.Empty));
+        Assert.Null(FightStages.Find(SceneNames.Empty));
     }
 
     public static IEnumerable<object[]> StagesWithFighters()
