@@ -8,6 +8,7 @@ using KiClash.Game.AI;
 using KiClash.Game.Fight;
 using KiClash.Game.Fight.Templates;
 using KiClash.Game.Frontend;
+using KiClash.Game.Services;
 
 namespace KiClash.Bench;
 
@@ -46,7 +47,7 @@ public static class Soak
     }
 
     /// <summary>The stages the soak fights on.</summary>
-    public static IReadOnlyList<string> Stages { get; } = [StageScene.Name];
+    public static IReadOnlyList<string> Stages { get; } = [SceneNames.Stage];
 
     /// <summary>The index-th match of the soak's cycle: levels vary fastest, then fighters, then stages.</summary>
     public static MatchPlan Plan(int index)
@@ -131,10 +132,10 @@ public static class Soak
         int logged = 0;
         try
         {
-            host.LoadScene(GameScenes.Empty);
+            host.LoadScene(SceneNames.Empty);
             FightStatics.ResetFor(world);
             var menu = world.CreateObject("Menu").AddComponent<Menu>();
-            menu.mode = "CPU";
+            menu.mode = GameModes.Watch;
             menu.hard = plan.PlayerLevel;
             menu.players = [FighterTemplates.Get(plan.Player), FighterTemplates.Get(plan.Enemy)];
             menu.sceneToLoad = plan.Stage;

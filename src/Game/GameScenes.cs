@@ -1,16 +1,14 @@
 using KiClash.Engine;
 using KiClash.Game.Content;
+using KiClash.Game.Services;
 
 namespace KiClash.Game;
 
 /// <summary>Every scene of the game, by name, built in code.</summary>
 public static class GameScenes
 {
-    /// <summary>An empty scene: a smoke test of the engine and the command line.</summary>
-    public const string Empty = "Empty";
-
     /// <summary>The scene the program opens when none is named.</summary>
-    public static string StartScene { get; set; } = Fight.StageScene.Name;
+    public static string StartScene { get; set; } = SceneNames.Stage;
 
     public static SceneRegistry CreateRegistry()
     {
@@ -21,9 +19,9 @@ public static class GameScenes
 
     public static void Register(SceneRegistry registry)
     {
-        registry.Register(Empty, static _ => { });
-        registry.Register(EngineDemoScene.Name, EngineDemoScene.Build);
-        registry.Register(Fight.StageScene.Name, Fight.StageScene.Build);
-        registry.Register(Content.Gallery.GalleryScene.Name, Content.Gallery.GalleryScene.Build);
+        registry.Register(SceneNames.Empty, static _ => { });
+        registry.Register(SceneNames.EngineDemo, EngineDemoScene.Build);
+        registry.Register(SceneNames.Stage, Fight.StageScene.Build);
+        registry.Register(SceneNames.Gallery, Content.Gallery.GalleryScene.Build);
     }
 }

@@ -74,7 +74,7 @@ public sealed partial class EnemyAI
     {
         d = 0;
         if (enemy.IsMissing()) return false;
-        if (enemy!.Transform.Position.Y - Transform.Position.Y < 3f)
+        if (enemy.Transform.Position.Y - Transform.Position.Y < 3f)
         {
             int b = Die();
             // a walk without the ki for a punch runs its time out (it never stands in for a decision for longer)

@@ -33,9 +33,6 @@ public sealed class CombatFunc : Component
     public TagManager? tagManager;
     public int apCounter;
 
-    /// <summary>Sound of every accepted melee press.</summary>
-    public const int PunchSfx = 19;
-
     protected override void OnFirstActive()
     {
         startMoveSpeed = moveSpeed;
@@ -47,9 +44,9 @@ public sealed class CombatFunc : Component
         tagManager = GetComponent<TagManager>();
         GetEnemy();
         var sf = StartFight.instance;
-        if (tri != null && sf.Exists() && sf!.player.Exists() && sf.enemy.Exists())
+        if (tri != null && sf.Exists() && sf.player.Exists() && sf.enemy.Exists())
         {
-            if (sf.player!.Name != sf.enemy!.Name) tri.Color = Color.Clear;
+            if (sf.player.Name != sf.enemy.Name) tri.Color = Color.Clear;
             else if (CompareTag("Enemy") && CombatProps.instance != null) tri.Color = CombatProps.instance.red;
             else if (CompareTag("Player") && CombatProps.instance != null) tri.Color = CombatProps.instance.green;
         }
@@ -91,7 +88,7 @@ public sealed class CombatFunc : Component
 
         punchCounter = CombatProps.instance?.punchMinDisableTime ?? 0f;
         healthManager.ConsumKi(cost);
-        AudioManager.Play(PunchSfx);
+        AudioManager.Play(Sfx.PunchSwing);
         isCombo = true;
         currentComboState += 1;
         generalPoint?.SetAtkCounter();
@@ -149,8 +146,8 @@ public sealed class CombatFunc : Component
         var sf = StartFight.instance;
         if (sf.Exists())
         {
-            if (CompareTag("Enemy")) enemy = sf!.player;
-            else if (CompareTag("Player")) enemy = sf!.enemy;
+            if (CompareTag("Enemy")) enemy = sf.player;
+            else if (CompareTag("Player")) enemy = sf.enemy;
         }
         return enemy;
     }
@@ -169,7 +166,7 @@ public sealed class CombatFunc : Component
     {
         if (point == null || enemy.IsMissing()) return 0;
         var p = point.Transform.Position;
-        var e = enemy!.Transform.Position;
+        var e = enemy.Transform.Position;
         return Aim.Degrees(e.Y + 1.5f - p.Y, e.X - p.X);
     }
 }

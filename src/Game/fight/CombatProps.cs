@@ -61,8 +61,8 @@ public sealed class CombatProps : Component
             left = MathF.Max(0f, at - b.Min.X);
             right = MathF.Max(0f, b.Max.X - at);
         }
-        if (RBox.Exists()) x = MathF.Min(x, RBox!.Bounds.Min.X - right);
-        if (LBox.Exists()) x = MathF.Max(x, LBox!.Bounds.Max.X + left);
+        if (RBox.Exists()) x = MathF.Min(x, RBox.Bounds.Min.X - right);
+        if (LBox.Exists()) x = MathF.Max(x, LBox.Bounds.Max.X + left);
         return x;
     }
 

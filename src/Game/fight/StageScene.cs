@@ -1,10 +1,8 @@
 using System.Numerics;
 using KiClash.Engine;
-using KiClash.Engine.Audio;
 using KiClash.Engine.Graphics;
 using KiClash.Engine.Physics;
 using KiClash.Game.Content.Effects;
-using KiClash.Game.Content.Sound;
 using KiClash.Game.Content.Stages;
 using KiClash.Game.Fight.Templates;
 using KiClash.Game.Services;
@@ -18,7 +16,6 @@ namespace KiClash.Game.Fight;
 /// </summary>
 public static class StageScene
 {
-    public const string Name = "Scene 2";
 
     /// <summary>Arena: the inner faces of the walls, the floor line and the stage theme.</summary>
     public const float HalfWidth = 9f, FloorY = 0f, StartHalfDistance = 3.5f;
@@ -53,11 +50,13 @@ public static class StageScene
         var limits = world.CreateObject("LimitBox");
         // from 1 below the floor line (fighters' feet are their origin, so a teleport's "bottom + 1" is the floor) up to 10
         limits.Transform.LocalPosition = new Vector3(0, FloorY + 4.5f, 0);
-        var limitBox = (BoxCollider2D)limits.AddComponent(new BoxCollider2D { Size = new Vector2(HalfWidth * 2, 11f), IsTrigger = true });
+        var limitBox = limits.AddComponent(new BoxCollider2D { Size = new Vector2(HalfWidth * 2, 11f), IsTrigger = true });
         limitBox.Enabled = false;   // a measure of the arena, not a collider anything touches
 
         // audio service (the first one of the run stays; this one removes itself if there is one)
         BuildAudio(world);
+        // the run's save data, which the results pay into: a stage started on its own reads the save file here
+        Progress.GetData.Ensure(world);
 
         // pool and combat record
         var services = world.CreateObject("FightServices");
@@ -137,16 +136,5 @@ public static class StageScene
         }
     }
 
-    private static void BuildAudio(World world)
-    {
-        var go = world.CreateObject("AudioManager");
-        var am = new AudioManager { mainMixer = AudioMixer.CreateStandard() };
-        for (int i = 0; i < SoundBank.Count; i++)
-            // the bank's loops (charging, aura, beam, power boost) play until they are stopped
-            am.sfxs.Add((AudioSource)go.AddComponent(new AudioSource { Clip = SoundBank.Get(i), Loop = SoundBank.Entries[i].Loop }));
-        am.mainMenu = (AudioSource)go.AddComponent(new AudioSource { Clip = MusicLibrary.Menu, Loop = true });
-        am.levelMusic = (AudioSource)go.AddComponent(new AudioSource { Clip = MusicLibrary.Fight, Loop = true });
-        am.winMusic = (AudioSource)go.AddComponent(new AudioSource { Clip = MusicLibrary.Victory });
-        go.AddComponent(am);
-    }
+    private static void BuildAudio(World world) => AudioManager.CreateService(world);
 }

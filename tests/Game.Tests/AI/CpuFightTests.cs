@@ -1,6 +1,7 @@
 using KiClash.Game.AI;
 using KiClash.Game.Fight;
 using Xunit.Abstractions;
+using KiClash.Game.Services;
 
 namespace KiClash.Game.Tests.AI;
 
@@ -118,7 +119,7 @@ public class CpuFightTests(ITestOutputHelper output)
         int wins = 0;
         for (int seed = 1; seed <= 8; seed++)
         {
-            var f = new CpuFight(hard, seed, mode: "Menu").Started();
+            var f = new CpuFight(hard, seed, mode: GameModes.Versus).Started();
             f.Player.GetComponent<PlayerMovement>()!.Enabled = false;
             var tick = f.Player.GetComponent<GeneralPoint>()!;
             var body = f.Player.GetComponent<KiClash.Engine.Physics.Rigidbody2D>()!;

@@ -24,7 +24,7 @@ internal sealed class TacticRig
     /// </summary>
     public TacticRig(int hard, string situation)
     {
-        Fight = new CpuFight(hard, mode: "Menu", training: true).Started();
+        Fight = new CpuFight(hard, mode: GameModes.Versus, training: true).Started();
         var tokens = situation.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         string ki = "full";
         float oppY = 0f, enemyX = 1.5f;
@@ -124,7 +124,7 @@ internal sealed class TacticRig
         foreach (var d in script) dice.Enqueue(d);
         var body = Fight.Enemy.GetComponent<KiClash.Engine.Physics.Rigidbody2D>()!;
         body.Velocity = System.Numerics.Vector2.Zero;
-        int punches = AudioManager.instance!.PlayCount(CombatFunc.PunchSfx);
+        int punches = AudioManager.instance!.PlayCount(Sfx.PunchSwing);
         tactic(Brain);
         Assert.True(dice.Count == 0, $"the brain left {dice.Count} scripted dice undrawn");
         return Observe(punches, body.Velocity.X);
@@ -136,7 +136,7 @@ internal sealed class TacticRig
         var a = Fight.EnemyAnim.MainAnim()!;
         var sk = Fight.EnemySkills;
         var seen = new List<string>();
-        if (AudioManager.instance!.PlayCount(CombatFunc.PunchSfx) > punchesBefore) seen.Add("melee");
+        if (AudioManager.instance!.PlayCount(Sfx.PunchSwing) > punchesBefore) seen.Add("melee");
         if (MathF.Abs(vx) == Fight.Enemy.GetComponent<CombatFunc>()!.moveSpeed && b.stateCounter == b.moveTime) seen.Add("walk");
         if (a.GetBool("Jump_Start")) seen.Add("jump");
         if (sk.SuperTelePending) seen.Add("tele");

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using KiClash.Desktop;
+using KiClash.Game.Services;
 
 namespace KiClash.Game.Tests.Desktop;
 
@@ -45,13 +46,13 @@ public class CommandLineTests
         string input = Path.Combine(dir, "in.txt");
         File.WriteAllText(input, "2 key down J\n5 key up J\n");
         string recorded = Path.Combine(dir, "out.txt");
-        var (code, output, _) = RunProgram("--headless", "--scene", GameScenes.Empty, "--frames", "12", "--seed", "3",
+        var (code, output, _) = RunProgram("--headless", "--scene", SceneNames.Empty, "--frames", "12", "--seed", "3",
             "--data-dir", dir, "--input", input, "--record", recorded);
         Assert.Equal(0, code);
         string last = output.TrimEnd().Split('\n')[^1];
         Assert.StartsWith("status {", last);
         using var doc = JsonDocument.Parse(last["status ".Length..]);
-        Assert.Equal(GameScenes.Empty, doc.RootElement.GetProperty("scene").GetString());
+        Assert.Equal(SceneNames.Empty, doc.RootElement.GetProperty("scene").GetString());
         Assert.Equal(12, doc.RootElement.GetProperty("frames").GetInt32());
         Assert.Equal("2 key down J\n5 key up J\n", File.ReadAllText(recorded));
         Directory.Delete(dir, true);
@@ -62,7 +63,7 @@ public class CommandLineTests
     {
         string f = Path.GetTempFileName();
         File.WriteAllText(f, "1 key down J\nbanana\n");
-        var (code, _, err) = RunProgram("--headless", "--scene", GameScenes.Empty, "--input", f);
+        var (code, _, err) = RunProgram("--headless", "--scene", SceneNames.Empty, "--input", f);
         Assert.Equal(2, code);
         Assert.Contains(":2:", err);
         File.Delete(f);

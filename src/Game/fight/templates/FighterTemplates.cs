@@ -47,7 +47,7 @@ public static class FighterTemplates
         var rb = root.AddComponent<Rigidbody2D>();
         rb.GravityScale = HealthManager.NormalGravity;
         root.AddComponent(new CapsuleCollider2D { Size = BodySize, Offset = new Vector2(0, BodySize.Y / 2) });
-        var sr = (SpriteRenderer)root.AddComponent(new SpriteRenderer { Sprite = art.Clip("Idle").Frames[0], SortingOrder = 10 });
+        var sr = root.AddComponent(new SpriteRenderer { Sprite = art.Clip("Idle").Frames[0], SortingOrder = 10 });
         root.AddComponent<SpriteFrameSink>();
         root.AddComponent(new Animator { Controller = FighterAnimGraph.For(t) });
 
@@ -55,7 +55,7 @@ public static class FighterTemplates
         var ap = new GameObject("AttackPoint") { Tag = "AttackPoint" };
         ap.Transform.SetParent(root.Transform, false);
         ap.Transform.LocalPosition = new Vector3(AttackPointOffset, 0);
-        var apCol = (BoxCollider2D)ap.AddComponent(new BoxCollider2D { Size = AttackPointSize, IsTrigger = true });
+        var apCol = ap.AddComponent(new BoxCollider2D { Size = AttackPointSize, IsTrigger = true });
         apCol.Enabled = false;
         ap.AddComponent(new DamageInfo { damage = t.PunchDamage });
         ap.AddComponent(new AttackPoint { hitFx = EffectTemplates.HitSpark, haikaiFx = EffectTemplates.DestructionBurst, col = apCol });
@@ -63,7 +63,7 @@ public static class FighterTemplates
         var kd = new GameObject("KnockDownBox") { Tag = "KnockDownPoint" };
         kd.Transform.SetParent(root.Transform, false);
         kd.Transform.LocalPosition = new Vector3(KnockDownBoxOffset, 0);
-        var kdCol = (BoxCollider2D)kd.AddComponent(new BoxCollider2D { Size = KnockDownBoxSize, IsTrigger = true });
+        var kdCol = kd.AddComponent(new BoxCollider2D { Size = KnockDownBoxSize, IsTrigger = true });
         kdCol.Enabled = false;
         kd.AddComponent(new DamageInfo { damage = t.RushDamage });
         kd.AddComponent(new KnockDownPoint { col = kdCol });
@@ -72,7 +72,7 @@ public static class FighterTemplates
         tri.Transform.SetParent(root.Transform, false);
         tri.Transform.LocalPosition = new Vector3(0, BodySize.Y + 0.45f, 0);
         tri.Transform.LocalScale = new Vector3(0.25f, 0.25f, 1);
-        var triSr = (SpriteRenderer)tri.AddComponent(new SpriteRenderer { Sprite = Content.Effects.EffectArt.Particle(Content.Effects.ParticleKind.Shard), SortingOrder = 12 });
+        var triSr = tri.AddComponent(new SpriteRenderer { Sprite = Content.Effects.EffectArt.Particle(Content.Effects.ParticleKind.Shard), SortingOrder = 12 });
 
         GameObject? aura = null;
         if (t.ThunderAura)
@@ -95,7 +95,7 @@ public static class FighterTemplates
         var skillObject = EffectTemplates.SkillObject(t);
         skillObject.Transform.SetParent(root.Transform, false);
 
-        var hm = (HealthManager)root.AddComponent(new HealthManager
+        var hm = root.AddComponent(new HealthManager
         {
             HPScale = t.HPScale, maxHP = t.MaxHP, maxKi = t.MaxKi, canTransform = t.CanTransform, theRB = rb,
         });

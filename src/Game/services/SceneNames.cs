@@ -1,0 +1,20 @@
+namespace KiClash.Game.Services;
+
+/// <summary>The names of the game's scenes, as the scene registry, the command line and the menus know them.</summary>
+public static class SceneNames
+{
+    /// <summary>The menu scene with the lobby; a match returns to it.</summary>
+    public const string Menu = "Menu 2";
+
+    /// <summary>The first fight stage, and the stage a match loads when none was chosen.</summary>
+    public const string Stage = "Scene 2";
+
+    /// <summary>An empty scene: a smoke test of the engine and the command line.</summary>
+    public const string Empty = "Empty";
+
+    /// <summary>A small showcase of the engine layer: sprites, particles, a beam, a sound.</summary>
+    public const string EngineDemo = "Engine Demo";
+
+    /// <summary>Every picture and sound the game makes, page by page.</summary>
+    public const string Gallery = "Gallery";
+}
