@@ -22,17 +22,11 @@ public sealed class Menu : Component
     public int matchLumorbs;
     /// <summary>Tournament prizes: the winner, the losing finalist, a losing semi-finalist.</summary>
     public int winnerCoin = 600, silverCoin = 300, cuCoin = 150;
-    public string mode = "Menu";
-    public string sceneToLoad = "Scene 2";
+    public string mode = GameModes.Versus;
+    public string sceneToLoad = SceneNames.Stage;
     public int hard = 2;
     public int pQuick;
     public int eQuick;
-
-    /// <summary>The menu scene a match returns to.</summary>
-    public const string MenuScene = "Menu 2";
-    public const int ClickSfx = 1;
-    /// <summary>Sounds that may still be playing when a match is left: the charging loops and the beams.</summary>
-    public static readonly int[] MatchLoopSfx = { 20, 31, 32, 33 };
 
     /// <summary>
     /// The end of a match, back to the menu: this menu is discarded (a new one starts from its template
@@ -41,10 +35,10 @@ public sealed class Menu : Component
     public void LoadMenu()
     {
         var audio = AudioManager.instance.Exists() ? AudioManager.instance : null;
-        audio?.PlaySFX(ClickSfx);
+        audio?.PlaySFX(Sfx.UiClick);
         if (instance == this) instance = null;
         Destroy(GameObject);
-        if (audio != null) foreach (int n in MatchLoopSfx) audio.StopSFX(n);
+        if (audio != null) foreach (int n in Sfx.MatchLoops) audio.StopSFX(n);
         LoadMenuScene(World);
         Time.TimeScale = 1f;
     }
@@ -52,14 +46,14 @@ public sealed class Menu : Component
     /// <summary>Loads the menu scene; a build without one plays the stage again instead, and says so.</summary>
     public static void LoadMenuScene(World world)
     {
-        if (world.Scenes.Registry.Contains(MenuScene)) { world.Scenes.LoadScene(MenuScene); return; }
-        world.Log.Info("No scene \"" + MenuScene + "\" in this build: the stage is played again");
+        if (world.Scenes.Registry.Contains(SceneNames.Menu)) { world.Scenes.LoadScene(SceneNames.Menu); return; }
+        world.Log.Info("No scene \"" + SceneNames.Menu + "\" in this build: the stage is played again");
         world.Scenes.ReloadActiveScene();
     }
 
     protected override void OnFirstActive()
     {
-        if (instance.Exists() && instance != this && instance!.World == World)
+        if (instance.Exists() && instance != this && instance.World == World)
         {
             Destroy(GameObject);
             return;

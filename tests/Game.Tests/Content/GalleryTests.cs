@@ -10,6 +10,7 @@ using KiClash.Game.Content.Gallery;
 using KiClash.Game.Content.Sound;
 using KiClash.Game.Content.Stages;
 using Xunit;
+using KiClash.Game.Services;
 
 namespace KiClash.Game.Tests.Content;
 
@@ -18,7 +19,7 @@ public sealed class GalleryTests
 {
     private static (EngineHost Host, Gallery Gallery) Open()
     {
-        var host = new EngineHost(GameScenes.CreateRegistry()).LoadScene(GalleryScene.Name);
+        var host = new EngineHost(GameScenes.CreateRegistry()).LoadScene(SceneNames.Gallery);
         host.Step();
         return (host, host.FindComponent<Gallery>()!);
     }

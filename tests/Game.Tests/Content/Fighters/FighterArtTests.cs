@@ -70,7 +70,7 @@ public class FighterArtTests
         foreach (var state in FightStates)
         {
             Assert.True(art.Clips.TryGetValue(state, out var clip), $"{id} lacks {state}");
-            Assert.NotEmpty(clip!.Frames);
+            Assert.NotEmpty(clip.Frames);
             Assert.Equal(clip.Frames.Length, clip.HandPositions.Length);
             Assert.InRange(clip.KeyFrame, 0, clip.Frames.Length - 1);
             Assert.True(clip.FramesPerSecond > 0 && clip.Length > 0);

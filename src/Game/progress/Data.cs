@@ -1,0 +1,24 @@
+namespace KiClash.Game.Progress;
+
+/// <summary>
+/// The save record: the thirteen fields of the player's progress, with the names, types and order of
+/// <see cref="GetData"/>. Built from the live <see cref="GetData"/> by copying every field (the maps and arrays
+/// are shared, not copied, while they are written); written to and read from "data.ss3".
+/// </summary>
+[Serializable]
+public sealed class Data
+{
+    public int coins;
+    public int keys;
+    public Dictionary<string, bool> keyValuePairs = new(StringComparer.Ordinal);
+    public Dictionary<string, bool> unlocked = new(StringComparer.Ordinal);
+    public Dictionary<string, bool> notUnlockYet = new(StringComparer.Ordinal);
+    public bool claimed;
+    public string? lastDay;
+    public bool startedBF;
+    public int sCounter;
+    public int[]? fighters1;
+    public int[]? fighters2;
+    public int[]? fighters3;
+    public int winner;
+}
