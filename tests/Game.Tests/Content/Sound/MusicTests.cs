@@ -11,6 +11,11 @@ public class MusicTests
     [InlineData(MusicTrack.Menu)]
     [InlineData(MusicTrack.Fight)]
     [InlineData(MusicTrack.Victory)]
+    [InlineData(MusicTrack.Meadow)]
+    [InlineData(MusicTrack.Ruins)]
+    [InlineData(MusicTrack.Temple)]
+    [InlineData(MusicTrack.Ridge)]
+    [InlineData(MusicTrack.Caldera)]
     public void Track_is_a_clean_seamless_stereo_loop(MusicTrack track)
     {
         var clip = MusicLibrary.Get(track);
