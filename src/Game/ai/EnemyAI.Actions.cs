@@ -256,6 +256,7 @@ public sealed partial class EnemyAI
     private bool CanSkill3 => skillManager != null && skillManager.CanSkill3();
     private bool Skill3Ready => CanSkill3 && skill3Counter <= 0;
     private bool HasControl => anim != null && anim.CanControl();
+    private bool CanPayPunch => combatFunc == null || combatFunc.CanPayPunch();
 
     /// <summary>
     /// Is charging unsafe? Either fighter walks while the two face opposite ways, or the opponent

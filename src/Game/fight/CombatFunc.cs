@@ -61,16 +61,33 @@ public sealed class CombatFunc : Component
         if (enemy.IsMissing()) GetEnemy();
     }
 
+    /// <summary>
+    /// The ki a melee press costs now: <c>ki_attack</c>, except for a fighter whose ki has fallen below it
+    /// with its ki ceiling spent down to its ki. Charging cannot raise such a fighter's ki and every skill
+    /// costs ki, so only a hit can refill it: its presses are free, and a landed punch refills ki and
+    /// ceiling as any other. Without that, two fighters who had spent everything could never hurt each other.
+    /// </summary>
+    public int PunchCost()
+    {
+        if (healthManager == null || skillManager == null) return 0;
+        int cost = skillManager.ki_attack;
+        return healthManager.currentKi < cost && healthManager.currentTKi <= healthManager.currentKi ? 0 : cost;
+    }
+
+    /// <summary>The fighter has the ki for a melee press now (see <see cref="PunchCost"/>).</summary>
+    public bool CanPayPunch() => healthManager != null && healthManager.currentKi >= PunchCost();
+
     public void Attack()
     {
         if (anim == null || healthManager == null || skillManager == null) return;
         if (anim.CompareCurrentState("Attack 1-1") || anim.CompareCurrentState("Attack 1-2")
             || anim.CompareCurrentState("Attack 1-3") || anim.CompareCurrentState("Attack 1-4"))
             anim.EnableControl();
-        if (healthManager.currentKi < skillManager.ki_attack || !anim.CanControl() || punchCounter > 0) return;
+        int cost = PunchCost();
+        if (healthManager.currentKi < cost || !anim.CanControl() || punchCounter > 0) return;
 
         punchCounter = CombatProps.instance?.punchMinDisableTime ?? 0f;
-        healthManager.ConsumKi(skillManager.ki_attack);
+        healthManager.ConsumKi(cost);
         AudioManager.Play(Sfx.PunchSwing);
         isCombo = true;
         currentComboState += 1;

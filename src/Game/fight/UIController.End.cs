@@ -14,7 +14,7 @@ public sealed partial class UIController
     /// <summary>What watching two CPU fighters pays when the player's side wins.</summary>
     public const int WatchWinCoins = 50;
     /// <summary>Results shown since the last interstitial advert (stored across runs).</summary>
-    public const string InterKey = "inter";
+    public const string InterKey = StoredKeys.Inter;
     /// <summary>An interstitial advert is asked for at this many results.</summary>
     public const int ResultsPerInterstitial = 3;
 
@@ -28,12 +28,14 @@ public sealed partial class UIController
 
     private static Menu? MenuOrNull => Menu.instance.Exists() ? Menu.instance : null;
     private static AudioManager? AudioOrNull => AudioManager.instance.Exists() ? AudioManager.instance : null;
+    /// <summary>The run's save data, which the results pay into (a stage scene always has one).</summary>
+    private GetData? SaveDataOrNull => GetData.instance.Exists() && GetData.instance.World == World ? GetData.instance : null;
 
     /// <summary>Fills and shows the results panel and pays; called at the end of the camera's end shots.</summary>
     public void End()
     {
         var menu = MenuOrNull;
-        var progress = PlayerProgress.Of(World!);
+        var progress = SaveDataOrNull;
         string mode = menu?.mode ?? "";
         volume?.SetActive(true);
 
@@ -48,22 +50,22 @@ public sealed partial class UIController
         {
             SetText(endText, "Win");
             int coins = mode == GameModes.Watch ? WatchWinCoins : menu?.matchCoins ?? 0;
-            progress.AddCoins(coins);
+            progress?.AddCoins(coins);
             SetText(coinText, coins.ToString());
         }
 
-        if (mode == GameModes.Tour && menu != null) TourResult(menu, progress, won);
+        if (mode == GameModes.Tour && menu != null && progress != null) TourResult(menu, progress, won);
 
         UI?.SetActive(false);
         endTable?.SetActive(true);
 
         var settings = World.Settings;
-        int shown = settings.GetInt(InterKey) + 1;
+        int shown = StoredKeys.ReadInter(settings) + 1;
         settings.SetInt(InterKey, shown);
         if (shown >= ResultsPerInterstitial) Adverts.Of(World).ShowInterstitial();
     }
 
-    private void TourResult(Menu menu, IPlayerProgress progress, bool won)
+    private void TourResult(Menu menu, GetData progress, bool won)
     {
         SetText(coinText, "000");
         lumorbText?.GameObject.SetActive(false);
@@ -99,7 +101,8 @@ public sealed partial class UIController
     {
         var menu = MenuOrNull;
         if (menu == null) return;
-        var progress = PlayerProgress.Of(World!);
+        var progress = SaveDataOrNull;
+        if (progress == null) return;
         if (menu.mode == GameModes.Tour)
         {
             int prize = playerTourStopPoint switch { 4 => menu.winnerCoin, 3 => menu.silverCoin, 2 => menu.cuCoin, _ => -1 };

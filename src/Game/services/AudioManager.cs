@@ -29,7 +29,7 @@ public sealed class AudioManager : Component
     /// <summary>How often each sound effect was started since the service was created (read by tests and the status line).</summary>
     [NotCopied] public int[] playCounts = new int[64];
 
-    public const string SfxVolumeKey = "sfxVolume";
+    public const string SfxVolumeKey = Progress.StoredKeys.SfxVolume;
 
     protected override void OnCreated() => StartFunc();
 
@@ -174,7 +174,7 @@ public sealed class AudioManager : Component
     {
         if (sfxMute)
         {
-            float level = World.Settings.HasKey(SfxVolumeKey) ? World.Settings.GetFloat(SfxVolumeKey) : 0f;
+            float level = Progress.StoredKeys.ReadSfxVolume(World.Settings);
             mainMixer?.SetFloat(sfx, level);
             sfxMute = false;
         }

@@ -77,9 +77,8 @@ public sealed class FWA : Component
             if (ownerBody != null) ownerBody.Velocity = Vector2.Zero;
             var p = Transform.Position;
             var props = CombatProps.instance;
-            float lo = props?.LBox != null ? props.LBox.Bounds.Max.X : float.NegativeInfinity;
-            float hi = props?.RBox != null ? props.RBox.Bounds.Min.X : float.PositiveInfinity;
-            owner.Transform.Position = new Vector3(Math.Clamp(p.X, lo, MathF.Max(lo, hi)), p.Y, p.Z);
+            float x = props.Exists() ? props.ClampBodyX(owner.GameObject, p.X) : p.X;
+            owner.Transform.Position = new Vector3(x, p.Y, p.Z);
         }
     }
 

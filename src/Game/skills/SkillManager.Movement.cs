@@ -168,13 +168,16 @@ public sealed partial class SkillManager
 
     private static float Facing(float scaleX) => scaleX < 0f ? -1f : 1f;
 
-    /// <summary>Clamps a point into the arena: between the left wall's right edge and the right wall's left edge, and from 1 above the limit box's bottom to 1 below its top (the lower limit wins when they cross).</summary>
-    public static Vector3 ClampToArena(Vector3 p)
+    /// <summary>
+    /// Clamps a place for this fighter into the arena: its body between the walls (its side touching a
+    /// wall's inner face at the most, see <see cref="CombatProps.ClampBodyX"/>), and its feet from 1 above
+    /// the limit box's bottom to 1 below its top (the lower limit wins when they cross).
+    /// </summary>
+    public Vector3 ClampToArena(Vector3 p)
     {
         var props = CombatProps.instance;
         if (props.IsMissing()) return p;
-        if (props.RBox.Exists()) p.X = MathF.Min(p.X, props.RBox.Bounds.Min.X);
-        if (props.LBox.Exists()) p.X = MathF.Max(p.X, props.LBox.Bounds.Max.X);
+        p.X = props.ClampBodyX(GameObject, p.X);
         if (props.limitBox.Exists())
         {
             var b = props.limitBox.Bounds;

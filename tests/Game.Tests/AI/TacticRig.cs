@@ -17,7 +17,7 @@ internal sealed class TacticRig
     private readonly Queue<int> dice = new();
 
     /// <summary>
-    /// Situation tokens: <c>ki=full|reserve|punch|special|empty|capped</c>, <c>opp=STATE</c> (the opponent
+    /// Situation tokens: <c>ki=full|reserve|punch|special|empty|spent|capped</c>, <c>opp=STATE</c> (the opponent
     /// frozen in that animator state), <c>own=STATE</c>, <c>above</c> (opponent 1 unit higher), <c>high</c>
     /// (opponent 3.5 units higher), <c>special=KIND</c>, <c>dashcd</c>, <c>skill3cd</c>, <c>busy</c> (an
     /// action with 0.5 s left), <c>nocontrol</c>.
@@ -61,7 +61,8 @@ internal sealed class TacticRig
             "reserve" => (30, 100),     // fireball; charging
             "punch" => (5, 100),        // melee only; charging
             "special" => (45, 100),     // special and fireball, no beam; charging
-            "empty" => (0, 40),         // not even a punch
+            "empty" => (0, 40),         // not even a punch; charging
+            "spent" => (0, 0),          // ki and its ceiling spent: charging cannot help, the punch is free
             "capped" => (30, 30),       // fireball; ki has reached its reserve
             _ => throw new ArgumentException(ki),
         };

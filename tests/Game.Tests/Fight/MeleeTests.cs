@@ -70,6 +70,28 @@ public class MeleeTests
         Assert.Equal(29, p.Vitals.currentKi);
     }
 
+    /// <summary>
+    /// Ki and its ceiling both spent: charging cannot raise ki and every skill costs some, so the press is
+    /// free, and the landed punch refills ki and ceiling. With ki below the ceiling the press is refused
+    /// (charging is the way back).
+    /// </summary>
+    [Theory]
+    [InlineData(0, 0, true)]
+    [InlineData(0, 40, false)]
+    public void A_fighter_with_ki_and_ceiling_spent_punches_for_free(int ki, int ceiling, bool accepted)
+    {
+        var f = new FightScene().UntilControl().CloseIn();
+        var p = f.P; var e = f.E;
+        (p.Vitals.currentKi, p.Vitals.currentTKi) = (ki, ceiling);
+        int hp = e.Vitals.currentHP;
+        p.General.Attack();
+        Assert.Equal(accepted ? 1 : 0, f.Audio.PlayCount(Sfx.PunchSwing));
+        Assert.Equal(ki, p.Vitals.currentKi);
+        if (!accepted) return;
+        Assert.True(f.Host.StepUntil(() => e.Vitals.currentHP < hp, 40), "the free punch never landed");
+        Assert.True(p.Vitals.currentKi > 0 && p.Vitals.currentTKi >= p.Vitals.currentKi, $"ki {p.Vitals.currentKi} / {p.Vitals.currentTKi} after the hit");
+    }
+
     [Fact]
     public void Four_steps_chain_the_fifth_press_only_closes_the_sequence_and_the_sixth_starts_again()
     {
