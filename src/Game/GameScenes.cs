@@ -1,5 +1,6 @@
 using KiClash.Engine;
 using KiClash.Game.Content;
+using KiClash.Game.Fight.Templates;
 using KiClash.Game.Services;
 
 namespace KiClash.Game;
@@ -10,18 +11,26 @@ public static class GameScenes
     /// <summary>The scene the program opens when none is named.</summary>
     public static string StartScene { get; set; } = SceneNames.Stage;
 
-    public static SceneRegistry CreateRegistry()
+    /// <summary>
+    /// Every scene. <paramref name="standalonePair"/> is who fights in a fight scene that no mode menu set up
+    /// (a stage started on its own from the command line); without it Kaito fights Mira.
+    /// </summary>
+    public static SceneRegistry CreateRegistry((FighterTuning Player, FighterTuning Enemy)? standalonePair = null)
     {
         var registry = new SceneRegistry();
-        Register(registry);
+        Register(registry, standalonePair);
         return registry;
     }
 
-    public static void Register(SceneRegistry registry)
+    public static void Register(SceneRegistry registry, (FighterTuning Player, FighterTuning Enemy)? standalonePair = null)
     {
         registry.Register(SceneNames.Empty, static _ => { });
         registry.Register(SceneNames.EngineDemo, EngineDemoScene.Build);
-        registry.Register(SceneNames.Stage, Fight.StageScene.Build);
+        foreach (var stage in Fight.FightStages.All)
+        {
+            var s = stage;
+            registry.Register(s.SceneName, w => Fight.StageScene.Build(w, s, standalonePair));
+        }
         registry.Register(SceneNames.Gallery, Content.Gallery.GalleryScene.Build);
     }
 }

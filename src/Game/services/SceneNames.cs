@@ -6,8 +6,11 @@ public static class SceneNames
     /// <summary>The menu scene with the lobby; a match returns to it.</summary>
     public const string Menu = "Menu 2";
 
-    /// <summary>The first fight stage, and the stage a match loads when none was chosen.</summary>
+    /// <summary>The fight stage a match loads when none was chosen (also in stored data and the match flow).</summary>
     public const string Stage = "Scene 2";
+
+    /// <summary>Every fight stage's scene, in the stage chooser's order (the menus' and the tournament's stage list).</summary>
+    public static IReadOnlyList<string> Fights => Fight.FightStages.Names;
 
     /// <summary>An empty scene: a smoke test of the engine and the command line.</summary>
     public const string Empty = "Empty";

@@ -5,6 +5,7 @@ using KiClash.Engine.Graphics;
 using KiClash.Engine.Physics;
 using KiClash.Game.AI;
 using KiClash.Game.Content.Fighters;
+using KiClash.Game.Progress;
 using KiClash.Game.Skills;
 
 namespace KiClash.Game.Fight.Templates;
@@ -30,6 +31,16 @@ public static class FighterTemplates
     public static GameObject Kaito => Get(FighterRoster.Kaito);
     public static GameObject Mira => Get(FighterRoster.Mira);
 
+    /// <summary>The roster's templates in the menus' order (see <see cref="FighterRoster.All"/>), built on first use.</summary>
+    public static IReadOnlyList<GameObject> Roster => roster.Value;
+    /// <summary>The bonus fighter's template (the roster's extra slot).</summary>
+    public static GameObject Bonus => Get(FighterRoster.Bonus);
+
+    private static readonly Lazy<GameObject[]> roster = new(() => FighterRoster.All.Select(Get).ToArray());
+
+    /// <summary>The template of a tuning id (the template's name); null for a name no character has.</summary>
+    public static GameObject? Find(string id) => FighterRoster.Find(id) is { } t ? Get(t) : null;
+
     public static GameObject Get(FighterTuning t)
     {
         lock (gate)
@@ -54,8 +65,9 @@ public static class FighterTemplates
         // children first, so the components below can point at them
         var ap = new GameObject("AttackPoint") { Tag = "AttackPoint" };
         ap.Transform.SetParent(root.Transform, false);
-        ap.Transform.LocalPosition = new Vector3(AttackPointOffset, 0);
-        var apCol = ap.AddComponent(new BoxCollider2D { Size = AttackPointSize, IsTrigger = true });
+        // long arms strike from further ahead
+        ap.Transform.LocalPosition = new Vector3(AttackPointOffset.X * t.Reach, AttackPointOffset.Y, 0);
+        var apCol = ap.AddComponent(new BoxCollider2D { Size = new Vector2(AttackPointSize.X * t.Reach, AttackPointSize.Y), IsTrigger = true });
         apCol.Enabled = false;
         ap.AddComponent(new DamageInfo { damage = t.PunchDamage });
         ap.AddComponent(new AttackPoint { hitFx = EffectTemplates.HitSpark, haikaiFx = EffectTemplates.DestructionBurst, col = apCol });
@@ -82,6 +94,11 @@ public static class FighterTemplates
             aura.Transform.LocalPosition = new Vector3(0, AuraHeight, 0.01f);
             aura.SetActive(false);
         }
+
+        var chargeAura = EffectTemplates.ChargeAura(art.Look.AuraColor);
+        chargeAura.Transform.SetParent(root.Transform, false);
+        chargeAura.Transform.LocalPosition = new Vector3(0, 0, 0.02f);
+        chargeAura.SetActive(false);
 
         GameObject? boostAura = null;
         if (t.Special == SpecialSkill.isPowerBoost && t.BoostAura)
@@ -133,6 +150,10 @@ public static class FighterTemplates
         root.AddComponent(new EnemyAI { healthManager = hm, theRB = rb });
         root.AddComponent<TagManager>();
         root.AddComponent<FighterStatus>();
+        root.AddComponent(new UIElement
+        {
+            avatar = art.Avatar, preview = art.Preview, price = t.Price, specialFxPoint = t.SpecialFxPoint, openAtStart = t.OpenAtStart,
+        });
         return root;
     }
 
