@@ -137,7 +137,7 @@ public static class StageScene
         }
     }
 
-    private static void BuildAudio(World world)
+    internal static void BuildAudio(World world)
     {
         var go = world.CreateObject("AudioManager");
         var am = new AudioManager { mainMixer = AudioMixer.CreateStandard() };
