@@ -12,10 +12,13 @@ namespace KiClash.Game.Frontend;
 /// amounts the rest of the game reads (the pay of a versus and a quick match, the daily reward, the
 /// price of a lucky roll).
 /// </summary>
-public sealed class Lobby : Component
+public sealed class Lobby : Component, ILobbyResources
 {
     /// <summary>Base coins of a won versus match and of a won quick match at "Medium".</summary>
-    public const int DefaultMenuCoins = 100, DefaultQuickCoins = 120;
+    public int DailyRewardCoins => dailyRewardCoins;
+    public int GatchaKeys => gatchaKeys;
+
+    public const int DefaultMenuCoins = 120, DefaultQuickCoins = 150;
 
     /// <summary>The versus screen (mode "Menu").</summary>
     public GameObject? menu;
@@ -48,7 +51,6 @@ public sealed class Lobby : Component
     public MenuFocus? focus;
     public UiButton? homeFirst, versusEntry, quickEntry, questEntry, creditEntry;
 
-    public const int ClickSfx = 1, ConfirmSfx = 13;
 
     public static readonly string[] HardLabels = { "Easy", "Medium", "Hard", "Impossible" };
     public static readonly string[] SpeedLabels = { "Slow", "Medium", "Fast" };
@@ -83,9 +85,9 @@ public sealed class Lobby : Component
 
     public void UpdateResource()
     {
-        var progress = PlayerProgress.Of(World);
-        if (coins != null) coins.Text = progress.Coins.ToString();
-        if (lumorb != null) lumorb.Text = progress.Keys.ToString();
+        var data = GetData.Ensure(World);
+        if (coins != null) coins.Text = data.GetCoins().ToString();
+        if (lumorb != null) lumorb.Text = data.GetKeys().ToString();
     }
 
     // ---------------------------------------------------------------- screens
@@ -108,7 +110,7 @@ public sealed class Lobby : Component
 
     public void GoToMenu()
     {
-        Audio?.PlaySFXAdjusted(ClickSfx);
+        Audio?.PlaySFXAdjusted(Sfx.UiClick);
         var m = Mode;
         m?.StagePanel?.SetActive(false);
         home?.SetActive(false);
@@ -121,7 +123,7 @@ public sealed class Lobby : Component
         colorM?.SetActive(true);
         if (m != null)
         {
-            m.mode = "Menu";
+            m.mode = GameModes.Versus;
             m.RandomScene();
         }
         FocusFirstCard();
@@ -129,36 +131,36 @@ public sealed class Lobby : Component
 
     public void GoToRandom()
     {
-        Audio?.PlaySFXAdjusted(ClickSfx);
+        Audio?.PlaySFXAdjusted(Sfx.UiClick);
         home?.SetActive(false);
         tour?.SetActive(false);
         quickMatch?.SetActive(true);
         backBtn?.SetActive(true);
         PlaceScroll(pos1);
         colorM?.SetActive(true);
-        if (Mode != null) Mode.mode = "Quick";
+        if (Mode != null) Mode.mode = GameModes.Quick;
         FocusFirstCard();
     }
 
     public void GoToTour()
     {
-        Audio?.PlaySFXAdjusted(ClickSfx);
+        Audio?.PlaySFXAdjusted(Sfx.UiClick);
         home?.SetActive(false);
         tour?.SetActive(true);
         backBtn?.SetActive(true);
-        if (Mode != null) Mode.mode = "Tour";
+        if (Mode != null) Mode.mode = GameModes.Tour;
     }
 
     public void GoToMap()
     {
-        Audio?.PlaySFXAdjusted(ClickSfx);
+        Audio?.PlaySFXAdjusted(Sfx.UiClick);
         home?.SetActive(false);
         backBtn?.SetActive(true);
         tour?.SetActive(false);
         quests?.SetActive(true);
         PlaceScroll(pos1);
         colorM?.SetActive(true);
-        if (Mode != null) Mode.mode = "Map";
+        if (Mode != null) Mode.mode = GameModes.Map;
         FocusFirstCard();
     }
 
@@ -167,7 +169,7 @@ public sealed class Lobby : Component
         UpdateResource();
         notEnoughLumorbText?.SetActive(false);
         tour?.SetActive(false);
-        Audio?.PlaySFXAdjusted(ClickSfx);
+        Audio?.PlaySFXAdjusted(Sfx.UiClick);
         colorM?.SetActive(false);
         home?.SetActive(false);
         roll?.SetActive(true);
@@ -177,7 +179,7 @@ public sealed class Lobby : Component
 
     public void GoToCredit()
     {
-        Audio?.PlaySFXAdjusted(ClickSfx);
+        Audio?.PlaySFXAdjusted(Sfx.UiClick);
         credit?.SetActive(true);
     }
 
@@ -208,7 +210,7 @@ public sealed class Lobby : Component
     /// <summary>Back to the home screen.</summary>
     public void StartSet()
     {
-        Audio?.PlaySFX(ClickSfx);
+        Audio?.PlaySFX(Sfx.UiClick);
         menu?.SetActive(false);
         tour?.SetActive(false);
         quickMatch?.SetActive(false);
@@ -226,9 +228,9 @@ public sealed class Lobby : Component
     /// <summary>The home entry of a mode, so that coming back puts the focus where the player left.</summary>
     private UiButton? EntryFor(string? mode) => mode switch
     {
-        "Menu" or "CPU" => versusEntry,
-        "Quick" => quickEntry,
-        "Map" => questEntry,
+        GameModes.Versus or GameModes.Watch => versusEntry,
+        GameModes.Quick => quickEntry,
+        GameModes.Map => questEntry,
         _ => null,
     };
 
@@ -285,7 +287,7 @@ public sealed class Lobby : Component
 
     public void ShowLumorbWarnText()
     {
-        Audio?.PlaySFX(ConfirmSfx);
+        Audio?.PlaySFX(Sfx.UiConfirm);
         notEnoughLumorbText?.SetActive(true);
     }
 

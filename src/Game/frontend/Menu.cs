@@ -39,8 +39,8 @@ public sealed class Menu : Component
     public int matchLumorbs = 3;
     /// <summary>Tournament prizes: the winner, the losing finalist, a losing semi-finalist.</summary>
     public int winnerCoin = 600, silverCoin = 300, cuCoin = 150;
-    public string mode = "Menu";
-    public string sceneToLoad = "Scene 2";
+    public string mode = GameModes.Versus;
+    public string sceneToLoad = SceneNames.Stage;
     public int hard = 2;
     public string[] tourScenes = System.Array.Empty<string>();
     public StageEntry[] scenes = System.Array.Empty<StageEntry>();
@@ -60,11 +60,6 @@ public sealed class Menu : Component
     /// <summary>The shown name of the chosen stage.</summary>
     public UiText? sceneTitle;
 
-    /// <summary>The menu scene a match returns to.</summary>
-    public const string MenuScene = "Menu 2";
-    public const int ClickSfx = 1, StartSfx = 13;
-    /// <summary>Sounds that may still be playing when a match is left: the charging loops and the beams.</summary>
-    public static readonly int[] MatchLoopSfx = { 20, 31, 32, 33 };
     public const float NoSwipe = 1000f;
     /// <summary>A swipe over the stage picture must travel further than this (screen pixels) to turn it.</summary>
     public const float SwipeDistance = 120f;
@@ -132,7 +127,7 @@ public sealed class Menu : Component
 
     public void NextScene()
     {
-        Audio?.PlaySFXAdjusted(ClickSfx);
+        Audio?.PlaySFXAdjusted(Sfx.UiClick);
         if (scenes.Length == 0) return;
         sceneIndex = sceneIndex + 1 >= scenes.Length ? 0 : sceneIndex + 1;
         ShowScenes();
@@ -140,7 +135,7 @@ public sealed class Menu : Component
 
     public void PreScene()
     {
-        Audio?.PlaySFXAdjusted(ClickSfx);
+        Audio?.PlaySFXAdjusted(Sfx.UiClick);
         if (scenes.Length == 0) return;
         sceneIndex = sceneIndex - 1 < 0 ? scenes.Length - 1 : sceneIndex - 1;
         ShowScenes();
@@ -210,12 +205,12 @@ public sealed class Menu : Component
 
     public void PlayRandom()
     {
-        if (mode == "Menu")
+        if (mode == GameModes.Versus)
         {
             if (sceneIndex >= 0 && sceneIndex < scenes.Length) sceneToLoad = scenes[sceneIndex].sceneName;
             matchCoins = ScaledCoins(MenuCoins, hard, matchCoins);
         }
-        else if (mode == "Quick")
+        else if (mode == GameModes.Quick)
         {
             if (scenes.Length > 0) sceneToLoad = scenes[Random.Range(0, scenes.Length)].sceneName;
             matchCoins = ScaledCoins(QuickCoins, hard, matchCoins);
@@ -226,8 +221,8 @@ public sealed class Menu : Component
     public void Play(string scenetoload)
     {
         sceneToLoad = scenetoload;
-        if (mode == "Menu") matchCoins = MenuCoins;
-        else if (mode == "Quick") matchCoins = QuickCoins;
+        if (mode == GameModes.Versus) matchCoins = MenuCoins;
+        else if (mode == GameModes.Quick) matchCoins = QuickCoins;
         StartMatch(trainingRule: false);
     }
 
@@ -240,7 +235,7 @@ public sealed class Menu : Component
         silverCoin = Scale(silverCoin);
         cuCoin = Scale(cuCoin);
         if (tourScenes.Length > 0) sceneToLoad = tourScenes[Random.Range(0, tourScenes.Length)];
-        mode = "Tour";
+        mode = GameModes.Tour;
         StartMatch(trainingRule: false);
     }
 
@@ -252,13 +247,13 @@ public sealed class Menu : Component
 
     public void Watch()
     {
-        mode = "CPU";
+        mode = GameModes.Watch;
         PlayRandom();
     }
 
     public void Map()
     {
-        Audio?.PlaySFX(ClickSfx);
+        Audio?.PlaySFX(Sfx.UiClick);
         map?.SetActive(!map.ActiveSelf);
     }
 
@@ -269,7 +264,7 @@ public sealed class Menu : Component
 
     private void StartMatch(bool trainingRule)
     {
-        Audio?.PlaySFX(StartSfx);
+        Audio?.PlaySFX(Sfx.UiConfirm);
         var roster = selectCharacters;
         if (roster != null)
             foreach (var b in roster.selectButtons)
@@ -298,10 +293,10 @@ public sealed class Menu : Component
     public void LoadMenu()
     {
         var audio = Audio;
-        audio?.PlaySFX(ClickSfx);
+        audio?.PlaySFX(Sfx.UiClick);
         if (instance == this) instance = null;
         Destroy(GameObject);
-        if (audio != null) foreach (int n in MatchLoopSfx) audio.StopSFX(n);
+        if (audio != null) foreach (int n in Sfx.MatchLoops) audio.StopSFX(n);
         LoadMenuScene(World);
         Time.TimeScale = 1f;
     }
@@ -312,8 +307,8 @@ public sealed class Menu : Component
     /// <summary>Loads the menu scene; a build without one plays the stage again instead, and says so.</summary>
     public static void LoadMenuScene(World world)
     {
-        if (world.Scenes.Registry.Contains(MenuScene)) { world.Scenes.LoadScene(MenuScene); return; }
-        world.Log.Info("No scene \"" + MenuScene + "\" in this build: the stage is played again");
+        if (world.Scenes.Registry.Contains(SceneNames.Menu)) { world.Scenes.LoadScene(SceneNames.Menu); return; }
+        world.Log.Info("No scene \"" + SceneNames.Menu + "\" in this build: the stage is played again");
         world.Scenes.ReloadActiveScene();
     }
 }

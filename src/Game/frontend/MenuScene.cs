@@ -17,7 +17,7 @@ namespace KiClash.Game.Frontend;
 /// </summary>
 public static class MenuScene
 {
-    public const string Name = Menu.MenuScene;
+    public const string Name = SceneNames.Menu;
 
     private static readonly Vector2 Mid = new(0.5f, 0.5f);
     private static readonly Vector2 EntrySize = new(600, 112);
@@ -47,6 +47,7 @@ public static class MenuScene
     public static void Build(World world)
     {
         var skin = UiSkin.Default;
+        Progress.GetData.Ensure(world);
         var characters = FrontendLists.Characters();
         var stages = FrontendLists.Stages();
 
@@ -64,7 +65,7 @@ public static class MenuScene
         {
             readsStoredSettings = true,
             scenes = stages,
-            sceneToLoad = stages.Length > 0 ? stages[0].sceneName : Fight.StageScene.Name,
+            sceneToLoad = stages.Length > 0 ? stages[0].sceneName : SceneNames.Stage,
             tourScenes = Array.ConvertAll(stages, s => s.sceneName),
             menu2 = screen,
             audioManager = BuildAudio,
@@ -124,7 +125,7 @@ public static class MenuScene
     private static void MenuBack(Lobby lobby, Menu menu)
     {
         if (lobby.IsDestroyed || menu.MatchStarting) return;
-        if (lobby.credit != null && lobby.credit.ActiveInHierarchy) { lobby.PlaySfx(Lobby.ClickSfx); lobby.SetActiveOff(lobby.credit); lobby.focus?.Prefer(lobby.creditEntry); return; }
+        if (lobby.credit != null && lobby.credit.ActiveInHierarchy) { lobby.PlaySfx(Sfx.UiClick); lobby.SetActiveOff(lobby.credit); lobby.focus?.Prefer(lobby.creditEntry); return; }
         if (menu.map != null && menu.map.ActiveInHierarchy) { menu.Map(); lobby.focus?.Prefer(menu.mapBtn?.GetComponent<UiButton>()); return; }
         if (lobby.AtHome) return;
         lobby.Back();
@@ -422,7 +423,7 @@ public static class MenuScene
         font.OnClick.Add(() => OpenLink(w, FontUrl));
         raylib.OnClick.Add(() => OpenLink(w, RaylibUrl));
         var close = Button(w, skin.ButtonSecondary, pt, "Close", "Close", new(0.5f, 0), new(0, 40), new(300, 100), 44, new(0.5f, 0));
-        close.OnClick.Add(() => { lobby.PlaySfx(Lobby.ClickSfx); lobby.SetActiveOff(table); lobby.focus?.Prefer(lobby.creditEntry); });
+        close.OnClick.Add(() => { lobby.PlaySfx(Sfx.UiClick); lobby.SetActiveOff(table); lobby.focus?.Prefer(lobby.creditEntry); });
         table.SetActive(false);
         return table;
     }
@@ -430,7 +431,7 @@ public static class MenuScene
     /// <summary>Opens a link in the browser (only http and https addresses; the opener refuses others).</summary>
     public static void OpenLink(World w, string url)
     {
-        AudioManager.Play(Lobby.ClickSfx);
+        AudioManager.Play(Sfx.UiClick);
         w.Links.Open(url);
     }
 
@@ -461,7 +462,7 @@ public static class MenuScene
         prompt.GameObject.AddComponent(new Blink { text = prompt });
         start.OnClick.Add(() =>
         {
-            AudioManager.Play(Lobby.ClickSfx);
+            AudioManager.Play(Sfx.UiClick);
             title.SetActive(false);
             focus.Prefer(lobby.homeFirst);
         });
@@ -525,7 +526,7 @@ public static class MenuScene
     }
 
     /// <summary>The audio service of the run: the numbered sound effects and the three music tracks.</summary>
-    public static void BuildAudio(World world) => Fight.StageScene.BuildAudio(world);
+    public static void BuildAudio(World world) => AudioManager.CreateService(world);
 }
 
 /// <summary>The press that starts a swipe over the stage picture.</summary>

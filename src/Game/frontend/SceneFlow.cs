@@ -7,7 +7,7 @@ namespace KiClash.Game.Frontend;
 /// <summary>The bootstrap: goes straight on to the menu scene.</summary>
 public sealed class JustLoadScene : Component
 {
-    protected override void OnFirstActive() => World.Scenes.LoadScene(Menu.MenuScene);
+    protected override void OnFirstActive() => World.Scenes.LoadScene(SceneNames.Menu);
 }
 
 /// <summary>
@@ -19,7 +19,7 @@ public sealed class SplashScene : Component
 {
     public const string LoadTimeKey = "LoadTime";
 
-    public string sceneToLoad = Menu.MenuScene;
+    public string sceneToLoad = SceneNames.Menu;
     public bool isBackFace;
     public GameObject? gameScreen;
 
@@ -53,7 +53,7 @@ public sealed class LoadingScene : Component
     /// <summary>Names the two fighters of the coming match.</summary>
     public UiText? matchLabel;
     /// <summary>The scene to load when no mode menu names one.</summary>
-    public string fallbackScene = Fight.StageScene.Name;
+    public string fallbackScene = SceneNames.Stage;
 
     /// <summary>1 filling, 2 waiting, 3 loading.</summary>
     [NotCopied] public int phase;
@@ -118,11 +118,10 @@ public sealed class Tips : Component
 {
     public GameObject?[] tips = System.Array.Empty<GameObject?>();
     [NotCopied] public int currentTips;
-    public const int ClickSfx = 1;
 
     protected override void OnFirstActive()
     {
-        AudioManager.Play(ClickSfx);
+        AudioManager.Play(Sfx.UiClick);
         if (tips.Length == 0) return;
         tips[currentTips]?.SetActive(false);
         int next = currentTips;
@@ -133,7 +132,7 @@ public sealed class Tips : Component
 
     public void Click()
     {
-        AudioManager.Play(ClickSfx);
+        AudioManager.Play(Sfx.UiClick);
         if (tips.Length == 0) return;
         tips[currentTips]?.SetActive(false);
         Show(currentTips + 1 >= tips.Length ? 0 : currentTips + 1);

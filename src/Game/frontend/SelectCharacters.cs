@@ -2,6 +2,7 @@ using System.Numerics;
 using KiClash.Engine;
 using KiClash.Engine.Graphics;
 using KiClash.Engine.UI;
+using KiClash.Game.Progress;
 using KiClash.Game.Services;
 
 namespace KiClash.Game.Frontend;
@@ -45,7 +46,6 @@ public sealed class SelectCharacters : Component
     public const int Capacity = 70;
     /// <summary>The versus pre-choice draws among this many first roster entries.</summary>
     public const int PreChoicePool = 12;
-    public const int ClickSfx = 1, ConfirmSfx = 13;
     public static SelectCharacters? instance;
 
     private static AudioManager? Audio => AudioManager.instance.Exists() ? AudioManager.instance : null;
@@ -134,7 +134,7 @@ public sealed class SelectCharacters : Component
         if (ShopOpen || counter == 2 || (!VersusOpen && counter != 0)) return;
         var template = card.character;
         if (template == null) return;
-        Audio?.PlaySFX(ClickSfx);
+        Audio?.PlaySFX(Sfx.UiClick);
         players[counter] = template;
         ShowPreview(counter, template);
         if (VersusOpen)
@@ -166,7 +166,7 @@ public sealed class SelectCharacters : Component
     /// <summary>A confirm button: slot <paramref name="count"/> is settled.</summary>
     public void Player_Selected(int count)
     {
-        Audio?.PlaySFX(ConfirmSfx);
+        Audio?.PlaySFX(Sfx.UiConfirm);
         ResetSelect();
         if (menu != null) menu.players[count] = players[count];
         if (count != 0)
@@ -226,7 +226,7 @@ public sealed class SelectCharacters : Component
     /// <summary>The quick match's random opponent: any roster entry, and the match starts at once.</summary>
     public void RandomE()
     {
-        Audio?.PlaySFX(ClickSfx);
+        Audio?.PlaySFX(Sfx.UiClick);
         ResetSelect();
         if (characters.Count == 0) return;
         var enemy = characters[Random.Range(0, characters.Count)];
@@ -291,7 +291,7 @@ public sealed class SelectMenu : Component
     /// <summary>The card's lock state from the save data: a locked character cannot be chosen.</summary>
     public void Check()
     {
-        bool open = character != null && CharacterArt.IsUnlocked(World, character);
+        bool open = character != null && CharacterArt.IsUnlocked(GetData.Ensure(World), character);
         if (button != null) button.Interactable = open;
         lockIcon?.SetActive(!open);
     }

@@ -111,7 +111,7 @@ public sealed class FallBall : Component
             if (enemy.Exists())
             {
                 var p = Transform.Position;
-                var e = enemy!.Transform.Position;
+                var e = enemy.Transform.Position;
                 float c = p.Y - (e.Y + ChestHeight);
                 float d = p.X - e.X;
                 // straight above the opponent there is no parabola to follow: the ball only drops by the difference
@@ -197,7 +197,7 @@ public sealed class FallBall : Component
     {
         if (enemy.IsMissing() || theRB == null) return vx;
         var p = Transform.Position;
-        var e = enemy!.Transform.Position;
+        var e = enemy.Transform.Position;
         float root = MathF.Sqrt(MathF.Abs(2f * (p.Y - (e.Y + ChestHeight))));
         if (root < 1e-4f) return vx;
         float k = Random.Range(1f, 1.3f);
@@ -237,7 +237,7 @@ public sealed class FallBall : Component
     protected override void OnContactBegin(Collider other)
     {
         if (ended) return;
-        if (enemy.Exists() && other.CompareTag(enemy!.Tag))
+        if (enemy.Exists() && other.CompareTag(enemy.Tag))
         {
             if (isVamp) ProjectileKit.Vamp(GameObject, damageInfo, vampRate);
             if (hitFx != null) Instantiate(hitFx, new Vector3(ProjectileKit.StrikePoint(other, this), 0), 0f);

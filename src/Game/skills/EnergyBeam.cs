@@ -74,8 +74,6 @@ public sealed class EnergyBeam : Component
 
     /// <summary>Longest growth time, seconds.</summary>
     public const float MaxTime = 2f;
-    /// <summary>The beam's own sound, stopped when it starts to end.</summary>
-    public const int BeamSfx = 28;
     /// <summary>The tag of a beam object (its collision rank).</summary>
     public const string BeamTag = "Beam";
 
@@ -97,7 +95,7 @@ public sealed class EnergyBeam : Component
         capsuleCollider ??= col as CapsuleCollider2D;
         theSR ??= GetComponent<SpriteRenderer>();
         var sf = StartFight.instance;
-        if (sf.Exists()) enemy = GameObject.LayerName == "Player_Attack" ? sf!.enemy : sf!.player;
+        if (sf.Exists()) enemy = GameObject.LayerName == "Player_Attack" ? sf.enemy : sf.player;
 
         if (theSR != null) v1 = theSR.Size;
         if (capsuleCollider != null)
@@ -110,7 +108,7 @@ public sealed class EnergyBeam : Component
 
         // the stage dims: light at its dim level, the dim spell restarted
         var gl = GLController.instance;
-        if (gl.Exists()) gl!.SetDark();
+        if (gl.Exists()) gl.SetDark();
         startSpeed = moveSpeed;
         objPool = CombatProps.instance?.objectPool;
     }
@@ -122,7 +120,7 @@ public sealed class EnergyBeam : Component
         float dt = Time.DeltaTime;
         grownFor += dt;
         var ui = UIController.instance;
-        if (ui.Exists()) enemy = GameObject.LayerName == "Player_Attack" ? ui!.enemy : ui!.player;
+        if (ui.Exists()) enemy = GameObject.LayerName == "Player_Attack" ? ui.enemy : ui.player;
         timeCounter -= dt;
 
         if (theSR != null)
@@ -193,7 +191,7 @@ public sealed class EnergyBeam : Component
     /// <summary>The retraction starts at once: the beam's sound stops, the scaler freezes.</summary>
     public void StartDestroyNow()
     {
-        AudioManager.Stop(BeamSfx);
+        AudioManager.Stop(Sfx.BeamLoop);
         startedDestroy = true;
         if (hasScaleHz) scaleHz?.Stop();
     }

@@ -355,7 +355,7 @@ public class BeamTests
         holder.LayerName = "Player_Attack";
         holder.Tag = "EnergyBall";
         holder.Transform.Position = new Vector3(-2f, 3f, 0);
-        var container = (SkillContainer)holder.AddComponent(new SkillContainer
+        var container = holder.AddComponent(new SkillContainer
         {
             beamLine = BeamTemplates.BeamLine(FighterRoster.Kaito), explodeFx = explosion,
         });

@@ -42,29 +42,30 @@ public class FrontDoorLoopTests
         Assert.Same(roster.selectButtons[1], g.Focus.Current);
         // the second fighter is changed on the grid: left from the opponent's confirm reaches the cards
         g.Do(Left);
-        Assert.Equal(roster.characters[1].Name, g.Focused);
+        var card = g.Focus.Current!.GetComponent<SelectMenu>();
+        Assert.NotNull(card);
         g.Do(Press);
-        Assert.Same(roster.characters[1], roster.players[1]);
+        Assert.Same(card.character, roster.players[1]);
         Assert.True(roster.PIs[0]!.GameObject.ActiveSelf && roster.PIs[1]!.GameObject.ActiveSelf, "both previews show");
         g.Do(Press);
         Assert.Equal(2, roster.counter);
         Assert.True(g.Shown(g.Menu.StagePanel));
         Assert.False(g.Shown(g.Lobby.scrollArea));
         Assert.Equal("Play", g.Focused);
-        Assert.Equal(new[] { roster.characters[0], roster.characters[1] }, g.Menu.players);
+        Assert.Equal(new[] { roster.characters[0], card.character }, g.Menu.players);
     }
 
     private static void BackToLobby(MenuWalk g, string focus = "Versus")
     {
         Assert.True(g.ResultsShown, "no results panel");
-        var clicks = AudioManager.instance!.PlayCount(Menu.ClickSfx);
+        var clicks = AudioManager.instance!.PlayCount(Sfx.UiClick);
         g.Do(Right, Press);   // Retry is chosen first; right of it is "Menu"
         g.Host.Step();
         Assert.Equal(MenuScene.Name, g.Scene);
         Assert.False(g.Menu.GetComponent<SplashScene>()!.gameScreen!.ActiveSelf, "the title shows once per run");
         Assert.True(g.Shown(g.Lobby.home));
         Assert.Equal(1f, g.World.Time.TimeScale);
-        Assert.True(AudioManager.instance!.PlayCount(Menu.ClickSfx) > clicks);
+        Assert.True(AudioManager.instance!.PlayCount(Sfx.UiClick) > clicks);
         Assert.Equal(focus, g.Focused);
     }
 

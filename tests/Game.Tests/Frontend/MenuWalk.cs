@@ -4,6 +4,7 @@ using KiClash.Engine.Input;
 using KiClash.Engine.UI;
 using KiClash.Game.Fight;
 using KiClash.Game.Frontend;
+using KiClash.Game.Services;
 
 namespace KiClash.Game.Tests.Frontend;
 
@@ -20,7 +21,7 @@ internal sealed class MenuWalk
         Host = new EngineHost(GameScenes.CreateRegistry(), seed);
         FightStatics.ResetFor(Host.World);
         beforeBoot?.Invoke(Host.World);
-        Host.LoadScene(GameScenes.Boot);
+        Host.LoadScene(SceneNames.Boot);
         Host.Step(2);
     }
 

@@ -130,7 +130,7 @@ public static class SoundBank
     }
 
     /// <summary>Makes every effect now, spread over the worker threads.</summary>
-    public static void WarmUp() => Parallel.For(0, Clips.Length, i => Clips[i].GetSamples());
+    public static void WarmUp() => Parallel.For(0, Clips.Length, i => Clips[i].Prepare());
 
     /// <summary>Synthesises an effect afresh (no cache): the finished samples, ready to play.</summary>
     public static float[] Render(int number)

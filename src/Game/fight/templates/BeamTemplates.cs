@@ -53,29 +53,29 @@ public static class BeamTemplates
         var go = new GameObject(name) { Tag = EnergyBeam.BeamTag };
         go.Transform.LocalScale = new Vector3(1, b.Height, 1);
 
-        var body = (SpriteRenderer)go.AddComponent(new SpriteRenderer
+        var body = go.AddComponent(new SpriteRenderer
         {
             Sprite = art.Body.First, DrawMode = SpriteDrawMode.TiledX, Size = new Vector2(StartLength, strip),
             SortingOrder = BodyOrder, Blend = BlendMode.Additive, Unlit = true,
         });
-        var capsule = (CapsuleCollider2D)go.AddComponent(new CapsuleCollider2D
+        var capsule = go.AddComponent(new CapsuleCollider2D
         {
             Direction = CapsuleDirection2D.Horizontal, IsTrigger = true,
             Size = new Vector2(StartLength, strip * ColliderShare), Offset = new Vector2(StartLength / 2f, 0),
         });
         go.AddComponent(new Rigidbody2D { IsKinematic = true, GravityScale = 0 });
         go.AddComponent(new DamageInfo { damage = b.Damage, fxDamage = b.Damage });
-        var tags = (TagManager)go.AddComponent(new TagManager());
+        var tags = go.AddComponent(new TagManager());
 
         var head = new GameObject("Head");
         head.Transform.SetParent(go.Transform, false);
         head.Transform.LocalPosition = new Vector3(StartLength, 0, -0.01f);
-        var headSr = (SpriteRenderer)head.AddComponent(new SpriteRenderer { Sprite = art.Head.First, SortingOrder = HeadOrder, Blend = BlendMode.Additive, Unlit = true });
+        var headSr = head.AddComponent(new SpriteRenderer { Sprite = art.Head.First, SortingOrder = HeadOrder, Blend = BlendMode.Additive, Unlit = true });
 
         var glow = new GameObject("Glow");
         glow.Transform.SetParent(go.Transform, false);
         glow.Transform.LocalPosition = new Vector3(0, 0, -0.02f);
-        var glowSr = (SpriteRenderer)glow.AddComponent(new SpriteRenderer { Sprite = art.Glow.First, SortingOrder = GlowOrder, Blend = BlendMode.Additive, Unlit = true });
+        var glowSr = glow.AddComponent(new SpriteRenderer { Sprite = art.Glow.First, SortingOrder = GlowOrder, Blend = BlendMode.Additive, Unlit = true });
 
         go.AddComponent(new EnergyBeam
         {
