@@ -92,16 +92,21 @@ public static class SaveSystem
                 log.Warn($"{LoadFail}: no save file at {path}; a new player starts with nothing");
                 return null;
             }
-            byte[] bytes;
+            byte[]? bytes = null;
+            long size;
             using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
             {
-                if (stream.Length > MaxFileBytes)
+                size = stream.Length;
+                if (size <= MaxFileBytes)
                 {
-                    SetAside(path, log, $"it is {stream.Length} bytes long, more than a save file can be ({MaxFileBytes})");
-                    return null;
+                    bytes = new byte[size];
+                    stream.ReadExactly(bytes);
                 }
-                bytes = new byte[stream.Length];
-                stream.ReadExactly(bytes);
+            }
+            if (bytes == null)
+            {
+                SetAside(path, log, $"it is {size} bytes long, more than a save file can be ({MaxFileBytes})");
+                return null;
             }
             try { return SaveFileReader.Read(bytes); }
             catch (SaveFileException e)
@@ -121,22 +126,22 @@ public static class SaveSystem
     private static void SetAside(string path, DebugLog log, string reason)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
-        string aside = path + CorruptSuffix + stamp;
-        for (int n = 2; ; n++)
+        for (int n = 1; ; n++)
         {
+            string aside = path + CorruptSuffix + stamp + (n == 1 ? "" : n < 50 ? "-" + n : "-" + Guid.NewGuid().ToString("N"));
             try
             {
                 File.Move(path, aside, overwrite: false);
-                break;
+                log.Error($"the save file {path} could not be read ({reason}); it is kept as {aside} and the game starts with the values at creation");
+                return;
             }
-            catch (IOException) when (File.Exists(aside) && n < 1000) { aside = $"{path}{CorruptSuffix}{stamp}-{n}"; }
+            catch (IOException) when (n < 60 && File.Exists(aside) && File.Exists(path)) { }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 log.Error($"the save file {path} could not be read ({reason}) nor moved aside ({e.Message}); starting with the values at creation");
                 return;
             }
         }
-        log.Error($"the save file {path} could not be read ({reason}); it is kept as {aside} and the game starts with the values at creation");
     }
 
     /// <summary>Temporary files of saves that a crash interrupted: the save file itself is whole, these are not needed.</summary>

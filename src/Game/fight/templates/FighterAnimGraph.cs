@@ -24,6 +24,8 @@ public static class FighterAnimGraph
     public const string KnockDownBoxPath = "KnockDownBox";
     /// <summary>The rush / shield hit object, on while in "FWA".</summary>
     public const string SkillObjectPath = EffectTemplates.SkillObjectName;
+    /// <summary>The charge aura child, on in the charge states only.</summary>
+    public const string ChargeAuraPath = "ChargeAura";
     /// <summary>Passes of the multi-fire loop before the fighter stands again.</summary>
     public const float MultiFirePasses = 2f;
 
@@ -127,6 +129,8 @@ public static class FighterAnimGraph
                 clip.SetActive(SkillObjectPath, 0f, true);
                 break;
         }
+        // the tall charge aura burns while charging and nowhere else
+        clip.SetActive(ChargeAuraPath, 0f, state is "PowerUp" or "PowerUpReady");
         // every state a rush or shield can give way to puts its hit object away
         if (state is "Idle" or "Hurt" or "Hurt 2" or "Hurt 3" or "KnockDown") clip.SetActive(SkillObjectPath, 0f, false);
         return clip;

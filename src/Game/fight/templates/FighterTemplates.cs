@@ -95,6 +95,11 @@ public static class FighterTemplates
             aura.SetActive(false);
         }
 
+        var chargeAura = EffectTemplates.ChargeAura(art.Look.AuraColor);
+        chargeAura.Transform.SetParent(root.Transform, false);
+        chargeAura.Transform.LocalPosition = new Vector3(0, 0, 0.02f);
+        chargeAura.SetActive(false);
+
         GameObject? boostAura = null;
         if (t.Special == SpecialSkill.isPowerBoost && t.BoostAura)
         {
