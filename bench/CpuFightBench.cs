@@ -4,6 +4,7 @@ using KiClash.Game;
 using KiClash.Game.AI;
 using KiClash.Game.Fight;
 using KiClash.Game.Frontend;
+using KiClash.Game.Services;
 
 namespace KiClash.Bench;
 
@@ -33,13 +34,13 @@ public sealed class CpuFightBench : IBenchmark
     public void Setup()
     {
         host = new EngineHost(GameScenes.CreateRegistry(), 7);
-        host.LoadScene(GameScenes.Empty);
+        host.LoadScene(SceneNames.Empty);
         FightStatics.ResetFor(host.World);
         var menu = host.World.CreateObject("Menu").AddComponent<Menu>();
-        menu.mode = "CPU";
+        menu.mode = GameModes.Watch;
         menu.hard = 4;
         host.Step();
-        host.LoadScene(StageScene.Name);
+        host.LoadScene(SceneNames.Stage);
         host.StepUntil(() => StartFight.instance!.player!.GetComponent<PlayerAnim>()!.CanControl(), 600);
         var p = StartFight.instance!.player!;
         var e = StartFight.instance.enemy!;

@@ -5,6 +5,7 @@ using KiClash.Game.AI;
 using KiClash.Game.Fight;
 using KiClash.Engine.UI;
 using KiClash.Engine.Graphics;
+using KiClash.Game.Services;
 
 namespace KiClash.Bench;
 
@@ -37,7 +38,7 @@ public sealed class FightBench : IBenchmark
 
     public void Setup()
     {
-        host = new EngineHost(GameScenes.CreateRegistry(), 7).LoadScene(StageScene.Name);
+        host = new EngineHost(GameScenes.CreateRegistry(), 7).LoadScene(SceneNames.Stage);
         host.World.Render.ScreenSize = new Vector2(1280, 720);
         host.StepUntil(() => StartFight.instance!.player!.GetComponent<PlayerAnim>()!.CanControl(), 600);
         var p = StartFight.instance!.player!;
@@ -79,27 +80,27 @@ public sealed class FightBench : IBenchmark
         // each side throws one four-step sequence per cycle, so sequences end in the combo rush and its knock-down
         if (frame % Cycle == 0) pPresses = ePresses = 0;
         var audio = KiClash.Game.Services.AudioManager.instance!;
-        int sounds = audio.PlayCount(CombatFunc.PunchSfx);
+        int sounds = audio.PlayCount(Sfx.PunchSwing);
         if (withView)
         {
             // the player punches through the keyboard, as a person at the window does
             if (frame % 2 == 1) host.KeyUp(KiClash.Engine.Input.Key.J);
             else if (pPresses < 4) host.KeyDown(KiClash.Engine.Input.Key.J);
         }
-        else if (pPresses < 4) { pGeneral.Attack(); if (audio.PlayCount(CombatFunc.PunchSfx) > sounds) pPresses++; }
-        sounds = audio.PlayCount(CombatFunc.PunchSfx);
-        if (attackBack && ePresses < 4 && frame % Cycle > Cycle / 2) { eGeneral.Attack(); if (audio.PlayCount(CombatFunc.PunchSfx) > sounds) ePresses++; }
+        else if (pPresses < 4) { pGeneral.Attack(); if (audio.PlayCount(Sfx.PunchSwing) > sounds) pPresses++; }
+        sounds = audio.PlayCount(Sfx.PunchSwing);
+        if (attackBack && ePresses < 4 && frame % Cycle > Cycle / 2) { eGeneral.Attack(); if (audio.PlayCount(Sfx.PunchSwing) > sounds) ePresses++; }
         // the CPU side's punch and combo timers run down in its brain, which is off here
         eCombat.TickPunchCounter(host.FrameTime);
         eCombat.TickComboCounter(host.FrameTime);
-        int playerSounds = audio.PlayCount(CombatFunc.PunchSfx);
+        int playerSounds = audio.PlayCount(Sfx.PunchSwing);
         host.Step();
-        if (withView && audio.PlayCount(CombatFunc.PunchSfx) > playerSounds) pPresses++;
+        if (withView && audio.PlayCount(Sfx.PunchSwing) > playerSounds) pPresses++;
         if (withView) drawn = ViewWalk.Walk(host.World);
         if (frame == 1) hitsAtStart = pPoint.confirmedHits;
         if (Environment.GetEnvironmentVariable("FIGHT_BENCH_TRACE") != null && frame < 400 && frame % 10 == 0)
             Console.WriteLine($"{frame}: p {pVitals.GetComponent<PlayerAnim>()!.MainAnim()!.CurrentStateName} ctl={pVitals.GetComponent<PlayerAnim>()!.CanControl()} x={p.Position.X:F2} sx={p.LocalScale.X} | e {eVitals.GetComponent<PlayerAnim>()!.MainAnim()!.CurrentStateName} ctl={eVitals.GetComponent<PlayerAnim>()!.CanControl()} x={e.Position.X:F2} hp={eVitals.currentHP} hits={pPoint.confirmedHits}");
     }
 
-    public string Describe() => (withView ? $"{drawn} items drawn with the HUD, " : "") + $"{host.World.Objects.Count} objects, {KiClash.Game.Services.AudioManager.instance!.PlayCount(HealthManager.KnockDownHitSfx)} knock-down hits, {pPoint.confirmedHits - hitsAtStart} player hits and {ePoint.confirmedHits} enemy hits landed";
+    public string Describe() => (withView ? $"{drawn} items drawn with the HUD, " : "") + $"{host.World.Objects.Count} objects, {KiClash.Game.Services.AudioManager.instance!.PlayCount(Sfx.KnockdownHit)} knock-down hits, {pPoint.confirmedHits - hitsAtStart} player hits and {ePoint.confirmedHits} enemy hits landed";
 }

@@ -5,6 +5,7 @@ using KiClash.Engine.Hosting;
 using KiClash.Engine.UI;
 using KiClash.Game;
 using KiClash.Game.Content;
+using KiClash.Game.Services;
 
 namespace KiClash.Bench;
 
@@ -22,7 +23,7 @@ public sealed class PresentationBench : IBenchmark
 
     public void Setup()
     {
-        host = new EngineHost(GameScenes.CreateRegistry()).LoadScene(EngineDemoScene.Name);
+        host = new EngineHost(GameScenes.CreateRegistry()).LoadScene(SceneNames.EngineDemo);
         host.World.Render.ScreenSize = new Vector2(1280, 720);
         host.Step();
         over = host.World.FindComponent<UiButton>()!.GetComponent<UiRect>()!.ScreenRect.Center;

@@ -3,6 +3,7 @@ using KiClash.Engine.Hosting;
 using KiClash.Game;
 using KiClash.Game.Fight;
 using KiClash.Game.Skills;
+using KiClash.Game.Services;
 
 namespace KiClash.Bench;
 
@@ -22,7 +23,7 @@ public sealed class StageDuel
 
     public StageDuel(int seed = 7)
     {
-        Host = new EngineHost(GameScenes.CreateRegistry(), seed).LoadScene(StageScene.Name);
+        Host = new EngineHost(GameScenes.CreateRegistry(), seed).LoadScene(SceneNames.Stage);
         Host.StepUntil(() => StartFight.instance!.player!.GetComponent<PlayerAnim>()!.CanControl(), 600);
         var p = StartFight.instance!.player!;
         var e = StartFight.instance.enemy!;

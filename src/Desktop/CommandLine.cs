@@ -16,6 +16,8 @@ public sealed class CommandLine
     public bool Help { get; private set; }
     public bool Fullscreen { get; private set; }
     public bool Developer { get; private set; }
+    /// <summary>The two fighter names of <c>--fighters A,B</c>, as typed (checked against the roster by the program).</summary>
+    public string[]? Fighters { get; private set; }
 
     public const string HelpText = """
         Ki Clash — a one-on-one martial-arts fighting game.
@@ -27,7 +29,10 @@ public sealed class CommandLine
           --scene NAME        start in the scene NAME instead of the default start scene
           --frames N          run N frames and exit (headless: default 60; window: run until closed)
           --seed S            seed of the game's random numbers (default 1); same seed and input,
-                              same game
+                              same game. A fight scene started on its own also picks its two
+                              fighters by the seed
+          --fighters A,B      in a fight scene started on its own: the player's fighter A against
+                              fighter B, by name (any fighter, transformed forms included)
           --data-dir DIR      keep save file, settings, log and caches in DIR instead of the XDG
                               folders (also: environment variable KICLASH_DATA_DIR)
           --input FILE        play recorded input from FILE (one event a line:
@@ -78,6 +83,15 @@ public sealed class CommandLine
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--dev": o.Developer = true; break;
+                case "--fighters":
+                {
+                    string v = Value();
+                    var names = v.Split(',', StringSplitOptions.TrimEntries);
+                    if (names.Length != 2 || names[0].Length == 0 || names[1].Length == 0)
+                        throw new CommandLineException($"option --fighters needs two names joined by a comma (like 'Kaito,Mira'), not '{v}'");
+                    o.Fighters = names;
+                    break;
+                }
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new CommandLineException($"unknown option '{a}'");
             }

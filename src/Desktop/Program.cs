@@ -2,6 +2,8 @@ using KiClash.Engine;
 using KiClash.Engine.Hosting;
 using KiClash.Engine.Input;
 using KiClash.Game;
+using KiClash.Game.Fight;
+using KiClash.Game.Fight.Templates;
 
 namespace KiClash.Desktop;
 
@@ -25,8 +27,13 @@ public static class Program
             return ExitOk;
         }
 
-        var scenes = GameScenes.CreateRegistry();
         string scene = options.Scene ?? GameScenes.StartScene;
+        if (!TryChooseFighters(options, scene, out var pair, out string? problem))
+        {
+            Console.Error.WriteLine($"KiClash: {problem}");
+            return ExitUsage;
+        }
+        var scenes = GameScenes.CreateRegistry(pair);
         if (!scenes.Contains(scene))
         {
             Console.Error.WriteLine($"KiClash: there is no scene named '{scene}'. Scenes: {string.Join(", ", scenes.Names.Select(n => $"'{n}'"))}");
@@ -45,6 +52,40 @@ public static class Program
         }
 
         return options.Headless ? RunHeadless(options, scenes, scene, playback) : WindowRunner.Run(options, scenes, scene, playback);
+    }
+
+    /// <summary>
+    /// Who fights in a fight scene the program starts on its own: the two of <c>--fighters</c>, or a pair drawn
+    /// from the seed. An unknown name is refused with the list of names.
+    /// </summary>
+    private static bool TryChooseFighters(CommandLine options, string scene, out (FighterTuning, FighterTuning)? pair, out string? problem)
+    {
+        pair = null;
+        problem = null;
+        bool fightScene = FightStages.Find(scene) != null;
+        if (options.Fighters == null)
+        {
+            if (fightScene) pair = FighterRoster.PairForSeed(options.Seed);
+            return true;
+        }
+        if (!fightScene)
+        {
+            problem = $"--fighters needs a fight scene, and '{scene}' is not one. Fight scenes: {string.Join(", ", FightStages.Names.Select(n => $"'{n}'"))}";
+            return false;
+        }
+        var chosen = new FighterTuning[2];
+        for (int i = 0; i < 2; i++)
+        {
+            var t = FighterRoster.FindByName(options.Fighters[i]);
+            if (t == null)
+            {
+                problem = $"there is no fighter named '{options.Fighters[i]}'. Fighters: {string.Join(", ", FighterRoster.WithForms.Select(f => $"'{f.Id}'"))}";
+                return false;
+            }
+            chosen[i] = t;
+        }
+        pair = (chosen[0], chosen[1]);
+        return true;
     }
 
     private static int RunHeadless(CommandLine options, SceneRegistry scenes, string scene, InputRecording? playback)

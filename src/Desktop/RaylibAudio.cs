@@ -5,29 +5,19 @@ using Raylib_cs;
 namespace KiClash.Desktop;
 
 /// <summary>
-/// Plays a world's audio model through Raylib. Every clip becomes one sound (its samples turned into
-/// 16-bit PCM once); every source gets its own voice on that sound, so two sources can play one clip
-/// together. Each frame the voices follow the model: a new play restarts the voice, a stop or the end
-/// of the clip stops it, loops restart, and volume (with the mixer's gains) and pitch are applied.
+/// Plays a world's audio model through Raylib (see <see cref="SoundVoices"/> for how voices follow the
+/// sources). A clip played from memory becomes one Raylib sound (16-bit) shared by every voice on it through
+/// aliases; a loop or a music track is an audio stream fed from the clip's 16-bit samples.
 /// Without a sound device the game runs silent.
 /// </summary>
 internal sealed unsafe class RaylibAudio : IDisposable
 {
-    private sealed class ClipSound { public Sound Sound; public bool Valid; }
+    /// <summary>Frames per stream buffer (two per stream): 93 ms, so a long frame does not starve a loop.</summary>
+    public const int StreamBufferFrames = 4096;
 
-    private sealed class Voice
-    {
-        public Sound Alias;
-        public AudioClip? Clip;
-        public int Serial;
-        public float Volume = -1, Pitch = -1;
-    }
-
-    private readonly List<(AudioSource Source, Voice Voice)> voices = new();
-    private readonly List<ClipSound> sounds = new();
-    private readonly HashSet<AudioClip> preparing = new();
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<AudioClip, bool> failed = new();
     private readonly DebugLog log;
+    private readonly RaylibSoundDevice? device;
+    private readonly SoundVoices? voices;
     public bool Enabled { get; }
 
     public RaylibAudio(DebugLog log)
@@ -47,7 +37,14 @@ internal sealed unsafe class RaylibAudio : IDisposable
         {
             Enabled = false;
         }
-        if (!Enabled) log.Warn("sound: no audio device could be opened; the game runs silent");
+        if (!Enabled)
+        {
+            log.Warn("sound: no audio device could be opened; the game runs silent");
+            return;
+        }
+        Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
+        device = new RaylibSoundDevice(log);
+        voices = new SoundVoices(device, log.Error);
     }
 
     /// <summary>
@@ -73,74 +70,48 @@ internal sealed unsafe class RaylibAudio : IDisposable
     /// <summary>Starts turning the clips of a freshly loaded scene into samples on worker threads.</summary>
     public void WarmUp(World world)
     {
-        if (!Enabled) return;
+        if (voices == null) return;
         foreach (var s in world.Audio.Sources)
-            if (s.Clip != null) Prepare(s.Clip);
+            if (s.Clip != null) voices.Prepare(s.Clip);
     }
 
-    /// <summary>Synthesises a clip on a worker thread (once); playing never waits for it on the main thread.</summary>
-    private void Prepare(AudioClip clip)
-    {
-        if (clip.BackendHandle != null || clip.SamplesReady || !preparing.Add(clip)) return;
-        var job = (Clip: clip, Failed: failed);
-        ThreadPool.QueueUserWorkItem(static j =>
-        {
-            try { j.Clip.GetSamples(); }
-            catch { j.Failed[j.Clip] = true; }   // played on the main thread, it fails again and is reported there
-        }, job, preferLocal: false);
-    }
+    public void Update(World world) => voices?.Update(world.Audio);
 
-    public void Update(World world)
+    public void Dispose()
     {
         if (!Enabled) return;
-        var sys = world.Audio;
-        // Voices of sources that left (disabled, destroyed, another scene) stop and go.
-        for (int i = voices.Count - 1; i >= 0; i--)
-        {
-            var (src, v) = voices[i];
-            if (src.BackendHandle == v && !src.IsDestroyed && src.IsActiveAndEnabled) continue;
-            Release(v);
-            if (src.BackendHandle == v) src.BackendHandle = null;
-            voices.RemoveAt(i);
-        }
-        var list = sys.Sources;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var src = list[i];
-            var voice = src.BackendHandle as Voice;
-            bool playing = src.IsPlaying;
-            if (voice == null)
-            {
-                if (!playing || src.Clip == null) continue;
-                voice = new Voice { Serial = src.PlaySerial - 1 };
-                src.BackendHandle = voice;
-                voices.Add((src, voice));
-            }
-            if (voice.Clip != src.Clip && src.Clip != null && src.Clip.BackendHandle == null && !src.Clip.SamplesReady && !failed.ContainsKey(src.Clip))
-            {
-                // still being synthesised: start it on a worker and begin playing once it is there
-                Prepare(src.Clip);
-                continue;
-            }
-            if (voice.Clip != src.Clip)
-            {
-                Release(voice);
-                voice.Clip = src.Clip;
-                if (src.Clip != null && SoundOf(src.Clip) is { } cs) voice.Alias = Raylib.LoadSoundAlias(cs.Sound);
-                voice.Volume = voice.Pitch = -1;
-                voice.Serial = src.PlaySerial - 1;
-            }
-            if (voice.Alias.FrameCount == 0) continue;
-            float vol = src.EffectiveVolume, pitch = src.Pitch;
-            if (vol != voice.Volume) { Raylib.SetSoundVolume(voice.Alias, vol); voice.Volume = vol; }
-            if (pitch != voice.Pitch) { Raylib.SetSoundPitch(voice.Alias, pitch); voice.Pitch = pitch; }
-            bool sounding = Raylib.IsSoundPlaying(voice.Alias);
-            if (!playing) { if (sounding) Raylib.StopSound(voice.Alias); voice.Serial = src.PlaySerial; continue; }
-            if (voice.Serial != src.PlaySerial) { Raylib.StopSound(voice.Alias); Raylib.PlaySound(voice.Alias); voice.Serial = src.PlaySerial; }
-            else if (!sounding && src.Loop) Raylib.PlaySound(voice.Alias);
-        }
+        voices?.Dispose();
+        device?.Dispose();
+        Raylib.CloseAudioDevice();
+    }
+}
+
+/// <summary>Raylib's sounds, sound aliases and audio streams as a <see cref="ISoundDevice"/>.</summary>
+internal sealed unsafe class RaylibSoundDevice : ISoundDevice, IDisposable
+{
+    private sealed class ClipSound { public Sound Sound; public bool Valid; }
+
+    private readonly List<ClipSound> sounds = new();
+    private readonly DebugLog log;
+
+    public RaylibSoundDevice(DebugLog log) => this.log = log;
+
+    public int StreamBufferFrames => RaylibAudio.StreamBufferFrames;
+
+    public IAudioVoice? OpenClip(AudioClip clip)
+    {
+        var cs = SoundOf(clip);
+        return cs == null ? null : new SoundVoice(Raylib.LoadSoundAlias(cs.Sound));
     }
 
+    public IStreamVoice? OpenStream(int sampleRate, int channels)
+    {
+        var stream = Raylib.LoadAudioStream((uint)sampleRate, 16, (uint)channels);
+        if (!Raylib.IsAudioStreamValid(stream)) return null;
+        return new StreamVoice(stream, StreamBufferFrames);
+    }
+
+    /// <summary>One sound per clip, made once from its 16-bit samples (Raylib keeps its own copy).</summary>
     private ClipSound? SoundOf(AudioClip clip)
     {
         if (clip.BackendHandle is ClipSound known) return known.Valid ? known : null;
@@ -148,14 +119,8 @@ internal sealed unsafe class RaylibAudio : IDisposable
         clip.BackendHandle = cs;
         try
         {
-            var samples = clip.GetSamples();
-            if (samples.Length == 0) return null;
-            var pcm = new short[samples.Length];
-            for (int i = 0; i < samples.Length; i++)
-            {
-                float f = samples[i];
-                pcm[i] = (short)Math.Clamp((int)MathF.Round((float.IsNaN(f) ? 0 : f) * 32767f), -32768, 32767);
-            }
+            var pcm = clip.GetPcm16();
+            if (pcm.Length == 0) return null;
             fixed (short* p = pcm)
             {
                 var wave = new Wave { SampleCount = (uint)clip.FrameCount, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = (uint)clip.Channels, Data = p };
@@ -171,22 +136,55 @@ internal sealed unsafe class RaylibAudio : IDisposable
         return cs.Valid ? cs : null;
     }
 
-    private static void Release(Voice v)
-    {
-        if (v.Alias.FrameCount == 0) return;
-        Raylib.StopSound(v.Alias);
-        Raylib.UnloadSoundAlias(v.Alias);
-        v.Alias = default;
-        v.Clip = null;
-    }
-
     public void Dispose()
     {
-        if (!Enabled) return;
-        foreach (var (_, v) in voices) Release(v);
-        voices.Clear();
         foreach (var s in sounds) Raylib.UnloadSound(s.Sound);
         sounds.Clear();
-        Raylib.CloseAudioDevice();
+    }
+
+    private sealed class SoundVoice(Sound alias) : IAudioVoice
+    {
+        private Sound alias = alias;
+        public void Play() => Raylib.PlaySound(alias);
+        public void Stop() => Raylib.StopSound(alias);
+        public void Pause() => Raylib.PauseSound(alias);
+        public void Resume() => Raylib.ResumeSound(alias);
+        public bool IsSounding => Raylib.IsSoundPlaying(alias);
+        public void SetVolume(float gain) => Raylib.SetSoundVolume(alias, gain);
+        public void SetPitch(float pitch) => Raylib.SetSoundPitch(alias, pitch);
+        public void Dispose()
+        {
+            if (alias.FrameCount == 0) return;
+            Raylib.StopSound(alias);
+            Raylib.UnloadSoundAlias(alias);
+            alias = default;
+        }
+    }
+
+    private sealed class StreamVoice(AudioStream stream, int bufferFrames) : IStreamVoice
+    {
+        private AudioStream stream = stream;
+        private bool open = true;
+        public void Play() => Raylib.PlayAudioStream(stream);
+        public void Stop() => Raylib.StopAudioStream(stream);
+        public void Pause() => Raylib.PauseAudioStream(stream);
+        public void Resume() => Raylib.ResumeAudioStream(stream);
+        public bool IsSounding => Raylib.IsAudioStreamPlaying(stream);
+        public void SetVolume(float gain) => Raylib.SetAudioStreamVolume(stream, gain);
+        public void SetPitch(float pitch) => Raylib.SetAudioStreamPitch(stream, pitch);
+        public bool WantsBuffer => Raylib.IsAudioStreamProcessed(stream);
+
+        public void Submit(ReadOnlySpan<short> frames)
+        {
+            fixed (short* p = frames) Raylib.UpdateAudioStream(stream, p, bufferFrames);
+        }
+
+        public void Dispose()
+        {
+            if (!open) return;
+            open = false;
+            Raylib.StopAudioStream(stream);
+            Raylib.UnloadAudioStream(stream);
+        }
     }
 }

@@ -63,6 +63,9 @@ public sealed class AudioMixer
         defaults[parameter] = group.VolumeDb;
     }
 
+    /// <summary>The group whose level <paramref name="parameter"/> sets, or null when no such parameter is exposed.</summary>
+    public AudioMixerGroup? GroupOf(string parameter) => exposed.TryGetValue(parameter, out var g) ? g : null;
+
     /// <summary>Sets an exposed level in decibels (clamped to −80..20). False when no such parameter is exposed.</summary>
     public bool SetFloat(string parameter, float db)
     {

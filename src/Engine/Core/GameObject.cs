@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace KiClash.Engine;
@@ -79,10 +80,10 @@ public sealed class GameObject
 
     public IReadOnlyList<Component> Components => components;
 
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
-    /// <summary>Adds a component instance (its fields may be preset). On a live active object it is created at once.</summary>
-    public Component AddComponent(Component component)
+    /// <summary>Adds a component instance (its fields may be preset) and returns it. On a live active object it is created at once.</summary>
+    public T AddComponent<T>(T component) where T : Component
     {
         if (component.gameObject != null) throw new InvalidOperationException("component already belongs to an object");
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed");
@@ -107,9 +108,9 @@ public sealed class GameObject
         return null;
     }
 
-    public bool TryGetComponent<T>(out T component) where T : class
+    public bool TryGetComponent<T>([NotNullWhen(true)] out T? component) where T : class
     {
-        component = GetComponent<T>()!;
+        component = GetComponent<T>();
         return component != null;
     }
 
@@ -159,8 +160,9 @@ public sealed class GameObject
 public static class MissingChecks
 {
     /// <summary>True when the reference is null or its object has been destroyed.</summary>
-    public static bool IsMissing(this GameObject? obj) => obj is null || obj.IsDestroyed;
-    public static bool IsMissing(this Component? c) => c is null || c.IsDestroyed;
-    public static bool Exists(this GameObject? obj) => obj is not null && !obj.IsDestroyed;
-    public static bool Exists(this Component? c) => c is not null && !c.IsDestroyed;
+    public static bool IsMissing([NotNullWhen(false)] this GameObject? obj) => obj is null || obj.IsDestroyed;
+    public static bool IsMissing([NotNullWhen(false)] this Component? c) => c is null || c.IsDestroyed;
+    /// <summary>True when the reference is set and its object lives; the compiler then knows it is not null.</summary>
+    public static bool Exists([NotNullWhen(true)] this GameObject? obj) => obj is not null && !obj.IsDestroyed;
+    public static bool Exists([NotNullWhen(true)] this Component? c) => c is not null && !c.IsDestroyed;
 }

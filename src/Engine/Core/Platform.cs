@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Diagnostics;
 using System.Globalization;
 
@@ -54,7 +55,7 @@ public interface ILinkOpener
 public static class LinkRules
 {
     /// <summary>Only absolute http or https addresses are ever opened.</summary>
-    public static bool IsAllowed(string? url, out Uri? uri)
+    public static bool IsAllowed([NotNullWhen(true)] string? url, [NotNullWhen(true)] out Uri? uri)
     {
         uri = null;
         if (string.IsNullOrWhiteSpace(url)) return false;
@@ -86,7 +87,7 @@ public sealed class SystemLinkOpener : ILinkOpener
             else if (OperatingSystem.IsMacOS()) psi = new ProcessStartInfo("open");
             else psi = new ProcessStartInfo("xdg-open");
             psi.UseShellExecute = false;
-            psi.ArgumentList.Add(uri!.AbsoluteUri);
+            psi.ArgumentList.Add(uri.AbsoluteUri);
             using var p = Process.Start(psi);
             return p != null;
         }
@@ -112,7 +113,7 @@ public sealed class RecordingLinkOpener : ILinkOpener
             log?.Warn($"link refused (not an absolute http or https address): {url}");
             return false;
         }
-        Opened.Add(uri!.AbsoluteUri);
+        Opened.Add(uri.AbsoluteUri);
         return true;
     }
 }

@@ -140,7 +140,7 @@ public sealed partial class EnemyAI
     // ------------------------------------------------------------------ facing and aiming
 
     /// <summary>+1 when the opponent is to the right, −1 when it is to the left (or level with the fighter).</summary>
-    private float TowardOpponent() => enemy.Exists() && enemy!.Transform.Position.X < Transform.Position.X ? -1f : 1f;
+    private float TowardOpponent() => enemy.Exists() && enemy.Transform.Position.X < Transform.Position.X ? -1f : 1f;
 
     private void SetVelocityX(float vx)
     {
@@ -158,7 +158,7 @@ public sealed partial class EnemyAI
     public void FlipToEnemy()
     {
         if (enemy.IsMissing()) return;
-        float ex = enemy!.Transform.Position.X, x = Transform.Position.X;
+        float ex = enemy.Transform.Position.X, x = Transform.Position.X;
         if (ex > x) SetFacing(1f);
         else if (ex < x) SetFacing(-1f);
     }
@@ -167,7 +167,7 @@ public sealed partial class EnemyAI
     public void FlipOpoToEnemy()
     {
         if (enemy.IsMissing()) return;
-        float ex = enemy!.Transform.Position.X, x = Transform.Position.X;
+        float ex = enemy.Transform.Position.X, x = Transform.Position.X;
         if (ex > x) SetFacing(-1f);
         else if (ex < x) SetFacing(1f);
     }
@@ -194,7 +194,7 @@ public sealed partial class EnemyAI
     public float FollowEnemyRotZByVector3(Vector3 position)
     {
         if (enemy.IsMissing()) return 0f;
-        var e = enemy!.Transform.Position;
+        var e = enemy.Transform.Position;
         return Aim.Degrees(e.Y + 1.5f - position.Y, e.X - position.X);
     }
 
@@ -204,7 +204,7 @@ public sealed partial class EnemyAI
         if (enemy.IsMissing()) return;
         FlipToEnemy();
         var p = Transform.Position;
-        var e = enemy!.Transform.Position;
+        var e = enemy.Transform.Position;
         angle = Aim.Degrees(e.Y - p.Y, e.X - p.X);
         float t = Math.Clamp(turnSpeed * Time.DeltaTime, 0f, 1f);
         float current = Transform.LocalRotation;
@@ -229,7 +229,7 @@ public sealed partial class EnemyAI
     private bool OpponentCharging() => OpponentIn("PowerUp") || OpponentIn("PowerUpReady");
 
     /// <summary>The opponent stands more than half a unit higher (on a ledge, or in the air).</summary>
-    private bool OpponentAbove() => enemy.Exists() && enemy!.Transform.Position.Y > Transform.Position.Y + 0.5f;
+    private bool OpponentAbove() => enemy.Exists() && enemy.Transform.Position.Y > Transform.Position.Y + 0.5f;
 
     /// <summary>
     /// The main die of the middle and far bands, <paramref name="r"/>. Over an opponent above, the fighter
@@ -256,6 +256,7 @@ public sealed partial class EnemyAI
     private bool CanSkill3 => skillManager != null && skillManager.CanSkill3();
     private bool Skill3Ready => CanSkill3 && skill3Counter <= 0;
     private bool HasControl => anim != null && anim.CanControl();
+    private bool CanPayPunch => combatFunc == null || combatFunc.CanPayPunch();
 
     /// <summary>
     /// Is charging unsafe? Either fighter walks while the two face opposite ways, or the opponent
@@ -263,7 +264,7 @@ public sealed partial class EnemyAI
     /// </summary>
     public bool CheckPUOff()
     {
-        bool facingApart = enemy.Exists() && MathF.Sign(enemy!.Transform.LocalScale.X) != MathF.Sign(Transform.LocalScale.X);
+        bool facingApart = enemy.Exists() && MathF.Sign(enemy.Transform.LocalScale.X) != MathF.Sign(Transform.LocalScale.X);
         if ((OpponentIn("Move") || OwnIn("Move")) && facingApart) return true;
         return OpponentIn("Beam") || OpponentIn("Beam_Ready");
     }

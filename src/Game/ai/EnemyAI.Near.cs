@@ -74,10 +74,11 @@ public sealed partial class EnemyAI
     {
         d = 0;
         if (enemy.IsMissing()) return false;
-        if (enemy!.Transform.Position.Y - Transform.Position.Y < 3f)
+        if (enemy.Transform.Position.Y - Transform.Position.Y < 3f)
         {
             int b = Die();
-            if (OwnIn("Move") && healthManager != null && skillManager != null && healthManager.currentKi < skillManager.ki_attack) return false;
+            // a walk without the ki for a punch runs its time out (it never stands in for a decision for longer)
+            if (OwnIn("Move") && !CanPayPunch && stateCounter > 0) return false;
             if (b < breakOff || OwnIn("Move") || OwnIn("PowerUp") || OwnIn("PowerUpReady")) stateCounter = 0;
         }
         if (!HasControl || stateCounter > 0) return false;
@@ -92,6 +93,13 @@ public sealed partial class EnemyAI
             return false;
         }
         stateNum = d;
+        if (!CanPayPunch)
+        {
+            // every choice of the table would press a punch it cannot pay for: charge instead (a punch it
+            // cannot pay for leaves ki below its ceiling, so charging raises it; see CombatFunc.PunchCost)
+            PowerUp();
+            return false;
+        }
         return true;
     }
 }

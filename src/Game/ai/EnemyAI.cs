@@ -4,6 +4,7 @@ using KiClash.Engine.Physics;
 using KiClash.Game.Fight;
 using KiClash.Game.Frontend;
 using KiClash.Game.Skills;
+using KiClash.Game.Services;
 
 namespace KiClash.Game.AI;
 
@@ -56,7 +57,7 @@ public sealed partial class EnemyAI : Component
 
     public AiLevel Level => level;
 
-    private static bool WatchMode => Menu.instance.Exists() && Menu.instance!.mode == "CPU";
+    private static bool WatchMode => Menu.instance.Exists() && Menu.instance.mode == GameModes.Watch;
 
     // ------------------------------------------------------------------ set-up
 
@@ -69,22 +70,22 @@ public sealed partial class EnemyAI : Component
             return;
         }
         var sf = StartFight.instance;
-        if (sf.Exists()) enemy = CompareTag("Player") ? sf!.enemy : sf!.player;
+        if (sf.Exists()) enemy = CompareTag("Player") ? sf.enemy : sf.player;
         anim = GetComponent<PlayerAnim>();
         combatFunc = GetComponent<CombatFunc>();
         skillManager = GetComponent<SkillManager>();
         healthManager ??= GetComponent<HealthManager>();
         theRB ??= GetComponent<Rigidbody2D>();
-        enemyAnim = enemy.Exists() ? enemy!.GetComponent<PlayerAnim>() : null;
+        enemyAnim = enemy.Exists() ? enemy.GetComponent<PlayerAnim>() : null;
         FlipToEnemy();
 
-        float jumpForce = CombatProps.instance.Exists() ? CombatProps.instance!.jumpForce : 0f;
+        float jumpForce = CombatProps.instance.Exists() ? CombatProps.instance.jumpForce : 0f;
         float gravity = theRB != null && theRB.GravityScale != 0 ? theRB.GravityScale : 1f;
         jumpTime = jumpForce / 9.8f / gravity;
 
         // a tournament is fought at the level it was entered at
         var menu = Menu.instance.Exists() ? Menu.instance : null;
-        if (menu != null && menu.mode == "Tour" && World.Settings.HasKey("tourHard")) hard = World.Settings.GetInt("tourHard");
+        if (menu != null && menu.mode == GameModes.Tour && World.Settings.HasKey("tourHard")) hard = World.Settings.GetInt("tourHard");
         else if (menu != null) hard = menu.hard;
         ApplyLevel();
     }
@@ -114,12 +115,12 @@ public sealed partial class EnemyAI : Component
         // key presses belong to frames (a frame may run no physics step), so the dummy reads them here
         if (isTraining || enemy.IsMissing()) TestKeys();
 
-        if (enemy.Exists()) distanceToPlayer = MathF.Abs(Transform.Position.X - enemy!.Transform.Position.X);
+        if (enemy.Exists()) distanceToPlayer = MathF.Abs(Transform.Position.X - enemy.Transform.Position.X);
         else if (combatFunc != null)
         {
             // the opponent was replaced by its next form
             enemy = combatFunc.GetEnemy();
-            enemyAnim = enemy.Exists() ? enemy!.GetComponent<PlayerAnim>() : null;
+            enemyAnim = enemy.Exists() ? enemy.GetComponent<PlayerAnim>() : null;
         }
 
         if (stateCounter > 0) stateCounter -= dt;
@@ -198,8 +199,8 @@ public sealed partial class EnemyAI : Component
         if (props.IsMissing() || anim == null) return;
         float x = Transform.Position.X;
         bool dashing = anim.CompareCurrentState("Dash");
-        bool atLeft = props!.LBox.Exists() && MathF.Abs(x - props.LBox!.Bounds.Max.X) < 1f;
-        bool atRight = props.RBox.Exists() && MathF.Abs(x - props.RBox!.Bounds.Min.X) < 1f && dashing;
+        bool atLeft = props.LBox.Exists() && MathF.Abs(x - props.LBox.Bounds.Max.X) < 1f;
+        bool atRight = props.RBox.Exists() && MathF.Abs(x - props.RBox.Bounds.Min.X) < 1f && dashing;
         if (!atLeft && !atRight) return;
         stateCounter = 0;
         if (dashing) anim.EnableControl();
@@ -211,7 +212,7 @@ public sealed partial class EnemyAI : Component
     /// </summary>
     private void TestKeys()
     {
-        if (!World!.Platform.IsDeveloper) return;
+        if (!World.Platform.IsDeveloper) return;
         var input = Input;
         if (input.WasPressed(Key.T)) anim?.PowerUp();
         if (input.WasReleased(Key.T)) anim?.PowerOff();

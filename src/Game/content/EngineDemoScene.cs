@@ -14,7 +14,6 @@ namespace KiClash.Game.Content;
 /// </summary>
 public static class EngineDemoScene
 {
-    public const string Name = "Engine Demo";
 
     public static readonly Color Accent = Color.FromHex("#FF8A1F");
     public static readonly Color Panel = new(0.05f, 0.06f, 0.11f, 0.82f);

@@ -33,7 +33,7 @@ public sealed class AttackPoint : Component
         if (isSpiritFission && sf.Exists())
         {
             var parent = Transform.Parent?.GameObject;
-            var victim = parent != null && parent.CompareTag("Player") ? sf!.enemy : sf!.player;
+            var victim = parent != null && parent.CompareTag("Player") ? sf.enemy : sf.player;
             victim?.GetComponent<HealthManager>()?.StartBeSpiritFission();
         }
         combatFunc = GetComponentInParent<CombatFunc>();

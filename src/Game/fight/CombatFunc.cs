@@ -33,9 +33,6 @@ public sealed class CombatFunc : Component
     public TagManager? tagManager;
     public int apCounter;
 
-    /// <summary>Sound of every accepted melee press.</summary>
-    public const int PunchSfx = 19;
-
     protected override void OnFirstActive()
     {
         startMoveSpeed = moveSpeed;
@@ -47,9 +44,9 @@ public sealed class CombatFunc : Component
         tagManager = GetComponent<TagManager>();
         GetEnemy();
         var sf = StartFight.instance;
-        if (tri != null && sf.Exists() && sf!.player.Exists() && sf.enemy.Exists())
+        if (tri != null && sf.Exists() && sf.player.Exists() && sf.enemy.Exists())
         {
-            if (sf.player!.Name != sf.enemy!.Name) tri.Color = Color.Clear;
+            if (sf.player.Name != sf.enemy.Name) tri.Color = Color.Clear;
             else if (CompareTag("Enemy") && CombatProps.instance != null) tri.Color = CombatProps.instance.red;
             else if (CompareTag("Player") && CombatProps.instance != null) tri.Color = CombatProps.instance.green;
         }
@@ -64,17 +61,34 @@ public sealed class CombatFunc : Component
         if (enemy.IsMissing()) GetEnemy();
     }
 
+    /// <summary>
+    /// The ki a melee press costs now: <c>ki_attack</c>, except for a fighter whose ki has fallen below it
+    /// with its ki ceiling spent down to its ki. Charging cannot raise such a fighter's ki and every skill
+    /// costs ki, so only a hit can refill it: its presses are free, and a landed punch refills ki and
+    /// ceiling as any other. Without that, two fighters who had spent everything could never hurt each other.
+    /// </summary>
+    public int PunchCost()
+    {
+        if (healthManager == null || skillManager == null) return 0;
+        int cost = skillManager.ki_attack;
+        return healthManager.currentKi < cost && healthManager.currentTKi <= healthManager.currentKi ? 0 : cost;
+    }
+
+    /// <summary>The fighter has the ki for a melee press now (see <see cref="PunchCost"/>).</summary>
+    public bool CanPayPunch() => healthManager != null && healthManager.currentKi >= PunchCost();
+
     public void Attack()
     {
         if (anim == null || healthManager == null || skillManager == null) return;
         if (anim.CompareCurrentState("Attack 1-1") || anim.CompareCurrentState("Attack 1-2")
             || anim.CompareCurrentState("Attack 1-3") || anim.CompareCurrentState("Attack 1-4"))
             anim.EnableControl();
-        if (healthManager.currentKi < skillManager.ki_attack || !anim.CanControl() || punchCounter > 0) return;
+        int cost = PunchCost();
+        if (healthManager.currentKi < cost || !anim.CanControl() || punchCounter > 0) return;
 
         punchCounter = CombatProps.instance?.punchMinDisableTime ?? 0f;
-        healthManager.ConsumKi(skillManager.ki_attack);
-        AudioManager.Play(PunchSfx);
+        healthManager.ConsumKi(cost);
+        AudioManager.Play(Sfx.PunchSwing);
         isCombo = true;
         currentComboState += 1;
         generalPoint?.SetAtkCounter();
@@ -132,8 +146,8 @@ public sealed class CombatFunc : Component
         var sf = StartFight.instance;
         if (sf.Exists())
         {
-            if (CompareTag("Enemy")) enemy = sf!.player;
-            else if (CompareTag("Player")) enemy = sf!.enemy;
+            if (CompareTag("Enemy")) enemy = sf.player;
+            else if (CompareTag("Player")) enemy = sf.enemy;
         }
         return enemy;
     }
@@ -152,7 +166,7 @@ public sealed class CombatFunc : Component
     {
         if (point == null || enemy.IsMissing()) return 0;
         var p = point.Transform.Position;
-        var e = enemy!.Transform.Position;
+        var e = enemy.Transform.Position;
         return Aim.Degrees(e.Y + 1.5f - p.Y, e.X - p.X);
     }
 }

@@ -44,6 +44,36 @@ public sealed class CombatProps : Component
 
     protected override void OnCreated() => instance = this;
 
+    /// <summary>
+    /// The x that keeps the whole of a fighter's solid body between the walls, for the fighter placed at
+    /// <paramref name="x"/> as it stands now (turned and scaled as it is): the body's far side touches the
+    /// left wall's right edge or the right wall's left edge, never passes it. Where the arena is narrower
+    /// than the body, the left limit wins. Without a solid body the origin itself is clamped.
+    /// </summary>
+    public float ClampBodyX(GameObject fighter, float x)
+    {
+        float left = 0f, right = 0f;
+        var body = SolidBody(fighter);
+        if (body != null)
+        {
+            var b = body.Bounds;
+            float at = fighter.Transform.Position.X;
+            left = MathF.Max(0f, at - b.Min.X);
+            right = MathF.Max(0f, b.Max.X - at);
+        }
+        if (RBox.Exists()) x = MathF.Min(x, RBox.Bounds.Min.X - right);
+        if (LBox.Exists()) x = MathF.Max(x, LBox.Bounds.Max.X + left);
+        return x;
+    }
+
+    private static Collider? SolidBody(GameObject fighter)
+    {
+        var comps = fighter.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider { IsTrigger: false, Enabled: true } c) return c;
+        return null;
+    }
+
     protected override void OnDestroyed()
     {
         if (instance == this) instance = null;

@@ -68,7 +68,7 @@ public sealed class DesktopControls : Component
         if (ui.IsMissing()) return;
         if (PanelKeys(ui!, input)) { ReleaseCharge(ui!); return; }
         // with the on-screen controls hidden (watching two CPU fighters) the keys do nothing either
-        if (ui!.navigation != null && !ui.navigation.ActiveInHierarchy) { ReleaseCharge(ui); return; }
+        if (ui.navigation != null && !ui.navigation.ActiveInHierarchy) { ReleaseCharge(ui); return; }
 
         if (Press(ui.btn_attack, input.WasPressed(Key.J) || input.WasPressed(PadButton.West),
               input.WasReleased(Key.J) || input.WasReleased(PadButton.West))) ui.Attack();

@@ -38,10 +38,10 @@ public sealed class GeneralPoint : Component
         theRB = GetComponent<Rigidbody2D>();
         combatFunc = GetComponent<CombatFunc>();
         var sf = StartFight.instance;
-        if (sf.Exists()) enemy = CompareTag("Player") ? sf!.enemy : sf!.player;
+        if (sf.Exists()) enemy = CompareTag("Player") ? sf.enemy : sf.player;
     }
 
-    private float OpponentScaleX => enemy.Exists() ? enemy!.Transform.LocalScale.X : 1f;
+    private float OpponentScaleX => enemy.Exists() ? enemy.Transform.LocalScale.X : 1f;
 
     private void Face(bool right)
     {
@@ -53,7 +53,7 @@ public sealed class GeneralPoint : Component
     private void FaceOpponent()
     {
         if (enemy.IsMissing()) return;
-        float ex = enemy!.Transform.Position.X, x = Transform.Position.X;
+        float ex = enemy.Transform.Position.X, x = Transform.Position.X;
         if (ex > x) Face(true);
         else if (ex < x) Face(false);
     }
@@ -141,8 +141,8 @@ public sealed class GeneralPoint : Component
         if (enemy.IsMissing())
         {
             var ui = UIController.instance;
-            if (ui.Exists()) enemy = CompareTag("Player") ? ui!.enemy : ui!.player;
-            else if (StartFight.instance.Exists()) enemy = CompareTag("Player") ? StartFight.instance!.enemy : StartFight.instance!.player;
+            if (ui.Exists()) enemy = CompareTag("Player") ? ui.enemy : ui.player;
+            else if (StartFight.instance.Exists()) enemy = CompareTag("Player") ? StartFight.instance.enemy : StartFight.instance.player;
         }
         if (theRB == null || anim == null) return;
         var p = Props;
@@ -211,7 +211,7 @@ public sealed class GeneralPoint : Component
             || anim.CompareCurrentState("Attack 1-3") || anim.CompareCurrentState("Attack 1-4"))
         {
             float sx = Transform.LocalScale.X;
-            float ex = enemy.Exists() ? enemy!.Transform.Position.X : float.NaN;
+            float ex = enemy.Exists() ? enemy.Transform.Position.X : float.NaN;
             bool closeRight = sx == 1f && ex - x > 0 && ex - x < 0.3f;
             bool closeLeft = sx == -1f && x - ex > 0 && x - ex < 0.3f;
             if (closeRight || closeLeft || attackCounter <= 0) theRB.Velocity = new(0, theRB.Velocity.Y);

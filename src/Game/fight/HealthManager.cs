@@ -32,9 +32,6 @@ public sealed class HealthManager : Component
     public bool canTransform;
     public ParticleEmitter? beSpiritFissionFx;
     public SkillManager? skillManager;
-
-    /// <summary>Sound played when a knock-down hit lands.</summary>
-    public const int KnockDownHitSfx = 21;
     /// <summary>The fighter's normal gravity scale, also set at a knock-out.</summary>
     public const float NormalGravity = 5f;
 
@@ -57,7 +54,7 @@ public sealed class HealthManager : Component
         generalPoint = GetComponent<GeneralPoint>();
     }
 
-    private static float HpSetting => Menu.instance.Exists() ? Menu.instance!.hpScale : 1f;
+    private static float HpSetting => Menu.instance.Exists() ? Menu.instance.hpScale : 1f;
 
     protected override void OnFirstActive()
     {
@@ -127,7 +124,7 @@ public sealed class HealthManager : Component
                 return;
             case "KnockDownPoint":
             {
-                AudioManager.Play(KnockDownHitSfx);
+                AudioManager.Play(Sfx.KnockdownHit);
                 skillManager?.SetKnockBack(IsCarriedByFighter(obj), obj.Transform);
                 TakeDamage(d);
                 if (skillManager != null && skillManager.isKiAbsorb) AbsorbKi();
@@ -164,18 +161,18 @@ public sealed class HealthManager : Component
         // Knock-out.
         if (theRB != null) { theRB.IsKinematic = false; theRB.GravityScale = NormalGravity; }
         FightRegister.Get(out var p, out var e);
-        if (p.Exists()) p!.LayerName = "Default";
-        if (e.Exists()) e!.LayerName = "Default";
+        if (p.Exists()) p.LayerName = "Default";
+        if (e.Exists()) e.LayerName = "Default";
         var ui = UIController.instance;
-        if (ui.Exists() && ui!.koDialog != null) ui.koDialog.SetActive(true);
-        if (StartFight.instance.Exists()) StartFight.instance!.SetAllTraining();
+        if (ui.Exists() && ui.koDialog != null) ui.koDialog.SetActive(true);
+        if (StartFight.instance.Exists()) StartFight.instance.SetAllTraining();
         if (theRB != null) theRB.Velocity = new(0, theRB.Velocity.Y);
         anim?.KnockDown_Anim();
         currentHP = 0;
 
         var menu = Menu.instance.Exists() ? Menu.instance : null;
         var pause = PauseSystem.instance.Exists() ? PauseSystem.instance : null;
-        if (menu == null || menu.mode != "Quick")
+        if (menu == null || menu.mode != GameModes.Quick)
         {
             pause?.End();
             return;
@@ -183,7 +180,7 @@ public sealed class HealthManager : Component
         int scorerPoints;
         if (isPlayer) scorerPoints = ++menu.eQuick;
         else scorerPoints = ++menu.pQuick;
-        if (ui.Exists()) ui!.SetQuickPoint();
+        if (ui.Exists()) ui.SetQuickPoint();
         if (scorerPoints < 2) pause?.ChallengeNext();
         else pause?.End();
     }

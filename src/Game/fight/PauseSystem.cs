@@ -15,8 +15,6 @@ public sealed class PauseSystem : Component
 {
     public static PauseSystem? instance;
 
-    public const int ClickSfx = 1, PlayerChargeSfx = 20;
-
     /// <summary>True once the end sequence has started (read by tests and the status line).</summary>
     public bool ended { get; private set; }
     /// <summary>True once the wait for the next bout of a quick match has started.</summary>
@@ -38,28 +36,28 @@ public sealed class PauseSystem : Component
     public void Pause()
     {
         var audio = AudioManager.instance.Exists() ? AudioManager.instance : null;
-        audio?.PlaySFX(ClickSfx);
-        audio?.StopSFX(PlayerChargeSfx);
+        audio?.PlaySFX(Sfx.UiClick);
+        audio?.StopSFX(Sfx.ChargeLoopA);
         var time = Time;
         if (time.TimeScale > 0f) time.TimeScale = 0f;
         else time.TimeScale = MatchSpeed;
         bool paused = time.TimeScale == 0f;
         var ui = UIController.instance;
         if (ui.IsMissing()) return;
-        ui!.volume?.SetActive(paused);
+        ui.volume?.SetActive(paused);
         ui.pauseTable?.SetActive(paused);
         ui.UI?.SetActive(!paused);
     }
 
     /// <summary>The speed of the match: the mode menu's, or normal speed without one.</summary>
-    public static float MatchSpeed => Menu.instance.Exists() ? Menu.instance!.timeScale : 1f;
+    public static float MatchSpeed => Menu.instance.Exists() ? Menu.instance.timeScale : 1f;
 
     /// <summary>A decisive knock-out: controls off, then the end wait, the camera's end shots and the results.</summary>
     public void End()
     {
         StopAllRoutines();
         ended = true;
-        if (StartFight.instance.Exists()) StartFight.instance!.DisableControl();
+        if (StartFight.instance.Exists()) StartFight.instance.DisableControl();
         StartRoutine(EndCo());
     }
 
@@ -68,23 +66,23 @@ public sealed class PauseSystem : Component
     {
         StopAllRoutines();
         nextBout = true;
-        if (StartFight.instance.Exists()) StartFight.instance!.DisableControl();
+        if (StartFight.instance.Exists()) StartFight.instance.DisableControl();
         StartRoutine(NextBoutCo());
     }
 
-    private static float WaitToEndTime => StartFight.instance.Exists() ? StartFight.instance!.waitToEndTime : 3f;
+    private static float WaitToEndTime => StartFight.instance.Exists() ? StartFight.instance.waitToEndTime : 3f;
 
     private static void StopFighting()
     {
-        if (UIController.instance.Exists()) UIController.instance!.SetNaviOff();
-        if (StartFight.instance.Exists()) StartFight.instance!.SetAllTraining();
+        if (UIController.instance.Exists()) UIController.instance.SetNaviOff();
+        if (StartFight.instance.Exists()) StartFight.instance.SetAllTraining();
     }
 
     private IEnumerator<Wait> EndCo()
     {
         StopFighting();
         yield return Wait.Seconds(WaitToEndTime / 3f);
-        if (CameraController.instance.Exists()) CameraController.instance!.End_Cam();
+        if (CameraController.instance.Exists()) CameraController.instance.End_Cam();
     }
 
     private IEnumerator<Wait> NextBoutCo()

@@ -1,6 +1,7 @@
 using KiClash.Engine;
 using KiClash.Game.Frontend;
 using KiClash.Game.Skills;
+using KiClash.Game.Services;
 
 namespace KiClash.Game.Fight;
 
@@ -18,7 +19,7 @@ public sealed class PlayerAttack : Component
 
     protected override void OnFirstActive()
     {
-        bool watch = Menu.instance.Exists() && Menu.instance!.mode == "CPU";
+        bool watch = Menu.instance.Exists() && Menu.instance.mode == GameModes.Watch;
         if (!CompareTag("Player") || watch)
         {
             GameObject.RemoveComponent(this);

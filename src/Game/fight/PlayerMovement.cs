@@ -2,6 +2,7 @@ using KiClash.Engine;
 using KiClash.Engine.Physics;
 using KiClash.Engine.UI;
 using KiClash.Game.Frontend;
+using KiClash.Game.Services;
 
 namespace KiClash.Game.Fight;
 
@@ -27,9 +28,9 @@ public sealed class PlayerMovement : Component
 
     protected override void OnFirstActive()
     {
-        if (UIController.instance.Exists()) joystick = UIController.instance!.joystick;
+        if (UIController.instance.Exists()) joystick = UIController.instance.joystick;
         isPlayer = CompareTag("Player");
-        bool watch = Menu.instance.Exists() && Menu.instance!.mode == "CPU";
+        bool watch = Menu.instance.Exists() && Menu.instance.mode == GameModes.Watch;
         if (!isPlayer || watch)
         {
             GameObject.RemoveComponent(this);
@@ -45,8 +46,8 @@ public sealed class PlayerMovement : Component
         if (anim == null || theRB == null || combatFunc == null) return;
         if (anim.GetKnockDown() || !anim.CanControl()) return;
         if (anim.CompareCurrentState("Forward_Shot") || anim.CompareCurrentState("FWA")) return;
-        if (joystick.IsMissing() && UIController.instance.Exists()) joystick = UIController.instance!.joystick;
-        float h = joystick.Exists() ? joystick!.Horizontal : 0f;
+        if (joystick.IsMissing() && UIController.instance.Exists()) joystick = UIController.instance.joystick;
+        float h = joystick.Exists() ? joystick.Horizontal : 0f;
         var v = theRB.Velocity;
         theRB.Velocity = new(SteerSpeed(h, combatFunc.moveSpeed), v.Y);
     }
@@ -58,7 +59,7 @@ public sealed class PlayerMovement : Component
     public void RotFollowJoystick()
     {
         if (joystick.IsMissing()) return;
-        var d = joystick!.Direction;
+        var d = joystick.Direction;
         if (d.X == 0f && d.Y == 0f) return;
         angle = MathF.Atan(d.Y / d.X) * 57.29578f;
         Transform.Rotation = angle;

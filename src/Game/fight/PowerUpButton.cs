@@ -27,13 +27,13 @@ public sealed class PowerUpButton : Component
     {
         if (generalPoint.IsMissing()) generalPoint = PlayerGeneralPoint();
         pressing = false;
-        if (UIController.instance.Exists()) UIController.instance!.PowerOff();
+        if (UIController.instance.Exists()) UIController.instance.PowerOff();
     }
 
     /// <summary>The match start controller's current player fighter (a transformation replaces it).</summary>
     private static GeneralPoint? PlayerGeneralPoint()
     {
         var sf = StartFight.instance;
-        return sf.Exists() && sf!.player.Exists() ? sf.player!.GetComponent<GeneralPoint>() : null;
+        return sf.Exists() && sf.player.Exists() ? sf.player.GetComponent<GeneralPoint>() : null;
     }
 }

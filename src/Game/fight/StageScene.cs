@@ -12,26 +12,31 @@ using KiClash.Game.Services;
 namespace KiClash.Game.Fight;
 
 /// <summary>
-/// The stage scene "Scene 2": floor and walls, the limit boxes, start markers, the scene services
-/// (combat record with its pool, match start, collision ranks, HUD register, match end, audio) and the
-/// stage backdrop. Without a mode menu the fight is the default pair with the CPU side as a training dummy.
+/// A fight stage's scene: floor and walls, the limit boxes, start markers, the scene services (combat
+/// record with its pool, match start, collision ranks, HUD register, match end, audio), the stage's
+/// parallax backdrop and its music. Without a mode menu the fight is the scene's default pair with the CPU
+/// side as a training dummy.
 /// </summary>
 public static class StageScene
 {
-    public const string Name = "Scene 2";
 
-    /// <summary>Arena: the inner faces of the walls, the floor line and the stage theme.</summary>
+    /// <summary>"Scene 2"'s arena: the inner faces of the walls, the floor line and the start distance.</summary>
     public const float HalfWidth = 9f, FloorY = 0f, StartHalfDistance = 3.5f;
-    public const string ThemeId = "badlands";
     public const string GroundLayer = "Ground";
-    /// <summary>The still camera: centre height and half the view height.</summary>
-    public const float CameraY = 2.6f, CameraSize = 4.2f;
-    public const float BackdropHalfWidth = 14f;
+    /// <summary>How far past the walls the backdrop reaches (the widest view at any aspect stays covered).</summary>
+    public const float BackdropMargin = 14f;
     public const float BannerWidth = 5.5f;
-    /// <summary>The fight camera's closest and widest half heights: the whole arena fits the widest.</summary>
+    /// <summary>"Scene 2"'s fight camera: its closest and widest half heights (the whole arena fits the widest).</summary>
     public const float CameraMinHalfHeight = 3.7f, CameraMaxHalfHeight = 5f;
 
-    public static void Build(World world)
+    /// <summary>"Scene 2" with Kaito and Mira.</summary>
+    public static void Build(World world) => Build(world, FightStages.Find(SceneNames.Stage)!, null);
+
+    /// <summary>
+    /// Builds a stage. <paramref name="pair"/> is the fight of a scene started on its own (no mode menu
+    /// chose it); without it Kaito fights Mira.
+    /// </summary>
+    public static void Build(World world, FightStage stage, (FighterTuning Player, FighterTuning Enemy)? pair)
     {
         FightStatics.ResetFor(world);
         int ground = KiClash.Engine.Layers.Register(GroundLayer);
@@ -41,23 +46,27 @@ public static class StageScene
         matrix.Set("Default", "Enemy_Attack", false);
         world.Physics.Gravity = new Vector2(0, -9.81f);
 
+        if (!StageArt.TryGet(stage.ThemeId, out var theme)) theme = StageArt.All[0];
         // the fight camera that follows the fighters, and the stage light that dims while a beam fires
-        Skills.CameraController.CreateRig(world, CameraMinHalfHeight, CameraMaxHalfHeight, Color.FromHex("#1A1530"));
+        var rig = Skills.CameraController.CreateRig(world, stage.CameraMinHalfHeight, stage.CameraMaxHalfHeight, Color.FromHex("#1A1530"));
         Skills.GLController.CreateLight(world, darkLight: 0.35f, darkTime: 1.6f);
-        BuildBackdrop(world);
+        BuildBackdrop(world, theme, stage, rig);
 
         // floor and walls
-        var floor = Solid(world, "Floor", new Vector2(0, FloorY - 1f), new Vector2(HalfWidth * 2 + 6, 2f), ground);
-        var left = Solid(world, "LeftWall", new Vector2(-HalfWidth - 1f, 5f), new Vector2(2f, 14f), ground);
-        var right = Solid(world, "RightWall", new Vector2(HalfWidth + 1f, 5f), new Vector2(2f, 14f), ground);
+        float hw = stage.HalfWidth, wallHeight = stage.Ceiling + 4f;
+        var floor = Solid(world, "Floor", new Vector2(0, FloorY - 1f), new Vector2(hw * 2 + 6, 2f), ground);
+        var left = Solid(world, "LeftWall", new Vector2(-hw - 1f, wallHeight / 2 - 2f), new Vector2(2f, wallHeight), ground);
+        var right = Solid(world, "RightWall", new Vector2(hw + 1f, wallHeight / 2 - 2f), new Vector2(2f, wallHeight), ground);
         var limits = world.CreateObject("LimitBox");
-        // from 1 below the floor line (fighters' feet are their origin, so a teleport's "bottom + 1" is the floor) up to 10
-        limits.Transform.LocalPosition = new Vector3(0, FloorY + 4.5f, 0);
-        var limitBox = (BoxCollider2D)limits.AddComponent(new BoxCollider2D { Size = new Vector2(HalfWidth * 2, 11f), IsTrigger = true });
+        // from 1 below the floor line (fighters' feet are their origin, so a teleport's "bottom + 1" is the floor) up to the ceiling
+        limits.Transform.LocalPosition = new Vector3(0, FloorY + (stage.Ceiling - 1f) / 2f, 0);
+        var limitBox = limits.AddComponent(new BoxCollider2D { Size = new Vector2(hw * 2, stage.Ceiling + 1f), IsTrigger = true });
         limitBox.Enabled = false;   // a measure of the arena, not a collider anything touches
 
         // audio service (the first one of the run stays; this one removes itself if there is one)
         BuildAudio(world);
+        // the run's save data, which the results pay into: a stage started on its own reads the save file here
+        Progress.GetData.Ensure(world);
 
         // pool and combat record
         var services = world.CreateObject("FightServices");
@@ -74,6 +83,7 @@ public static class StageScene
         });
         services.AddComponent<CollisonManager>();
         services.AddComponent<PauseSystem>();
+        services.AddComponent(new StageInfo { stage = stage, theme = theme });
 
         // HUD: register, bars, controls and the banners, on the screen
         var hud = Hud.FightHud.Build(world, out var fightText);
@@ -81,17 +91,32 @@ public static class StageScene
 
         // start markers and the match start
         var pStart = world.CreateObject("PlayerStart");
-        pStart.Transform.LocalPosition = new Vector3(-StartHalfDistance, FloorY, 0);
+        pStart.Transform.LocalPosition = new Vector3(-stage.StartHalfDistance, FloorY, 0);
         var eStart = world.CreateObject("EnemyStart");
-        eStart.Transform.LocalPosition = new Vector3(StartHalfDistance, FloorY, 0);
+        eStart.Transform.LocalPosition = new Vector3(stage.StartHalfDistance, FloorY, 0);
+        var (pTuning, eTuning) = pair ?? (FighterRoster.Kaito, FighterRoster.Mira);
         var starter = world.CreateObject("StartFight");
         starter.AddComponent(new StartFight
         {
-            playerStartPos = pStart, enemyStartPos = eStart, halfStartDis = StartHalfDistance,
+            playerStartPos = pStart, enemyStartPos = eStart, halfStartDis = stage.StartHalfDistance,
             fightText = fightText, uiHide = uiHide,
-            defaultPlayers = new GameObject?[] { FighterTemplates.Kaito, FighterTemplates.Mira },
+            defaultPlayers = new GameObject?[] { FighterTemplates.Get(pTuning), FighterTemplates.Get(eTuning) },
         });
-        AudioManager.instance?.PlayLevelMusic();
+        PlayMusic(MusicLibrary.Get(stage.Music));
+    }
+
+    /// <summary>The stage's song on the run's audio service, started afresh if another song was on.</summary>
+    private static void PlayMusic(AudioClip clip)
+    {
+        var audio = AudioManager.instance;
+        if (!audio.Exists()) return;
+        var source = audio.levelMusic;
+        if (source != null && source.Clip != clip)
+        {
+            source.Stop();
+            source.Clip = clip;
+        }
+        audio.PlayLevelMusic();
     }
 
     private static GameObject Solid(World world, string name, Vector2 center, Vector2 size, int layer)
@@ -116,37 +141,37 @@ public static class StageScene
         return go;
     }
 
-    private static void BuildBackdrop(World world)
+    /// <summary>
+    /// The theme's layers, back to front, each a row of tiles under one holder that the parallax component
+    /// slides with the camera; the tiles reach past the walls by <see cref="BackdropMargin"/>.
+    /// </summary>
+    private static void BuildBackdrop(World world, StageTheme theme, FightStage stage, Skills.CameraController rig)
     {
-        if (!StageArt.TryGet(ThemeId, out var theme)) theme = StageArt.All[0];
         var root = world.CreateObject("Backdrop");
+        var holders = new Transform[theme.Layers.Count];
+        var factors = new float[theme.Layers.Count];
         int order = -100;
-        foreach (var layer in theme.Layers)
+        float reach = stage.HalfWidth + BackdropMargin;
+        for (int l = 0; l < theme.Layers.Count; l++)
         {
-            // tiles side by side (the sprites' origin is their bottom-left corner), wide enough for the arena and the view
-            float w = layer.Sprite.Size.X;
-            int tiles = (int)MathF.Ceiling(BackdropHalfWidth * 2 / w);
-            float x0 = -tiles * w / 2f;
-            for (int i = 0; i < tiles; i++)
+            var layer = theme.Layers[l];
+            var holder = world.CreateObject(layer.Name, root.Transform);
+            holder.Transform.LocalPosition = new Vector3(0, 0, 1f);
+            // tiles side by side (the sprites' origin is their bottom-left corner), tile 0 centred on the holder
+            float w = layer.TileWidth;
+            int m = (int)MathF.Ceiling((reach + w / 2f) / w);
+            for (int k = -m; k <= m; k++)
             {
-                var go = world.CreateObject(layer.Name, root.Transform);
-                go.Transform.LocalPosition = new Vector3(x0 + i * w, layer.WorldY, 1f);
+                var go = world.CreateObject(layer.Name, holder.Transform);
+                go.Transform.LocalPosition = new Vector3(-w / 2f + k * w, layer.WorldY, 0);
                 go.AddComponent(new SpriteRenderer { Sprite = layer.Sprite, SortingOrder = order });
             }
+            holders[l] = holder.Transform;
+            factors[l] = layer.Parallax;
             order++;
         }
+        root.AddComponent(new ParallaxBackdrop { view = rig.Transform, layers = holders, parallax = factors });
     }
 
-    private static void BuildAudio(World world)
-    {
-        var go = world.CreateObject("AudioManager");
-        var am = new AudioManager { mainMixer = AudioMixer.CreateStandard() };
-        for (int i = 0; i < SoundBank.Count; i++)
-            // the bank's loops (charging, aura, beam, power boost) play until they are stopped
-            am.sfxs.Add((AudioSource)go.AddComponent(new AudioSource { Clip = SoundBank.Get(i), Loop = SoundBank.Entries[i].Loop }));
-        am.mainMenu = (AudioSource)go.AddComponent(new AudioSource { Clip = MusicLibrary.Menu, Loop = true });
-        am.levelMusic = (AudioSource)go.AddComponent(new AudioSource { Clip = MusicLibrary.Fight, Loop = true });
-        am.winMusic = (AudioSource)go.AddComponent(new AudioSource { Clip = MusicLibrary.Victory });
-        go.AddComponent(am);
-    }
+    private static void BuildAudio(World world) => AudioManager.CreateService(world);
 }

@@ -3,6 +3,7 @@ using KiClash.Engine.Animation;
 using KiClash.Engine.Graphics;
 using KiClash.Game.AI;
 using KiClash.Game.Frontend;
+using KiClash.Game.Services;
 
 namespace KiClash.Game.Fight;
 
@@ -97,7 +98,7 @@ public sealed class StartFight : Component
     private static void Show(GameObject? fighter)
     {
         if (fighter.IsMissing()) return;
-        var sr = fighter!.GetComponent<SpriteRenderer>();
+        var sr = fighter.GetComponent<SpriteRenderer>();
         if (sr != null) sr.Color = Color.White;
         var a = fighter.GetComponent<Animator>();
         if (a != null) a.Enabled = true;
@@ -114,23 +115,23 @@ public sealed class StartFight : Component
 
     public void EnableControl()
     {
-        if (player.Exists()) player!.GetComponent<PlayerAnim>()?.EnableControl();
-        if (enemy.Exists()) enemy!.GetComponent<PlayerAnim>()?.EnableControl();
+        if (player.Exists()) player.GetComponent<PlayerAnim>()?.EnableControl();
+        if (enemy.Exists()) enemy.GetComponent<PlayerAnim>()?.EnableControl();
     }
 
     public void DisableControl()
     {
-        if (player.Exists()) player!.GetComponent<PlayerAnim>()?.DisableControl();
-        if (enemy.Exists()) enemy!.GetComponent<PlayerAnim>()?.DisableControl();
+        if (player.Exists()) player.GetComponent<PlayerAnim>()?.DisableControl();
+        if (enemy.Exists()) enemy.GetComponent<PlayerAnim>()?.DisableControl();
     }
 
     public void SetAllTraining()
     {
-        var ai = enemy.Exists() ? enemy!.GetComponent<EnemyAI>() : null;
+        var ai = enemy.Exists() ? enemy.GetComponent<EnemyAI>() : null;
         if (ai != null) ai.isTraining = true;
-        if (Menu.instance.Exists() && Menu.instance!.mode == "CPU" && player.Exists())
+        if (Menu.instance.Exists() && Menu.instance.mode == GameModes.Watch && player.Exists())
         {
-            var pai = player!.GetComponent<EnemyAI>();
+            var pai = player.GetComponent<EnemyAI>();
             if (pai != null) pai.isTraining = true;
         }
     }

@@ -109,11 +109,11 @@ public sealed class PlayAudioWhenEnter : StateHook
     public int sfxToPlay;
     public bool dontStopWhenExit;
 
-    /// <summary>The looping charge sound number 20 belongs to the player side; the enemy side uses 31; others are silent.</summary>
+    /// <summary>The looping charge sound <see cref="Sfx.ChargeLoopA"/> belongs to the player side; the enemy side uses <see cref="Sfx.ChargeLoopB"/>; others are silent.</summary>
     public static int Resolve(int sfx, string tag)
     {
-        if (sfx != 20) return sfx;
-        return tag switch { "Player" => 20, "Enemy" => 31, _ => -1 };
+        if (sfx != Sfx.ChargeLoopA) return sfx;
+        return tag switch { "Player" => Sfx.ChargeLoopA, "Enemy" => Sfx.ChargeLoopB, _ => -1 };
     }
 
     public override void OnStateEnter(Animator a)
@@ -151,7 +151,7 @@ public sealed class PowerUpExit : StateHook
     public override void OnStateExit(Animator a)
     {
         a.SetBool("PowerUp", false);
-        if (dust.Exists()) dust!.SetActive(false);
+        if (dust.Exists()) dust.SetActive(false);
     }
 }
 

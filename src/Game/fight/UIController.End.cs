@@ -14,10 +14,9 @@ public sealed partial class UIController
     /// <summary>What watching two CPU fighters pays when the player's side wins.</summary>
     public const int WatchWinCoins = 50;
     /// <summary>Results shown since the last interstitial advert (stored across runs).</summary>
-    public const string InterKey = "inter";
+    public const string InterKey = StoredKeys.Inter;
     /// <summary>An interstitial advert is asked for at this many results.</summary>
     public const int ResultsPerInterstitial = 3;
-    public const int ClickSfx = 1;
 
     /// <summary>The pause table's and the results panel's buttons, in the order the keyboard walks them.</summary>
     public UiButton?[] pauseButtons = System.Array.Empty<UiButton?>();
@@ -29,12 +28,14 @@ public sealed partial class UIController
 
     private static Menu? MenuOrNull => Menu.instance.Exists() ? Menu.instance : null;
     private static AudioManager? AudioOrNull => AudioManager.instance.Exists() ? AudioManager.instance : null;
+    /// <summary>The run's save data, which the results pay into (a stage scene always has one).</summary>
+    private GetData? SaveDataOrNull => GetData.instance.Exists() && GetData.instance.World == World ? GetData.instance : null;
 
     /// <summary>Fills and shows the results panel and pays; called at the end of the camera's end shots.</summary>
     public void End()
     {
         var menu = MenuOrNull;
-        var progress = PlayerProgress.Of(World!);
+        var progress = SaveDataOrNull;
         string mode = menu?.mode ?? "";
         volume?.SetActive(true);
 
@@ -48,23 +49,23 @@ public sealed partial class UIController
         else
         {
             SetText(endText, "Win");
-            int coins = mode == "CPU" ? WatchWinCoins : menu?.matchCoins ?? 0;
-            progress.AddCoins(coins);
+            int coins = mode == GameModes.Watch ? WatchWinCoins : menu?.matchCoins ?? 0;
+            progress?.AddCoins(coins);
             SetText(coinText, coins.ToString());
         }
 
-        if (mode == "Tour" && menu != null) TourResult(menu, progress, won);
+        if (mode == GameModes.Tour && menu != null && progress != null) TourResult(menu, progress, won);
 
         UI?.SetActive(false);
         endTable?.SetActive(true);
 
-        var settings = World!.Settings;
-        int shown = settings.GetInt(InterKey) + 1;
+        var settings = World.Settings;
+        int shown = StoredKeys.ReadInter(settings) + 1;
         settings.SetInt(InterKey, shown);
         if (shown >= ResultsPerInterstitial) Adverts.Of(World).ShowInterstitial();
     }
 
-    private void TourResult(Menu menu, IPlayerProgress progress, bool won)
+    private void TourResult(Menu menu, GetData progress, bool won)
     {
         SetText(coinText, "000");
         lumorbText?.GameObject.SetActive(false);
@@ -100,8 +101,9 @@ public sealed partial class UIController
     {
         var menu = MenuOrNull;
         if (menu == null) return;
-        var progress = PlayerProgress.Of(World!);
-        if (menu.mode == "Tour")
+        var progress = SaveDataOrNull;
+        if (progress == null) return;
+        if (menu.mode == GameModes.Tour)
         {
             int prize = playerTourStopPoint switch { 4 => menu.winnerCoin, 3 => menu.silverCoin, 2 => menu.cuCoin, _ => -1 };
             if (prize < 0) return;
@@ -120,7 +122,7 @@ public sealed partial class UIController
     /// <summary>The double-reward button: asks for a rewarded advert, which pays through <see cref="ClaimX2"/>.</summary>
     public void WatchForX2()
     {
-        AudioOrNull?.PlaySFX(ClickSfx);
+        AudioOrNull?.PlaySFX(Sfx.UiClick);
         claimAction ??= ClaimX2;
         Adverts.Of(World!).ShowRewarded(claimAction);
     }
@@ -129,9 +131,9 @@ public sealed partial class UIController
     /// <summary>Plays the same stage again, at the match speed (also from the pause).</summary>
     public void Reload()
     {
-        AudioOrNull?.StopSFX(PlayerChargeSfx);
+        AudioOrNull?.StopSFX(Sfx.ChargeLoopA);
         Time.TimeScale = PauseSystem.MatchSpeed;
-        World!.Scenes.ReloadActiveScene();
+        World.Scenes.ReloadActiveScene();
     }
 
     /// <summary>Back to the menu.</summary>
@@ -140,7 +142,7 @@ public sealed partial class UIController
         var menu = MenuOrNull;
         if (menu != null) { menu.LoadMenu(); return; }
         // a stage started without the mode menu has none to discard
-        AudioOrNull?.PlaySFX(ClickSfx);
+        AudioOrNull?.PlaySFX(Sfx.UiClick);
         Menu.LoadMenuScene(World!);
         Time.TimeScale = 1f;
     }
@@ -149,7 +151,7 @@ public sealed partial class UIController
     public void MuteUnmute()
     {
         var audio = AudioOrNull;
-        audio?.PlaySFX(ClickSfx);
+        audio?.PlaySFX(Sfx.UiClick);
         audio?.SFXMuteUnMute();
         CheckSFX();
     }

@@ -93,9 +93,6 @@ public sealed partial class UIController : Component
     public GameObject? transformMask;
     public GameObject? eTransformMask;
 
-    /// <summary>Sound of a transformation; the charging loops of the two sides stop first.</summary>
-    public const int TransformSfx = 18, PlayerChargeSfx = 20, EnemyChargeSfx = 31;
-
     /// <summary>Time left before the player's lagging HP bar may move.</summary>
     public float PlayerLagCounter => pCheckCounter;
     public float EnemyLagCounter => eCheckCounter;
@@ -112,12 +109,12 @@ public sealed partial class UIController : Component
     protected override void OnFirstActive()
     {
         // the developer button shows only in a developer's run
-        aiButton?.SetActive(World!.Platform.IsDeveloper);
+        aiButton?.SetActive(World.Platform.IsDeveloper);
         if (IsWatchMode) SetNaviOff();
         StartFunc();
     }
 
-    private static bool IsWatchMode => Menu.instance.Exists() && Menu.instance!.mode == "CPU";
+    private static bool IsWatchMode => Menu.instance.Exists() && Menu.instance.mode == GameModes.Watch;
 
     public GameObject? GetPlayer() => player;
     public GameObject? GetEnemy() => enemy;
@@ -138,7 +135,7 @@ public sealed partial class UIController : Component
         var menu = Menu.instance;
         if (pP.Length > 0) pP[0]?.Transform.Parent?.GameObject.SetActive(true);
         if (eP.Length > 0) eP[0]?.Transform.Parent?.GameObject.SetActive(true);
-        int p = menu.Exists() ? menu!.pQuick : 0, e = menu.Exists() ? menu!.eQuick : 0;
+        int p = menu.Exists() ? menu.pQuick : 0, e = menu.Exists() ? menu.eQuick : 0;
         for (int i = 0; i < Math.Min(p, pP.Length); i++) if (pP[i] != null) pP[i]!.Color = Color.White;
         for (int i = 0; i < Math.Min(e, eP.Length); i++) if (eP[i] != null) eP[i]!.Color = Color.White;
     }
@@ -148,7 +145,7 @@ public sealed partial class UIController : Component
     {
         var sf = StartFight.instance;
         if (sf.IsMissing()) return;
-        enemy = sf!.enemy;
+        enemy = sf.enemy;
         enemyHM = enemy?.GetComponent<HealthManager>();
         player = sf.player;
         pSKM = playerSKM = player?.GetComponent<SkillManager>();
@@ -158,10 +155,10 @@ public sealed partial class UIController : Component
         if (playerHpSlide != null && playerHM != null) playerHpSlide.Value = Ratio(playerHM.currentHP, playerHM.maxHP);
         if (playerAvt != null && player != null) playerAvt.Sprite = FighterPortraits.AvatarOf(player) ?? playerAvt.Sprite;
         if (enemyAvt != null && enemy != null) enemyAvt.Sprite = FighterPortraits.AvatarOf(enemy) ?? enemyAvt.Sprite;
-        if (Menu.instance.Exists() && Menu.instance!.mode == "Quick") SetQuickPoint();
+        if (Menu.instance.Exists() && Menu.instance.mode == GameModes.Quick) SetQuickPoint();
         transformMask?.SetActive(playerHM != null && playerHM.canTransform);
         eTransformMask?.SetActive(enemyHM != null && enemyHM.canTransform);
-        if (CameraController.instance.Exists()) CameraController.instance!.player = player;
+        if (CameraController.instance.Exists()) CameraController.instance.player = player;
         ShowNames();
         CheckSFX();
     }
@@ -170,7 +167,7 @@ public sealed partial class UIController : Component
     public void CheckSFX()
     {
         if (sfxText == null) return;
-        bool muted = AudioManager.instance.Exists() && AudioManager.instance!.sfxMute;
+        bool muted = AudioManager.instance.Exists() && AudioManager.instance.sfxMute;
         sfxText.Text = muted ? "Sound: Off" : "Sound: On";
     }
 
@@ -266,7 +263,7 @@ public sealed partial class UIController : Component
         // 10, 11. transformation gauges; the HUD decides the moment of transformation for both sides
         if (p.canTransform && TransformGauge(p, pTransformBarAnim, transformSlider, dt)) Transform(player!);
         var eh = enemyHM;
-        if (eh.Exists() && eh!.canTransform && enemy.Exists() && TransformGauge(eh, eTransformBarAnim, eTransformSlider, dt)) Transform(enemy!);
+        if (eh.Exists() && eh.canTransform && enemy.Exists() && TransformGauge(eh, eTransformBarAnim, eTransformSlider, dt)) Transform(enemy!);
     }
 
     private void UpdateButtons(HealthManager p)
@@ -332,8 +329,8 @@ public sealed partial class UIController : Component
         bool isPlayerSide = transformObj == player;
         bool watch = IsWatchMode;
 
-        AudioManager.Stop(isPlayerSide ? PlayerChargeSfx : EnemyChargeSfx);
-        AudioManager.Play(TransformSfx);
+        AudioManager.Stop(isPlayerSide ? Sfx.ChargeLoopA : Sfx.ChargeLoopB);
+        AudioManager.Play(Sfx.Transformation);
 
         bool carriedTraining = true;
         if (!isPlayerSide || watch)
@@ -375,7 +372,7 @@ public sealed partial class UIController : Component
             if (ai != null)
             {
                 ai.isTraining = carriedTraining;
-                if (playerHM.Exists() && playerHM!.currentHP == 0) ai.isTraining = true;
+                if (playerHM.Exists() && playerHM.currentHP == 0) ai.isTraining = true;
             }
         }
         else if (watch)
@@ -384,16 +381,16 @@ public sealed partial class UIController : Component
             if (ai != null)
             {
                 ai.isTraining = carriedTraining;
-                if (enemyHM.Exists() && enemyHM!.currentHP == 0) ai.isTraining = true;
+                if (enemyHM.Exists() && enemyHM.currentHP == 0) ai.isTraining = true;
             }
         }
 
-        if (Menu.instance.Exists()) Menu.instance!.players[isPlayerSide ? 0 : 1] = next;
+        if (Menu.instance.Exists()) Menu.instance.players[isPlayerSide ? 0 : 1] = next;
 
         var sf = StartFight.instance;
         if (sf.Exists())
         {
-            sf!.enemy = enemy;
+            sf.enemy = enemy;
             sf.player = player;
         }
         StartFunc();

@@ -197,14 +197,14 @@ public sealed class Fireball : Component
         if (isGroundSkill) SetHeight(GroundTop());
         if (isComingFromGround)
         {
-            float throwerY = parentAnim.Exists() ? parentAnim!.Transform.Position.Y : Transform.Position.Y;
+            float throwerY = parentAnim.Exists() ? parentAnim.Transform.Position.Y : Transform.Position.Y;
             floatFromGroundDis = throwerY - GroundTop() + Random.Range(floatY.X, floatY.Y);
             SetHeight(GroundTop());
         }
         if (isRandomSize) Transform.LocalScale *= Random.Range(randomSizeRange.X, randomSizeRange.Y);
 
         accomCounter = accomTime;
-        eFirstPosX = enemy.Exists() ? enemy!.Transform.Position.X : 0f;
+        eFirstPosX = enemy.Exists() ? enemy.Transform.Position.X : 0f;
     }
 
     /// <summary>The sign of one aiming-offset component from a draw of 0..99: above 50 is +1, else −1.</summary>
@@ -213,7 +213,7 @@ public sealed class Fireball : Component
     private void FindEnemy()
     {
         var ui = UIController.instance;
-        if (ui.Exists()) enemy = GameObject.LayerName == "Player_Attack" ? ui!.enemy : ui!.player;
+        if (ui.Exists()) enemy = GameObject.LayerName == "Player_Attack" ? ui.enemy : ui.player;
     }
 
     // ------------------------------------------------------------------ interfaces
@@ -270,7 +270,7 @@ public sealed class Fireball : Component
     {
         if (enemy.Exists())
         {
-            var e = enemy!.Transform.Position;
+            var e = enemy.Transform.Position;
             ePosX = e.X;
             target = new Vector2(e.X + randomAccurately.X, e.Y + ChestHeight + randomAccurately.Y);
         }
@@ -302,7 +302,7 @@ public sealed class Fireball : Component
 
         SpinSprite(dt);
 
-        if (checkParent && parentAnim.Exists() && !notDistroyByParent && !parentAnim!.CompareCurrentState("EnergyOrb"))
+        if (checkParent && parentAnim.Exists() && !notDistroyByParent && !parentAnim.CompareCurrentState("EnergyOrb"))
         {
             DestroyThisNow();
             return;
@@ -323,7 +323,7 @@ public sealed class Fireball : Component
 
         if (enemy.Exists())
         {
-            var e = enemy!.Transform.Position;
+            var e = enemy.Transform.Position;
             var p = Transform.Position;
             if (Vector2.Distance(new Vector2(p.X, p.Y), new Vector2(e.X, e.Y)) < CloseRange)
             {
@@ -370,7 +370,7 @@ public sealed class Fireball : Component
 
         if (rotFollowEnemy && !rotStarted && enemy.Exists())
         {
-            var e = enemy!.Transform.Position;
+            var e = enemy.Transform.Position;
             var p = Transform.Position;
             rotStarted = true;
             if (Vector2.Distance(new Vector2(p.X, p.Y), new Vector2(e.X, e.Y)) < CloseRange)
@@ -433,7 +433,7 @@ public sealed class Fireball : Component
     private void Creep(float dt)
     {
         if (enemy.IsMissing()) return;
-        var e = enemy!.Transform.Position;
+        var e = enemy.Transform.Position;
         var c = new Vector2(e.X, e.Y + ChestHeight);
         var p = Transform.Position2D;
         float hurtForce = CombatProps.instance?.hurtForce ?? 0f;
@@ -460,7 +460,7 @@ public sealed class Fireball : Component
     private void SpinSprite(float dt)
     {
         if (!hasSprite || sprite.IsMissing()) return;
-        var t = sprite!.Transform;
+        var t = sprite.Transform;
         // still unturned (a rotation within a hair of none)
         if (isRandomRot && MathF.Abs(MathF.Cos(t.LocalRotation * (MathF.PI / 360f))) > 0.999999f)
             t.LocalRotation += Random.Range(0, 360);
@@ -472,7 +472,7 @@ public sealed class Fireball : Component
     protected override void OnContactBegin(Collider other)
     {
         if (ended) return;
-        if (enemy.Exists() && other.CompareTag(enemy!.Tag))
+        if (enemy.Exists() && other.CompareTag(enemy.Tag))
         {
             StrikeOpponent(other);
             return;
@@ -600,7 +600,7 @@ public sealed class Fireball : Component
     private void ReleaseCarried()
     {
         if (!setedEToChild || enemy.IsMissing()) return;
-        if (enemy!.Transform.Parent == Transform) enemy.Transform.SetParent(null);
+        if (enemy.Transform.Parent == Transform) enemy.Transform.SetParent(null);
         var body = enemy.GetComponent<Rigidbody2D>();
         if (body != null) body.IsKinematic = false;
     }

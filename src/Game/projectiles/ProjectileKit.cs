@@ -13,7 +13,7 @@ internal static class ProjectileKit
     {
         var ui = UIController.instance;
         if (!ui.Exists()) return null;
-        return attack.LayerName == "Player_Attack" ? ui!.enemy : ui!.player;
+        return attack.LayerName == "Player_Attack" ? ui.enemy : ui.player;
     }
 
     /// <summary>The collision rank of a tag (0 for a tag outside the rank list).</summary>

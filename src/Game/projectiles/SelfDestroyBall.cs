@@ -93,7 +93,7 @@ public sealed class SelfDestroyBall : Component
     protected override void OnContactBegin(Collider other)
     {
         if (ended) return;
-        if (enemy.Exists() && other.CompareTag(enemy!.Tag))
+        if (enemy.Exists() && other.CompareTag(enemy.Tag))
         {
             if (hitFx != null && objPool != null)
             {
@@ -116,6 +116,6 @@ public sealed class SelfDestroyBall : Component
         ended = true;
         if (!noExplodeFx) ProjectileKit.Burst(this, explodeFx);
         Destroy(GameObject);
-        if (parentAnim.Exists()) parentAnim!.SelfDestroy(false);
+        if (parentAnim.Exists()) parentAnim.SelfDestroy(false);
     }
 }

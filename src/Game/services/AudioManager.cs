@@ -1,5 +1,6 @@
 using KiClash.Engine;
 using KiClash.Engine.Audio;
+using KiClash.Game.Content.Sound;
 
 namespace KiClash.Game.Services;
 
@@ -28,7 +29,7 @@ public sealed class AudioManager : Component
     /// <summary>How often each sound effect was started since the service was created (read by tests and the status line).</summary>
     [NotCopied] public int[] playCounts = new int[64];
 
-    public const string SfxVolumeKey = "sfxVolume";
+    public const string SfxVolumeKey = Progress.StoredKeys.SfxVolume;
 
     protected override void OnCreated() => StartFunc();
 
@@ -40,13 +41,60 @@ public sealed class AudioManager : Component
     /// <summary>Registration: the first living service stays for the run, a later copy removes itself.</summary>
     public void StartFunc()
     {
-        if (instance.Exists() && instance != this && instance!.World == World)
+        if (instance.Exists() && instance != this && instance.World == World)
         {
             Destroy(GameObject);
             return;
         }
         instance = this;
+        RouteToMixer();
         if (GameObject.Transform.Parent == null) World.KeepAcrossLoads(GameObject);
+    }
+
+    /// <summary>
+    /// Sends every effect into the mixer group that <see cref="sfx"/> sets and every track into the one that
+    /// <see cref="music"/> sets, so the volume and the mute switches reach them. A source already given a
+    /// group keeps it.
+    /// </summary>
+    public void RouteToMixer()
+    {
+        if (mainMixer == null) return;
+        var sfxGroup = mainMixer.GroupOf(sfx);
+        var musicGroup = mainMixer.GroupOf(music);
+        foreach (var s in sfxs)
+            if (s != null) s.OutputGroup ??= sfxGroup;
+        foreach (var s in new[] { mainMenu, levelMusic, winMusic })
+            if (s != null) s.OutputGroup ??= musicGroup;
+    }
+
+    /// <summary>
+    /// Builds the game's audio service object: one source per sound effect of the bank (the bank's loops
+    /// loop), the three music tracks as loops, the standard mixer, every source routed to its group.
+    /// </summary>
+    public static AudioManager CreateService(World world, string name = "AudioManager")
+    {
+        var go = world.CreateObject(name);
+        var mixer = AudioMixer.CreateStandard();
+        var am = new AudioManager { mainMixer = mixer };
+        var sfxGroup = mixer.GroupOf(am.sfx);
+        var musicGroup = mixer.GroupOf(am.music);
+        for (int i = 0; i < SoundBank.Count; i++)
+        {
+            var s = new AudioSource { Clip = SoundBank.Get(i), Loop = SoundBank.Entries[i].Loop, OutputGroup = sfxGroup };
+            go.AddComponent(s);
+            am.sfxs.Add(s);
+        }
+        AudioSource Track(AudioClip clip)
+        {
+            var s = new AudioSource { Clip = clip, Loop = true, OutputGroup = musicGroup };
+            go.AddComponent(s);
+            return s;
+        }
+        am.mainMenu = Track(MusicLibrary.Menu);
+        am.levelMusic = Track(MusicLibrary.Fight);
+        am.winMusic = Track(MusicLibrary.Victory);   // rendered as a seamless loop, so it plays as one
+        go.AddComponent(am);
+        return am;
     }
 
     private bool InRange(int number) => number >= 0 && number < sfxs.Count && sfxs[number] != null;
@@ -126,7 +174,7 @@ public sealed class AudioManager : Component
     {
         if (sfxMute)
         {
-            float level = World.Settings.HasKey(SfxVolumeKey) ? World.Settings.GetFloat(SfxVolumeKey) : 0f;
+            float level = Progress.StoredKeys.ReadSfxVolume(World.Settings);
             mainMixer?.SetFloat(sfx, level);
             sfxMute = false;
         }
@@ -141,6 +189,6 @@ public sealed class AudioManager : Component
     public bool CheckSFXMute() => sfxMute;
 
     /// <summary>Plays through the living service, if there is one.</summary>
-    public static void Play(int number) { if (instance.Exists()) instance!.PlaySFX(number); }
-    public static void Stop(int number) { if (instance.Exists()) instance!.StopSFX(number); }
+    public static void Play(int number) { if (instance.Exists()) instance.PlaySFX(number); }
+    public static void Stop(int number) { if (instance.Exists()) instance.StopSFX(number); }
 }

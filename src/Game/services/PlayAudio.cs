@@ -32,12 +32,12 @@ public sealed class PlayAudio : Component
         else PlaySFX(sfxToPlay);
     }
 
-    public void PlaySFX(int n) { if (AudioManager.instance.Exists()) AudioManager.instance!.PlaySFX(n); }
-    public void PlaySFXAdjust(int n) { if (AudioManager.instance.Exists()) AudioManager.instance!.PlaySFXAdjusted(n); }
+    public void PlaySFX(int n) { if (AudioManager.instance.Exists()) AudioManager.instance.PlaySFX(n); }
+    public void PlaySFXAdjust(int n) { if (AudioManager.instance.Exists()) AudioManager.instance.PlaySFXAdjusted(n); }
     /// <summary>A number from <paramref name="from"/> to <paramref name="to"/>, both included.</summary>
     public void PlaySFXRandom(int from, int to) => PlaySFX(Random.Range(from, to + 1));
     public void PlaySFXRandomWithoutPara() => PlaySFXRandom(start, end);
-    public void StopAudio(int n) { if (AudioManager.instance.Exists()) AudioManager.instance!.StopSFX(n); }
+    public void StopAudio(int n) { if (AudioManager.instance.Exists()) AudioManager.instance.StopSFX(n); }
 }
 
 /// <summary>A marker with no behaviour, kept for objects whose sounds end with them.</summary>

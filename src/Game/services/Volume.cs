@@ -26,7 +26,7 @@ public sealed class Volume : Component
         if (volumeSlider == null) return;
         var settings = World.Settings;
         if (settings.HasKey(AudioManager.SfxVolumeKey))
-            volumeSlider.Value = settings.GetFloat(AudioManager.SfxVolumeKey) / 80f + 1f;
+            volumeSlider.Value = Progress.StoredKeys.ReadSfxVolume(settings) / 80f + 1f;
         else
         {
             volumeSlider.Value = 1f;

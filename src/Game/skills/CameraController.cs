@@ -36,9 +36,6 @@ public sealed class CameraController : Component, IStatusReporter
     public BoxCollider2D? boundBox;
     private bool ended;
 
-    /// <summary>Sound effects stopped when the end-of-match shot hands over: both charging loops and both power-boost loops.</summary>
-    private static readonly int[] EndStoppedSfx = { 20, 31, 32, 33 };
-
     public float StartDistance => startDistance;
     public float CurrentDistance => currentDistance;
     public float HalfHeight => halfHeight;
@@ -59,7 +56,7 @@ public sealed class CameraController : Component, IStatusReporter
     protected override void OnFirstActive()
     {
         var props = CombatProps.instance;
-        if (props.Exists()) boundBox = props!.limitBox;
+        if (props.Exists()) boundBox = props.limitBox;
         if (mainCam != null) mainCam.OrthographicSize = minOthor;
         enemy = World.FindWithTag("Enemy");
         player = World.FindWithTag("Player");
@@ -84,13 +81,13 @@ public sealed class CameraController : Component, IStatusReporter
     protected override void OnLateFrame()
     {
         var ui = UIController.instance;
-        if (player.IsMissing()) { if (ui.Exists()) player = ui!.player; }
-        else if (enemy.IsMissing()) { if (ui.Exists()) enemy = ui!.enemy; }
+        if (player.IsMissing()) { if (ui.Exists()) player = ui.player; }
+        else if (enemy.IsMissing()) { if (ui.Exists()) enemy = ui.enemy; }
         if (ended) return;
         if (player.IsMissing() || enemy.IsMissing()) return;
 
-        var p = player!.Transform.Position;
-        var e = enemy!.Transform.Position;
+        var p = player.Transform.Position;
+        var e = enemy.Transform.Position;
         currentDistance = Distance(player, enemy);
         // A camera that started before both fighters stood in the arena takes its reference distance now.
         if (startDistance <= 1e-4f) startDistance = currentDistance;
@@ -115,27 +112,27 @@ public sealed class CameraController : Component, IStatusReporter
         var ui = UIController.instance;
         if (ui.Exists())
         {
-            if (enemy.IsMissing()) enemy = ui!.enemy;
-            if (player.IsMissing()) player = ui!.player;
+            if (enemy.IsMissing()) enemy = ui.enemy;
+            if (player.IsMissing()) player = ui.player;
         }
         ended = true;
         if (mainCam != null) mainCam.OrthographicSize = minOthor;
         SetHalfSize(minOthor);
         PlaceOn(enemy);
-        float wait = StartFight.instance.Exists() ? StartFight.instance!.waitToEndTime : 1f;
+        float wait = StartFight.instance.Exists() ? StartFight.instance.waitToEndTime : 1f;
         yield return Wait.Seconds(wait);
         PlaceOn(player);
         yield return Wait.Seconds(wait);
-        if (UIController.instance.Exists()) UIController.instance!.End();
+        if (UIController.instance.Exists()) UIController.instance.End();
         var audio = AudioManager.instance;
         if (audio.Exists())
-            foreach (int n in EndStoppedSfx) audio!.StopSFX(n);
+            foreach (int n in Sfx.MatchLoops) audio.StopSFX(n);
     }
 
     private void PlaceOn(GameObject? target)
     {
         if (target.IsMissing()) return;
-        var c = ClampToBox(target!.Transform.Position2D);
+        var c = ClampToBox(target.Transform.Position2D);
         Transform.Position = new Vector3(c.X, c.Y, Transform.Position.Z);
     }
 
@@ -148,7 +145,7 @@ public sealed class CameraController : Component, IStatusReporter
     private Vector2 ClampToBox(Vector2 p)
     {
         if (boundBox.IsMissing()) return p;
-        var b = boundBox!.Bounds;
+        var b = boundBox.Bounds;
         return new Vector2(ClampLowWins(p.X, b.Min.X + halfWidth, b.Max.X - halfWidth),
                            ClampLowWins(p.Y, b.Min.Y + halfHeight, b.Max.Y - halfHeight));
     }

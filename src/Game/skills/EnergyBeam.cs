@@ -3,15 +3,10 @@ using KiClash.Engine;
 using KiClash.Engine.Graphics;
 using KiClash.Engine.Physics;
 using KiClash.Game.Fight;
+using KiClash.Game.Projectiles;
 using KiClash.Game.Services;
 
 namespace KiClash.Game.Skills;
-
-/// <summary>A pulsing scaler that a beam can carry; the beam freezes it when it starts to retract.</summary>
-public interface IStoppableScaler
-{
-    void Stop();
-}
 
 /// <summary>
 /// The beam. It grows out of its origin (the caster's attack point) along its rotation and mirror scale:
@@ -55,8 +50,9 @@ public sealed class EnergyBeam : Component
     public float destroySpeed;
     /// <summary>Supplies the knock-down tag the shrinking beam carries.</summary>
     public TagManager? tagManager;
+    /// <summary>The beam carries a pulsing scaler (<see cref="scaleHz"/>), frozen when the retraction starts.</summary>
     public bool hasScaleHz;
-    public IStoppableScaler? scaleHz;
+    public ScaleHz? scaleHz;
     private float maxTime = MaxTime;
     private float timeCounter;
     private bool isEnd;
@@ -74,8 +70,6 @@ public sealed class EnergyBeam : Component
 
     /// <summary>Longest growth time, seconds.</summary>
     public const float MaxTime = 2f;
-    /// <summary>The beam's own sound, stopped when it starts to end.</summary>
-    public const int BeamSfx = 28;
     /// <summary>The tag of a beam object (its collision rank).</summary>
     public const string BeamTag = "Beam";
 
@@ -97,7 +91,7 @@ public sealed class EnergyBeam : Component
         capsuleCollider ??= col as CapsuleCollider2D;
         theSR ??= GetComponent<SpriteRenderer>();
         var sf = StartFight.instance;
-        if (sf.Exists()) enemy = GameObject.LayerName == "Player_Attack" ? sf!.enemy : sf!.player;
+        if (sf.Exists()) enemy = GameObject.LayerName == "Player_Attack" ? sf.enemy : sf.player;
 
         if (theSR != null) v1 = theSR.Size;
         if (capsuleCollider != null)
@@ -110,7 +104,7 @@ public sealed class EnergyBeam : Component
 
         // the stage dims: light at its dim level, the dim spell restarted
         var gl = GLController.instance;
-        if (gl.Exists()) gl!.SetDark();
+        if (gl.Exists()) gl.SetDark();
         startSpeed = moveSpeed;
         objPool = CombatProps.instance?.objectPool;
     }
@@ -122,7 +116,7 @@ public sealed class EnergyBeam : Component
         float dt = Time.DeltaTime;
         grownFor += dt;
         var ui = UIController.instance;
-        if (ui.Exists()) enemy = GameObject.LayerName == "Player_Attack" ? ui!.enemy : ui!.player;
+        if (ui.Exists()) enemy = GameObject.LayerName == "Player_Attack" ? ui.enemy : ui.player;
         timeCounter -= dt;
 
         if (theSR != null)
@@ -193,7 +187,7 @@ public sealed class EnergyBeam : Component
     /// <summary>The retraction starts at once: the beam's sound stops, the scaler freezes.</summary>
     public void StartDestroyNow()
     {
-        AudioManager.Stop(BeamSfx);
+        AudioManager.Stop(Sfx.BeamLoop);
         startedDestroy = true;
         if (hasScaleHz) scaleHz?.Stop();
     }

@@ -64,7 +64,7 @@ public sealed class FWA : Component
         if (enemy.IsMissing())
         {
             var sf = StartFight.instance;
-            if (sf.Exists()) enemy = isPlayer ? sf!.enemy : sf!.player;
+            if (sf.Exists()) enemy = isPlayer ? sf.enemy : sf.player;
         }
         if (col == null) return;
         if (isFWA)
@@ -77,9 +77,8 @@ public sealed class FWA : Component
             if (ownerBody != null) ownerBody.Velocity = Vector2.Zero;
             var p = Transform.Position;
             var props = CombatProps.instance;
-            float lo = props?.LBox != null ? props.LBox.Bounds.Max.X : float.NegativeInfinity;
-            float hi = props?.RBox != null ? props.RBox.Bounds.Min.X : float.PositiveInfinity;
-            owner.Transform.Position = new Vector3(Math.Clamp(p.X, lo, MathF.Max(lo, hi)), p.Y, p.Z);
+            float x = props.Exists() ? props.ClampBodyX(owner.GameObject, p.X) : p.X;
+            owner.Transform.Position = new Vector3(x, p.Y, p.Z);
         }
     }
 
@@ -91,7 +90,7 @@ public sealed class FWA : Component
             Show(hitFx, other);
             return;
         }
-        bool opponent = enemy.Exists() && other.CompareTag(enemy!.Tag);
+        bool opponent = enemy.Exists() && other.CompareTag(enemy.Tag);
         if (opponent && isFWA)
         {
             if (isBoom)

@@ -21,7 +21,7 @@ public sealed class FullmapFx : Component
     {
         var box = CombatProps.instance?.limitBox;
         if (box.IsMissing()) return;
-        var b = box!.Bounds;
+        var b = box.Bounds;
         float side = MathF.Max(b.Max.X - b.Min.X, b.Max.Y - b.Min.Y);
         scale = 1.2f * side * box.Transform.LocalScale.X;
         startScale = scale;

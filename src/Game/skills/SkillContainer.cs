@@ -33,7 +33,7 @@ public sealed class SkillContainer : Component
     protected override void OnFirstActive()
     {
         var ui = UIController.instance;
-        if (ui.Exists()) enemy = GameObject.LayerName == "Player_Attack" ? ui!.enemy : ui!.player;
+        if (ui.Exists()) enemy = GameObject.LayerName == "Player_Attack" ? ui.enemy : ui.player;
         if (hasSprite && sprite != null) sprite.Layer = GameObject.Layer;
         TurnToEnemy();
     }
@@ -42,7 +42,7 @@ public sealed class SkillContainer : Component
     private void TurnToEnemy()
     {
         if (enemy.IsMissing()) return;
-        float ex = enemy!.Transform.Position.X, x = Transform.Position.X;
+        float ex = enemy.Transform.Position.X, x = Transform.Position.X;
         var s = Transform.LocalScale;
         if (ex > x) Transform.LocalScale = new Vector3(MathF.Abs(s.X), s.Y, s.Z);
         else if (ex < x) Transform.LocalScale = new Vector3(-MathF.Abs(s.X), s.Y, s.Z);
@@ -52,13 +52,13 @@ public sealed class SkillContainer : Component
     public float AimAngle()
     {
         if (enemy.IsMissing()) return 0f;
-        var e = enemy!.Transform.Position;
+        var e = enemy.Transform.Position;
         var p = Transform.Position;
         return MathF.Atan2(e.Y + 1.5f - p.Y, e.X - p.X) * (180f / MathF.PI);
     }
 
     /// <summary>The attack layer of what the container releases: the side opposite its opponent.</summary>
-    private string ReleaseLayer => enemy.Exists() && enemy!.CompareTag("Enemy") ? "Player_Attack" : "Enemy_Attack";
+    private string ReleaseLayer => enemy.Exists() && enemy.CompareTag("Enemy") ? "Player_Attack" : "Enemy_Attack";
 
     private Vector3 ReleasePoint => attackPoint != null && !attackPoint.IsDestroyed ? attackPoint.Transform.Position : Transform.Position;
 
@@ -74,7 +74,7 @@ public sealed class SkillContainer : Component
             var s = copy.Transform.LocalScale;
             copy.Transform.LocalScale = new Vector3(s.X * Transform.LocalScale.X, s.Y, s.Z);
         }
-        if (enemy.Exists() && MathF.Abs(enemy!.Transform.Position.X - Transform.Position.X) > 2f)
+        if (enemy.Exists() && MathF.Abs(enemy.Transform.Position.X - Transform.Position.X) > 2f)
             Transform.LocalRotation = AimAngle();
     }
 
@@ -93,7 +93,7 @@ public sealed class SkillContainer : Component
     protected override void OnContactBegin(Collider other)
     {
         if (enemy.IsMissing()) return;
-        string opponent = enemy!.Tag;
+        string opponent = enemy.Tag;
         bool ends = other.CompareTag(opponent)
                     || (desAnyECol && other.LayerName == opponent + "_Attack");
         if (!ends)

@@ -77,13 +77,13 @@ public sealed partial class SkillManager
     {
         if (skillSpawnSpot == AppearAtEnemySpot.down && enemy.Exists())
         {
-            var e = enemy!.Transform.Position;
+            var e = enemy.Transform.Position;
             var floor = CombatProps.instance?.DBox;
             return new Vector3(e.X, floor != null ? floor.Bounds.Max.Y : e.Y, e.Z);
         }
         if (skillSpawnSpot == AppearAtEnemySpot.center && enemy.Exists())
-            return enemy!.Transform.Position + new Vector3(0, ChestHeight, 0);
-        return attackPoint.Exists() ? attackPoint!.Transform.Position : Transform.Position;
+            return enemy.Transform.Position + new Vector3(0, ChestHeight, 0);
+        return attackPoint.Exists() ? attackPoint.Transform.Position : Transform.Position;
     }
 
     /// <summary>Animation event of a special skill: throws its container (or projectile) at the spot the skill names.</summary>
@@ -99,7 +99,7 @@ public sealed partial class SkillManager
             var s = copy.Transform.LocalScale;
             copy.Transform.LocalScale = new Vector3(s.X * Transform.LocalScale.X, s.Y, s.Z);
         }
-        if (enemy.Exists() && MathF.Abs(enemy!.Transform.Position.X - Transform.Position.X) > 2f)
+        if (enemy.Exists() && MathF.Abs(enemy.Transform.Position.X - Transform.Position.X) > 2f)
             Transform.LocalRotation = FollowEnemyRotZ(attackPoint);
     }
 

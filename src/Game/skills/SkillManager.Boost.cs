@@ -7,10 +7,6 @@ namespace KiClash.Game.Skills;
 // The power boost, the transformation hook and the full-screen effects that the fighters' clips set off.
 public sealed partial class SkillManager
 {
-    /// <summary>Loop of the power boost on the player side.</summary>
-    public const int PlayerBoostSfx = 32;
-    /// <summary>Loop of the power boost on the enemy side.</summary>
-    public const int EnemyBoostSfx = 33;
 
     /// <summary>True while the power boost runs.</summary>
     public bool IsBoosted => powerBoostCounter > 0;
@@ -67,7 +63,7 @@ public sealed partial class SkillManager
         if (sfx >= 0) AudioManager.Stop(sfx);
     }
 
-    private int BoostSfx() => CompareTag("Player") ? PlayerBoostSfx : CompareTag("Enemy") ? EnemyBoostSfx : -1;
+    private int BoostSfx() => CompareTag("Player") ? Sfx.PowerLoopA : CompareTag("Enemy") ? Sfx.PowerLoopB : -1;
 
     /// <summary>Kept for the clips that name it; a transformation is carried out by the HUD.</summary>
     public void TransformSS() { }
@@ -82,7 +78,7 @@ public sealed partial class SkillManager
     {
         if (fx.IsMissing()) return;
         // one still shrinking keeps its size (it is only reset when it comes on from off)
-        fx!.SetActive(true);
-        if (attackPoint.Exists()) fx.Transform.Position = attackPoint!.Transform.Position;
+        fx.SetActive(true);
+        if (attackPoint.Exists()) fx.Transform.Position = attackPoint.Transform.Position;
     }
 }

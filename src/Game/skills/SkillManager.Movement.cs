@@ -10,8 +10,6 @@ namespace KiClash.Game.Skills;
 // into the arena, with a pooled dash puff and the teleport sound. None of them costs ki.
 public sealed partial class SkillManager
 {
-    /// <summary>Sound of every instant teleport.</summary>
-    public const int TeleSfx = 15;
 
     // kept delayed calls rather than fresh routines, so a teleport in the fight allocates nothing
     [NotCopied] private DelayedCalls? teleRoutine;
@@ -80,7 +78,7 @@ public sealed partial class SkillManager
         if (anim == null) return;
         if (!anim.CanControl() && !anim.CompareCurrentState("EnergyOrb")) return;
         if (enemy.IsMissing()) return;
-        AudioManager.Play(TeleSfx);
+        AudioManager.Play(Sfx.Teleport);
         IntsantiateDashFx();
         Transform.Position = ClampToArena(BehindOpponent(behind, above));
         FlipToEnemy();
@@ -108,13 +106,13 @@ public sealed partial class SkillManager
     public void Jump()
     {
         if (!CanJump()) return;
-        float force = CombatProps.instance.Exists() ? CombatProps.instance!.jumpForce : 0f;
+        float force = CombatProps.instance.Exists() ? CombatProps.instance.jumpForce : 0f;
         if (grounding)
         {
             if (jumpFx.Exists())
             {
                 var p = Transform.Position;
-                jumpFx!.Transform.Position = new Vector3(p.X, p.Y, jumpFx.Transform.Position.Z);
+                jumpFx.Transform.Position = new Vector3(p.X, p.Y, jumpFx.Transform.Position.Z);
                 jumpFx.SetActive(false);   // a dust still playing starts over
                 jumpFx.SetActive(true);
             }
@@ -134,8 +132,8 @@ public sealed partial class SkillManager
     public void IntsantiateDashFx()
     {
         if (dashFx == null || objPool.IsMissing()) return;
-        var at = attackPoint.Exists() ? attackPoint!.Transform.Position : Transform.Position;
-        var puff = objPool!.OPInstantiate(dashFx.Name, at.X, at.Y, at.Z);
+        var at = attackPoint.Exists() ? attackPoint.Transform.Position : Transform.Position;
+        var puff = objPool.OPInstantiate(dashFx.Name, at.X, at.Y, at.Z);
         if (puff == null) return;
         // A pooled puff comes back with the mirroring of its last use, so the side is set, not flipped.
         var s = puff.Transform.LocalScale;
@@ -163,21 +161,24 @@ public sealed partial class SkillManager
         var s = Transform.LocalScale;
         float mag = MathF.Abs(s.X);
         if (mag == 0f) mag = 1f;
-        Transform.LocalScale = new Vector3(Transform.Position.X > enemy!.Transform.Position.X ? -mag : mag, s.Y, s.Z);
+        Transform.LocalScale = new Vector3(Transform.Position.X > enemy.Transform.Position.X ? -mag : mag, s.Y, s.Z);
     }
 
     private static float Facing(float scaleX) => scaleX < 0f ? -1f : 1f;
 
-    /// <summary>Clamps a point into the arena: between the left wall's right edge and the right wall's left edge, and from 1 above the limit box's bottom to 1 below its top (the lower limit wins when they cross).</summary>
-    public static Vector3 ClampToArena(Vector3 p)
+    /// <summary>
+    /// Clamps a place for this fighter into the arena: its body between the walls (its side touching a
+    /// wall's inner face at the most, see <see cref="CombatProps.ClampBodyX"/>), and its feet from 1 above
+    /// the limit box's bottom to 1 below its top (the lower limit wins when they cross).
+    /// </summary>
+    public Vector3 ClampToArena(Vector3 p)
     {
         var props = CombatProps.instance;
         if (props.IsMissing()) return p;
-        if (props!.RBox.Exists()) p.X = MathF.Min(p.X, props.RBox!.Bounds.Min.X);
-        if (props.LBox.Exists()) p.X = MathF.Max(p.X, props.LBox!.Bounds.Max.X);
+        p.X = props.ClampBodyX(GameObject, p.X);
         if (props.limitBox.Exists())
         {
-            var b = props.limitBox!.Bounds;
+            var b = props.limitBox.Bounds;
             p.Y = MathF.Min(p.Y, b.Max.Y - 1f);
             p.Y = MathF.Max(p.Y, b.Min.Y + 1f);
         }

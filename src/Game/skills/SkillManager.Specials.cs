@@ -89,7 +89,7 @@ public sealed partial class SkillManager
     {
         if (theRB != null) theRB.Velocity = new Vector2(skill3MoveSpeed * Transform.LocalScale.X, 0);
         if (forwardShotBall == null || attackPoint.IsMissing()) return;
-        var copy = Instantiate(forwardShotBall, attackPoint!.Transform.Position);
+        var copy = Instantiate(forwardShotBall, attackPoint.Transform.Position);
         copy.Layer = AttackLayers.Of(Tag);
         var s = copy.Transform.LocalScale;
         copy.Transform.LocalScale = new Vector3(s.X * Transform.LocalScale.X, s.Y, s.Z);
@@ -130,9 +130,9 @@ public sealed partial class SkillManager
         if (energyBallExtra == null) return;
         Vector3 at;
         if (skillSpawnSpot == AppearAtEnemySpot.center && enemy.Exists())
-            at = enemy!.Transform.Position + new Vector3(0, ChestHeight, 0);
-        else if (skillSpawnSpot == AppearAtEnemySpot.down && enemy.Exists()) at = enemy!.Transform.Position;
-        else if (attackPoint.Exists()) at = attackPoint!.Transform.Position;
+            at = enemy.Transform.Position + new Vector3(0, ChestHeight, 0);
+        else if (skillSpawnSpot == AppearAtEnemySpot.down && enemy.Exists()) at = enemy.Transform.Position;
+        else if (attackPoint.Exists()) at = attackPoint.Transform.Position;
         else at = Transform.Position;
 
         var copy = Instantiate(energyBallExtra, at);
@@ -147,7 +147,7 @@ public sealed partial class SkillManager
 
     private void TurnToEnemyWhenFar()
     {
-        if (enemy.Exists() && MathF.Abs(enemy!.Transform.Position.X - Transform.Position.X) > 2f)
+        if (enemy.Exists() && MathF.Abs(enemy.Transform.Position.X - Transform.Position.X) > 2f)
             Transform.LocalRotation = FollowEnemyRotZ(attackPoint);
     }
 
@@ -155,7 +155,7 @@ public sealed partial class SkillManager
     public void Release_Skill_SelfDestroyBall()
     {
         if (selfDestroyBall == null || attackPoint.IsMissing()) return;
-        var copy = Instantiate(selfDestroyBall, attackPoint!.Transform.Position);
+        var copy = Instantiate(selfDestroyBall, attackPoint.Transform.Position);
         copy.Layer = AttackLayers.Of(Tag);
         var ball = copy.GetComponent<SelfDestroyBall>();
         if (ball != null) ball.parentAnim = anim;

@@ -88,11 +88,6 @@ public sealed partial class SkillManager : Component
     /// <summary>After-images alive at once: a knock-back or dash trails one every afterImageTimeBetween for afterImageLifeTime.</summary>
     public const int AfterImagePoolSize = 6;
 
-    /// <summary>Sound of a released fireball.</summary>
-    public const int FireballSfx = 4;
-    /// <summary>The aura's crackle, stopped whenever the aura may not show.</summary>
-    public const int AuraSfx = 27;
-
     public float FireBallCurrentBiggerRate => fireBallCurrentBiggerRate;
     public float FireBallCounter => fireBallCounter;
     public float PowerBoostCounter => powerBoostCounter;
@@ -121,7 +116,7 @@ public sealed partial class SkillManager : Component
         if (fusionFx != null) { fusionFx = Instantiate(fusionFx, fusionFx.Transform.LocalPosition); fusionFx.SetActive(false); }
 
         var sf = StartFight.instance;
-        if (sf.Exists()) enemy = CompareTag("Player") ? sf!.enemy : sf!.player;
+        if (sf.Exists()) enemy = CompareTag("Player") ? sf.enemy : sf.player;
         if (enemy.Exists()) FlipToEnemy();
 
         StartFx();
@@ -213,7 +208,7 @@ public sealed partial class SkillManager : Component
         if (powerBoostCounter > 0)
         {
             powerBoostCounter -= dt;
-            if (powerBoostCounter < 0) PowerBoostOff();
+            if (powerBoostCounter <= 0) PowerBoostOff();
         }
         if (fireBallCounter > 0) fireBallCounter -= dt;
         else fireBallCurrentBiggerRate = 1f;
@@ -224,9 +219,9 @@ public sealed partial class SkillManager : Component
             if (sf.Exists())
             {
                 var menu = Menu.instance;
-                bool watch = menu.Exists() && menu!.mode == "CPU";
-                if (CompareTag("Player") && !watch) enemy = sf!.enemy;
-                else enemy = sf!.player != GameObject ? sf.player : sf.enemy;
+                bool watch = menu.Exists() && menu.mode == GameModes.Watch;
+                if (CompareTag("Player") && !watch) enemy = sf.enemy;
+                else enemy = sf.player != GameObject ? sf.player : sf.enemy;
             }
             if (combatFunc != null) attackPoint = combatFunc.attackPoint;
             firstLoad = false;
@@ -240,7 +235,7 @@ public sealed partial class SkillManager : Component
             if (!mayShow)
             {
                 thunderAura.SetActive(false);
-                AudioManager.Stop(AuraSfx);
+                AudioManager.Stop(Sfx.AuraLoop);
             }
             else if (!thunderAura.ActiveSelf) thunderAura.SetActive(true);
         }
@@ -283,9 +278,9 @@ public sealed partial class SkillManager : Component
     /// </summary>
     public void Release_Fireball()
     {
-        AudioManager.Play(FireballSfx);
+        AudioManager.Play(Sfx.FireballRelease);
         if (fireBall == null || attackPoint.IsMissing()) return;
-        var copy = Instantiate(fireBall, attackPoint!.Transform.Position);
+        var copy = Instantiate(fireBall, attackPoint.Transform.Position);
         copy.Layer = AttackLayers.Of(Tag);
         var dmg = copy.GetComponent<DamageInfo>();
         if (fireBallCounter > 0 && dmg != null)
@@ -310,14 +305,14 @@ public sealed partial class SkillManager : Component
     {
         if (point == null || enemy.IsMissing()) return 0;
         var p = point.Transform.Position;
-        var e = enemy!.Transform.Position;
+        var e = enemy.Transform.Position;
         return Aim.Degrees(e.Y + 1.5f - p.Y, e.X - p.X);
     }
 
     public float FollowEnemyRotZByVector3(Vector3 p)
     {
         if (enemy.IsMissing()) return 0;
-        var e = enemy!.Transform.Position;
+        var e = enemy.Transform.Position;
         return Aim.Degrees(e.Y - p.Y, e.X - p.X);
     }
 
@@ -331,7 +326,7 @@ public sealed partial class SkillManager : Component
     public void FlipToEnemy()
     {
         if (enemy.IsMissing()) return;
-        float ex = enemy!.Transform.Position.X, x = Transform.Position.X;
+        float ex = enemy.Transform.Position.X, x = Transform.Position.X;
         var s = Transform.LocalScale;
         if (ex > x) Transform.LocalScale = new Vector3(MathF.Abs(s.X), s.Y, s.Z);
         else if (ex < x) Transform.LocalScale = new Vector3(-MathF.Abs(s.X), s.Y, s.Z);
@@ -346,7 +341,7 @@ public sealed partial class SkillManager : Component
         anim?.SetHurtTrue(true);
         var own = Transform.Position;
         float angle = isPunch ? FollowEnemyRotZByVector3(own) : FollowSkillRotZByVector3(own, skill);
-        float s = enemy.Exists() ? enemy!.Transform.LocalScale.X : 1f;
+        float s = enemy.Exists() ? enemy.Transform.LocalScale.X : 1f;
         float f = CombatProps.instance?.knockBackForce ?? 0f;
         if (theRB != null) theRB.Velocity = new(f * s, 0.5f * f * MathF.Sin(angle * (MathF.PI / 180f)) * s);
         if (generalPoint != null)

@@ -22,7 +22,7 @@ internal sealed class AnimScene
     public Animator Animated(AnimatorController controller, string name = "Fighter")
     {
         var go = World.CreateObject(name);
-        return (Animator)go.AddComponent(new Animator { Controller = controller });
+        return go.AddComponent(new Animator { Controller = controller });
     }
 
     public static Sprite Sprite(string name) => new(name, new Texture(name, 4, 4, static () => new RgbaImage(4, 4)), new RectInt(0, 0, 4, 4), new Vector2(0.5f, 0));

@@ -27,8 +27,8 @@ public class ClipTrackTests
         c.AddState("Loop", clip, loop: true);
         var s = new AnimScene();
         var a = s.Animated(c);
-        var log = (EventLog)a.GameObject.AddComponent(new EventLog());
-        var other = (EventLog)a.GameObject.AddComponent(new EventLog { Prefix = "b" });
+        var log = a.GameObject.AddComponent(new EventLog());
+        var other = a.GameObject.AddComponent(new EventLog { Prefix = "b" });
         return (s, log, other);
     }
 
@@ -56,7 +56,7 @@ public class ClipTrackTests
         c.AddState("Release", clip);
         var s = new AnimScene();
         var a = s.Animated(c);
-        var log = (EventLog)a.GameObject.AddComponent(new EventLog());
+        var log = a.GameObject.AddComponent(new EventLog());
         s.Frames(40);
         Assert.Equal(new[] { "sfx 0.75", "say go", "done" }, log.Calls);
     }
@@ -93,10 +93,10 @@ public class ClipTrackTests
         var a = s.Animated(c);
         var fighter = a.GameObject;
         var point = s.World.CreateObject("AttackPoint", fighter.Transform);
-        var col = (BoxCollider2D)point.AddComponent(new BoxCollider2D { IsTrigger = true });
+        var col = point.AddComponent(new BoxCollider2D { IsTrigger = true });
         var body = s.World.CreateObject("Body", fighter.Transform);
         var fx = s.World.CreateObject("Fx", body.Transform);
-        var sink = (SpriteSink)fighter.AddComponent(new SpriteSink());
+        var sink = fighter.AddComponent(new SpriteSink());
 
         string Read() => kind switch
         {

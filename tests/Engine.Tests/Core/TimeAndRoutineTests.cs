@@ -30,7 +30,7 @@ public class TimeAndRoutineTests
     public void Wait_steps_follow_the_time_scale(float scale, bool unscaled, long[] expected)
     {
         Waiter w = null!;
-        var host = TestWorlds.Host(world => w = world.CreateObject("w").AddComponent(new Waiter { seconds = 0.1f, unscaled = unscaled }) as Waiter);
+        var host = TestWorlds.Host(world => w = world.CreateObject("w").AddComponent(new Waiter { seconds = 0.1f, unscaled = unscaled }));
         host.World.Time.TimeScale = scale;
         host.Step(19);
         Assert.Equal(expected, w.resumedAtFrame);
@@ -66,7 +66,7 @@ public class TimeAndRoutineTests
     public void Wait_steps_end_with_their_object_and_can_be_stopped()
     {
         Waiter w = null!;
-        var host = TestWorlds.Host(world => w = world.CreateObject("w").AddComponent(new Waiter { seconds = 0.05f }) as Waiter);
+        var host = TestWorlds.Host(world => w = world.CreateObject("w").AddComponent(new Waiter { seconds = 0.05f }));
         host.Step(4);
         w.GameObject.SetActive(false);
         host.Step(12);

@@ -39,7 +39,7 @@ internal sealed class PhysicsScene
     public BoxCollider2D Box(string name, Vector2 position, Vector2 size, string layer = "Default", Body body = Body.None, bool trigger = false, Transform? parent = null)
     {
         var go = Object(name, position, layer, body, parent);
-        return (BoxCollider2D)go.AddComponent(new BoxCollider2D { Size = size, IsTrigger = trigger });
+        return go.AddComponent(new BoxCollider2D { Size = size, IsTrigger = trigger });
     }
 }
 

@@ -28,13 +28,13 @@ public class ShapeQueryTests
         var beam = s.World.CreateObject("Beam");
         beam.Transform.LocalRotation = angle;
         beam.Transform.LocalScale = new Vector3(mirrored ? -1 : 1, 1, 1);
-        var capsule = (CapsuleCollider2D)beam.AddComponent(new CapsuleCollider2D
+        var capsule = beam.AddComponent(new CapsuleCollider2D
         {
             Direction = CapsuleDirection2D.Horizontal, Size = new Vector2(4, 0.5f), Offset = new Vector2(2, 0), IsTrigger = true,
         });
         var probe = s.World.CreateObject("Probe");
         probe.Transform.LocalPosition = new Vector3(px, py, 0);
-        var circle = (CircleCollider2D)probe.AddComponent(new CircleCollider2D { Radius = 0.1f });
+        var circle = probe.AddComponent(new CircleCollider2D { Radius = 0.1f });
 
         Assert.Equal(expected, capsule.Overlaps(circle));
         Assert.Equal(expected, circle.Overlaps(capsule));
@@ -51,7 +51,7 @@ public class ShapeQueryTests
         var s = new PhysicsScene();
         var beam = s.World.CreateObject("Beam");
         beam.Transform.LocalRotation = 90f;
-        var capsule = (CapsuleCollider2D)beam.AddComponent(new CapsuleCollider2D
+        var capsule = beam.AddComponent(new CapsuleCollider2D
         {
             Direction = CapsuleDirection2D.Horizontal, Size = new Vector2(4, 0.5f), Offset = new Vector2(2, 0),
         });

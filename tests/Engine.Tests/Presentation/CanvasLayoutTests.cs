@@ -137,7 +137,7 @@ public class CanvasLayoutTests
         f.Step();
         Assert.Equal(1f, scroll.NormalizedPosition.Y, 4);
         var itemScreen = item.Rect!.ScreenRect.Center;
-        Assert.Equal(200f, item.Rect!.CanvasRect.Center.Y, 3);
+        Assert.Equal(200f, item.Rect.CanvasRect.Center.Y, 3);
         Assert.Same(view.GameObject, f.World.UI.Raycast(f.ScreenOf(new Vector2(500, 500))));
         Assert.Null(f.World.UI.Raycast(itemScreen));   // cut off by the viewport
 
@@ -159,8 +159,8 @@ public class CanvasLayoutTests
         scroll.NormalizedPosition = new Vector2(0, 0.5f);
         Assert.Equal(300f, cr.AnchoredPosition.Y, 3);
         f.Step();
-        Assert.Equal(500f, item.Rect!.CanvasRect.Center.Y, 3);
-        Assert.Same(item.GameObject, f.World.UI.Raycast(item.Rect!.ScreenRect.Center));
+        Assert.Equal(500f, item.Rect.CanvasRect.Center.Y, 3);
+        Assert.Same(item.GameObject, f.World.UI.Raycast(item.Rect.ScreenRect.Center));
 
         scroll.NormalizedPosition = new Vector2(0, 1);
         Assert.Equal(0f, cr.AnchoredPosition.Y, 3);

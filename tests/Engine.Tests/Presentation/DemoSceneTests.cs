@@ -5,6 +5,7 @@ using KiClash.Engine.Hosting;
 using KiClash.Engine.UI;
 using KiClash.Game;
 using KiClash.Game.Content;
+using KiClash.Game.Services;
 
 namespace KiClash.Engine.Tests.Presentation;
 
@@ -12,7 +13,7 @@ public class DemoSceneTests
 {
     private static EngineHost Load()
     {
-        var host = new EngineHost(GameScenes.CreateRegistry()).LoadScene(EngineDemoScene.Name);
+        var host = new EngineHost(GameScenes.CreateRegistry()).LoadScene(SceneNames.EngineDemo);
         host.World.Render.ScreenSize = new Vector2(1280, 720);
         return host;
     }

@@ -5,6 +5,7 @@ using KiClash.Game.AI;
 using KiClash.Game.Fight;
 using KiClash.Game.Frontend;
 using KiClash.Game.Skills;
+using KiClash.Game.Services;
 
 namespace KiClash.Game.Tests.AI;
 
@@ -18,10 +19,10 @@ internal sealed class CpuFight
     public World World => Host.World;
     public Menu Menu { get; }
 
-    public CpuFight(int hard, int seed = 1, string mode = "CPU", bool training = false, Action<World>? beforeLoad = null)
+    public CpuFight(int hard, int seed = 1, string mode = GameModes.Watch, bool training = false, Action<World>? beforeLoad = null)
     {
         Host = new EngineHost(GameScenes.CreateRegistry(), seed);
-        Host.LoadScene(GameScenes.Empty);
+        Host.LoadScene(SceneNames.Empty);
         FightStatics.ResetFor(Host.World);
         Menu = Host.World.CreateObject("Menu").AddComponent<Menu>();
         Menu.mode = mode;
@@ -29,7 +30,7 @@ internal sealed class CpuFight
         Menu.isTraining = training;
         beforeLoad?.Invoke(Host.World);
         Host.Step();
-        Host.LoadScene(StageScene.Name);
+        Host.LoadScene(SceneNames.Stage);
     }
 
     /// <summary>Runs the match start until both fighters may act.</summary>

@@ -1,6 +1,7 @@
 using KiClash.Game.AI;
 using KiClash.Game.Fight;
 using Xunit.Abstractions;
+using KiClash.Game.Services;
 
 namespace KiClash.Game.Tests.AI;
 
@@ -64,6 +65,30 @@ public class CpuFightTests(ITestOutputHelper output)
     }
 
     /// <summary>
+    /// Two CPU fighters up close with no ki for a punch: with some ki below its ceiling (charging can
+    /// raise it) or with ki and ceiling spent (the punch is free), one of them must hurt the other soon.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 25)]
+    [InlineData(2, 25)]
+    [InlineData(3, 25)]
+    [InlineData(4, 25)]
+    [InlineData(1, 0)]
+    [InlineData(3, 0)]
+    [InlineData(4, 0)]
+    public void Two_CPU_fighters_out_of_ki_up_close_get_back_to_fighting(int hard, int ceiling)
+    {
+        var f = new CpuFight(hard).Started();
+        CpuFight.Place(f.Player, -0.6f, 0f, 1);
+        CpuFight.Place(f.Enemy, 0.6f, 0f, -1);
+        foreach (var hm in new[] { f.PlayerHM, f.EnemyHM }) (hm.currentKi, hm.currentTKi) = (0, ceiling);
+        int hp = f.PlayerHM.currentHP + f.EnemyHM.currentHP;
+        f.Host.StepSeconds(10f);
+        Assert.True(f.PlayerHM.currentHP + f.EnemyHM.currentHP < hp,
+            $"level {hard}: nobody was hurt in 10 s (ki {f.PlayerHM.currentKi}/{f.PlayerHM.currentTKi} and {f.EnemyHM.currentKi}/{f.EnemyHM.currentTKi})");
+    }
+
+    /// <summary>
     /// Play-feel: a beginner who walks in and mashes the punch (six presses a second, nothing else)
     /// against a level-1 CPU fighter, over eight seeds: "Easy" must be beatable.
     /// </summary>
@@ -94,7 +119,7 @@ public class CpuFightTests(ITestOutputHelper output)
         int wins = 0;
         for (int seed = 1; seed <= 8; seed++)
         {
-            var f = new CpuFight(hard, seed, mode: "Menu").Started();
+            var f = new CpuFight(hard, seed, mode: GameModes.Versus).Started();
             f.Player.GetComponent<PlayerMovement>()!.Enabled = false;
             var tick = f.Player.GetComponent<GeneralPoint>()!;
             var body = f.Player.GetComponent<KiClash.Engine.Physics.Rigidbody2D>()!;

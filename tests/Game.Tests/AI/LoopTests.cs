@@ -1,6 +1,7 @@
 using KiClash.Engine;
 using KiClash.Game.AI;
 using KiClash.Game.Fight;
+using KiClash.Game.Services;
 
 namespace KiClash.Game.Tests.AI;
 
@@ -72,7 +73,7 @@ public class LoopTests
     [Fact]
     public void In_a_developers_run_a_training_dummy_answers_only_the_test_keys()
     {
-        var f = new CpuFight(4, mode: "Menu", training: true, beforeLoad: Developer).Started();
+        var f = new CpuFight(4, mode: GameModes.Versus, training: true, beforeLoad: Developer).Started();
         var host = f.Host;
         var a = f.EnemyAnim.MainAnim()!;
         host.Step(60);
@@ -86,10 +87,10 @@ public class LoopTests
         host.TapKey(KiClash.Engine.Input.Key.Q);
         host.Step();
         Assert.Contains(f.World.Log.Lines, l => l.Contains("CanPU: True", StringComparison.Ordinal));
-        int punches = KiClash.Game.Services.AudioManager.instance!.PlayCount(CombatFunc.PunchSfx);
+        int punches = KiClash.Game.Services.AudioManager.instance!.PlayCount(Sfx.PunchSwing);
         host.TapKey(KiClash.Engine.Input.Key.S);
         host.Step();
-        Assert.Equal(punches + 1, KiClash.Game.Services.AudioManager.instance!.PlayCount(CombatFunc.PunchSfx));
+        Assert.Equal(punches + 1, KiClash.Game.Services.AudioManager.instance.PlayCount(Sfx.PunchSwing));
     }
 
     /// <summary>
@@ -99,7 +100,7 @@ public class LoopTests
     [Fact]
     public void In_a_players_run_the_dummy_ignores_the_keys_the_player_fights_with()
     {
-        var f = new CpuFight(4, mode: "Menu", training: true).Started();
+        var f = new CpuFight(4, mode: GameModes.Versus, training: true).Started();
         var host = f.Host;
         var a = f.EnemyAnim.MainAnim()!;
         host.KeyDown(KiClash.Engine.Input.Key.T);
@@ -141,7 +142,7 @@ public class LoopTests
     [Fact]
     public void After_the_opponent_transforms_the_brain_finds_its_new_form_in_the_next_frame()
     {
-        var f = new CpuFight(3, mode: "Menu", training: true).Started();
+        var f = new CpuFight(3, mode: GameModes.Versus, training: true).Started();
         var brain = f.EnemyBrain;
         var old = f.Player;
         UIController.instance!.Transform(old);

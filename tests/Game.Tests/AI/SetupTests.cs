@@ -1,6 +1,7 @@
 using KiClash.Game.AI;
 using KiClash.Game.Fight;
 using KiClash.Game.Tests.Controls;
+using KiClash.Game.Services;
 
 namespace KiClash.Game.Tests.AI;
 
@@ -8,16 +9,16 @@ namespace KiClash.Game.Tests.AI;
 public class SetupTests
 {
     [Theory]
-    [InlineData("Menu", 1, null, 1, 3.2f, 15f)]
-    [InlineData("Menu", 2, null, 2, 2.8f, 10f)]
-    [InlineData("Quick", 3, null, 3, 1f, 0f)]
-    [InlineData("Menu", 4, null, 4, 1f, 0f)]
-    [InlineData("Menu", 0, null, 2, 2.8f, 10f)]    // out of range plays as "Medium"
-    [InlineData("Menu", 7, null, 2, 2.8f, 10f)]
-    [InlineData("Tour", 1, 4, 4, 1f, 0f)]          // a tournament keeps the level it was entered at
-    [InlineData("Tour", 3, null, 3, 1f, 0f)]
-    [InlineData("Tour", 3, 9, 2, 2.8f, 10f)]
-    [InlineData("Menu", 1, 4, 1, 3.2f, 15f)]       // the stored tournament level is for tournaments only
+    [InlineData(GameModes.Versus, 1, null, 1, 3.2f, 15f)]
+    [InlineData(GameModes.Versus, 2, null, 2, 2.8f, 10f)]
+    [InlineData(GameModes.Quick, 3, null, 3, 1f, 0f)]
+    [InlineData(GameModes.Versus, 4, null, 4, 1f, 0f)]
+    [InlineData(GameModes.Versus, 0, null, 2, 2.8f, 10f)]    // out of range plays as "Medium"
+    [InlineData(GameModes.Versus, 7, null, 2, 2.8f, 10f)]
+    [InlineData(GameModes.Tour, 1, 4, 4, 1f, 0f)]          // a tournament keeps the level it was entered at
+    [InlineData(GameModes.Tour, 3, null, 3, 1f, 0f)]
+    [InlineData(GameModes.Tour, 3, 9, 2, 2.8f, 10f)]
+    [InlineData(GameModes.Versus, 1, 4, 1, 3.2f, 15f)]       // the stored tournament level is for tournaments only
     public void The_level_comes_from_the_menu_or_the_stored_tournament_level(string mode, int menuHard, int? tourHard, int level, float powerUpTime, float skill3Time)
     {
         var f = new CpuFight(menuHard, mode: mode, training: true, beforeLoad: w =>
@@ -33,9 +34,9 @@ public class SetupTests
     }
 
     [Theory]
-    [InlineData("Menu", false)]
-    [InlineData("Quick", false)]
-    [InlineData("CPU", true)]
+    [InlineData(GameModes.Versus, false)]
+    [InlineData(GameModes.Quick, false)]
+    [InlineData(GameModes.Watch, true)]
     public void Only_watch_mode_gives_the_player_side_a_brain(string mode, bool playerHasBrain)
     {
         var f = new CpuFight(3, mode: mode).Started();

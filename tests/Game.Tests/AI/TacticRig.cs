@@ -17,14 +17,14 @@ internal sealed class TacticRig
     private readonly Queue<int> dice = new();
 
     /// <summary>
-    /// Situation tokens: <c>ki=full|reserve|punch|special|empty|capped</c>, <c>opp=STATE</c> (the opponent
+    /// Situation tokens: <c>ki=full|reserve|punch|special|empty|spent|capped</c>, <c>opp=STATE</c> (the opponent
     /// frozen in that animator state), <c>own=STATE</c>, <c>above</c> (opponent 1 unit higher), <c>high</c>
     /// (opponent 3.5 units higher), <c>special=KIND</c>, <c>dashcd</c>, <c>skill3cd</c>, <c>busy</c> (an
     /// action with 0.5 s left), <c>nocontrol</c>.
     /// </summary>
     public TacticRig(int hard, string situation)
     {
-        Fight = new CpuFight(hard, mode: "Menu", training: true).Started();
+        Fight = new CpuFight(hard, mode: GameModes.Versus, training: true).Started();
         var tokens = situation.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         string ki = "full";
         float oppY = 0f, enemyX = 1.5f;
@@ -61,7 +61,8 @@ internal sealed class TacticRig
             "reserve" => (30, 100),     // fireball; charging
             "punch" => (5, 100),        // melee only; charging
             "special" => (45, 100),     // special and fireball, no beam; charging
-            "empty" => (0, 40),         // not even a punch
+            "empty" => (0, 40),         // not even a punch; charging
+            "spent" => (0, 0),          // ki and its ceiling spent: charging cannot help, the punch is free
             "capped" => (30, 30),       // fireball; ki has reached its reserve
             _ => throw new ArgumentException(ki),
         };
@@ -123,7 +124,7 @@ internal sealed class TacticRig
         foreach (var d in script) dice.Enqueue(d);
         var body = Fight.Enemy.GetComponent<KiClash.Engine.Physics.Rigidbody2D>()!;
         body.Velocity = System.Numerics.Vector2.Zero;
-        int punches = AudioManager.instance!.PlayCount(CombatFunc.PunchSfx);
+        int punches = AudioManager.instance!.PlayCount(Sfx.PunchSwing);
         tactic(Brain);
         Assert.True(dice.Count == 0, $"the brain left {dice.Count} scripted dice undrawn");
         return Observe(punches, body.Velocity.X);
@@ -135,7 +136,7 @@ internal sealed class TacticRig
         var a = Fight.EnemyAnim.MainAnim()!;
         var sk = Fight.EnemySkills;
         var seen = new List<string>();
-        if (AudioManager.instance!.PlayCount(CombatFunc.PunchSfx) > punchesBefore) seen.Add("melee");
+        if (AudioManager.instance!.PlayCount(Sfx.PunchSwing) > punchesBefore) seen.Add("melee");
         if (MathF.Abs(vx) == Fight.Enemy.GetComponent<CombatFunc>()!.moveSpeed && b.stateCounter == b.moveTime) seen.Add("walk");
         if (a.GetBool("Jump_Start")) seen.Add("jump");
         if (sk.SuperTelePending) seen.Add("tele");

@@ -33,7 +33,14 @@ public class TacticTests
     [InlineData("NearDisM", 2, "busy", "9 10", "melee")]          // one in ten at the lower levels
     [InlineData("NearDisM", 2, "busy", "10", "none")]
     [InlineData("NearDisEz", 1, "busy own=Move", "99 10", "melee")] // a walk always breaks off up close
-    [InlineData("NearDis", 3, "own=Move ki=empty", "0", "none")]    // no ki for a punch: keep walking
+    [InlineData("NearDis", 3, "busy own=Move ki=empty", "0", "none")]  // no ki for a punch: the walk runs its time
+    // no ki for a punch once the walk is over, or whatever the table draws: charge instead of pressing in vain
+    [InlineData("NearDis", 3, "own=Move ki=empty", "0 50", "charge")]
+    [InlineData("NearDis", 4, "ki=empty", "80 50", "charge")]
+    [InlineData("NearDisM", 2, "ki=empty", "80 78", "charge")]
+    [InlineData("NearDisEz", 1, "ki=empty", "80 90", "charge")]
+    [InlineData("NearDis", 3, "ki=spent", "80 50", "melee")]        // ki and ceiling spent: the press is free
+    [InlineData("NearDisEz", 1, "ki=spent", "80 50", "melee")]
     [InlineData("NearDis", 3, "busy high", "", "none")]             // opponent far above: no break-off die
     [InlineData("NearDisM", 2, "special=isShield", "50 73", "special+cd")]
     [InlineData("NearDisM", 2, "special=isEnergyBall", "50 73", "melee")]

@@ -6,6 +6,7 @@ using KiClash.Game.Fight.Templates;
 using KiClash.Game.Skills;
 using KiClash.Game.Tests.Controls;
 using KiClash.Game.Tests.Specials;
+using KiClash.Game.Services;
 
 namespace KiClash.Game.Tests.Boost;
 
@@ -22,7 +23,7 @@ internal static class BoostStage
     /// <summary>The booster on the enemy side against Mira, its brain off.</summary>
     public static StageFight EnemyBooster(FighterTuning t)
     {
-        var f = new StageFight(mode: "Menu", players: [FighterTemplates.Mira, FighterTemplates.Get(t)]).Started();
+        var f = new StageFight(mode: GameModes.Versus, players: [FighterTemplates.Mira, FighterTemplates.Get(t)]).Started();
         var brain = f.Enemy.GetComponent<EnemyAI>()!;
         brain.isTraining = false;
         brain.Enabled = false;
@@ -58,7 +59,7 @@ internal static class BoostStage
         go.Tag = tag;
         go.LayerName = "Enemy_Attack";
         go.Transform.Position = f.Player.Transform.Position;
-        var col = (Collider)go.AddComponent(new BoxCollider2D { IsTrigger = true, Enabled = false });
+        var col = go.AddComponent(new BoxCollider2D { IsTrigger = true, Enabled = false });
         go.AddComponent(new DamageInfo { damage = damage });
         f.PlayerHM.ReceiveHit(col);
     }

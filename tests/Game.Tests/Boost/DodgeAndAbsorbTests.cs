@@ -30,7 +30,7 @@ public class DodgeAndAbsorbTests
             StageFight.Place(f.Player, -3f, 0, 1);
             f.PlayerHM.currentHP = f.PlayerHM.maxHP;
             f.PlayerAnim.EnableControl();
-            int tele = AudioManager.instance!.PlayCount(SkillManager.TeleSfx);
+            int tele = AudioManager.instance!.PlayCount(Sfx.Teleport);
             EnemyPunch(f);
             if (f.PlayerHM.currentHP == f.PlayerHM.maxHP)
             {
@@ -38,7 +38,7 @@ public class DodgeAndAbsorbTests
                 // behind the puncher (at 3, facing left), facing it, with the teleport's sound; the swing has not landed
                 Assert.Equal(5.5f, f.Player.Transform.Position.X, 3);
                 Assert.Equal(-1, StageFight.Facing(f.Player));
-                Assert.Equal(tele + 1, AudioManager.instance!.PlayCount(SkillManager.TeleSfx));
+                Assert.Equal(tele + 1, AudioManager.instance.PlayCount(Sfx.Teleport));
                 Assert.False(ap.attacked);
             }
             else

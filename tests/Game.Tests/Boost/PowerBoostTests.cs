@@ -32,7 +32,7 @@ public class PowerBoostTests
         Assert.False(sm.IsBoosted);
         Assert.Equal(10, punch.damage);
         Assert.Equal(0, sm.StartDamage);
-        Assert.Equal(0, Audio.PlayCount(SkillManager.PlayerBoostSfx));
+        Assert.Equal(0, Audio.PlayCount(Sfx.PowerLoopA));
 
         f.PlayerAnim.EnableControl();
         sm.Skill3();
@@ -40,8 +40,8 @@ public class PowerBoostTests
         Assert.Equal(15, punch.damage);
         Assert.Equal(rest * 1.2f, melee.moveSpeed, 4);
         Assert.True(aura.ActiveSelf);
-        Assert.True(Audio.IsPlayingSFX(SkillManager.PlayerBoostSfx));
-        Assert.False(Audio.IsPlayingSFX(SkillManager.EnemyBoostSfx));
+        Assert.True(Audio.IsPlayingSFX(Sfx.PowerLoopA));
+        Assert.False(Audio.IsPlayingSFX(Sfx.PowerLoopB));
 
         // a boosted punch lands for the boosted damage
         int hp = f.EnemyHM.currentHP;
@@ -65,12 +65,37 @@ public class PowerBoostTests
         Assert.Equal(10, sm.StartDamage);
         Assert.Equal(rest, melee.moveSpeed);
         Assert.False(aura.ActiveSelf);
-        Assert.False(Audio.IsPlayingSFX(SkillManager.PlayerBoostSfx));
+        Assert.False(Audio.IsPlayingSFX(Sfx.PowerLoopA));
 
         // the next boost starts from the unboosted damage again
         GiveKi(f, sm.ki_skill_3);
         sm.Skill3();
         Assert.Equal(15, punch.damage);
+    }
+
+    [Theory]
+    [InlineData(1f / 32f)]   // 0.25 s is exactly eight frames: the timer lands on 0
+    [InlineData(1f / 60f)]
+    [InlineData(0.02f)]
+    [InlineData(0.1f)]       // a slow frame steps over the end
+    public void A_boost_ends_when_its_time_is_used_up_whatever_the_frame_times(float frame)
+    {
+        var f = Stage(Booster());
+        var sm = f.PlayerSkills;
+        var punch = Punch(f.Player);
+        f.World.Time.TimeScale = 1f;
+        f.Host.FrameTime = frame;
+        sm.powerBoostTime = 0.25f;
+        GiveKi(f, sm.ki_skill_3);
+        sm.Skill3();
+        Assert.True(sm.IsBoosted);
+        int frames = 0;
+        while (sm.IsBoosted && frames < 100) { f.Host.Step(); frames++; }
+        int due = (int)MathF.Ceiling(0.25f / frame - 1e-3f);
+        Assert.InRange(frames, due, due + 1);
+        Assert.Equal(10, punch.damage);
+        Assert.False(sm.powerBoostAura!.ActiveSelf);
+        Assert.False(Audio.IsPlayingSFX(Sfx.PowerLoopA));
     }
 
     [Theory]
@@ -84,8 +109,8 @@ public class PowerBoostTests
         var f = enemySide ? EnemyBooster(t) : Stage(t);
         var booster = enemySide ? f.Enemy : f.Player;
         var sm = booster.GetComponent<SkillManager>()!;
-        int own = enemySide ? SkillManager.EnemyBoostSfx : SkillManager.PlayerBoostSfx;
-        int other = enemySide ? SkillManager.PlayerBoostSfx : SkillManager.EnemyBoostSfx;
+        int own = enemySide ? Sfx.PowerLoopB : Sfx.PowerLoopA;
+        int other = enemySide ? Sfx.PowerLoopA : Sfx.PowerLoopB;
         Assert.Equal(aura, sm.powerBoostAura != null);
 
         // a boost longer than one cycle of its loop
@@ -111,12 +136,12 @@ public class PowerBoostTests
         var t = Booster("/forms") with { CanTransform = true, NextForm = "Kaito Blaze" };
         var f = Stage(t);
         f.PlayerSkills.PowerBoostOn();
-        Assert.True(Audio.IsPlayingSFX(SkillManager.PlayerBoostSfx));
+        Assert.True(Audio.IsPlayingSFX(Sfx.PowerLoopA));
 
         f.Ui.Transform(f.Player);
         f.Host.Step();
         Assert.Equal("Kaito Blaze", f.Player.Name);
-        Assert.False(Audio.IsPlayingSFX(SkillManager.PlayerBoostSfx));
+        Assert.False(Audio.IsPlayingSFX(Sfx.PowerLoopA));
         Assert.False(f.PlayerSkills.IsBoosted);
         Assert.Equal(KiClash.Game.Fight.Templates.FighterRoster.KaitoBlaze.PunchDamage, Punch(f.Player).damage);
     }

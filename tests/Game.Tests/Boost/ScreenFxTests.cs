@@ -5,6 +5,7 @@ using KiClash.Game.Skills;
 using KiClash.Game.Tests.Controls;
 using static KiClash.Game.Tests.Boost.BoostStage;
 using static KiClash.Game.Tests.Specials.SpecialStage;
+using KiClash.Game.Services;
 
 namespace KiClash.Game.Tests.Boost;
 
@@ -65,7 +66,7 @@ public class ScreenFxTests
     public void The_energy_ball_clip_flashes_the_arena_and_the_entrance_shows_the_fusion_glow()
     {
         var t = Flashy("/clips");
-        var f = new StageFight(mode: "Menu", players: [FighterTemplates.Get(t), FighterTemplates.Mira]);
+        var f = new StageFight(mode: GameModes.Versus, players: [FighterTemplates.Get(t), FighterTemplates.Mira]);
         var template = FighterTemplates.Get(t).GetComponent<SkillManager>()!.fusionFx;
         bool Glowing() => StartFight.instance?.player is { } p && p.GetComponent<SkillManager>()!.fusionFx is { ActiveSelf: true } fx && fx != template;
         Assert.True(f.Host.StepUntil(Glowing, 600), "the entrance never showed the glow");
@@ -75,7 +76,7 @@ public class ScreenFxTests
         Assert.True(f.Host.StepUntil(() => !f.PlayerSkills.fusionFx!.ActiveSelf, 600));
         GiveKi(f, f.PlayerSkills.ki_skill_3);
         f.PlayerSkills.Skill3();
-        Assert.True(f.Host.StepUntil(() => f.PlayerSkills.fullMapFx!.ActiveSelf, 300), "the release never flashed the arena");
+        Assert.True(f.Host.StepUntil(() => f.PlayerSkills.fullMapFx.ActiveSelf, 300), "the release never flashed the arena");
         Assert.True(In(f, "EnergyOrb"));
         Assert.False(f.PlayerSkills.fusionFx!.ActiveSelf);
     }

@@ -10,6 +10,7 @@ using KiClash.Game.Content.Gallery;
 using KiClash.Game.Content.Sound;
 using KiClash.Game.Content.Stages;
 using Xunit;
+using KiClash.Game.Services;
 
 namespace KiClash.Game.Tests.Content;
 
@@ -18,7 +19,7 @@ public sealed class GalleryTests
 {
     private static (EngineHost Host, Gallery Gallery) Open()
     {
-        var host = new EngineHost(GameScenes.CreateRegistry()).LoadScene(GalleryScene.Name);
+        var host = new EngineHost(GameScenes.CreateRegistry()).LoadScene(SceneNames.Gallery);
         host.Step();
         return (host, host.FindComponent<Gallery>()!);
     }
@@ -45,8 +46,11 @@ public sealed class GalleryTests
     public void Arrow_keys_turn_through_every_page_and_wrap_and_page_down_jumps_sections()
     {
         var (host, g) = Open();
-        int fighters = FighterLooks.All.Count;
+        // a page per look, then the line-ups, still among the fighters
+        int fighters = FighterLooks.All.Count + 1;
         Assert.Equal(fighters + 5, g.Pages.Count);
+        Assert.IsType<LineUpPage>(g.Pages[fighters - 1]);
+        Assert.Equal("Fighters", g.Pages[fighters - 1].Section);
         var seen = new List<string>();
         for (int i = 0; i < g.Pages.Count; i++)
         {

@@ -26,13 +26,13 @@ public class CameraTests
             {
                 var box = w.CreateObject("LimitBox");
                 box.Transform.LocalPosition = new Vector3(boxCenter, 0);
-                var col = (BoxCollider2D)box.AddComponent(new BoxCollider2D { Size = boxSize, IsTrigger = true });
+                var col = box.AddComponent(new BoxCollider2D { Size = boxSize, IsTrigger = true });
                 col.Enabled = false;
                 w.CreateObject("Props").AddComponent(new CombatProps { limitBox = col });
                 Player = w.CreateObject("P"); Player.Tag = "Player"; Player.Transform.LocalPosition = new Vector3(-2, 0, 0);
                 Enemy = w.CreateObject("E"); Enemy.Tag = "Enemy"; Enemy.Transform.LocalPosition = new Vector3(2, 0, 0);
                 var camGo = w.CreateObject("Camera", new Vector3(0, 0, -10), new Camera2D());
-                Cam = (CameraController)camGo.AddComponent(new CameraController());
+                Cam = camGo.AddComponent(new CameraController());
             });
             Host.Step();
         }
@@ -147,7 +147,7 @@ public class CameraTests
         {
             light = new Light2D();
             var go = w.CreateObject("Light", Vector3.Zero, light);
-            gl = (GLController)go.AddComponent(new GLController { darkLight = 0.3f, darkTime = 2f });
+            gl = go.AddComponent(new GLController { darkLight = 0.3f, darkTime = 2f });
         });
         host.Step();
         Assert.Same(light, gl.glLight);

@@ -1,6 +1,7 @@
 using KiClash.Engine.Input;
 using KiClash.Engine.Physics;
 using KiClash.Game.Fight;
+using KiClash.Game.Services;
 
 namespace KiClash.Game.Tests.Controls;
 
@@ -61,7 +62,7 @@ public class ControlsTests
     [Fact]
     public void In_watch_mode_the_player_fighter_has_no_steering_and_the_controls_are_hidden()
     {
-        var f = new StageFight(mode: "CPU").Started();
+        var f = new StageFight(mode: GameModes.Watch).Started();
         Assert.Null(f.Player.GetComponent<PlayerMovement>());
         Assert.Null(f.Player.GetComponent<PlayerAttack>());
         Assert.False(f.Ui.navigation!.ActiveSelf);

@@ -4,6 +4,7 @@ using KiClash.Game.Fight;
 using KiClash.Game.Fight.Templates;
 using KiClash.Game.Frontend;
 using KiClash.Game.Skills;
+using KiClash.Game.Services;
 
 namespace KiClash.Game.Tests.Controls;
 
@@ -168,7 +169,7 @@ public class HudTests
     [InlineData(5, 1, new[] { true, true }, new[] { true, false })]   // more points than markers: bounded by the row
     public void Quick_match_markers_light_the_bouts_won(int pQuick, int eQuick, bool[] pLit, bool[] eLit)
     {
-        var f = Fight("Quick", pQuick, eQuick);
+        var f = Fight(GameModes.Quick, pQuick, eQuick);
         var ui = f.Ui;
         Assert.True(ui.pP[0]!.Transform.Parent!.GameObject.ActiveSelf);
         Assert.True(ui.eP[0]!.Transform.Parent!.GameObject.ActiveSelf);
@@ -254,7 +255,7 @@ public class HudTests
     [Fact]
     public void Watching_two_CPU_fighters_a_player_form_made_after_the_enemy_falls_is_frozen()
     {
-        var f = Fight("CPU");
+        var f = Fight(GameModes.Watch);
         f.Player.GetComponent<EnemyAI>()!.isTraining = false;
         f.EnemyHM.currentHP = 0;
         f.PlayerHM.transformKi = f.PlayerHM.transformKiMax;

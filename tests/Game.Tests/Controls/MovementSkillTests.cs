@@ -7,6 +7,7 @@ namespace KiClash.Game.Tests.Controls;
 public class MovementSkillTests
 {
     // Scene 2's arena: walls' inner faces at x = ±9, limit box from y = -1 to 10 (teleports keep 1 unit inside it).
+    // A fighter's body is 0.8 wide around its origin, so a teleport against a wall ends with the origin 0.4 from it.
     public enum Tele { Ultra, SuperWithoutAnim, UpBack, UpBackRate2 }
 
     private static void Do(SkillManager skm, Tele t)
@@ -21,10 +22,10 @@ public class MovementSkillTests
     }
 
     [Theory]
-    // behind an opponent facing left is to its right: past the right wall ends at the wall's left edge
-    [InlineData(Tele.SuperWithoutAnim, 8.6f, 0f, -1, 9f, 0f)]
-    // behind an opponent facing right, near the left wall: the wall's right edge
-    [InlineData(Tele.Ultra, -8f, 0f, 1, -9f, 0f)]
+    // behind an opponent facing left is to its right: past the right wall ends with the body against the wall's left edge
+    [InlineData(Tele.SuperWithoutAnim, 8.4f, 0f, -1, 8.6f, 0f)]
+    // behind an opponent facing right, near the left wall: the body against the wall's right edge
+    [InlineData(Tele.Ultra, -8f, 0f, 1, -8.6f, 0f)]
     // 3 above an opponent high in the air passes the top: 1 unit below the limit box's top
     [InlineData(Tele.UpBack, 0f, 7.5f, 1, -1.5f, 9f)]
     // the positions of the edge cases: 2.5 to the left of an opponent facing right, at its height
@@ -42,6 +43,36 @@ public class MovementSkillTests
         Assert.Equal(y, p.Y, 3);
         // it turns to face the opponent
         Assert.Equal(p.X < ex ? 1 : -1, StageFight.Facing(f.Player));
+    }
+
+    /// <summary>Every kind of teleport aimed past a wall leaves the whole body in the arena, a bigger body further from the wall.</summary>
+    [Theory]
+    [InlineData("short", 1f, 8.6f)]
+    [InlineData("short", 1.25f, 8.5f)]
+    [InlineData("super", 1f, 8.6f)]
+    [InlineData("super", 1.25f, 8.5f)]
+    [InlineData("far", 1f, 8.6f)]
+    public void A_teleport_into_a_wall_keeps_the_body_out_of_it(string kind, float size, float x)
+    {
+        var f = new StageFight().Started();
+        var skm = f.PlayerSkills;
+        f.Player.Transform.LocalScale = new(size, size, size);
+        StageFight.Place(f.Enemy, 8.5f, 0f, -1);   // behind it is inside the right wall
+        StageFight.Place(f.Player, kind == "short" ? 7f : 2f, 0f, 1);
+        skm.isTele = true;
+        skm.teleDis = 6f;
+        float from = f.Player.Transform.Position.X;
+        switch (kind)
+        {
+            case "short": skm.Dash(); break;
+            case "super": skm.SuperTele(); break;
+            default: skm.SSuperTele(); break;
+        }
+        // the frame the teleport happens in is drawn as it is: the body must already be out of the wall
+        if (kind != "far") Assert.True(f.Host.StepUntil(() => MathF.Abs(f.Player.Transform.Position.X - from) > 0.5f, 60), "no teleport");
+        Assert.Equal(x, f.Player.Transform.Position.X, 2);
+        var body = f.Player.GetComponent<KiClash.Engine.Physics.CapsuleCollider2D>()!.Bounds;
+        Assert.True(body.Max.X <= 9.001f, $"the body reaches {body.Max.X}, past the wall's face at 9");
     }
 
     [Fact]

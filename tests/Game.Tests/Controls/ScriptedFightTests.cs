@@ -66,7 +66,7 @@ public class ScriptedFightTests
         Assert.Contains("Attack 1-2", seen);
         int hits = f.PlayerSkills.attackPoint!.GetComponent<AttackPoint>()!.confirmedHits;
         Assert.True(hits >= 3, $"only {hits} punches landed");
-        Assert.True(AudioManager.instance!.PlayCount(CombatFunc.PunchSfx) >= 5, "the gamepad punch did not count");
+        Assert.True(AudioManager.instance!.PlayCount(Sfx.PunchSwing) >= 5, "the gamepad punch did not count");
 
         // the closing status line carries the camera
         using var status = JsonDocument.Parse(f.Host.StatusJson());

@@ -4,6 +4,7 @@ using KiClash.Engine.Hosting;
 using KiClash.Game.Fight;
 using KiClash.Game.Frontend;
 using KiClash.Game.Skills;
+using KiClash.Game.Services;
 
 namespace KiClash.Game.Tests.Controls;
 
@@ -20,7 +21,7 @@ internal sealed class StageFight
         if (mode != null)
         {
             // the mode menu comes from the menu scene and survives the load of the stage
-            Host.LoadScene(GameScenes.Empty);
+            Host.LoadScene(SceneNames.Empty);
             FightStatics.ResetFor(Host.World);
             var menu = Host.World.CreateObject("Menu").AddComponent<Menu>();
             menu.mode = mode;
@@ -32,7 +33,7 @@ internal sealed class StageFight
             Host.Step();
             Assert.Same(menu, Menu.instance);
         }
-        Host.LoadScene(StageScene.Name);
+        Host.LoadScene(SceneNames.Stage);
     }
 
     public UIController Ui => UIController.instance!;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using KiClash.Desktop;
+using KiClash.Game.Services;
 
 namespace KiClash.Game.Tests.Desktop;
 
@@ -21,6 +22,9 @@ public class CommandLineTests
     [InlineData(new[] { "--frames", "ten" }, "not 'ten'")]
     [InlineData(new[] { "--headless", "--scene", "Nowhere" }, "no scene named 'Nowhere'")]
     [InlineData(new[] { "--headless", "--screenshot", "x.png" }, "needs a window")]
+    [InlineData(new[] { "--headless", "--scene", "Scene 3", "--fighters", "Kaito" }, "two names joined by a comma")]
+    [InlineData(new[] { "--headless", "--scene", "Scene 3", "--fighters", "Kaito,Bogus" }, "no fighter named 'Bogus'. Fighters: 'Sora', 'Tamsin'")]
+    [InlineData(new[] { "--headless", "--scene", "Empty", "--fighters", "Kaito,Mira" }, "'Empty' is not one. Fight scenes: 'Scene 1', 'Scene 2'")]
     public void Bad_command_lines_get_a_clear_message_and_code_2(string[] args, string message)
     {
         var (code, _, err) = RunProgram(args);
@@ -33,7 +37,7 @@ public class CommandLineTests
     {
         var (code, output, _) = RunProgram("--help");
         Assert.Equal(0, code);
-        foreach (var opt in new[] { "--headless", "--scene", "--frames", "--seed", "--data-dir", "--input", "--record", "--screenshot", "--fullscreen", "--dev", "--help" })
+        foreach (var opt in new[] { "--headless", "--scene", "--frames", "--seed", "--data-dir", "--input", "--record", "--screenshot", "--fullscreen", "--dev", "--fighters", "--help" })
             Assert.Contains(opt, output);
     }
 
@@ -45,15 +49,33 @@ public class CommandLineTests
         string input = Path.Combine(dir, "in.txt");
         File.WriteAllText(input, "2 key down J\n5 key up J\n");
         string recorded = Path.Combine(dir, "out.txt");
-        var (code, output, _) = RunProgram("--headless", "--scene", GameScenes.Empty, "--frames", "12", "--seed", "3",
+        var (code, output, _) = RunProgram("--headless", "--scene", SceneNames.Empty, "--frames", "12", "--seed", "3",
             "--data-dir", dir, "--input", input, "--record", recorded);
         Assert.Equal(0, code);
         string last = output.TrimEnd().Split('\n')[^1];
         Assert.StartsWith("status {", last);
         using var doc = JsonDocument.Parse(last["status ".Length..]);
-        Assert.Equal(GameScenes.Empty, doc.RootElement.GetProperty("scene").GetString());
+        Assert.Equal(SceneNames.Empty, doc.RootElement.GetProperty("scene").GetString());
         Assert.Equal(12, doc.RootElement.GetProperty("frames").GetInt32());
         Assert.Equal("2 key down J\n5 key up J\n", File.ReadAllText(recorded));
+        Directory.Delete(dir, true);
+    }
+
+    [Theory]
+    [InlineData("Scene 4", "goran,Mira Eclipse", "Goran", "Mira Eclipse")]
+    [InlineData("Scene 6", null, null, null)]
+    public void A_fight_scene_started_on_its_own_fights_the_named_pair_or_the_seeds(string scene, string? fighters, string? player, string? enemy)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "kc-cli-" + Guid.NewGuid().ToString("N"));
+        var args = new List<string> { "--headless", "--scene", scene, "--frames", "40", "--seed", "11", "--data-dir", dir };
+        if (fighters != null) args.AddRange(["--fighters", fighters]);
+        var (code, output, _) = RunProgram(args.ToArray());
+        Assert.Equal(0, code);
+        string last = output.TrimEnd().Split('\n')[^1];
+        using var doc = JsonDocument.Parse(last["status ".Length..]);
+        var (p, e) = KiClash.Game.Fight.Templates.FighterRoster.PairForSeed(11);
+        Assert.Equal(player ?? p.Id, doc.RootElement.GetProperty("player").GetProperty("template").GetString());
+        Assert.Equal(enemy ?? e.Id, doc.RootElement.GetProperty("enemy").GetProperty("template").GetString());
         Directory.Delete(dir, true);
     }
 
@@ -62,7 +84,7 @@ public class CommandLineTests
     {
         string f = Path.GetTempFileName();
         File.WriteAllText(f, "1 key down J\nbanana\n");
-        var (code, _, err) = RunProgram("--headless", "--scene", GameScenes.Empty, "--input", f);
+        var (code, _, err) = RunProgram("--headless", "--scene", SceneNames.Empty, "--input", f);
         Assert.Equal(2, code);
         Assert.Contains(":2:", err);
         File.Delete(f);

@@ -5,6 +5,7 @@ using KiClash.Game.Fight;
 using KiClash.Game.Frontend;
 using KiClash.Game.Fight.Templates;
 using KiClash.Game.Skills;
+using KiClash.Game.Services;
 
 namespace KiClash.Game.Tests.Fight;
 
@@ -115,13 +116,13 @@ public class AnimationInterfaceTests
     {
         var scenes = GameScenes.CreateRegistry();
         var host = new KiClash.Engine.Hosting.EngineHost(scenes);
-        host.World.Scenes.LoadSceneNow(KiClash.Game.GameScenes.Empty);
+        host.World.Scenes.LoadSceneNow(SceneNames.Empty);
         var menuGo = host.World.CreateObject("Menu");
         var menu = menuGo.AddComponent<Menu>();
         menu.players = new[] { FighterTemplates.Kaito, mirror ? FighterTemplates.Kaito : FighterTemplates.Mira };
         menu.timeScale = 1f;
         host.Step();
-        host.World.Scenes.LoadScene(StageScene.Name);
+        host.World.Scenes.LoadScene(SceneNames.Stage);
         host.Step(3);
         var p = StartFight.instance!.player!.GetComponent<CombatFunc>()!.tri!;
         var e = StartFight.instance.enemy!.GetComponent<CombatFunc>()!.tri!;

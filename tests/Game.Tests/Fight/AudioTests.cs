@@ -1,6 +1,7 @@
 using KiClash.Engine;
 using KiClash.Engine.Audio;
 using KiClash.Engine.UI;
+using KiClash.Game.Content.Sound;
 using KiClash.Game.Fight;
 using KiClash.Game.Services;
 
@@ -16,13 +17,66 @@ public class AudioTests
             var go = w.CreateObject("Audio");
             var am = new AudioManager { mainMixer = AudioMixer.CreateStandard() };
             var clip = new AudioClip("beep", 1000, 1, new float[1000]);
-            for (int i = 0; i < sources; i++) am.sfxs.Add((AudioSource)go.AddComponent(new AudioSource { Clip = clip }));
-            am.mainMenu = (AudioSource)go.AddComponent(new AudioSource { Clip = clip, Loop = true });
-            am.levelMusic = (AudioSource)go.AddComponent(new AudioSource { Clip = clip, Loop = true });
-            am.winMusic = (AudioSource)go.AddComponent(new AudioSource { Clip = clip, Loop = true });
-            audio = (AudioManager)go.AddComponent(am);
+            for (int i = 0; i < sources; i++) am.sfxs.Add(go.AddComponent(new AudioSource { Clip = clip }));
+            am.mainMenu = go.AddComponent(new AudioSource { Clip = clip, Loop = true });
+            am.levelMusic = go.AddComponent(new AudioSource { Clip = clip, Loop = true });
+            am.winMusic = go.AddComponent(new AudioSource { Clip = clip, Loop = true });
+            audio = go.AddComponent(am);
         });
         return (host, audio);
+    }
+
+    private static (Engine.Hosting.EngineHost host, AudioManager audio) GameService()
+    {
+        AudioManager audio = null!;
+        var host = FightTestKit.Host(w => audio = AudioManager.CreateService(w));
+        return (host, audio);
+    }
+
+    [Theory]
+    [InlineData(true)]    // the game's own service, built with the sound bank and the music
+    [InlineData(false)]   // a hand-made one whose sources were given no group: the service routes them
+    public void Effects_follow_the_volume_and_the_sound_switch_and_music_follows_its_own(bool gameService)
+    {
+        var (_, audio) = gameService ? GameService() : Service();
+        var hit = audio.sfxs[19];
+        var music = audio.levelMusic!;
+        audio.PlaySFX(19);
+        audio.PlayLevelMusic();
+        Assert.Equal((1f, 1f), (hit.EffectiveVolume, music.EffectiveVolume));
+
+        audio.SetVolume(0.5f);                                   // −40 dB
+        Assert.Equal(0.01f, hit.EffectiveVolume, 5);
+        Assert.Equal(1f, music.EffectiveVolume);
+
+        audio.SFXMuteUnMute();
+        Assert.True(hit.IsPlaying);
+        Assert.Equal(0f, hit.EffectiveVolume);                   // a muted effect plays at zero gain
+        audio.PlaySFX(21);
+        Assert.Equal(0f, audio.sfxs[21].EffectiveVolume);
+        audio.SFXMuteUnMute();
+        Assert.Equal(0.01f, hit.EffectiveVolume, 5);             // back at the stored level
+
+        audio.MusicMuteUnMute();
+        Assert.Equal(0f, music.EffectiveVolume);
+        Assert.Equal(0.01f, hit.EffectiveVolume, 5);
+        audio.MusicMuteUnMute();
+        Assert.Equal(1f, music.EffectiveVolume);
+        Assert.All(audio.sfxs, s => Assert.Same(audio.mainMixer!.GroupOf(audio.sfx), s.OutputGroup));
+    }
+
+    [Fact]
+    public void The_game_service_has_every_effect_of_the_bank_and_three_looping_tracks()
+    {
+        var (_, audio) = GameService();
+        Assert.Equal(SoundBank.Count, audio.sfxs.Count);
+        for (int i = 0; i < audio.sfxs.Count; i++)
+            Assert.Equal((SoundBank.Get(i), SoundBank.Entries[i].Loop), (audio.sfxs[i].Clip, audio.sfxs[i].Loop));
+        foreach (var track in new[] { audio.mainMenu!, audio.levelMusic!, audio.winMusic! })
+        {
+            Assert.True(track.Loop, $"{track.Clip!.Name} must loop");
+            Assert.Same(audio.mainMixer!.GroupOf(audio.music), track.OutputGroup);
+        }
     }
 
     [Fact]

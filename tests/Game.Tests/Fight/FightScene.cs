@@ -13,7 +13,7 @@ namespace KiClash.Game.Tests.Fight;
 internal sealed class FightScene
 {
     public readonly EngineHost Host;
-    public FightScene(int seed = 1) => Host = new EngineHost(GameScenes.CreateRegistry(), seed).LoadScene(StageScene.Name);
+    public FightScene(int seed = 1) => Host = new EngineHost(GameScenes.CreateRegistry(), seed).LoadScene(SceneNames.Stage);
 
     public StartFight Start => StartFight.instance!;
     public Side P => new(Start.player!);
@@ -49,7 +49,7 @@ internal sealed class FightScene
         go.Tag = tag;
         go.LayerName = layer;
         go.Transform.Position = victim.Go.Transform.Position;
-        var col = (Collider)go.AddComponent(new BoxCollider2D { IsTrigger = true, Enabled = false });
+        var col = go.AddComponent(new BoxCollider2D { IsTrigger = true, Enabled = false });
         go.AddComponent(new DamageInfo { damage = damage });
         victim.Vitals.ReceiveHit(col);
         return go;
@@ -58,11 +58,11 @@ internal sealed class FightScene
     /// <summary>Presses attack as soon as the press can be accepted; returns whether it was accepted.</summary>
     public bool Punch(Side who, int maxFrames = 60)
     {
-        int before = Audio.PlayCount(CombatFunc.PunchSfx);
+        int before = Audio.PlayCount(Sfx.PunchSwing);
         for (int i = 0; i < maxFrames; i++)
         {
             who.General.Attack();
-            if (Audio.PlayCount(CombatFunc.PunchSfx) > before) return true;
+            if (Audio.PlayCount(Sfx.PunchSwing) > before) return true;
             Host.Step();
         }
         return false;

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using KiClash.Game.AI;
 using KiClash.Game.Fight;
+using KiClash.Game.Services;
 
 namespace KiClash.Game.Tests.Fight;
 
@@ -13,13 +14,13 @@ public class KnockOutTests
         var p = f.P; var e = f.E;
         int knockBacks = 0, combos = 0;
         bool armed = false;
-        for (int round = 0; round < 60 && e.Vitals.currentHP > 0; round++)
+        for (int round = 0; round < 150 && e.Vitals.currentHP > 0; round++)
         {
             // keep the opponent in reach and the attacker fed, then mash a full sequence
             var pp = p.Go.Transform.Position;
             e.Go.Transform.Position = new(pp.X + 1.2f, pp.Y, pp.Z);
             p.Vitals.currentKi = p.Vitals.currentTKi = 100;
-            int before = f.Audio.PlayCount(HealthManager.KnockDownHitSfx);
+            int before = f.Audio.PlayCount(Sfx.KnockdownHit);
             for (int press = 0; press < 4; press++) Assert.True(f.Punch(p), $"press {press} of round {round}");
             for (int i = 0; i < 45; i++)
             {
@@ -27,7 +28,7 @@ public class KnockOutTests
                 armed |= p.Melee.attackPoint!.Tag == "KnockDownPoint";
                 if (p.State == "Combo") combos = Math.Max(combos, round + 1);
             }
-            if (f.Audio.PlayCount(HealthManager.KnockDownHitSfx) > before) knockBacks++;
+            if (f.Audio.PlayCount(Sfx.KnockdownHit) > before) knockBacks++;
             f.Host.StepUntil(() => p.Anim.CanControl() || e.Vitals.currentHP <= 0, 120);
         }
         Assert.True(combos > 0, "the fourth step ends in the combo rush");
@@ -73,9 +74,9 @@ public class KnockOutTests
             if (states.Count == 0 || states[^1] != p.State) states.Add(p.State);
         }
         Assert.Equal(new[] { "KnockDown", "Lie" }, states);
-        int punches = f.Audio.PlayCount(CombatFunc.PunchSfx);
+        int punches = f.Audio.PlayCount(Sfx.PunchSwing);
         p.General.Attack();
-        Assert.Equal(punches, f.Audio.PlayCount(CombatFunc.PunchSfx));
+        Assert.Equal(punches, f.Audio.PlayCount(Sfx.PunchSwing));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using KiClash.Engine;
 using KiClash.Game.Fight;
 using KiClash.Game.Fight.Templates;
+using KiClash.Game.Services;
 
 namespace KiClash.Game.Tests.Fight;
 
@@ -15,7 +16,7 @@ public class MeleeTests
         int damage = p.Melee.attackPoint!.GetComponent<DamageInfo>()!.damage;
 
         p.General.Attack();
-        Assert.Equal(1, f.Audio.PlayCount(CombatFunc.PunchSfx));
+        Assert.Equal(1, f.Audio.PlayCount(Sfx.PunchSwing));
         Assert.Equal(ki - p.Skills.ki_attack, p.Vitals.currentKi);
         Assert.True(p.Body.Velocity.X > 0, "the step lunges forward");
         Assert.Equal(CombatFunc.AttackTrigger.ATTACK1_1, p.Melee.currentComboState);
@@ -53,20 +54,42 @@ public class MeleeTests
         var p = f.P;
         p.Vitals.currentKi = p.Skills.ki_attack - 1;
         p.General.Attack();
-        Assert.Equal(0, f.Audio.PlayCount(CombatFunc.PunchSfx));
+        Assert.Equal(0, f.Audio.PlayCount(Sfx.PunchSwing));
 
         p.Vitals.currentKi = 30;
         p.Anim.DisableControl();
         p.General.Attack();
-        Assert.Equal(0, f.Audio.PlayCount(CombatFunc.PunchSfx));
+        Assert.Equal(0, f.Audio.PlayCount(Sfx.PunchSwing));
         p.Anim.EnableControl();
 
         p.General.Attack();
-        Assert.Equal(1, f.Audio.PlayCount(CombatFunc.PunchSfx));
+        Assert.Equal(1, f.Audio.PlayCount(Sfx.PunchSwing));
         f.Host.Step();
         p.General.Attack();   // inside punchMinDisableTime
-        Assert.Equal(1, f.Audio.PlayCount(CombatFunc.PunchSfx));
+        Assert.Equal(1, f.Audio.PlayCount(Sfx.PunchSwing));
         Assert.Equal(29, p.Vitals.currentKi);
+    }
+
+    /// <summary>
+    /// Ki and its ceiling both spent: charging cannot raise ki and every skill costs some, so the press is
+    /// free, and the landed punch refills ki and ceiling. With ki below the ceiling the press is refused
+    /// (charging is the way back).
+    /// </summary>
+    [Theory]
+    [InlineData(0, 0, true)]
+    [InlineData(0, 40, false)]
+    public void A_fighter_with_ki_and_ceiling_spent_punches_for_free(int ki, int ceiling, bool accepted)
+    {
+        var f = new FightScene().UntilControl().CloseIn();
+        var p = f.P; var e = f.E;
+        (p.Vitals.currentKi, p.Vitals.currentTKi) = (ki, ceiling);
+        int hp = e.Vitals.currentHP;
+        p.General.Attack();
+        Assert.Equal(accepted ? 1 : 0, f.Audio.PlayCount(Sfx.PunchSwing));
+        Assert.Equal(ki, p.Vitals.currentKi);
+        if (!accepted) return;
+        Assert.True(f.Host.StepUntil(() => e.Vitals.currentHP < hp, 40), "the free punch never landed");
+        Assert.True(p.Vitals.currentKi > 0 && p.Vitals.currentTKi >= p.Vitals.currentKi, $"ki {p.Vitals.currentKi} / {p.Vitals.currentTKi} after the hit");
     }
 
     [Fact]
@@ -84,7 +107,7 @@ public class MeleeTests
         }
         Assert.True(f.Punch(p));
         Assert.Equal(CombatFunc.AttackTrigger.NONE, p.Melee.currentComboState);
-        Assert.Equal(5, f.Audio.PlayCount(CombatFunc.PunchSfx));
+        Assert.Equal(5, f.Audio.PlayCount(Sfx.PunchSwing));
         Assert.Equal(100 - 5 * p.Skills.ki_attack, p.Vitals.currentKi);
         f.Host.Step();
         Assert.NotEqual("Attack 1-1", p.State);
@@ -114,10 +137,10 @@ public class MeleeTests
             f.Host.Step();
             seen.Add(p.State);
         }
-        Assert.Equal(4, f.Audio.PlayCount(CombatFunc.PunchSfx));
+        Assert.Equal(4, f.Audio.PlayCount(Sfx.PunchSwing));
         foreach (var state in new[] { "Attack 1-1", "Attack 1-2", "Attack 1-3", "Attack 1-4", "Combo" })
             Assert.Contains(state, seen);
-        Assert.True(f.Audio.PlayCount(HealthManager.KnockDownHitSfx) >= 1, $"no knock-down; the enemy lost {hp - e.Vitals.currentHP} HP");
+        Assert.True(f.Audio.PlayCount(Sfx.KnockdownHit) >= 1, $"no knock-down; the enemy lost {hp - e.Vitals.currentHP} HP");
         Assert.True(p.AttackPoint.confirmedHits >= 6, $"only {p.AttackPoint.confirmedHits} blows landed");
     }
 
@@ -171,7 +194,7 @@ public class MeleeTests
         Assert.Equal(0, p.Melee.apCounter);
         p.AttackPoint.ResetAttackPoint();
         e.Vitals.ReceiveHit(p.AttackCollider);                 // the armed hit is a knock-down
-        Assert.Equal(1, f.Audio.PlayCount(HealthManager.KnockDownHitSfx));
+        Assert.Equal(1, f.Audio.PlayCount(Sfx.KnockdownHit));
         Assert.True(e.General.knockBack);
         Assert.Equal("AttackPoint", p.Melee.attackPoint.Tag);
         Assert.Equal(1, p.Melee.apCounter);

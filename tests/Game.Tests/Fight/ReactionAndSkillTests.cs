@@ -3,6 +3,7 @@ using KiClash.Engine.Graphics;
 using KiClash.Game.Fight;
 using KiClash.Game.Frontend;
 using KiClash.Game.Skills;
+using KiClash.Game.Services;
 
 namespace KiClash.Game.Tests.Fight;
 
@@ -125,7 +126,7 @@ public class ReactionAndSkillTests
         f.Host.StepSeconds(0.25f);
         Release();
         Assert.Equal(baseDamage, Damage(balls[3]));
-        Assert.Equal(4, f.Audio.PlayCount(SkillManager.FireballSfx));
+        Assert.Equal(4, f.Audio.PlayCount(Sfx.FireballRelease));
 
         void Release()
         {
@@ -148,7 +149,7 @@ public class ReactionAndSkillTests
         p.Vitals.currentKi = p.Skills.ki_skill_2;
         p.Skills.Skill2();
         Assert.Equal(0, p.Vitals.currentKi);
-        Assert.True(f.Host.StepUntil(() => f.Audio.PlayCount(SkillManager.FireballSfx) == 1, 60), "the throw clip releases the ball");
+        Assert.True(f.Host.StepUntil(() => f.Audio.PlayCount(Sfx.FireballRelease) == 1, 60), "the throw clip releases the ball");
     }
 
     [Fact]
@@ -211,7 +212,7 @@ public class ReactionAndSkillTests
         var menuGo = f.Host.World.CreateObject("Menu");
         var menu = menuGo.AddComponent<Menu>();
         f.Host.Step();
-        menu.mode = "Quick";
+        menu.mode = GameModes.Quick;
         menu.eQuick = enemyPoints;
         f.UntilControl();
         f.P.Vitals.TakeDamage(10_000);

@@ -23,12 +23,23 @@ internal sealed class AdvertLog : IAdverts
 
 public class MatchEndTests
 {
-    private static StageFight Fight(string mode = "Menu", Action<Menu>? setup = null, IPlayerProgress? progress = null)
+    private static StageFight Fight(string mode = GameModes.Versus, Action<Menu>? setup = null, int tourStage = 0)
     {
-        var f = new StageFight(mode: mode, menuSetup: setup,
-            beforeLoad: progress == null ? null : w => PlayerProgress.Use(w, progress));
+        var f = new StageFight(mode: mode, menuSetup: setup);
+        if (tourStage > 0) Bracket(GetData.instance!, tourStage);
         return f;
     }
+
+    /// <summary>A running tournament at a stage: the player (10) against 11, then 12, then 14 in the final.</summary>
+    private static void Bracket(GetData save, int stage)
+    {
+        save.fighters1 = new[] { 10, 11, 12, 13, 14, 15, 16, 17 };
+        save.fighters2 = new[] { 10, 12, 14, 16 };
+        save.fighters3 = new[] { 10, 14 };
+        save.sCounter = stage;
+    }
+
+    private static GetData Save => GetData.instance!;
 
     /// <summary>Lets the enemy side take damage (the fixture's menu makes it a training dummy).</summary>
     private static void Damageable(StageFight f)
@@ -45,14 +56,14 @@ public class MatchEndTests
     {
         var f = Fight(setup: m => m.timeScale = 1.2f).Started();
         var ui = f.Ui;
-        int clicks = AudioManager.instance!.PlayCount(PauseSystem.ClickSfx);
+        int clicks = AudioManager.instance!.PlayCount(Sfx.UiClick);
         Assert.Equal(1.2f, f.World.Time.TimeScale);
 
         f.Host.TapKey(Key.Escape);
         Assert.Equal(0f, f.World.Time.TimeScale);
         Assert.True(ui.pauseTable!.ActiveSelf && ui.volume!.ActiveSelf);
         Assert.False(ui.UI!.ActiveSelf);
-        Assert.Equal(clicks + 1, AudioManager.instance.PlayCount(PauseSystem.ClickSfx));
+        Assert.Equal(clicks + 1, AudioManager.instance.PlayCount(Sfx.UiClick));
         var t = Now(f); var at = f.Player.Transform.Position;
         f.Host.Step(30);
         Assert.Equal(t, Now(f));
@@ -110,7 +121,8 @@ public class MatchEndTests
         Assert.Equal("Win", ui.endText!.Text);
         Assert.Equal("120", ui.coinText!.Text);
         f.Host.Step(300);
-        Assert.Equal(120, PlayerProgress.Of(f.World).Coins);
+        Assert.Equal(120, Save.GetCoins());
+        Assert.Equal(120, SaveSystem.Load(f.World)!.coins);   // paid into the save file at once
         Assert.Equal(1, f.World.Settings.GetInt(UIController.InterKey));
     }
 
@@ -131,7 +143,7 @@ public class MatchEndTests
     [Fact]
     public void A_quick_match_plays_the_next_bout_after_the_wait_and_ends_at_two_won_bouts()
     {
-        var f = Fight("Quick", m => { m.timeScale = 1f; m.matchCoins = 80; }).Started();
+        var f = Fight(GameModes.Quick, m => { m.timeScale = 1f; m.matchCoins = 80; }).Started();
         Damageable(f);
         int loads = f.World.Scenes.LoadCount;
         float wait = StartFight.instance!.waitToEndTime;
@@ -153,63 +165,66 @@ public class MatchEndTests
 
         Damageable(f);
         f.EnemyHM.TakeDamage(100_000);
-        Assert.Equal(2, Menu.instance!.pQuick);
-        Assert.True(PauseSystem.instance!.ended);
+        Assert.Equal(2, Menu.instance.pQuick);
+        Assert.True(PauseSystem.instance.ended);
         Assert.True(f.Host.StepUntil(() => f.Ui.endTable!.ActiveSelf, 900));
         Assert.Equal(loads + 1, f.World.Scenes.LoadCount);
         Assert.Equal("Win", f.Ui.endText!.Text);
-        Assert.Equal(80, PlayerProgress.Of(f.World).Coins);
+        Assert.Equal(80, Save.GetCoins());
     }
 
-    public static TheoryData<string, int, bool, string, int, bool, int> Results => new()
+    public static TheoryData<string, int, bool, string, int, bool, int, int> Results => new()
     {
-        // mode, tournament stage, player won → text shown, coins paid, double-reward button, prize level
-        { "Menu", 0, true, "120", 120, true, 0 },
-        { "Quick", 0, true, "120", 120, true, 0 },
-        { "CPU", 0, true, "50", 50, true, 0 },
-        { "Menu", 0, false, "000", 0, false, 0 },
-        { "Tour", 1, true, "000", 0, false, 0 },
-        { "Tour", 1, false, "000", 0, false, 0 },
-        { "Tour", 2, true, "000", 0, false, 0 },
-        { "Tour", 2, false, "150", 150, true, 2 },
-        { "Tour", 3, true, "600", 600, true, 4 },
-        { "Tour", 3, false, "300", 300, true, 3 },
+        // mode, tournament stage, player won → text shown, coins paid, double-reward button, prize level, stage after
+        { GameModes.Versus, 0, true, "120", 120, true, 0, 0 },
+        { GameModes.Quick, 0, true, "120", 120, true, 0, 0 },
+        { GameModes.Watch, 0, true, "50", 50, true, 0, 0 },
+        { GameModes.Versus, 0, false, "000", 0, false, 0, 0 },
+        { GameModes.Tour, 1, true, "000", 0, false, 0, 2 },
+        { GameModes.Tour, 1, false, "000", 0, false, 0, 4 },
+        { GameModes.Tour, 2, true, "000", 0, false, 0, 3 },
+        { GameModes.Tour, 2, false, "150", 150, true, 2, 4 },
+        { GameModes.Tour, 3, true, "600", 600, true, 4, 4 },
+        { GameModes.Tour, 3, false, "300", 300, true, 3, 4 },
     };
 
     [Theory]
     [MemberData(nameof(Results))]
-    public void The_results_pay_by_mode_and_tournament_stage(string mode, int stage, bool won, string shown, int paid, bool claim, int prizeLevel)
+    public void The_results_pay_by_mode_and_tournament_stage(string mode, int stage, bool won, string shown, int paid, bool claim, int prizeLevel, int stageAfter)
     {
-        var progress = new MemoryProgress { sCounter = stage };
-        var f = Fight(mode, m => { m.matchCoins = mode == "Tour" ? 0 : 120; m.matchLumorbs = 7; }, progress);
+        var f = Fight(mode, m => { m.matchCoins = mode == GameModes.Tour ? 0 : 120; m.matchLumorbs = 7; }, stage);
         f.Host.Step(60);
         if (!won) f.PlayerHM.currentHP = 0;
         f.Ui.End();
         Assert.Equal(won ? "Win" : "Lose", f.Ui.endText!.Text);
         Assert.Equal(shown, f.Ui.coinText!.Text);
-        Assert.Equal(paid, progress.Coins);
-        Assert.Equal(0, progress.Keys);
+        Assert.Equal(paid, Save.GetCoins());
+        Assert.Equal(0, Save.GetKeys());
         Assert.Equal(claim, f.Ui.claimX2Btn!.ActiveSelf);
         Assert.Equal(prizeLevel, f.Ui.playerTourStopPoint);
-        Assert.Equal(mode != "Tour", f.Ui.lumorbText!.GameObject.ActiveSelf);
-        bool? recorded = stage switch { 1 => progress.quarterFinalWon, 2 => progress.semiFinalWon, 3 => progress.finalWon, _ => null };
-        Assert.Equal(stage == 0 ? null : won, recorded);
+        Assert.Equal(mode != GameModes.Tour, f.Ui.lumorbText!.GameObject.ActiveSelf);
+        // the stage's result in the bracket: the player (10) on a win, the stage's opponent on a loss
+        Assert.Equal(stageAfter, Save.sCounter);
+        if (stage > 0)
+        {
+            int recorded = stage switch { 1 => Save.fighters2![0], 2 => Save.fighters3![0], _ => Save.winner };
+            Assert.Equal(won ? 10 : stage switch { 1 => 11, 2 => 12, _ => 14 }, recorded);
+        }
         Assert.True(f.Ui.endTable!.ActiveSelf);
         Assert.False(f.Ui.UI!.ActiveSelf);
     }
 
     [Theory]
-    [InlineData("Menu", 0, 240, 7, "240")]    // the match's coins once more and its keys
-    [InlineData("Tour", 2, 300, 0, "300")]    // a lost semi-final: its prize once more
-    [InlineData("Tour", 1, 0, 0, "000")]      // no prize level: nothing
+    [InlineData(GameModes.Versus, 0, 240, 7, "240")]    // the match's coins once more and its keys
+    [InlineData(GameModes.Tour, 2, 300, 0, "300")]    // a lost semi-final: its prize once more
+    [InlineData(GameModes.Tour, 1, 0, 0, "000")]      // no prize level: nothing
     public void The_double_reward_pays_after_the_advert(string mode, int stage, int coins, int keys, string shown)
     {
-        var progress = new MemoryProgress { sCounter = stage };
         var ads = new AdvertLog();
-        var f = Fight(mode, m => { m.matchCoins = mode == "Tour" ? 0 : 120; m.matchLumorbs = 7; }, progress);
+        var f = Fight(mode, m => { m.matchCoins = mode == GameModes.Tour ? 0 : 120; m.matchLumorbs = 7; }, stage);
         Adverts.Use(f.World, ads);
         f.Host.Step(60);
-        if (mode == "Tour") f.PlayerHM.currentHP = 0;
+        if (mode == GameModes.Tour) f.PlayerHM.currentHP = 0;
         f.Ui.End();
         string keysBefore = f.Ui.lumorbText!.Text;
         f.Ui.claimX2Btn!.GetComponent<KiClash.Engine.UI.UiButton>()!.Click();
@@ -217,13 +232,13 @@ public class MatchEndTests
         else
         {
             Assert.Equal(1, ads.rewarded);
-            Assert.Equal(coins / 2, progress.Coins);   // nothing more until the advert has been watched
+            Assert.Equal(coins / 2, Save.GetCoins());   // nothing more until the advert has been watched
             ads.pendingReward!();
         }
-        Assert.Equal(coins, progress.Coins);
-        Assert.Equal(keys, progress.Keys);
+        Assert.Equal(coins, Save.GetCoins());
+        Assert.Equal(keys, Save.GetKeys());
         Assert.Equal(shown, f.Ui.coinText!.Text);
-        Assert.Equal(mode == "Tour" ? keysBefore : "7", f.Ui.lumorbText.Text);
+        Assert.Equal(mode == GameModes.Tour ? keysBefore : "7", f.Ui.lumorbText.Text);
     }
 
     [Fact]
@@ -253,7 +268,7 @@ public class MatchEndTests
     [Fact]
     public void Retry_replays_at_the_match_speed_menu_discards_the_menu_and_sound_toggles()
     {
-        var f = Fight("Quick", m => { m.timeScale = 1.2f; m.eQuick = 1; }).Started();
+        var f = Fight(GameModes.Quick, m => { m.timeScale = 1.2f; m.eQuick = 1; }).Started();
         var ui = f.Ui;
         var audio = AudioManager.instance!;
 
@@ -273,15 +288,15 @@ public class MatchEndTests
         Assert.Equal(1.2f, f.World.Time.TimeScale);
         Assert.Equal(1, Menu.instance!.eQuick);
 
-        // Menu: the mode menu goes (the bout counts with it); without a menu scene the stage plays again
+        // Menu: the mode menu goes (the bout counts with it) and the menu scene loads
         f.Started();
-        PauseSystem.instance!.Pause();
+        PauseSystem.instance.Pause();
         f.Ui.End();
         f.Host.TapKey(Key.Right);
         f.Host.TapKey(Key.Enter);
         Assert.Null(Menu.instance);
         Assert.Equal(1f, f.World.Time.TimeScale);
         Assert.Equal(loads + 2, f.World.Scenes.LoadCount);
-        Assert.True(f.World.Log.Contains("No scene \"Menu 2\""));
+        Assert.Equal(SceneNames.Menu, f.World.Scenes.ActiveSceneName);
     }
 }

@@ -83,7 +83,7 @@ public class EffectLifetimeTests
         var f = Stage();
         var go = f.World.CreateObject("Pulse");
         go.Transform.LocalScale = new Vector3(2f, 3f, 1f);
-        var pulse = go.AddComponent(new ScaleHz { scale = 2f, accomTime = 0.2f, time = 0.1f, hasScaleY = hasScaleY }) as ScaleHz;
+        var pulse = go.AddComponent(new ScaleHz { scale = 2f, accomTime = 0.2f, time = 0.1f, hasScaleY = hasScaleY });
         double start = f.World.Time.TimeSinceStart;
         var changes = new List<(double t, Vector3 s)>();
         var last = go.Transform.LocalScale;
@@ -92,7 +92,7 @@ public class EffectLifetimeTests
             f.Host.Step();
             var s = go.Transform.LocalScale;
             if (s != last) { changes.Add((f.World.Time.TimeSinceStart - start, s)); last = s; }
-            if (f.World.Time.TimeSinceStart - start < 0.19) Assert.False(pulse!.Started);
+            if (f.World.Time.TimeSinceStart - start < 0.19) Assert.False(pulse.Started);
         }
         // small after 0.2 + 2 × 0.1, then back and small again every 0.1 (each to the frame that crosses it)
         Assert.True(changes.Count >= 4, string.Join(" ", changes.Select(c => $"{c.t:0.000}:{c.s}")));
@@ -105,7 +105,7 @@ public class EffectLifetimeTests
             if (i > 0) Assert.InRange(changes[i].t - changes[i - 1].t, 0.1 - 0.001, 0.1 + frame + 0.001);
             Assert.Equal(i % 2 == 0 ? small : full, changes[i].s);
         }
-        pulse!.Stop();
+        pulse.Stop();
         var frozen = go.Transform.LocalScale;
         f.Host.StepSeconds(0.5f);
         Assert.Equal(frozen, go.Transform.LocalScale);
@@ -119,9 +119,9 @@ public class EffectLifetimeTests
         go.LayerName = "Hazard";
         go.Tag = "FireBall";
         go.Transform.Position = new Vector3(-6f, 2f, 0);
-        var box = (BoxCollider2D)go.AddComponent(new BoxCollider2D { Size = new Vector2(6f, 4f), IsTrigger = true });
+        var box = go.AddComponent(new BoxCollider2D { Size = new Vector2(6f, 4f), IsTrigger = true });
         go.AddComponent(new DamageInfo { damage = 1 });
-        return (BloodStage)go.AddComponent(new BloodStage { boxCollider = box });
+        return go.AddComponent(new BloodStage { boxCollider = box });
     }
 
     private static List<double> Strikes(StageFight f, HealthManager hm, double seconds)
@@ -157,6 +157,35 @@ public class EffectLifetimeTests
     }
 
     [Theory]
+    [InlineData(0.02f, 8)]
+    [InlineData(0.02f, 5)]
+    [InlineData(1f / 60f, 8)]
+    [InlineData(1f / 32f, 3)]
+    public void A_hazard_zone_over_both_fighters_strikes_each_exactly_every_period(float frame, int periodFrames)
+    {
+        var f = Stage(px: -2f, ex: 2f);
+        f.World.Time.TimeScale = 1f;
+        f.World.Time.FixedDeltaTime = frame;   // one physics step per frame
+        f.Host.FrameTime = frame;
+        var zone = Zone(f);
+        zone.Transform.Position = new Vector3(0f, 2f, 0);
+        ((BoxCollider2D)zone.boxCollider!).Size = new Vector2(8f, 4f);
+        zone.period = periodFrames * frame;
+        int pHp = f.PlayerHM.currentHP, eHp = f.EnemyHM.currentHP;
+        var pStrikes = new List<long>();
+        var eStrikes = new List<long>();
+        for (int i = 0; i < 6 * periodFrames + 2; i++)
+        {
+            f.Host.Step();
+            if (f.PlayerHM.currentHP < pHp) { pStrikes.Add(f.Host.Frames); pHp = f.PlayerHM.currentHP; }
+            if (f.EnemyHM.currentHP < eHp) { eStrikes.Add(f.Host.Frames); eHp = f.EnemyHM.currentHP; }
+        }
+        Assert.Equal(pStrikes, eStrikes);   // both struck, in the same steps
+        Assert.True(pStrikes.Count >= 6, string.Join(" ", pStrikes));
+        for (int i = 1; i < pStrikes.Count; i++) Assert.Equal(periodFrames, pStrikes[i] - pStrikes[i - 1]);
+    }
+
+    [Theory]
     [InlineData("Player_Attack", "Enemy", true)]
     [InlineData("Player_Attack", "Enemy_Attack", true)]
     [InlineData("Player_Attack", "Ground", false)]        // terrain keeps it colliding
@@ -170,7 +199,7 @@ public class EffectLifetimeTests
         go.LayerName = own;
         go.Transform.Position = new Vector3(0, 8f, 0);
         go.AddComponent(new Rigidbody2D { IsKinematic = true, GravityScale = 0 });
-        var col = (Collider)go.AddComponent(new CircleCollider2D { Radius = 0.5f, IsTrigger = true });
+        var col = go.AddComponent(new CircleCollider2D { Radius = 0.5f, IsTrigger = true });
         go.AddComponent(new DisableColWhenCol { col = col });
         f.Host.Step(2);
         Assert.True(col.Enabled);
@@ -185,8 +214,8 @@ public class EffectLifetimeTests
         var f = Stage(ex: 6f);
         var go = f.World.CreateObject("Trial");
         go.Transform.Position = new Vector3(-4f, 2f, 0);
-        var body = (Rigidbody2D)go.AddComponent(new Rigidbody2D { IsKinematic = true, GravityScale = 0 });
-        var shot = (Test)go.AddComponent(new Test { targetTransform = f.Enemy.Transform, velocity = 5f, curveHeight = 0.01f, theRB = body });
+        var body = go.AddComponent(new Rigidbody2D { IsKinematic = true, GravityScale = 0 });
+        var shot = go.AddComponent(new Test { targetTransform = f.Enemy.Transform, velocity = 5f, curveHeight = 0.01f, theRB = body });
         var enemy = f.Enemy.Transform.Position2D;
         f.Host.Step();
         float heading = MathF.Atan2(enemy.Y + 1.5f - 2f, enemy.X + 4f) * 180f / MathF.PI;

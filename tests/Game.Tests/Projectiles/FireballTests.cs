@@ -116,7 +116,7 @@ public class FireballTests
         GameObject? burst = null;
         foreach (var o in Pool(EffectTemplates.Explosion)) if (o.ActiveInHierarchy) burst = o;
         Assert.NotNull(burst);
-        Assert.True(Vector2.Distance(burst!.Transform.Position2D, Chest(target)) < 1.2f);
+        Assert.True(Vector2.Distance(burst.Transform.Position2D, Chest(target)) < 1.2f);
         Assert.Equal(ball.GameObject.LayerName, burst.LayerName);
     }
 

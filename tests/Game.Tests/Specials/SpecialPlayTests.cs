@@ -169,11 +169,12 @@ public class SpecialPlayTests
     {
         var f = Started(SpecialSkill.isShield, px: -2f, ex: 5f);
         Assert.True(f.Host.StepUntil(() => In(f, "FWA"), 60));
-        // something carries the fighter past the right wall: the shield brings it back to the wall's face
+        // something carries the fighter past the right wall: the shield brings its body back against the wall's face
         var props = CombatProps.instance!;
         f.Player.Transform.Position = new Vector3(props.RBox!.Bounds.Min.X + 3f, 0, 0);
         f.Host.Step();
-        Assert.Equal(props.RBox.Bounds.Min.X, f.Player.Transform.Position.X, 3);
+        var body = f.Player.GetComponent<CapsuleCollider2D>()!.Bounds;
+        Assert.Equal(props.RBox.Bounds.Min.X, body.Max.X, 3);
     }
 
     [Fact]

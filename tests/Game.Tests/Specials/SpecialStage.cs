@@ -6,6 +6,7 @@ using KiClash.Game.Fight;
 using KiClash.Game.Fight.Templates;
 using KiClash.Game.Skills;
 using KiClash.Game.Tests.Controls;
+using KiClash.Game.Services;
 
 namespace KiClash.Game.Tests.Specials;
 
@@ -23,7 +24,7 @@ internal static class SpecialStage
 
     public static StageFight Stage(FighterTuning t, float px = -3f, float ex = 3f)
     {
-        var f = new StageFight(mode: "Menu", players: [FighterTemplates.Get(t), FighterTemplates.Mira]).Started();
+        var f = new StageFight(mode: GameModes.Versus, players: [FighterTemplates.Get(t), FighterTemplates.Mira]).Started();
         var brain = f.Enemy.GetComponent<EnemyAI>()!;
         brain.isTraining = false;
         brain.Enabled = false;

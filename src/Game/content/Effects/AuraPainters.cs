@@ -128,4 +128,74 @@ internal static class AuraPainters
         }
         return ImageOps.Glow(cv.ToImage(), 7, G(0.35f), 0.9f);
     }
+
+    /// <summary>
+    /// The charge column: a tall pillar of energy twice a fighter's height, swelling and shrinking over the
+    /// loop, tongues licking off its top, streaks rushing upward through it and a flare on the ground at the
+    /// feet; a white-hot core around the body. Its feet are at the bottom centre of the frame.
+    /// </summary>
+    internal static RgbaImage Charge(int f, int w, int h)
+    {
+        var cv = new Canvas(w, h);
+        var p = new Pen(cv);
+        float t = f / (float)EffectArt.ChargeEntry.Frames;
+        float pulse = 1f + 0.12f * MathF.Sin(t * MathF.Tau);
+        float cx = w / 2f, feet = h * (1f - EffectArt.ChargeEntry.PivotY);
+        float top = feet - (h * 0.9f) * (0.93f + 0.07f * pulse);
+        // three nested columns, darker and wider outside
+        (float width, float reach, float grey, float alpha)[] layers = [(0.46f, 1f, 0.34f, 0.6f), (0.34f, 0.86f, 0.6f, 0.55f), (0.2f, 0.66f, 0.9f, 0.5f)];
+        const int N = 40;
+        Span<Vector2> col = stackalloc Vector2[2 * N + 2];
+        for (int l = 0; l < layers.Length; l++)
+        {
+            var (width, reach, grey, alpha) = layers[l];
+            float half = w * width * pulse;
+            float height = (feet - top) * reach;
+            for (int i = 0; i <= N; i++)
+            {
+                float v = i / (float)N;              // 0 at the feet, 1 at the top
+                float swell = MathF.Sin(MathF.Min(1f, v / 0.35f) * MathF.PI / 2f);
+                float taper = 1f - Smooth(0.55f, 1f, v) * 0.92f;
+                float ripple = 1f + 0.07f * MathF.Sin(v * 19f - t * MathF.Tau * 2f + l);
+                float hw = half * (0.55f + 0.45f * swell) * taper * ripple;
+                float y = feet - v * height;
+                col[i] = new Vector2(cx - hw, y);
+                col[2 * N + 1 - i] = new Vector2(cx + hw, y);
+            }
+            p.Polygon(col, G(grey, alpha));
+            // flame tongues off the upper part of the column
+            int tongues = 7 - l * 2;
+            for (int k = 0; k < tongues; k++)
+            {
+                float u = tongues == 1 ? 0f : k / (float)(tongues - 1) * 2f - 1f;
+                float seed = ImageOps.Hash(31, k + l * 11, 5);
+                float wave = 0.5f + 0.5f * MathF.Sin((t * 2f + seed) * MathF.Tau);
+                var b0 = new Vector2(cx + u * half * 0.62f, feet - height * (0.6f + 0.08f * (1 - MathF.Abs(u))));
+                var tip = new Vector2(b0.X + u * 12f + MathF.Sin((t + seed) * MathF.Tau) * 8f, b0.Y - height * (0.22f + 0.2f * wave) * (1.1f - 0.4f * MathF.Abs(u)));
+                p.Taper(b0, tip, half * 0.55f, 2f, G(grey, alpha));
+            }
+        }
+        // streaks rushing upward
+        var rng = ArtRandom.For("charge-streaks");
+        for (int i = 0; i < 16; i++)
+        {
+            float x = cx + rng.Range(-1f, 1f) * w * 0.36f;
+            float life = (t * 2f + rng.Next()) % 1f;
+            float y = feet - 20f - life * (feet - top) * 0.95f;
+            float len = rng.Range(36, 80) * (0.6f + 0.4f * pulse);
+            p.Taper(new Vector2(x, y), new Vector2(x, y - len), rng.Range(3f, 6f), 1f, G(1f, 0.85f * (1f - life * life)));
+        }
+        // the flare on the ground, swelling with the pulse
+        p.Ellipse(cx, feet - 4f, w * 0.46f * pulse, 14f * pulse, 0, G(0.8f, 0.6f));
+        p.Ellipse(cx, feet - 4f, w * 0.26f * pulse, 7f * pulse, 0, G(1f, 0.8f));
+        var img = cv.ToImage();
+        ImageOps.Blur(img, 2, 2);
+        return ImageOps.Glow(img, 8, G(0.3f), 0.8f);
+    }
+
+    private static float Smooth(float a, float b, float x)
+    {
+        float t = Math.Clamp((x - a) / (b - a), 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
 }

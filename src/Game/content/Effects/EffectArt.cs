@@ -79,6 +79,9 @@ public static class EffectArt
         new("aura-lightning", 6, 320, 448, 0.5f, 0.06f, 18, true),
     ];
 
+    /// <summary>The charge aura: a tall pulsing column around a charging fighter (feet at the pivot), far taller than the stance's aura.</summary>
+    public static readonly EffectEntry ChargeEntry = new("aura-charge", 6, 256, 512, 0.5f, 0.04f, 14, true);
+
     public static readonly EffectEntry[] ParticleEntries =
     [
         new("p-soft-dot", 1, 32, 32, 0.5f, 0.5f, 1, false),
@@ -106,6 +109,8 @@ public static class EffectArt
     private static readonly Lazy<SpriteAtlas> effects = new(() => BuildAtlas("fx-effects", EffectEntries, EffectPainters.Paint, 1), LazyThreadSafetyMode.ExecutionAndPublication);
     private static readonly Lazy<SpriteAtlas> energy = new(() => BuildAtlas("fx-energy-grey", EnergyEntries, EnergyPainters.Paint, 0), LazyThreadSafetyMode.ExecutionAndPublication);
     private static readonly Lazy<SpriteAtlas> auras = new(() => BuildAtlas("fx-aura-grey", AuraEntries, AuraPainters.Paint, 0), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<SpriteAtlas> charge = new(() => BuildAtlas("fx-charge-grey", [ChargeEntry], (_, f, w, h) => AuraPainters.Charge(f, w, h), 0), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly ConcurrentDictionary<EnergyPalette, Lazy<SpriteAtlas>> chargeByPalette = new();
     private static readonly Lazy<SpriteAtlas> particles = new(() => BuildAtlas("fx-particles", ParticleEntries, ParticlePainters.Paint, 0), LazyThreadSafetyMode.ExecutionAndPublication);
 
     private static readonly ConcurrentDictionary<EnergyPalette, Lazy<SpriteAtlas>> energyByPalette = new();
@@ -176,6 +181,11 @@ public static class EffectArt
     /// <summary>Aura frames in a fighter's aura colour.</summary>
     public static EffectAnimation Aura(AuraKind kind, Color color) => Aura(kind, EnergyPalette.FromColor(color));
     public static EffectAnimation Aura(AuraKind kind, EnergyPalette palette) => Anim(AuraAtlas(palette), AuraEntries[(int)kind]);
+
+    /// <summary>The charge aura in a fighter's aura colour (its own small atlas, painted the first time it is drawn).</summary>
+    public static EffectAnimation ChargeAura(Color color) => ChargeAura(EnergyPalette.FromColor(color));
+    public static EffectAnimation ChargeAura(EnergyPalette palette) =>
+        Anim(chargeByPalette.GetOrAdd(palette, static p => new Lazy<SpriteAtlas>(() => charge.Value.Derive("fx-charge-" + Key(p), img => p.Apply(img)))).Value, ChargeEntry);
 
     public static Sprite Particle(ParticleKind kind) => particles.Value[SpriteAtlas.FrameName(ParticleEntries[(int)kind].Name, 0)];
 

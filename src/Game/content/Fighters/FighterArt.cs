@@ -52,6 +52,8 @@ public sealed class FighterArt
     private const int Padding = 2;
 
     public FighterLook Look { get; }
+    /// <summary>The key poses of every clip, for this look's physique and build.</summary>
+    public IReadOnlyList<ClipPlan> Plans { get; }
     public IReadOnlyDictionary<string, PoseClip> Clips { get; }
     public IReadOnlyList<Texture> Atlases { get; }
     public Sprite Avatar { get; }
@@ -76,7 +78,8 @@ public sealed class FighterArt
     private FighterArt(FighterLook look)
     {
         Look = look;
-        var plans = FighterPoses.All;
+        var plans = FighterPoses.For(look);
+        Plans = plans;
         var jobs = new List<FrameJob>();
         var clipJobs = new List<(ClipPlan plan, int first, int count)>();
         foreach (var plan in plans)
@@ -194,10 +197,10 @@ public sealed class FighterArt
         var s = clip.Frames[frame];
         int w = s.Region.Width + extraMargin * 2, h = s.Region.Height + extraMargin * 2;
         var c = new Canvas(w, h);
-        var pose = FighterPoses.All.First(p => p.State == state).Sample(frame);
+        var pose = Plans.First(p => p.State == state).Sample(frame);
         c.Transform = FigurePainter.FigureTransform(extraMargin + s.Pivot.X * s.Region.Width, extraMargin + (1f - s.Pivot.Y) * s.Region.Height);
         int phase = 0;
-        foreach (var plan in FighterPoses.All) { if (plan.State == state) break; phase += plan.FrameCount; }
+        foreach (var plan in Plans) { if (plan.State == state) break; phase += plan.FrameCount; }
         new FigurePainter(c).Paint(Look, pose, phase + frame);
         return c;
     }

@@ -44,6 +44,26 @@ public enum TopKind
 
 public enum AuraKind { Flame, Lightning }
 
+/// <summary>
+/// The kind of body a fighter has: its proportions, its stance, its walk and how it throws its blows
+/// (see <see cref="BodyShape"/> and <see cref="FighterPoses"/>).
+/// </summary>
+public enum Physique
+{
+    /// <summary>Balanced all-rounder: the classic guard and run.</summary>
+    Standard,
+    /// <summary>Tall and lean: long legs and arms, upright side-on stance, long strides.</summary>
+    Lean,
+    /// <summary>Short and quick: short limbs, big head, bouncing on the toes, fists at the chin.</summary>
+    Quick,
+    /// <summary>Broad and heavy: short thick legs, long torso, wide low wrestler's stance, stomping walk.</summary>
+    Heavy,
+    /// <summary>Slim: narrow frame, open-handed flowing stance, gliding steps.</summary>
+    Slim,
+    /// <summary>A giant: long torso and arms, hunched over smaller opponents, lumbering strides.</summary>
+    Giant,
+}
+
 public enum BrowStyle { Normal, Heavy, Thin, None }
 
 /// <summary>
@@ -62,6 +82,8 @@ public sealed record FighterLook
     public bool IsBonus { get; init; }
 
     // build
+    /// <summary>Body kind: proportions, stance, walk and blows.</summary>
+    public Physique Body { get; init; } = Physique.Standard;
     public float Height { get; init; } = 1f;
     public float ShoulderWidth { get; init; } = 1f;
     public float LimbThickness { get; init; } = 1f;

@@ -15,7 +15,7 @@ public static class FighterLooks
     {
         Id = "kaito", DisplayName = "Kaito", NextForm = "kaito_blaze",
         Flavour = "A dojo runaway who learned to fight by chasing storms.",
-        Muscle = 0.45f,
+        Body = Physique.Standard, Muscle = 0.45f,
         Skin = C("#f2c7a1"), Eyes = EyeShape.Sharp, EyeColor = C("#3a2a22"),
         Hair = HairStyle.SpikyWild, HairColor = C("#1c2340"),
         Top = TopKind.Gi, TopColor = C("#c8322e"), TrimColor = C("#26212e"), Undershirt = C("#26212e"),
@@ -27,7 +27,7 @@ public static class FighterLooks
     {
         Id = "kaito_blaze", DisplayName = "Kaito Blaze", NextForm = "kaito_zenith", Form = 2,
         Flavour = "His anger catches fire and his hair goes with it.",
-        Muscle = 0.65f, ShoulderWidth = 1.06f,
+        Muscle = 0.65f, ShoulderWidth = 1.08f, Height = 1.04f,
         Hair = HairStyle.SpikyUp, HairColor = C("#ff7436"), HairSize = 1.22f,
         GlowingEyes = true, EyeColor = C("#ffcf4a"), Brow = BrowStyle.Heavy,
         AuraColor = C("#ffae3a"), AuraStrength = 0.8f, PortraitTint = C("#7a3418"),
@@ -37,8 +37,8 @@ public static class FighterLooks
     {
         Id = "kaito_zenith", DisplayName = "Kaito Zenith", NextForm = null, Form = 3,
         Flavour = "White fire, silent steps, nothing left to prove.",
-        Muscle = 0.8f, ShoulderWidth = 1.1f, Height = 1.03f,
-        Hair = HairStyle.SpikyMane, HairColor = C("#f5f2ff"), HairSize = 1.05f,
+        Muscle = 0.85f, ShoulderWidth = 1.16f, Height = 1.08f,
+        Hair = HairStyle.SpikyMane, HairColor = C("#f5f2ff"), HairSize = 1.2f,
         TopColor = C("#9c1f2c"), Markings = C("#ff4fd8"),
         EyeColor = C("#ff8cf0"), AuraColor = C("#ff4fd8"), Aura = AuraKind.Lightning, AuraStrength = 1f, PortraitTint = C("#5b1f6e"),
     };
@@ -48,7 +48,7 @@ public static class FighterLooks
     {
         Id = "mira", DisplayName = "Mira Sol", NextForm = "mira_tempest",
         Flavour = "Courier by day, lightning-footed champion by night.",
-        Height = 0.94f, ShoulderWidth = 0.84f, LimbThickness = 0.84f, Muscle = 0.15f, HeadSize = 1.02f,
+        Body = Physique.Quick, Height = 0.94f, ShoulderWidth = 0.84f, LimbThickness = 0.84f, Muscle = 0.15f, HeadSize = 0.96f,
         Skin = C("#f6d2b8"), Eyes = EyeShape.Round, EyeColor = C("#2c7a6e"), Brow = BrowStyle.Thin,
         Hair = HairStyle.Ponytail, HairColor = C("#d8487c"),
         Top = TopKind.Tunic, TopColor = C("#18837f"), TrimColor = C("#f0c24b"), Undershirt = C("#1e2b3a"),
@@ -60,7 +60,7 @@ public static class FighterLooks
     {
         Id = "mira_tempest", DisplayName = "Mira Tempest", NextForm = "mira_eclipse", Form = 2,
         Flavour = "The storm answers when she calls it by name.",
-        Muscle = 0.3f, HairColor = C("#b07bff"), HairSize = 1.3f,
+        Muscle = 0.3f, Height = 0.97f, ShoulderWidth = 0.88f, HairColor = C("#b07bff"), HairSize = 1.3f,
         GlowingEyes = true, EyeColor = C("#d6b8ff"),
         AuraColor = C("#b78cff"), AuraStrength = 0.8f, PortraitTint = C("#3a2466"),
     };
@@ -69,8 +69,8 @@ public static class FighterLooks
     {
         Id = "mira_eclipse", DisplayName = "Mira Eclipse", NextForm = null, Form = 3,
         Flavour = "The sky goes dark; only her light remains.",
-        Muscle = 0.4f, Height = 0.97f,
-        Hair = HairStyle.Long, HairColor = C("#efe8ff"), HairSize = 1.1f,
+        Muscle = 0.4f, Height = 1.01f, ShoulderWidth = 0.92f,
+        Hair = HairStyle.Long, HairColor = C("#efe8ff"), HairSize = 1.25f,
         TopColor = C("#114e5a"), Markings = C("#7e5bff"),
         AuraColor = C("#7e5bff"), AuraStrength = 1f, PortraitTint = C("#1c1446"),
     };
@@ -80,7 +80,7 @@ public static class FighterLooks
     {
         Id = "goran", DisplayName = "Goran Tusk",
         Flavour = "Mountain-born wrestler; the mountain lost.",
-        Height = 1.18f, ShoulderWidth = 1.38f, LimbThickness = 1.22f, Muscle = 1f, Girth = 0.22f, HeadSize = 0.96f,
+        Body = Physique.Heavy, Height = 1.18f, ShoulderWidth = 1.38f, LimbThickness = 1.22f, Muscle = 1f, Girth = 0.22f, HeadSize = 0.96f,
         Skin = C("#a86d45"), Eyes = EyeShape.Narrow, EyeColor = C("#2a1a12"), Brow = BrowStyle.Heavy, Beard = true, Scar = true, Horns = true,
         Hair = HairStyle.Bald, HairColor = C("#3b2618"),
         Top = TopKind.Bare, TopColor = C("#a86d45"), TrimColor = C("#a3342b"),
@@ -92,7 +92,7 @@ public static class FighterLooks
     {
         Id = "sora", DisplayName = "Sora Quill",
         Flavour = "A temple scribe whose brush strokes became strikes.",
-        Muscle = 0.5f,
+        Body = Physique.Lean, Height = 1.06f, ShoulderWidth = 0.94f, Muscle = 0.4f,
         Skin = C("#efc39c"), Eyes = EyeShape.Narrow, EyeColor = C("#2a2420"),
         Hair = HairStyle.TopKnot, HairColor = C("#1b1b1f"),
         Top = TopKind.Vest, TopColor = C("#d9a43c"), TrimColor = C("#8c2a2a"), Undershirt = C("#8c2a2a"),
@@ -104,7 +104,7 @@ public static class FighterLooks
     {
         Id = "rook", DisplayName = "Rook Halvard",
         Flavour = "Fortress captain who brings the wall with him.",
-        Height = 1.08f, ShoulderWidth = 1.2f, LimbThickness = 1.08f, Muscle = 0.7f,
+        Body = Physique.Heavy, Height = 1.08f, ShoulderWidth = 1.2f, LimbThickness = 1.08f, Muscle = 0.7f, Girth = 0.1f,
         Skin = C("#e8b994"), Eyes = EyeShape.Fierce, EyeColor = C("#8a1f1f"), Brow = BrowStyle.Heavy,
         Hair = HairStyle.Crest, HairColor = C("#d12f2f"), HairSize = 1.1f,
         Top = TopKind.Armour, TopColor = C("#2d3140"), TrimColor = C("#d12f2f"), Undershirt = C("#2d3140"),
@@ -117,7 +117,7 @@ public static class FighterLooks
     {
         Id = "lin", DisplayName = "Lin Qiao",
         Flavour = "Her fan dance hides a hundred-punch finish.",
-        Height = 0.96f, ShoulderWidth = 0.85f, LimbThickness = 0.86f, Muscle = 0.2f, HeadSize = 1.02f,
+        Body = Physique.Slim, Height = 0.98f, ShoulderWidth = 0.84f, LimbThickness = 0.84f, Muscle = 0.2f, HeadSize = 1.02f,
         Skin = C("#f7dcc6"), Eyes = EyeShape.Round, EyeColor = C("#6b3a22"), Brow = BrowStyle.Thin,
         Hair = HairStyle.Long, HairColor = C("#14121a"),
         Top = TopKind.Tunic, TopColor = C("#f2efe8"), TrimColor = C("#c0263a"), Undershirt = C("#c0263a"),
@@ -129,7 +129,7 @@ public static class FighterLooks
     {
         Id = "dax", DisplayName = "Dax Cinder",
         Flavour = "Back-alley champion with a grin and a cracked jaw to match.",
-        Height = 1.02f, ShoulderWidth = 1.1f, Muscle = 0.7f,
+        Body = Physique.Standard, Height = 1.02f, ShoulderWidth = 1.1f, Muscle = 0.7f,
         Skin = C("#f0bf95"), Eyes = EyeShape.Sharp, EyeColor = C("#4a6a2a"), Brow = BrowStyle.Heavy, Scar = true,
         Hair = HairStyle.Short, HairColor = C("#e0b04a"),
         Top = TopKind.Vest, TopColor = C("#6b4a33"), TrimColor = C("#b33a2a"), Undershirt = C("#b33a2a"),
@@ -141,7 +141,7 @@ public static class FighterLooks
     {
         Id = "yuki", DisplayName = "Yuki Aster",
         Flavour = "Cold as the glacier she trained under, and twice as patient.",
-        Height = 0.98f, ShoulderWidth = 0.95f, Muscle = 0.3f,
+        Body = Physique.Slim, Height = 1f, ShoulderWidth = 0.9f, LimbThickness = 0.9f, Muscle = 0.3f,
         Skin = C("#f7e0d3"), Eyes = EyeShape.Sharp, EyeColor = C("#3a8fe0"),
         Hair = HairStyle.SpikyBack, HairColor = C("#cfe6ff"), HairSize = 0.95f,
         Top = TopKind.Armour, TopColor = C("#1f2d4a"), TrimColor = C("#e8f4ff"), Undershirt = C("#1f2d4a"),
@@ -154,7 +154,7 @@ public static class FighterLooks
     {
         Id = "tamsin", DisplayName = "Tamsin Reed",
         Flavour = "Marsh-ranger who kicks faster than frogs can jump.",
-        Height = 0.97f, ShoulderWidth = 0.86f, LimbThickness = 0.88f, Muscle = 0.25f,
+        Body = Physique.Quick, Height = 0.93f, ShoulderWidth = 0.88f, LimbThickness = 0.9f, Muscle = 0.25f,
         Skin = C("#e9b98e"), Eyes = EyeShape.Round, EyeColor = C("#3a5a2a"),
         Hair = HairStyle.Ponytail, HairColor = C("#2f8f4a"), HairSize = 1.05f,
         Top = TopKind.Gi, TopColor = C("#7a8b3a"), TrimColor = C("#2a2a22"), Undershirt = C("#2a2a22"),
@@ -166,7 +166,7 @@ public static class FighterLooks
     {
         Id = "oren", DisplayName = "Oren Dunewalker",
         Flavour = "Crossed the red desert on foot to find a worthy rival.",
-        Height = 1.06f, ShoulderWidth = 1.05f, Muscle = 0.55f,
+        Body = Physique.Lean, Height = 1.1f, ShoulderWidth = 1f, LimbThickness = 0.92f, Muscle = 0.45f,
         Skin = C("#c9905f"), Eyes = EyeShape.Narrow, EyeColor = C("#2a1e14"), Beard = true,
         Hair = HairStyle.Long, HairColor = C("#6b4a2a"), HairSize = 0.85f,
         Top = TopKind.Tunic, TopColor = C("#d8c59a"), TrimColor = C("#2e6f8a"), Undershirt = C("#2e6f8a"),
@@ -179,7 +179,7 @@ public static class FighterLooks
     {
         Id = "vex", DisplayName = "Vex Morrow",
         Flavour = "Exiled duelist who trades in grudges and thunder.",
-        Height = 1.04f, ShoulderWidth = 1f, Muscle = 0.45f,
+        Body = Physique.Lean, Height = 1.08f, ShoulderWidth = 0.96f, LimbThickness = 0.9f, Muscle = 0.4f,
         Skin = C("#e3c1a8"), Eyes = EyeShape.Fierce, EyeColor = C("#e02a5a"), Brow = BrowStyle.Thin, PointedEars = true,
         Markings = C("#6a1f8a"),
         Hair = HairStyle.SpikyWild, HairColor = C("#d9dbe8"), HairSize = 1.05f,
@@ -193,7 +193,7 @@ public static class FighterLooks
     {
         Id = "juno", DisplayName = "Juno Brightwater",
         Flavour = "The youngest student ever to beat her own teacher.",
-        Height = 0.9f, ShoulderWidth = 0.9f, Muscle = 0.3f, HeadSize = 1.06f,
+        Body = Physique.Quick, Height = 0.88f, ShoulderWidth = 0.9f, Muscle = 0.3f, HeadSize = 1f,
         Skin = C("#f6cfae"), Eyes = EyeShape.Round, EyeColor = C("#3a6ad4"),
         Hair = HairStyle.Short, HairColor = C("#ff8a3d"),
         Top = TopKind.Gi, TopColor = C("#3a78d4"), TrimColor = C("#f2f2f2"), Undershirt = C("#f2f2f2"),
@@ -206,7 +206,7 @@ public static class FighterLooks
     {
         Id = "kuro", DisplayName = "Kuro Ashby",
         Flavour = "Night-market bodyguard; gold on black, calm until it isn't.",
-        Height = 1.04f, ShoulderWidth = 1.08f, Muscle = 0.6f,
+        Body = Physique.Standard, Height = 1.04f, ShoulderWidth = 1.08f, Muscle = 0.6f,
         Skin = C("#8a5a3c"), Eyes = EyeShape.Fierce, EyeColor = C("#d9a83a"), Markings = C("#d9a83a"),
         Hair = HairStyle.SpikyUp, HairColor = C("#eeeeee"), HairSize = 0.9f,
         Top = TopKind.Gi, TopColor = C("#1f1f24"), TrimColor = C("#d9a83a"), Undershirt = C("#d9a83a"),
@@ -218,7 +218,7 @@ public static class FighterLooks
     {
         Id = "nia", DisplayName = "Nia Thornpaw",
         Flavour = "Forest clan scout; the tail is real, so is the bite.",
-        Height = 0.95f, ShoulderWidth = 0.86f, LimbThickness = 0.9f, Muscle = 0.3f,
+        Body = Physique.Quick, Height = 0.92f, ShoulderWidth = 0.86f, LimbThickness = 0.9f, Muscle = 0.3f,
         Skin = C("#f1c8a0"), Eyes = EyeShape.Sharp, EyeColor = C("#3aa860"), PointedEars = true,
         Hair = HairStyle.SpikyWild, HairColor = C("#8a4a2a"), HairSize = 0.9f,
         Top = TopKind.Vest, TopColor = C("#2f6b5a"), TrimColor = C("#d9b36a"), Undershirt = C("#d9b36a"),
@@ -231,8 +231,8 @@ public static class FighterLooks
     private static readonly FighterLook Hoben = new()
     {
         Id = "hoben", DisplayName = "Grandmaster Hoben", IsBonus = true,
-        Flavour = "Three hundred years of practice, and still asks for one more round.",
-        Height = 0.86f, ShoulderWidth = 0.95f, Muscle = 0.2f, Girth = 0.25f, HeadSize = 1.12f,
+        Flavour = "Three hundred years of practice, a head taller than any pupil, and still asks for one more round.",
+        Body = Physique.Giant, Height = 1.4f, ShoulderWidth = 1.22f, LimbThickness = 1.1f, Muscle = 0.55f, Girth = 0.3f, HeadSize = 1.08f,
         Skin = C("#eac3a0"), Eyes = EyeShape.Narrow, EyeColor = C("#2a2420"), Brow = BrowStyle.Heavy, Beard = true,
         Hair = HairStyle.Bald, HairColor = C("#f2f2f2"),
         Top = TopKind.Tunic, TopColor = C("#7a2a3a"), TrimColor = C("#f0c050"), Undershirt = C("#f0c050"),

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace KiClash.Game.Content.Fighters;
 
 /// <summary>Which body point a clip reports per frame as its "attack point" (projectile spawn, hit box).</summary>
@@ -39,14 +41,48 @@ public sealed record ClipPlan(string State, float FramesPerSecond, bool Loop, in
 }
 
 /// <summary>
-/// The fight's animator states as key poses, shared by every fighter (builds scale them). Positions are
-/// standard-figure pixels, y up, feet pivot at the origin; hands are relative to their shoulders.
+/// How one physique stands, walks and throws its blows: its guard, the walk cycle's stride, lift, bounce,
+/// lean, sway and pace, the idle bob, and the hop of its kick.
+/// </summary>
+public sealed record BodyStyle(Pose Guard)
+{
+    public float Stride { get; init; } = 32f;
+    public float Lift { get; init; } = 26f;
+    public float Bounce { get; init; } = 5f;
+    public float WalkLean { get; init; } = 14f;
+    /// <summary>Side-to-side rock of the walk (degrees of body rotation).</summary>
+    public float Sway { get; init; }
+    public float ArmSwing { get; init; } = 1f;
+    public float WalkFps { get; init; } = 14f;
+    public float IdleBob { get; init; } = 1.5f;
+    public float IdleFps { get; init; } = 8f;
+    /// <summary>How high the kick leaves the ground (0 = planted).</summary>
+    public float KickHop { get; init; }
+    /// <summary>Extra depth of the wind-ups (heavy bodies load up more).</summary>
+    public float Heft { get; init; } = 1f;
+}
+
+/// <summary>
+/// The fight's animator states as key poses. Every physique has its own guard, walk and idle, and throws
+/// the same four different blows in its own way: a jab (lead hand), a hook (rear hand, over the top), a
+/// kick (rear leg) and a rising uppercut (rear hand). Each blow winds up, strikes with the limb fully
+/// extended on its key frame (aimed at the melee hit box, so the art and the box meet) and recovers.
+/// Positions are standard-figure pixels, y up, feet pivot at the origin; hands are relative to their
+/// shoulders; the build scales them (hips and feet with its legs, hands with its arms).
 /// </summary>
 public static class FighterPoses
 {
     private const HandShape Fist = HandShape.Fist, Open = HandShape.Open, Chop = HandShape.Chop, Relax = HandShape.Relaxed;
 
-    /// <summary>Fighting stance: lead foot forward, fists up, weight low.</summary>
+    /// <summary>The fighter's melee hit box (centre and size, world units from the feet, facing right) that the four blows are aimed into.</summary>
+    public static readonly Vector2 MeleeBoxCentre = new(0.75f, 1.25f), MeleeBoxSize = new(0.9f, 0.7f);
+    /// <summary>Where each blow's striking limb lands on its key frame, world units from the feet, facing right
+    /// (inside the fighter's melee hit box, which spans x 0.3 to 1.2 and y 0.9 to 1.6).</summary>
+    public static readonly Vector2 JabAim = new(1.0f, 1.3f), HookAim = new(0.95f, 1.4f), KickAim = new(1.0f, 1.16f), UppercutAim = new(0.72f, 1.5f);
+    /// <summary>Furthest forward a fist or foot may land on a strike frame (world units): long arms bend a little rather than pass the hit box.</summary>
+    public const float StrikeMaxX = 1.1f;
+
+    /// <summary>Fighting stance of the standard build: lead foot forward, fists up, weight low.</summary>
     public static readonly Pose Guard = new()
     {
         HipX = 0, HipY = 103, Lean = 8, Head = -5,
@@ -63,13 +99,63 @@ public static class FighterPoses
         LeadHand = Relax, RearHand = Relax, Face = Expression.Calm,
     };
 
-    public static readonly IReadOnlyList<ClipPlan> All = Build();
-
-    public static readonly IReadOnlyList<string> States = All.Select(c => c.State).ToArray();
-
-    private static ClipPlan[] Build()
+    /// <summary>The stance and walk of each physique.</summary>
+    public static BodyStyle StyleOf(Physique p) => p switch
     {
-        var guard = Guard;
+        // upright and side-on, the lead hand open and reaching, long unhurried strides
+        Physique.Lean => new BodyStyle(new Pose
+        {
+            HipX = 0, HipY = 106, Lean = 3, Head = -2,
+            LeadFootX = 30, RearFootX = -30,
+            LeadHandX = 48, LeadHandY = 0, LeadHandA = 60, RearHandX = 20, RearHandY = -14,
+            LeadHand = Open, RearHand = Fist, Face = Expression.Calm,
+        }) { Stride = 40, Lift = 24, Bounce = 3, WalkLean = 8, ArmSwing = 0.6f, WalkFps = 11, IdleBob = 1.2f, IdleFps = 6 },
+        // low on bent knees and up on the rear toes, both fists at the chin, bouncing
+        Physique.Quick => new BodyStyle(new Pose
+        {
+            HipX = 0, HipY = 94, Lean = 14, Head = -10,
+            LeadFootX = 20, RearFootX = -22, RearFootY = 3, RearFootA = -24,
+            LeadHandX = 26, LeadHandY = 8, RearHandX = 22, RearHandY = 4,
+            LeadHand = Fist, RearHand = Fist, Face = Expression.Fierce,
+        }) { Stride = 26, Lift = 26, Bounce = 9, WalkLean = 10, ArmSwing = 0.5f, WalkFps = 18, IdleBob = 4.5f, IdleFps = 12, KickHop = 26 },
+        // a wrestler's crouch: feet wide, hips low, open hands reaching low and wide; a stomping, rocking walk
+        Physique.Heavy => new BodyStyle(new Pose
+        {
+            HipX = 0, HipY = 92, Lean = 18, Chest = 4, Head = -14,
+            LeadFootX = 36, RearFootX = -38,
+            LeadHandX = 40, LeadHandY = -26, LeadHandA = 30, RearHandX = 34, RearHandY = -32, RearHandA = 20,
+            LeadHand = Open, RearHand = Open, Face = Expression.Fierce,
+        }) { Stride = 22, Lift = 12, Bounce = 3, WalkLean = 6, Sway = 5, ArmSwing = 0.7f, WalkFps = 9, IdleBob = 2f, IdleFps = 6, Heft = 1.35f },
+        // weight on the rear leg, the lead foot light on its toes, an open palm forward and a fist at the hip; gliding steps
+        Physique.Slim => new BodyStyle(new Pose
+        {
+            HipX = -5, HipY = 101, Lean = 0, Head = -4,
+            LeadFootX = 26, LeadFootY = 2, LeadFootA = -18, RearFootX = -22,
+            LeadHandX = 44, LeadHandY = 14, LeadHandA = 75, RearHandX = -2, RearHandY = -50,
+            LeadHand = Open, RearHand = Fist, Face = Expression.Calm,
+        }) { Stride = 32, Lift = 14, Bounce = 2, WalkLean = 6, ArmSwing = 0.3f, WalkFps = 12, IdleBob = 1.2f, IdleFps = 7 },
+        // hunched over smaller opponents, heavy fists hanging low; slow lumbering strides
+        Physique.Giant => new BodyStyle(new Pose
+        {
+            HipX = 0, HipY = 104, Lean = 16, Chest = 8, Head = -22,
+            LeadFootX = 28, RearFootX = -32,
+            LeadHandX = 30, LeadHandY = -40, RearHandX = 16, RearHandY = -50,
+            LeadHand = Fist, RearHand = Fist, Face = Expression.Grin,
+        }) { Stride = 30, Lift = 14, Bounce = 4, WalkLean = 6, Sway = 4, ArmSwing = 1.2f, WalkFps = 8, IdleBob = 2.5f, IdleFps = 5, Heft = 1.25f },
+        _ => new BodyStyle(Guard) { Stride = 32, Lift = 28, Bounce = 6, WalkLean = 14, WalkFps = 14 },
+    };
+
+    /// <summary>The names of the states every fighter has, in clip order.</summary>
+    public static readonly IReadOnlyList<string> States = Plans(Physique.Standard, null).Select(c => c.State).ToArray();
+
+    /// <summary>Every clip of one look: its physique's stance and walk, its blows aimed for its own build.</summary>
+    public static IReadOnlyList<ClipPlan> For(FighterLook look) => Plans(look.Body, look);
+
+    private static ClipPlan[] Plans(Physique body, FighterLook? look)
+    {
+        var style = StyleOf(body);
+        var guard = style.Guard;
+        Build? build = look != null ? new Build(look) : null;
         var list = new List<ClipPlan>();
 
         // ---------------------------------------------------------------- intro and idle
@@ -78,32 +164,23 @@ public static class FighterPoses
             Stand,
             Stand with { Lean = 12, Head = 10, LeadHandX = 22, LeadHandY = -34, RearHandX = 34, RearHandY = -30, LeadHand = Open, RearHand = Fist, Face = Expression.Closed },
             Stand with { Lean = 14, Head = 12, LeadHandX = 20, LeadHandY = -34, RearHandX = 32, RearHandY = -32, LeadHand = Open, RearHand = Fist, Face = Expression.Closed },
-            guard with { HipY = 100, LeadFootX = 28, RearFootX = -30, LeadHandX = 30, LeadHandY = 4, RearHandX = 20, RearHandY = -8, Face = Expression.Shout, Wind = 0.3f },
-            guard with { HipY = 102, LeadHandX = 38, LeadHandY = -2 },
+            guard with { HipY = guard.HipY - 3, LeadFootX = guard.LeadFootX + 4, RearFootX = guard.RearFootX - 3, LeadHandX = 30, LeadHandY = 4, RearHandX = 20, RearHandY = -8, LeadHand = Fist, RearHand = Fist, Face = Expression.Shout, Wind = 0.3f },
+            guard with { HipY = guard.HipY - 1, LeadHandX = guard.LeadHandX + 4 },
             guard,
         ]) { Tweens = 0 });
 
-        list.Add(new ClipPlan("Idle", 8, true, 0, Effector.LeadHand,
+        float bob = style.IdleBob;
+        list.Add(new ClipPlan("Idle", style.IdleFps, true, 0, Effector.LeadHand,
         [
             guard with { Breath = -1 },
-            guard with { HipY = 102, Breath = 0, LeadHandY = -7.5f, RearHandY = -19 },
-            guard with { HipY = 101, Breath = 1, LeadHandY = -8.5f, RearHandY = -20, Lean = 9 },
-            guard with { HipY = 102, Breath = 0, LeadHandY = -7.5f, RearHandY = -19 },
+            guard with { HipY = guard.HipY - bob * 0.6f, Breath = 0, LeadHandY = guard.LeadHandY - bob * 0.5f, RearHandY = guard.RearHandY - bob * 0.4f },
+            guard with { HipY = guard.HipY - bob, Breath = 1, LeadHandY = guard.LeadHandY - bob * 0.8f, RearHandY = guard.RearHandY - bob * 0.7f, Lean = guard.Lean + 1,
+                         LeadFootA = guard.LeadFootA + (body == Physique.Quick ? -10 : 0), RearFootA = guard.RearFootA + (body == Physique.Quick ? -6 : 0) },
+            guard with { HipY = guard.HipY - bob * 0.6f, Breath = 0, LeadHandY = guard.LeadHandY - bob * 0.5f, RearHandY = guard.RearHandY - bob * 0.4f },
         ]) { LoopFrames = 8 });
 
         // ---------------------------------------------------------------- locomotion
-        var run = guard with { Lean = 22, Head = -14, HipY = 100, Face = Expression.Fierce, Wind = 0.5f };
-        list.Add(new ClipPlan("Move", 14, true, 0, Effector.LeadHand,
-        [
-            run with { HipY = 98, LeadFootX = 34, LeadFootY = 0, LeadFootA = 12, RearFootX = -30, RearFootY = 10, RearFootA = -35, LeadHandX = -16, LeadHandY = -30, RearHandX = 34, RearHandY = -10 },
-            run with { HipY = 94, LeadFootX = 12, LeadFootY = 0, RearFootX = -18, RearFootY = 30, RearFootA = -30, LeadHandX = 0, LeadHandY = -34, RearHandX = 20, RearHandY = -22 },
-            run with { HipY = 102, LeadFootX = -14, LeadFootY = 4, LeadFootA = -20, RearFootX = 12, RearFootY = 26, RearFootA = 0, LeadHandX = 22, LeadHandY = -22, RearHandX = 0, RearHandY = -34 },
-            run with { HipY = 106, LeadFootX = -28, LeadFootY = 12, LeadFootA = -40, RearFootX = 30, RearFootY = 8, RearFootA = 5, LeadHandX = 34, LeadHandY = -10, RearHandX = -16, RearHandY = -30 },
-            run with { HipY = 98, LeadFootX = -30, LeadFootY = 10, LeadFootA = -35, RearFootX = 34, RearFootY = 0, RearFootA = 12, LeadHandX = 34, LeadHandY = -10, RearHandX = -16, RearHandY = -30 },
-            run with { HipY = 94, LeadFootX = -18, LeadFootY = 30, LeadFootA = -30, RearFootX = 12, RearFootY = 0, LeadHandX = 20, LeadHandY = -22, RearHandX = 0, RearHandY = -34 },
-            run with { HipY = 102, LeadFootX = 12, LeadFootY = 26, LeadFootA = 0, RearFootX = -14, RearFootY = 4, RearFootA = -20, LeadHandX = 0, LeadHandY = -34, RearHandX = 22, RearHandY = -22 },
-            run with { HipY = 106, LeadFootX = 30, LeadFootY = 8, LeadFootA = 5, RearFootX = -28, RearFootY = 12, RearFootA = -40, LeadHandX = -16, LeadHandY = -30, RearHandX = 34, RearHandY = -10 },
-        ]));
+        list.Add(Walk(style));
 
         var air = guard with { Face = Expression.Fierce, Wind = 0.4f };
         list.Add(new ClipPlan("Jump", 10, false, 0, Effector.LeadHand,
@@ -121,80 +198,133 @@ public static class FighterPoses
 
         list.Add(new ClipPlan("Land", 14, false, 0, Effector.LeadHand,
         [
-            guard with { HipY = 78, Lean = 26, Head = -12, LeadFootX = 28, RearFootX = -30, LeadHandX = 30, LeadHandY = -30, RearHandX = 16, RearHandY = -40, Wind = 0.3f },
-            guard with { HipY = 90, Lean = 16, LeadHandX = 32, LeadHandY = -16, RearHandX = 22, RearHandY = -28 },
+            guard with { HipY = 78, Lean = 26, Head = -12, LeadFootX = 28, RearFootX = -30, LeadHandX = 30, LeadHandY = -30, RearHandX = 16, RearHandY = -40, LeadHand = Fist, RearHand = Fist, Wind = 0.3f },
+            guard with { HipY = (78 + guard.HipY) / 2, Lean = (26 + guard.Lean) / 2, LeadHandX = 32, LeadHandY = -16, RearHandX = 22, RearHandY = -28 },
             guard,
         ]));
 
-        // ---------------------------------------------------------------- charging
+        // ---------------------------------------------------------------- charging: a deep wide crouch, fists driven down at the
+        // hips, chest thrown out and the head back in a shout (unlike any stance)
         var charge = new Pose
         {
-            HipX = 0, HipY = 96, Lean = -4, Chest = -4, Head = -8,
-            LeadFootX = 32, RearFootX = -34, RearFootA = 0,
-            LeadHandX = -2, LeadHandY = -48, RearHandX = 2, RearHandY = -48,
-            LeadHand = Fist, RearHand = Fist, Face = Expression.Shout, Wind = 0.8f, Breath = 1,
+            HipX = 0, HipY = 82, Lean = -4, Chest = -10, Head = -16,
+            LeadFootX = 40, RearFootX = -42, LeadFootA = 0, RearFootA = 0,
+            LeadHandX = 20, LeadHandY = -56, RearHandX = -20, RearHandY = -56,
+            LeadHand = Fist, RearHand = Fist, Face = Expression.Shout, Wind = 1f, Breath = 1,
         };
         list.Add(new ClipPlan("PowerUpReady", 12, false, 3, Effector.BothHands,
         [
             guard,
-            guard with { HipY = 98, Lean = 2, LeadHandX = 10, LeadHandY = -30, RearHandX = 12, RearHandY = -34, Face = Expression.Closed },
-            charge with { HipY = 98, Wind = 0.4f, Face = Expression.Fierce },
+            guard with { HipY = guard.HipY - 6, Lean = 2, LeadHandX = 10, LeadHandY = -30, RearHandX = 12, RearHandY = -34, LeadHand = Fist, RearHand = Fist, Face = Expression.Closed },
+            charge with { HipY = 90, Chest = -4, Head = -6, Wind = 0.5f, Face = Expression.Fierce },
             charge,
         ]));
         list.Add(new ClipPlan("PowerUp", 16, true, 0, Effector.BothHands,
         [
             charge,
-            charge with { HipY = 95.5f, HipX = 0.8f, Chest = -5, Head = -10, LeadHandY = -49, RearHandY = -49, Wind = 0.95f },
-            charge with { HipY = 96.5f, HipX = -0.8f, Chest = -3, Head = -7, Wind = 0.85f },
+            charge with { HipY = 80.5f, HipX = 1f, Chest = -12, Head = -18, LeadHandY = -57, RearHandY = -57, LeadHandX = 22, RearHandX = -22, Wind = 1f, Breath = 0.6f },
+            charge with { HipY = 81.5f, HipX = -1f, Chest = -9, Head = -15, Wind = 0.9f },
         ]) { LoopFrames = 6 });
 
-        // ---------------------------------------------------------------- melee
+        // ---------------------------------------------------------------- the four combo blows
+        float heft = style.Heft;
+        // 1: jab - the lead fist snaps back to the chin, then drives straight out at the chest
+        var jab = guard with
+        {
+            HipX = 12, Lean = 20, Chest = 4, Head = -10, LeadFootX = guard.LeadFootX + 10, LeadFootA = 0,
+            RearHandX = 16, RearHandY = -10, LeadHand = Fist, RearHand = Fist, LeadHandA = 0, Face = Expression.Shout, Wind = 0.3f,
+            Trail = Trail.LeadHand, TrailSweep = 0,
+        };
+        jab = AimHand(build, jab, lead: true, JabAim);
         list.Add(new ClipPlan("Attack 1-1", 16, false, 2, Effector.LeadHand,
         [
-            guard,
-            guard with { Lean = 12, LeadHandX = 26, LeadHandY = -2, HipX = 3 },
-            guard with { HipX = 8, Lean = 16, Head = -8, LeadFootX = 30, LeadHandX = 74, LeadHandY = 4, LeadHandA = 0, RearHandX = 22, RearHandY = -16, Face = Expression.Shout },
-            guard with { HipX = 7, Lean = 15, Head = -8, LeadFootX = 30, LeadHandX = 70, LeadHandY = 3, RearHandX = 22, RearHandY = -16, Face = Expression.Fierce },
-            guard with { HipX = 2, Lean = 10, LeadHandX = 40, LeadHandY = -4 },
+            guard with { HipX = -3 * heft, Lean = guard.Lean - 4, LeadHandX = 20, LeadHandY = -4, RearHandX = 18, RearHandY = -10, LeadHand = Fist, RearHand = Fist, LeadHandA = 0, Face = Expression.Fierce },
+            guard with { HipX = -6 * heft, Lean = guard.Lean - 7 * heft, Head = guard.Head + 3, LeadHandX = 6, LeadHandY = 0, RearHandX = 16, RearHandY = -8, LeadHand = Fist, RearHand = Fist, LeadHandA = 0, Face = Expression.Fierce },
+            jab,
+            jab with { HipX = jab.HipX - 1, Face = Expression.Fierce, Wind = 0.2f, Trail = Trail.None },
+            Pose.Lerp(jab, guard, 0.6f) with { Trail = Trail.None, Face = Expression.Fierce },
         ]));
+
+        // 2: hook - the rear fist cocks far back at head height with the shoulders turned away, then the
+        // body whips round and the fist comes over the top at the head, the rear heel up
+        var hook = guard with
+        {
+            HipX = 16, Lean = 24, Chest = 12, Head = -16, LeadFootX = guard.LeadFootX + 8, LeadFootA = 0,
+            RearFootX = guard.RearFootX + 10, RearFootY = 6, RearFootA = -38,
+            LeadHandX = 6, LeadHandY = -34, RearHand = Fist, LeadHand = Fist, RearHandA = -25, RearElbowUp = true,
+            Face = Expression.Shout, Wind = 0.45f, Trail = Trail.RearHand, TrailSweep = -70,
+        };
+        hook = AimHand(build, hook, lead: false, HookAim);
         list.Add(new ClipPlan("Attack 1-2", 16, false, 2, Effector.RearHand,
         [
-            guard with { LeadHandX = 40, LeadHandY = -4 },
-            guard with { HipX = 2, Lean = 6, RearHandX = 12, RearHandY = -20, LeadHandX = 30, LeadHandY = -10, RearFootA = -10 },
-            guard with { HipX = 14, Lean = 18, Chest = 4, Head = -20, LeadFootX = 32, RearFootX = -20, RearFootY = 5, RearFootA = -30, RearHandX = 90, RearHandY = -2, LeadHandX = 8, LeadHandY = -26, Face = Expression.Shout },
-            guard with { HipX = 13, Lean = 17, Chest = 4, Head = -20, LeadFootX = 32, RearFootX = -20, RearFootY = 5, RearFootA = -30, RearHandX = 86, RearHandY = -3, LeadHandX = 10, LeadHandY = -26, Face = Expression.Fierce },
-            guard with { HipX = 4, Lean = 12, RearHandX = 34, RearHandY = -12 },
+            guard with { HipX = -2, Lean = guard.Lean - 3, Chest = -6, RearHandX = -6, RearHandY = 2, RearElbowUp = true, LeadHandX = 30, LeadHandY = -2, LeadHand = Fist, RearHand = Fist, Face = Expression.Fierce },
+            guard with { HipX = -6 * heft, Lean = guard.Lean - 8 * heft, Chest = -12, Head = guard.Head + 5, RearHandX = -26, RearHandY = 10, RearElbowUp = true,
+                         LeadHandX = 30, LeadHandY = 2, LeadHand = Fist, RearHand = Fist, RearFootA = 0, Face = Expression.Fierce },
+            hook,
+            hook with { HipX = hook.HipX - 1, Face = Expression.Fierce, Wind = 0.3f, Trail = Trail.None },
+            Pose.Lerp(hook, guard, 0.6f) with { Trail = Trail.None, RearElbowUp = false, Face = Expression.Fierce },
         ]));
+
+        // 3: kick - the rear knee comes up chambered, then the leg drives out straight at the body, the fighter
+        // leaning back to balance it (a quick body leaves the ground with it)
+        float hop = style.KickHop;
+        var kick = guard with
+        {
+            HipX = -4, HipY = 108 + hop, Lean = -26, Chest = -6, Head = 8,
+            LeadFootX = 6, LeadFootY = hop * 0.7f, LeadFootA = hop > 0 ? -35 : 0, RearFootA = 30,
+            LeadHandX = 26, LeadHandY = 6, RearHandX = -38, RearHandY = -8, LeadHand = Fist, RearHand = Fist,
+            Face = Expression.Shout, Wind = 0.5f, Trail = Trail.RearFoot, TrailSweep = 75,
+        };
+        kick = AimFoot(build, kick, KickAim);
         list.Add(new ClipPlan("Attack 1-3", 16, false, 3, Effector.RearFoot,
         [
-            guard,
-            guard with { HipX = 4, HipY = 100, Lean = -2, RearFootX = -8, RearFootY = 28, RearFootA = -30, LeadHandX = 26, LeadHandY = -2, RearHandX = 12, RearHandY = -10 },
-            guard with { HipX = 0, HipY = 106, Lean = -12, Head = -2, LeadFootX = 10, RearFootX = 40, RearFootY = 72, RearFootA = 30, LeadHandX = 20, LeadHandY = -4, RearHandX = -20, RearHandY = -20, Wind = 0.3f },
-            guard with { HipX = -4, HipY = 108, Lean = -24, Chest = -6, Head = 6, LeadFootX = 6, RearFootX = 104, RearFootY = 104, RearFootA = 40, LeadHandX = 24, LeadHandY = 2, RearHandX = -36, RearHandY = -10, Face = Expression.Shout, Wind = 0.4f },
-            guard with { HipX = -3, HipY = 107, Lean = -22, Chest = -5, Head = 5, LeadFootX = 6, RearFootX = 100, RearFootY = 100, RearFootA = 40, LeadHandX = 24, LeadHandY = 0, RearHandX = -34, RearHandY = -12, Face = Expression.Fierce },
-            guard with { HipX = 2, HipY = 102, Lean = 2, RearFootX = -10, RearFootY = 24, RearFootA = -30 },
+            guard with { HipX = 2, HipY = guard.HipY - 3 * heft, Lean = guard.Lean - 6, RearFootA = -12, Face = Expression.Fierce },
+            guard with { HipX = 2, HipY = 102 + hop * 0.3f, Lean = -6, Head = -4, LeadFootX = 14, RearFootX = 16, RearFootY = 52, RearFootA = -55,
+                         LeadHandX = 24, LeadHandY = 0, RearHandX = -6, RearHandY = -20, LeadHand = Fist, RearHand = Fist, Face = Expression.Fierce, Wind = 0.2f },
+            guard with { HipX = 0, HipY = 105 + hop * 0.7f, Lean = -14, Head = 2, LeadFootX = 10, LeadFootY = hop * 0.4f, RearFootX = 54, RearFootY = 84, RearFootA = 10,
+                         LeadHandX = 24, LeadHandY = 4, RearHandX = -24, RearHandY = -14, LeadHand = Fist, RearHand = Fist, Face = Expression.Shout, Wind = 0.35f },
+            kick,
+            kick with { Face = Expression.Fierce, Wind = 0.3f, Trail = Trail.None },
+            guard with { HipX = 2, HipY = guard.HipY - 2, Lean = guard.Lean - 4, RearFootX = -8, RearFootY = 22, RearFootA = -30 },
         ]));
+
+        // 4: uppercut - a deep dip with the rear fist down by the knee, then the body drives up and in and the
+        // fist rises under the chin on a bent arm, the forearm upright; it rises again for the second blow
+        var upper = guard with
+        {
+            HipX = 16, HipY = 110, Lean = 12, Chest = -4, Head = -22,
+            LeadFootX = guard.LeadFootX + 6, LeadFootY = 0, LeadFootA = 0, RearFootX = -14, RearFootY = 4, RearFootA = -45,
+            LeadHandX = -4, LeadHandY = -30, LeadHand = Fist, RearHand = Fist, RearHandA = 0, RearElbowUp = false,
+            Face = Expression.Shout, Wind = 0.8f, Trail = Trail.RearHand, TrailSweep = 110,
+        };
+        var upperHigh = Uppercut(build, upper with { HipY = 113, Head = -24, Trail = Trail.None, Face = Expression.Fierce }, 1.03f);
+        var upperLow = Uppercut(build, upper with { HipY = 107, Trail = Trail.None, Face = Expression.Fierce, Wind = 0.5f }, 0.97f);
+        upper = Uppercut(build, upper, 1f);
         list.Add(new ClipPlan("Attack 1-4", 14, false, 3, Effector.RearHand,
         [
-            guard,
-            guard with { HipX = 2, HipY = 82, Lean = 20, Head = -10, LeadFootX = 28, RearFootX = -30, RearHandX = 6, RearHandY = -40, LeadHandX = 26, LeadHandY = -10, Face = Expression.Fierce },
-            guard with { HipX = 8, HipY = 112, Lean = -4, Head = -14, LeadFootX = 24, LeadFootY = 12, LeadFootA = -30, RearFootX = -16, RearFootY = 2, RearFootA = -40, RearHandX = 44, RearHandY = 34, LeadHandX = 6, LeadHandY = -28, Face = Expression.Shout, Wind = 0.5f },
-            guard with { HipX = 12, HipY = 122, Lean = -10, Chest = -6, Head = -18, LeadFootX = 26, LeadFootY = 34, LeadFootA = -10, RearFootX = -12, RearFootY = 8, RearFootA = -50, RearHandX = 26, RearHandY = 76, RearElbowUp = false, LeadHandX = -6, LeadHandY = -30, Face = Expression.Shout, Wind = 0.7f },
-            guard with { HipX = 11, HipY = 118, Lean = -8, Chest = -5, Head = -16, LeadFootX = 26, LeadFootY = 26, LeadFootA = -10, RearFootX = -12, RearFootY = 4, RearFootA = -50, RearHandX = 22, RearHandY = 72, LeadHandX = -4, LeadHandY = -30, Face = Expression.Fierce, Wind = 0.5f },
-            guard with { HipX = 4, HipY = 96, Lean = 12 },
+            guard with { HipY = guard.HipY - 8 * heft, Lean = guard.Lean + 8, RearHandX = 10, RearHandY = -36, LeadHand = Fist, RearHand = Fist, Face = Expression.Fierce },
+            guard with { HipX = 2, HipY = 80, Lean = 24, Head = -12, LeadFootX = guard.LeadFootX + 4, RearFootX = guard.RearFootX - 2,
+                         RearHandX = 4, RearHandY = -54, LeadHandX = 26, LeadHandY = -8, LeadHand = Fist, RearHand = Fist, Face = Expression.Fierce, Wind = 0.3f },
+            guard with { HipX = 8, HipY = 96, Lean = 16, Head = -14, RearHandX = 24, RearHandY = -30, LeadHandX = 10, LeadHandY = -26, LeadHand = Fist, RearHand = Fist,
+                         Face = Expression.Shout, Wind = 0.5f },
+            upper,
+            upperHigh,
+            upperLow,
         ]));
-        var jabOut = guard with { HipX = 8, Lean = 16, Head = -8, LeadFootX = 30, LeadHandX = 72, LeadHandY = 6, RearHandX = 18, RearHandY = -16, Face = Expression.Shout };
-        var crossOut = guard with { HipX = 12, Lean = 17, Chest = 4, Head = -18, LeadFootX = 32, RearFootX = -22, RearFootY = 4, RearFootA = -25, RearHandX = 86, RearHandY = -2, LeadHandX = 6, LeadHandY = -22, Face = Expression.Shout };
+
+        // the rush: a flurry of jabs and hooks
+        var jabOut = jab with { Trail = Trail.None };
+        var hookOut = hook with { Trail = Trail.None };
         list.Add(new ClipPlan("Combo", 20, true, 1, Effector.BothHands,
         [
-            guard with { HipX = 6, Lean = 14, LeadHandX = 30, RearHandX = 24 },
-            jabOut with { LeadHandY = 14 },
-            guard with { HipX = 8, Lean = 16, LeadHandX = 28, RearHandX = 30, RearHandY = -8 },
-            crossOut with { RearHandY = -8 },
-            guard with { HipX = 6, Lean = 14, LeadHandX = 34, RearHandX = 22 },
-            jabOut with { LeadHandY = -6 },
-            guard with { HipX = 8, Lean = 16, LeadHandX = 28, RearHandX = 30, RearHandY = -8 },
-            crossOut with { RearHandY = 4 },
+            guard with { HipX = 6, Lean = 14, LeadHandX = 30, RearHandX = 24, LeadHand = Fist, RearHand = Fist },
+            jabOut,
+            guard with { HipX = 8, Lean = 16, LeadHandX = 28, RearHandX = 30, RearHandY = -8, LeadHand = Fist, RearHand = Fist },
+            hookOut,
+            guard with { HipX = 6, Lean = 14, LeadHandX = 34, RearHandX = 22, LeadHand = Fist, RearHand = Fist },
+            jabOut with { LeadHandY = jabOut.LeadHandY - 8 },
+            guard with { HipX = 8, Lean = 16, LeadHandX = 28, RearHandX = 30, RearHandY = -8, LeadHand = Fist, RearHand = Fist },
+            hookOut with { RearHandY = hookOut.RearHandY - 8 },
         ]));
 
         // ---------------------------------------------------------------- movement skills
@@ -344,24 +474,30 @@ public static class FighterPoses
             spread with { HipY = 101, Head = -25, LeadHandY = 42, RearHandY = 42, Wind = 0.9f },
         ]));
 
-        // ---------------------------------------------------------------- being hit
+        // ---------------------------------------------------------------- being hit: each reads from across the room
+        // a blow to the face: the head snaps back, the body arches away, the arms fly open
         list.Add(new ClipPlan("Hurt", 12, false, 1, Effector.Head,
         [
-            guard with { HipX = -4, Lean = -4, Head = -16, LeadHandX = 26, LeadHandY = -2, RearHandX = 16, RearHandY = -12, Face = Expression.Hurt },
-            guard with { HipX = -8, HipY = 100, Lean = -18, Chest = -8, Head = -28, LeadFootX = 20, RearFootX = -30, LeadHandX = 20, LeadHandY = 8, RearHandX = -18, RearHandY = -16, LeadHand = Open, RearHand = Open, Face = Expression.Hurt, Wind = -0.4f },
-            guard with { HipX = -4, HipY = 101, Lean = -8, Head = -14, LeadHandX = 28, LeadHandY = -6, RearHandX = 12, RearHandY = -18, Face = Expression.Hurt },
+            guard with { HipX = -4, Lean = -6, Head = -22, LeadHandX = 26, LeadHandY = 4, RearHandX = 14, RearHandY = -10, LeadHand = Open, RearHand = Fist, Face = Expression.Hurt },
+            guard with { HipX = -12, HipY = 100, Lean = -26, Chest = -12, Head = -36, LeadFootX = guard.LeadFootX - 4, RearFootX = -34,
+                         LeadHandX = 34, LeadHandY = 24, RearHandX = -30, RearHandY = 8, LeadHand = Open, RearHand = Open, LeadElbowUp = true, Face = Expression.Hurt, Wind = -0.6f },
+            guard with { HipX = -6, HipY = 100, Lean = -10, Head = -16, LeadHandX = 28, LeadHandY = -2, RearHandX = 10, RearHandY = -16, LeadHand = Open, Face = Expression.Hurt },
         ]));
+        // a blow to the body: doubled over, both arms clutching the middle
         list.Add(new ClipPlan("Hurt 2", 12, false, 1, Effector.Head,
         [
-            guard with { HipX = -4, Lean = 22, Head = 10, Face = Expression.Hurt },
-            guard with { HipX = -10, HipY = 92, Lean = 42, Chest = 10, Head = 16, LeadFootX = 20, RearFootX = -32, LeadHandX = 14, LeadHandY = -36, RearHandX = 24, RearHandY = -30, LeadHand = Relax, RearHand = Fist, Face = Expression.Hurt, Wind = -0.3f },
-            guard with { HipX = -6, HipY = 96, Lean = 28, Chest = 4, Head = 8, LeadHandX = 20, LeadHandY = -26, RearHandX = 26, RearHandY = -22, Face = Expression.Hurt },
+            guard with { HipX = -4, Lean = 26, Head = 12, LeadHand = Fist, RearHand = Fist, Face = Expression.Hurt },
+            guard with { HipX = -12, HipY = 88, Lean = 50, Chest = 14, Head = 26, LeadFootX = 22, RearFootX = -32,
+                         LeadHandX = 14, LeadHandY = -54, RearHandX = 26, RearHandY = -50, LeadHand = Relax, RearHand = Fist, Face = Expression.Hurt, Wind = -0.3f },
+            guard with { HipX = -8, HipY = 94, Lean = 34, Chest = 6, Head = 12, LeadHandX = 18, LeadHandY = -40, RearHandX = 24, RearHandY = -36, LeadHand = Relax, RearHand = Fist, Face = Expression.Hurt },
         ]));
+        // knocked off balance: spun back on one foot, arms windmilling
         list.Add(new ClipPlan("Hurt 3", 12, false, 1, Effector.Head,
         [
-            guard with { HipX = -6, Lean = -10, Head = 12, Face = Expression.Hurt },
-            guard with { HipX = -14, HipY = 96, Rot = -14, Lean = -16, Chest = -6, Head = 20, LeadFootX = 26, LeadFootY = 6, LeadFootA = -20, RearFootX = -34, LeadHandX = 40, LeadHandY = 26, RearHandX = -34, RearHandY = 10, LeadHand = Open, RearHand = Open, Face = Expression.Hurt, Wind = -0.6f },
-            guard with { HipX = -8, HipY = 98, Rot = -6, Lean = -8, Head = 6, LeadHandX = 30, LeadHandY = 4, RearHandX = 4, RearHandY = -16, Face = Expression.Hurt },
+            guard with { HipX = -6, Lean = -10, Head = 14, Face = Expression.Hurt },
+            guard with { HipX = -18, HipY = 97, Rot = -18, Lean = -18, Chest = -8, Head = 24, LeadFootX = 30, LeadFootY = 16, LeadFootA = -10, RearFootX = -36,
+                         LeadHandX = 46, LeadHandY = 42, LeadElbowUp = true, RearHandX = -42, RearHandY = 24, LeadHand = Open, RearHand = Open, Face = Expression.Hurt, Wind = -0.8f },
+            guard with { HipX = -10, HipY = 98, Rot = -8, Lean = -10, Head = 8, LeadFootY = 4, LeadHandX = 32, LeadHandY = 8, RearHandX = 0, RearHandY = -14, LeadHand = Open, Face = Expression.Hurt },
         ]));
 
         var lie = new Pose
@@ -404,5 +540,100 @@ public static class FighterPoses
         ]));
 
         return list.ToArray();
+    }
+
+    /// <summary>The walk cycle of a physique: feet on ellipses half a cycle apart, the hips bobbing twice a cycle, arms swinging against the legs.</summary>
+    private static ClipPlan Walk(BodyStyle st)
+    {
+        var g = st.Guard;
+        var keys = new Pose[8];
+        float mid = (g.LeadFootX + g.RearFootX) * 0.25f;
+        for (int i = 0; i < keys.Length; i++)
+        {
+            float a = i * MathF.PI * 2f / keys.Length;
+            float lc = MathF.Cos(a), ls = MathF.Sin(a), rc = -lc, rs = -ls;
+            // a foot on the ground slides back under the body (cos falling), a lifted one swings forward
+            float leadUp = MathF.Max(0f, -ls), rearUp = MathF.Max(0f, -rs);
+            keys[i] = g with
+            {
+                HipY = g.HipY - 2f - st.Bounce * MathF.Cos(2f * a),
+                HipX = g.HipX + 2f,
+                Rot = st.Sway * ls,
+                Lean = g.Lean + st.WalkLean,
+                Head = g.Head - st.WalkLean * 0.4f,
+                LeadFootX = mid + st.Stride * lc, LeadFootY = st.Lift * leadUp, LeadFootA = leadUp > 0.1f ? -30f * leadUp + 10f * lc : 0f,
+                RearFootX = mid + st.Stride * rc, RearFootY = st.Lift * rearUp, RearFootA = rearUp > 0.1f ? -30f * rearUp + 10f * rc : 0f,
+                LeadHandX = g.LeadHandX - 16f * st.ArmSwing * lc, LeadHandY = g.LeadHandY - 8f * st.ArmSwing * MathF.Abs(lc),
+                RearHandX = g.RearHandX + 16f * st.ArmSwing * lc, RearHandY = g.RearHandY - 8f * st.ArmSwing * MathF.Abs(lc),
+                Face = Expression.Fierce, Wind = 0.4f,
+            };
+        }
+        return new ClipPlan("Move", st.WalkFps, true, 0, Effector.LeadHand, keys);
+    }
+
+    private const float Deg = MathF.PI / 180f;
+
+    /// <summary>
+    /// Points a fist at an aim point (world units from the feet) on a strike frame: the arm fully extended
+    /// toward it, unless full reach would carry the fist past <see cref="StrikeMaxX"/>, when the elbow gives a
+    /// little. Without a build (the state list only) the pose is left as it is.
+    /// </summary>
+    private static Pose AimHand(Build? build, Pose p, bool lead, Vector2 aim)
+    {
+        if (build is not { } b) return p;
+        var r = Rig.Solve(b, p);
+        var sh = lead ? r.LeadShoulder : r.RearShoulder;
+        var target = aim * FighterArt.PixelsPerUnit;
+        var dir = Vector2.Normalize(target - sh);
+        float fist = b.FistR * 0.9f;
+        float arm = (b.UpperArm + b.Forearm) * 0.999f;
+        float len = arm;
+        float maxX = StrikeMaxX * FighterArt.PixelsPerUnit;
+        if (dir.X > 1e-3f && sh.X + dir.X * (arm + fist) > maxX) len = MathF.Max(arm * 0.75f, (maxX - sh.X) / dir.X - fist);
+        // full extension reaches a touch past the arm so the IK straightens it completely
+        var hand = dir * (len >= arm ? arm * 1.04f : len);
+        float k = 1f / (b.Scale * b.Arm);
+        return lead ? p with { LeadHandX = hand.X * k, LeadHandY = hand.Y * k } : p with { RearHandX = hand.X * k, RearHandY = hand.Y * k };
+    }
+
+    /// <summary>Top of the uppercut: the fist rises to just under the hit box's top edge (world units).</summary>
+    public const float UppercutTop = 1.52f;
+
+    /// <summary>
+    /// The uppercut's strike: the rear fist in front of the face on a bent arm with the forearm upright. A body
+    /// too tall to rise into the hit box sinks into its knees instead, so the fist meets the box.
+    /// </summary>
+    private static Pose Uppercut(Build? build, Pose p, float rise)
+    {
+        if (build is not { } b) return p;
+        float arm = b.UpperArm + b.Forearm;
+        float top = UppercutTop * FighterArt.PixelsPerUnit * rise;
+        var sh = Rig.Solve(b, p).RearShoulder;
+        float want = top - 0.4f * arm;
+        if (sh.Y > want) p = p with { HipY = p.HipY - (sh.Y - want) / (b.Scale * b.Leg) };
+        sh = Rig.Solve(b, p).RearShoulder;
+        var fist = new Vector2(MathF.Max(sh.X + 0.55f * arm, (MeleeBoxCentre.X - MeleeBoxSize.X * 0.5f + 0.1f) * FighterArt.PixelsPerUnit), MathF.Min(top, sh.Y + 0.4f * arm));
+        var wrist = fist - new Vector2(0.2f, 1f) * (b.FistR * 0.9f);
+        var hand = (wrist - sh) / (b.Scale * b.Arm);
+        return p with { RearHandX = hand.X, RearHandY = hand.Y };
+    }
+
+    /// <summary>Drives the rear foot straight out at an aim point (world units) with the leg fully extended, as <see cref="AimHand"/> does for a fist.</summary>
+    private static Pose AimFoot(Build? build, Pose p, Vector2 aim)
+    {
+        if (build is not { } b) return p;
+        var r = Rig.Solve(b, p);
+        var hip = r.RearHipJoint;
+        // the foot's striking point sits past the ankle along the foot
+        var toeOff = new Vector2(MathF.Cos(p.RearFootA * Deg), MathF.Sin(p.RearFootA * Deg)) * (b.FootLength * 0.6f);
+        var target = aim * FighterArt.PixelsPerUnit - toeOff;
+        var dir = Vector2.Normalize(target - hip);
+        float leg = (b.Thigh + b.Shin) * 0.999f;
+        float len = leg;
+        float maxX = StrikeMaxX * FighterArt.PixelsPerUnit - toeOff.X;
+        if (dir.X > 1e-3f && hip.X + dir.X * leg > maxX) len = MathF.Max(leg * 0.75f, (maxX - hip.X) / dir.X);
+        var ankle = hip + dir * (len >= leg ? leg * 1.04f : len);
+        float k = 1f / (b.Scale * b.Leg);
+        return p with { RearFootX = ankle.X * k, RearFootY = (ankle.Y - b.AnkleHeight) * k };
     }
 }

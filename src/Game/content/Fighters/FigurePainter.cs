@@ -72,6 +72,61 @@ public sealed partial class FigurePainter
             if (look.Form > 1 || look.GlowingEyes)
                 C.Outline(1.3f * k, look.AuraColor.WithAlpha(0.55f + 0.15f * look.Form));
         }
+        // the trail goes on top, unlined: a streak of light where the striking limb has just been
+        MotionTrail();
+    }
+
+    /// <summary>
+    /// The motion trail of a strike frame: speed lines behind a straight thrust, or a crescent along the arc
+    /// a swing swept about its shoulder or hip, thick at the fist or foot and thinning out behind it.
+    /// </summary>
+    private void MotionTrail()
+    {
+        var p = r.Pose;
+        Vector2 root, tip;
+        switch (p.Trail)
+        {
+            case Trail.LeadHand: root = r.LeadShoulder; tip = r.LeadHandCentre(b); break;
+            case Trail.RearHand: root = r.RearShoulder; tip = r.RearHandCentre(b); break;
+            case Trail.RearFoot: root = r.RearHipJoint; tip = Vector2.Lerp(r.RearAnkle, r.RearToe, 0.6f); break;
+            default: return;
+        }
+        var d = tip - root;
+        float rad = d.Length();
+        if (rad < 1f) return;
+        var core = Shading.Mix(pal.White, look.AuraColor, 0.25f);
+        var edge = look.AuraColor;
+        float w = (p.Trail == Trail.RearFoot ? b.CalfR : b.FistR) * 1.9f;
+        if (MathF.Abs(p.TrailSweep) < 1f)
+        {
+            var u = d / rad;
+            var n = Perp(u);
+            for (int i = -1; i <= 1; i++)
+            {
+                var a = tip - u * (b.FistR * 1.6f) + n * (i * b.FistR * 1.05f);
+                var e = a - u * (rad * (0.75f - 0.18f * MathF.Abs(i)));
+                Span<Vector2> line = [a, e];
+                t.Taper(line, 3.2f * S, 0.4f * S, (i == 0 ? core : edge).WithAlpha(0.8f));
+            }
+            return;
+        }
+        const int steps = 14;
+        float a0 = MathF.Atan2(d.Y, d.X), sweep = p.TrailSweep * MathF.PI / 180f;
+        Span<Vector2> outer = stackalloc Vector2[steps + 1];
+        Span<Vector2> crescent = stackalloc Vector2[2 * (steps + 1)];
+        for (int i = 0; i <= steps; i++)
+        {
+            float f = (float)i / steps;
+            // start a little behind the limb so the trail does not cover the fist or foot
+            float ang = a0 - sweep * (0.06f + 0.94f * f);
+            float width = w * (1f - f) * (1f - f * 0.3f);
+            var dir = new Vector2(MathF.Cos(ang), MathF.Sin(ang));
+            outer[i] = root + dir * (rad + width * 0.35f);
+            crescent[i] = outer[i];
+            crescent[2 * steps + 1 - i] = root + dir * (rad - width);
+        }
+        t.Flat(crescent, edge.WithAlpha(0.55f), smooth: false);
+        t.Taper(outer, 2.6f * S, 0.3f * S, core.WithAlpha(0.85f));
     }
 
     /// <summary>Outline and glow widths added around the parts by <see cref="Paint"/>, figure units.</summary>

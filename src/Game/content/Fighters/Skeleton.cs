@@ -6,6 +6,9 @@ public enum HandShape : byte { Fist, Open, Chop, Relaxed }
 
 public enum Expression : byte { Calm, Fierce, Shout, Hurt, Grin, Closed }
 
+/// <summary>The limb whose swing leaves a motion trail on a strike frame.</summary>
+public enum Trail : byte { None, LeadHand, RearHand, RearFoot }
+
 /// <summary>
 /// One key pose of the figure, in standard-figure pixels (a 230 px tall fighter) with y up and the
 /// origin at the feet pivot. The figure faces +x. "Lead" limbs are the ones toward the opponent (far
@@ -36,6 +39,10 @@ public record struct Pose
     public float Breath;
     /// <summary>Bend elbows the other way (arms raised overhead).</summary>
     public bool LeadElbowUp, RearElbowUp;
+    /// <summary>A strike frame's motion trail: which limb, and the arc it swept about its shoulder or hip
+    /// (degrees, + = it came up from below, - = down from above, 0 = a straight thrust).</summary>
+    public Trail Trail;
+    public float TrailSweep;
 
     public static Pose Lerp(in Pose a, in Pose b, float t)
     {
@@ -53,14 +60,31 @@ public record struct Pose
         var near = t < 0.5f ? a : b;
         r.LeadHand = near.LeadHand; r.RearHand = near.RearHand; r.Face = near.Face;
         r.LeadElbowUp = near.LeadElbowUp; r.RearElbowUp = near.RearElbowUp;
+        r.Trail = near.Trail; r.TrailSweep = near.TrailSweep;
         return r;
     }
+}
+
+/// <summary>Length factors of a physique's body parts against the standard figure.</summary>
+public readonly record struct BodyShape(float Leg, float Torso, float Arm, float Head, float Waist)
+{
+    public static BodyShape Of(Physique p) => p switch
+    {
+        Physique.Lean => new(1.1f, 1.02f, 1.1f, 0.92f, 0.9f),
+        Physique.Quick => new(0.88f, 0.9f, 0.9f, 1.16f, 1f),
+        Physique.Heavy => new(0.86f, 1.1f, 1.02f, 0.86f, 1.12f),
+        Physique.Slim => new(1.06f, 0.98f, 1f, 0.98f, 0.82f),
+        Physique.Giant => new(0.98f, 1.14f, 1.14f, 0.8f, 1.08f),
+        _ => new(1f, 1f, 1f, 1f, 1f),
+    };
 }
 
 /// <summary>Body measures of one look in figure pixels (scaled from the standard figure).</summary>
 public readonly struct Build
 {
     public readonly float Scale;
+    /// <summary>Leg and arm length factors of the physique: pose positions of the hips and feet scale with Leg, hand targets with Arm.</summary>
+    public readonly float Leg, Arm;
     public readonly float Shin, Thigh, AnkleHeight, HipSpread, HipDrop;
     public readonly float Abdomen, ChestLength, Neck, HeadRx, HeadRy;
     public readonly float UpperArm, Forearm, ShoulderHalf, ShoulderDrop;
@@ -76,21 +100,24 @@ public readonly struct Build
         float m = look.Muscle;
         float limb = look.LimbThickness * (1f + 0.32f * m);
         float width = look.ShoulderWidth;
+        var shape = BodyShape.Of(look.Body);
+        Leg = shape.Leg; Arm = shape.Arm;
+        float torso = shape.Torso;
         Muscle = m;
-        AnkleHeight = 8f * s;
-        Shin = 50f * s;
-        Thigh = 51f * s;
+        AnkleHeight = 8f * s * Leg;
+        Shin = 50f * s * Leg;
+        Thigh = 51f * s * Leg;
         HipSpread = 7f * s * width;
         HipDrop = 5f * s;
-        Abdomen = 33f * s;
-        ChestLength = 39f * s;
+        Abdomen = 33f * s * torso;
+        ChestLength = 39f * s * torso;
         Neck = 9f * s;
         // big builds get relatively smaller heads, which reads as "huge" rather than "zoomed"
-        float head = (0.55f + 0.45f * s) * look.HeadSize;
+        float head = (0.55f + 0.45f * s) * look.HeadSize * shape.Head;
         HeadRx = 17f * head;
         HeadRy = 18.6f * head;
-        UpperArm = 42f * s;
-        Forearm = 38f * s;
+        UpperArm = 42f * s * Arm;
+        Forearm = 38f * s * Arm;
         ShoulderHalf = 27f * s * width * (1f + 0.12f * m);
         ShoulderDrop = 7f * s;
         ThighR = 11.8f * s * limb;
@@ -104,7 +131,7 @@ public readonly struct Build
         WristR = 4.7f * s * look.LimbThickness;
         FistR = 6.4f * s * (0.8f + 0.2f * limb);
         HipHalf = 19f * s * (0.85f + 0.15f * width) * (1f + look.Girth * 0.4f);
-        WaistHalf = 16.5f * s * (0.8f + 0.2f * width) * (1f + look.Girth);
+        WaistHalf = 16.5f * s * (0.8f + 0.2f * width) * (1f + look.Girth) * shape.Waist;
         ChestHalf = 24.5f * s * width * (1f + 0.14f * m);
     }
 }
@@ -142,7 +169,7 @@ public struct Rig
     {
         var r = new Rig { Pose = p };
         float s = b.Scale;
-        r.Hip = new Vector2(p.HipX, p.HipY) * s;
+        r.Hip = new Vector2(p.HipX * s, p.HipY * s * b.Leg);
         r.PelvisAngle = p.Rot * Deg;
         r.TorsoAngle = (p.Rot + p.Lean * 0.55f) * Deg;
         r.ChestAngle = (p.Rot + p.Lean + p.Chest) * Deg;
@@ -156,8 +183,8 @@ public struct Rig
         r.RearShoulder = r.Neck + RotF(new Vector2(-b.ShoulderHalf * 0.62f, -b.ShoulderDrop - 1f * s), r.ChestAngle);
 
         // arms: IK toward a target relative to the shoulder; elbows hang below the reach line
-        var lt = r.LeadShoulder + new Vector2(p.LeadHandX, p.LeadHandY) * s;
-        var rt = r.RearShoulder + new Vector2(p.RearHandX, p.RearHandY) * s;
+        var lt = r.LeadShoulder + new Vector2(p.LeadHandX, p.LeadHandY) * (s * b.Arm);
+        var rt = r.RearShoulder + new Vector2(p.RearHandX, p.RearHandY) * (s * b.Arm);
         (r.LeadElbow, r.LeadWrist) = Ik(r.LeadShoulder, lt, b.UpperArm, b.Forearm, p.LeadElbowUp ? 1f : -1f);
         (r.RearElbow, r.RearWrist) = Ik(r.RearShoulder, rt, b.UpperArm, b.Forearm, p.RearElbowUp ? 1f : -1f);
         r.LeadHandAngle = Angle(r.LeadWrist - r.LeadElbow) + p.LeadHandA * Deg;
@@ -166,8 +193,9 @@ public struct Rig
         // legs: IK toward the ankles; knees bend forward
         r.LeadHipJoint = r.Hip + RotF(new Vector2(b.HipSpread, -b.HipDrop), r.PelvisAngle);
         r.RearHipJoint = r.Hip + RotF(new Vector2(-b.HipSpread, -b.HipDrop), r.PelvisAngle);
-        var la = new Vector2(p.LeadFootX * s, p.LeadFootY * s + b.AnkleHeight);
-        var ra = new Vector2(p.RearFootX * s, p.RearFootY * s + b.AnkleHeight);
+        float ls = s * b.Leg;
+        var la = new Vector2(p.LeadFootX * ls, p.LeadFootY * ls + b.AnkleHeight);
+        var ra = new Vector2(p.RearFootX * ls, p.RearFootY * ls + b.AnkleHeight);
         (r.LeadKnee, r.LeadAnkle) = Ik(r.LeadHipJoint, la, b.Thigh, b.Shin, 1f);
         (r.RearKnee, r.RearAnkle) = Ik(r.RearHipJoint, ra, b.Thigh, b.Shin, 1f);
         r.LeadToe = r.LeadAnkle + Dir(p.LeadFootA * Deg) * b.FootLength;

@@ -48,6 +48,7 @@ public static class GalleryPages
     {
         var pages = new List<GalleryPage>();
         foreach (var look in FighterLooks.All) pages.Add(new FighterPage(look));
+        pages.Add(new LineUpPage());
         pages.Add(new EffectsPage());
         pages.Add(new StagesPage());
         pages.Add(new SkinPage());
@@ -88,7 +89,7 @@ public sealed class FighterPage(FighterLook look) : GalleryPage
 
     public override string ItemDetail(int item)
     {
-        var plan = FighterPoses.All[item];
+        var plan = FighterPoses.For(Look)[item];
         return Invariant($"{plan.FrameCount} frames at {plan.FramesPerSecond:0.#} fps, {(plan.Loop ? "looping" : "once")}  ·  strikes with the {plan.Effector}");
     }
 
@@ -105,9 +106,11 @@ public sealed class FighterPage(FighterLook look) : GalleryPage
         sr.Size = new Vector2(1.6f, 0.34f) * FigureScale;
         if (Array.IndexOf(ChargePoses, clip.State) >= 0)
         {
-            var kind = Look.Aura == Fighters.AuraKind.Lightning ? FxAura.Lightning : FxAura.Flame;
-            var aura = EffectArt.Aura(kind, Look.AuraColor);
-            view.Clip("Aura", aura.Frames, aura.Fps, true, FeetAt, FigureScale * (0.85f + 0.35f * Look.AuraStrength), -1);
+            // charging: the tall pulsing charge column and the rising debris, as in a fight
+            var charge = EffectArt.ChargeAura(Look.AuraColor);
+            view.Clip("Aura", charge.Frames, charge.Fps, true, FeetAt, FigureScale, -1);
+            var dust = EffectArt.Get(EffectKind.ChargeDust);
+            view.Clip("Charge dust", dust.Frames, dust.Fps, true, FeetAt, FigureScale * 0.8f, 2);
         }
         view.Clip("Figure", clip.Frames, clip.FramesPerSecond, clip.Loop, FeetAt, FigureScale, 1);
 
@@ -115,6 +118,116 @@ public sealed class FighterPage(FighterLook look) : GalleryPage
         view.Image(art.Avatar, new Vector2(1, 1), new Vector2(-150, -250), new Vector2(170, 170));
         view.Text("portrait", 22, new Vector2(1, 1), new Vector2(-150, -345), new Vector2(200, 30), TextAlign.MiddleCenter, GalleryScene.Muted);
         view.Text(Look.Flavour, 26, new Vector2(0, 0), new Vector2(52, 124), new Vector2(1800, 34), TextAlign.MiddleLeft, GalleryScene.Muted);
+    }
+}
+
+// ====================================================================== line-ups
+
+/// <summary>
+/// Fighters side by side: every build in the same pose, every build throwing each blow at its strike frame
+/// (with the melee hit box it switches on), one fighter's four blows, idle against charging, the hurt,
+/// knock-down and knock-out poses, the transformation chains and the special skills.
+/// </summary>
+public sealed class LineUpPage : GalleryPage
+{
+    /// <summary>One fighter of each physique, in the order of <see cref="Physique"/>.</summary>
+    public static IReadOnlyList<string> BuildIds { get; } =
+        Enum.GetValues<Physique>().Select(p => FighterLooks.All.First(l => l.Body == p && l.Form == 1).Id).ToArray();
+    public const string Star = "kaito";
+
+    /// <summary>A figure on show: which look, which clip, and which frame (-1 plays the clip).</summary>
+    private sealed record Cell(string Id, string State, int Frame, string Label, bool HitBox = false, bool ChargeAura = false, bool IdleAura = false);
+
+    private sealed record Item(string Name, string Detail, Cell[] Cells);
+
+    private readonly List<Item> items = new();
+
+    public LineUpPage()
+    {
+        Cell[] Builds(string state, int frame, bool box) =>
+            BuildIds.Select(id => new Cell(id, state, frame, $"{FighterLooks.Get(id).Body}", box)).ToArray();
+        items.Add(new("Every build · guard", "one fighter of each physique in its own stance: " + string.Join(", ", Enum.GetNames<Physique>()), Builds("Idle", -1, false)));
+        items.Add(new("Every build · walk", "each physique's own stride, bounce and sway", Builds("Move", -1, false)));
+        (string State, string Blow)[] blows = [("Attack 1-1", "jab"), ("Attack 1-2", "hook"), ("Attack 1-3", "kick"), ("Attack 1-4", "uppercut")];
+        foreach (var (state, blow) in blows)
+            items.Add(new($"Every build · {blow} at its strike frame", $"{state}: the frame the hit box (red) turns on", Builds(state, -2, true)));
+        var star = FighterLooks.Get(Star);
+        items.Add(new($"{star.DisplayName} · the four combo blows", "jab, hook, kick and uppercut at their strike frames, with the hit box",
+            blows.Select(b => new Cell(Star, b.State, -2, b.Blow, true)).ToArray()));
+        items.Add(new($"{star.DisplayName} · the four combo blows, played", "wind-up, strike and recovery of each",
+            blows.Select(b => new Cell(Star, b.State, -1, b.Blow)).ToArray()));
+        items.Add(new($"{star.DisplayName} · idle against charging", "the calm aura of the stance against the tall pulsing charge aura with rising debris",
+            [new Cell(Star, "Idle", -1, "idle", IdleAura: true), new Cell(Star, "PowerUp", -1, "charging", ChargeAura: true),
+             new Cell("goran", "Idle", -1, "idle", IdleAura: true), new Cell("goran", "PowerUp", -1, "charging", ChargeAura: true)]));
+        items.Add(new($"{star.DisplayName} · hurt, knock-down and knock-out", "the three hurt poses at their worst, the fall and lying knocked out",
+            [new Cell(Star, "Hurt", -2, "face"), new Cell(Star, "Hurt 2", -2, "body"), new Cell(Star, "Hurt 3", -2, "off balance"),
+             new Cell(Star, "KnockDown", 2, "falling"), new Cell(Star, "Lie", -1, "knocked out")]));
+        var chains = FighterLooks.All.Where(l => l.Form == 1 && l.NextForm != null).SelectMany(l => FighterLooks.Chain(l.Id)).ToArray();
+        items.Add(new("The transformation chains", "each form bigger, brighter and wilder than the one before",
+            chains.Select(l => new Cell(l.Id, "Idle", -1, $"form {l.Form}", IdleAura: l.Form > 1)).ToArray()));
+        (string State, string Name)[] specials = [("Forward_Shot", "forward shot"), ("EnergyOrb", "energy orb"), ("MultiFire", "volley"), ("Self Destroy", "self-destruct"), ("FWA", "rush"), ("Shield", "shield")];
+        items.Add(new("The special skills", "each special's own pose at its release frame",
+            specials.Select(sp => new Cell(Star, sp.State, -2, sp.Name)).ToArray()));
+    }
+
+    public override string Section => "Fighters";
+    public override string Title => "Line-ups";
+    public override string ItemNoun => "Line-up";
+    public override int ItemCount => items.Count;
+    public override string ItemName(int item) => items[item].Name;
+    public override string ItemDetail(int item) => items[item].Detail;
+    public override float CameraSize => 2.6f;
+
+    public override void Prefetch(int item) { foreach (var c in items[item].Cells) FighterLayouts.Request(c.Id); }
+    public override bool IsReady(int item) => items[item].Cells.All(c => FighterLayouts.IsReady(c.Id));
+
+    /// <summary>The looks an item shows (tests).</summary>
+    public IEnumerable<string> LooksOf(int item) => items[item].Cells.Select(c => c.Id);
+
+    public override void Show(GalleryView view, int item)
+    {
+        var cells = items[item].Cells;
+        float scale = cells.Length > 6 ? 0.62f : 0.78f;
+        float width = 8.6f, step = width / cells.Length;
+        for (int i = 0; i < cells.Length; i++)
+        {
+            var c = cells[i];
+            var art = FighterLayouts.Get(c.Id);
+            var clip = art.Clip(c.State);
+            var feet = new Vector2(-width / 2 + step * (i + 0.32f), -1.75f);
+            var shadow = view.Sprite("Shadow", ShapeSprites.SoftDot(64), feet + new Vector2(0, 0.02f), 1f, -3, new Color(0, 0, 0, 0.5f));
+            var sr = shadow.GetComponent<SpriteRenderer>()!;
+            sr.DrawMode = SpriteDrawMode.Stretched;
+            sr.Size = new Vector2(1.4f, 0.3f) * scale;
+            var look = art.Look;
+            if (c.ChargeAura)
+            {
+                var charge = EffectArt.ChargeAura(look.AuraColor);
+                view.Clip("Charge aura", charge.Frames, charge.Fps, true, feet, scale, -2);
+                var dust = EffectArt.Get(EffectKind.ChargeDust);
+                view.Clip("Charge dust", dust.Frames, dust.Fps, true, feet, scale * 0.8f, 2);
+            }
+            else if (c.IdleAura)
+            {
+                var aura = EffectArt.Aura(look.Aura == Fighters.AuraKind.Lightning ? FxAura.Lightning : FxAura.Flame, look.AuraColor);
+                view.Clip("Aura", aura.Frames, aura.Fps, true, feet, scale * (0.85f + 0.35f * look.AuraStrength), -1);
+            }
+            if (c.Frame == -1) view.Clip("Figure", clip.Frames, clip.FramesPerSecond, clip.Loop, feet, scale, 1);
+            else view.Sprite("Figure", clip.Frames[c.Frame == -2 ? clip.KeyFrame : Math.Min(c.Frame, clip.Frames.Length - 1)], feet, scale, 1);
+            if (c.HitBox)
+            {
+                var box = view.Sprite("Hit box", ShapeSprites.Pixel, feet + FighterPoses.MeleeBoxCentre * scale, 1f, 2, new Color(1f, 0.15f, 0.1f, 0.3f));
+                var bsr = box.GetComponent<SpriteRenderer>()!;
+                bsr.DrawMode = SpriteDrawMode.Stretched;
+                bsr.Size = FighterPoses.MeleeBoxSize * scale;
+                var hit = clip.HandPositions[clip.KeyFrame];
+                view.Sprite("Strike point", ShapeSprites.Circle(32), feet + hit * scale, 0.08f / (32f / ShapeSprites.Circle(32).PixelsPerUnit) * scale, 3, new Color(1f, 0.95f, 0.3f, 0.9f));
+            }
+            // a caption under each figure, in canvas units (1080 / the view's 2 × 2.6 world units)
+            float k = 1080f / (2f * CameraSize);
+            view.Text(look.DisplayName, 22, new Vector2(0.5f, 0.5f), new Vector2(feet.X * k, (feet.Y - 0.18f) * k), new Vector2(260, 28), TextAlign.MiddleCenter, GalleryScene.Ink);
+            view.Text(c.Label, 20, new Vector2(0.5f, 0.5f), new Vector2(feet.X * k, (feet.Y - 0.34f) * k), new Vector2(260, 26), TextAlign.MiddleCenter, GalleryScene.Muted);
+        }
     }
 }
 
@@ -463,7 +576,7 @@ public sealed class SoundsPage : GalleryPage
     public override string ItemDetail(int item)
     {
         var e = SoundBank.Entries[item];
-        return Invariant($"{e.Seconds:0.00} s{(e.Loop ? ", a seamless loop" : "")}  ·  volume {e.Volume:0.00}");
+        return Invariant($"{e.Seconds:0.00} s{(e.Loop ? ", a seamless loop" : "")}  ·  {e.Category}, {e.TargetLufs:0} LUFS");
     }
 
     /// <summary>In a window, synthesises every sound on workers the first time a sound page is shown.</summary>

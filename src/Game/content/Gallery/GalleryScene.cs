@@ -14,7 +14,6 @@ namespace KiClash.Game.Content.Gallery;
 /// </summary>
 public static class GalleryScene
 {
-    public const string Name = "Gallery";
 
     public static readonly Color Backdrop = Color.FromHex("#15142A");
     public static readonly Color Ink = Color.FromHex("#F4F1EA");

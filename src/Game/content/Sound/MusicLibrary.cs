@@ -2,11 +2,14 @@ using KiClash.Engine.Audio;
 
 namespace KiClash.Game.Content.Sound;
 
-public enum MusicTrack { Menu, Fight, Victory }
+/// <summary>The music: the menu, the fight songs of the stages ("Fight" is the badlands'), and the victory fanfare.</summary>
+public enum MusicTrack { Menu, Fight, Victory, Meadow, Ruins, Temple, Ridge, Caldera }
 
 /// <summary>
-/// The three music tracks, synthesised (stereo, 44100 Hz), each one seamless loop. Lengths are known at
-/// once; the music is composed and rendered on first <see cref="AudioClip.GetSamples"/> and kept.
+/// The music tracks, synthesised (stereo, 44100 Hz), each one seamless loop. Lengths are known at
+/// once; a track is composed and rendered on first use and kept as 16-bit samples (half the memory of
+/// floats: about 4.5 MiB a track), which is what the sound device plays anyway. A fight renders only its
+/// stage's song.
 /// </summary>
 public static class MusicLibrary
 {
@@ -24,7 +27,7 @@ public static class MusicLibrary
         {
             var plan = Songs.Plan(t);
             var track = t;
-            clips[(int)t] = new AudioClip(plan.Name, SampleRate, Channels, plan.Frames, () => Render(track));
+            clips[(int)t] = new AudioClip(plan.Name, SampleRate, Channels, plan.Frames, () => Render(track), AudioSampleFormat.Pcm16);
         }
         return clips;
     }
@@ -47,8 +50,8 @@ public static class MusicLibrary
     /// <summary>Tempo in beats per minute (for anything that wants to move with the music).</summary>
     public static float Bpm(MusicTrack track) => Songs.Plan(track).Bpm;
 
-    /// <summary>Makes all three tracks now, in parallel.</summary>
-    public static void WarmUp() => Parallel.For(0, Clips.Length, i => Clips[i].GetSamples());
+    /// <summary>Makes every track now, in parallel.</summary>
+    public static void WarmUp() => Parallel.For(0, Clips.Length, i => Clips[i].Prepare());
 
     /// <summary>Composes and renders a track afresh (no cache): interleaved stereo samples.</summary>
     public static float[] Render(MusicTrack track)
@@ -56,7 +59,9 @@ public static class MusicLibrary
         Interlocked.Increment(ref renders);
         var song = Songs.Compose(track);
         if (song.Plan != Songs.Plan(track)) throw new InvalidOperationException($"{track}: composed against the wrong plan");
-        return MusicRenderer.Render(song);
+        var samples = MusicRenderer.Render(song);
+        SoundMix.SetLoudness(samples, Channels, SoundLevels.Target(SoundCategory.Music));
+        return samples;
     }
 }
 
@@ -74,7 +79,7 @@ public static class GameAudio
     public static void WarmUpAll()
     {
         var clips = AllClips().ToArray();
-        Parallel.For(0, clips.Length, i => clips[i].GetSamples());
+        Parallel.For(0, clips.Length, i => clips[i].Prepare());
     }
 
     /// <summary>Starts <see cref="WarmUpAll"/> in the background (e.g. behind the splash screen).</summary>

@@ -25,7 +25,7 @@ public sealed class HudFloatIn : Component
             home = new Vector2[panels.Length];
             for (int i = 0; i < panels.Length; i++) home[i] = Rect(i)?.AnchoredPosition ?? Vector2.Zero;
         }
-        if (StartFight.instance.Exists()) time = StartFight.instance!.uiFloatTime;
+        if (StartFight.instance.Exists()) time = StartFight.instance.uiFloatTime;
         t = 0f;
         Apply(0f);
     }

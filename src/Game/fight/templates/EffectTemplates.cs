@@ -136,6 +136,18 @@ public static class EffectTemplates
         return go;
     }
 
+    /// <summary>
+    /// The charge aura of a look: the tall pulsing column round a charging fighter (child of the fighter, on only
+    /// in the charge states). It starts without a picture, so its art is painted the first time a fighter charges
+    /// rather than with the stage.
+    /// </summary>
+    public static GameObject ChargeAura(Color auraColor)
+    {
+        var go = Animated(FighterAnimGraph.ChargeAuraPath, EffectArt.ChargeAura(auraColor), 7);
+        go.GetComponent<SpriteRenderer>()!.Sprite = null;
+        return go;
+    }
+
     /// <summary>The power boost's aura round the fighter (child of the fighter, off until the boost starts).</summary>
     public static GameObject BoostAura(FighterTuning t)
     {

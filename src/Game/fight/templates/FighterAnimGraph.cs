@@ -1,6 +1,7 @@
 using KiClash.Engine.Animation;
 using KiClash.Game.Content.Fighters;
 using KiClash.Game.Skills;
+using KiClash.Game.Services;
 
 namespace KiClash.Game.Fight.Templates;
 
@@ -18,15 +19,13 @@ public static class FighterAnimGraph
     public const float RushLength = 0.36f, RushHitEvery = 0.08f;
     /// <summary>Charge ticks per second while in "PowerUp".</summary>
     public const float ChargeTicksPerSecond = 8f;
-    /// <summary>Looping charge sound (20 on the player side, 31 on the enemy side).</summary>
-    public const int ChargeLoopSfx = 20;
-    /// <summary>The beam's gathering sound, and its firing loop (the beam stops the loop as it starts to end).</summary>
-    public const int BeamChargeSfx = 16, BeamLoopSfx = 28;
 
     public const string AttackPointPath = "AttackPoint";
     public const string KnockDownBoxPath = "KnockDownBox";
     /// <summary>The rush / shield hit object, on while in "FWA".</summary>
     public const string SkillObjectPath = EffectTemplates.SkillObjectName;
+    /// <summary>The charge aura child, on in the charge states only.</summary>
+    public const string ChargeAuraPath = "ChargeAura";
     /// <summary>Passes of the multi-fire loop before the fighter stands again.</summary>
     public const float MultiFirePasses = 2f;
 
@@ -130,6 +129,8 @@ public static class FighterAnimGraph
                 clip.SetActive(SkillObjectPath, 0f, true);
                 break;
         }
+        // the tall charge aura burns while charging and nowhere else
+        clip.SetActive(ChargeAuraPath, 0f, state is "PowerUp" or "PowerUpReady");
         // every state a rush or shield can give way to puts its hit object away
         if (state is "Idle" or "Hurt" or "Hurt 2" or "Hurt 3" or "KnockDown") clip.SetActive(SkillObjectPath, 0f, false);
         return clip;
@@ -211,9 +212,9 @@ public static class FighterAnimGraph
         move.AddTransition(puReady).WhenTrue("PowerUp");
         puReady.AddTransition(idle).WhenFalse("PowerUp");
         puReady.AddTransition(powerUp).WithExitTime(1f);
-        puReady.AddHook(new PlayAudioWhenEnter { sfxToPlay = ChargeLoopSfx, dontStopWhenExit = true });
+        puReady.AddHook(new PlayAudioWhenEnter { sfxToPlay = Sfx.ChargeLoopA, dontStopWhenExit = true });
         powerUp.AddHook(new PowerUpExit());
-        powerUp.AddHook(new PlayAudioWhenEnter { sfxToPlay = ChargeLoopSfx });
+        powerUp.AddHook(new PlayAudioWhenEnter { sfxToPlay = Sfx.ChargeLoopA });
         powerUp.AddTransition(idle).WhenFalse("PowerUp");
 
         // the four combo steps: each locks control, resets the swing on entry and switches the hit box off on leaving
@@ -243,13 +244,13 @@ public static class FighterAnimGraph
         fireball.AddTransition(idle).WithExitTime(1f);
         c.AddAnyStateTransition(beamReady).WhenTrue("Beam").WhenFalse("KnockDown");
         beamReady.AddHook(new ResetBeamTriggerWhenEnter());
-        beamReady.AddHook(new PlayAudioWhenEnter { sfxToPlay = BeamChargeSfx, dontStopWhenExit = true });
+        beamReady.AddHook(new PlayAudioWhenEnter { sfxToPlay = Sfx.BeamCharge, dontStopWhenExit = true });
         // two loops of the wind-up (two thirds of a second): long enough to read, and a fighter already
         // rushing in can punch the beam away before it leaves the hands
         beamReady.AddTransition(beam).WithExitTime(2f);
         beam.AddHook(new SetBeamFalseWhenEnter());
         beam.AddHook(new ReleaseBeamWhenEnter());
-        beam.AddHook(new PlayAudioWhenEnter { sfxToPlay = BeamLoopSfx, dontStopWhenExit = true });
+        beam.AddHook(new PlayAudioWhenEnter { sfxToPlay = Sfx.BeamLoop, dontStopWhenExit = true });
         beam.AddTransition(idle).OnTrigger("EndBeam");
 
         // special skills, branch by the fighter's skill

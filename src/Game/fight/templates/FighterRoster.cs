@@ -1,4 +1,3 @@
-using System.Numerics;
 using KiClash.Engine.Graphics;
 using KiClash.Game.Content.Effects;
 using KiClash.Game.Skills;
@@ -6,269 +5,267 @@ using KiClash.Game.Skills;
 namespace KiClash.Game.Fight.Templates;
 
 /// <summary>
-/// The tuning of one playable character: everything its template sets, in one readable record.
-/// Times are seconds, speeds world units per second, ki and damage whole points.
+/// Every playable character's tuning, in the roster order of the menus, with the two transformation chains
+/// and the bonus fighter. Each record is what its template sets: vitals, melee, ki prices, the fireball,
+/// dash or teleport, the special skill, the beams, the boosts and the shop card.
 /// </summary>
-public sealed record FighterTuning
-{
-    public required string Id { get; init; }
-    /// <summary>Look in the fighter art kit.</summary>
-    public required string LookId { get; init; }
-
-    // vitals
-    public float HPScale { get; init; } = 1f;
-    /// <summary>Before the character's HP scale and the match's HP setting: about thirty seconds of trading blows.</summary>
-    public int MaxHP { get; init; } = 250;
-    public int MaxKi { get; init; } = 100;
-    public bool CanTransform { get; init; }
-
-    // melee
-    public int PunchDamage { get; init; } = 3;
-    public int RushDamage { get; init; } = 6;
-    public float MoveSpeed { get; init; } = 4.5f;
-    /// <summary>
-    /// The combo window, counted from the press that opens it: long enough for four presses at a player's
-    /// pace (about one every 0.3 s) and the rush that the fourth step runs into, where the knock-down lands.
-    /// </summary>
-    public float ComboWindow { get; init; } = 1.4f;
-    public Color AfterImageColor { get; init; } = new(0.5f, 0.8f, 1f, 0.55f);
-
-    // ki prices and gains
-    public int KiTele { get; init; } = 10;
-    public int KiFireball { get; init; } = 8;
-    public int KiSpecial { get; init; } = 40;
-    public int KiBeam { get; init; } = 50;
-    public int KiPowerUp { get; init; } = 4;
-    public int KiAttack { get; init; } = 1;
-    public int KiHurt { get; init; } = 2;
-
-    // skills
-    /// <summary>The thrown ki ball (the fireball button).</summary>
-    public FireballTuning Fireball { get; init; } = new();
-    public float DashSpeed { get; init; } = 16f;
-    public float DashTime { get; init; } = 0.25f;
-    public bool IsTele { get; init; }
-    public float TeleDis { get; init; } = 6f;
-    public float TeleTime { get; init; } = 0.3f;
-    public SpecialSkill Special { get; init; } = SpecialSkill.isEnergyBall;
-    /// <summary>Slide of the forward shot and run of the rush, units per second.</summary>
-    public float Skill3MoveSpeed { get; init; } = 12f;
-    /// <summary>
-    /// Counted from the start of a rush or shield (its wind-up included): how long the rush runs or the
-    /// shield stands.
-    /// </summary>
-    public float ForwardAtkTime { get; init; } = 0.8f;
-    /// <summary>Where the energy ball (and a volley) appears: at the hands, on the opponent's chest, or on the ground under it.</summary>
-    public AppearAtEnemySpot SkillSpawnSpot { get; init; } = AppearAtEnemySpot.none;
-    /// <summary>The ball thrown while sliding forward: level along the facing, striking again and again as it passes.</summary>
-    public FireballTuning ForwardShot { get; init; } = new()
-    {
-        Size = FireballSize.Large, Scale = 1f, Damage = 3, Speed = 14f, GatherTime = 0.08f, Aimed = false,
-        IsMultiDmg = true, PeriodTime = 0.12f, BurstDamage = 3,
-    };
-    /// <summary>The big ball of the energy-ball special, gathered a moment at the hands, then flung at the chest.</summary>
-    public FireballTuning EnergyBall { get; init; } = new()
-    {
-        Scale = 1.1f, Damage = 12, Speed = 11f, GatherTime = 0.3f, BurstDamage = 4,
-    };
-    /// <summary>The rush's hit object.</summary>
-    public RushTuning Rush { get; init; } = new();
-    /// <summary>The shield's hit object.</summary>
-    public ShieldTuning ShieldObject { get; init; } = new();
-    /// <summary>The beam (fired while charging) and the big beam fired at full ki.</summary>
-    public BeamTuning Beam { get; init; } = new();
-    public BeamTuning BigBeam { get; init; } = BeamTuning.BigDefault;
-    /// <summary>The balls that rain down on the opponent, for a special skill that launches them.</summary>
-    public MortarTuning Mortar { get; init; } = new();
-    /// <summary>The swelling sphere of the self-destruct special.</summary>
-    public SelfDestructTuning SelfDestruct { get; init; } = new();
-    public bool ThunderAura { get; init; }
-    public Content.Effects.AuraKind AuraKind { get; init; } = Content.Effects.AuraKind.Flame;
-    public Color AuraColor { get; init; } = new(1f, 0.55f, 0.25f, 1f);
-
-    // power boost, dodging instinct, ki absorption, full-screen effects
-    /// <summary>Punch damage factor of the power boost (the boost special).</summary>
-    public float PowerBoostDameRate { get; init; } = 1.5f;
-    /// <summary>Walking speed factor of the power boost.</summary>
-    public float PowerBoostMoveRate { get; init; } = 1.2f;
-    /// <summary>How long a power boost lasts, seconds.</summary>
-    public float PowerBoostTime { get; init; } = 6f;
-    /// <summary>The boost shows an aura and plays its loop (a boost without one is silent).</summary>
-    public bool BoostAura { get; init; } = true;
-    public Content.Effects.AuraKind BoostAuraKind { get; init; } = Content.Effects.AuraKind.Flame;
-    public Color BoostAuraColor { get; init; } = new(1f, 0.2f, 0.18f, 1f);
-    /// <summary>Dodges punches by teleporting behind the puncher, now and then.</summary>
-    public bool IsInstinct { get; init; }
-    /// <summary>Chance in percent of that dodge, per punch that reaches a fighter in control.</summary>
-    public float InstinctRate { get; init; } = 30f;
-    /// <summary>Absorbs ki from every hit, punches and knock-downs too (with <see cref="KiHurt"/> above 0).</summary>
-    public bool IsKiAbsorb { get; init; }
-    /// <summary>The beam clip fills the arena with a flash as it fires.</summary>
-    public bool FullMapFx { get; init; }
-    /// <summary>The entrance clip fills the arena with a fusion glow.</summary>
-    public bool FusionFx { get; init; }
-    /// <summary>Seconds in which a full-screen effect shrinks away.</summary>
-    public float ScreenFxTime { get; init; } = 0.6f;
-
-    // transformation chain
-    /// <summary>Id of the tuning of the stronger form this one turns into (null: none).</summary>
-    public string? NextForm { get; init; }
-}
-
-/// <summary>
-/// One beam of a character. Speeds are units per second, the height a multiple of the art's strip (1.25 units),
-/// times seconds. A single-damage beam hurts once on entry; a multi-damage one every <see cref="PeriodTime"/>.
-/// </summary>
-public sealed record BeamTuning
-{
-    public EnergyColor Color { get; init; } = EnergyColor.Azure;
-    /// <summary>Growth of the length.</summary>
-    public float MoveSpeed { get; init; } = 15f;
-    /// <summary>Thickness: the template's height scale.</summary>
-    public float Height { get; init; } = 1f;
-    /// <summary>Growth of the drawn height (beams that swell as they fire).</summary>
-    public bool IsBigger { get; init; }
-    public float HMoveSpeed { get; init; }
-    public int Damage { get; init; } = 15;
-    public bool IsMultiDmg { get; init; }
-    public float PeriodTime { get; init; } = 0.2f;
-    /// <summary>From the first clash or hit to the start of the retraction.</summary>
-    public float WaitToDestroy { get; init; } = 0.35f;
-    /// <summary>How fast the height shrinks at the end (scale units per second).</summary>
-    public float DestroySpeed { get; init; } = 4f;
-
-    /// <summary>The full-ki beam: thicker, swelling, hitting again and again.</summary>
-    public static BeamTuning BigDefault { get; } = new()
-    {
-        Height = 1.35f, IsBigger = true, HMoveSpeed = 0.25f, Damage = 6, IsMultiDmg = true, PeriodTime = 0.2f,
-        MoveSpeed = 13f, WaitToDestroy = 1f, DestroySpeed = 4.5f,
-    };
-}
-
-/// <summary>
-/// The fireball of a character. It gathers at the hands for <see cref="GatherTime"/> seconds (growing from
-/// nothing), then flies at <see cref="Speed"/> toward the opponent's chest as it was when the gathering ended,
-/// or, with <see cref="IsCurve"/>, level while its height eases along one of the stage's height curves to the
-/// chest. It bursts <see cref="WaitToDestroy"/> after it strikes.
-/// </summary>
-public sealed record FireballTuning
-{
-    public EnergyColor Color { get; init; } = EnergyColor.Azure;
-    public FireballSize Size { get; init; } = FireballSize.Small;
-    /// <summary>The template's scale (its full size once gathered).</summary>
-    public float Scale { get; init; } = 0.85f;
-    public int Damage { get; init; } = 5;
-    public float Speed { get; init; } = 13f;
-    public float GatherTime { get; init; } = 0.15f;
-    public bool IsCurve { get; init; }
-    /// <summary>
-    /// (min, max) of the random aiming error drawn per ball, units at the chest (doubled, either sign, on each
-    /// axis); zero aims exactly.
-    /// </summary>
-    public Vector2 AimError { get; init; }
-    public float WaitToDestroy { get; init; }
-    /// <summary>What the ball's burst takes when it catches the struck fighter too (on top of <see cref="Damage"/>).</summary>
-    public int BurstDamage { get; init; } = 1;
-    /// <summary>Flies at the opponent's chest; otherwise level along the thrower's facing.</summary>
-    public bool Aimed { get; init; } = true;
-    /// <summary>Strikes every <see cref="PeriodTime"/> while it passes through the opponent, rather than once.</summary>
-    public bool IsMultiDmg { get; init; }
-    public float PeriodTime { get; init; } = 0.15f;
-}
-
-/// <summary>
-/// The rush's hit box ahead of the fighter. It strikes once per frame it overlaps the opponent (a flurry), or,
-/// with <see cref="IsBoom"/>, bursts once at the first touch and stops the run.
-/// </summary>
-public sealed record RushTuning
-{
-    public int Damage { get; init; } = 1;
-    public bool IsBoom { get; init; }
-    public Vector2 Size { get; init; } = new(1.1f, 1.6f);
-    public Vector2 Offset { get; init; } = new(0.7f, 1.0f);
-}
-
-/// <summary>The shield: a bubble round the fighter that pins it, stops what reaches it and hurts an opponent that touches it.</summary>
-public sealed record ShieldTuning
-{
-    public EnergyColor Color { get; init; } = EnergyColor.Frost;
-    public int Damage { get; init; } = 3;
-    public float Radius { get; init; } = 1.4f;
-    public bool IsBoom { get; init; }
-}
-
-/// <summary>
-/// Balls fired almost straight up that come down on the opponent's chest. <see cref="Count"/> of them leave
-/// the hands side by side, <see cref="Spacing"/> apart; each grows from nothing over <see cref="GatherTime"/>
-/// as it rises, bursts <see cref="WaitToDestroy"/> after it strikes or lands, and its burst hurts once more.
-/// </summary>
-public sealed record MortarTuning
-{
-    public EnergyColor Color { get; init; } = EnergyColor.Ember;
-    public int Count { get; init; } = 3;
-    public float Spacing { get; init; } = 0.5f;
-    /// <summary>The template's scale (its full size once grown).</summary>
-    public float Scale { get; init; } = 0.9f;
-    public int Damage { get; init; } = 5;
-    /// <summary>Launch speed, units per second: about five units of rise under the ball's gravity.</summary>
-    public float StartVel { get; init; } = 10f;
-    public float GravityScale { get; init; } = 1f;
-    public float GatherTime { get; init; } = 0.25f;
-    public float WaitToDestroy { get; init; }
-    public int BurstDamage { get; init; } = 3;
-}
-
-/// <summary>
-/// The self-destruct sphere: it swells at the hands to <see cref="FullSize"/> times its template size over
-/// <see cref="GrowTime"/> seconds, striking an opponent it covers every <see cref="PeriodTime"/>, then bursts
-/// for <see cref="BurstDamage"/>.
-/// </summary>
-public sealed record SelfDestructTuning
-{
-    public EnergyColor Color { get; init; } = EnergyColor.Gold;
-    public float Scale { get; init; } = 1f;
-    public float FullSize { get; init; } = 2.5f;
-    public float GrowTime { get; init; } = 1.2f;
-    public int Damage { get; init; } = 2;
-    public float PeriodTime { get; init; } = 0.3f;
-    public int BurstDamage { get; init; } = 25;
-}
-
-/// <summary>The characters that have fighter templates.</summary>
 public static class FighterRoster
 {
-    /// <summary>A hard-hitting brawler: slower on foot, heavier punches and fireballs, a flame aura.</summary>
+    // ------------------------------------------------------------------ open at start
+
+    /// <summary>A temple scribe: teleports, a stuttering multi-hit fireball, and ki brush strokes that rain down as mortars.</summary>
+    public static readonly FighterTuning Sora = new()
+    {
+        Id = "Sora", LookId = "sora",
+        HPScale = 1.25f, PunchDamage = 3, RushDamage = 6, MoveSpeed = 4.6f,
+        AfterImageColor = new(1f, 0.9f, 0.55f, 0.55f),
+        KiFireball = 9,
+        // a slow ball that strikes again and again as it passes through
+        Fireball = new() { Color = EnergyColor.Gold, Size = FireballSize.Medium, Damage = 2, Speed = 9f, GatherTime = 0.2f, IsMultiDmg = true, PeriodTime = 0.12f, Aimed = true },
+        IsTele = true, TeleDis = 5.5f,
+        Special = SpecialSkill.isMultiFire, KiSpecial = 35,
+        Mortar = new() { Color = EnergyColor.Gold, Count = 3, Damage = 5, BurstDamage = 3 },
+        ThunderAura = true, AuraKind = AuraKind.Flame, AuraColor = new(1f, 0.89f, 0.54f, 1f),
+        Beam = new() { Color = EnergyColor.Gold, MoveSpeed = 19f, Height = 0.9f, Damage = 13 },
+        BigBeam = BeamTuning.BigDefault with { Color = EnergyColor.Gold, Height = 1.3f, Damage = 5 },
+        Price = 400, SpecialFxPoint = 5, OpenAtStart = true,
+    };
+
+    /// <summary>A marsh ranger: the quickest feet, long dashes, cheap darting fireballs and a sliding shot.</summary>
+    public static readonly FighterTuning Tamsin = new()
+    {
+        Id = "Tamsin", LookId = "tamsin",
+        HPScale = 1.25f, PunchDamage = 3, RushDamage = 5, MoveSpeed = 5.6f, Reach = 1f,
+        AfterImageColor = new(0.7f, 1f, 0.4f, 0.55f),
+        KiFireball = 5,
+        // a small, very fast ball straight at the chest
+        Fireball = new() { Color = EnergyColor.Jade, Damage = 3, Speed = 17f, GatherTime = 0.08f },
+        DashSpeed = 20f, DashTime = 0.22f,
+        Special = SpecialSkill.isForwardShot, KiSpecial = 30, Skill3MoveSpeed = 14f,
+        ForwardShot = new FireballTuning
+        {
+            Color = EnergyColor.Jade, Size = FireballSize.Medium, Scale = 0.9f, Damage = 2, Speed = 16f, GatherTime = 0.06f, Aimed = false,
+            IsMultiDmg = true, PeriodTime = 0.1f, BurstDamage = 3,
+        },
+        ThunderAura = true, AuraKind = AuraKind.Flame, AuraColor = new(0.71f, 1f, 0.42f, 1f),
+        Beam = new() { Color = EnergyColor.Jade, MoveSpeed = 20f, Height = 0.85f, Damage = 12 },
+        BigBeam = BeamTuning.BigDefault with { Color = EnergyColor.Jade, MoveSpeed = 17f, Height = 1.25f, Damage = 4, PeriodTime = 0.15f },
+        Price = 450, SpecialFxPoint = 4, OpenAtStart = true,
+    };
+
+    /// <summary>A back-alley champion: heavy hands, a straight fireball, and a boost that turns every punch into a haymaker.</summary>
+    public static readonly FighterTuning Dax = new()
+    {
+        Id = "Dax", LookId = "dax",
+        HPScale = 0.95f, PunchDamage = 4, RushDamage = 8, MoveSpeed = 4.6f,
+        AfterImageColor = new(1f, 0.7f, 0.3f, 0.55f),
+        KiFireball = 9,
+        Fireball = new() { Color = EnergyColor.Ember, Damage = 5, Speed = 13f, GatherTime = 0.14f },
+        DashSpeed = 16f,
+        Special = SpecialSkill.isPowerBoost, KiSpecial = 30, PowerBoostDameRate = 1.6f, PowerBoostMoveRate = 1.2f, PowerBoostTime = 7f,
+        BoostAuraKind = AuraKind.Flame, BoostAuraColor = new(1f, 0.55f, 0.15f, 1f),
+        ThunderAura = true, AuraKind = AuraKind.Flame, AuraColor = new(1f, 0.7f, 0.28f, 1f),
+        Beam = new() { Color = EnergyColor.Ember, MoveSpeed = 14f, Height = 1.15f, Damage = 15 },
+        BigBeam = BeamTuning.BigDefault with { Color = EnergyColor.Ember, Height = 1.5f, Damage = 6 },
+        Price = 500, SpecialFxPoint = 4, OpenAtStart = true,
+    };
+
+    /// <summary>A fan dancer: light, quick punches, teleports, a swooping fireball and a hundred-blow rush.</summary>
+    public static readonly FighterTuning Lin = new()
+    {
+        Id = "Lin", LookId = "lin",
+        HPScale = 1.3f, PunchDamage = 3, RushDamage = 5, MoveSpeed = 5.3f, Reach = 1f,
+        AfterImageColor = new(1f, 0.56f, 0.7f, 0.55f),
+        KiFireball = 7, KiPowerUp = 5,
+        Fireball = new() { Color = EnergyColor.Rose, Damage = 4, Speed = 14f, GatherTime = 0.1f, IsCurve = true, AimError = new(0.05f, 0.2f) },
+        IsTele = true, TeleDis = 6.5f,
+        // the rush strikes every frame it overlaps the opponent: a flurry that keeps hitting as it runs
+        Special = SpecialSkill.isFWA, KiSpecial = 35, Skill3MoveSpeed = 13f, ForwardAtkTime = 0.7f,
+        Rush = new() { Damage = 1 },
+        ThunderAura = true, AuraKind = AuraKind.Flame, AuraColor = new(1f, 0.56f, 0.69f, 1f),
+        Beam = new() { Color = EnergyColor.Rose, MoveSpeed = 18f, Height = 0.95f, Damage = 13 },
+        BigBeam = BeamTuning.BigDefault with { Color = EnergyColor.Rose, MoveSpeed = 16f, Height = 1.35f, Damage = 4, PeriodTime = 0.15f },
+        Price = 600, SpecialFxPoint = 6, OpenAtStart = true,
+    };
+
+    /// <summary>A prodigy: charges fast, a swooping fireball, and a wide volley of four mortars.</summary>
+    public static readonly FighterTuning Juno = new()
+    {
+        Id = "Juno", LookId = "juno",
+        HPScale = 1.25f, PunchDamage = 3, RushDamage = 6, MoveSpeed = 5f, Reach = 1f,
+        AfterImageColor = new(0.5f, 0.78f, 1f, 0.55f),
+        KiFireball = 7, KiPowerUp = 6,
+        Fireball = new() { Color = EnergyColor.Azure, Damage = 4, Speed = 14f, GatherTime = 0.12f, IsCurve = true, AimError = new(0.05f, 0.25f) },
+        DashSpeed = 18f,
+        Special = SpecialSkill.isMultiFire, KiSpecial = 40,
+        Mortar = new() { Color = EnergyColor.Azure, Count = 4, Spacing = 0.45f, Scale = 0.75f, Damage = 4, BurstDamage = 2 },
+        ThunderAura = true, AuraKind = AuraKind.Flame, AuraColor = new(0.5f, 0.78f, 1f, 1f),
+        Beam = new() { Color = EnergyColor.Azure, MoveSpeed = 17f, Height = 1f, Damage = 14 },
+        BigBeam = BeamTuning.BigDefault with { Color = EnergyColor.Azure, Height = 1.4f, Damage = 5 },
+        Price = 650, SpecialFxPoint = 6, OpenAtStart = true,
+    };
+
+    // ------------------------------------------------------------------ bought or won
+
+    /// <summary>A forest scout: fast, teleports, a multi-hit ball, and a feral boost that speeds her up more than it hardens her blows.</summary>
+    public static readonly FighterTuning Nia = new()
+    {
+        Id = "Nia", LookId = "nia",
+        HPScale = 1.3f, PunchDamage = 3, RushDamage = 6, MoveSpeed = 5.4f,
+        AfterImageColor = new(0.4f, 1f, 0.6f, 0.55f),
+        KiFireball = 8,
+        Fireball = new() { Color = EnergyColor.Jade, Size = FireballSize.Medium, Damage = 2, Speed = 11f, GatherTime = 0.14f, IsMultiDmg = true, PeriodTime = 0.1f },
+        IsTele = true, TeleDis = 6f,
+        Special = SpecialSkill.isPowerBoost, KiSpecial = 28, PowerBoostDameRate = 1.4f, PowerBoostMoveRate = 1.35f, PowerBoostTime = 6f,
+        BoostAuraKind = AuraKind.Lightning, BoostAuraColor = new(0.45f, 1f, 0.55f, 1f),
+        ThunderAura = true, AuraKind = AuraKind.Flame, AuraColor = new(0.42f, 1f, 0.6f, 1f),
+        Beam = new() { Color = EnergyColor.Jade, MoveSpeed = 17f, Height = 1f, Damage = 14 },
+        BigBeam = BeamTuning.BigDefault with { Color = EnergyColor.Jade, Height = 1.4f, Damage = 5, PeriodTime = 0.18f },
+        Price = 1200, SpecialFxPoint = 5,
+    };
+
+    /// <summary>An exiled duelist: teleports, a swooping thunder ball, and an energy orb that bursts out of the ground under the opponent.</summary>
+    public static readonly FighterTuning Vex = new()
+    {
+        Id = "Vex", LookId = "vex",
+        HPScale = 1f, PunchDamage = 4, RushDamage = 7, MoveSpeed = 4.7f,
+        AfterImageColor = new(0.75f, 0.3f, 1f, 0.55f),
+        KiFireball = 8,
+        Fireball = new() { Color = EnergyColor.Violet, Damage = 5, Speed = 13f, GatherTime = 0.12f, IsCurve = true, AimError = new(0.05f, 0.15f) },
+        IsTele = true, TeleDis = 6f,
+        Special = SpecialSkill.isEnergyBall, KiSpecial = 40, SkillSpawnSpot = AppearAtEnemySpot.down,
+        EnergyBall = new() { Color = EnergyColor.Violet, Scale = 1.1f, Damage = 13, Speed = 9f, GatherTime = 0.35f, BurstDamage = 4 },
+        ThunderAura = true, AuraKind = AuraKind.Lightning, AuraColor = new(0.75f, 0.23f, 1f, 1f),
+        Beam = new() { Color = EnergyColor.Violet, MoveSpeed = 17f, Height = 1.05f, Damage = 15 },
+        BigBeam = BeamTuning.BigDefault with { Color = EnergyColor.Violet, Height = 1.45f, Damage = 6, PeriodTime = 0.18f },
+        Price = 1500, SpecialFxPoint = 7,
+    };
+
+    /// <summary>A glacier hermit: the toughest, patient, teleports, a creeping frost ball, a frost shield and a thick, hard beam.</summary>
+    public static readonly FighterTuning Yuki = new()
+    {
+        Id = "Yuki", LookId = "yuki",
+        HPScale = 1.35f, PunchDamage = 3, RushDamage = 6, MoveSpeed = 4.4f,
+        AfterImageColor = new(0.6f, 0.85f, 1f, 0.55f),
+        KiFireball = 8, KiBeam = 45,
+        // a big, slow ball that creeps across the arena: easy to see, hard to walk through
+        Fireball = new() { Color = EnergyColor.Frost, Size = FireballSize.Large, Scale = 1f, Damage = 8, Speed = 6.5f, GatherTime = 0.25f, BurstDamage = 2 },
+        IsTele = true, TeleDis = 5.5f,
+        Special = SpecialSkill.isShield, KiSpecial = 30, ForwardAtkTime = 1f,
+        ShieldObject = new() { Color = EnergyColor.Frost, Damage = 3, Radius = 1.4f },
+        ThunderAura = true, AuraKind = AuraKind.Lightning, AuraColor = new(0.56f, 0.83f, 1f, 1f),
+        Beam = new() { Color = EnergyColor.Frost, MoveSpeed = 15f, Height = 1.35f, Damage = 19 },
+        BigBeam = BeamTuning.BigDefault with { Color = EnergyColor.Frost, Height = 1.7f, Damage = 7 },
+        Price = 1800, SpecialFxPoint = 6,
+    };
+
+    /// <summary>A fortress captain: the longest reach, slow feet, a heavy straight ball and a crimson shield that bursts what it meets.</summary>
+    public static readonly FighterTuning Rook = new()
+    {
+        Id = "Rook", LookId = "rook",
+        HPScale = 1f, PunchDamage = 4, RushDamage = 7, MoveSpeed = 3.9f, Reach = 1.1f,
+        AfterImageColor = new(1f, 0.25f, 0.25f, 0.55f),
+        KiFireball = 10,
+        Fireball = new() { Color = EnergyColor.Crimson, Size = FireballSize.Medium, Damage = 6, Speed = 11f, GatherTime = 0.18f },
+        DashSpeed = 14f,
+        Special = SpecialSkill.isShield, KiSpecial = 30, ForwardAtkTime = 1.1f,
+        ShieldObject = new() { Color = EnergyColor.Crimson, Damage = 4, Radius = 1.5f, IsBoom = true },
+        ThunderAura = true, AuraKind = AuraKind.Flame, AuraColor = new(1f, 0.23f, 0.23f, 1f),
+        // a steady torrent that hurts every fifth of a second
+        Beam = new() { Color = EnergyColor.Crimson, MoveSpeed = 13f, Height = 1.3f, Damage = 5, IsMultiDmg = true, PeriodTime = 0.2f },
+        BigBeam = BeamTuning.BigDefault with { Color = EnergyColor.Crimson, Height = 1.6f, Damage = 7 },
+        Price = 2200, SpecialFxPoint = 6,
+    };
+
+    /// <summary>A desert wanderer: heavy hands, a slow sun ball, and a swelling sun sphere that burns anyone close.</summary>
+    public static readonly FighterTuning Oren = new()
+    {
+        Id = "Oren", LookId = "oren",
+        HPScale = 0.95f, PunchDamage = 4, RushDamage = 7, MoveSpeed = 4.2f, Reach = 1.05f,
+        AfterImageColor = new(1f, 0.82f, 0.48f, 0.55f),
+        KiFireball = 9,
+        Fireball = new() { Color = EnergyColor.Gold, Size = FireballSize.Large, Scale = 0.95f, Damage = 7, Speed = 7.5f, GatherTime = 0.22f, BurstDamage = 2 },
+        DashSpeed = 15f,
+        Special = SpecialSkill.isSelfDestroy, KiSpecial = 40,
+        SelfDestruct = new() { Color = EnergyColor.Gold, FullSize = 2.6f, GrowTime = 1.2f, Damage = 2, PeriodTime = 0.3f, BurstDamage = 24 },
+        ThunderAura = true, AuraKind = AuraKind.Flame, AuraColor = new(1f, 0.82f, 0.48f, 1f),
+        Beam = new() { Color = EnergyColor.Gold, MoveSpeed = 13f, Height = 1.4f, Damage = 17 },
+        BigBeam = BeamTuning.BigDefault with { Color = EnergyColor.Gold, Height = 1.75f, Damage = 6 },
+        Price = 2600, SpecialFxPoint = 8,
+    };
+
+    /// <summary>A night-market bodyguard: heavy hands, teleports, a straight gold ball and a nova that goes off at close range.</summary>
+    public static readonly FighterTuning Kuro = new()
+    {
+        Id = "Kuro", LookId = "kuro",
+        HPScale = 0.95f, PunchDamage = 4, RushDamage = 8, MoveSpeed = 4.1f, Reach = 1.1f,
+        AfterImageColor = new(1f, 0.83f, 0.35f, 0.55f),
+        KiFireball = 10,
+        Fireball = new() { Color = EnergyColor.Gold, Damage = 6, Speed = 14f, GatherTime = 0.14f },
+        IsTele = true, TeleDis = 5f,
+        Special = SpecialSkill.isSelfDestroy, KiSpecial = 35,
+        SelfDestruct = new() { Color = EnergyColor.Crimson, FullSize = 2.2f, GrowTime = 0.9f, Damage = 3, PeriodTime = 0.25f, BurstDamage = 20 },
+        ThunderAura = true, AuraKind = AuraKind.Lightning, AuraColor = new(1f, 0.83f, 0.35f, 1f),
+        Beam = new() { Color = EnergyColor.Gold, MoveSpeed = 16f, Height = 1.15f, Damage = 16 },
+        BigBeam = BeamTuning.BigDefault with { Color = EnergyColor.Gold, Height = 1.5f, Damage = 6 },
+        Price = 3000, SpecialFxPoint = 7,
+    };
+
+    /// <summary>A mountain wrestler: tough, the slowest feet, light jabs, a creeping boulder of a ball, a rush that ends in a blast and the widest beam.</summary>
+    public static readonly FighterTuning Goran = new()
+    {
+        Id = "Goran", LookId = "goran",
+        HPScale = 1.15f, PunchDamage = 3, RushDamage = 8, MoveSpeed = 3.6f, Reach = 1f,
+        AfterImageColor = new(0.55f, 0.88f, 0.35f, 0.55f),
+        KiFireball = 11, KiPowerUp = 4, KiBeam = 55,
+        Fireball = new() { Color = EnergyColor.Jade, Size = FireballSize.Large, Scale = 1.1f, Damage = 6, Speed = 6f, GatherTime = 0.3f, BurstDamage = 3 },
+        DashSpeed = 13f, DashTime = 0.3f,
+        // a charge that bursts at the first touch of the opponent
+        Special = SpecialSkill.isFWA, KiSpecial = 35, Skill3MoveSpeed = 11f, ForwardAtkTime = 0.9f,
+        Rush = new() { Damage = 6, IsBoom = true, Size = new(1.3f, 1.8f), Offset = new(0.8f, 1.0f) },
+        ThunderAura = true, AuraKind = AuraKind.Flame, AuraColor = new(0.56f, 0.88f, 0.35f, 1f),
+        // the widest, slowest beam
+        Beam = new() { Color = EnergyColor.Jade, MoveSpeed = 11f, Height = 1.6f, Damage = 21 },
+        BigBeam = BeamTuning.BigDefault with { Color = EnergyColor.Jade, MoveSpeed = 11f, Height = 2f, Damage = 7 },
+        Price = 3500, SpecialFxPoint = 6,
+    };
+
+    // ------------------------------------------------------------------ the two chains
+
+    /// <summary>A hard-hitting brawler: slower on foot, heavier punches and fireballs, a flame aura, and two stronger forms.</summary>
     public static readonly FighterTuning Kaito = new()
     {
         Id = "Kaito", LookId = "kaito",
-        HPScale = 1.1f, PunchDamage = 4, RushDamage = 7, MoveSpeed = 4.2f,
+        HPScale = 1f, PunchDamage = 4, RushDamage = 7, MoveSpeed = 4.2f,
         AfterImageColor = new(1f, 0.45f, 0.3f, 0.55f),
         KiFireball = 9,
         // a heavy ball, gathered a moment longer, that flies straight at the chest
         Fireball = new() { Color = EnergyColor.Ember, Damage = 6, Speed = 12f, GatherTime = 0.15f },
         DashSpeed = 15f, Special = SpecialSkill.isForwardShot,
-        ThunderAura = true, AuraKind = Content.Effects.AuraKind.Flame, AuraColor = new(1f, 0.42f, 0.24f, 1f),
+        ThunderAura = true, AuraKind = AuraKind.Flame, AuraColor = new(1f, 0.42f, 0.24f, 1f),
         // a heavy, slower beam that hits hard once; at full ki a swelling torrent
         Beam = new() { Color = EnergyColor.Azure, MoveSpeed = 14f, Height = 1.25f, Damage = 16 },
         BigBeam = BeamTuning.BigDefault with { Color = EnergyColor.Azure, Height = 1.6f, Damage = 6 },
         CanTransform = true, NextForm = "Kaito Blaze",
+        Price = 5000, SpecialFxPoint = 9,
     };
 
-    /// <summary>A quick striker: fast feet, cheap fireballs, short teleports instead of dashes, a lightning aura.</summary>
+    /// <summary>A quick striker: fast feet, cheap fireballs, short teleports instead of dashes, a lightning aura, and two stronger forms.</summary>
     public static readonly FighterTuning Mira = new()
     {
         Id = "Mira", LookId = "mira",
-        HPScale = 0.95f, PunchDamage = 3, RushDamage = 5, MoveSpeed = 5.2f,
+        HPScale = 1.25f, PunchDamage = 3, RushDamage = 5, MoveSpeed = 5.2f,
         AfterImageColor = new(0.4f, 0.95f, 0.85f, 0.55f),
         KiFireball = 7,
         // a quick, light ball that swoops along a height curve onto the chest
         Fireball = new() { Color = EnergyColor.Jade, Damage = 4, Speed = 15f, GatherTime = 0.1f, IsCurve = true, AimError = new(0.05f, 0.2f) },
         DashSpeed = 18f, IsTele = true, KiPowerUp = 5, Special = SpecialSkill.isEnergyBall,
-        ThunderAura = true, AuraKind = Content.Effects.AuraKind.Lightning, AuraColor = new(0.39f, 0.95f, 0.85f, 1f),
+        ThunderAura = true, AuraKind = AuraKind.Lightning, AuraColor = new(0.39f, 0.95f, 0.85f, 1f),
         // a fast, slimmer beam; at full ki a quick-pulsing one
         Beam = new() { Color = EnergyColor.Violet, MoveSpeed = 18f, Height = 1.1f, Damage = 13 },
         BigBeam = BeamTuning.BigDefault with { Color = EnergyColor.Violet, MoveSpeed = 16f, Height = 1.45f, Damage = 4, PeriodTime = 0.15f },
         CanTransform = true, NextForm = "Mira Tempest",
+        Price = 5500, SpecialFxPoint = 10,
     };
 
     // ---- transformed forms: each hits harder and moves faster than the one before ----
@@ -286,7 +283,7 @@ public static class FighterRoster
     {
         Id = "Kaito Zenith", LookId = "kaito_zenith",
         PunchDamage = 6, RushDamage = 11, MoveSpeed = 5f, Fireball = Kaito.Fireball with { Damage = 10 }, KiPowerUp = 6, DashSpeed = 19f,
-        AuraKind = Content.Effects.AuraKind.Lightning, AuraColor = new(1f, 0.31f, 0.85f, 1f),
+        AuraKind = AuraKind.Lightning, AuraColor = new(1f, 0.31f, 0.85f, 1f),
         // the last form drinks ki from every blow it takes, and arrives in a fused glow
         Special = SpecialSkill.isForwardShot, KiSpecial = 40, IsKiAbsorb = true, KiHurt = 3, FusionFx = true,
         CanTransform = false, NextForm = null,
@@ -310,14 +307,74 @@ public static class FighterRoster
         CanTransform = false, NextForm = null,
     };
 
-    public static IReadOnlyList<FighterTuning> All { get; } = [Kaito, Mira];
+    // ------------------------------------------------------------------ the bonus fighter
 
-    /// <summary>Every tuning, transformed forms included.</summary>
-    public static IReadOnlyList<FighterTuning> WithForms { get; } = [Kaito, KaitoBlaze, KaitoZenith, Mira, MiraTempest, MiraEclipse];
+    /// <summary>
+    /// The grandmaster, joined only by his gift code: small and old, he slips away from punches, teleports, and
+    /// drops his energy orb right on the opponent's chest.
+    /// </summary>
+    public static readonly FighterTuning Hoben = new()
+    {
+        Id = "Hoben", LookId = "hoben",
+        HPScale = 1f, PunchDamage = 4, RushDamage = 7, MoveSpeed = 4.8f, Reach = 0.9f,
+        AfterImageColor = new(1f, 0.95f, 0.63f, 0.55f),
+        KiFireball = 8,
+        Fireball = new() { Color = EnergyColor.Gold, Damage = 5, Speed = 13f, GatherTime = 0.12f, IsCurve = true, AimError = new(0.05f, 0.1f) },
+        IsTele = true, TeleDis = 6f,
+        Special = SpecialSkill.isEnergyBall, KiSpecial = 40, SkillSpawnSpot = AppearAtEnemySpot.center,
+        EnergyBall = new() { Color = EnergyColor.Gold, Scale = 1f, Damage = 12, Speed = 10f, GatherTime = 0.4f, BurstDamage = 4 },
+        IsInstinct = true, InstinctRate = 20f,
+        ThunderAura = true, AuraKind = AuraKind.Flame, AuraColor = new(1f, 0.95f, 0.63f, 1f),
+        Beam = new() { Color = EnergyColor.Gold, MoveSpeed = 16f, Height = 1.2f, Damage = 16 },
+        BigBeam = BeamTuning.BigDefault with { Color = EnergyColor.Gold, Height = 1.55f, Damage = 6 },
+        Price = 6000, SpecialFxPoint = 8, OpenAtStart = true,
+    };
 
+    /// <summary>
+    /// The roster list in the menus' order (an index into it is a roster index): the fighters open at start
+    /// first, then the rest from the cheapest up. All are base forms, so the versus pre-choice, which draws
+    /// among the first twelve, always gets one.
+    /// </summary>
+    public static IReadOnlyList<FighterTuning> All { get; } =
+        [Sora, Tamsin, Dax, Lin, Juno, Nia, Vex, Yuki, Rook, Oren, Kuro, Goran, Kaito, Mira];
+
+    /// <summary>The bonus fighter, in the roster's extra slot: not in <see cref="All"/> until its gift code is used.</summary>
+    public static FighterTuning Bonus => Hoben;
+
+    /// <summary>The transformed forms, each reached only by transforming.</summary>
+    public static IReadOnlyList<FighterTuning> Forms { get; } = [KaitoBlaze, KaitoZenith, MiraTempest, MiraEclipse];
+
+    /// <summary>Every tuning: the roster, the forms and the bonus fighter.</summary>
+    public static IReadOnlyList<FighterTuning> WithForms { get; } = [.. All, .. Forms, Hoben];
+
+    /// <summary>The roster as a menu shows it: with the bonus fighter appended once its gift code is used.</summary>
+    public static IReadOnlyList<FighterTuning> Listed(bool bonusJoined) => bonusJoined ? [.. All, Hoben] : All;
+
+    /// <summary>A tuning by its id (the template's name), exact.</summary>
     public static FighterTuning? Find(string id)
     {
         foreach (var t in WithForms) if (t.Id == id) return t;
         return null;
+    }
+
+    /// <summary>A tuning by a name typed by a person: its id, ignoring case and surrounding blanks.</summary>
+    public static FighterTuning? FindByName(string name)
+    {
+        string n = name.Trim();
+        foreach (var t in WithForms) if (string.Equals(t.Id, n, StringComparison.OrdinalIgnoreCase)) return t;
+        return null;
+    }
+
+    /// <summary>
+    /// The two fighters of a fight scene started on its own: two different roster fighters drawn from the
+    /// seed, so every seed names a pair and every fighter is reachable.
+    /// </summary>
+    public static (FighterTuning Player, FighterTuning Enemy) PairForSeed(int seed)
+    {
+        var r = new Random(seed);
+        int a = r.Next(All.Count);
+        int b = r.Next(All.Count - 1);
+        if (b >= a) b++;
+        return (All[a], All[b]);
     }
 }

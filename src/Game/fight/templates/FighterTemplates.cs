@@ -5,6 +5,7 @@ using KiClash.Engine.Graphics;
 using KiClash.Engine.Physics;
 using KiClash.Game.AI;
 using KiClash.Game.Content.Fighters;
+using KiClash.Game.Progress;
 using KiClash.Game.Skills;
 
 namespace KiClash.Game.Fight.Templates;
@@ -30,6 +31,16 @@ public static class FighterTemplates
     public static GameObject Kaito => Get(FighterRoster.Kaito);
     public static GameObject Mira => Get(FighterRoster.Mira);
 
+    /// <summary>The roster's templates in the menus' order (see <see cref="FighterRoster.All"/>), built on first use.</summary>
+    public static IReadOnlyList<GameObject> Roster => roster.Value;
+    /// <summary>The bonus fighter's template (the roster's extra slot).</summary>
+    public static GameObject Bonus => Get(FighterRoster.Bonus);
+
+    private static readonly Lazy<GameObject[]> roster = new(() => FighterRoster.All.Select(Get).ToArray());
+
+    /// <summary>The template of a tuning id (the template's name); null for a name no character has.</summary>
+    public static GameObject? Find(string id) => FighterRoster.Find(id) is { } t ? Get(t) : null;
+
     public static GameObject Get(FighterTuning t)
     {
         lock (gate)
@@ -47,15 +58,16 @@ public static class FighterTemplates
         var rb = root.AddComponent<Rigidbody2D>();
         rb.GravityScale = HealthManager.NormalGravity;
         root.AddComponent(new CapsuleCollider2D { Size = BodySize, Offset = new Vector2(0, BodySize.Y / 2) });
-        var sr = (SpriteRenderer)root.AddComponent(new SpriteRenderer { Sprite = art.Clip("Idle").Frames[0], SortingOrder = 10 });
+        var sr = root.AddComponent(new SpriteRenderer { Sprite = art.Clip("Idle").Frames[0], SortingOrder = 10 });
         root.AddComponent<SpriteFrameSink>();
         root.AddComponent(new Animator { Controller = FighterAnimGraph.For(t) });
 
         // children first, so the components below can point at them
         var ap = new GameObject("AttackPoint") { Tag = "AttackPoint" };
         ap.Transform.SetParent(root.Transform, false);
-        ap.Transform.LocalPosition = new Vector3(AttackPointOffset, 0);
-        var apCol = (BoxCollider2D)ap.AddComponent(new BoxCollider2D { Size = AttackPointSize, IsTrigger = true });
+        // long arms strike from further ahead
+        ap.Transform.LocalPosition = new Vector3(AttackPointOffset.X * t.Reach, AttackPointOffset.Y, 0);
+        var apCol = ap.AddComponent(new BoxCollider2D { Size = new Vector2(AttackPointSize.X * t.Reach, AttackPointSize.Y), IsTrigger = true });
         apCol.Enabled = false;
         ap.AddComponent(new DamageInfo { damage = t.PunchDamage });
         ap.AddComponent(new AttackPoint { hitFx = EffectTemplates.HitSpark, haikaiFx = EffectTemplates.DestructionBurst, col = apCol });
@@ -63,7 +75,7 @@ public static class FighterTemplates
         var kd = new GameObject("KnockDownBox") { Tag = "KnockDownPoint" };
         kd.Transform.SetParent(root.Transform, false);
         kd.Transform.LocalPosition = new Vector3(KnockDownBoxOffset, 0);
-        var kdCol = (BoxCollider2D)kd.AddComponent(new BoxCollider2D { Size = KnockDownBoxSize, IsTrigger = true });
+        var kdCol = kd.AddComponent(new BoxCollider2D { Size = KnockDownBoxSize, IsTrigger = true });
         kdCol.Enabled = false;
         kd.AddComponent(new DamageInfo { damage = t.RushDamage });
         kd.AddComponent(new KnockDownPoint { col = kdCol });
@@ -72,7 +84,7 @@ public static class FighterTemplates
         tri.Transform.SetParent(root.Transform, false);
         tri.Transform.LocalPosition = new Vector3(0, BodySize.Y + 0.45f, 0);
         tri.Transform.LocalScale = new Vector3(0.25f, 0.25f, 1);
-        var triSr = (SpriteRenderer)tri.AddComponent(new SpriteRenderer { Sprite = Content.Effects.EffectArt.Particle(Content.Effects.ParticleKind.Shard), SortingOrder = 12 });
+        var triSr = tri.AddComponent(new SpriteRenderer { Sprite = Content.Effects.EffectArt.Particle(Content.Effects.ParticleKind.Shard), SortingOrder = 12 });
 
         GameObject? aura = null;
         if (t.ThunderAura)
@@ -82,6 +94,11 @@ public static class FighterTemplates
             aura.Transform.LocalPosition = new Vector3(0, AuraHeight, 0.01f);
             aura.SetActive(false);
         }
+
+        var chargeAura = EffectTemplates.ChargeAura(art.Look.AuraColor);
+        chargeAura.Transform.SetParent(root.Transform, false);
+        chargeAura.Transform.LocalPosition = new Vector3(0, 0, 0.02f);
+        chargeAura.SetActive(false);
 
         GameObject? boostAura = null;
         if (t.Special == SpecialSkill.isPowerBoost && t.BoostAura)
@@ -95,7 +112,7 @@ public static class FighterTemplates
         var skillObject = EffectTemplates.SkillObject(t);
         skillObject.Transform.SetParent(root.Transform, false);
 
-        var hm = (HealthManager)root.AddComponent(new HealthManager
+        var hm = root.AddComponent(new HealthManager
         {
             HPScale = t.HPScale, maxHP = t.MaxHP, maxKi = t.MaxKi, canTransform = t.CanTransform, theRB = rb,
         });
@@ -133,6 +150,10 @@ public static class FighterTemplates
         root.AddComponent(new EnemyAI { healthManager = hm, theRB = rb });
         root.AddComponent<TagManager>();
         root.AddComponent<FighterStatus>();
+        root.AddComponent(new UIElement
+        {
+            avatar = art.Avatar, preview = art.Preview, price = t.Price, specialFxPoint = t.SpecialFxPoint, openAtStart = t.OpenAtStart,
+        });
         return root;
     }
 

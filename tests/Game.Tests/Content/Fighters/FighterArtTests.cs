@@ -1,5 +1,7 @@
+using System.Numerics;
 using System.Security.Cryptography;
 using KiClash.Engine.Graphics;
+using KiClash.Engine.Physics;
 using KiClash.Game.Content.Fighters;
 
 namespace KiClash.Game.Tests.Content.Fighters;
@@ -68,7 +70,7 @@ public class FighterArtTests
         foreach (var state in FightStates)
         {
             Assert.True(art.Clips.TryGetValue(state, out var clip), $"{id} lacks {state}");
-            Assert.NotEmpty(clip!.Frames);
+            Assert.NotEmpty(clip.Frames);
             Assert.Equal(clip.Frames.Length, clip.HandPositions.Length);
             Assert.InRange(clip.KeyFrame, 0, clip.Frames.Length - 1);
             Assert.True(clip.FramesPerSecond > 0 && clip.Length > 0);
@@ -89,6 +91,82 @@ public class FighterArtTests
         Assert.Equal((128, 128), (art.Avatar.Texture.Width, art.Avatar.Texture.Height));
         Assert.Equal((512, 512), (art.Preview.Texture.Width, art.Preview.Texture.Height));
         foreach (var atlas in art.Atlases) Assert.True(atlas.Width <= 2048 && atlas.Height <= 2048);
+    }
+
+    [Theory]
+    [MemberData(nameof(LookIds))]
+    public void TheFourBlowsWindUpStrikeFullyExtendedIntoTheHitBoxAndDiffer(string id)
+    {
+        var look = FighterLooks.Get(id);
+        var art = FighterArt.Create(look);
+        var b = new Build(look);
+        var box = Bounds2D.FromCenterSize(FighterPoses.MeleeBoxCentre, FighterPoses.MeleeBoxSize);
+        var strikes = new List<(Effector, Vector2)>();
+        foreach (var state in new[] { "Attack 1-1", "Attack 1-2", "Attack 1-3", "Attack 1-4" })
+        {
+            var clip = art.Clip(state);
+            int k = clip.KeyFrame;
+            var hit = clip.HandPositions[k];
+            // on the strike frame and the frame after it (the hit box stays on for both) the limb is in the box
+            Assert.True(box.Contains(hit), $"{id} {state}: strike point {hit} outside the hit box");
+            Assert.True(box.Contains(clip.HandPositions[k + 1]), $"{id} {state}: held strike point {clip.HandPositions[k + 1]} outside the hit box");
+            // a clear wind-up: before the strike the limb is well away from where it lands
+            float travel = Enumerable.Range(0, k).Max(i => Vector2.Distance(clip.HandPositions[i], hit));
+            Assert.True(travel > 0.3f, $"{id} {state}: the limb travels only {travel:0.00} units into the strike");
+
+            var r = Rig.Solve(b, art.Plans.First(pl => pl.State == state).Sample(k));
+            bool capped = hit.X > FighterPoses.StrikeMaxX - 0.05f;   // long arms bend rather than pass the box
+            switch (clip.Effector)
+            {
+                case Effector.LeadHand:
+                    Assert.True(capped || Vector2.Distance(r.LeadShoulder, r.LeadWrist) > 0.97f * (b.UpperArm + b.Forearm), $"{id} {state}: the jab is not fully extended");
+                    break;
+                case Effector.RearFoot:
+                    Assert.True(capped || Vector2.Distance(r.RearHipJoint, r.RearAnkle) > 0.97f * (b.Thigh + b.Shin), $"{id} {state}: the kick is not fully extended");
+                    break;
+                case Effector.RearHand when state == "Attack 1-4":
+                    var fore = r.RearWrist - r.RearElbow;
+                    Assert.True(fore.Y > MathF.Abs(fore.X), $"{id} {state}: the uppercut's forearm is not upright");
+                    break;
+                case Effector.RearHand:
+                    Assert.True(capped || Vector2.Distance(r.RearShoulder, r.RearWrist) > 0.97f * (b.UpperArm + b.Forearm), $"{id} {state}: the hook is not fully extended");
+                    break;
+            }
+            strikes.Add((clip.Effector, hit));
+        }
+        // four different blows: no two strike with the same limb at the same spot
+        for (int i = 0; i < strikes.Count; i++)
+            for (int j = i + 1; j < strikes.Count; j++)
+                Assert.True(strikes[i].Item1 != strikes[j].Item1 || Vector2.Distance(strikes[i].Item2, strikes[j].Item2) > 0.12f, $"{id}: blows {i + 1} and {j + 1} land alike");
+    }
+
+    [Fact]
+    public void EveryPhysiqueHasItsOwnBodyStanceAndWalkAndTheRosterUsesFiveOrMore()
+    {
+        var kinds = Enum.GetValues<Physique>();
+        var styles = kinds.Select(FighterPoses.StyleOf).ToArray();
+        for (int i = 0; i < kinds.Length; i++)
+            for (int j = i + 1; j < kinds.Length; j++)
+            {
+                Assert.NotEqual(BodyShape.Of(kinds[i]), BodyShape.Of(kinds[j]));
+                Assert.NotEqual(styles[i].Guard, styles[j].Guard);
+                Assert.NotEqual((styles[i].Stride, styles[i].Bounce, styles[i].WalkFps), (styles[j].Stride, styles[j].Bounce, styles[j].WalkFps));
+            }
+        var bases = FighterLooks.All.Where(l => l.Form == 1).ToList();
+        Assert.True(bases.Select(l => l.Body).Distinct().Count() >= 5);
+        // the bonus fighter is the giant, and stands a head over everyone else
+        var bonus = bases.Single(l => l.IsBonus);
+        Assert.Equal(Physique.Giant, bonus.Body);
+        float Top(FighterLook l) { var s = FighterArt.Create(l).Clip("Idle").Frames[0]; return (1f - s.Pivot.Y) * s.Size.Y; }
+        float giant = Top(bonus);
+        Assert.All(FighterLooks.All.Where(l => !l.IsBonus), l => Assert.True(Top(l) < giant - 0.15f, $"{l.Id} is as tall as the giant"));
+        // forms grow step by step
+        foreach (var chain in bases.Where(l => l.NextForm != null).Select(l => FighterLooks.Chain(l.Id)))
+            for (int i = 1; i < chain.Count; i++)
+            {
+                Assert.True(chain[i].Height > chain[i - 1].Height && chain[i].HairSize >= chain[i - 1].HairSize * 0.95f, chain[i].Id);
+                Assert.Equal(chain[0].Body, chain[i].Body);
+            }
     }
 
     [Fact]

@@ -79,7 +79,6 @@ public class SoundBankTests
         float ceiling = MathF.Pow(10f, -1f / 20f);
         float peak = Peak(fresh);
         Assert.True(peak <= ceiling + 1e-5f, $"{info.Name}: peak {peak} above −1 dBFS");
-        Assert.True(peak >= 0.99f * ceiling * info.Volume, $"{info.Name}: peak {peak} below its set level");
         Assert.True(Rms(fresh, 0, fresh.Length) > 0.02, $"{info.Name} is nearly silent");
         Assert.True(LongestFlatTop(fresh) <= 1, $"{info.Name} is clipped flat");
         Assert.True(Math.Abs(Mean(fresh)) < 0.003, $"{info.Name}: DC offset {Mean(fresh)}");
@@ -110,6 +109,19 @@ public class SoundBankTests
         double head = Rms(s, 0, edge, channel, channels);
         double tail = Rms(s, frames - edge, edge, channel, channels);
         Assert.True(head > 0.3 * all && tail > 0.3 * all, $"{name} ch{channel}: level dips at the seam ({head:F3}/{tail:F3} vs {all:F3})");
+    }
+
+    [Fact]
+    public void Every_sound_sits_at_its_category_loudness_and_the_loops_stay_under_the_blows()
+    {
+        var rows = SoundLevels.MeasureAll();
+        string report = SoundLevels.Report(rows);
+        Assert.All(rows, r => Assert.True(MathF.Abs(r.OffTarget) <= SoundLevels.Tolerance,
+            $"{r.Name} is {r.OffTarget:+0.0;-0.0} dB off its {r.Category} loudness\n{report}"));
+        Assert.Equal(SoundBank.Count + MusicLibrary.All.Count, rows.Count);
+        float quietestHit = rows.Where(r => r.Category == SoundCategory.Hit).Min(r => r.Lufs);
+        float loudestLoop = rows.Where(r => r.Category is SoundCategory.Loop or SoundCategory.Music).Max(r => r.Lufs);
+        Assert.True(loudestLoop < quietestHit - 3f, $"loops and music reach {loudestLoop:0.0} LUFS, the quietest hit is {quietestHit:0.0}\n{report}");
     }
 
     [Fact]

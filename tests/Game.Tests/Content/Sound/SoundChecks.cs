@@ -9,6 +9,9 @@ internal static class SoundChecks
     public static string Hash(float[] samples) =>
         Convert.ToHexString(SHA256.HashData(MemoryMarshal.AsBytes(samples.AsSpan())));
 
+    public static string Hash(short[] samples) =>
+        Convert.ToHexString(SHA256.HashData(MemoryMarshal.AsBytes(samples.AsSpan())));
+
     public static float Peak(float[] s, int channel = 0, int channels = 1)
     {
         float m = 0f;

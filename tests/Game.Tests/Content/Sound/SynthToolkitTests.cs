@@ -65,3 +65,49 @@ public class SynthToolkitTests
         Assert.True(Math.Abs(sum / 10000) < 0.03, "noise should centre on zero");
     }
 }
+
+public class LoudnessTests
+{
+    private static float[] Sine(float hz, float amplitude, float seconds, int channels = 1)
+    {
+        int frames = (int)(seconds * 44100);
+        var s = new float[frames * channels];
+        for (int i = 0; i < frames; i++)
+            for (int c = 0; c < channels; c++) s[i * channels + c] = amplitude * MathF.Sin(2 * MathF.PI * hz * i / 44100f);
+        return s;
+    }
+
+    [Theory]
+    [InlineData(997f, 1f, 1, -3.01f, 0.05f)]     // the reference: a full-scale 1 kHz tone in one channel
+    [InlineData(997f, 0.1f, 1, -23.01f, 0.05f)]  // 20 dB down
+    [InlineData(997f, 0.1f, 2, -20.0f, 0.05f)]   // the same in both channels adds 3 dB
+    [InlineData(8000f, 0.1f, 1, -19.5f, 0.5f)]   // the K-weighting's high shelf lifts the top by 3 to 4 dB
+    [InlineData(30f, 0.1f, 1, -32f, 1.5f)]       // and its high-pass takes the rumble down
+    public void Tones_measure_as_the_weighting_says(float hz, float amplitude, int channels, float lufs, float tolerance) =>
+        Assert.Equal(lufs, Loudness.Integrated(Sine(hz, amplitude, 3f, channels), channels), tolerance);
+
+    [Fact]
+    public void Silence_and_much_quieter_stretches_are_gated_out()
+    {
+        var loud = Sine(997f, 0.1f, 2f);
+        var withSilence = new float[loud.Length * 4];
+        loud.CopyTo(withSilence, 0);
+        // 6 s of silence after it change nothing but the blocks that straddle the end (a third of a dB)
+        Assert.Equal(-23.01f, Loudness.Integrated(withSilence), 0.5f);
+
+        var withWhisper = new float[loud.Length * 4];
+        loud.CopyTo(withWhisper, 0);
+        var whisper = Sine(997f, 0.001f, 6f);                                 // 40 dB down: under the relative gate
+        whisper.CopyTo(withWhisper, loud.Length);
+        Assert.Equal(-23.01f, Loudness.Integrated(withWhisper), 0.5f);
+        Assert.Equal(Loudness.Silent, Loudness.Integrated(new float[44100]));
+    }
+
+    [Fact]
+    public void A_sound_shorter_than_a_block_is_measured_over_at_least_a_tenth_of_a_second()
+    {
+        // 50 ms of tone: half the short-sound window, so 3 dB under the same tone held
+        Assert.Equal(-23.01f - 3.01f, Loudness.Integrated(Sine(997f, 0.1f, 0.05f)), 0.2f);
+        Assert.Equal(-23.01f, Loudness.Integrated(Sine(997f, 0.1f, 0.2f)), 0.2f);
+    }
+}

@@ -4,7 +4,7 @@ namespace KiClash.Game.Content.Sound;
 /// The game's three songs, written with <see cref="SongBuilder"/>. Each is one loop: its last bar leads
 /// back into its first.
 /// </summary>
-internal static class Songs
+internal static partial class Songs
 {
     /// <summary>Main menu: upbeat and heroic, D major, 128 BPM, 16 bars (30 s).</summary>
     public static readonly SongPlan MenuPlan = new("music_menu", 128f, 16);
@@ -20,6 +20,11 @@ internal static class Songs
         MusicTrack.Menu => MenuPlan,
         MusicTrack.Fight => FightPlan,
         MusicTrack.Victory => VictoryPlan,
+        MusicTrack.Meadow => MeadowPlan,
+        MusicTrack.Ruins => RuinsPlan,
+        MusicTrack.Temple => TemplePlan,
+        MusicTrack.Ridge => RidgePlan,
+        MusicTrack.Caldera => CalderaPlan,
         _ => throw new ArgumentOutOfRangeException(nameof(track)),
     };
 
@@ -28,6 +33,11 @@ internal static class Songs
         MusicTrack.Menu => Menu(),
         MusicTrack.Fight => Fight(),
         MusicTrack.Victory => Victory(),
+        MusicTrack.Meadow => Meadow(),
+        MusicTrack.Ruins => Ruins(),
+        MusicTrack.Temple => Temple(),
+        MusicTrack.Ridge => Ridge(),
+        MusicTrack.Caldera => Caldera(),
         _ => throw new ArgumentOutOfRangeException(nameof(track)),
     };
 

@@ -24,6 +24,21 @@ public static class SoundMix
         Scale(s, peak / m);
     }
 
+    /// <summary>
+    /// Scales interleaved samples to an integrated loudness (<see cref="Loudness"/>), but never past the
+    /// −1 dBFS ceiling: a sound too peaky to get there stays as loud as its peak allows (the level report
+    /// and its test show it). Silent input stays silent.
+    /// </summary>
+    public static void SetLoudness(Span<float> s, int channels, float lufs)
+    {
+        float now = Loudness.Integrated(s, channels);
+        if (now <= Loudness.Silent) return;
+        float gain = Dsp.DbToGain(lufs - now);
+        float peak = Peak(s);
+        if (peak * gain > PeakCeiling) gain = PeakCeiling / peak;
+        Scale(s, gain);
+    }
+
     public static void Scale(Span<float> s, float gain)
     {
         for (int i = 0; i < s.Length; i++) s[i] *= gain;
