@@ -9,7 +9,7 @@ namespace KiClash.Game;
 public static class GameScenes
 {
     /// <summary>The scene the program opens when none is named.</summary>
-    public static string StartScene { get; set; } = SceneNames.Stage;
+    public static string StartScene { get; set; } = SceneNames.Boot;
 
     /// <summary>
     /// Every scene. <paramref name="standalonePair"/> is who fights in a fight scene that no mode menu set up
@@ -25,6 +25,13 @@ public static class GameScenes
     public static void Register(SceneRegistry registry, (FighterTuning Player, FighterTuning Enemy)? standalonePair = null)
     {
         registry.Register(SceneNames.Empty, static _ => { });
+        registry.Register(SceneNames.Boot, static w =>
+        {
+            var go = w.CreateObject("Boot");
+            go.AddComponent(new Frontend.SplashScene { isBackFace = false });
+            go.AddComponent<Frontend.JustLoadScene>();
+        });
+        registry.Register(SceneNames.Menu, Frontend.MenuScene.Build);
         registry.Register(SceneNames.EngineDemo, EngineDemoScene.Build);
         foreach (var stage in Fight.FightStages.All)
         {

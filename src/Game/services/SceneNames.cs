@@ -3,6 +3,9 @@ namespace KiClash.Game.Services;
 /// <summary>The names of the game's scenes, as the scene registry, the command line and the menus know them.</summary>
 public static class SceneNames
 {
+    /// <summary>The bootstrap the program starts in: it marks the title screen as due and goes on to the menu scene.</summary>
+    public const string Boot = "Boot";
+
     /// <summary>The menu scene with the lobby; a match returns to it.</summary>
     public const string Menu = "Menu 2";
 

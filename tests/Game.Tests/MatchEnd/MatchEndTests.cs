@@ -288,7 +288,7 @@ public class MatchEndTests
         Assert.Equal(1.2f, f.World.Time.TimeScale);
         Assert.Equal(1, Menu.instance!.eQuick);
 
-        // Menu: the mode menu goes (the bout counts with it); without a menu scene the stage plays again
+        // Menu: the mode menu goes (the bout counts with it) and the menu scene loads
         f.Started();
         PauseSystem.instance.Pause();
         f.Ui.End();
@@ -297,6 +297,6 @@ public class MatchEndTests
         Assert.Null(Menu.instance);
         Assert.Equal(1f, f.World.Time.TimeScale);
         Assert.Equal(loads + 2, f.World.Scenes.LoadCount);
-        Assert.True(f.World.Log.Contains("No scene \"Menu 2\""));
+        Assert.Equal(SceneNames.Menu, f.World.Scenes.ActiveSceneName);
     }
 }

@@ -16,6 +16,7 @@ internal sealed class SaveWorld
     public SaveWorld(string? folder = null, DateTime? now = null, int seed = 1)
     {
         Folder = folder ?? Path.Combine(Path.GetTempPath(), "kc-save-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(Folder);
         Clock = new FixedDateClock(now ?? new DateTime(2026, 3, 14, 15, 0, 0));
         Host = new EngineHost(GameScenes.CreateRegistry(), seed, new GamePaths(Folder, Folder), clock: Clock);
         Host.LoadScene(SceneNames.Empty);

@@ -576,7 +576,7 @@ public sealed class SoundsPage : GalleryPage
     public override string ItemDetail(int item)
     {
         var e = SoundBank.Entries[item];
-        return Invariant($"{e.Seconds:0.00} s{(e.Loop ? ", a seamless loop" : "")}  ·  volume {e.Volume:0.00}");
+        return Invariant($"{e.Seconds:0.00} s{(e.Loop ? ", a seamless loop" : "")}  ·  {e.Category}, {e.TargetLufs:0} LUFS");
     }
 
     /// <summary>In a window, synthesises every sound on workers the first time a sound page is shown.</summary>

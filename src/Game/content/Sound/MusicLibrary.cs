@@ -59,7 +59,9 @@ public static class MusicLibrary
         Interlocked.Increment(ref renders);
         var song = Songs.Compose(track);
         if (song.Plan != Songs.Plan(track)) throw new InvalidOperationException($"{track}: composed against the wrong plan");
-        return MusicRenderer.Render(song);
+        var samples = MusicRenderer.Render(song);
+        SoundMix.SetLoudness(samples, Channels, SoundLevels.Target(SoundCategory.Music));
+        return samples;
     }
 }
 

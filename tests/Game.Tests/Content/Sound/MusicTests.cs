@@ -28,7 +28,7 @@ public class MusicTests
             string name = track.ToString();
             float peak = Peak(s, ch, 2);
             Assert.True(peak <= ceiling + 2e-5f, $"{name}: peak {peak}");   // within 16-bit rounding
-            Assert.True(Rms(s, 0, clip.FrameCount, ch, 2) > 0.08, $"{name} is too quiet");
+            Assert.True(Rms(s, 0, clip.FrameCount, ch, 2) > 0.02, $"{name} is nearly silent");
             Assert.True(LongestFlatTop(s, ch, 2) <= 1, $"{name} is clipped flat");
             Assert.True(Math.Abs(Mean(s, ch, 2)) < 0.002, $"{name}: DC offset");
             SoundBankTests.AssertSeamless(name, s, 2, ch, edgeSeconds: 0.25f);

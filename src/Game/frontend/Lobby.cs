@@ -1,0 +1,302 @@
+using KiClash.Engine;
+using KiClash.Engine.UI;
+using KiClash.Game.Progress;
+using KiClash.Game.Services;
+
+namespace KiClash.Game.Frontend;
+
+/// <summary>
+/// The home screen of the menu scene: the coin and key balances, the three match settings as cycling
+/// buttons with their labels, and the entries to versus, quick match, the quests and the credits. It
+/// switches between the mode screens, places the shared card grid for each, and holds the economy
+/// amounts the rest of the game reads (the pay of a versus and a quick match, the daily reward, the
+/// price of a lucky roll).
+/// </summary>
+public sealed class Lobby : Component, ILobbyResources
+{
+    /// <summary>Base coins of a won versus match and of a won quick match at "Medium".</summary>
+    public int DailyRewardCoins => dailyRewardCoins;
+    public int GatchaKeys => gatchaKeys;
+
+    public const int DefaultMenuCoins = 120, DefaultQuickCoins = 150;
+
+    /// <summary>The versus screen (mode "Menu").</summary>
+    public GameObject? menu;
+    public GameObject? quickMatch;
+    /// <summary>The lucky-roll screen; none in this build.</summary>
+    public GameObject? roll;
+    /// <summary>The tournament screen; none in this build.</summary>
+    public GameObject? tour;
+    /// <summary>The quest screen (mode "Map").</summary>
+    public GameObject? quests;
+    public GameObject? credit;
+    public GameObject? pos2, pos1;
+    public GameObject? scrollArea;
+    public GameObject? colorM;
+    public static Lobby? instance;
+    public GameObject? backBtn;
+    public SelectCharacters? selectCharacters;
+    public GameObject?[] otherBgs = System.Array.Empty<GameObject?>();
+    public UiText? coins, lumorb, wishPriceLabel;
+    public UiText? hardTMP, hardTMP2, speedText, hpText;
+    public int menuCoins = DefaultMenuCoins;
+    public int quickCoins = DefaultQuickCoins;
+    public int dailyRewardCoins = 150;
+    public int gatchaKeys = 10;
+    public GameObject? notEnoughLumorbText;
+    /// <summary>The lobby's own home screen (entries, balances, settings).</summary>
+    public GameObject? home;
+    public Menu? menuComp;
+    /// <summary>The keyboard and pad focus of the menu: each screen names its likely first choice.</summary>
+    public MenuFocus? focus;
+    public UiButton? homeFirst, versusEntry, quickEntry, questEntry, creditEntry;
+
+
+    public static readonly string[] HardLabels = { "Easy", "Medium", "Hard", "Impossible" };
+    public static readonly string[] SpeedLabels = { "Slow", "Medium", "Fast" };
+    public static readonly string[] HpLabels = { "X1", "X1.5", "X2" };
+
+    private static AudioManager? Audio => AudioManager.instance.Exists() ? AudioManager.instance : null;
+    private Menu? Mode => menuComp != null && menuComp.Exists() ? menuComp : Menu.instance.Exists() ? Menu.instance : null;
+
+    protected override void OnFirstActive() => instance = this;
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>The home screen at menu start.</summary>
+    public void StartFunc()
+    {
+        instance = this;
+        menu?.SetActive(false);
+        quickMatch?.SetActive(false);
+        roll?.SetActive(false);
+        quests?.SetActive(false);
+        home?.SetActive(true);
+        scrollArea?.SetActive(false);
+        backBtn?.SetActive(false);
+        selectCharacters?.ResetAll();
+        if (wishPriceLabel != null) wishPriceLabel.Text = gatchaKeys.ToString();
+        UpdateResource();
+        focus?.Prefer(homeFirst);
+    }
+
+    public void UpdateResource()
+    {
+        var data = GetData.Ensure(World);
+        if (coins != null) coins.Text = data.GetCoins().ToString();
+        if (lumorb != null) lumorb.Text = data.GetKeys().ToString();
+    }
+
+    // ---------------------------------------------------------------- screens
+
+    private void PlaceScroll(GameObject? marker)
+    {
+        if (scrollArea == null || marker == null) return;
+        var to = marker.GetComponent<UiRect>();
+        var area = scrollArea.GetComponent<UiRect>();
+        if (to != null && area != null)
+        {
+            area.AnchorMin = to.AnchorMin;
+            area.AnchorMax = to.AnchorMax;
+            area.Pivot = to.Pivot;
+            area.AnchoredPosition = to.AnchoredPosition;
+            area.SizeDelta = to.SizeDelta;
+        }
+        scrollArea.SetActive(true);
+    }
+
+    public void GoToMenu()
+    {
+        Audio?.PlaySFXAdjusted(Sfx.UiClick);
+        var m = Mode;
+        m?.StagePanel?.SetActive(false);
+        home?.SetActive(false);
+        tour?.SetActive(false);
+        menu?.SetActive(true);
+        backBtn?.SetActive(true);
+        pos2?.SetActive(true);
+        pos1?.SetActive(false);
+        PlaceScroll(pos2);
+        colorM?.SetActive(true);
+        if (m != null)
+        {
+            m.mode = GameModes.Versus;
+            m.RandomScene();
+        }
+        FocusFirstCard();
+    }
+
+    public void GoToRandom()
+    {
+        Audio?.PlaySFXAdjusted(Sfx.UiClick);
+        home?.SetActive(false);
+        tour?.SetActive(false);
+        quickMatch?.SetActive(true);
+        backBtn?.SetActive(true);
+        PlaceScroll(pos1);
+        colorM?.SetActive(true);
+        if (Mode != null) Mode.mode = GameModes.Quick;
+        FocusFirstCard();
+    }
+
+    public void GoToTour()
+    {
+        Audio?.PlaySFXAdjusted(Sfx.UiClick);
+        home?.SetActive(false);
+        tour?.SetActive(true);
+        backBtn?.SetActive(true);
+        if (Mode != null) Mode.mode = GameModes.Tour;
+    }
+
+    public void GoToMap()
+    {
+        Audio?.PlaySFXAdjusted(Sfx.UiClick);
+        home?.SetActive(false);
+        backBtn?.SetActive(true);
+        tour?.SetActive(false);
+        quests?.SetActive(true);
+        PlaceScroll(pos1);
+        colorM?.SetActive(true);
+        if (Mode != null) Mode.mode = GameModes.Map;
+        FocusFirstCard();
+    }
+
+    public void GoToLuckyRoll()
+    {
+        UpdateResource();
+        notEnoughLumorbText?.SetActive(false);
+        tour?.SetActive(false);
+        Audio?.PlaySFXAdjusted(Sfx.UiClick);
+        colorM?.SetActive(false);
+        home?.SetActive(false);
+        roll?.SetActive(true);
+        backBtn?.SetActive(true);
+        PlaceScroll(pos2);
+    }
+
+    public void GoToCredit()
+    {
+        Audio?.PlaySFXAdjusted(Sfx.UiClick);
+        credit?.SetActive(true);
+    }
+
+    private void FocusFirstCard()
+    {
+        var roster = selectCharacters;
+        if (focus == null || roster == null) return;
+        focus.Prefer(roster.FirstCardButton());
+    }
+
+    /// <summary>Back: clears a versus choice first, otherwise returns to the home screen.</summary>
+    public void Back()
+    {
+        var m = Mode;
+        bool versusOpen = menu != null && menu.ActiveInHierarchy;
+        if (m == null || m.players[0] == null || !versusOpen)
+        {
+            StartSet();
+            return;
+        }
+        selectCharacters?.ResetAll();
+        m.StagePanel?.SetActive(false);
+        m.selectArea?.SetActive(true);
+        scrollArea?.SetActive(true);
+        FocusFirstCard();
+    }
+
+    /// <summary>Back to the home screen.</summary>
+    public void StartSet()
+    {
+        Audio?.PlaySFX(Sfx.UiClick);
+        menu?.SetActive(false);
+        tour?.SetActive(false);
+        quickMatch?.SetActive(false);
+        roll?.SetActive(false);
+        quests?.SetActive(false);
+        if (Mode?.map != null) Mode.map.SetActive(false);
+        home?.SetActive(true);
+        scrollArea?.SetActive(false);
+        backBtn?.SetActive(false);
+        selectCharacters?.ResetAll();
+        UpdateResource();
+        focus?.Prefer(EntryFor(Mode?.mode) ?? homeFirst);
+    }
+
+    /// <summary>The home entry of a mode, so that coming back puts the focus where the player left.</summary>
+    private UiButton? EntryFor(string? mode) => mode switch
+    {
+        GameModes.Versus or GameModes.Watch => versusEntry,
+        GameModes.Quick => quickEntry,
+        GameModes.Map => questEntry,
+        _ => null,
+    };
+
+    /// <summary>True while the versus screen is open.</summary>
+    public bool Check2P() => menu != null && menu.ActiveInHierarchy;
+
+    /// <summary>True while the home screen is open (no mode screen, no panel over it).</summary>
+    public bool AtHome => home != null && home.ActiveInHierarchy && (credit == null || !credit.ActiveInHierarchy);
+
+    // ---------------------------------------------------------------- settings
+
+    public void Hard()
+    {
+        var m = Mode;
+        if (m == null) return;
+        m.hard = m.hard + 1 > 4 ? 1 : m.hard + 1;
+        World.Settings.SetInt(Menu.HardKey, m.hard);
+        HardCheck();
+    }
+
+    public void Speed()
+    {
+        var m = Mode;
+        if (m == null) return;
+        int next = m.speedIdx + 1;
+        m.SetTimeScale(next >= m.speedMode.Length ? 0 : next);
+        SpeedCheck();
+    }
+
+    public void HP()
+    {
+        var m = Mode;
+        if (m == null) return;
+        int next = m.hpIdx + 1;
+        m.SetHPScale(next >= m.hpMode.Length ? 0 : next);
+        HPCheck();
+    }
+
+    private static void Label(UiText? label, string[] names, int index)
+    {
+        if (label != null && index >= 0 && index < names.Length) label.Text = names[index];
+    }
+
+    public void HardCheck()
+    {
+        int h = Mode?.hard ?? 0;
+        Label(hardTMP, HardLabels, h - 1);
+        Label(hardTMP2, HardLabels, h - 1);
+    }
+
+    public void SpeedCheck() => Label(speedText, SpeedLabels, Mode?.speedIdx ?? -1);
+
+    public void HPCheck() => Label(hpText, HpLabels, Mode?.hpIdx ?? -1);
+
+    public void ShowLumorbWarnText()
+    {
+        Audio?.PlaySFX(Sfx.UiConfirm);
+        notEnoughLumorbText?.SetActive(true);
+    }
+
+    public void PlaySfx(int sfx) => Audio?.PlaySFX(sfx);
+
+    public void SetActiveOff(GameObject gO) => gO.SetActive(false);
+
+    public void SetBgsOff()
+    {
+        foreach (var bg in otherBgs) bg?.SetActive(false);
+    }
+}

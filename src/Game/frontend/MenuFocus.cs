@@ -1,0 +1,233 @@
+using System.Numerics;
+using KiClash.Engine;
+using KiClash.Engine.Graphics;
+using KiClash.Engine.Input;
+using KiClash.Engine.UI;
+
+namespace KiClash.Game.Frontend;
+
+/// <summary>
+/// Keyboard and gamepad play of a menu: one button at a time has the focus, shown by a frame around it
+/// (and the button's selected tint). Arrows, WASD, the d-pad or the left stick move the focus to the
+/// nearest button in that direction on the screen; Enter, Space or the pad's A (or Start) press it;
+/// Escape or the pad's B go back. Holding a direction repeats. Only buttons that could be pressed now
+/// take the focus, and while one of the <see cref="layers"/> is shown (a panel over the screen) only its
+/// buttons do. A button pressed with the mouse or a touch takes the focus, so keys carry on from there.
+/// A focused card inside a scroll area is scrolled into view. The focus falls back to
+/// <see cref="preferred"/> (the likely choice of the screen that opened last) whenever the focused
+/// button goes away. Nothing is allocated per frame once the lists have grown.
+/// </summary>
+public sealed class MenuFocus : Component
+{
+    /// <summary>Seconds a held direction waits before repeating, then between repeats (real time).</summary>
+    public const float RepeatDelay = 0.38f, RepeatEvery = 0.11f;
+    /// <summary>A stick pushed further than this counts as a direction.</summary>
+    public const float StickThreshold = 0.5f;
+
+    /// <summary>The branch whose buttons take the focus (default: this object).</summary>
+    public GameObject? root;
+    /// <summary>The focus frame, a child of the canvas, moved over the focused button every frame.</summary>
+    public UiRect? ring;
+    /// <summary>Panels over the screen: the last shown one confines the focus to its buttons.</summary>
+    public readonly List<GameObject> layers = new();
+    /// <summary>Called for Escape or the pad's B; the menu decides what going back means.</summary>
+    public Action? back;
+    /// <summary>Called for Enter, Space, A or Start when no button has the focus.</summary>
+    public Action? pressWithoutFocus;
+
+    [NotCopied] private UiButton? current;
+    [NotCopied] private UiButton? preferred;
+    [NotCopied] private readonly List<UiButton> buttons = new(96);
+    [NotCopied] private Vector2 heldDir;
+    [NotCopied] private float repeatAt;
+    [NotCopied] private float pulse;
+
+    public UiButton? Current => current != null && Usable(current) ? current : null;
+
+    /// <summary>Where the focus goes now and whenever it is lost: the likely choice of a screen.</summary>
+    public void Prefer(UiButton? button)
+    {
+        preferred = button;
+        if (!IsActiveAndEnabled) return;
+        if (button != null && Usable(button)) Focus(button);
+        else current = null;
+    }
+
+    /// <summary>Moves the focus to a button (if it can take it).</summary>
+    public void Focus(UiButton? button)
+    {
+        if (button == null || !Usable(button)) return;
+        current = button;
+        World.UI.SetSelected(button.GameObject);
+        ScrollIntoView(button);
+    }
+
+    private GameObject Scope
+    {
+        get
+        {
+            for (int i = layers.Count - 1; i >= 0; i--)
+                if (layers[i].Exists() && layers[i].ActiveInHierarchy) return layers[i];
+            return root ?? GameObject;
+        }
+    }
+
+    private bool Usable(UiButton b)
+    {
+        if (b.IsDestroyed || !b.IsInteractable || !b.GameObject.ActiveInHierarchy) return false;
+        var scope = Scope;
+        for (var t = b.Transform; t != null; t = t.Parent)
+            if (t.GameObject == scope) return true;
+        return false;
+    }
+
+    protected override void OnFrame()
+    {
+        var input = Input;
+        AdoptPointerChoice();
+        if (current == null || !Usable(current))
+        {
+            current = null;
+            if (preferred != null && Usable(preferred)) Focus(preferred);
+            else FocusFirst();
+        }
+
+        var dir = Direction(input);
+        if (dir != Vector2.Zero)
+        {
+            bool fresh = dir != heldDir;
+            float now = (float)Time.UnscaledTimeSinceStart;
+            if (fresh) { repeatAt = now + RepeatDelay; Move(dir); }
+            else if (now >= repeatAt) { repeatAt = now + RepeatEvery; Move(dir); }
+        }
+        heldDir = dir;
+
+        if (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space)
+            || input.WasPressed(PadButton.South) || input.WasPressed(PadButton.Start))
+        {
+            var c = Current;
+            if (c != null) c.Click();
+            else pressWithoutFocus?.Invoke();
+        }
+        else if (input.WasPressed(Key.Escape) || input.WasPressed(PadButton.East) || input.WasPressed(PadButton.Back))
+            back?.Invoke();
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (ring == null) return;
+        var c = Current;
+        bool show = c != null && c.GetComponent<UiRect>() is { HasLayout: true };
+        if (ring.GameObject.ActiveSelf != show) ring.GameObject.SetActive(show);
+        if (!show) return;
+        var r = c!.GetComponent<UiRect>()!.CanvasRect;
+        const float margin = 10f;
+        ring.AnchorMin = ring.AnchorMax = Vector2.Zero;
+        ring.Pivot = Vector2.Zero;
+        ring.AnchoredPosition = new Vector2(r.X - margin, r.Y - margin);
+        ring.SizeDelta = new Vector2(r.Width + 2 * margin, r.Height + 2 * margin);
+        pulse += Time.UnscaledDeltaTime;
+        if (ring.GetComponent<UiImage>() is { } img)
+            img.Color = img.Color.WithAlpha(0.75f + 0.25f * MathF.Sin(pulse * 6f));
+    }
+
+    /// <summary>A button pressed by the mouse or a touch becomes the focus.</summary>
+    private void AdoptPointerChoice()
+    {
+        var sel = World.UI.SelectedObject;
+        if (sel == null || (current != null && sel == current.GameObject)) return;
+        var b = sel.GetComponent<UiButton>();
+        if (b != null && Usable(b)) current = b;
+    }
+
+    private static Vector2 Direction(InputState input)
+    {
+        float x = 0, y = 0;
+        if (input.IsHeld(Key.Right) || input.IsHeld(Key.D) || input.IsHeld(PadButton.DpadRight)) x += 1;
+        if (input.IsHeld(Key.Left) || input.IsHeld(Key.A) || input.IsHeld(PadButton.DpadLeft)) x -= 1;
+        if (input.IsHeld(Key.Up) || input.IsHeld(Key.W) || input.IsHeld(PadButton.DpadUp)) y += 1;
+        if (input.IsHeld(Key.Down) || input.IsHeld(Key.S) || input.IsHeld(PadButton.DpadDown)) y -= 1;
+        if (x == 0 && y == 0)
+        {
+            float sx = input.Axis(PadAxis.LeftX), sy = input.Axis(PadAxis.LeftY);
+            if (MathF.Abs(sx) >= StickThreshold && MathF.Abs(sx) >= MathF.Abs(sy)) x = MathF.Sign(sx);
+            else if (MathF.Abs(sy) >= StickThreshold) y = MathF.Sign(sy);
+        }
+        // one axis at a time: on a diagonal the horizontal move wins
+        if (x != 0 && y != 0) y = 0;
+        return new Vector2(x, y);
+    }
+
+    private void Gather()
+    {
+        buttons.Clear();
+        Scope.GetComponentsInChildren(buttons);
+        for (int i = buttons.Count - 1; i >= 0; i--)
+            if (!buttons[i].IsInteractable || buttons[i].GetComponent<UiRect>() is not { HasLayout: true }) buttons.RemoveAt(i);
+    }
+
+    private static Vector2 Centre(UiButton b)
+    {
+        var r = b.GetComponent<UiRect>()!.CanvasRect;
+        return new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+    }
+
+    /// <summary>The top-left button of the scope (reading order) takes the focus.</summary>
+    private void FocusFirst()
+    {
+        Gather();
+        UiButton? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var b in buttons)
+        {
+            var c = Centre(b);
+            float score = -c.Y * 4f + c.X;
+            if (score < bestScore) { bestScore = score; best = b; }
+        }
+        if (best != null) Focus(best);
+    }
+
+    /// <summary>The nearest button ahead in a direction (y up), favouring ones in line with the focus.</summary>
+    private void Move(Vector2 dir)
+    {
+        if (Current == null) { FocusFirst(); return; }
+        Gather();
+        var from = Centre(current!);
+        UiButton? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var b in buttons)
+        {
+            if (b == current) continue;
+            var d = Centre(b) - from;
+            float ahead = Vector2.Dot(d, dir);
+            if (ahead <= 1f) continue;
+            float side = MathF.Abs(dir.X != 0 ? d.Y : d.X);
+            float score = ahead + side * 2.5f;
+            if (score < bestScore) { bestScore = score; best = b; }
+        }
+        if (best != null) Focus(best);
+    }
+
+    /// <summary>Moves a scroll area above the button so the button is wholly inside its viewport.</summary>
+    private static void ScrollIntoView(UiButton b)
+    {
+        var rect = b.GetComponent<UiRect>();
+        if (rect == null || !rect.HasLayout) return;
+        for (var t = b.Transform.Parent; t != null; t = t.Parent)
+        {
+            var area = t.GameObject.GetComponent<UiScrollArea>();
+            if (area == null) continue;
+            var view = t.GameObject.GetComponent<UiRect>();
+            if (view == null || !view.HasLayout) return;
+            // in screen pixels (y down): how far the card sticks out above or below the viewport
+            var v = view.ScreenRect;
+            var r = rect.ScreenRect;
+            const float pad = 14f;
+            float dy = 0;
+            if (r.Y < v.Y) dy = v.Y - r.Y + pad;
+            else if (r.YMax > v.YMax) dy = v.YMax - r.YMax - pad;
+            if (dy != 0) area.MoveContent(view.ScreenDeltaToLocal(new Vector2(0, dy)));
+            return;
+        }
+    }
+}

@@ -1,0 +1,305 @@
+using System.Numerics;
+using KiClash.Engine;
+using KiClash.Engine.Graphics;
+using KiClash.Engine.UI;
+using KiClash.Game.Progress;
+using KiClash.Game.Services;
+
+namespace KiClash.Game.Frontend;
+
+/// <summary>
+/// The roster of the menu scene: a scrolling grid of cards, one per character, shared by the versus,
+/// quick-match and quest screens. Choosing a card fills a fighter slot and its large preview; the
+/// confirm buttons hand the choice to the mode menu; in versus a second fighter is pre-chosen once the
+/// first is confirmed. The grid lays the cards out in rows from the top, centred.
+/// </summary>
+public sealed class SelectCharacters : Component
+{
+    public SelectMenu?[] characterCards = System.Array.Empty<SelectMenu?>();
+    /// <summary>The parent of the cards: the content of the scroll area.</summary>
+    public GameObject? charactersList;
+    /// <summary>The roster, in display order: a roster index is an index into this list.</summary>
+    public List<GameObject> characters = new();
+    /// <summary>The bonus character, added by its gift code.</summary>
+    public GameObject? nyxar;
+    public UiButton?[] characterButtons = new UiButton?[Capacity];
+    public GameObject?[] players = new GameObject?[2];
+    public UiButton?[] selectButtons = new UiButton?[2];
+    [NotCopied] private int characterCounter;
+    public int counter;
+    /// <summary>The large previews of the first and second chosen fighter.</summary>
+    public UiImage?[] PIs = new UiImage?[2];
+    /// <summary>The chosen fighters' names under the previews.</summary>
+    public UiText?[] names = new UiText?[2];
+    public int col = 4;
+    public int dis = -14;
+    public float oWidth = 170f, oHeight = 232f;
+    public float width, height;
+    public float scale = 1f;
+    public float topPos = -8f;
+    public Menu? menu;
+    public Lobby? lobby;
+    /// <summary>Where preview 0 stands outside the versus screen.</summary>
+    public Vector2 soloPreviewPos;
+
+    /// <summary>At most this many cards (buttons).</summary>
+    public const int Capacity = 70;
+    /// <summary>The versus pre-choice draws among this many first roster entries.</summary>
+    public const int PreChoicePool = 12;
+    public static SelectCharacters? instance;
+
+    private static AudioManager? Audio => AudioManager.instance.Exists() ? AudioManager.instance : null;
+    private MenuFocus? Focus => lobby?.focus;
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void StartFunc()
+    {
+        instance = this;
+        menu?.playBtn?.SetActive(false);
+        characterCounter = charactersList != null ? charactersList.Transform.ChildCount : 0;
+        for (int i = 0; i < characterCounter && i < characterButtons.Length; i++)
+            characterButtons[i] = charactersList!.Transform.GetChild(i).GameObject.GetComponent<UiButton>();
+        counter = 0;
+    }
+
+    /// <summary>The button of the first shown card: the focus of a screen that opens on the grid.</summary>
+    public UiButton? FirstCardButton()
+    {
+        foreach (var c in characterCards)
+            if (c != null && c.GameObject.ActiveSelf && c.button != null && c.button.Interactable) return c.button;
+        return null;
+    }
+
+    /// <summary>The card bound to a character template, if any.</summary>
+    public SelectMenu? CardOf(GameObject template)
+    {
+        foreach (var c in characterCards)
+            if (c != null && c.character == template) return c;
+        return null;
+    }
+
+    /// <summary>Lays the cards out: rows of <see cref="col"/> from <see cref="topPos"/> down, centred on x = 0.</summary>
+    public void DeclareList()
+    {
+        width = oWidth * scale;
+        height = oHeight * scale;
+        float step = width - dis;
+        for (int a = 0; a < characters.Count && a < characterCards.Length; a++)
+        {
+            var card = characterCards[a];
+            if (card == null) continue;
+            card.Bind(characters[a]);
+            var r = card.GetComponent<UiRect>();
+            if (r == null) continue;
+            r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 1f);
+            r.Pivot = new Vector2(0.5f, 1f);
+            r.AnchoredPosition = GridPosition(a, step, col, topPos, height);
+            r.SizeDelta = new Vector2(width, height);
+        }
+        if (charactersList?.GetComponent<UiRect>() is { } content)
+        {
+            int rows = (Math.Min(characters.Count, characterCards.Length) + col - 1) / Math.Max(1, col);
+            content.SizeDelta = new Vector2(content.SizeDelta.X, rows * height - topPos + 24f);
+        }
+    }
+
+    /// <summary>Where card <paramref name="a"/> of the grid goes.</summary>
+    public static Vector2 GridPosition(int a, float step, int col, float topPos, float height)
+        => new(step * (a % col) - step * (col - 1) / 2f, topPos - height * (a / col));
+
+    private bool ShopOpen => lobby?.roll != null && lobby.roll.ActiveInHierarchy;
+    private bool VersusOpen => lobby != null && lobby.Check2P();
+    private bool QuickOpen => lobby?.quickMatch != null && lobby.quickMatch.ActiveInHierarchy;
+    private bool TourOpen => lobby?.tour != null && lobby.tour.ActiveInHierarchy;
+    private bool QuestsOpen => lobby?.quests != null && lobby.quests.ActiveInHierarchy;
+
+    private void ShowPreview(int slot, GameObject template)
+    {
+        var pi = PIs[slot];
+        if (pi != null)
+        {
+            pi.Sprite = CharacterArt.Preview(template);
+            pi.GameObject.SetActive(true);
+        }
+        if (names[slot] != null) names[slot]!.Text = CharacterArt.DisplayName(template);
+    }
+
+    /// <summary>A card was pressed: its character fills the slot being chosen.</summary>
+    public void Select(SelectMenu card)
+    {
+        if (ShopOpen || counter == 2 || (!VersusOpen && counter != 0)) return;
+        var template = card.character;
+        if (template == null) return;
+        Audio?.PlaySFX(Sfx.UiClick);
+        players[counter] = template;
+        ShowPreview(counter, template);
+        if (VersusOpen)
+        {
+            menu?.bgs[counter]?.SetActive(false);
+            menu?.dones[counter]?.SetActive(true);
+            lobby?.colorM?.SetActive(false);
+            if (PIs[0] != null && menu?.PIpos1 != null) PIs[0]!.Rect!.AnchoredPosition = menu.PIpos1.AnchoredPosition;
+            Focus?.Prefer(selectButtons[counter]);
+            return;
+        }
+        if (PIs[0] != null) PIs[0]!.Rect!.AnchoredPosition = soloPreviewPos;
+        if (menu != null) menu.players[0] = template;
+        if (QuickOpen)
+        {
+            menu?.randomBtn?.SetActive(true);
+            menu?.mapBtn?.SetActive(false);
+            Focus?.Prefer(menu?.randomBtn?.GetComponent<UiButton>());
+        }
+        if (QuestsOpen)
+        {
+            menu?.mapBtn?.SetActive(true);
+            Focus?.Prefer(menu?.mapBtn?.GetComponent<UiButton>());
+        }
+        menu?.playBtn?.SetActive(false);
+        lobby?.colorM?.SetActive(false);
+    }
+
+    /// <summary>A confirm button: slot <paramref name="count"/> is settled.</summary>
+    public void Player_Selected(int count)
+    {
+        Audio?.PlaySFX(Sfx.UiConfirm);
+        ResetSelect();
+        if (menu != null) menu.players[count] = players[count];
+        if (count != 0)
+        {
+            menu?.dones[1]?.SetActive(false);
+            menu?.StagePanel?.SetActive(true);
+            menu?.selectArea?.SetActive(false);
+            lobby?.scrollArea?.SetActive(false);
+            counter = 2;
+            lobby?.colorM?.SetActive(false);
+            menu?.playBtn?.SetActive(true);
+            menu?.trainBtn?.SetActive(true);
+            menu?.watchBtn?.SetActive(true);
+            Focus?.Prefer(menu?.playBtn?.GetComponent<UiButton>());
+            return;
+        }
+        counter = 1;
+        if (QuickOpen)
+        {
+            menu?.playBtn?.SetActive(false);
+            menu?.randomBtn?.SetActive(true);
+            menu?.mapBtn?.SetActive(false);
+            lobby?.colorM?.SetActive(false);
+        }
+        if (!VersusOpen)
+        {
+            lobby?.colorM?.SetActive(true);
+            return;
+        }
+        menu?.dones[0]?.SetActive(false);
+        if (characters.Count > 0)
+        {
+            var second = characters[Random.Range(0, Math.Min(PreChoicePool, characters.Count))];
+            players[1] = second;
+            ShowPreview(1, second);
+        }
+        menu?.bgs[1]?.SetActive(false);
+        menu?.dones[1]?.SetActive(true);
+        lobby?.colorM?.SetActive(false);
+        if (PIs[0] != null && menu?.PIpos1 != null) PIs[0]!.Rect!.AnchoredPosition = menu.PIpos1.AnchoredPosition;
+        Focus?.Prefer(selectButtons[1]);
+    }
+
+    /// <summary>Every card button back to plain white, normal and selected.</summary>
+    public void ResetSelect()
+    {
+        foreach (var b in characterButtons)
+        {
+            if (b == null) continue;
+            var c = b.Colors;
+            c.Normal = Color.White;
+            c.Selected = Color.White;
+            b.Colors = c;
+        }
+    }
+
+    /// <summary>The quick match's random opponent: any roster entry, and the match starts at once.</summary>
+    public void RandomE()
+    {
+        Audio?.PlaySFX(Sfx.UiClick);
+        ResetSelect();
+        if (characters.Count == 0) return;
+        var enemy = characters[Random.Range(0, characters.Count)];
+        if (menu != null) menu.players[1] = enemy;
+        players[1] = enemy;
+        int slot = Math.Min(counter, 1);
+        var pi = PIs[slot];
+        if (pi != null) pi.Sprite = CharacterArt.Preview(enemy);
+        menu?.bgs[slot]?.SetActive(false);
+        if (counter > 1) counter = 0;
+        menu?.PlayRandom();
+    }
+
+    /// <summary>Clears both slots and hides the choice screens' buttons.</summary>
+    public void ResetAll()
+    {
+        foreach (var pi in PIs) pi?.GameObject.SetActive(false);
+        foreach (var n in names) if (n != null) n.Text = "";
+        players[0] = players[1] = null;
+        if (menu != null)
+        {
+            foreach (var bg in menu.bgs) bg?.SetActive(true);
+            menu.players[0] = menu.players[1] = null;
+            foreach (var d in menu.dones) d?.SetActive(false);
+            menu.playBtn?.SetActive(false);
+            menu.randomBtn?.SetActive(false);
+            menu.mapBtn?.SetActive(false);
+            menu.resetBtn?.SetActive(false);
+            menu.trainBtn?.SetActive(false);
+            menu.watchBtn?.SetActive(false);
+            menu.map?.SetActive(false);
+            lobby?.colorM?.SetActive(true);
+        }
+        counter = 0;
+    }
+}
+
+/// <summary>
+/// One card of the roster grid: the character's portrait and name on a frame, a padlock while it is
+/// locked. Its button chooses the character. The card object carries the character's name.
+/// </summary>
+public sealed class SelectMenu : Component
+{
+    public GameObject? character;
+    public UiImage? sprite;
+    public UiText? label;
+    public UiButton? button;
+    public GameObject? lockIcon;
+    public SelectCharacters? roster;
+
+    /// <summary>Binds the card to a character template and shows it.</summary>
+    public void Bind(GameObject template)
+    {
+        character = template;
+        GameObject.Name = template.Name;
+        if (sprite != null) sprite.Sprite = CharacterArt.Avatar(template);
+        if (label != null) label.Text = CharacterArt.DisplayName(template);
+        GameObject.SetActive(true);
+        Check();
+    }
+
+    /// <summary>The card's lock state from the save data: a locked character cannot be chosen.</summary>
+    public void Check()
+    {
+        bool open = character != null && CharacterArt.IsUnlocked(GetData.Ensure(World), character);
+        if (button != null) button.Interactable = open;
+        lockIcon?.SetActive(!open);
+    }
+
+    protected override void OnEnabled()
+    {
+        if (character != null) Check();
+    }
+
+    public void Select() => roster?.Select(this);
+}
