@@ -14,13 +14,23 @@ public sealed class DebugLog
     private bool fileFailed;
     private readonly HashSet<string> onceKeys = new();
     private readonly object gate = new();
+    private readonly Func<string, Stream> openFile;
     public int Capacity { get; set; } = 2000;
 
-    public DebugLog(bool toStderr = false, string? filePath = null)
+    /// <summary>
+    /// A log that writes to stderr and/or appends to <paramref name="filePath"/>. The file is opened with
+    /// <paramref name="openFile"/> (by default <see cref="SafeFile.OpenAppend"/>: never through a symbolic
+    /// link, a regular file only).
+    /// </summary>
+    public DebugLog(bool toStderr = false, string? filePath = null, Func<string, Stream>? openFile = null)
     {
         this.toStderr = toStderr;
         this.filePath = filePath;
+        this.openFile = openFile ?? SafeFile.OpenAppend;
     }
+
+    /// <summary>The log file could not be opened or written (a full disk, a link in its place…); the log went on without it.</summary>
+    public bool FileFailed { get { lock (gate) return fileFailed; } }
 
     public IReadOnlyList<string> Lines { get { lock (gate) return lines.ToArray(); } }
     public bool Contains(string text) { lock (gate) return lines.Exists(l => l.Contains(text, StringComparison.Ordinal)); }
@@ -55,17 +65,53 @@ public sealed class DebugLog
                 if (file == null)
                 {
                     Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
-                    file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                    file = new StreamWriter(openFile(filePath)) { AutoFlush = true };
                 }
                 file.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}");
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
-                fileFailed = true;
-                if (toStderr) Console.Error.WriteLine($"[warn] log file {filePath} cannot be written ({e.Message}); logging to stderr only");
+                FailFile(e);
             }
         }
     }
 
-    public void Close() { lock (gate) { file?.Dispose(); file = null; } }
+    /// <summary>Gives the file up after a failure: whatever it still buffers is dropped, so closing it cannot fail again.</summary>
+    private void FailFile(Exception e)
+    {
+        fileFailed = true;
+        DropFile();
+        if (toStderr) Console.Error.WriteLine($"[warn] log file {filePath} cannot be written ({e.Message}); logging to stderr only");
+    }
+
+    private void DropFile()
+    {
+        var f = file;
+        file = null;
+        if (f == null) return;
+        try { f.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ObjectDisposedException)
+        {
+            // the bytes it could not write are lost with the file; the stream is closed regardless
+        }
+    }
+
+    /// <summary>Closes the file; never throws (a failure to write its last bytes counts as a failed file).</summary>
+    public void Close()
+    {
+        lock (gate)
+        {
+            if (file == null) return;
+            try
+            {
+                file.Flush();
+                file.Dispose();
+                file = null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ObjectDisposedException)
+            {
+                FailFile(e);
+            }
+        }
+    }
 }

@@ -24,7 +24,9 @@ namespace KiClash.Engine.Physics;
 /// start of the next step (or later in the same round of callbacks when it happens inside one), so that no
 /// callback runs in the middle of another object's enable, disable or destruction. A collider enabled again
 /// while still overlapping begins a new contact in the next step. Callbacks may disable, deactivate or destroy
-/// anything: a contact ended before its begin was delivered is reported neither as begun nor as ended.</para>
+/// anything: every contact that began in the step is still reported as begun (to the components still live),
+/// also when one of its colliders was switched off by an earlier callback of the same round, and is then
+/// reported as ended in that round; a collider switched off begins no new contacts until it is switched on.</para>
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -287,6 +289,8 @@ public sealed class PhysicsWorld
         public GameObject? BodyA, BodyB;   // the body's object when it differs from the collider's
         public long Seen;
         public bool BeginDelivered;
+        /// <summary>Ended while its begin was still waiting in this round: the end follows the begin.</summary>
+        public bool EndOwed;
         public bool Dead;
     }
 
@@ -294,13 +298,15 @@ public sealed class PhysicsWorld
     {
         public readonly ulong Key;
         public readonly int Serial;
+        /// <summary>For a begin: the contact's place in the list (no compaction runs before its round is over).</summary>
+        public readonly int Index;
         public readonly bool Begin;
         public readonly Collider A, B;
         public readonly GameObject? BodyA, BodyB;
 
-        public ContactEvent(in Contact c, bool begin)
+        public ContactEvent(in Contact c, bool begin, int index = -1)
         {
-            Key = c.Key; Serial = c.Serial; Begin = begin;
+            Key = c.Key; Serial = c.Serial; Begin = begin; Index = index;
             A = c.A; B = c.B; BodyA = c.BodyA; BodyB = c.BodyB;
         }
     }
@@ -344,7 +350,7 @@ public sealed class PhysicsWorld
                     BodyB = bBody != null && bBody.gameObject != b.gameObject ? bBody.gameObject : null,
                     Seen = stepNumber,
                 };
-                beginScratch.Add(new ContactEvent(c, true));
+                beginScratch.Add(new ContactEvent(c, true, contacts.Count));
                 contactIndex.Add(key, contacts.Count);
                 contacts.Add(c);
                 span = CollectionsMarshal.AsSpan(contacts);
@@ -377,6 +383,7 @@ public sealed class PhysicsWorld
         deadContacts++;
         contactIndex.Remove(c.Key);
         if (c.BeginDelivered) events.Add(new ContactEvent(c, false));
+        else c.EndOwed = true;   // its begin is still on its way (detection queues every begin for the round that follows)
     }
 
     private void CompactContacts()
@@ -405,15 +412,25 @@ public sealed class PhysicsWorld
                 var e = events[i];
                 if (e.Begin)
                 {
-                    if (!contactIndex.TryGetValue(e.Key, out int idx)) continue;
-                    ref var c = ref CollectionsMarshal.AsSpan(contacts)[idx];
-                    if (c.Serial != e.Serial) continue;
+                    if ((uint)e.Index >= (uint)contacts.Count) continue;
+                    ref var c = ref CollectionsMarshal.AsSpan(contacts)[e.Index];
+                    if (c.Serial != e.Serial || c.BeginDelivered) continue;
                     c.BeginDelivered = true;
                 }
                 Deliver(e.A.gameObject, e.B, e.Begin);
                 if (e.BodyA != null) Deliver(e.BodyA, e.B, e.Begin);
                 Deliver(e.B.gameObject, e.A, e.Begin);
                 if (e.BodyB != null) Deliver(e.BodyB, e.A, e.Begin);
+                if (e.Begin)
+                {
+                    // ended by a callback before its begin came: its end closes it in this round
+                    ref var c = ref CollectionsMarshal.AsSpan(contacts)[e.Index];
+                    if (c.Serial == e.Serial && c.Dead && c.EndOwed)
+                    {
+                        c.EndOwed = false;
+                        events.Add(new ContactEvent(c, false));
+                    }
+                }
             }
         }
         finally

@@ -110,7 +110,7 @@ public static class StageScene
     {
         var audio = AudioManager.instance;
         if (!audio.Exists()) return;
-        var source = audio!.levelMusic;
+        var source = audio.levelMusic;
         if (source != null && source.Clip != clip)
         {
             source.Stop();

@@ -29,7 +29,7 @@ public sealed partial class UIController
     private static Menu? MenuOrNull => Menu.instance.Exists() ? Menu.instance : null;
     private static AudioManager? AudioOrNull => AudioManager.instance.Exists() ? AudioManager.instance : null;
     /// <summary>The run's save data, which the results pay into (a stage scene always has one).</summary>
-    private GetData? SaveDataOrNull => GetData.instance.Exists() && GetData.instance!.World == World ? GetData.instance : null;
+    private GetData? SaveDataOrNull => GetData.instance.Exists() && GetData.instance.World == World ? GetData.instance : null;
 
     /// <summary>Fills and shows the results panel and pays; called at the end of the camera's end shots.</summary>
     public void End()

@@ -60,7 +60,7 @@ public sealed class GetData : Component, IStatusReporter
     /// <summary>The run's save data in <paramref name="world"/>: the live one, or a new one (which reads the save file).</summary>
     public static GetData Ensure(World world)
     {
-        if (instance.Exists() && instance!.World == world) return instance;
+        if (instance.Exists() && instance.World == world) return instance;
         var go = world.CreateObject(nameof(GetData));
         return go.AddComponent<GetData>();
     }
@@ -68,7 +68,7 @@ public sealed class GetData : Component, IStatusReporter
     protected override void OnCreated()
     {
         if (GameObject.Transform.Parent == null) World.KeepAcrossLoads(GameObject);
-        if (instance.Exists() && instance != this && instance!.World == World)
+        if (instance.Exists() && instance != this && instance.World == World)
         {
             Destroy(GameObject);
             return;

@@ -11,8 +11,9 @@ namespace KiClash.Game.Projectiles;
 /// A ball that rains down on the opponent. It sits as a child in a skill's effect and leaves it when it starts.
 /// In mortar mode (<see cref="isFall"/>) it is fired almost straight up at <see cref="startVel"/>; near the top of
 /// its flight it sets its own sideways speed to come down on the opponent's chest, and keeps correcting it all the
-/// way down. In curve mode (<see cref="isCurve"/>) it steps along a parabola through the opponent's chest on top of
-/// the speed its launcher gave it. It bursts <see cref="waitToDestroy"/> after it strikes the opponent or lands,
+/// way down. In curve mode (<see cref="isCurve"/>) it travels <see cref="startVel"/> per second toward the opponent
+/// along a parabola that starts level and passes through the opponent's chest, on top of the speed its launcher
+/// gave it. It bursts <see cref="waitToDestroy"/> after it strikes the opponent or lands,
 /// at once against an attack of equal or higher rank, and a mortar ball that falls far below the arena is removed.
 /// <para>Like every ball it deals no damage itself: the struck fighter's vitals read its <see cref="DamageInfo"/>.</para>
 /// </summary>
@@ -57,6 +58,10 @@ public sealed class FallBall : Component
     private DamageInfo? damageInfo;
     private float a;
     private float b;
+    /// <summary>Curve mode: distance travelled toward the opponent, its sign, and the height the curve starts from.</summary>
+    private float travelled;
+    private float toward;
+    private float curveTop;
 
     [NotCopied] private double burstAt = double.PositiveInfinity;
     [NotCopied] private bool ended;
@@ -70,7 +75,8 @@ public sealed class FallBall : Component
     public bool Reached => reached;
     public float AccomCounter => accomCounter;
     public GameObject? Enemy => enemy;
-    /// <summary>The parabola of curve mode: height offset per squared step, and the height difference to the chest.</summary>
+    /// <summary>The parabola of curve mode: the ball's height is its start height + a × (distance travelled)²,
+    /// and b is the start's height above the chest, so it crosses the chest at the opponent's x.</summary>
     public (float a, float b) Curve => (a, b);
 
     // ------------------------------------------------------------------ start
@@ -114,10 +120,13 @@ public sealed class FallBall : Component
                 var e = enemy.Transform.Position;
                 float c = p.Y - (e.Y + ChestHeight);
                 float d = p.X - e.X;
-                // straight above the opponent there is no parabola to follow: the ball only drops by the difference
+                // straight above the opponent there is no parabola to follow: the ball drops straight to the chest
                 a = d != 0f ? c / d / -d : 0f;
                 b = c;
+                toward = -MathF.Sign(d);
             }
+            curveTop = Transform.Position.Y;
+            travelled = 0f;
             var v = theRB?.Velocity ?? Vector2.Zero;
             Transform.Rotation = MathF.Atan2(v.Y, v.X) * (180f / MathF.PI);
         }
@@ -190,27 +199,51 @@ public sealed class FallBall : Component
     }
 
     /// <summary>
-    /// The sideways speed that brings the ball down on the opponent's chest, with a random push of 1 to 1.3;
-    /// level with the chest there is nothing to aim by and the speed is kept.
+    /// The sideways speed that brings the ball down on the opponent's chest: the distance to go over the time
+    /// the fall from here, at the present vertical speed, takes to reach the chest's height, with a random push
+    /// of 1 to 1.3 (re-aimed every step of the fall, the push only settles it sooner). With no time left to
+    /// reach the chest (level with it, or already below) the speed is kept.
     /// </summary>
     private float Aim(float vx)
     {
         if (enemy.IsMissing() || theRB == null) return vx;
-        var p = Transform.Position;
-        var e = enemy.Transform.Position;
-        float root = MathF.Sqrt(MathF.Abs(2f * (p.Y - (e.Y + ChestHeight))));
-        if (root < 1e-4f) return vx;
+        float t = TimeToChest(theRB.Velocity.Y);
+        if (!(t > 1e-4f)) return vx;
         float k = Random.Range(1f, 1.3f);
-        return k * (p.X - e.X) * (theRB.GravityScale * -9.81f) / root;
+        return k * (enemy.Transform.Position.X - Transform.Position.X) / t;
+    }
+
+    /// <summary>Seconds until a ball moving up at vy (under its gravity) falls to the opponent's chest height; NaN if it never does.</summary>
+    private float TimeToChest(float vy)
+    {
+        float h = Transform.Position.Y - (enemy!.Transform.Position.Y + ChestHeight);
+        float g = -World.Physics.Gravity.Y * theRB!.GravityScale;
+        if (g <= 0f) return vy < 0f ? -h / vy : float.NaN;
+        float disc = vy * vy + 2f * g * h;
+        return disc < 0f ? float.NaN : (vy + MathF.Sqrt(disc)) / g;
     }
 
     private void CurveStep(float dt)
     {
         float step = startVel * dt;
         var p = Transform.Position;
-        Transform.Position = new Vector3(p.X + step, p.Y + b + a * step * step, p.Z);
+        Vector2 move;
+        if (toward != 0f)
+        {
+            float next = travelled + step;
+            move = new Vector2(toward * step, a * (next * next - travelled * travelled));
+            travelled = next;
+        }
+        else
+        {
+            // straight above: down to the chest at the ball's speed, then it stays at that height
+            float chest = curveTop - b;
+            move = new Vector2(0f, MathF.Abs(p.Y - chest) <= step ? chest - p.Y : -MathF.Sign(p.Y - chest) * step);
+        }
+        Transform.Position = new Vector3(p.X + move.X, p.Y + move.Y, p.Z);
 
-        var v = theRB?.Velocity ?? Vector2.Zero;
+        // the heading follows the ball's motion: its own step along the curve and the launcher's speed
+        var v = move / dt + (theRB?.Velocity ?? Vector2.Zero);
         if (v.X == 0f)
         {
             if (v.Y > 0) Transform.Rotation = 90f;

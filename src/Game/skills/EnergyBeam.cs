@@ -3,15 +3,10 @@ using KiClash.Engine;
 using KiClash.Engine.Graphics;
 using KiClash.Engine.Physics;
 using KiClash.Game.Fight;
+using KiClash.Game.Projectiles;
 using KiClash.Game.Services;
 
 namespace KiClash.Game.Skills;
-
-/// <summary>A pulsing scaler that a beam can carry; the beam freezes it when it starts to retract.</summary>
-public interface IStoppableScaler
-{
-    void Stop();
-}
 
 /// <summary>
 /// The beam. It grows out of its origin (the caster's attack point) along its rotation and mirror scale:
@@ -55,8 +50,9 @@ public sealed class EnergyBeam : Component
     public float destroySpeed;
     /// <summary>Supplies the knock-down tag the shrinking beam carries.</summary>
     public TagManager? tagManager;
+    /// <summary>The beam carries a pulsing scaler (<see cref="scaleHz"/>), frozen when the retraction starts.</summary>
     public bool hasScaleHz;
-    public IStoppableScaler? scaleHz;
+    public ScaleHz? scaleHz;
     private float maxTime = MaxTime;
     private float timeCounter;
     private bool isEnd;

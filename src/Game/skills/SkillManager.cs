@@ -196,7 +196,7 @@ public sealed partial class SkillManager : Component
         if (powerBoostCounter > 0)
         {
             powerBoostCounter -= dt;
-            if (powerBoostCounter < 0) PowerBoostOff();
+            if (powerBoostCounter <= 0) PowerBoostOff();
         }
         if (fireBallCounter > 0) fireBallCounter -= dt;
         else fireBallCurrentBiggerRate = 1f;

@@ -78,7 +78,7 @@ public class ScenesAndSettingsTests
 
     [Theory]
     [InlineData("{ not json")]
-    [InlineData("{\"format\":1,\"entries\":[{\"key\":\"a\",\"type\":\"blob\",\"value\":1}]}")]
+    [InlineData("{\"format\":1,\"entries\":{}}")]
     [InlineData("")]
     public void A_corrupt_settings_file_is_moved_aside_and_the_store_starts_empty(string content)
     {

@@ -142,10 +142,44 @@ public class TriggerContactTests
             // Destruction waits for the end of the frame: both contacts begin, both end in the next step.
             Assert.Equal(new[] { "B+Shot", "Shot+B", "C+Shot", "Shot+C", "B-Shot", "C-Shot" }, log);
         else
-            // Gone at once: the contact with B ends within the same round of callbacks, the one with C,
-            // not yet reported, is dropped on both sides.
-            Assert.Equal(new[] { "B+Shot", "Shot+B", "B-Shot" }, log);
+            // Gone at once: the contact with C, begun in the same step, still reaches C (the shot's own
+            // components are no longer live); both contacts end within the same round of callbacks.
+            Assert.Equal(new[] { "B+Shot", "Shot+B", "C+Shot", "B-Shot", "C-Shot" }, log);
         Assert.DoesNotContain(s.World.Log.Lines, l => l.StartsWith("[error]"));
         Assert.Equal(0, s.World.Physics.ContactCount);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_zone_switching_its_collider_off_in_a_callback_still_reports_every_contact_begun_in_that_step(bool zoneFirst)
+    {
+        // A hazard zone over two fighters: at its first touch it switches its box off for a while.
+        var s = new PhysicsScene();
+        BoxCollider2D zone = null!;
+        if (zoneFirst) zone = s.Box("Zone", Vector2.Zero, new Vector2(6, 2), "Player_Attack", trigger: true);
+        s.Box("P", new Vector2(-2, 0), Vector2.One, "Enemy", Body.Dynamic);
+        s.Box("E", new Vector2(2, 0), Vector2.One, "Enemy", Body.Dynamic);
+        if (!zoneFirst) zone = s.Box("Zone", Vector2.Zero, new Vector2(6, 2), "Player_Attack", trigger: true);
+        zone.GetComponent<ContactLog>()!.OnBegin = (_, _) => zone.Enabled = false;
+
+        s.Step();
+        var log = s.TakeLog();
+        // both fighters hear the zone begin, then end, all in the step they were found
+        foreach (var f in new[] { "P", "E" })
+        {
+            int begin = log.IndexOf($"{f}+Zone"), end = log.IndexOf($"{f}-Zone");
+            Assert.True(begin >= 0 && end > begin, string.Join(" ", log));
+        }
+        Assert.Equal(0, s.World.Physics.ContactCount);
+        s.Step(3);
+        Assert.Empty(s.TakeLog());   // switched off, it begins nothing new
+
+        zone.GetComponent<ContactLog>()!.OnBegin = null;
+        zone.Enabled = true;
+        s.Step();
+        Assert.Equal(4, s.TakeLog().Count(l => l.Contains('+')));   // both contacts begin anew, on both sides
+        Assert.Equal(2, s.World.Physics.ContactCount);
+        Assert.DoesNotContain(s.World.Log.Lines, l => l.StartsWith("[error]"));
     }
 }

@@ -266,6 +266,40 @@ public class BeamTests
     }
 
     [Theory]
+    [InlineData(true)]    // the big beam carries a pulsing halo
+    [InlineData(false)]   // the normal beam has none
+    public void The_big_beams_halo_pulses_while_it_fires_and_freezes_when_it_retracts(bool big)
+    {
+        var f = Fight();
+        var hm = f.PlayerHM;
+        if (big) hm.currentKi = hm.maxKi;
+        var beam = Cast(f, player: true)!;
+        Assert.Equal(big, beam.hasScaleHz);
+        if (!big)
+        {
+            Assert.Null(beam.scaleHz);
+            return;
+        }
+        var pulse = beam.scaleHz!;
+        Assert.Same(beam.Transform, pulse.Transform.Parent);   // the copy's own halo, not the template's
+        var sizes = new HashSet<float>();
+        while (!beam.StartedDestroy && !beam.IsDestroyed)
+        {
+            f.Host.Step();
+            sizes.Add(pulse.Transform.LocalScale.X);
+        }
+        float full = BeamTemplates.HaloScale, small = full / BeamTuning.BigDefault.PulseScale;
+        Assert.Contains(full, sizes);
+        Assert.Contains(small, sizes);
+        var frozen = pulse.Transform.LocalScale;
+        for (int i = 0; i < 20 && !beam.IsDestroyed; i++)
+        {
+            f.Host.Step();
+            Assert.Equal(frozen, pulse.Transform.LocalScale);
+        }
+    }
+
+    [Theory]
     [InlineData(true, 1)]    // standing, opponent in the air: level, the way it faces
     [InlineData(false, 1)]   // in the air: aims at the opponent's chest
     [InlineData(false, -1)]  // in the air, facing away: turns to the opponent first

@@ -74,6 +74,31 @@ public class PowerBoostTests
     }
 
     [Theory]
+    [InlineData(1f / 32f)]   // 0.25 s is exactly eight frames: the timer lands on 0
+    [InlineData(1f / 60f)]
+    [InlineData(0.02f)]
+    [InlineData(0.1f)]       // a slow frame steps over the end
+    public void A_boost_ends_when_its_time_is_used_up_whatever_the_frame_times(float frame)
+    {
+        var f = Stage(Booster());
+        var sm = f.PlayerSkills;
+        var punch = Punch(f.Player);
+        f.World.Time.TimeScale = 1f;
+        f.Host.FrameTime = frame;
+        sm.powerBoostTime = 0.25f;
+        GiveKi(f, sm.ki_skill_3);
+        sm.Skill3();
+        Assert.True(sm.IsBoosted);
+        int frames = 0;
+        while (sm.IsBoosted && frames < 100) { f.Host.Step(); frames++; }
+        int due = (int)MathF.Ceiling(0.25f / frame - 1e-3f);
+        Assert.InRange(frames, due, due + 1);
+        Assert.Equal(10, punch.damage);
+        Assert.False(sm.powerBoostAura!.ActiveSelf);
+        Assert.False(Audio.IsPlayingSFX(Sfx.PowerLoopA));
+    }
+
+    [Theory]
     [InlineData(true, true)]
     [InlineData(true, false)]
     [InlineData(false, true)]

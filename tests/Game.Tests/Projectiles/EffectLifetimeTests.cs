@@ -157,6 +157,35 @@ public class EffectLifetimeTests
     }
 
     [Theory]
+    [InlineData(0.02f, 8)]
+    [InlineData(0.02f, 5)]
+    [InlineData(1f / 60f, 8)]
+    [InlineData(1f / 32f, 3)]
+    public void A_hazard_zone_over_both_fighters_strikes_each_exactly_every_period(float frame, int periodFrames)
+    {
+        var f = Stage(px: -2f, ex: 2f);
+        f.World.Time.TimeScale = 1f;
+        f.World.Time.FixedDeltaTime = frame;   // one physics step per frame
+        f.Host.FrameTime = frame;
+        var zone = Zone(f);
+        zone.Transform.Position = new Vector3(0f, 2f, 0);
+        ((BoxCollider2D)zone.boxCollider!).Size = new Vector2(8f, 4f);
+        zone.period = periodFrames * frame;
+        int pHp = f.PlayerHM.currentHP, eHp = f.EnemyHM.currentHP;
+        var pStrikes = new List<long>();
+        var eStrikes = new List<long>();
+        for (int i = 0; i < 6 * periodFrames + 2; i++)
+        {
+            f.Host.Step();
+            if (f.PlayerHM.currentHP < pHp) { pStrikes.Add(f.Host.Frames); pHp = f.PlayerHM.currentHP; }
+            if (f.EnemyHM.currentHP < eHp) { eStrikes.Add(f.Host.Frames); eHp = f.EnemyHM.currentHP; }
+        }
+        Assert.Equal(pStrikes, eStrikes);   // both struck, in the same steps
+        Assert.True(pStrikes.Count >= 6, string.Join(" ", pStrikes));
+        for (int i = 1; i < pStrikes.Count; i++) Assert.Equal(periodFrames, pStrikes[i] - pStrikes[i - 1]);
+    }
+
+    [Theory]
     [InlineData("Player_Attack", "Enemy", true)]
     [InlineData("Player_Attack", "Enemy_Attack", true)]
     [InlineData("Player_Attack", "Ground", false)]        // terrain keeps it colliding

@@ -123,11 +123,13 @@ public class FallBallTests
         {
             if (float.IsNaN(topVx) && ball.Reached)
             {
-                // aimed at the top: k × (x − target x) × (gravity × −9.81) / √|2 × height above the chest|, k from 1 to 1.3
+                // aimed at the top: k × (target x − x) / the time the fall takes to the chest, k from 1 to 1.3
                 var p = ball.Transform.Position;
                 var e = f.Enemy.Transform.Position;
-                topVx = ball.GetComponent<Rigidbody2D>()!.Velocity.X;
-                expectedVx = (p.X - e.X) * -9.81f / MathF.Sqrt(MathF.Abs(2f * (p.Y - (e.Y + 1.5f))));
+                var v = ball.GetComponent<Rigidbody2D>()!.Velocity;
+                topVx = v.X;
+                float h = p.Y - (e.Y + 1.5f);
+                expectedVx = (e.X - p.X) / ((v.Y + MathF.Sqrt(v.Y * v.Y + 2f * 9.81f * h)) / 9.81f);
                 Assert.Equal(0f, ball.Transform.Rotation);   // level, facing its way
             }
             if (landed < 0 && ball.StartedDestroy) { landed = f.World.Time.TimeSinceStart; landY = ball.Transform.Position.Y; }
@@ -137,6 +139,35 @@ public class FallBallTests
         Assert.InRange(landY, -0.4f, 0.4f);                       // on the floor top
         Assert.InRange(f.World.Time.TimeSinceStart - landed, 0.3 - 0.02, 0.3 + 0.04);
         Assert.Equal(1, Count<Explosion>(f, e => e.Name == "TestBlast"));
+    }
+
+    [Theory]
+    [InlineData(-7f, 1f, 1f, 10f)]    // far to the left, launched low
+    [InlineData(-3f, 4f, 1f, 10f)]    // close, launched high
+    [InlineData(2f, 0.5f, 1f, 8f)]    // under the chest at the launch
+    [InlineData(6f, 3f, 2f, 12f)]     // heavier, faster
+    [InlineData(9f, 2f, 0.5f, 6f)]    // light and slow, across the stage
+    public void A_mortar_ball_comes_down_on_the_opponents_chest_from_any_distance_and_height(float dx, float y, float gravityScale, float speed)
+    {
+        var f = Stage(px: -8f, ex: 0f);
+        f.Enemy.LayerName = "Default";   // out of reach of attacks: the ball passes the chest and shows where it was aimed
+        f.Enemy.Transform.Position = new Vector3(-dx * 0.1f, 0, 0);
+        var e = f.Enemy.Transform.Position;
+        var ball = Launch(f, Volley(b => b.startVel = speed, gravityScale), new Vector2(e.X + dx, y)).Transform.GetChild(0).GameObject.GetComponent<FallBall>()!;
+        float chest = e.Y + FallBall.ChestHeight;
+        var last = ball.Transform.Position2D;
+        float crossX = float.NaN;
+        bool rose = false;
+        Assert.True(f.Host.StepUntil(() =>
+        {
+            var p = ball.Transform.Position2D;
+            rose |= p.Y > chest + 1f;
+            if (rose && last.Y > chest && p.Y <= chest) crossX = last.X + (p.X - last.X) * (last.Y - chest) / (last.Y - p.Y);
+            last = p;
+            return !float.IsNaN(crossX) || ball.IsDestroyed;
+        }, 900), "the ball never came down");
+        Assert.True(ball.Reached);
+        Assert.InRange(crossX, e.X - 0.03f, e.X + 0.03f);
     }
 
     [Fact]
@@ -189,30 +220,60 @@ public class FallBallTests
         Assert.Equal(0f, ball.GetComponent<KiClash.Engine.Animation.Animator>()!.Speed);
     }
 
+    [Theory]
+    [InlineData(-10f, -1.3f)]   // from low on the left: the curve rises to the chest
+    [InlineData(-6f, 3f)]       // from high on the left
+    [InlineData(4f, 2f)]        // from the right, toward the left
+    [InlineData(8f, 0.5f)]
+    [InlineData(0f, 4f)]        // straight above: it drops to the chest
+    public void A_curving_ball_follows_its_parabola_through_the_opponents_chest(float dx, float dy)
+    {
+        var f = Stage(ex: 0f);
+        f.Enemy.LayerName = "Default";   // nothing stops it: the whole curve shows
+        var e = f.Enemy.Transform.Position;
+        var start = new Vector2(e.X + dx, e.Y + FallBall.ChestHeight + dy);
+        var ball = Launch(f, Volley(b => { b.isFall = false; b.isCurve = true; b.startVel = 3f; b.accomTime = 0f; }), start)
+            .Transform.GetChild(0).GameObject.GetComponent<FallBall>()!;
+        f.Host.Step();
+        var (a, b) = ball.Curve;
+        Assert.Equal(dy, b, 4);
+        Assert.Equal(dx == 0f ? 0f : -dy / (dx * dx), a, 6);
+
+        float closest = float.MaxValue, heightThere = float.NaN;
+        for (int i = 0; i < 300 && closest > 0.0001f; i++)
+        {
+            var p = ball.Transform.Position2D;
+            if (dx != 0f) Assert.Equal(start.Y + a * (p.X - start.X) * (p.X - start.X), p.Y, tolerance: 1e-3f);   // on its curve
+            else Assert.Equal(start.X, p.X, 4);
+            float off = MathF.Abs(p.X - e.X) + (dx == 0f ? MathF.Abs(p.Y - start.Y + dy) : 0f);
+            if (off < closest) { closest = off; heightThere = p.Y; }
+            f.Host.Step();
+        }
+        Assert.InRange(closest, 0f, 0.07f);   // within a step of the opponent's x (a step is 3 × 0.02)
+        Assert.Equal(e.Y + FallBall.ChestHeight, heightThere, 1);
+    }
+
     [Fact]
-    public void A_curving_ball_steps_along_its_parabola_on_the_launchers_speed_and_ignores_the_floor()
+    public void A_curving_ball_moves_on_the_launchers_speed_too_and_ignores_the_floor()
     {
         var f = Stage(ex: 6f);
         var template = Volley(b => { b.isFall = false; b.isCurve = true; b.startVel = 2f; b.accomTime = 0f; b.waitToDestroy = 0.1f; }, gravityScale: 1f);
         var holder = f.World.Instantiate(template, new Vector3(-4f, 0.2f, 0), 0f);
         holder.LayerName = "Player_Attack";
         var ball = holder.Transform.GetChild(0).GameObject.GetComponent<FallBall>()!;
-        ball.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(1f, -1f);   // what a launcher gives it
-        f.Host.Step();
         var body = ball.GetComponent<Rigidbody2D>()!;
+        body.Velocity = new Vector2(1f, -1f);   // what a launcher gives it
+        int steps = 0;
+        for (int i = 0; i < 20; i++) { f.Host.Step(); steps += f.World.Time.StepsThisFrame; }
         Assert.True(body.IsKinematic);
         // through the chest: c = 0.2 - 1.5, d = -10
         var (a, b) = ball.Curve;
         Assert.Equal(-1.3f, b, 4);
         Assert.Equal(-1.3f / -10f / 10f, a, 6);
-        Assert.Equal(-45f, ball.Transform.Rotation, 3);
-        var p0 = ball.Transform.Position2D;
-        f.Host.Step();
-        int steps = f.World.Time.StepsThisFrame;
-        float s = 2f * 0.02f;
-        var expected = p0 + steps * (new Vector2(s, b + a * s * s) + body.Velocity * 0.02f);
-        Assert.Equal(expected.X, ball.Transform.Position.X, 3);
-        Assert.Equal(expected.Y, ball.Transform.Position.Y, 3);
+        float t = steps * 0.02f, u = 2f * t;
+        Assert.Equal(-4f + u + 1f * t, ball.Transform.Position.X, 3);
+        Assert.Equal(0.2f + a * u * u - 1f * t, ball.Transform.Position.Y, 3);
+        Assert.True(ball.Transform.Position.Y < 0f, "below the floor top by now");
         Assert.True(ball.Transform.LocalScale.X < 0, "heading down, its art is mirrored");
         Assert.False(ball.StartedDestroy, "the floor does not stop a curving ball");
     }

@@ -91,7 +91,7 @@ public class RosterTests
             var card = FighterTemplates.Get(t).GetComponent<UIElement>();
             Assert.NotNull(card);
             var art = FighterArtLibrary.Shared.Get(t.LookId);
-            Assert.Same(art.Avatar, card!.avatar);
+            Assert.Same(art.Avatar, card.avatar);
             Assert.Same(art.Preview, card.preview);
             Assert.Equal(t.Price, card.price);
             Assert.InRange(card.specialFxPoint, 0, 10);

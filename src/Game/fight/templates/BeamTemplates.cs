@@ -3,6 +3,7 @@ using KiClash.Engine;
 using KiClash.Engine.Graphics;
 using KiClash.Engine.Physics;
 using KiClash.Game.Content.Effects;
+using KiClash.Game.Projectiles;
 using KiClash.Game.Skills;
 
 namespace KiClash.Game.Fight.Templates;
@@ -20,6 +21,8 @@ public static class BeamTemplates
     public const float ColliderShare = 0.62f;
     /// <summary>Sorting: beams draw over the fighters (10) and fireballs (30).</summary>
     public const int BodyOrder = 32, HeadOrder = 33, GlowOrder = 34;
+    /// <summary>Size of the pulsing halo at the hands, relative to the glow's art.</summary>
+    public const float HaloScale = 1.6f;
 
     private static readonly Dictionary<string, GameObject> cache = new(StringComparer.Ordinal);
     private static readonly object gate = new();
@@ -77,8 +80,24 @@ public static class BeamTemplates
         glow.Transform.LocalPosition = new Vector3(0, 0, -0.02f);
         var glowSr = glow.AddComponent(new SpriteRenderer { Sprite = art.Glow.First, SortingOrder = GlowOrder, Blend = BlendMode.Additive, Unlit = true });
 
+        ScaleHz? pulse = null;
+        if (b.PulseTime > 0f)
+        {
+            var halo = new GameObject("Halo");
+            halo.Transform.SetParent(go.Transform, false);
+            halo.Transform.LocalPosition = new Vector3(0, 0, -0.03f);
+            halo.Transform.LocalScale = new Vector3(HaloScale, HaloScale, 1);
+            halo.AddComponent(new SpriteRenderer
+            {
+                Sprite = art.Glow.First, SortingOrder = GlowOrder, Blend = BlendMode.Additive, Unlit = true,
+                Color = new Color(1f, 1f, 1f, 0.55f),
+            });
+            pulse = halo.AddComponent(new ScaleHz { scale = b.PulseScale, time = b.PulseTime, hasScaleY = true });
+        }
+
         go.AddComponent(new EnergyBeam
         {
+            hasScaleHz = pulse != null, scaleHz = pulse,
             moveSpeed = b.MoveSpeed, hMoveSpeed = b.HMoveSpeed, isBigger = b.IsBigger,
             theSR = body, capsuleCollider = capsule, waitToDestroy = b.WaitToDestroy,
             hitFx = b.IsMultiDmg ? EffectTemplates.HitSpark : null, isMultiDmg = b.IsMultiDmg,

@@ -17,8 +17,8 @@ public sealed record FighterTuning
 
     // vitals
     public float HPScale { get; init; } = 1f;
-    /// <summary>Before the character's HP scale and the match's HP setting: about thirty seconds of trading blows.</summary>
-    public int MaxHP { get; init; } = 250;
+    /// <summary>Before the character's HP scale and the match's HP setting: two CPU brains at "Hard" trade blows for about half a minute.</summary>
+    public int MaxHP { get; init; } = 380;
     public int MaxKi { get; init; } = 100;
     public bool CanTransform { get; init; }
 
@@ -149,12 +149,16 @@ public sealed record BeamTuning
     public float WaitToDestroy { get; init; } = 0.35f;
     /// <summary>How fast the height shrinks at the end (scale units per second).</summary>
     public float DestroySpeed { get; init; } = 4f;
+    /// <summary>A halo at the hands that pulses to 1 / <see cref="PulseScale"/> of its size every <see cref="PulseTime"/>
+    /// seconds while the beam fires; no halo when <see cref="PulseTime"/> is 0.</summary>
+    public float PulseScale { get; init; } = 1.3f;
+    public float PulseTime { get; init; }
 
     /// <summary>The full-ki beam: thicker, swelling, hitting again and again.</summary>
     public static BeamTuning BigDefault { get; } = new()
     {
         Height = 1.35f, IsBigger = true, HMoveSpeed = 0.25f, Damage = 6, IsMultiDmg = true, PeriodTime = 0.2f,
-        MoveSpeed = 13f, WaitToDestroy = 1f, DestroySpeed = 4.5f,
+        MoveSpeed = 13f, WaitToDestroy = 1f, DestroySpeed = 4.5f, PulseTime = 0.06f,
     };
 }
 
