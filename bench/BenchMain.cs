@@ -19,6 +19,10 @@ public static class BenchMain
         ["fight-cpu-nofire"] = () => new CpuFightBench(withFireballs: false),
         ["beams"] = () => new BeamBench(),
         ["fireballs"] = () => new FireballBench(),
+        ["save"] = () => new SaveBench(SaveBench.Kind.Save),
+        ["save-encode"] = () => new SaveBench(SaveBench.Kind.Encode),
+        ["load"] = () => new SaveBench(SaveBench.Kind.Load),
+        ["load-decode"] = () => new SaveBench(SaveBench.Kind.Decode),
     };
 
     /// <summary>Adds a benchmark (other files register theirs in <see cref="Registry"/>).</summary>
