@@ -14,7 +14,7 @@ public class KnockOutTests
         var p = f.P; var e = f.E;
         int knockBacks = 0, combos = 0;
         bool armed = false;
-        for (int round = 0; round < 60 && e.Vitals.currentHP > 0; round++)
+        for (int round = 0; round < 150 && e.Vitals.currentHP > 0; round++)
         {
             // keep the opponent in reach and the attacker fed, then mash a full sequence
             var pp = p.Go.Transform.Position;

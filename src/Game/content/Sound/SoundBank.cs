@@ -40,6 +40,12 @@ public static class SoundBank
     /// <summary>Time a loop recipe gets to settle (filters, echoes) before the loop may start.</summary>
     private const float LoopSettleSeconds = 0.1f;
 
+    /// <summary>
+    /// A one-shot's last 15 % (6 to 150 ms) fade out: what still rings there (a reverb's last whisper) ends
+    /// smoothly. A recipe lets its sound die away before that, so the fade finishes a tail and never cuts one.
+    /// </summary>
+    public static int ReleaseFrames(int frames) => Math.Clamp(frames * 15 / 100, Dsp.Frames(0.006f), Dsp.Frames(0.15f));
+
     /// <summary>Stretch searched for a quiet zero crossing to start the loop on.</summary>
     private const float LoopStartWindowSeconds = 0.05f;
 
@@ -61,18 +67,18 @@ public static class SoundBank
         new(11, "ki_charge",           1.00f, false, C.Skill,      0.0f, R.KiCharge),
         new(12, "ki_blast",            0.45f, false, C.Skill,      0.0f, R.KiBlast),
         new(13, "ui_confirm",          0.40f, false, C.Interface,  0.0f, R.Confirm),  // confirming: play, buy, pick, roll
-        new(14, "ui_denied",           0.40f, false, C.Interface,  0.0f, R.Denied),
+        new(14, "ui_denied",           0.45f, false, C.Interface,  0.0f, R.Denied),
         new(15, "teleport",            0.45f, false, C.Skill,      0.0f, R.Teleport),  // every teleport
         new(16, "beam_charge",         1.40f, false, C.Skill,      0.0f, R.BeamCharge),
         new(17, "disc_spin",           1.20f, false, C.Skill,      0.0f, R.DiscSpin),
-        new(18, "transformation",      2.80f, false, C.Skill,     -0.5f, R.Transformation),  // the player transforms
+        new(18, "transformation",      4.20f, false, C.Skill,     -0.5f, R.Transformation),  // the player transforms
         new(19, "punch_swing",         0.22f, false, C.Move,       0.0f, R.PunchSwing),  // each melee attack
         new(20, "charge_loop_a",       2.00f, true,  C.Loop,       0.0f, R.ChargeLoopA),  // charging, one fighter; stopped on pause and at match end
         new(21, "knockdown_hit",       0.90f, false, C.Hit,       +1.0f, R.KnockDown),  // a fighter takes a hit
-        new(22, "shield",              0.80f, false, C.Skill,      0.0f, R.Shield),
-        new(23, "knockout",            2.00f, false, C.Hit,       -1.0f, R.KnockOut),
-        new(24, "round_gong",          2.60f, false, C.Reward,     0.0f, R.RoundGong),
-        new(25, "coin",                0.45f, false, C.Reward,     0.0f, R.Coin),
+        new(22, "shield",              1.10f, false, C.Skill,      0.0f, R.Shield),
+        new(23, "knockout",            2.80f, false, C.Hit,       -1.0f, R.KnockOut),
+        new(24, "round_gong",          3.50f, false, C.Reward,     0.0f, R.RoundGong),
+        new(25, "coin",                0.60f, false, C.Reward,     0.0f, R.Coin),
         new(26, "key",                 0.55f, false, C.Reward,     0.0f, R.Key),
         new(27, "aura_loop",           3.00f, true,  C.Loop,       0.0f, R.AuraLoop),  // aura; stopped by the skill upkeep
         new(28, "beam_loop",           2.00f, true,  C.Loop,       0.0f, R.BeamLoop),  // beam firing; stopped as it ends
@@ -84,7 +90,7 @@ public static class SoundBank
         new(34, "reward_fanfare",      1.40f, false, C.Reward,     0.0f, R.RewardFanfare),
         new(35, "kick_swing",          0.28f, false, C.Move,       0.0f, R.KickSwing),
         new(36, "countdown_beep",      0.20f, false, C.Interface,  0.0f, R.CountdownBeep),
-        new(37, "level_up",            1.00f, false, C.Reward,     0.0f, R.LevelUp),
+        new(37, "level_up",            1.30f, false, C.Reward,     0.0f, R.LevelUp),
     };
 
     private static readonly AudioClip[] Clips = BuildClips();
@@ -161,7 +167,7 @@ public static class SoundBank
             e.Recipe(samples, e.Seconds);
             SoundMix.BlockDc(samples);
             SoundMix.RemoveMean(samples);
-            SoundMix.FadeEdges(samples, Dsp.Frames(0.001f), Dsp.Frames(0.006f));
+            SoundMix.FadeEdges(samples, Dsp.Frames(0.001f), ReleaseFrames(frames));
         }
         for (int i = 0; i < samples.Length; i++)
             if (!float.IsFinite(samples[i])) throw new InvalidOperationException($"sound '{e.Name}' produced a non-finite sample at {i}");

@@ -22,8 +22,12 @@ public enum SoundCategory
     Music,
 }
 
-/// <summary>One measured sound: its peak, loudness, the loudness its category asks for and how its end dies away.</summary>
-public readonly record struct SoundLevel(string Name, SoundCategory Category, bool Loop, float PeakDb, float Lufs, float TargetLufs, float TailDb)
+/// <summary>
+/// One measured sound: its peak, loudness, the loudness its category asks for, and for a one-shot how far
+/// it has died away where its closing fade begins (<see cref="SoundBank.ReleaseFrames"/>) and at its very end.
+/// </summary>
+public readonly record struct SoundLevel(string Name, SoundCategory Category, bool Loop, float PeakDb, float Lufs, float TargetLufs,
+    float FadeStartDb, float TailDb)
 {
     /// <summary>Loudness off the category's target, in dB.</summary>
     public float OffTarget => Lufs - TargetLufs;
@@ -53,10 +57,14 @@ public static class SoundLevels
     /// <summary>Measures samples made for a sound of the given category.</summary>
     public static SoundLevel Measure(string name, SoundCategory category, bool loop, float[] samples, int channels)
     {
-        float tail = Loudness.Silent;
-        if (!loop && channels == 1) tail = Loudness.TailDb(samples);
+        float tail = Loudness.Silent, fadeStart = Loudness.Silent;
+        if (!loop && channels == 1)
+        {
+            tail = Loudness.TailDb(samples);
+            fadeStart = Loudness.TailDb(samples, SoundBank.ReleaseFrames(samples.Length));
+        }
         return new SoundLevel(name, category, loop, Loudness.PeakDb(samples), Loudness.Integrated(samples, channels),
-            Target(category), tail);
+            Target(category), fadeStart, tail);
     }
 
     /// <summary>Every effect of the bank and every music track, measured (synthesises what is not made yet).</summary>
@@ -79,11 +87,11 @@ public static class SoundLevels
     {
         var ci = CultureInfo.InvariantCulture;
         var sb = new System.Text.StringBuilder();
-        sb.AppendLine("sound                 category   peak dBFS   LUFS  target    off   tail dB");
+        sb.AppendLine("sound                 category   peak dBFS   LUFS  target    off   fade starts   end (dB)");
         foreach (var r in rows)
-            sb.AppendLine(string.Format(ci, "{0,-21} {1,-9} {2,9:0.0} {3,7:0.0} {4,6:0.0} {5,6:+0.0;-0.0;0.0} {6,9}",
+            sb.AppendLine(string.Format(ci, "{0,-21} {1,-9} {2,9:0.0} {3,7:0.0} {4,6:0.0} {5,6:+0.0;-0.0;0.0} {6,13} {7,10}",
                 r.Name, r.Category, r.PeakDb, r.Lufs, r.TargetLufs, MathF.Round(r.OffTarget, 1) + 0f,
-                r.Loop ? "loop" : r.TailDb.ToString("0.0", ci)));
+                r.Loop ? "loop" : r.FadeStartDb.ToString("0.0", ci), r.Loop ? "" : r.TailDb.ToString("0.0", ci)));
         sb.AppendLine();
         foreach (var g in rows.GroupBy(r => r.Category))
             sb.AppendLine(string.Format(ci, "{0,-9} target {1,6:0.0} LUFS  measured {2,6:0.0} .. {3,6:0.0}  (worst {4:+0.0;-0.0;0.0} dB off)",

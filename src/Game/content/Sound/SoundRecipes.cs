@@ -73,7 +73,7 @@ internal static class SoundRecipes
         // Ratchet ticks that slow down like a wheel running out of spin, each a little lower.
         float t = 0f, gap = 0.035f;
         int k = 0;
-        while (t < seconds - 0.08f)
+        while (t < seconds - 0.3f)
         {
             float pitch = 2400f - 600f * (t / seconds);
             NoiseBurst(b, t, NoiseColour.Band, pitch * 1.6f, 2.5f, 0.004f, 0.8f, 300u + (uint)k);
@@ -247,16 +247,7 @@ internal static class SoundRecipes
         Blast(b, 0.7f, 231);
         Thump(b, 0f, 220f, 45f, 0.04f, 0.2f, 0.9f, 2f);
         NoiseBurst(b, 0f, NoiseColour.High, 2800f, 0.8f, 0.007f, 0.9f, 232);
-        var osc = new Osc();
-        var f = new Sweep(420f, 70f, 1.1f);
-        int n = Math.Min(b.Length, Dsp.Frames(1.3f));
-        for (int i = 0; i < n; i++)
-        {
-            float t = i * Dsp.InvSampleRate;
-            float env = Shape.Hump(t, 0.06f, 0.45f);
-            float hz = f.Next();
-            b[i] += (osc.Saw(hz) * 0.25f + Dsp.Sine(t * hz)) * env * 0.22f;
-        }
+        Glide(b, 0f, seconds, 420f, 70f, 1.1f, 0.06f, 0.4f, 0.25f, 0.22f);
         Saturate(b, 1.6f);
         AddReverb(b, 0.2f, 0.85f, 0.5f);
     }
@@ -329,7 +320,7 @@ internal static class SoundRecipes
         for (int i = 0; i < b.Length; i++)
         {
             float t = i * Dsp.InvSampleRate;
-            b[i] += osc.Sine(whine.Next()) * 0.12f * Shape.Smooth(t / seconds) * MathF.Min(1f, (seconds - t) / 0.06f);
+            b[i] += osc.Sine(whine.Next()) * 0.12f * Shape.Smooth(t / seconds) * SpinDown(t, seconds, 0.3f);
         }
     }
 
@@ -339,8 +330,9 @@ internal static class SoundRecipes
         var a = new Osc(); var c = new Osc(0.31f); var d = new Osc(0.77f);
         var sub = new Osc();
         var lp = new Svf(fromCut, 1.4f);
-        var pitch = new Sweep(fromHz, toHz, seconds);
-        var cut = new Sweep(fromCut, toCut, seconds);
+        float climb = seconds - 0.4f;
+        var pitch = new Sweep(fromHz, toHz, climb);
+        var cut = new Sweep(fromCut, toCut, climb);
         var noise = new Noise(seed);
         var roar = new Svf(800f, 0.8f);
         var crackle = new Crackle(seed + 1, 0.003f);
@@ -349,11 +341,11 @@ internal static class SoundRecipes
         for (int i = 0; i < n; i++)
         {
             float t = i * Dsp.InvSampleRate;
-            float u = t / seconds;
+            float u = MathF.Min(1f, t / climb);
             float hz = pitch.Next();
             float cf = cut.Next();
             if ((i & 7) == 0) { lp.Set(cf, 1.4f); roar.Set(cf * 0.4f, 0.8f); }
-            float swell = (0.25f + 0.75f * u * u) * MathF.Min(1f, (seconds - t) / 0.06f); // eases off at full power
+            float swell = (0.25f + 0.75f * u * u) * SpinDown(t, seconds, seconds - climb); // lets go at full power
             float tone = lp.Low(a.Saw(hz) + c.Saw(hz * 1.007f) + d.Saw(hz * 1.498f) * 0.6f) * 0.35f;
             tone += sub.Sine(hz * 0.5f) * 0.4f;
             float x = tone + roar.Band(noise.Next()) * 0.5f + hp.Process(crackle.Next(20f + 80f * u)) * 0.6f;
@@ -395,11 +387,15 @@ internal static class SoundRecipes
             float wob = 0.5f + 0.5f * whirl.Sine(18f + 10f * t / seconds);
             if ((i & 15) == 0) bp.Set(900f + 1400f * wob, 1.5f);
             float x = bp.Band(saw.Saw(hz) + saw2.Saw(hz * 2.01f) * 0.5f + noise.Next() * 0.3f);
-            float env = Shape.Smooth(t / 0.06f) * (1f - 0.3f * t / seconds);
+            float env = Shape.Smooth(t / 0.06f) * (1f - 0.3f * t / seconds) * SpinDown(t, seconds, 0.35f);
             b[i] += x * (0.55f + 0.45f * wob) * env;
         }
         Saturate(b, 1.8f);
     }
+
+    /// <summary>1, then over the last <paramref name="last"/> seconds an exponential fall of about 45 dB.</summary>
+    private static float SpinDown(float t, float seconds, float last) =>
+        t < seconds - last ? 1f : MathF.Exp(-(t - (seconds - last)) * 5.2f / last);
 
     public static void Shield(float[] b, float seconds)
     {
@@ -443,7 +439,7 @@ internal static class SoundRecipes
             if ((i & 7) == 0) { lp.Set(cf, 1.6f); roar.Set(cf * 0.5f, 0.7f); }
             float sum = 0f;
             for (int k = 0; k < saws.Length; k++) sum += saws[k].Saw(hz * ratios[k]);
-            float env = t < burstAt ? 0.2f + 0.8f * rise * rise : MathF.Exp(-(t - burstAt) / 0.35f) * 1.2f;
+            float env = t < burstAt ? 0.2f + 0.8f * rise * rise : MathF.Exp(-(t - burstAt) / 0.3f) * 1.2f;
             float x = lp.Low(sum) * 0.22f + sub.Sine(hz * 0.5f) * 0.5f + roar.Band(noise.Next()) * 0.6f;
             x += hp.Process(crackle.Next(30f + 120f * rise)) * 0.6f;
             b[i] += x * env;
@@ -464,7 +460,7 @@ internal static class SoundRecipes
         // which is what makes a gong swell instead of just ringing
         float[] ratio = { 1f, 1.52f, 2.03f, 2.61f, 3.27f, 4.11f, 5.02f, 6.33f, 8.72f, 11.4f, 14.9f, 19.6f, 24.3f };
         float[] level = { 1f, 0.75f, 0.6f, 0.55f, 0.5f, 0.45f, 0.4f, 0.34f, 0.28f, 0.22f, 0.16f, 0.11f, 0.08f };
-        float[] tau = { 1.4f, 1.1f, 0.95f, 0.8f, 0.7f, 0.6f, 0.5f, 0.42f, 0.36f, 0.3f, 0.25f, 0.2f, 0.16f };
+        float[] tau = { 0.95f, 0.8f, 0.7f, 0.6f, 0.52f, 0.45f, 0.4f, 0.34f, 0.3f, 0.26f, 0.22f, 0.18f, 0.15f };
         const float root = 110f;
         var osc = new Osc[ratio.Length];
         var amp = new Decay[ratio.Length];

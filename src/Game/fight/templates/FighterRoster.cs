@@ -17,7 +17,7 @@ public static class FighterRoster
     public static readonly FighterTuning Sora = new()
     {
         Id = "Sora", LookId = "sora",
-        HPScale = 1f, PunchDamage = 3, RushDamage = 6, MoveSpeed = 4.6f,
+        HPScale = 1.25f, PunchDamage = 3, RushDamage = 6, MoveSpeed = 4.6f,
         AfterImageColor = new(1f, 0.9f, 0.55f, 0.55f),
         KiFireball = 9,
         // a slow ball that strikes again and again as it passes through
@@ -35,7 +35,7 @@ public static class FighterRoster
     public static readonly FighterTuning Tamsin = new()
     {
         Id = "Tamsin", LookId = "tamsin",
-        HPScale = 0.9f, PunchDamage = 3, RushDamage = 5, MoveSpeed = 5.6f, Reach = 0.9f,
+        HPScale = 1.35f, PunchDamage = 3, RushDamage = 5, MoveSpeed = 5.6f, Reach = 1f,
         AfterImageColor = new(0.7f, 1f, 0.4f, 0.55f),
         KiFireball = 5,
         // a small, very fast ball straight at the chest
@@ -57,7 +57,7 @@ public static class FighterRoster
     public static readonly FighterTuning Dax = new()
     {
         Id = "Dax", LookId = "dax",
-        HPScale = 1.05f, PunchDamage = 4, RushDamage = 8, MoveSpeed = 4.6f,
+        HPScale = 0.95f, PunchDamage = 4, RushDamage = 8, MoveSpeed = 4.6f,
         AfterImageColor = new(1f, 0.7f, 0.3f, 0.55f),
         KiFireball = 9,
         Fireball = new() { Color = EnergyColor.Ember, Damage = 5, Speed = 13f, GatherTime = 0.14f },
@@ -74,7 +74,7 @@ public static class FighterRoster
     public static readonly FighterTuning Lin = new()
     {
         Id = "Lin", LookId = "lin",
-        HPScale = 0.88f, PunchDamage = 3, RushDamage = 5, MoveSpeed = 5.3f, Reach = 0.95f,
+        HPScale = 1.3f, PunchDamage = 3, RushDamage = 5, MoveSpeed = 5.3f, Reach = 1f,
         AfterImageColor = new(1f, 0.56f, 0.7f, 0.55f),
         KiFireball = 7, KiPowerUp = 5,
         Fireball = new() { Color = EnergyColor.Rose, Damage = 4, Speed = 14f, GatherTime = 0.1f, IsCurve = true, AimError = new(0.05f, 0.2f) },
@@ -92,7 +92,7 @@ public static class FighterRoster
     public static readonly FighterTuning Juno = new()
     {
         Id = "Juno", LookId = "juno",
-        HPScale = 0.92f, PunchDamage = 3, RushDamage = 6, MoveSpeed = 5f, Reach = 0.9f,
+        HPScale = 1.25f, PunchDamage = 3, RushDamage = 6, MoveSpeed = 5f, Reach = 1f,
         AfterImageColor = new(0.5f, 0.78f, 1f, 0.55f),
         KiFireball = 7, KiPowerUp = 6,
         Fireball = new() { Color = EnergyColor.Azure, Damage = 4, Speed = 14f, GatherTime = 0.12f, IsCurve = true, AimError = new(0.05f, 0.25f) },
@@ -111,7 +111,7 @@ public static class FighterRoster
     public static readonly FighterTuning Nia = new()
     {
         Id = "Nia", LookId = "nia",
-        HPScale = 0.95f, PunchDamage = 3, RushDamage = 6, MoveSpeed = 5.4f,
+        HPScale = 1.3f, PunchDamage = 3, RushDamage = 6, MoveSpeed = 5.4f,
         AfterImageColor = new(0.4f, 1f, 0.6f, 0.55f),
         KiFireball = 8,
         Fireball = new() { Color = EnergyColor.Jade, Size = FireballSize.Medium, Damage = 2, Speed = 11f, GatherTime = 0.14f, IsMultiDmg = true, PeriodTime = 0.1f },
@@ -141,13 +141,13 @@ public static class FighterRoster
         Price = 1500, SpecialFxPoint = 7,
     };
 
-    /// <summary>A glacier hermit: patient, teleports, a creeping frost ball, a frost shield and a thick, hard beam.</summary>
+    /// <summary>A glacier hermit: the toughest, patient, teleports, a creeping frost ball, a frost shield and a thick, hard beam.</summary>
     public static readonly FighterTuning Yuki = new()
     {
         Id = "Yuki", LookId = "yuki",
-        HPScale = 1f, PunchDamage = 3, RushDamage = 6, MoveSpeed = 4.4f,
+        HPScale = 1.35f, PunchDamage = 3, RushDamage = 6, MoveSpeed = 4.4f,
         AfterImageColor = new(0.6f, 0.85f, 1f, 0.55f),
-        KiFireball = 10, KiBeam = 45,
+        KiFireball = 8, KiBeam = 45,
         // a big, slow ball that creeps across the arena: easy to see, hard to walk through
         Fireball = new() { Color = EnergyColor.Frost, Size = FireballSize.Large, Scale = 1f, Damage = 8, Speed = 6.5f, GatherTime = 0.25f, BurstDamage = 2 },
         IsTele = true, TeleDis = 5.5f,
@@ -159,11 +159,11 @@ public static class FighterRoster
         Price = 1800, SpecialFxPoint = 6,
     };
 
-    /// <summary>A fortress captain: long reach, a sturdy body, a heavy straight ball and a crimson shield that bursts what it meets.</summary>
+    /// <summary>A fortress captain: the longest reach, slow feet, a heavy straight ball and a crimson shield that bursts what it meets.</summary>
     public static readonly FighterTuning Rook = new()
     {
         Id = "Rook", LookId = "rook",
-        HPScale = 1.2f, PunchDamage = 4, RushDamage = 7, MoveSpeed = 3.9f, Reach = 1.15f,
+        HPScale = 1f, PunchDamage = 4, RushDamage = 7, MoveSpeed = 3.9f, Reach = 1.1f,
         AfterImageColor = new(1f, 0.25f, 0.25f, 0.55f),
         KiFireball = 10,
         Fireball = new() { Color = EnergyColor.Crimson, Size = FireballSize.Medium, Damage = 6, Speed = 11f, GatherTime = 0.18f },
@@ -177,11 +177,11 @@ public static class FighterRoster
         Price = 2200, SpecialFxPoint = 6,
     };
 
-    /// <summary>A desert wanderer: enduring, a slow sun ball, and a swelling sun sphere that burns anyone close.</summary>
+    /// <summary>A desert wanderer: heavy hands, a slow sun ball, and a swelling sun sphere that burns anyone close.</summary>
     public static readonly FighterTuning Oren = new()
     {
         Id = "Oren", LookId = "oren",
-        HPScale = 1.15f, PunchDamage = 4, RushDamage = 7, MoveSpeed = 4.2f, Reach = 1.05f,
+        HPScale = 0.95f, PunchDamage = 4, RushDamage = 7, MoveSpeed = 4.2f, Reach = 1.05f,
         AfterImageColor = new(1f, 0.82f, 0.48f, 0.55f),
         KiFireball = 9,
         Fireball = new() { Color = EnergyColor.Gold, Size = FireballSize.Large, Scale = 0.95f, Damage = 7, Speed = 7.5f, GatherTime = 0.22f, BurstDamage = 2 },
@@ -198,7 +198,7 @@ public static class FighterRoster
     public static readonly FighterTuning Kuro = new()
     {
         Id = "Kuro", LookId = "kuro",
-        HPScale = 1.15f, PunchDamage = 5, RushDamage = 8, MoveSpeed = 4.1f, Reach = 1.1f,
+        HPScale = 0.95f, PunchDamage = 4, RushDamage = 8, MoveSpeed = 4.1f, Reach = 1.1f,
         AfterImageColor = new(1f, 0.83f, 0.35f, 0.55f),
         KiFireball = 10,
         Fireball = new() { Color = EnergyColor.Gold, Damage = 6, Speed = 14f, GatherTime = 0.14f },
@@ -211,18 +211,18 @@ public static class FighterRoster
         Price = 3000, SpecialFxPoint = 7,
     };
 
-    /// <summary>A mountain wrestler: the most HP and the longest arms, slow feet, a creeping boulder of a ball and a rush that ends in a blast.</summary>
+    /// <summary>A mountain wrestler: tough, the slowest feet, light jabs, a creeping boulder of a ball, a rush that ends in a blast and the widest beam.</summary>
     public static readonly FighterTuning Goran = new()
     {
         Id = "Goran", LookId = "goran",
-        HPScale = 1.35f, PunchDamage = 5, RushDamage = 9, MoveSpeed = 3.6f, Reach = 1.25f,
+        HPScale = 1.15f, PunchDamage = 3, RushDamage = 8, MoveSpeed = 3.6f, Reach = 1f,
         AfterImageColor = new(0.55f, 0.88f, 0.35f, 0.55f),
         KiFireball = 11, KiPowerUp = 4, KiBeam = 55,
-        Fireball = new() { Color = EnergyColor.Jade, Size = FireballSize.Large, Scale = 1.1f, Damage = 9, Speed = 6f, GatherTime = 0.3f, BurstDamage = 3 },
+        Fireball = new() { Color = EnergyColor.Jade, Size = FireballSize.Large, Scale = 1.1f, Damage = 6, Speed = 6f, GatherTime = 0.3f, BurstDamage = 3 },
         DashSpeed = 13f, DashTime = 0.3f,
         // a charge that bursts at the first touch of the opponent
         Special = SpecialSkill.isFWA, KiSpecial = 35, Skill3MoveSpeed = 11f, ForwardAtkTime = 0.9f,
-        Rush = new() { Damage = 12, IsBoom = true, Size = new(1.3f, 1.8f), Offset = new(0.8f, 1.0f) },
+        Rush = new() { Damage = 6, IsBoom = true, Size = new(1.3f, 1.8f), Offset = new(0.8f, 1.0f) },
         ThunderAura = true, AuraKind = AuraKind.Flame, AuraColor = new(0.56f, 0.88f, 0.35f, 1f),
         // the widest, slowest beam
         Beam = new() { Color = EnergyColor.Jade, MoveSpeed = 11f, Height = 1.6f, Damage = 21 },
@@ -236,7 +236,7 @@ public static class FighterRoster
     public static readonly FighterTuning Kaito = new()
     {
         Id = "Kaito", LookId = "kaito",
-        HPScale = 1.1f, PunchDamage = 4, RushDamage = 7, MoveSpeed = 4.2f,
+        HPScale = 1f, PunchDamage = 4, RushDamage = 7, MoveSpeed = 4.2f,
         AfterImageColor = new(1f, 0.45f, 0.3f, 0.55f),
         KiFireball = 9,
         // a heavy ball, gathered a moment longer, that flies straight at the chest
@@ -254,7 +254,7 @@ public static class FighterRoster
     public static readonly FighterTuning Mira = new()
     {
         Id = "Mira", LookId = "mira",
-        HPScale = 0.95f, PunchDamage = 3, RushDamage = 5, MoveSpeed = 5.2f,
+        HPScale = 1.25f, PunchDamage = 3, RushDamage = 5, MoveSpeed = 5.2f,
         AfterImageColor = new(0.4f, 0.95f, 0.85f, 0.55f),
         KiFireball = 7,
         // a quick, light ball that swoops along a height curve onto the chest

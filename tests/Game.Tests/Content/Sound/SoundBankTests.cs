@@ -111,17 +111,34 @@ public class SoundBankTests
         Assert.True(head > 0.3 * all && tail > 0.3 * all, $"{name} ch{channel}: level dips at the seam ({head:F3}/{tail:F3} vs {all:F3})");
     }
 
+    /// <summary>Every sound measured once for the level tests (the bank and the music are made once per run anyway).</summary>
+    private static readonly Lazy<(List<SoundLevel> Rows, string Report)> Levels = new(() =>
+    {
+        var rows = SoundLevels.MeasureAll();
+        return (rows, SoundLevels.Report(rows));
+    });
+
     [Fact]
     public void Every_sound_sits_at_its_category_loudness_and_the_loops_stay_under_the_blows()
     {
-        var rows = SoundLevels.MeasureAll();
-        string report = SoundLevels.Report(rows);
+        var (rows, report) = Levels.Value;
         Assert.All(rows, r => Assert.True(MathF.Abs(r.OffTarget) <= SoundLevels.Tolerance,
             $"{r.Name} is {r.OffTarget:+0.0;-0.0} dB off its {r.Category} loudness\n{report}"));
         Assert.Equal(SoundBank.Count + MusicLibrary.All.Count, rows.Count);
         float quietestHit = rows.Where(r => r.Category == SoundCategory.Hit).Min(r => r.Lufs);
         float loudestLoop = rows.Where(r => r.Category is SoundCategory.Loop or SoundCategory.Music).Max(r => r.Lufs);
         Assert.True(loudestLoop < quietestHit - 3f, $"loops and music reach {loudestLoop:0.0} LUFS, the quietest hit is {quietestHit:0.0}\n{report}");
+    }
+
+    [Fact]
+    public void Every_one_shot_dies_away_before_its_closing_fade_and_is_silent_at_its_end()
+    {
+        var (rows, report) = Levels.Value;
+        foreach (var r in rows.Where(r => !r.Loop))
+        {
+            Assert.True(r.FadeStartDb <= -20f, $"{r.Name} is still at {r.FadeStartDb:0.0} dB where its fade begins: the fade would cut it\n{report}");
+            Assert.True(r.TailDb <= -40f, $"{r.Name} ends at {r.TailDb:0.0} dB\n{report}");
+        }
     }
 
     [Fact]

@@ -111,3 +111,97 @@ public class LoudnessTests
         Assert.Equal(-23.01f, Loudness.Integrated(Sine(997f, 0.1f, 0.2f)), 0.2f);
     }
 }
+
+public class SweptAndBandLimitedSoundTests
+{
+    private static double Goertzel(float[] s, int from, int count, float hz)
+    {
+        // Hann-windowed single-bin DFT magnitude
+        double w = 2 * Math.PI * hz / 44100, c = 2 * Math.Cos(w), s1 = 0, s2 = 0;
+        for (int i = 0; i < count; i++)
+        {
+            double x = s[from + i] * (0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (count - 1)));
+            double s0 = x + c * s1 - s2;
+            s2 = s1; s1 = s0;
+        }
+        return Math.Sqrt(s1 * s1 + s2 * s2 - c * s1 * s2);
+    }
+
+    [Fact]
+    public void A_gliding_tone_sounds_at_the_glide_frequency_all_the_way_down()
+    {
+        // the knockout's falling tone: 420 Hz down to 70 Hz over 1.1 s, held for 1.3 s
+        var b = new float[Dsp.Frames(1.3f)];
+        Layers.Glide(b, 0f, 1.3f, 420f, 70f, 1.1f, 0.001f, 100f, 0f, 1f);
+        var sweep = new Sweep(420f, 70f, 1.1f);
+        var expected = new float[b.Length];
+        for (int i = 0; i < b.Length; i++) expected[i] = sweep.Next();
+        const int window = 4410;
+        for (int from = 0; from + window <= b.Length; from += window)
+        {
+            int ups = 0;
+            for (int i = from + 1; i < from + window; i++) if (b[i - 1] < 0 && b[i] >= 0) ups++;
+            float heard = ups / 0.1f, want = expected[from + window / 2];
+            Assert.True(MathF.Abs(heard - want) <= 0.08f * want + 10f, $"at {from / 44100f:0.0} s the tone is at {heard:0} Hz, the glide at {want:0} Hz");
+        }
+    }
+
+    [Fact]
+    public void A_loop_of_noise_keeps_its_level_through_the_crossfade()
+    {
+        const int frames = 44100, crossfade = 8820;
+        var noise = new Noise(5);
+        var render = new float[crossfade + frames];
+        for (int i = 0; i < render.Length; i++) render[i] = noise.Next() * 0.5f;
+        var loop = SoundMix.WrapLoop(render, crossfade, frames, crossfade);
+        double steady = SoundChecks.Rms(loop, 0, frames - crossfade);
+        double middle = SoundChecks.Rms(loop, frames - crossfade / 2 - 1500, 3000);   // equal gain dips 3 dB here
+        Assert.InRange(20 * Math.Log10(middle / steady), -0.6, 0.6);
+    }
+
+    [Fact]
+    public void An_fm_bell_far_above_nyquist_leaves_no_folded_tones()
+    {
+        // the key's bell: 2.8 kHz carrier, 2.76 × modulator (7.73 kHz), index 2.5: sidebands to 35 kHz
+        var b = new float[Dsp.Frames(0.5f)];
+        Layers.Bell(b, 0f, 2800f, 2.76f, 2.5f, 2f, 1f);
+        const int from = 2000, count = 8192;
+        float fm = 2800f * 2.76f;
+        double strongest = Goertzel(b, from, count, 2800f + fm);                    // first upper sideband
+        Assert.True(Goertzel(b, from, count, 2800f + 2 * fm) > 0.3 * strongest);      // a real partial at 18.3 kHz is kept
+        foreach (float folded in new[] { 44100f - (2800f + 3 * fm), 44100f - (4 * fm - 2800f), 2800f + 4 * fm - 44100f })
+        {
+            double db = 20 * Math.Log10(Goertzel(b, from, count, folded) / strongest);
+            Assert.True(db < -60, $"a folded sideband at {folded:0} Hz sounds at {db:0} dB");
+        }
+    }
+
+    [Fact]
+    public void Crackle_pops_snap_in_the_upper_mids_instead_of_hissing_over_the_whole_band()
+    {
+        var c = new Crackle(9);
+        var s = new float[44100];
+        for (int i = 0; i < s.Length; i++) s[i] = c.Next(200f);
+        double rms = SoundChecks.Rms(s, 0, s.Length);
+        Assert.True(rms > 1e-3, "the crackle should pop");
+        double step = 0;
+        for (int i = 1; i < s.Length; i++) step += (s[i] - s[i - 1]) * (double)(s[i] - s[i - 1]);
+        step = Math.Sqrt(step / (s.Length - 1));
+        // white noise steps by √2 × its level; a band around 1.5..5 kHz by well under one
+        Assert.True(step < 0.9 * rms, $"steps {step:0.0000} vs level {rms:0.0000}");
+    }
+
+    [Fact]
+    public void The_victory_timpani_plays_each_bar_in_its_chord()
+    {
+        var song = Songs.Compose(MusicTrack.Victory);
+        var timpani = song.Notes.Where(n => n.Voice == Voice.Timpani).ToList();
+        Assert.NotEmpty(timpani);
+        foreach (var n in timpani)
+        {
+            int bar = n.Step / SongPlan.StepsPerBar;
+            var root = song.Notes.First(b => b.Voice == Voice.Bass && b.Step == bar * SongPlan.StepsPerBar);   // the bass opens each bar on the root
+            Assert.True(n.Midi % 12 == root.Midi % 12, $"bar {bar}: timpani {n.Midi}, chord root {root.Midi}");
+        }
+    }
+}

@@ -16,6 +16,7 @@ internal static class Instruments
         Voice.SawLead => 0.14f,
         Voice.Brass => 0.22f,
         Voice.Power => 0.08f,
+        Voice.Timpani => 2.0f,   // a struck drum rings on whatever the written length
         _ => 0.15f,
     };
 
@@ -40,6 +41,7 @@ internal static class Instruments
             case Voice.SawLead: Lead(hz, velocity, gate, dst, true); break;
             case Voice.Brass: Brass(hz, velocity, gate, dst); break;
             case Voice.Power: Power(hz, velocity, gate, dst); break;
+            case Voice.Timpani: Timpani(hz, velocity, dst); break;
             default: Pluck(hz, velocity, gate, dst); break;
         }
     }
@@ -141,6 +143,31 @@ internal static class Instruments
         }
     }
 
+    /// <summary>
+    /// A timpani tuned to the note: the head's pitch settles from a third above onto the note as the
+    /// stroke's tension eases, with the drum's octave partial and a felt thud under it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Timpani(float hz, float vel, Span<float> dst)
+    {
+        var head = new Osc(); var octave = new Osc(0.25f);
+        var amp = new Decay(1f, 0.45f);
+        var upper = new Decay(0.25f, 0.2f);
+        float bend = 0.36f, settle = Dsp.TauPerSample(0.06f);
+        var noise = new Noise((uint)(hz * 16f));
+        var felt = new Svf(500f, 0.7f);
+        var thud = new Decay(0.5f, 0.02f);
+        for (int i = 0; i < dst.Length; i++)
+        {
+            float f = hz * (1f + bend);
+            bend *= settle;
+            float x = Dsp.Drive(head.Sine(f), 1.2f) * amp.Next() + octave.Sine(2f * f) * upper.Next();
+            x += felt.Low(noise.Next()) * thud.Next();
+            if (i < 40) x *= i / 40f;
+            dst[i] = x * vel * 0.8f;
+        }
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     private static void Pluck(float hz, float vel, int gate, Span<float> dst)
@@ -206,12 +233,6 @@ internal static class DrumKit
         {
             Thump(b, 0f, 220f, 150f, 0.04f, 0.11f, 1f, 1.3f);
             NoiseBurst(b, 0f, NoiseColour.Band, 2000f, 0.8f, 0.02f, 0.25f, 1012);
-        });
-        kit[(int)Drum.Timpani] = Make(2.0f, b =>
-        {
-            Thump(b, 0f, 118f, 87f, 0.06f, 0.45f, 1f, 1.2f);
-            Thump(b, 0f, 236f, 175f, 0.06f, 0.2f, 0.25f);
-            NoiseBurst(b, 0f, NoiseColour.Low, 500f, 0.7f, 0.02f, 0.5f, 1013);
         });
         return kit;
     }

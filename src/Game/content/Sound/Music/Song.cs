@@ -1,10 +1,10 @@
 namespace KiClash.Game.Content.Sound;
 
 /// <summary>Instruments a song's notes are played on.</summary>
-internal enum Voice { Bass, Pad, Strings, Lead, SawLead, Brass, Power, Pluck }
+internal enum Voice { Bass, Pad, Strings, Lead, SawLead, Brass, Power, Pluck, Timpani }
 
 /// <summary>Drum sounds of the kit.</summary>
-internal enum Drum { Kick, Snare, ClosedHat, OpenHat, Crash, TomLow, TomHigh, Timpani }
+internal enum Drum { Kick, Snare, ClosedHat, OpenHat, Crash, TomLow, TomHigh }
 
 /// <summary>A note: starts on a 16th step, lasts some steps; pitch as a MIDI number.</summary>
 internal readonly record struct NoteEvent(Voice Voice, int Step, int Steps, int Midi, float Velocity);

@@ -139,7 +139,7 @@ internal static partial class Songs
             .Mix(Voice.Brass, 0.45f, 0f, echo: 0.1f, reverb: 0.35f)
             .Mix(Voice.Strings, 0.2f, 0f, reverb: 0.45f)
             .Mix(Voice.Bass, 0.45f, 0f, reverb: 0.05f)
-            .Mix(Drum.Timpani, 0.6f, -0.15f, reverb: 0.25f)
+            .Mix(Voice.Timpani, 0.5f, -0.15f, reverb: 0.25f)
             .Mix(Drum.Kick, 0.65f)
             .Mix(Drum.Snare, 0.5f, 0.1f, reverb: 0.2f)
             .Mix(Drum.ClosedHat, 0.14f, 0.3f)
@@ -154,9 +154,10 @@ internal static partial class Songs
         s.ChordHits(Voice.Strings, "x:16", velocity: 0.5f);
         s.RootLine(Voice.Bass, "0:4 0:2 7:2 0:4 12:4", velocity: 0.8f);
 
-        s.Drums(Drum.Timpani, "X.......x.......", 0, 9);
-        s.Drums(Drum.Timpani, "X.x.X.x.XxxxXXXX", 10, 10);
-        s.Drums(Drum.Timpani, "X...............", 11, 11);
+        // the timpani plays each bar's root, so it is always in the chord
+        s.RootLine(Voice.Timpani, "0:8 0:8", 0, 9, velocity: 0.9f);
+        s.RootLine(Voice.Timpani, "0:2 0:2 0:2 0:2 0:1 0:1 0:1 0:1 0:1 0:1 0:1 0:1", 10, 10, velocity: 0.85f);
+        s.RootLine(Voice.Timpani, "0:16", 11, 11, velocity: 1f);
         s.Drums(Drum.Kick, "X.......X.......");
         s.Drums(Drum.Snare, "....X.......X...", 0, 6);
         s.Drums(Drum.Snare, "....X...xoxoXxxx", 7, 7);

@@ -68,6 +68,29 @@ public static class Layers
         }
     }
 
+    /// <summary>
+    /// A tone gliding from <paramref name="fromHz"/> to <paramref name="toHz"/> (exponentially, over
+    /// <paramref name="glideSeconds"/>), a sine with some saw, under a hump that rises over
+    /// <paramref name="rise"/> and falls with time constant <paramref name="fall"/>. The phase is summed
+    /// sample by sample, so the heard pitch is the glide's own (a sine of time × a moving frequency would
+    /// sweep twice as far and turn back).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Glide(float[] b, float at, float seconds, float fromHz, float toHz, float glideSeconds,
+        float rise, float fall, float sawMix, float gain)
+    {
+        int s0 = Start(b, at);
+        int n = Math.Min(Dsp.Frames(seconds), b.Length - s0);
+        var saw = new Osc(); var sine = new Osc();
+        var f = new Sweep(fromHz, toHz, glideSeconds);
+        for (int i = 0; i < n; i++)
+        {
+            float hz = f.Next();
+            float env = Shape.Hump(i * Dsp.InvSampleRate, rise, fall);
+            b[s0 + i] += (saw.Saw(hz) * sawMix + sine.Sine(hz)) * env * gain;
+        }
+    }
+
     public enum NoiseColour { Low, Band, High }
 
     /// <summary>A filtered noise burst with an instant attack and exponential decay.</summary>
@@ -89,7 +112,12 @@ public static class Layers
         }
     }
 
-    /// <summary>An FM bell or metallic ping whose brightness decays with it.</summary>
+    /// <summary>
+    /// An FM bell or metallic ping whose brightness decays with it. FM throws sidebands far above the
+    /// carrier (a 2.8 kHz bell with a 7.7 kHz modulator reaches past 30 kHz), so the bell is made at
+    /// <see cref="BellOversampling"/> times the sample rate and brought down through a low-pass that
+    /// removes everything above the audio band: nothing folds back as an off-key whistle.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Bell(float[] b, float at, float hz, float ratio, float index, float tau, float gain)
     {
@@ -98,12 +126,52 @@ public static class Layers
         var fm = new FmOsc();
         var amp = new Decay(1f, tau);
         var bright = new Decay(index, tau * 0.5f);
+        var taps = DecimatorTaps;
+        int len = taps.Length;
+        var history = new float[len * 2];   // each sample twice, so a window is one straight run
+        int pos = 0;
+        float subHz = hz / BellOversampling;
         for (int i = 0; i < n; i++)
         {
             float a = amp.Next();
             if (i < 30) a *= i / 30f;
-            b[s0 + i] += fm.Next(hz, ratio, bright.Next()) * a * gain;
+            float idx = bright.Next();
+            for (int k = 0; k < BellOversampling; k++)
+            {
+                float x = fm.Next(subHz, ratio, idx) * a;
+                history[pos] = x;
+                history[pos + len] = x;
+                if (++pos == len) pos = 0;
+            }
+            float y = 0f;
+            for (int j = 0; j < len; j++) y += taps[j] * history[pos + j];
+            b[s0 + i] += y * gain;
         }
+    }
+
+    /// <summary>How many times the sample rate <see cref="Bell"/> is made at.</summary>
+    public const int BellOversampling = 4;
+
+    /// <summary>
+    /// Low-pass for coming down from <see cref="BellOversampling"/> × the rate: a Blackman-windowed sinc,
+    /// 128 taps, cut at 20 kHz; flat to about 16 kHz and more than 70 dB down from about 24 kHz.
+    /// </summary>
+    private static readonly float[] DecimatorTaps = MakeDecimator(128, 20000.0 / (Dsp.SampleRate * BellOversampling));
+
+    private static float[] MakeDecimator(int count, double cutoff)
+    {
+        var t = new float[count];
+        double sum = 0, mid = (count - 1) / 2.0;
+        for (int i = 0; i < count; i++)
+        {
+            double x = i - mid;
+            double sinc = x == 0 ? 2 * cutoff : Math.Sin(2 * Math.PI * cutoff * x) / (Math.PI * x);
+            double w = 0.42 - 0.5 * Math.Cos(2 * Math.PI * i / (count - 1)) + 0.08 * Math.Cos(4 * Math.PI * i / (count - 1));
+            t[i] = (float)(sinc * w);
+            sum += t[i];
+        }
+        for (int i = 0; i < count; i++) t[i] = (float)(t[i] / sum);
+        return t;
     }
 
     public enum Wave { Sine, Triangle, Square, Pulse, Saw }

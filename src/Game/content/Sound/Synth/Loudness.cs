@@ -81,12 +81,13 @@ public static class Loudness
     }
 
     /// <summary>
-    /// How far a one-shot has died away at its end: the level of its last <paramref name="windowSeconds"/>
-    /// against its loudest stretch of that length, in dB (mono).
+    /// How far a one-shot has died away: the level of a stretch of 5 % of its length (2 to 25 ms) ending
+    /// <paramref name="framesBeforeEnd"/> before its end, against its loudest stretch of that length, in dB (mono).
     /// </summary>
-    public static float TailDb(ReadOnlySpan<float> samples, float windowSeconds = 0.05f)
+    public static float TailDb(ReadOnlySpan<float> samples, int framesBeforeEnd = 0)
     {
-        int w = Math.Max(1, Math.Min(samples.Length, Dsp.Frames(windowSeconds)));
+        samples = samples[..Math.Max(0, samples.Length - framesBeforeEnd)];
+        int w = Math.Max(1, Math.Min(samples.Length, Math.Clamp(samples.Length / 20, Dsp.Frames(0.002f), Dsp.Frames(0.025f))));
         double loudest = 0, run = 0;
         for (int i = 0; i < samples.Length; i++)
         {

@@ -117,27 +117,36 @@ public struct Noise
 }
 
 /// <summary>
-/// Sparse random clicks for electric crackle: on average <c>rate</c> pops a second, each a short decaying
-/// burst of noise with a random sign and size.
+/// Sparse random pops for electric crackle: on average <c>rate</c> pops a second, each a short decaying
+/// burst of noise through a band-pass whose centre each pop draws between 1.5 and 5 kHz, so the pops
+/// snap and sparkle instead of hissing over the whole band. Random sign and size; small pops are more
+/// common than big ones.
 /// </summary>
 public struct Crackle
 {
     private Noise noise;
     private float level;
     private readonly float decay;
+    private Svf tone;
 
     public Crackle(uint seed, float popSeconds = 0.004f)
     {
         noise = new Noise(seed);
         level = 0f;
         decay = Dsp.TauPerSample(popSeconds);
+        tone = new Svf(3000f, 1.6f);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Next(float rate)
     {
-        if (noise.Next01() < rate * Dsp.InvSampleRate) level = 0.3f + 0.7f * noise.Next01();
+        if (noise.Next01() < rate * Dsp.InvSampleRate)
+        {
+            float size = noise.Next01();
+            level = 0.3f + 0.7f * size * size;
+            tone.Set(1500f + 3500f * noise.Next01(), 1.6f);
+        }
         level *= decay;
-        return noise.Next() * level;
+        return tone.Band(noise.Next() * level) * 2.5f;
     }
 }

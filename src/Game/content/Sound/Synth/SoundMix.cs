@@ -88,9 +88,11 @@ public static class SoundMix
     /// <summary>
     /// Cuts a seamless loop of <paramref name="frames"/> frames out of a longer steady render, starting at
     /// <paramref name="start"/>. The loop's last <paramref name="crossfade"/> frames fade over to what came
-    /// just before <paramref name="start"/>, so the last sample flows into the first. Gains sum to one, so
-    /// content that already repeats exactly (tones tuned with <see cref="Dsp.LoopHz"/>) passes unchanged.
-    /// Interleaved with <paramref name="channels"/> channels.
+    /// just before <paramref name="start"/>, so the last sample flows into the first. The fade keeps the
+    /// power steady for what the two overlapping stretches have in common: content that repeats exactly
+    /// (tones tuned with <see cref="Dsp.LoopHz"/>, correlation 1) is crossed at equal gain and passes
+    /// unchanged; unrelated content (noise, correlation 0) at equal power, so it does not dip by 3 dB in the
+    /// middle; a mix of both in between, by the measured correlation. Interleaved with <paramref name="channels"/> channels.
     /// </summary>
     public static float[] WrapLoop(ReadOnlySpan<float> render, int start, int frames, int crossfade, int channels = 1)
     {
@@ -98,15 +100,24 @@ public static class SoundMix
             throw new ArgumentException("render must cover the crossfade before the start and the whole loop", nameof(render));
         var loop = render.Slice(start * channels, frames * channels).ToArray();
         int fadeFrom = frames - crossfade;
-        for (int i = 0; i < crossfade; i++)
+        for (int c = 0; c < channels; c++)
         {
-            float t = (i + 0.5f) / crossfade;
-            float toLeadIn = 0.5f - 0.5f * Dsp.SineUnit(0.25f + 0.5f * t); // 0 → 1
-            for (int c = 0; c < channels; c++)
+            double ab = 0, aa = 0, bb = 0;
+            for (int i = 0; i < crossfade; i++)
             {
+                double a = loop[(fadeFrom + i) * channels + c], b = render[(start - crossfade + i) * channels + c];
+                ab += a * b; aa += a * a; bb += b * b;
+            }
+            float r = aa > 0 && bb > 0 ? (float)Math.Clamp(ab / Math.Sqrt(aa * bb), 0, 1) : 1f;
+            for (int i = 0; i < crossfade; i++)
+            {
+                float t = (i + 0.5f) / crossfade;
+                float toLeadIn = 0.5f - 0.5f * Dsp.SineUnit(0.25f + 0.5f * t); // 0 → 1
+                float fromLoop = 1f - toLeadIn;
+                float norm = 1f / MathF.Sqrt(fromLoop * fromLoop + toLeadIn * toLeadIn + 2f * r * fromLoop * toLeadIn);
                 int k = (fadeFrom + i) * channels + c;
                 float leadIn = render[(start - crossfade + i) * channels + c];
-                loop[k] = loop[k] * (1f - toLeadIn) + leadIn * toLeadIn;
+                loop[k] = (loop[k] * fromLoop + leadIn * toLeadIn) * norm;
             }
         }
         return loop;
