@@ -5,7 +5,8 @@ namespace KiClash.Engine;
 /// asked) and to an in-memory buffer that tests read. Safe to write from any thread (the window builds the
 /// first scene on a worker while it opens, and pictures are painted on workers).
 /// </summary>
-public sealed class DebugLog : IDisposable
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "the log lives as long as its world; the program closes its file with Close() when it ends")]
+public sealed class DebugLog
 {
     private readonly bool toStderr;
     private readonly string? filePath;
@@ -95,8 +96,6 @@ public sealed class DebugLog : IDisposable
             // the bytes it could not write are lost with the file; the stream is closed regardless
         }
     }
-
-    public void Dispose() => Close();
 
     /// <summary>Closes the file; never throws (a failure to write its last bytes counts as a failed file).</summary>
     public void Close()
