@@ -77,7 +77,7 @@ public static class WindowRunner
         UiText.Measurer = text;
 
         int exit = Program.ExitOk;
-        bool shot = false;
+        bool shot = false, shotFailed = false, recorded = true;
         var startup = new StartupClock(host);
         host.SetFigure("mainMs", startupStart);
         startup.Mark("windowMs");
@@ -116,7 +116,7 @@ public static class WindowRunner
                         renderer.DrawWorld(world);
                         renderer.DrawUi(world);
                     }
-                    Capture(options.Screenshot, world.Log);
+                    shotFailed = !Capture(options.Screenshot, world.Log);
                     shot = true;
                 }
                 startup.FrameWorkDone(renderer.Pending);
@@ -130,11 +130,11 @@ public static class WindowRunner
                 renderer.FinishPending();
                 renderer.DrawWorld(world);
                 renderer.DrawUi(world);
-                Capture(options.Screenshot, world.Log);
+                shotFailed = !Capture(options.Screenshot, world.Log);
                 Raylib.EndDrawing();
             }
             world.Settings.Save();
-            recording?.Save(options.RecordFile!);
+            if (recording != null) recorded = RunFiles.SaveRecording(recording, options.RecordFile!, world.Log);
         }
         catch (Exception e)
         {
@@ -152,7 +152,8 @@ public static class WindowRunner
             Console.WriteLine("status " + host.StatusJson());
             world.Log.Close();
         }
-        return exit;
+        if (exit != Program.ExitOk) return exit;
+        return RunFiles.Outcome(world, (!recorded, "the recording"), (shotFailed, "the screenshot"));
     }
 
     /// <summary>
@@ -201,21 +202,34 @@ public static class WindowRunner
         public void Finish() { if (firstShown) host.SetFigure("longestFrameMs", longest); }
     }
 
-    /// <summary>Reads back what has been drawn this frame and writes it as PNG (the folder is made if needed).</summary>
-    private static void Capture(string path, DebugLog log)
+    /// <summary>
+    /// Reads back what has been drawn this frame and writes it as PNG by atomic replace; false (logged) when
+    /// the picture could not be encoded or written.
+    /// </summary>
+    private static unsafe bool Capture(string path, DebugLog log)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
+        string full = Path.GetFullPath(path);
         try
         {
-            string full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            // The library picks the format by the file's extension, so write a .png and move it where asked.
-            bool png = full.EndsWith(".png", StringComparison.OrdinalIgnoreCase);
-            string target = png ? full : full + ".tmp.png";
-            if (!Raylib.ExportImage(image, target)) throw new IOException($"the screenshot could not be written to {full}");
-            if (!png) File.Move(target, full, overwrite: true);
-            log.Info($"screenshot written to {full} ({image.Width}x{image.Height})");
+            int size = 0;
+            byte* png;
+            fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (png == null || size <= 0)
+            {
+                log.Error($"the screenshot could not be encoded ({image.Width}x{image.Height}); nothing was written to {full}");
+                return false;
+            }
+            try { SafeFile.WriteAtomic(full, new ReadOnlySpan<byte>(png, size).ToArray()); }
+            finally { Raylib.MemFree(png); }
+            log.Info($"screenshot written to {full} ({image.Width}x{image.Height}, {size} bytes)");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            log.Error($"the screenshot could not be written to {full}: {e.Message}");
+            return false;
         }
         finally { Raylib.UnloadImage(image); }
     }
