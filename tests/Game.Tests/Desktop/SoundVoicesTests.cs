@@ -211,4 +211,40 @@ public class SoundVoicesTests
         Assert.True(device.Opened.Where(v => v.Streamed).All(v => v.Buffers >= 200), "every loop kept being fed");
         Assert.True(bytes == 0, $"{bytes} bytes allocated over 200 frames");
     }
+
+    [Fact]
+    public void Music_no_source_holds_is_let_go_and_made_again_when_it_plays_again()
+    {
+        int made = 0;
+        AudioClip Track(string name) => new(name, 1000, 2, 800, () => { Interlocked.Increment(ref made); return new float[1600]; }, AudioSampleFormat.Pcm16);
+        var stayed = Track("menu");
+        var left = Track("old stage");
+        var host = new EngineHost(new SceneRegistry());
+        var menu = new AudioSource { Clip = stayed, Loop = true };
+        var stage = new AudioSource { Clip = left, Loop = true };
+        host.World.CreateObject("Menu music", Vector3.Zero, menu);
+        host.World.CreateObject("Stage music", Vector3.Zero, stage);
+        stayed.Prepare();
+        left.Prepare();
+        var device = new FakeDevice();
+        var voices = new SoundVoices(device);
+        menu.Play();
+        stage.Play();
+        voices.Update(host.World.Audio);
+
+        stage.GameObject.SetActive(false);                 // the stage is gone
+        voices.Update(host.World.Audio);
+        Assert.Equal(1, voices.ReleaseUnused(host.World.Audio));
+        Assert.Equal(0, left.StoredBytes);
+        Assert.Equal(1600 * 2L, stayed.StoredBytes);       // still held by a live source
+
+        stage.GameObject.SetActive(true);
+        stage.Play();
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (!left.SamplesReady && wait.Elapsed.TotalSeconds < 10) { voices.Update(host.World.Audio); Thread.Sleep(1); }
+        voices.Update(host.World.Audio);
+        Assert.Equal(3, made);                             // made again, on a worker
+        var again = device.Opened[^1];
+        Assert.True(again.Streamed && again.Plays == 1 && again.Fed.Count > 0, "the track plays again once made");
+    }
 }
