@@ -13,6 +13,7 @@ public static class BenchMain
         ["frame-loop"] = () => new FrameLoopBench(),
         ["physics"] = () => new PhysicsBench(),
         ["presentation"] = () => new PresentationBench(),
+        ["menu"] = () => new MenuBench(),
         ["fight"] = () => new FightBench(),
         ["fight-hud"] = () => new FightBench(withView: true),
         ["fight-cpu"] = () => new CpuFightBench(),
