@@ -13,12 +13,17 @@ public static class BenchMain
         ["frame-loop"] = () => new FrameLoopBench(),
         ["physics"] = () => new PhysicsBench(),
         ["presentation"] = () => new PresentationBench(),
+        ["menu"] = () => new MenuBench(),
         ["fight"] = () => new FightBench(),
         ["fight-hud"] = () => new FightBench(withView: true),
         ["fight-cpu"] = () => new CpuFightBench(),
         ["fight-cpu-nofire"] = () => new CpuFightBench(withFireballs: false),
         ["beams"] = () => new BeamBench(),
         ["fireballs"] = () => new FireballBench(),
+        ["save"] = () => new SaveBench(SaveBench.Kind.Save),
+        ["save-encode"] = () => new SaveBench(SaveBench.Kind.Encode),
+        ["load"] = () => new SaveBench(SaveBench.Kind.Load),
+        ["load-decode"] = () => new SaveBench(SaveBench.Kind.Decode),
     };
 
     /// <summary>Adds a benchmark (other files register theirs in <see cref="Registry"/>).</summary>
@@ -40,11 +45,24 @@ public static class BenchMain
             for (int i = 0; i < b.WarmupFrames || warm.Elapsed.TotalSeconds < 2.0; i++) b.Frame();
             GC.Collect();
             long before = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
-            for (int i = 0; i < b.MeasuredFrames; i++) b.Frame();
-            sw.Stop();
+            long worstBytes = 0, worstTicks = 0, allocFrames = 0;
+            long start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < b.MeasuredFrames; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                b.Frame();
+                long a1 = GC.GetAllocatedBytesForCurrentThread();
+                long t1 = Stopwatch.GetTimestamp();
+                if (a1 - a0 > worstBytes) worstBytes = a1 - a0;
+                if (a1 > a0) allocFrames++;
+                if (t1 - t0 > worstTicks) worstTicks = t1 - t0;
+            }
+            double total = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            Console.WriteLine($"{name}: {sw.Elapsed.TotalMilliseconds * 1000 / b.MeasuredFrames:F1} us/frame, {bytes / (double)b.MeasuredFrames:F1} bytes allocated/frame over {b.MeasuredFrames} frames ({b.Describe()})");
+            Console.WriteLine($"{name}: {total * 1000 / b.MeasuredFrames:F1} us/frame (worst {worstTicks * 1e6 / Stopwatch.Frequency:F0} us), "
+                + $"{bytes / (double)b.MeasuredFrames:F1} bytes allocated/frame, worst frame {worstBytes} bytes, {allocFrames} frames allocating, "
+                + $"over {b.MeasuredFrames} frames ({b.Describe()})");
         }
         return 0;
     }

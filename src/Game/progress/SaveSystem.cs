@@ -17,13 +17,12 @@ public static class SaveSystem
 {
     public const string FileName = "data.ss3";
     public const string CorruptSuffix = ".corrupt-";
-    public const string TempSuffix = ".tmp-";
+    /// <summary>The temporary files of the atomic replace: ".data.ss3.&lt;random&gt;.tmp" beside the save file.</summary>
+    public const string TempPattern = "." + FileName + ".*.tmp";
     /// <summary>The largest save file read: a real one is well under a kilobyte per character.</summary>
     public const int MaxFileBytes = 1 << 20;
     /// <summary>What the log says when there is no save file yet.</summary>
     public const string LoadFail = "Load Fail";
-
-    private static int tempCounter;
 
     /// <summary>The save file of a world: in its data folder.</summary>
     public static string PathOf(World world) => Path.Combine(world.Paths.DataDir, FileName);
@@ -45,36 +44,18 @@ public static class SaveSystem
     /// <summary>Writes <paramref name="data"/> to <paramref name="path"/> by atomic replace.</summary>
     public static bool Save(string path, Data data, DebugLog log)
     {
-        string? temp = null;
         try
         {
-            var bytes = (writer ??= new SaveFileWriter()).Write(data);
-            string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-            Directory.CreateDirectory(folder);
-            FileStream stream;
-            while (true)
-            {
-                temp = $"{path}{TempSuffix}{Environment.ProcessId}-{Interlocked.Increment(ref tempCounter)}";
-                try { stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None); break; }
-                catch (IOException) when (File.Exists(temp)) { }
-            }
-            using (stream)
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-            temp = null;
+            var w = writer ??= new SaveFileWriter();
+            w.Write(data);
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            SafeFile.WriteAtomic(path, w.Memory);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             log.Error($"the save file {path} could not be written ({e.Message}); the progress stays in memory and the next save writes it all");
             return false;
-        }
-        finally
-        {
-            if (temp != null) TryDelete(temp);
         }
     }
 
@@ -84,40 +65,31 @@ public static class SaveSystem
     /// </summary>
     public static Data? Load(string path, DebugLog log)
     {
+        byte[] bytes;
         try
         {
             RemoveLeftoverTemps(path);
-            if (!File.Exists(path))
-            {
-                log.Warn($"{LoadFail}: no save file at {path}; a new player starts with nothing");
-                return null;
-            }
-            byte[]? bytes = null;
-            long size;
-            using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
-            {
-                size = stream.Length;
-                if (size <= MaxFileBytes)
-                {
-                    bytes = new byte[size];
-                    stream.ReadExactly(bytes);
-                }
-            }
-            if (bytes == null)
-            {
-                SetAside(path, log, $"it is {size} bytes long, more than a save file can be ({MaxFileBytes})");
-                return null;
-            }
-            try { return SaveFileReader.Read(bytes); }
-            catch (SaveFileException e)
-            {
-                SetAside(path, log, e.Message);
-                return null;
-            }
+            bytes = SafeFile.ReadAllBytes(path, MaxFileBytes);
+        }
+        catch (FileNotFoundException)
+        {
+            log.Warn($"{LoadFail}: no save file at {path}; a new player starts with nothing");
+            return null;
+        }
+        catch (Exception e) when (e is FileTooLargeException or NotRegularFileException)
+        {
+            SetAside(path, log, e.Message);
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            log.Error($"the save file {path} could not be read ({e.Message}); starting with the values at creation");
+            log.Error($"the save file {path} could not be read ({e.Message}); the game starts with the values at creation");
+            return null;
+        }
+        try { return SaveFileReader.Read(bytes); }
+        catch (SaveFileException e)
+        {
+            SetAside(path, log, e.Message);
             return null;
         }
     }
@@ -126,21 +98,14 @@ public static class SaveSystem
     private static void SetAside(string path, DebugLog log, string reason)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
-        for (int n = 1; ; n++)
+        try
         {
-            string aside = path + CorruptSuffix + stamp + (n == 1 ? "" : n < 50 ? "-" + n : "-" + Guid.NewGuid().ToString("N"));
-            try
-            {
-                File.Move(path, aside, overwrite: false);
-                log.Error($"the save file {path} could not be read ({reason}); it is kept as {aside} and the game starts with the values at creation");
-                return;
-            }
-            catch (IOException) when (n < 60 && File.Exists(aside) && File.Exists(path)) { }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                log.Error($"the save file {path} could not be read ({reason}) nor moved aside ({e.Message}); starting with the values at creation");
-                return;
-            }
+            string aside = SafeFile.MoveAside(path, CorruptSuffix.TrimStart('.') + stamp);
+            log.Error($"the save file {path} could not be read ({reason}); it is kept as {aside} and the game starts with the values at creation");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"the save file {path} could not be read ({reason}) nor moved aside ({e.Message}); the game starts with the values at creation");
         }
     }
 
@@ -149,7 +114,7 @@ public static class SaveSystem
     {
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (folder == null || !Directory.Exists(folder)) return;
-        foreach (var file in Directory.EnumerateFiles(folder, Path.GetFileName(path) + TempSuffix + "*")) TryDelete(file);
+        foreach (var file in Directory.EnumerateFiles(folder, "." + Path.GetFileName(path) + ".*.tmp")) TryDelete(file);
     }
 
     private static void TryDelete(string file)

@@ -149,14 +149,14 @@ public class SoundVoicesTests
         var device = new FakeDevice();
         var voices = new SoundVoices(device);
         // real bank clips: give the two played ones samples of their own length, so nothing is synthesised
-        var punch = new AudioClip("punch", 44100, 1, new float[audio.sfxs[19].Clip!.FrameCount]);
-        var charge = new AudioClip("charge", 44100, 1, new float[audio.sfxs[20].Clip!.FrameCount]);
-        audio.sfxs[19].Clip = punch;
-        audio.sfxs[20].Clip = charge;
+        var punch = new AudioClip("punch", 44100, 1, new float[audio.sfxs[Sfx.PunchSwing].Clip!.FrameCount]);
+        var charge = new AudioClip("charge", 44100, 1, new float[audio.sfxs[Sfx.ChargeLoopA].Clip!.FrameCount]);
+        audio.sfxs[Sfx.PunchSwing].Clip = punch;
+        audio.sfxs[Sfx.ChargeLoopA].Clip = charge;
 
         audio.SetVolume(0.5f);                           // −40 dB
-        audio.PlaySFX(19);
-        audio.PlaySFX(20);
+        audio.PlaySFX(Sfx.PunchSwing);
+        audio.PlaySFX(Sfx.ChargeLoopA);
         voices.Update(host.World.Audio);
         Assert.Equal(2, device.Opened.Count);
         Assert.All(device.Opened, v => Assert.Equal(0.01f, v.Volume, 5));

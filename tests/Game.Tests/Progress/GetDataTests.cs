@@ -270,7 +270,7 @@ public class GetDataTests
         save.AddKeys(2);
         Assert.Equal(40, save.GetCoins());
         Assert.Equal(2, w.LogCount("could not be written"));
-        Assert.Empty(Directory.GetFiles(w.Folder, SaveSystem.FileName + SaveSystem.TempSuffix + "*"));
+        Assert.Empty(Directory.GetFiles(w.Folder, SaveSystem.TempPattern));
         Directory.Delete(w.FilePath);
         save.AddCoins(1);
         var file = Reloaded(w);

@@ -37,7 +37,7 @@ public class SaveKillTests
                 child.Kill();                     // SIGKILL: no chance to finish the save it is in
                 child.WaitForExit();
                 int sure = Volatile.Read(ref confirmed);
-                if (Directory.GetFiles(folder, SaveSystem.FileName + SaveSystem.TempSuffix + "*").Length > 0) midSave++;
+                if (Directory.GetFiles(folder, SaveSystem.TempPattern).Length > 0) midSave++;
 
                 var log = new DebugLog();
                 var data = SaveSystem.Load(path, log);

@@ -47,6 +47,7 @@ public sealed class SaveFileWriter
 
     /// <summary>The bytes written by the last <see cref="Write"/>, valid until the next.</summary>
     public ReadOnlySpan<byte> Bytes => buffer.AsSpan(0, length);
+    public ReadOnlyMemory<byte> Memory => buffer.AsMemory(0, length);
 
     /// <summary>Encodes <paramref name="data"/>; the result is in <see cref="Bytes"/>.</summary>
     public ReadOnlySpan<byte> Write(Data data)
