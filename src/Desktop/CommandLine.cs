@@ -26,7 +26,7 @@ public sealed class CommandLine
 
           --headless          run without a window (no display, no sound); prints a closing
                               'status {json}' line
-          --scene NAME        start in the scene NAME instead of the default start scene
+          --scene NAME        start in the scene NAME instead of the bootstrap ("Boot": title, lobby)
           --frames N          run N frames and exit (headless: default 60; window: run until closed)
           --seed S            seed of the game's random numbers (default 1); same seed and input,
                               same game. A fight scene started on its own also picks its two
