@@ -223,13 +223,13 @@ public static class SafeFile
         if (SysStatx(fd, "", AT_EMPTY_PATH, STATX_TYPE, buffer) != 0)
         {
             int errno = Marshal.GetLastPInvokeError();
-            SysClose(fd);
+            _ = SysClose(fd);   // the refusal below is what is reported, not a failure to close
             throw new IOException($"{path} cannot be examined ({Marshal.GetPInvokeErrorMessage(errno)})");
         }
         mode = BitConverter.ToUInt16(buffer, 28);   // stx_mode
         if ((mode & S_IFMT) != S_IFREG)
         {
-            SysClose(fd);
+            _ = SysClose(fd);   // the refusal below is what is reported, not a failure to close
             throw new NotRegularFileException($"{path} is {Kind(mode)}, not a regular file");
         }
         var handle = new SafeFileHandle(fd, ownsHandle: true);

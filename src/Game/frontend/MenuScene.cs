@@ -307,7 +307,7 @@ public static class MenuScene
         var panel = Node(w, "Panel", table.Transform, Mid, new(0, 0), new(1100, 760));
         Panel(panel, skin);
         Heading(w, skin, panel.Transform, "Choose a quest", 620, 50);
-        var quest = (Quest)table.AddComponent(new Quest { table = table });
+        var quest = table.AddComponent(new Quest { table = table });
         float y = 170;
         foreach (var (index, coins) in Quests)
         {
@@ -375,7 +375,7 @@ public static class MenuScene
         var lockGo = Node(w, "Lock", go.Transform, Mid, new(0, 20), new(72, 84));
         HudKit.Image(lockGo, skin.Padlock, Color.White).PreserveAspect = true;
         lockGo.SetActive(false);
-        var card = (SelectMenu)go.AddComponent(new SelectMenu { sprite = avatar, label = label, button = button, lockIcon = lockGo, roster = roster });
+        var card = go.AddComponent(new SelectMenu { sprite = avatar, label = label, button = button, lockIcon = lockGo, roster = roster });
         button.OnClick.Add(card.Select);
         go.SetActive(false);
         return card;
@@ -523,7 +523,7 @@ public static class MenuScene
 
         var loading = new LoadingScene { slider = bar, BGs = bgs.ToArray(), matchLabel = matchLabel };
         root.AddComponent(loading);
-        var focus = (MenuFocus)root.AddComponent(new MenuFocus { root = root });
+        var focus = root.AddComponent(new MenuFocus { root = root });
         focus.Prefer(next);
         root.SetActive(false);
         return root;

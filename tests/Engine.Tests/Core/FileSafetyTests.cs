@@ -191,6 +191,7 @@ public sealed class FileSafetyTests : IDisposable
         }
         protected override void Dispose(bool disposing)
         {
+            base.Dispose(disposing);
             if (disposing && written > 0) throw new IOException("No space left on device");
         }
     }
