@@ -13,6 +13,7 @@ public static class BenchMain
         ["frame-loop"] = () => new FrameLoopBench(),
         ["physics"] = () => new PhysicsBench(),
         ["presentation"] = () => new PresentationBench(),
+        ["menu"] = () => new MenuBench(),
         ["fight"] = () => new FightBench(),
         ["fight-hud"] = () => new FightBench(withView: true),
         ["fight-cpu"] = () => new CpuFightBench(),
@@ -32,6 +33,7 @@ public static class BenchMain
     {
         if (args.Length > 0 && args[0] == "soak") return Soak.Run(args[1..]);
         if (args.Length > 0 && args[0] == "balance") return Balance.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "roster") return RosterBench.Run(args[1..]);
         var names = args.Length > 0 ? args : all.Keys.ToArray();
         foreach (var name in names)
         {
@@ -43,11 +45,24 @@ public static class BenchMain
             for (int i = 0; i < b.WarmupFrames || warm.Elapsed.TotalSeconds < 2.0; i++) b.Frame();
             GC.Collect();
             long before = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
-            for (int i = 0; i < b.MeasuredFrames; i++) b.Frame();
-            sw.Stop();
+            long worstBytes = 0, worstTicks = 0, allocFrames = 0;
+            long start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < b.MeasuredFrames; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                b.Frame();
+                long a1 = GC.GetAllocatedBytesForCurrentThread();
+                long t1 = Stopwatch.GetTimestamp();
+                if (a1 - a0 > worstBytes) worstBytes = a1 - a0;
+                if (a1 > a0) allocFrames++;
+                if (t1 - t0 > worstTicks) worstTicks = t1 - t0;
+            }
+            double total = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            Console.WriteLine($"{name}: {sw.Elapsed.TotalMilliseconds * 1000 / b.MeasuredFrames:F1} us/frame, {bytes / (double)b.MeasuredFrames:F1} bytes allocated/frame over {b.MeasuredFrames} frames ({b.Describe()})");
+            Console.WriteLine($"{name}: {total * 1000 / b.MeasuredFrames:F1} us/frame (worst {worstTicks * 1e6 / Stopwatch.Frequency:F0} us), "
+                + $"{bytes / (double)b.MeasuredFrames:F1} bytes allocated/frame, worst frame {worstBytes} bytes, {allocFrames} frames allocating, "
+                + $"over {b.MeasuredFrames} frames ({b.Describe()})");
         }
         return 0;
     }

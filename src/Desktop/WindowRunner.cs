@@ -77,7 +77,7 @@ public static class WindowRunner
         UiText.Measurer = text;
 
         int exit = Program.ExitOk;
-        bool shot = false;
+        bool shot = false, shotFailed = false, recorded = true;
         var startup = new StartupClock(host);
         host.SetFigure("mainMs", startupStart);
         startup.Mark("windowMs");
@@ -116,7 +116,7 @@ public static class WindowRunner
                         renderer.DrawWorld(world);
                         renderer.DrawUi(world);
                     }
-                    Capture(options.Screenshot, world.Log);
+                    shotFailed = !Capture(options.Screenshot, world.Log);
                     shot = true;
                 }
                 startup.FrameWorkDone(renderer.Pending);
@@ -130,11 +130,11 @@ public static class WindowRunner
                 renderer.FinishPending();
                 renderer.DrawWorld(world);
                 renderer.DrawUi(world);
-                Capture(options.Screenshot, world.Log);
+                shotFailed = !Capture(options.Screenshot, world.Log);
                 Raylib.EndDrawing();
             }
             world.Settings.Save();
-            recording?.Save(options.RecordFile!);
+            if (recording != null) recorded = RunFiles.SaveRecording(recording, options.RecordFile!, world.Log);
         }
         catch (Exception e)
         {
@@ -152,21 +152,22 @@ public static class WindowRunner
             Console.WriteLine("status " + host.StatusJson());
             world.Log.Close();
         }
-        return exit;
+        if (exit != Program.ExitOk) return exit;
+        return RunFiles.Outcome(world, (!recorded, "the recording"), (shotFailed, "the screenshot"));
     }
 
     /// <summary>
     /// Start-up figures for the status line, in milliseconds from the moment the process started:
     /// <c>windowMs</c> (the window is open), <c>sceneMs</c> (the first scene is built), <c>firstFrameMs</c>
-    /// (the first frame is on screen) and <c>readyMs</c> (the first frame with every picture painted and
-    /// on the GPU); then <c>longestFrameMs</c>, the most work any later frame took (the wait for the
+    /// (the first frame is on screen), <c>readyMs</c> (the first frame with every picture painted and
+    /// on the GPU) and <c>lobbyMs</c> (the first frame of the menu scene on screen); then <c>longestFrameMs</c>, the most work any later frame took (the wait for the
     /// display left out), which shows a stall when a scene changes or a picture is uploaded.
     /// </summary>
     private sealed class StartupClock(EngineHost host)
     {
         private static readonly DateTime processStart = StartTime();
         private readonly Stopwatch frame = new();
-        private bool firstShown, ready, lastPending, skip;
+        private bool firstShown, ready, lastPending, skip, menuShown;
         private double longest;
 
         private static DateTime StartTime()
@@ -196,26 +197,40 @@ public static class WindowRunner
         {
             if (!firstShown) { firstShown = true; Mark("firstFrameMs"); }
             if (!ready && !lastPending) { ready = true; Mark("readyMs"); }
+            if (!menuShown && host.World.Scenes.ActiveSceneName == KiClash.Game.Services.SceneNames.Menu) { menuShown = true; Mark("lobbyMs"); }
         }
 
         public void Finish() { if (firstShown) host.SetFigure("longestFrameMs", longest); }
     }
 
-    /// <summary>Reads back what has been drawn this frame and writes it as PNG (the folder is made if needed).</summary>
-    private static void Capture(string path, DebugLog log)
+    /// <summary>
+    /// Reads back what has been drawn this frame and writes it as PNG by atomic replace; false (logged) when
+    /// the picture could not be encoded or written.
+    /// </summary>
+    private static unsafe bool Capture(string path, DebugLog log)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
+        string full = Path.GetFullPath(path);
         try
         {
-            string full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            // The library picks the format by the file's extension, so write a .png and move it where asked.
-            bool png = full.EndsWith(".png", StringComparison.OrdinalIgnoreCase);
-            string target = png ? full : full + ".tmp.png";
-            if (!Raylib.ExportImage(image, target)) throw new IOException($"the screenshot could not be written to {full}");
-            if (!png) File.Move(target, full, overwrite: true);
-            log.Info($"screenshot written to {full} ({image.Width}x{image.Height})");
+            int size = 0;
+            byte* png;
+            fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (png == null || size <= 0)
+            {
+                log.Error($"the screenshot could not be encoded ({image.Width}x{image.Height}); nothing was written to {full}");
+                return false;
+            }
+            try { SafeFile.WriteAtomic(full, new ReadOnlySpan<byte>(png, size).ToArray()); }
+            finally { Raylib.MemFree(png); }
+            log.Info($"screenshot written to {full} ({image.Width}x{image.Height}, {size} bytes)");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            log.Error($"the screenshot could not be written to {full}: {e.Message}");
+            return false;
         }
         finally { Raylib.UnloadImage(image); }
     }

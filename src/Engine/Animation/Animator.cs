@@ -52,14 +52,14 @@ public sealed class Animator : Component
         public bool Warned;
     }
 
-    [NotCopied] private AnimatorController.Compiled? rt;
-    [NotCopied] private int[] ints = Array.Empty<int>();
-    [NotCopied] private float[] floats = Array.Empty<float>();
-    [NotCopied] private LayerState[] layers = Array.Empty<LayerState>();
-    [NotCopied] private StateHook[][] stateHooks = Array.Empty<StateHook[]>();
-    [NotCopied] private TrackTarget[] targets = Array.Empty<TrackTarget>();
-    [NotCopied] private EventBinding?[] bindings = Array.Empty<EventBinding?>();
-    [NotCopied] private HashSet<int>? warned;
+    [NotCopied, KeptOnReuse] private AnimatorController.Compiled? rt;
+    [NotCopied, KeptOnReuse] private int[] ints = Array.Empty<int>();
+    [NotCopied, KeptOnReuse] private float[] floats = Array.Empty<float>();
+    [NotCopied, KeptOnReuse] private LayerState[] layers = Array.Empty<LayerState>();
+    [NotCopied, KeptOnReuse] private StateHook[][] stateHooks = Array.Empty<StateHook[]>();
+    [NotCopied, KeptOnReuse] private TrackTarget[] targets = Array.Empty<TrackTarget>();
+    [NotCopied, KeptOnReuse] private EventBinding?[] bindings = Array.Empty<EventBinding?>();
+    [NotCopied, KeptOnReuse] private HashSet<int>? warned;
     [NotCopied] private bool resetOnEnable;
     [NotCopied] private bool warnedNoController;
     [NotCopied] private Sprite? currentSprite;
@@ -112,6 +112,34 @@ public sealed class Animator : Component
         registeredIn?.Unregister(this);
         // still enabled: the object was deactivated (or is being destroyed)
         if (enabled && !KeepStateWhenDeactivated) resetOnEnable = true;
+    }
+
+    /// <summary>
+    /// A reused copy keeps its machine when it plays the same controller: its state hooks go back to their
+    /// prototypes and the machine starts afresh, as a new copy's would, without allocating.
+    /// </summary>
+    internal override void PrepareForReuse()
+    {
+        var c = rt;
+        if (c == null) return;
+        if (controller == null || controller.Compile() != c)
+        {
+            rt = null;
+            ints = Array.Empty<int>(); floats = Array.Empty<float>(); layers = Array.Empty<LayerState>();
+            stateHooks = Array.Empty<StateHook[]>(); targets = Array.Empty<TrackTarget>(); bindings = Array.Empty<EventBinding?>();
+            warned = null;
+            return;
+        }
+        for (int i = 0; i < c.States.Length; i++)
+        {
+            var protos = c.States[i].Hooks;
+            var inst = stateHooks[i];
+            for (int h = 0; h < inst.Length; h++) ObjectCopier.CopyOver(protos[h], inst[h]);
+        }
+        Array.Clear(targets);
+        warned?.Clear();
+        for (int l = 0; l < layers.Length; l++) layers[l].Generation++;
+        ResetMachine();
     }
 
     private bool EnsureRuntime()

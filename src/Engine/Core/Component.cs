@@ -93,6 +93,22 @@ public abstract class Component
         for (int i = routines.Count - 1; i >= 0; i--) routines[i].Stop();
     }
 
+    /// <summary>The engine's bookkeeping of a component whose retired object is copied into again.</summary>
+    internal void ResetLifecycle(bool enabledAsCopied)
+    {
+        enabled = enabledAsCopied;
+        isCreated = isStarted = isStartQueued = isLive = isDestroyed = false;
+        frameSlot = stepSlot = lateSlot = -1;
+        routines?.Clear();
+    }
+
+    /// <summary>
+    /// Called on a reused copy after its fields were set from the template and its not-copied fields went
+    /// back to a fresh object's values, before any hook: fields marked <see cref="KeptOnReuseAttribute"/>
+    /// still hold the last life's objects and are made ready here.
+    /// </summary>
+    internal virtual void PrepareForReuse() { }
+
     public override string ToString() => $"{GetType().Name} on {gameObject?.Name ?? "(none)"}";
 }
 
@@ -109,6 +125,13 @@ internal enum HookMask
 /// <summary>Fields with this mark are not copied when an object is copied; the copy keeps the field's initial value.</summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class NotCopiedAttribute : Attribute { }
+
+/// <summary>
+/// A not-copied field that a reused copy keeps (a buffer sized by shared data, a cache), for its class to
+/// make ready in <see cref="Component.PrepareForReuse"/>, instead of going back to a fresh object's value.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class KeptOnReuseAttribute : Attribute { }
 
 /// <summary>Objects of a class with this mark are copied (field by field, recursively) when a component holding them is copied, instead of being shared.</summary>
 [AttributeUsage(AttributeTargets.Class)]

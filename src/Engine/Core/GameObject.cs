@@ -12,6 +12,8 @@ namespace KiClash.Engine;
 public sealed class GameObject
 {
     internal readonly List<Component> components = new();
+    /// <summary>The template this object is a copy of (set on the copy's top object), for reusing it when destroyed.</summary>
+    internal GameObject? copiedFrom;
     private bool activeSelf = true;
     private int layer;
 

@@ -41,6 +41,9 @@ public sealed class Routine
         this.steps = steps;
     }
 
+    /// <summary>In the scheduler's list (a reused routine is never put there twice).</summary>
+    internal bool scheduled;
+
     public bool IsRunning => steps != null;
     public Component Owner => owner;
 
@@ -70,10 +73,33 @@ public sealed class RoutineScheduler
         if (!owner.GameObject.ActiveInHierarchy)
             throw new InvalidOperationException($"cannot start a wait step on '{owner.Name}': the object is inactive");
         var r = new Routine(this, owner, steps) { startedFrame = world.Time.FrameCount };
-        (owner.routines ??= new List<Routine>()).Add(r);
-        Advance(r);
-        if (r.IsRunning) (ticking ? adding : running).Add(r);
+        Begin(r);
         return r;
+    }
+
+    /// <summary>Starts a finished routine object again with new steps (see <see cref="DelayedCalls"/>).</summary>
+    internal void Restart(Routine r, Component owner, IEnumerator<Wait> steps)
+    {
+        if (owner.IsDestroyed) throw new InvalidOperationException($"cannot start a wait step on destroyed {owner}");
+        if (!owner.GameObject.ActiveInHierarchy)
+            throw new InvalidOperationException($"cannot start a wait step on '{owner.Name}': the object is inactive");
+        r.owner = owner;
+        r.steps = steps;
+        r.current = default;
+        r.resumeAt = 0;
+        r.startedFrame = world.Time.FrameCount;
+        Begin(r);
+    }
+
+    private void Begin(Routine r)
+    {
+        (r.owner.routines ??= new List<Routine>()).Add(r);
+        Advance(r);
+        if (r.IsRunning && !r.scheduled)
+        {
+            r.scheduled = true;
+            (ticking ? adding : running).Add(r);
+        }
     }
 
     private void Advance(Routine r)
@@ -122,7 +148,12 @@ public sealed class RoutineScheduler
             if (r.IsRunning && IsDue(r)) Advance(r);
         }
         ticking = false;
-        running.RemoveAll(static r => !r.IsRunning);
+        running.RemoveAll(static r =>
+        {
+            if (r.IsRunning) return false;
+            r.scheduled = false;
+            return true;
+        });
         if (adding.Count > 0) { running.AddRange(adding); adding.Clear(); }
     }
 
@@ -131,5 +162,97 @@ public sealed class RoutineScheduler
     {
         foreach (var c in obj.components) c.StopAllRoutines();
         foreach (var child in obj.Transform.children) StopAllOn(child.GameObject);
+    }
+}
+
+/// <summary>
+/// A wait step a component starts again and again: after a delay in scaled seconds, an action runs with a
+/// value given at the start. It behaves as <c>StartRoutine</c> of "wait the delay, then act" (it is one of the
+/// component's wait steps, runs in the wait-step phase and stops when the object is switched off), but its
+/// step objects are kept and started again, so a start allocates nothing once as many have run at once as
+/// ever will.
+/// </summary>
+public sealed class DelayedCalls
+{
+    private readonly Component owner;
+    private readonly Action<float> then;
+    private readonly List<Step> steps = new(4);
+
+    /// <summary>Two starts may overlap before a third step object is made.</summary>
+    public DelayedCalls(Component owner, Action<float> then)
+    {
+        this.owner = owner;
+        this.then = then;
+        steps.Add(new Step(this, owner.World.Routines, owner));
+        steps.Add(new Step(this, owner.World.Routines, owner));
+    }
+
+    /// <summary>Runs the action with <paramref name="value"/> after <paramref name="seconds"/>; each start runs on its own.</summary>
+    public void Start(float seconds, float value = 0f)
+    {
+        Step? step = null;
+        for (int i = 0; i < steps.Count; i++)
+            if (!steps[i].Routine.IsRunning) { step = steps[i]; break; }
+        if (step == null)
+        {
+            step = new Step(this, owner.World.Routines, owner);
+            steps.Add(step);
+        }
+        step.Arm(seconds, value);
+        owner.World.Routines.Restart(step.Routine, owner, step);
+    }
+
+    /// <summary>A start is still waiting.</summary>
+    public bool AnyRunning
+    {
+        get
+        {
+            for (int i = 0; i < steps.Count; i++) if (steps[i].Routine.IsRunning) return true;
+            return false;
+        }
+    }
+
+    public void StopAll()
+    {
+        for (int i = 0; i < steps.Count; i++) steps[i].Routine.Stop();
+    }
+
+    private sealed class Step : IEnumerator<Wait>
+    {
+        private readonly DelayedCalls calls;
+        public readonly Routine Routine;
+        private float seconds, value;
+        private int state;
+        private Wait current;
+
+        public Step(DelayedCalls calls, RoutineScheduler scheduler, Component owner)
+        {
+            this.calls = calls;
+            Routine = new Routine(scheduler, owner, this) { steps = null };
+        }
+
+        public void Arm(float s, float v) { seconds = s; value = v; state = 0; }
+
+        public Wait Current => current;
+        object System.Collections.IEnumerator.Current => current;
+
+        public bool MoveNext()
+        {
+            if (state == 0)
+            {
+                state = 1;
+                current = Wait.Seconds(seconds);
+                return true;
+            }
+            if (state == 1)
+            {
+                state = 2;
+                calls.then(value);
+            }
+            return false;
+        }
+
+        public void Reset() => state = 0;
+        public void Dispose() { }
     }
 }

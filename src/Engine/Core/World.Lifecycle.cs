@@ -325,6 +325,7 @@ public sealed partial class World
         obj.Transform.DetachForDestroy();
         if (parent == null) roots.Remove(obj);
         keptAcrossLoads.Remove(obj);
+        if (obj.copiedFrom != null) Retire(obj);
     }
 
     private void DestroyTreeHooks(GameObject go)
@@ -358,5 +359,6 @@ public sealed partial class World
         }
         liveObjects.RemoveAll(static o => o.IsDestroyed);
         destroyQueue.RemoveAll(static o => o.IsDestroyed);
+        spares.Clear();   // their fields still point into the old scene
     }
 }

@@ -46,11 +46,12 @@ public sealed partial class World
         options ??= new WorldOptions();
         Headless = options.Headless;
         Paths = options.Paths ?? GamePaths.Resolve(null);
-        Log = new DebugLog(options.LogToStderr, options.LogToFile ? Paths.LogFile : null);
+        Log = new DebugLog(options.LogToStderr, options.LogToFile && Paths.Stores ? Paths.LogFile : null);
+        if (!Paths.Stores) Log.Warn(Paths.WhyNotStored!);
         Random = new GameRandom(options.Seed);
         Clock = options.Clock ?? new SystemDateClock();
         Links = options.Links ?? new SystemLinkOpener(Log);
-        Settings = new StoredSettings(Paths.SettingsFile, Log);
+        Settings = new StoredSettings(Paths.Stores ? Paths.SettingsFile : null, Log);
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this, options.Scenes ?? new SceneRegistry());
         Physics = new Physics.PhysicsWorld(this);
@@ -92,7 +93,7 @@ public sealed partial class World
     /// </summary>
     public GameObject Instantiate(GameObject original, Vector3 position, float rotation = 0f)
     {
-        var copy = ObjectCopier.Copy(original, this);
+        var copy = NewCopy(original);
         copy.Transform.LocalPosition = position;
         copy.Transform.LocalRotation = rotation;
         AttachCopy(copy);
@@ -102,11 +103,75 @@ public sealed partial class World
     /// <summary>Copies under a parent, keeping the original's local place.</summary>
     public GameObject Instantiate(GameObject original, Transform parent)
     {
-        var copy = ObjectCopier.Copy(original, this);
+        var copy = NewCopy(original);
         roots.Remove(copy);
         parent.AdoptCopy(copy.Transform);
         AttachCopy(copy);
         return copy;
+    }
+
+    // ------------------------------------------------------------------ spare copies of templates
+
+    /// <summary>Most retired copies kept per template.</summary>
+    public const int MaxSparesPerTemplate = 16;
+
+    private readonly Dictionary<GameObject, Queue<GameObject>> spares = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// A copy of a template is made from a retired copy of the same template when there is one: a copy
+    /// destroyed in this scene keeps its objects, components and containers, and the next copy of its
+    /// template is copied into them (the oldest retired first), so copying a template allocates nothing
+    /// once warm. Live objects are always copied afresh.
+    /// </summary>
+    private GameObject NewCopy(GameObject original)
+    {
+        if (!original.IsTemplate) return ObjectCopier.Copy(original, this);
+        GameObject? copy = null;
+        if (spares.TryGetValue(original, out var queue))
+            while (queue.Count > 0)
+            {
+                var s = queue.Dequeue();
+                if (s.Transform.Parent != null || !ObjectCopier.SameShape(original, s)) continue;   // changed since it was retired
+                ObjectCopier.CopyInto(original, s, this, register: true);
+                copy = s;
+                break;
+            }
+        copy ??= ObjectCopier.Copy(original, this);
+        copy.copiedFrom = original;
+        return copy;
+    }
+
+    /// <summary>Makes sure <paramref name="count"/> retired copies of a template wait, so its next copies allocate nothing.</summary>
+    public void Prewarm(GameObject? template, int count)
+    {
+        if (template == null || !template.IsTemplate || template.IsDestroyed) return;
+        count = Math.Min(count, MaxSparesPerTemplate);
+        if (!spares.TryGetValue(template, out var queue)) spares[template] = queue = new Queue<GameObject>(count);
+        while (queue.Count < count)
+        {
+            var copy = ObjectCopier.Copy(template, this, register: false);
+            copy.copiedFrom = template;
+            MarkRetired(copy);
+            queue.Enqueue(copy);
+        }
+    }
+
+    /// <summary>Retired copies waiting for <paramref name="template"/>.</summary>
+    public int SpareCount(GameObject template) => spares.TryGetValue(template, out var q) ? q.Count : 0;
+
+    private static void MarkRetired(GameObject go)
+    {
+        go.IsDestroyed = true;
+        foreach (var c in go.components) c.isDestroyed = true;
+        foreach (var child in go.Transform.children) MarkRetired(child.GameObject);
+    }
+
+    private void Retire(GameObject obj)
+    {
+        var template = obj.copiedFrom!;
+        if (template.IsDestroyed || !ObjectCopier.SameShape(template, obj)) return;
+        if (!spares.TryGetValue(template, out var queue)) spares[template] = queue = new Queue<GameObject>();
+        if (queue.Count < MaxSparesPerTemplate) queue.Enqueue(obj);
     }
 
     private void AttachCopy(GameObject copy)

@@ -59,9 +59,9 @@ public sealed class ParticleEmitter : Renderer
     /// <summary>Multiplies every particle's colour.</summary>
     public Color Tint = Color.White;
 
-    [NotCopied] private Particle[] particles = Array.Empty<Particle>();
+    [NotCopied, KeptOnReuse] private Particle[] particles = Array.Empty<Particle>();
     [NotCopied] private int count;
-    [NotCopied] private GameRandom? random;
+    [NotCopied, KeptOnReuse] private GameRandom? random;
     [NotCopied] private float rateCarry;
     [NotCopied] private bool emitting;
 
@@ -80,6 +80,9 @@ public sealed class ParticleEmitter : Renderer
         base.OnEnabled();
         if (PlayOnEnable) emitting = true;
     }
+
+    /// <summary>A reused copy keeps its particle buffer and draws the same numbers as a new copy.</summary>
+    internal override void PrepareForReuse() => random?.Reseed(Seed);
 
     private void EnsurePool()
     {

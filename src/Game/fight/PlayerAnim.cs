@@ -68,7 +68,7 @@ public sealed class PlayerAnim : Component
     public void Skill0_anim(float dashTime, bool isTele)
     {
         anim?.SetTrigger(isTele ? "Tele" : "Dash");
-        StartRoutine(WaitToDisableControlCo(dashTime));
+        (lockSoon ??= new DelayedCalls(this, LockFor)).Start(0.001f, dashTime);
     }
 
     public void Skill2_Anim() => anim?.SetTrigger("Fire");
@@ -76,7 +76,7 @@ public sealed class PlayerAnim : Component
     public void Beam_Anim()
     {
         anim?.SetBool("Beam", true);
-        StartRoutine(BeamCo());
+        (beamLock ??= new DelayedCalls(this, _ => BeamLock())).Start(0.01f);
     }
 
     public void BeamOff_Anim() => anim?.SetBool("Beam", false);
@@ -123,14 +123,26 @@ public sealed class PlayerAnim : Component
     public void SetAnim(Animator newAnim) => anim = newAnim;
 
     // ---- wait steps (scaled time) ----
+    // Each is a kept delayed call rather than a fresh routine, so a dash, a beam or a lock in the fight
+    // allocates nothing.
 
-    private IEnumerator<Wait> BeamCo()
+    [NotCopied] private DelayedCalls? lockSoon, lockSoonStill, unlock, beamLock;
+
+    /// <summary>After 0.01 s of a beam: control locked and the body stopped.</summary>
+    private void BeamLock()
     {
-        yield return Wait.Seconds(0.01f);
         DisableControl();
         GetComponent<SkillManager>()?.SetSpeedZero();
     }
 
+    /// <summary>Control locked now and freed after <paramref name="disableTime"/>.</summary>
+    private void LockFor(float disableTime)
+    {
+        anim?.SetBool("CanControl", false);
+        (unlock ??= new DelayedCalls(this, _ => anim?.SetBool("CanControl", true))).Start(disableTime);
+    }
+
+    /// <summary>The same lock as a wait step of its own, for callers that wait on it.</summary>
     public IEnumerator<Wait> DisableControlCo(float disableTime)
     {
         anim?.SetBool("CanControl", false);
@@ -138,19 +150,11 @@ public sealed class PlayerAnim : Component
         anim?.SetBool("CanControl", true);
     }
 
-    private IEnumerator<Wait> WaitToDisableControlCo(float disableTime)
-    {
-        yield return Wait.Seconds(0.001f);
-        StartRoutine(DisableControlCo(disableTime));
-    }
-
-    private IEnumerator<Wait> WaitToDisableControlWithoutMoveCo(float disableTime)
-    {
-        yield return Wait.Seconds(0.001f);
-        GetComponent<SkillManager>()?.SetSpeedZero();
-        StartRoutine(DisableControlCo(disableTime));
-    }
-
     /// <summary>A timed lock after a short wait, with the body stopped first.</summary>
-    public void WaitToDisableControlWithoutMove(float disableTime) => StartRoutine(WaitToDisableControlWithoutMoveCo(disableTime));
+    public void WaitToDisableControlWithoutMove(float disableTime) =>
+        (lockSoonStill ??= new DelayedCalls(this, t =>
+        {
+            GetComponent<SkillManager>()?.SetSpeedZero();
+            LockFor(t);
+        })).Start(0.001f, disableTime);
 }

@@ -85,7 +85,7 @@ public sealed class Menu : Component
         }
 
         if (GameObject.Transform.Parent == null) World.KeepAcrossLoads(GameObject);
-        if (instance.Exists() && instance != this && instance!.World == World) Destroy(GameObject);
+        if (instance.Exists() && instance != this && instance.World == World) Destroy(GameObject);
         else instance = this;
 
         if (Audio == null) audioManager?.Invoke(World);

@@ -213,8 +213,8 @@ public static class MenuScene
         var screen = Fill(w, "Versus", parent);
         var st = screen.Transform;
         Heading(w, skin, st, "Versus");
-        Text(w, "CPU Caption", st, "CPU level:", 36, Soft, new(0.5f, 1), new(-110, -176), new(300, 50), TextAlign.MiddleRight);
-        lobby.hardTMP2 = Text(w, "CPU Level", st, "", 36, Gold, new(0.5f, 1), new(60, -176), new(300, 50), TextAlign.MiddleLeft);
+        Text(w, "CPU Caption", st, "CPU level:", 36, Soft, new(0.5f, 1), new(-160, -176), new(300, 50), TextAlign.MiddleRight);
+        lobby.hardTMP2 = Text(w, "CPU Level", st, "", 36, Gold, new(0.5f, 1), new(160, -176), new(300, 50), TextAlign.MiddleLeft);
 
         var left = Slot(w, skin, st, "You", right: false, out var empty0);
         var right = Slot(w, skin, st, "Opponent", right: true, out var empty1);
@@ -247,29 +247,29 @@ public static class MenuScene
 
     private static void BuildStageChooser(World w, UiSkin skin, Menu menu, Transform parent)
     {
-        var chooser = Node(w, "Stage", parent, Mid, new(0, 10), new(596, 344));
+        var chooser = Node(w, "Stage", parent, Mid, new(0, -14), new(520, 300));
         HudKit.Sliced(chooser, skin.PanelInset, new Color(1, 1, 1, 0.9f), 0.6f);
         var current = Fill(w, "Picture", chooser.Transform, 10, 10, 10, 10);
         var img = HudKit.Image(current, null, Color.White, raycast: true);
         current.AddComponent(new StageSwipe { menu = menu });
         menu.sceneAvt = img;
         menu.stageChooser = chooser;
-        var strip = Node(w, "Name", current.Transform, new(0.5f, 0), new(0, 0), new(576, 64), new(0.5f, 0));
+        var strip = Node(w, "Name", current.Transform, new(0.5f, 0), new(0, 0), new(500, 60), new(0.5f, 0));
         HudKit.Image(strip, ShapeSprites.Pixel, new Color(0, 0, 0, 0.55f));
         menu.sceneTitle = HudKit.Text(Fill(w, "Label", strip.Transform), "", 40, Ink);
 
-        var pre = Node(w, "Previous Stage", chooser.Transform, new(0.5f, 1), new(0, 22), new(240, 135), new(0.5f, 0));
+        var pre = Node(w, "Previous Stage", chooser.Transform, new(0.5f, 1), new(0, 16), new(208, 117), new(0.5f, 0));
         var preImg = HudKit.Image(pre, null, new Color(1, 1, 1, 0.85f));
         var preBtn = PictureButton(pre, preImg);
         preBtn.OnClick.Add(menu.PreScene);
-        Text(w, "Caption", pre.Transform, "Previous stage", 30, Ink, new(0.5f, 0.5f), Vector2.Zero, new(236, 44));
+        Text(w, "Caption", pre.Transform, "Previous stage", 28, Ink, new(0.5f, 0.5f), Vector2.Zero, new(204, 40));
         menu.preSceneAvt = preImg;
 
-        var next = Node(w, "Next Stage", chooser.Transform, new(0.5f, 0), new(0, -22), new(240, 135), new(0.5f, 1));
+        var next = Node(w, "Next Stage", chooser.Transform, new(0.5f, 0), new(0, -16), new(208, 117), new(0.5f, 1));
         var nextImg = HudKit.Image(next, null, new Color(1, 1, 1, 0.85f));
         var nextBtn = PictureButton(next, nextImg);
         nextBtn.OnClick.Add(menu.NextScene);
-        Text(w, "Caption", next.Transform, "Next stage", 30, Ink, new(0.5f, 0.5f), Vector2.Zero, new(236, 44));
+        Text(w, "Caption", next.Transform, "Next stage", 28, Ink, new(0.5f, 0.5f), Vector2.Zero, new(204, 40));
         menu.nextSceneAvt = nextImg;
         chooser.SetActive(false);
     }
@@ -307,7 +307,7 @@ public static class MenuScene
         var panel = Node(w, "Panel", table.Transform, Mid, new(0, 0), new(1100, 760));
         Panel(panel, skin);
         Heading(w, skin, panel.Transform, "Choose a quest", 620, 50);
-        var quest = (Quest)table.AddComponent(new Quest { table = table });
+        var quest = table.AddComponent(new Quest { table = table });
         float y = 170;
         foreach (var (index, coins) in Quests)
         {
@@ -338,18 +338,21 @@ public static class MenuScene
         lobby.pos1 = pos1;
         lobby.pos2 = pos2;
 
-        var prompt = Text(w, "Choose Prompt", parent, "Choose your fighter", 40, Gold, Mid, new(0, GridPos.Y + GridSize.Y / 2 + 30), new(700, 50));
+        // the card frame: the prompt over the grid and the scrolling viewport, placed and shown as one
+        var frame = Node(w, "Card Frame", parent, Mid, GridPos, GridSize);
+        var prompt = Text(w, "Choose Prompt", frame.Transform, "Choose your fighter", 40, Gold, new(0.5f, 1), new(0, 30), new(700, 50));
+        prompt.Rect!.Pivot = new Vector2(0.5f, 0.5f);
         prompt.ShadowColor = new Color(0, 0, 0, 0.6f);
         lobby.colorM = prompt.GameObject;
 
-        var view = Node(w, "Cards", parent, Mid, GridPos, GridSize);
+        var view = Fill(w, "Cards", frame.Transform);
         Panel(view, skin, inset: true, alpha: 0.86f).RaycastTarget = true;
         var area = view.AddComponent<UiScrollArea>();
         area.ScrollSensitivity = 90f;
         var content = Node(w, "Card List", view.Transform, new(0.5f, 1), Vector2.Zero, new(GridSize.X, GridSize.Y), new(0.5f, 1));
         area.Content = content.GetComponent<UiRect>();
         roster.charactersList = content;
-        lobby.scrollArea = view;
+        lobby.scrollArea = frame;
 
         int cards = Math.Min(SelectCharacters.Capacity, Math.Max(count, 1));
         var list = new SelectMenu?[cards];
@@ -368,10 +371,11 @@ public static class MenuScene
         avatar.PreserveAspect = true;
         var name = Fill(w, "Name", go.Transform, 8, 12, 8, 166);
         var label = HudKit.Text(name, "", 27, Ink);
+        label.WordWrap = false;
         var lockGo = Node(w, "Lock", go.Transform, Mid, new(0, 20), new(72, 84));
         HudKit.Image(lockGo, skin.Padlock, Color.White).PreserveAspect = true;
         lockGo.SetActive(false);
-        var card = (SelectMenu)go.AddComponent(new SelectMenu { sprite = avatar, label = label, button = button, lockIcon = lockGo, roster = roster });
+        var card = go.AddComponent(new SelectMenu { sprite = avatar, label = label, button = button, lockIcon = lockGo, roster = roster });
         button.OnClick.Add(card.Select);
         go.SetActive(false);
         return card;
@@ -519,7 +523,7 @@ public static class MenuScene
 
         var loading = new LoadingScene { slider = bar, BGs = bgs.ToArray(), matchLabel = matchLabel };
         root.AddComponent(loading);
-        var focus = (MenuFocus)root.AddComponent(new MenuFocus { root = root });
+        var focus = root.AddComponent(new MenuFocus { root = root });
         focus.Prefer(next);
         root.SetActive(false);
         return root;

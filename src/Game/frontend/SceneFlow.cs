@@ -102,7 +102,7 @@ public sealed class LoadingScene : Component
     {
         yield return KiClash.Engine.Wait.Seconds(1f);
         phase = 3;
-        string scene = Menu.instance.Exists() ? Menu.instance!.sceneToLoad : fallbackScene;
+        string scene = Menu.instance.Exists() ? Menu.instance.sceneToLoad : fallbackScene;
         if (!World.Scenes.Registry.Contains(scene))
         {
             Log.Error($"LoadingScene: no scene named \"{scene}\"; loading \"{fallbackScene}\" instead");
@@ -163,7 +163,7 @@ public sealed class Quest : Component
     public void Play(GameObject enemy, int coins)
     {
         var menu = Menu.instance;
-        if (menu.IsMissing() || menu!.players[0] == null) return;
+        if (menu.IsMissing() || menu.players[0] == null) return;
         menu.players[1] = enemy;
         menu.matchLumorbs = QuestKeys;
         menu.matchCoins = Menu.ScaledCoins(coins, menu.hard, coins);

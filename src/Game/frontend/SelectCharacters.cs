@@ -283,7 +283,7 @@ public sealed class SelectMenu : Component
         character = template;
         GameObject.Name = template.Name;
         if (sprite != null) sprite.Sprite = CharacterArt.Avatar(template);
-        if (label != null) label.Text = CharacterArt.DisplayName(template);
+        if (label != null) Fit(label, CharacterArt.DisplayName(template), 27f, 17f);
         GameObject.SetActive(true);
         Check();
     }
@@ -302,4 +302,14 @@ public sealed class SelectMenu : Component
     }
 
     public void Select() => roster?.Select(this);
+
+    /// <summary>Sets a one-line label, shrinking its font (down to <paramref name="smallest"/>) until the text fits its width.</summary>
+    public static void Fit(UiText label, string text, float largest, float smallest)
+    {
+        label.Text = text;
+        label.FontSize = largest;
+        var rect = label.Rect;
+        float width = rect != null && rect.HasLayout ? rect.Size.X : 150f;
+        while (label.FontSize > smallest && label.PreferredSize.X > width) label.FontSize -= 1f;
+    }
 }

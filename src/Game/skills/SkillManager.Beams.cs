@@ -62,7 +62,7 @@ public sealed partial class SkillManager
     private void CastBeam(GameObject template, float angle)
     {
         var copy = Instantiate(template, attackPoint!.Transform.Position, angle);
-        copy.LayerName = Tag + "_Attack";
+        copy.Layer = AttackLayers.Of(Tag);
         var s = template.Transform.LocalScale;
         copy.Transform.LocalScale = new Vector3(s.X * Transform.LocalScale.X, s.Y, s.Z);
         var beam = copy.GetComponent<EnergyBeam>();
@@ -93,7 +93,7 @@ public sealed partial class SkillManager
         FlipToEnemy();
         if (energyBall == null) return;
         var copy = Instantiate(energyBall, SkillSpawnPoint());
-        copy.LayerName = Tag + "_Attack";
+        copy.Layer = AttackLayers.Of(Tag);
         if (IsUnaimedFireball(copy))
         {
             var s = copy.Transform.LocalScale;

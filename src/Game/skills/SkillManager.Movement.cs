@@ -11,13 +11,14 @@ namespace KiClash.Game.Skills;
 public sealed partial class SkillManager
 {
 
-    [NotCopied] private Routine? teleRoutine;
-    [NotCopied] private Routine? superTeleRoutine;
+    // kept delayed calls rather than fresh routines, so a teleport in the fight allocates nothing
+    [NotCopied] private DelayedCalls? teleRoutine;
+    [NotCopied] private DelayedCalls? superTeleRoutine;
 
     /// <summary>A short teleport is waiting for its jump moment.</summary>
-    public bool TelePending => teleRoutine is { IsRunning: true };
+    public bool TelePending => teleRoutine is { AnyRunning: true };
     /// <summary>A super teleport is waiting for its jump moment.</summary>
-    public bool SuperTelePending => superTeleRoutine is { IsRunning: true };
+    public bool SuperTelePending => superTeleRoutine is { AnyRunning: true };
 
     /// <summary>The dash button: a dash (or a short teleport on a fighter with <see cref="isTele"/>) with a puff.</summary>
     public void Dash()
@@ -25,36 +26,34 @@ public sealed partial class SkillManager
         if (anim == null || !anim.CanControl()) return;
         if (isTele)
         {
-            teleRoutine = StartRoutine(TeleCo());
+            (teleRoutine ??= new DelayedCalls(this, _ => TeleCo())).Start(teleTime * 0.2f);
             anim.Skill0_anim(teleTime, true);
         }
         else anim.Skill0_anim(dashTime, false);
         IntsantiateDashFx();
     }
 
-    private IEnumerator<Wait> TeleCo()
+    /// <summary>A fifth of the lock after the dash button: the short teleport's jump.</summary>
+    private void TeleCo()
     {
-        yield return Wait.Seconds(teleTime * 0.2f);
         var p = Transform.Position;
         p.X += teleDis * Facing(Transform.LocalScale.X);
         Transform.Position = ClampToArena(p);
-        teleRoutine = null;
     }
 
     /// <summary>The dash button while charging: after a tenth of the lock the fighter reappears 2 units behind its opponent.</summary>
     public void SuperTele()
     {
         if (anim == null || !anim.CanControl()) return;
-        superTeleRoutine = StartRoutine(SuperTeleCo());
+        (superTeleRoutine ??= new DelayedCalls(this, _ => SuperTeleCo())).Start(teleTime * 0.1f);
         anim.Skill0_anim(teleTime, true);
         IntsantiateDashFx();
     }
 
-    private IEnumerator<Wait> SuperTeleCo()
+    /// <summary>A tenth of the lock after the button: the super teleport's jump.</summary>
+    private void SuperTeleCo()
     {
-        yield return Wait.Seconds(teleTime * 0.1f);
-        superTeleRoutine = null;
-        if (enemy.IsMissing()) yield break;
+        if (enemy.IsMissing()) return;
         Transform.Position = ClampToArena(BehindOpponent(2f, 0f));
         FaceAcross();
     }
@@ -96,9 +95,8 @@ public sealed partial class SkillManager
     /// <summary>Cancels a pending short teleport and a pending super teleport, so a fighter hit before the jump moment stays where the hit takes it.</summary>
     public void StopCor()
     {
-        teleRoutine?.Stop();
-        superTeleRoutine?.Stop();
-        teleRoutine = superTeleRoutine = null;
+        teleRoutine?.StopAll();
+        superTeleRoutine?.StopAll();
     }
 
     /// <summary>Control, and either standing or a second jump still in hand.</summary>

@@ -17,7 +17,7 @@ public sealed partial class SkillManager
         if (skill3 != SpecialSkill.isFWA && skill3 != SpecialSkill.isShield) shield = null;
         if (shield != null)
         {
-            shield.LayerName = Tag + "_Attack";
+            shield.Layer = AttackLayers.Of(Tag);
             shield.Tag = skill3 == SpecialSkill.isFWA ? "SpecialSkill" : "Shield";
         }
         if (anim == null) return;
@@ -90,7 +90,7 @@ public sealed partial class SkillManager
         if (theRB != null) theRB.Velocity = new Vector2(skill3MoveSpeed * Transform.LocalScale.X, 0);
         if (forwardShotBall == null || attackPoint.IsMissing()) return;
         var copy = Instantiate(forwardShotBall, attackPoint.Transform.Position);
-        copy.LayerName = Tag + "_Attack";
+        copy.Layer = AttackLayers.Of(Tag);
         var s = copy.Transform.LocalScale;
         copy.Transform.LocalScale = new Vector3(s.X * Transform.LocalScale.X, s.Y, s.Z);
     }
@@ -102,7 +102,7 @@ public sealed partial class SkillManager
         FlipToEnemy();
         if (energyBall == null) return;
         var copy = Instantiate(energyBall, SkillSpawnPoint());
-        copy.LayerName = Tag + "_Attack";
+        copy.Layer = AttackLayers.Of(Tag);
         var ball = copy.GetComponent<Fireball>();
         if (ball != null)
         {
@@ -136,7 +136,7 @@ public sealed partial class SkillManager
         else at = Transform.Position;
 
         var copy = Instantiate(energyBallExtra, at);
-        copy.LayerName = Tag + "_Attack";
+        copy.Layer = AttackLayers.Of(Tag);
         if (IsUnaimedFireball(copy))
         {
             var s = copy.Transform.LocalScale;
@@ -156,7 +156,7 @@ public sealed partial class SkillManager
     {
         if (selfDestroyBall == null || attackPoint.IsMissing()) return;
         var copy = Instantiate(selfDestroyBall, attackPoint.Transform.Position);
-        copy.LayerName = Tag + "_Attack";
+        copy.Layer = AttackLayers.Of(Tag);
         var ball = copy.GetComponent<SelfDestroyBall>();
         if (ball != null) ball.parentAnim = anim;
     }

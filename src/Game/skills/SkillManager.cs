@@ -94,6 +94,9 @@ public sealed partial class SkillManager : Component
 
     // ------------------------------------------------------------------ setup and upkeep
 
+    /// <summary>Spare copies kept ready of each projectile a fighter throws (more are made, once, when more fly at once).</summary>
+    private const int ThrownCopiesKept = 3;
+
     protected override void OnFirstActive()
     {
         anim = GetComponent<PlayerAnim>();
@@ -118,6 +121,15 @@ public sealed partial class SkillManager : Component
 
         StartFx();
         Skill3_StartSet();
+
+        // Retired copies wait for what this fighter throws and casts, so a throw in the fight allocates nothing.
+        World.Prewarm(fireBall, ThrownCopiesKept);
+        World.Prewarm(beamLine, 1);
+        World.Prewarm(bigBeamLine, 1);
+        World.Prewarm(energyBall, ThrownCopiesKept);
+        World.Prewarm(energyBallExtra, ThrownCopiesKept);
+        World.Prewarm(forwardShotBall, 1);
+        World.Prewarm(selfDestroyBall, 1);
 
         var props = CombatProps.instance;
         objPool = props?.objectPool;
@@ -269,7 +281,7 @@ public sealed partial class SkillManager : Component
         AudioManager.Play(Sfx.FireballRelease);
         if (fireBall == null || attackPoint.IsMissing()) return;
         var copy = Instantiate(fireBall, attackPoint.Transform.Position);
-        copy.LayerName = Tag + "_Attack";
+        copy.Layer = AttackLayers.Of(Tag);
         var dmg = copy.GetComponent<DamageInfo>();
         if (fireBallCounter > 0 && dmg != null)
         {

@@ -135,6 +135,39 @@ public class StateMachineTests
     }
 
     [Fact]
+    public void A_reused_copy_starts_its_machine_and_its_hooks_afresh()
+    {
+        var c = new AnimatorController("fighter");
+        c.AddBool("PowerUp");
+        var idle = c.AddState("Idle", loop: true);
+        var proto = new DustHook();
+        var power = c.AddState("PowerUp", loop: true).AddHook(proto);
+        idle.AddTransition(power).WhenTrue("PowerUp");
+        power.AddTransition(idle).WhenFalse("PowerUp");
+        var s = new AnimScene();
+        var template = new GameObject("Template");
+        template.AddComponent(new Animator { Controller = c });
+
+        var first = s.World.Instantiate(template, System.Numerics.Vector3.Zero).GetComponent<Animator>()!;
+        first.SetBool("PowerUp", true);
+        s.Frames(2);
+        Assert.Equal("PowerUp", first.CurrentStateName);
+        s.World.Destroy(first.GameObject);
+        s.Frame();
+
+        var again = s.World.Instantiate(template, System.Numerics.Vector3.Zero).GetComponent<Animator>()!;
+        Assert.Same(first, again);
+        Assert.Equal(("Idle", false), (again.CurrentStateName, again.GetBool("PowerUp")));
+        again.SetBool("PowerUp", true);
+        s.Frame();
+        Assert.Equal("PowerUp", again.CurrentStateName);
+        var hook = proto.Seen[^1].hook;
+        Assert.Equal(2, proto.Seen.Count);
+        Assert.Same(proto.Seen[0].hook, hook);         // the same hook object, kept by the machine
+        Assert.Equal(1, proto.Seen[^1].visits);         // but counting from a fresh start
+    }
+
+    [Fact]
     public void Each_machine_has_its_own_hook_copies_which_keep_their_fields_between_visits()
     {
         var c = new AnimatorController("fighter");

@@ -88,6 +88,37 @@ public class TimeAndRoutineTests
     }
 
     [Fact]
+    public void Delayed_calls_run_each_start_after_its_delay_stop_with_the_object_and_allocate_nothing_once_warm()
+    {
+        Waiter w = null!;
+        var host = TestWorlds.Host(world => w = (Waiter)world.CreateObject("w").AddComponent(new Waiter { seconds = 1000f }));
+        host.Step();
+        var ran = new List<(long frame, float value)>(64);
+        var calls = new DelayedCalls(w, v => ran.Add((host.World.Time.FrameCount, v)));
+        calls.Start(0.11f, 1f);                // after frame 1 (1/60 s) + 0.11 s: in frame 8
+        host.Step(2);
+        calls.Start(0.11f, 2f);                // overlapping starts each run: 3/60 + 0.11 s, frame 10
+        calls.Start(0.04f, 3f);                // and 3/60 + 0.04 s, frame 6
+        Assert.True(calls.AnyRunning);
+        host.Step(10);
+        Assert.Equal(new[] { (6L, 3f), (8L, 1f), (10L, 2f) }, ran);
+        Assert.False(calls.AnyRunning);
+
+        calls.Start(0.05f, 4f);
+        calls.StopAll();
+        calls.Start(0.05f, 5f);
+        w.GameObject.SetActive(false);          // switched off: its wait steps end
+        host.Step(10);
+        Assert.Equal(3, ran.Count);
+
+        w.GameObject.SetActive(true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) { calls.Start(0.02f, i); calls.Start(0.01f, i); host.Step(3); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(23, ran.Count);
+    }
+
+    [Fact]
     public void Same_seed_gives_the_same_numbers_and_draws_respect_their_ranges()
     {
         var a = new GameRandom(42); var b = new GameRandom(42); var c = new GameRandom(43);

@@ -65,7 +65,7 @@ public class FrontDoorLoopTests
         Assert.False(g.Menu.GetComponent<SplashScene>()!.gameScreen!.ActiveSelf, "the title shows once per run");
         Assert.True(g.Shown(g.Lobby.home));
         Assert.Equal(1f, g.World.Time.TimeScale);
-        Assert.True(AudioManager.instance!.PlayCount(Sfx.UiClick) > clicks);
+        Assert.True(AudioManager.instance.PlayCount(Sfx.UiClick) > clicks);
         Assert.Equal(focus, g.Focused);
     }
 

@@ -108,7 +108,7 @@ public sealed class FighterPage(FighterLook look) : GalleryPage
         {
             // charging: the tall pulsing charge column and the rising debris, as in a fight
             var charge = EffectArt.ChargeAura(Look.AuraColor);
-            view.Clip("Aura", charge.Frames, charge.Fps, true, FeetAt, FigureScale, -1);
+            view.Clip("Aura", charge.Frames, charge.Fps, true, FeetAt, FigureScale * EffectArt.ChargeScale, -1);
             var dust = EffectArt.Get(EffectKind.ChargeDust);
             view.Clip("Charge dust", dust.Frames, dust.Fps, true, FeetAt, FigureScale * 0.8f, 2);
         }
@@ -203,7 +203,7 @@ public sealed class LineUpPage : GalleryPage
             if (c.ChargeAura)
             {
                 var charge = EffectArt.ChargeAura(look.AuraColor);
-                view.Clip("Charge aura", charge.Frames, charge.Fps, true, feet, scale, -2);
+                view.Clip("Charge aura", charge.Frames, charge.Fps, true, feet, scale * EffectArt.ChargeScale, -2);
                 var dust = EffectArt.Get(EffectKind.ChargeDust);
                 view.Clip("Charge dust", dust.Frames, dust.Fps, true, feet, scale * 0.8f, 2);
             }
