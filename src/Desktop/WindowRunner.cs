@@ -159,15 +159,15 @@ public static class WindowRunner
     /// <summary>
     /// Start-up figures for the status line, in milliseconds from the moment the process started:
     /// <c>windowMs</c> (the window is open), <c>sceneMs</c> (the first scene is built), <c>firstFrameMs</c>
-    /// (the first frame is on screen) and <c>readyMs</c> (the first frame with every picture painted and
-    /// on the GPU); then <c>longestFrameMs</c>, the most work any later frame took (the wait for the
+    /// (the first frame is on screen), <c>readyMs</c> (the first frame with every picture painted and
+    /// on the GPU) and <c>lobbyMs</c> (the first frame of the menu scene on screen); then <c>longestFrameMs</c>, the most work any later frame took (the wait for the
     /// display left out), which shows a stall when a scene changes or a picture is uploaded.
     /// </summary>
     private sealed class StartupClock(EngineHost host)
     {
         private static readonly DateTime processStart = StartTime();
         private readonly Stopwatch frame = new();
-        private bool firstShown, ready, lastPending, skip;
+        private bool firstShown, ready, lastPending, skip, menuShown;
         private double longest;
 
         private static DateTime StartTime()
@@ -197,6 +197,7 @@ public static class WindowRunner
         {
             if (!firstShown) { firstShown = true; Mark("firstFrameMs"); }
             if (!ready && !lastPending) { ready = true; Mark("readyMs"); }
+            if (!menuShown && host.World.Scenes.ActiveSceneName == KiClash.Game.Services.SceneNames.Menu) { menuShown = true; Mark("lobbyMs"); }
         }
 
         public void Finish() { if (firstShown) host.SetFigure("longestFrameMs", longest); }
