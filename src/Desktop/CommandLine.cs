@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace KiClash.Desktop;
 
-/// <summary>The program's options. Tests, benchmarks and reviewers drive the game through these.</summary>
+/// <summary>The program's options. Tests and benchmarks drive the game through these.</summary>
 public sealed class CommandLine
 {
     public bool Headless { get; private set; }
@@ -38,7 +38,8 @@ public sealed class CommandLine
           --input FILE        play recorded input from FILE (one event a line:
                               'FRAME key down|up KEY', 'FRAME pointer down|move|up ID X Y',
                               'FRAME pad down|up BUTTON', 'FRAME axis AXIS VALUE', 'FRAME wheel DY',
-                              'FRAME text TEXT'; '#' comments)
+                              'FRAME text "TEXT"' (a JSON string); names only, frames
+                              from 1, values in range; '#' comments; at most 64 MiB)
           --record FILE       write the input of this run to FILE in the same format
           --screenshot PATH   with a window: after the last frame (see --frames) write it to PATH as PNG
           --fullscreen        open the window full screen (F11 or Alt+Enter toggle it while playing)
