@@ -200,6 +200,7 @@ public sealed class Lobby : Component, ILobbyResources
             StartSet();
             return;
         }
+        Audio?.PlaySFX(Sfx.UiClick);
         selectCharacters?.ResetAll();
         m.StagePanel?.SetActive(false);
         m.selectArea?.SetActive(true);
@@ -247,7 +248,7 @@ public sealed class Lobby : Component, ILobbyResources
         var m = Mode;
         if (m == null) return;
         m.hard = m.hard + 1 > 4 ? 1 : m.hard + 1;
-        World.Settings.SetInt(Menu.HardKey, m.hard);
+        World.Settings.SetInt(StoredKeys.Hard, m.hard);
         HardCheck();
     }
 

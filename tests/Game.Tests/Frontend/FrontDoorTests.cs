@@ -37,7 +37,7 @@ public class FrontDoorTests
         Assert.Equal(new[] { "Slow", "Medium", "Fast" }, speed);
         Assert.Equal(new[] { "X1.5", "X2", "X1" }, hp);
         lobby.Hard(); lobby.Hard(); lobby.Speed(); lobby.HP();
-        Assert.Equal((4, 0, 1), (g.World.Settings.GetInt(Menu.HardKey), g.World.Settings.GetInt(Menu.SpeedKey), g.World.Settings.GetInt(Menu.HpKey)));
+        Assert.Equal((4, 0, 1), (g.World.Settings.GetInt(StoredKeys.Hard), g.World.Settings.GetInt(StoredKeys.SpeedIdx), g.World.Settings.GetInt(StoredKeys.HpIdx)));
         Assert.Equal((0.8f, 1.5f), (g.Menu.timeScale, g.Menu.hpScale));
         // the next menu comes back with them
         g.Menu.LoadMenu();
@@ -271,5 +271,52 @@ public class FrontDoorTests
             Assert.True(card.Y >= view.ScreenRect.Y - 0.5f && card.YMax <= view.ScreenRect.YMax + 0.5f, $"card at {card} outside {view.ScreenRect}");
         }
         Assert.True(content.AnchoredPosition.Y > top, "the keys never scrolled the grid");
+    }
+
+    [Fact]
+    public void A_quest_is_chosen_by_keys_and_fights_its_rival_on_a_real_stage_for_keys()
+    {
+        var g = Home();
+        g.Do(Down, Down);
+        Assert.Equal("Quests", g.Focused);
+        g.Do(Press, Press);          // the quest screen, then the first card
+        var menu = g.Menu;
+        Assert.Equal(GameModes.Map, menu.mode);
+        Assert.NotNull(menu.players[0]);
+        Assert.Equal("Choose Quest", g.Focused);
+        g.Do(Press);
+        Assert.True(g.Shown(menu.map));
+        // Escape closes the panel and leaves the screen as it was
+        g.Do(Back);
+        Assert.False(g.Shown(menu.map));
+        Assert.True(g.Shown(g.Lobby.quests));
+        g.Do(Press);
+        Assert.True(g.Shown(menu.map), "the quest panel did not open again");
+        var (rival, coins) = MenuScene.Quests[0];
+        Assert.StartsWith("Quest ", g.Focused);
+        var roster = g.Lobby.selectCharacters!;
+        g.Do(Press);
+        Assert.True(menu.MatchStarting);
+        Assert.Same(roster.characters[rival], menu.players[1]);
+        Assert.Equal((Quest.QuestKeys, coins), (menu.matchLumorbs, menu.matchCoins));
+        Assert.Contains(menu.sceneToLoad, SceneNames.Fights);
+    }
+
+    [Fact]
+    public void The_credits_open_their_links_through_the_link_opener_and_escape_closes_them()
+    {
+        var g = Home();
+        g.Do(Down, Down, Down);
+        Assert.Equal("Credits", g.Focused);
+        g.Do(Press);
+        Assert.True(g.Shown(g.Lobby.credit));
+        Assert.Equal("Font Licence", g.Focused);   // the focus stays inside the panel
+        g.Do(Down, Down, Down);
+        Assert.Equal("Close", g.Focused);
+        g.Do(Up, Press);
+        Assert.StartsWith(MenuScene.FontUrl, Assert.Single(((RecordingLinkOpener)g.World.Links).Opened));
+        g.Do(Back);
+        Assert.False(g.Shown(g.Lobby.credit));
+        Assert.Equal("Credits", g.Focused);
     }
 }

@@ -591,12 +591,20 @@ public static class FighterPoses
         if (build is not { } b) return p;
         var r = Rig.Solve(b, p);
         var sh = lead ? r.LeadShoulder : r.RearShoulder;
-        var target = aim * FighterArt.PixelsPerUnit;
-        var dir = Vector2.Normalize(target - sh);
         float fist = b.FistR * 0.9f;
         float arm = (b.UpperArm + b.Forearm) * 0.999f;
-        float len = arm;
         float maxX = StrikeMaxX * FighterArt.PixelsPerUnit;
+        // a long arm that would pass the box at the aimed height punches down at the smaller opponent
+        // instead (aim lower, as far as the box's lower part), and only bends if even that overshoots
+        float lowest = (MeleeBoxCentre.Y - MeleeBoxSize.Y * 0.5f + 0.15f) * FighterArt.PixelsPerUnit;
+        var target = aim * FighterArt.PixelsPerUnit;
+        var dir = Vector2.Normalize(target - sh);
+        while (sh.X + dir.X * (arm + fist) > maxX && target.Y > lowest)
+        {
+            target.Y = MathF.Max(lowest, target.Y - 4f);
+            dir = Vector2.Normalize(target - sh);
+        }
+        float len = arm;
         if (dir.X > 1e-3f && sh.X + dir.X * (arm + fist) > maxX) len = MathF.Max(arm * 0.75f, (maxX - sh.X) / dir.X - fist);
         // full extension reaches a touch past the arm so the IK straightens it completely
         var hand = dir * (len >= arm ? arm * 1.04f : len);
@@ -617,10 +625,16 @@ public static class FighterPoses
         float arm = b.UpperArm + b.Forearm;
         float top = UppercutTop * FighterArt.PixelsPerUnit * rise;
         var sh = Rig.Solve(b, p).RearShoulder;
-        float want = top - 0.4f * arm;
+        float want = top - 0.32f * arm;
+        // a tall body first leans in over the blow, then sinks into its knees for what is left
+        for (int i = 0; i < 6 && sh.Y > want; i++)
+        {
+            p = p with { Lean = p.Lean + 4f, Head = p.Head - 3f };
+            sh = Rig.Solve(b, p).RearShoulder;
+        }
         if (sh.Y > want) p = p with { HipY = p.HipY - (sh.Y - want) / (b.Scale * b.Leg) };
         sh = Rig.Solve(b, p).RearShoulder;
-        var fist = new Vector2(MathF.Max(sh.X + 0.55f * arm, (MeleeBoxCentre.X - MeleeBoxSize.X * 0.5f + 0.1f) * FighterArt.PixelsPerUnit), MathF.Min(top, sh.Y + 0.4f * arm));
+        var fist = new Vector2(MathF.Max(sh.X + 0.55f * arm, (MeleeBoxCentre.X - MeleeBoxSize.X * 0.5f + 0.1f) * FighterArt.PixelsPerUnit), MathF.Min(top, sh.Y + 0.32f * arm));
         var wrist = fist - new Vector2(0.2f, 1f) * (b.FistR * 0.9f);
         var hand = (wrist - sh) / (b.Scale * b.Arm);
         return p with { RearHandX = hand.X, RearHandY = hand.Y };
