@@ -217,4 +217,20 @@ public class SaveFileTests
         Assert.Equal(5, SaveSystem.Load(w.FilePath, new DebugLog())!.coins);
         Assert.Equal(bytes, File.ReadAllBytes(aside));
     }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("folder")]
+    public void Something_other_than_a_file_in_its_place_neither_hangs_nor_throws(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var w = new SaveWorld();
+        if (kind == "folder") Directory.CreateDirectory(w.FilePath);
+        else System.Diagnostics.Process.Start("mkfifo", w.FilePath)!.WaitForExit();
+        var save = w.Save;   // a FIFO with no writer would block a plain open for ever
+        Assert.Equal(0, save.GetCoins());
+        Assert.Single(w.World.Log.Lines, l => l.StartsWith("[error]") && l.Contains("not a regular file"));
+        save.AddCoins(3);    // a FIFO was moved aside, so this save lands; a folder stays, and the save failure is logged
+        Assert.Equal(kind == "fifo", File.Exists(w.FilePath));
+    }
 }
