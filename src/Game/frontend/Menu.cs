@@ -282,6 +282,7 @@ public sealed class Menu : Component
         var focus = GetComponent<MenuFocus>();
         if (focus != null) focus.Enabled = false;
         started = true;
+        Lobby.MatchStarted(World, mode);
         loadingScene?.SetActive(true);
     }
 

@@ -254,7 +254,11 @@ public class FrontDoorTests
         var content = g.Lobby.selectCharacters!.charactersList!.GetComponent<UiRect>()!;
         var view = content.Transform.Parent!.GameObject.GetComponent<UiRect>()!;
         float top = content.AnchoredPosition.Y;
-        g.Host.PointerMove(view.ScreenRect.Center);
+        // the mouse moving onto a card gives it the focus
+        var third = g.Lobby.selectCharacters!.characterCards[2]!;
+        g.Host.PointerMove(third.GetComponent<UiRect>()!.ScreenRect.Center);
+        g.Host.Step(2);
+        Assert.Same(third.button, g.Focus.Current);
         g.Host.Queue(InputEvent.Wheel(-2));
         g.Host.Step(2);
         Assert.True(content.AnchoredPosition.Y > top, $"the wheel did not scroll: {top} -> {content.AnchoredPosition.Y}, hit {g.World.UI.Raycast(view.ScreenRect.Center)}, size {content.SizeDelta}");
