@@ -260,7 +260,7 @@ public sealed class Fireball : Component
         if (periodCounter >= 0)
         {
             periodCounter -= dt;
-            if (periodCounter <= 0 && col != null) col.Enabled = true;
+            if (Countdown.Due(periodCounter) && col != null) col.Enabled = true;
         }
 
         if (startedDestroy && !ended && Time.TimeSinceStart >= burstAt - 1e-9) Explode();

@@ -87,7 +87,7 @@ public sealed class SelfDestroyBall : Component
                 return;
             }
         }
-        if (periodCounter <= 0 && col != null) col.Enabled = true;
+        if (Countdown.Due(periodCounter) && col != null) col.Enabled = true;
     }
 
     protected override void OnContactBegin(Collider other)

@@ -208,7 +208,7 @@ public sealed partial class SkillManager : Component
         if (powerBoostCounter > 0)
         {
             powerBoostCounter -= dt;
-            if (powerBoostCounter <= 0) PowerBoostOff();
+            if (Countdown.Due(powerBoostCounter)) { powerBoostCounter = 0f; PowerBoostOff(); }
         }
         if (fireBallCounter > 0) fireBallCounter -= dt;
         else fireBallCurrentBiggerRate = 1f;
