@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace KiClash.Desktop;
 
-/// <summary>The program's options. Tests, benchmarks and reviewers drive the game through these.</summary>
+/// <summary>The program's options. Tests and benchmarks drive the game through these.</summary>
 public sealed class CommandLine
 {
     public bool Headless { get; private set; }

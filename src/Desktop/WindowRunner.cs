@@ -12,9 +12,11 @@ namespace KiClash.Desktop;
 
 /// <summary>
 /// Runs the game in a window: 1280×720 by default, resizable, titled "Ki Clash", vsync and 60 frames
-/// per second. Each frame the window's input is queued into the world, the world runs one frame of the
-/// measured real frame time, and the world (through the camera, under the light) and then the UI are
-/// drawn. F11 or Alt+Enter toggles full screen. With <c>--frames N</c> it stops after N frames, and
+/// per second. Each displayed frame the window's input is queued into the world, the world runs as many
+/// frames of its fixed frame time as the real time since the last displayed frame holds
+/// (<see cref="FixedStepClock"/>; the same frames a headless run plays, so a recording made in a window
+/// replays headless to the same game), and the world (through the camera, under the light) and then the UI
+/// are drawn. F11 or Alt+Enter toggles full screen. With <c>--frames N</c> it stops after N frames, and
 /// with <c>--screenshot PATH</c> the last frame is read back and written there as PNG.
 /// </summary>
 public static class WindowRunner
@@ -89,7 +91,8 @@ public static class WindowRunner
             audio.WarmUp(world);
             world.Render.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (playback != null) host.Play(playback);
-            int limit = options.Frames ?? int.MaxValue;
+            long limit = options.Frames ?? long.MaxValue;
+            var clock = new FixedStepClock(host.FrameTime);
             while (host.Frames < limit && !Raylib.WindowShouldClose())
             {
                 startup.FrameStart();
@@ -98,9 +101,10 @@ public static class WindowRunner
                     Raylib.ToggleBorderlessWindowed();
                 input.Poll(world.Input);
                 world.Render.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                float dt = Raylib.GetFrameTime();
-                host.FrameTime = dt > 0 ? dt : EngineHost.DefaultFrameTime;
-                host.Step();
+                // the game steps at its fixed frame time, as many frames as the real time since the last
+                // displayed frame holds (none on a fast display's in-between frames); the latest is drawn
+                int steps = Math.Min(clock.StepsFor(Raylib.GetFrameTime()), (int)Math.Min(int.MaxValue, limit - host.Frames));
+                for (int i = 0; i < steps; i++) host.Step();
                 audio.Update(world);
 
                 Raylib.BeginDrawing();

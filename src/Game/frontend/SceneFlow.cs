@@ -1,5 +1,6 @@
 using KiClash.Engine;
 using KiClash.Engine.UI;
+using KiClash.Game.Progress;
 using KiClash.Game.Services;
 
 namespace KiClash.Game.Frontend;
@@ -17,8 +18,6 @@ public sealed class JustLoadScene : Component
 /// </summary>
 public sealed class SplashScene : Component
 {
-    public const string LoadTimeKey = "LoadTime";
-
     public string sceneToLoad = SceneNames.Menu;
     public bool isBackFace;
     public GameObject? gameScreen;
@@ -28,12 +27,12 @@ public sealed class SplashScene : Component
         var settings = World.Settings;
         if (!isBackFace)
         {
-            settings.SetInt(LoadTimeKey, 1);
+            settings.SetInt(StoredKeys.LoadTime, 1);
             return;
         }
-        if (!settings.HasKey(LoadTimeKey)) return;
-        gameScreen?.SetActive(settings.GetInt(LoadTimeKey) == 1);
-        settings.SetInt(LoadTimeKey, 0);
+        if (!settings.HasKey(StoredKeys.LoadTime)) return;
+        gameScreen?.SetActive(settings.GetInt(StoredKeys.LoadTime) == 1);
+        settings.SetInt(StoredKeys.LoadTime, 0);
     }
 
     public void LoadMenu() => World.Scenes.LoadSceneInBackground(sceneToLoad);

@@ -39,6 +39,8 @@ public sealed class SelectCharacters : Component
     public float topPos = -8f;
     public Menu? menu;
     public Lobby? lobby;
+    /// <summary>The placeholders of the player's slot on the quick-match and quest screens, hidden once a fighter is chosen.</summary>
+    public List<GameObject> soloEmpty = new();
     /// <summary>Where preview 0 stands outside the versus screen.</summary>
     public Vector2 soloPreviewPos;
 
@@ -147,6 +149,7 @@ public sealed class SelectCharacters : Component
             return;
         }
         if (PIs[0] != null) PIs[0]!.Rect!.AnchoredPosition = soloPreviewPos;
+        foreach (var e in soloEmpty) e.SetActive(false);
         if (menu != null) menu.players[0] = template;
         if (QuickOpen)
         {
@@ -246,6 +249,7 @@ public sealed class SelectCharacters : Component
         foreach (var pi in PIs) pi?.GameObject.SetActive(false);
         foreach (var n in names) if (n != null) n.Text = "";
         players[0] = players[1] = null;
+        foreach (var e in soloEmpty) e.SetActive(true);
         if (menu != null)
         {
             foreach (var bg in menu.bgs) bg?.SetActive(true);

@@ -106,7 +106,7 @@ public class FrontDoorLoopTests
         g.FightToResults(FightFrames * 3);
         Assert.Equal(2, Math.Max(menu.pQuick, menu.eQuick));
         Assert.True(menu.pQuick + menu.eQuick >= 2);
-        BackToLobby(g);
+        BackToLobby(g, "Quick Match");   // the focus comes back on the entry of the mode just played
     }
 
     [Fact]

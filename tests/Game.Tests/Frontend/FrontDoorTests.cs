@@ -37,7 +37,7 @@ public class FrontDoorTests
         Assert.Equal(new[] { "Slow", "Medium", "Fast" }, speed);
         Assert.Equal(new[] { "X1.5", "X2", "X1" }, hp);
         lobby.Hard(); lobby.Hard(); lobby.Speed(); lobby.HP();
-        Assert.Equal((4, 0, 1), (g.World.Settings.GetInt(Menu.HardKey), g.World.Settings.GetInt(Menu.SpeedKey), g.World.Settings.GetInt(Menu.HpKey)));
+        Assert.Equal((4, 0, 1), (g.World.Settings.GetInt(StoredKeys.Hard), g.World.Settings.GetInt(StoredKeys.SpeedIdx), g.World.Settings.GetInt(StoredKeys.HpIdx)));
         Assert.Equal((0.8f, 1.5f), (g.Menu.timeScale, g.Menu.hpScale));
         // the next menu comes back with them
         g.Menu.LoadMenu();
@@ -254,7 +254,11 @@ public class FrontDoorTests
         var content = g.Lobby.selectCharacters!.charactersList!.GetComponent<UiRect>()!;
         var view = content.Transform.Parent!.GameObject.GetComponent<UiRect>()!;
         float top = content.AnchoredPosition.Y;
-        g.Host.PointerMove(view.ScreenRect.Center);
+        // the mouse moving onto a card gives it the focus
+        var third = g.Lobby.selectCharacters!.characterCards[2]!;
+        g.Host.PointerMove(third.GetComponent<UiRect>()!.ScreenRect.Center);
+        g.Host.Step(2);
+        Assert.Same(third.button, g.Focus.Current);
         g.Host.Queue(InputEvent.Wheel(-2));
         g.Host.Step(2);
         Assert.True(content.AnchoredPosition.Y > top, $"the wheel did not scroll: {top} -> {content.AnchoredPosition.Y}, hit {g.World.UI.Raycast(view.ScreenRect.Center)}, size {content.SizeDelta}");
@@ -271,5 +275,112 @@ public class FrontDoorTests
             Assert.True(card.Y >= view.ScreenRect.Y - 0.5f && card.YMax <= view.ScreenRect.YMax + 0.5f, $"card at {card} outside {view.ScreenRect}");
         }
         Assert.True(content.AnchoredPosition.Y > top, "the keys never scrolled the grid");
+    }
+
+    [Fact]
+    public void A_quest_is_chosen_by_keys_and_fights_its_rival_on_a_real_stage_for_keys()
+    {
+        var g = Home();
+        g.Do(Down, Down);
+        Assert.Equal("Quests", g.Focused);
+        g.Do(Press, Press);          // the quest screen, then the first card
+        var menu = g.Menu;
+        Assert.Equal(GameModes.Map, menu.mode);
+        Assert.NotNull(menu.players[0]);
+        Assert.Equal("Choose Quest", g.Focused);
+        g.Do(Press);
+        Assert.True(g.Shown(menu.map));
+        // Escape closes the panel and leaves the screen as it was
+        g.Do(Back);
+        Assert.False(g.Shown(menu.map));
+        Assert.True(g.Shown(g.Lobby.quests));
+        g.Do(Press);
+        Assert.True(g.Shown(menu.map), "the quest panel did not open again");
+        var (rival, coins) = MenuScene.Quests[0];
+        Assert.StartsWith("Quest ", g.Focused);
+        var roster = g.Lobby.selectCharacters!;
+        g.Do(Press);
+        Assert.True(menu.MatchStarting);
+        Assert.Same(roster.characters[rival], menu.players[1]);
+        Assert.Equal((Quest.QuestKeys, coins), (menu.matchLumorbs, menu.matchCoins));
+        Assert.Contains(menu.sceneToLoad, SceneNames.Fights);
+    }
+
+    [Fact]
+    public void The_credits_open_their_links_through_the_link_opener_and_escape_closes_them()
+    {
+        var g = Home();
+        g.Do(Down, Down, Down);
+        Assert.Equal("Credits", g.Focused);
+        g.Do(Press);
+        Assert.True(g.Shown(g.Lobby.credit));
+        Assert.Equal("Font Licence", g.Focused);   // the focus stays inside the panel
+        g.Do(Down, Down, Down);
+        Assert.Equal("Close", g.Focused);
+        g.Do(Up, Press);
+        Assert.StartsWith(MenuScene.FontUrl, Assert.Single(((RecordingLinkOpener)g.World.Links).Opened));
+        g.Do(Back);
+        Assert.False(g.Shown(g.Lobby.credit));
+        Assert.Equal("Credits", g.Focused);
+    }
+
+    [Theory]
+    [InlineData(1, 2, 50)]       // the tournament's own level wins over the menu's
+    [InlineData(3, 1, 202)]
+    [InlineData(null, 4, 303)]   // without one, the menu's level
+    [InlineData(null, 2, 101)]
+    public void A_tournament_match_scales_its_prizes_by_the_tournament_level(int? tourHard, int hard, int winner)
+    {
+        var g = Home();
+        if (tourHard is int t) g.World.Settings.SetInt(StoredKeys.TourHard, t);
+        var menu = g.Menu;
+        menu.hard = hard;
+        menu.winnerCoin = 101;
+        menu.PlayTour();
+        Assert.Equal((winner, GameModes.Tour), (menu.winnerCoin, menu.mode));
+        Assert.Contains(menu.sceneToLoad, SceneNames.Fights);
+    }
+
+    [Fact]
+    public void A_held_direction_repeats_and_the_pad_stick_moves_the_focus_too()
+    {
+        var g = Home();
+        Assert.Equal("Versus", g.Focused);
+        g.Host.KeyDown(Key.Down);
+        g.Host.StepSeconds(MenuFocus.RepeatDelay + MenuFocus.RepeatEvery * 1.5f);
+        g.Host.KeyUp(Key.Down);
+        g.Host.Step();
+        Assert.Equal("Credits", g.Focused);   // one step, then two repeats
+        g.Host.Queue(InputEvent.PadAxisValue(PadAxis.LeftY, 0.9f));
+        g.Host.Step();
+        g.Host.Queue(InputEvent.PadAxisValue(PadAxis.LeftY, 0f));
+        g.Host.Step();
+        Assert.Equal("Quests", g.Focused);
+        g.Host.Queue(InputEvent.PadAxisValue(PadAxis.LeftY, -0.3f));   // inside the dead zone
+        g.Host.Step(30);
+        Assert.Equal("Quests", g.Focused);
+    }
+
+    [Fact]
+    public void Each_press_on_the_way_to_a_match_plays_its_sound()
+    {
+        var g = Home();
+        var audio = AudioManager.instance!;
+        // (what is pressed, the sound it must play)
+        (string press, int sfx)[] steps =
+        [
+            ("Versus", Sfx.UiClick), ("first card", Sfx.UiClick), ("Confirm", Sfx.UiConfirm), ("Confirm", Sfx.UiConfirm),
+            ("Next stage", Sfx.UiClick), ("Fight!", Sfx.UiConfirm),
+        ];
+        foreach (var (press, sfx) in steps)
+        {
+            if (press == "Next stage") g.Do(Up);   // from Fight! up to the stage's next preview
+            if (press == "Fight!") g.Do(Down);     // and back down
+            if (press is "Next stage" or "Fight!") Assert.Equal(press == "Fight!" ? "Play" : "Next Stage", g.Focused);
+            int before = audio.PlayCount(sfx);
+            g.Do(Press);
+            Assert.True(audio.PlayCount(sfx) > before, $"pressing {press} played no sound {sfx}");
+        }
+        Assert.True(g.Menu.MatchStarting);
     }
 }
