@@ -16,6 +16,8 @@ public sealed class Transform
     internal readonly List<Transform> children = new();
     private Matrix3x2 worldMatrix = Matrix3x2.Identity;
     private bool dirty = true;
+    /// <summary>Changes with every change of the world matrix (own or a parent's), so a cached world shape knows when it is stale.</summary>
+    internal int version;
 
     public GameObject GameObject { get; }
 
@@ -126,6 +128,7 @@ public sealed class Transform
         Vector3 worldScale = LossyScale;
         bool wasActive = GameObject.ActiveInHierarchy;
 
+        GameObject.World?.Physics.StructureChanged();   // colliders may now belong to another body
         parent?.children.Remove(this);
         if (parent == null) GameObject.World?.RemoveRoot(GameObject);
         parent = newParent;
@@ -170,6 +173,7 @@ public sealed class Transform
 
     private void MarkDirty()
     {
+        version++;
         if (dirty && children.Count == 0) return;
         dirty = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
