@@ -260,7 +260,7 @@ public sealed class PhysicsWorld
             c.shape.Translate(delta);
             c.ShapeMoved();
         }
-        b.Transform.Position2D += delta;
+        b.gameObject!.Transform.TranslateWorld2D(delta);
         for (int i = 0; i < list.Count; i++)
             if (list[i].IsTrigger) list[i].RefreshShape();
     }
