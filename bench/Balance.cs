@@ -19,11 +19,11 @@ namespace KiClash.Bench;
 /// balance rules: every fighter wins 35–65 % overall, every pairing's matches average 20–90 s, and every
 /// match ends in a knock-out within five minutes of game time. Exit code 1 when a rule is broken.
 /// Matches are spread over worker processes (the same program with <c>--worker K</c>).
-/// <c>dotnet run -c Release --project bench -- balance [--seeds N] [--jobs J] [--level L] [--fighters A,B,...]</c>
+/// <c>dotnet run -c Release --project bench -- balance [--seeds N] [--seed-base B] [--jobs J] [--level L] [--fighters A,B,...]</c>
 /// </summary>
 public static class Balance
 {
-    public sealed record Options(int Seeds = 10, int Jobs = 4, int Level = 3, string[]? Fighters = null, int Worker = -1);
+    public sealed record Options(int Seeds = 12, int Jobs = 4, int Level = 3, string[]? Fighters = null, int Worker = -1, int SeedBase = 0);
 
     public const float MaxSeconds = 300f;
     public const float MinWinRate = 0.35f, MaxWinRate = 0.65f;
@@ -44,19 +44,34 @@ public static class Balance
         }
     }
 
+    /// <summary>
+    /// The matches: every ordered pairing once per seed, the stages taken in turn so that each pairing meets
+    /// every stage equally often when the seeds are a multiple of the stage count. A match's seed and stage
+    /// come from the two names and the seed number alone, so the order of the roster does not change them.
+    /// </summary>
     public static IReadOnlyList<MatchPlan> Plans(Options o)
     {
         var fighters = o.Fighters == null ? FighterRoster.All : o.Fighters.Select(n => FighterRoster.FindByName(n) ?? throw new FormatException($"no fighter named '{n}'")).ToList();
         var list = new List<MatchPlan>();
-        for (int s = 1; s <= o.Seeds; s++)
+        var stages = FightStages.Names;
+        for (int s = o.SeedBase + 1; s <= o.SeedBase + o.Seeds; s++)
             foreach (var p in fighters)
                 foreach (var e in fighters)
                 {
                     if (p == e) continue;
-                    var stage = FightStages.Names[list.Count % FightStages.Names.Count];
-                    list.Add(new MatchPlan(list.Count, p, e, 1000 * s + list.Count, stage));
+                    uint h = Hash(p.Id + "|" + e.Id);
+                    var stage = stages[(int)((h + (uint)s) % (uint)stages.Count)];
+                    list.Add(new MatchPlan(list.Count, p, e, (int)(Hash(p.Id + "|" + e.Id + "|" + s) & 0x7fffffff), stage));
                 }
         return list;
+    }
+
+    /// <summary>FNV-1a of a text: the same on every run and machine.</summary>
+    private static uint Hash(string text)
+    {
+        uint h = 2166136261;
+        foreach (char c in text) { h ^= c; h *= 16777619; }
+        return h;
     }
 
     public static int Run(string[] args)
@@ -208,11 +223,11 @@ public static class Balance
         var sb = new StringBuilder();
         var decided = results.Where(r => r.Fault == null).ToList();
         sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
-            $"balance: {results.Length} matches ({n} fighters, every pairing on both sides, {o.Seeds} seeds, level {AiLevel.For(o.Level).Name}, stages in turn) in {elapsed:F0} s; "
+            $"balance: {results.Length} matches ({n} fighters, every pairing on both sides, {o.Seeds} seeds, level {AiLevel.For(o.Level).Name}, each pairing on the stages in turn) in {elapsed:F0} s; "
             + $"{failures.Count} without a knock-out, {transformed} with a transformation; average match {decided.Average(r => r.Seconds):F1} game s (shortest {decided.Min(r => r.Seconds):F1}, longest {decided.Max(r => r.Seconds):F1})"));
         sb.AppendLine();
-        sb.AppendLine("| fighter | wins | matches | win rate | average match (game s) | specials / fireballs / beams a match |");
-        sb.AppendLine("|---|---|---|---|---|---|");
+        sb.AppendLine("| fighter | price | wins | matches | win rate | average match (game s) | specials / fireballs / beams a match |");
+        sb.AppendLine("|---|---|---|---|---|---|---|");
         var broken = new List<string>();
         foreach (var f in fighters.OrderByDescending(f => Rate(wins, games, Idx(f))))
         {
@@ -222,7 +237,7 @@ public static class Balance
             float rate = g == 0 ? 0 : w / (float)g;
             var mv = moves[i];
             float per = Math.Max(1, mv.m);
-            sb.AppendLine(string.Create(CultureInfo.InvariantCulture, $"| {f.Id} | {w} | {g} | {rate * 100:F0} % | {(g == 0 ? 0 : s / g):F1} | {mv.s / per:F1} / {mv.f / per:F1} / {mv.b / per:F1} |"));
+            sb.AppendLine(string.Create(CultureInfo.InvariantCulture, $"| {f.Id} | {(f.OpenAtStart ? "open" : f.Price.ToString(CultureInfo.InvariantCulture))} | {w} | {g} | {rate * 100:F0} % | {(g == 0 ? 0 : s / g):F1} | {mv.s / per:F1} / {mv.f / per:F1} / {mv.b / per:F1} |"));
             if (rate < MinWinRate || rate > MaxWinRate) broken.Add($"{f.Id} wins {rate * 100:F0} % overall");
         }
         sb.AppendLine();
@@ -279,6 +294,7 @@ public static class Balance
             o = args[i] switch
             {
                 "--seeds" => o with { Seeds = Int(1) },
+                "--seed-base" => o with { SeedBase = Int(0) },
                 "--jobs" => o with { Jobs = Int(1) },
                 "--level" => o with { Level = AiLevel.IsValid(Int(1)) ? int.Parse(args[i], CultureInfo.InvariantCulture) : throw new FormatException("--level is 1 to 4") },
                 "--fighters" => o with { Fighters = Next().Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries) },

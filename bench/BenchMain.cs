@@ -13,6 +13,7 @@ public static class BenchMain
         ["frame-loop"] = () => new FrameLoopBench(),
         ["physics"] = () => new PhysicsBench(),
         ["presentation"] = () => new PresentationBench(),
+        ["menu"] = () => new MenuBench(),
         ["fight"] = () => new FightBench(),
         ["fight-hud"] = () => new FightBench(withView: true),
         ["fight-cpu"] = () => new CpuFightBench(),
@@ -95,6 +96,7 @@ public static class BenchMain
         if (args.Length > 0 && args[0] == "soak") return Soak.Run(args[1..]);
         if (args.Length > 0 && args[0] == "balance") return Balance.Run(args[1..]);
         if (args.Length > 0 && args[0] == "projectiles") return ProjectileCurve();
+        if (args.Length > 0 && args[0] == "roster") return RosterBench.Run(args[1..]);
         var names = args.Length > 0 ? args : all.Keys.ToArray();
         foreach (var name in names)
         {

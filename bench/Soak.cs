@@ -46,20 +46,24 @@ public static class Soak
         public bool Faulty => Stuck || NaN || Errors > 0 || WallFrames > 0;
     }
 
-    /// <summary>The stages the soak fights on.</summary>
-    public static IReadOnlyList<string> Stages { get; } = [SceneNames.Stage];
+    /// <summary>The stages the soak fights on: every fight stage.</summary>
+    public static IReadOnlyList<string> Stages => FightStages.Names;
 
-    /// <summary>The index-th match of the soak's cycle: levels vary fastest, then fighters, then stages.</summary>
+    /// <summary>The fighters: the whole roster and the bonus fighter (the transformed forms come by transforming).</summary>
+    public static IReadOnlyList<FighterTuning> Fighters { get; } = [.. FighterRoster.All, FighterRoster.Bonus];
+
+    /// <summary>
+    /// The index-th match of the soak's cycle. The fighter pairing and the level pairing run through their
+    /// cycles side by side (their lengths share no factor, so every fighter pairing meets every level pairing
+    /// once in their product), and the stage turns with every match.
+    /// </summary>
     public static MatchPlan Plan(int index)
     {
-        var roster = FighterRoster.All;
-        int i = index;
-        int pl = i % 4 + 1; i /= 4;
-        int el = i % 4 + 1; i /= 4;
-        var p = roster[i % roster.Count]; i /= roster.Count;
-        var e = roster[i % roster.Count]; i /= roster.Count;
-        var stage = Stages[i % Stages.Count];
-        return new MatchPlan(index, stage, p, e, pl, el, index + 1);
+        int n = Fighters.Count;
+        int pair = index % (n * n);
+        int levels = index % 16;
+        var stage = Stages[(index + index / (n * n * 16)) % Stages.Count];
+        return new MatchPlan(index, stage, Fighters[pair % n], Fighters[pair / n], levels % 4 + 1, levels / 4 + 1, index + 1);
     }
 
     public static int Run(string[] args)

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace KiClash.Desktop;
 
-/// <summary>The program's options. Tests, benchmarks and reviewers drive the game through these.</summary>
+/// <summary>The program's options. Tests and benchmarks drive the game through these.</summary>
 public sealed class CommandLine
 {
     public bool Headless { get; private set; }
@@ -26,7 +26,7 @@ public sealed class CommandLine
 
           --headless          run without a window (no display, no sound); prints a closing
                               'status {json}' line
-          --scene NAME        start in the scene NAME instead of the default start scene
+          --scene NAME        start in the scene NAME instead of the bootstrap ("Boot": title, lobby)
           --frames N          run N frames and exit (headless: default 60; window: run until closed)
           --seed S            seed of the game's random numbers (default 1); same seed and input,
                               same game. A fight scene started on its own also picks its two
@@ -38,7 +38,8 @@ public sealed class CommandLine
           --input FILE        play recorded input from FILE (one event a line:
                               'FRAME key down|up KEY', 'FRAME pointer down|move|up ID X Y',
                               'FRAME pad down|up BUTTON', 'FRAME axis AXIS VALUE', 'FRAME wheel DY',
-                              'FRAME text TEXT'; '#' comments)
+                              'FRAME text "TEXT"' (a JSON string); names only, frames
+                              from 1, values in range; '#' comments; at most 64 MiB)
           --record FILE       write the input of this run to FILE in the same format
           --screenshot PATH   with a window: after the last frame (see --frames) write it to PATH as PNG
           --fullscreen        open the window full screen (F11 or Alt+Enter toggle it while playing)
@@ -47,8 +48,10 @@ public sealed class CommandLine
                               Q logs whether it may charge), which otherwise clash with the controls
           --help              show this text
 
-        Exit codes: 0 done, 2 bad command line or unknown scene, 3 no display for a window,
-        4 the game failed while running.
+        Exit codes: 0 done; 2 bad command line, unknown scene or fighter, unreadable --input
+        file, or a --record/--screenshot place that takes no file; 3 no display for a window;
+        4 the game failed while running; 5 the run finished, but something it had to write (the
+        log, the stored settings, the recording, the screenshot) could not be written.
         """;
 
     /// <summary>Parses the arguments; a bad command line raises <see cref="CommandLineException"/> with a message for the user.</summary>

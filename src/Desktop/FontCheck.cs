@@ -1,27 +1,23 @@
+using System.Security.Cryptography;
+
 namespace KiClash.Desktop;
 
-/// <summary>A cheap look at a font file before the rasteriser, which trusts every offset in it, is given it.</summary>
+/// <summary>
+/// The check a font file passes before the rasteriser sees it. The rasteriser trusts every offset, length
+/// and glyph reference in the file, so a file damaged anywhere (a table directory pointing outside the
+/// file, a glyph that refers to itself) can crash it. The game ships exactly one font, so the check is
+/// exact: the file must be the shipped copy, byte for byte (its length and SHA-256 digest); anything else
+/// is turned away and the text falls back to the built-in font.
+/// </summary>
 public static class FontCheck
 {
-    /// <summary>
-    /// A TrueType/OpenType file whose table directory lies inside the file. The rasteriser trusts the file's
-    /// offsets, so a damaged or foreign file is turned away here rather than crashing the game.
-    /// </summary>
-    public static bool LooksLikeFont(ReadOnlySpan<byte> data)
-    {
-        if (data.Length < 12) return false;
-        uint tag = Be32(data, 0);
-        if (tag != 0x00010000 && tag != 0x74727565 /* true */ && tag != 0x4F54544F /* OTTO */) return false;
-        int tables = (data[4] << 8) | data[5];
-        if (tables == 0 || 12 + tables * 16 > data.Length) return false;
-        for (int i = 0; i < tables; i++)
-        {
-            int rec = 12 + i * 16;
-            ulong offset = Be32(data, rec + 8), length = Be32(data, rec + 12);
-            if (offset + length > (ulong)data.Length) return false;
-        }
-        return true;
-    }
+    /// <summary>Length of the shipped Lato Bold, in bytes.</summary>
+    public const int ShippedLength = 683116;
 
-    private static uint Be32(ReadOnlySpan<byte> d, int at) => (uint)(d[at] << 24 | d[at + 1] << 16 | d[at + 2] << 8 | d[at + 3]);
+    /// <summary>SHA-256 of the shipped Lato Bold.</summary>
+    public const string ShippedSha256 = "e0b1c4de011de8dd077cf21f97919fc31158eb290ee1176cbae06d500a6304bc";
+
+    /// <summary>True only for the shipped font file, byte for byte.</summary>
+    public static bool IsShippedFont(ReadOnlySpan<byte> data)
+        => data.Length == ShippedLength && Convert.ToHexStringLower(SHA256.HashData(data)) == ShippedSha256;
 }

@@ -9,7 +9,12 @@ namespace KiClash.Desktop;
 
 public static class Program
 {
-    public const int ExitOk = 0, ExitUsage = 2, ExitNoDisplay = 3, ExitFailed = 4;
+    /// <summary>
+    /// 0 done; 2 bad command line, unknown scene or fighter, unreadable input file or a place that takes no
+    /// --record or --screenshot file; 3 no display; 4 the game failed while running; 5 the run finished but
+    /// something it had to write (log, stored settings, recording, screenshot) could not be written.
+    /// </summary>
+    public const int ExitOk = 0, ExitUsage = 2, ExitNoDisplay = 3, ExitFailed = 4, ExitWriteFailed = 5;
 
     public static int Main(string[] args)
     {
@@ -37,6 +42,15 @@ public static class Program
         if (!scenes.Contains(scene))
         {
             Console.Error.WriteLine($"KiClash: there is no scene named '{scene}'. Scenes: {string.Join(", ", scenes.Names.Select(n => $"'{n}'"))}");
+            return ExitUsage;
+        }
+
+        foreach (var (option, path) in new[] { ("--record", options.RecordFile), ("--screenshot", options.Screenshot) })
+        {
+            if (path == null) continue;
+            string? why = RunFiles.WhyNotWritable(path);
+            if (why == null) continue;
+            Console.Error.WriteLine($"KiClash: {option}: {why}");
             return ExitUsage;
         }
 
@@ -104,22 +118,26 @@ public static class Program
         var host = new EngineHost(world);
         InputRecording? recording = options.RecordFile != null ? new InputRecording() : null;
         world.Input.Recorder = recording;
+        bool recorded = true;
         try
         {
             host.LoadScene(scene);
             if (playback != null) host.Play(playback);
             host.Step(options.Frames ?? 60);
             world.Settings.Save();
-            recording?.Save(options.RecordFile!);
+            if (recording != null) recorded = RunFiles.SaveRecording(recording, options.RecordFile!, world.Log);
         }
         catch (Exception e)
         {
             Console.Error.WriteLine($"KiClash: the game failed: {e}");
+            // the input up to the failure is what shows it again
+            if (recording != null) RunFiles.SaveRecording(recording, options.RecordFile!, world.Log);
             Console.WriteLine("status " + host.StatusJson());
+            world.Log.Close();
             return ExitFailed;
         }
-        finally { world.Log.Close(); }
+        world.Log.Close();
         Console.WriteLine("status " + host.StatusJson());
-        return ExitOk;
+        return RunFiles.Outcome(world, (!recorded, "the recording"));
     }
 }

@@ -67,10 +67,14 @@ internal sealed unsafe class RaylibAudio : IDisposable
         return false;
     }
 
-    /// <summary>Starts turning the clips of a freshly loaded scene into samples on worker threads.</summary>
+    /// <summary>
+    /// Starts turning the clips of a freshly loaded scene into samples on worker threads, and lets go of
+    /// the music no source of it holds.
+    /// </summary>
     public void WarmUp(World world)
     {
         if (voices == null) return;
+        voices.ReleaseUnused(world.Audio);   // the last scene's songs, unless this one plays them too
         foreach (var s in world.Audio.Sources)
             if (s.Clip != null) voices.Prepare(s.Clip);
     }

@@ -45,11 +45,12 @@ internal sealed unsafe class RaylibText : ITextMeasurer, IDisposable
 
     private static Baked?[] Bake()
     {
-        if (!File.Exists(FontPath)) return Array.Empty<Baked?>();
         byte[] data;
-        try { data = File.ReadAllBytes(FontPath); }
+        // a file longer than the shipped copy cannot be it, so nothing longer is read
+        try { data = SafeFile.ReadAllBytes(FontPath, FontCheck.ShippedLength); }
+        catch (FileTooLargeException) { return new Baked?[] { null }; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Array.Empty<Baked?>(); }
-        if (!FontCheck.LooksLikeFont(data)) return new Baked?[] { null };
+        if (!FontCheck.IsShippedFont(data)) return new Baked?[] { null };
         var codepoints = Codepoints();
         var sizes = new Task<Baked?>[BakeSizes.Length];
         for (int i = 0; i < BakeSizes.Length; i++)
@@ -97,7 +98,7 @@ internal sealed unsafe class RaylibText : ITextMeasurer, IDisposable
         {
             if (baked[used] is not { } ok)
             {
-                log.Warn($"font {FontPath} is damaged or not a TrueType font; text uses the built-in font");
+                log.Warn($"font {FontPath} is not the copy the game ships (damaged or replaced); text uses the built-in font");
                 usingFallback = true;
                 break;
             }

@@ -103,7 +103,10 @@ public sealed class SoundVoices : IDisposable
 
     private readonly ISoundDevice device;
     private readonly List<(AudioSource Source, Voice Voice)> voices = new();
+    /// <summary>16-bit copies of the float clips that stream (clips kept as 16-bit are read in place).</summary>
     private readonly Dictionary<AudioClip, short[]> streamPcm = new();
+    /// <summary>Clips kept as 16-bit that this backend has had made: the ones it may let go of.</summary>
+    private readonly HashSet<AudioClip> madeTracks = new();
     private readonly HashSet<AudioClip> preparing = new();
     private readonly System.Collections.Concurrent.ConcurrentDictionary<AudioClip, bool> failed = new();
     private readonly Action<string>? report;
@@ -125,6 +128,7 @@ public sealed class SoundVoices : IDisposable
     /// <summary>Starts making clips on worker threads, so playing them later never waits.</summary>
     public void Prepare(AudioClip clip)
     {
+        if (clip.Format == AudioSampleFormat.Pcm16) madeTracks.Add(clip);
         if (clip.SamplesReady || !preparing.Add(clip)) return;
         var job = (Clip: clip, Failed: failed);
         ThreadPool.QueueUserWorkItem(static j =>
@@ -132,6 +136,27 @@ public sealed class SoundVoices : IDisposable
             try { j.Clip.Prepare(); }
             catch { j.Failed[j.Clip] = true; }   // the main thread tries again and reports it
         }, job, preferLocal: false);
+    }
+
+    /// <summary>
+    /// Lets go of the samples of every clip kept as 16-bit (music) that no live source holds, so the tracks
+    /// of stages left behind do not stay in memory; a track played again is made again on a worker.
+    /// Returns how many were let go.
+    /// </summary>
+    public int ReleaseUnused(AudioSystem audio)
+    {
+        int released = 0;
+        var list = audio.Sources;
+        foreach (var clip in madeTracks)
+        {
+            bool held = false;
+            for (int i = 0; i < list.Count && !held; i++) held = list[i].Clip == clip;
+            if (held || !clip.Release()) continue;
+            preparing.Remove(clip);
+            released++;
+        }
+        madeTracks.RemoveWhere(c => !c.SamplesReady);
+        return released;
     }
 
     public void Update(AudioSystem audio)
@@ -182,11 +207,16 @@ public sealed class SoundVoices : IDisposable
         if (voice.Serial != src.PlaySerial)
         {
             if (!playing && !paused) { Silence(voice, src); return; }
+            if (voice.Streamed && !clip.SamplesReady && !failed.ContainsKey(clip))
+            {
+                Prepare(clip);   // a track let go of: play it once it is made again
+                return;
+            }
             // a new play: from the start
             output.Stop();
             if (voice.Streamed)
             {
-                voice.Feed.Start(streamPcm[clip], clip.Channels, src.Loop);
+                voice.Feed.Start(StreamPcm(clip), clip.Channels, src.Loop);
                 Feed(voice);
             }
             output.Play();
@@ -234,7 +264,7 @@ public sealed class SoundVoices : IDisposable
         {
             if (streamed)
             {
-                if (!streamPcm.ContainsKey(clip)) streamPcm[clip] = clip.GetPcm16();
+                StreamPcm(clip);   // made now, so a clip that cannot be made fails here, once
                 voice.Output = device.OpenStream(clip.SampleRate, clip.Channels);
             }
             else voice.Output = device.OpenClip(clip);
@@ -244,6 +274,17 @@ public sealed class SoundVoices : IDisposable
             voice.Output = null;
             report?.Invoke($"sound '{clip.Name}' could not be made: {e.Message}");
         }
+    }
+
+    private short[] StreamPcm(AudioClip clip)
+    {
+        if (clip.Format == AudioSampleFormat.Pcm16)
+        {
+            madeTracks.Add(clip);
+            return clip.GetPcm16();
+        }
+        if (!streamPcm.TryGetValue(clip, out var pcm)) streamPcm[clip] = pcm = clip.GetPcm16();
+        return pcm;
     }
 
     private static void Close(Voice v)

@@ -12,9 +12,11 @@ namespace KiClash.Desktop;
 
 /// <summary>
 /// Runs the game in a window: 1280×720 by default, resizable, titled "Ki Clash", vsync and 60 frames
-/// per second. Each frame the window's input is queued into the world, the world runs one frame of the
-/// measured real frame time, and the world (through the camera, under the light) and then the UI are
-/// drawn. F11 or Alt+Enter toggles full screen. With <c>--frames N</c> it stops after N frames, and
+/// per second. Each displayed frame the window's input is queued into the world, the world runs as many
+/// frames of its fixed frame time as the real time since the last displayed frame holds
+/// (<see cref="FixedStepClock"/>; the same frames a headless run plays, so a recording made in a window
+/// replays headless to the same game), and the world (through the camera, under the light) and then the UI
+/// are drawn. F11 or Alt+Enter toggles full screen. With <c>--frames N</c> it stops after N frames, and
 /// with <c>--screenshot PATH</c> the last frame is read back and written there as PNG.
 /// </summary>
 public static class WindowRunner
@@ -77,7 +79,7 @@ public static class WindowRunner
         UiText.Measurer = text;
 
         int exit = Program.ExitOk;
-        bool shot = false;
+        bool shot = false, shotFailed = false, recorded = true;
         var startup = new StartupClock(host);
         host.SetFigure("mainMs", startupStart);
         startup.Mark("windowMs");
@@ -89,7 +91,8 @@ public static class WindowRunner
             audio.WarmUp(world);
             world.Render.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (playback != null) host.Play(playback);
-            int limit = options.Frames ?? int.MaxValue;
+            long limit = options.Frames ?? long.MaxValue;
+            var clock = new FixedStepClock(host.FrameTime);
             while (host.Frames < limit && !Raylib.WindowShouldClose())
             {
                 startup.FrameStart();
@@ -98,9 +101,10 @@ public static class WindowRunner
                     Raylib.ToggleBorderlessWindowed();
                 input.Poll(world.Input);
                 world.Render.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                float dt = Raylib.GetFrameTime();
-                host.FrameTime = dt > 0 ? dt : EngineHost.DefaultFrameTime;
-                host.Step();
+                // the game steps at its fixed frame time, as many frames as the real time since the last
+                // displayed frame holds (none on a fast display's in-between frames); the latest is drawn
+                int steps = Math.Min(clock.StepsFor(Raylib.GetFrameTime()), (int)Math.Min(int.MaxValue, limit - host.Frames));
+                for (int i = 0; i < steps; i++) host.Step();
                 audio.Update(world);
 
                 Raylib.BeginDrawing();
@@ -116,7 +120,7 @@ public static class WindowRunner
                         renderer.DrawWorld(world);
                         renderer.DrawUi(world);
                     }
-                    Capture(options.Screenshot, world.Log);
+                    shotFailed = !Capture(options.Screenshot, world.Log);
                     shot = true;
                 }
                 startup.FrameWorkDone(renderer.Pending);
@@ -130,11 +134,11 @@ public static class WindowRunner
                 renderer.FinishPending();
                 renderer.DrawWorld(world);
                 renderer.DrawUi(world);
-                Capture(options.Screenshot, world.Log);
+                shotFailed = !Capture(options.Screenshot, world.Log);
                 Raylib.EndDrawing();
             }
             world.Settings.Save();
-            recording?.Save(options.RecordFile!);
+            if (recording != null) recorded = RunFiles.SaveRecording(recording, options.RecordFile!, world.Log);
         }
         catch (Exception e)
         {
@@ -152,21 +156,22 @@ public static class WindowRunner
             Console.WriteLine("status " + host.StatusJson());
             world.Log.Close();
         }
-        return exit;
+        if (exit != Program.ExitOk) return exit;
+        return RunFiles.Outcome(world, (!recorded, "the recording"), (shotFailed, "the screenshot"));
     }
 
     /// <summary>
     /// Start-up figures for the status line, in milliseconds from the moment the process started:
     /// <c>windowMs</c> (the window is open), <c>sceneMs</c> (the first scene is built), <c>firstFrameMs</c>
-    /// (the first frame is on screen) and <c>readyMs</c> (the first frame with every picture painted and
-    /// on the GPU); then <c>longestFrameMs</c>, the most work any later frame took (the wait for the
+    /// (the first frame is on screen), <c>readyMs</c> (the first frame with every picture painted and
+    /// on the GPU) and <c>lobbyMs</c> (the first frame of the menu scene on screen); then <c>longestFrameMs</c>, the most work any later frame took (the wait for the
     /// display left out), which shows a stall when a scene changes or a picture is uploaded.
     /// </summary>
     private sealed class StartupClock(EngineHost host)
     {
         private static readonly DateTime processStart = StartTime();
         private readonly Stopwatch frame = new();
-        private bool firstShown, ready, lastPending, skip;
+        private bool firstShown, ready, lastPending, skip, menuShown;
         private double longest;
 
         private static DateTime StartTime()
@@ -196,26 +201,40 @@ public static class WindowRunner
         {
             if (!firstShown) { firstShown = true; Mark("firstFrameMs"); }
             if (!ready && !lastPending) { ready = true; Mark("readyMs"); }
+            if (!menuShown && host.World.Scenes.ActiveSceneName == KiClash.Game.Services.SceneNames.Menu) { menuShown = true; Mark("lobbyMs"); }
         }
 
         public void Finish() { if (firstShown) host.SetFigure("longestFrameMs", longest); }
     }
 
-    /// <summary>Reads back what has been drawn this frame and writes it as PNG (the folder is made if needed).</summary>
-    private static void Capture(string path, DebugLog log)
+    /// <summary>
+    /// Reads back what has been drawn this frame and writes it as PNG by atomic replace; false (logged) when
+    /// the picture could not be encoded or written.
+    /// </summary>
+    private static unsafe bool Capture(string path, DebugLog log)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
+        string full = Path.GetFullPath(path);
         try
         {
-            string full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            // The library picks the format by the file's extension, so write a .png and move it where asked.
-            bool png = full.EndsWith(".png", StringComparison.OrdinalIgnoreCase);
-            string target = png ? full : full + ".tmp.png";
-            if (!Raylib.ExportImage(image, target)) throw new IOException($"the screenshot could not be written to {full}");
-            if (!png) File.Move(target, full, overwrite: true);
-            log.Info($"screenshot written to {full} ({image.Width}x{image.Height})");
+            int size = 0;
+            byte* png;
+            fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (png == null || size <= 0)
+            {
+                log.Error($"the screenshot could not be encoded ({image.Width}x{image.Height}); nothing was written to {full}");
+                return false;
+            }
+            try { SafeFile.WriteAtomic(full, new ReadOnlySpan<byte>(png, size).ToArray()); }
+            finally { Raylib.MemFree(png); }
+            log.Info($"screenshot written to {full} ({image.Width}x{image.Height}, {size} bytes)");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            log.Error($"the screenshot could not be written to {full}: {e.Message}");
+            return false;
         }
         finally { Raylib.UnloadImage(image); }
     }

@@ -69,6 +69,24 @@ public sealed class AudioClip
     }
 
     /// <summary>
+    /// Lets go of the kept samples of a clip that can make them again (one built with a generator), so a
+    /// long track nobody plays stops taking memory; the next use makes them afresh. False (and nothing
+    /// happens) for a clip given its data, or while its samples are being made.
+    /// </summary>
+    public bool Release()
+    {
+        if (generator == null || !Monitor.TryEnter(gate)) return false;
+        try
+        {
+            bool had = SamplesReady;
+            Volatile.Write(ref samples, null);
+            Volatile.Write(ref pcm, null);
+            return had;
+        }
+        finally { Monitor.Exit(gate); }
+    }
+
+    /// <summary>
     /// The samples as floats. A <see cref="AudioSampleFormat.Float32"/> clip hands out the kept array (do not
     /// change it); a <see cref="AudioSampleFormat.Pcm16"/> clip converts afresh on every call (for tools and tests).
     /// </summary>

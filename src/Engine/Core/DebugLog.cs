@@ -5,6 +5,7 @@ namespace KiClash.Engine;
 /// asked) and to an in-memory buffer that tests read. Safe to write from any thread (the window builds the
 /// first scene on a worker while it opens, and pictures are painted on workers).
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "the log lives as long as its world; the program closes its file with Close() when it ends")]
 public sealed class DebugLog
 {
     private readonly bool toStderr;

@@ -75,6 +75,8 @@ public static class SafeFile
     public static void WriteAtomic(string path, Action<Stream> write)
     {
         string full = Path.GetFullPath(path);
+        // a device or FIFO at the target would be replaced by the rename: such a name is never ours to write
+        if (WhatIsAt(full) is { } other) throw new NotRegularFileException($"{full} is {other}, not a file to write");
         string dir = Path.GetDirectoryName(full)!;
         string tmp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6))}.tmp");
         try
@@ -184,8 +186,8 @@ public static class SafeFile
     private const int O_RDONLY = 0, O_WRONLY = 1, O_CREAT = 0x40, O_APPEND = 0x400, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
     private static int O_NOFOLLOW => RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x8000 : 0x20000;
     private const int ELOOP = 40, ENOENT = 2, EACCES = 13, ENXIO = 6;
-    private const int AT_EMPTY_PATH = 0x1000, STATX_TYPE = 1;
-    private const int S_IFMT = 0xF000, S_IFREG = 0x8000, S_IFDIR = 0x4000, S_IFIFO = 0x1000, S_IFCHR = 0x2000, S_IFBLK = 0x6000, S_IFSOCK = 0xC000;
+    private const int AT_EMPTY_PATH = 0x1000, AT_SYMLINK_NOFOLLOW = 0x100, AT_FDCWD = -100, STATX_TYPE = 1;
+    private const int S_IFMT = 0xF000, S_IFREG = 0x8000, S_IFLNK = 0xA000, S_IFDIR = 0x4000, S_IFIFO = 0x1000, S_IFCHR = 0x2000, S_IFBLK = 0x6000, S_IFSOCK = 0xC000;
 
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]
     private static extern int SysOpen([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
@@ -221,17 +223,33 @@ public static class SafeFile
         if (SysStatx(fd, "", AT_EMPTY_PATH, STATX_TYPE, buffer) != 0)
         {
             int errno = Marshal.GetLastPInvokeError();
-            SysClose(fd);
+            _ = SysClose(fd);   // the refusal below is what is reported, not a failure to close
             throw new IOException($"{path} cannot be examined ({Marshal.GetPInvokeErrorMessage(errno)})");
         }
         mode = BitConverter.ToUInt16(buffer, 28);   // stx_mode
         if ((mode & S_IFMT) != S_IFREG)
         {
-            SysClose(fd);
+            _ = SysClose(fd);   // the refusal below is what is reported, not a failure to close
             throw new NotRegularFileException($"{path} is {Kind(mode)}, not a regular file");
         }
         var handle = new SafeFileHandle(fd, ownsHandle: true);
         return new FileStream(handle, write ? FileAccess.Write : FileAccess.Read, bufferSize: 0);
+    }
+
+    /// <summary>
+    /// What stands at a path when it is neither nothing, a regular file nor a symbolic link ("a folder",
+    /// "a FIFO", "a character device"…); null otherwise. The link itself is looked at, not followed.
+    /// </summary>
+    public static string? WhatIsAt(string path)
+    {
+        if (Linux)
+        {
+            var buffer = new byte[256];
+            if (SysStatx(AT_FDCWD, path, AT_SYMLINK_NOFOLLOW, STATX_TYPE, buffer) != 0) return null;   // nothing there (or unreachable: the open says why)
+            int mode = BitConverter.ToUInt16(buffer, 28);
+            return (mode & S_IFMT) is S_IFREG or S_IFLNK ? null : Kind(mode);
+        }
+        return Directory.Exists(path) ? "a folder" : null;
     }
 
     private static string Kind(int mode) => (mode & S_IFMT) switch

@@ -46,11 +46,12 @@ public sealed partial class World
         options ??= new WorldOptions();
         Headless = options.Headless;
         Paths = options.Paths ?? GamePaths.Resolve(null);
-        Log = new DebugLog(options.LogToStderr, options.LogToFile ? Paths.LogFile : null);
+        Log = new DebugLog(options.LogToStderr, options.LogToFile && Paths.Stores ? Paths.LogFile : null);
+        if (!Paths.Stores) Log.Warn(Paths.WhyNotStored!);
         Random = new GameRandom(options.Seed);
         Clock = options.Clock ?? new SystemDateClock();
         Links = options.Links ?? new SystemLinkOpener(Log);
-        Settings = new StoredSettings(Paths.SettingsFile, Log);
+        Settings = new StoredSettings(Paths.Stores ? Paths.SettingsFile : null, Log);
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this, options.Scenes ?? new SceneRegistry());
         Physics = new Physics.PhysicsWorld(this);

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text.Encodings.Web;
+using System.Text.Json;
 
 namespace KiClash.Engine.Input;
 
@@ -9,7 +11,9 @@ public enum InputEventKind : byte { KeyDown, KeyUp, PointerDown, PointerMove, Po
 /// One input event. Pointer positions are in window pixels from the top-left; pointer 0 is the mouse,
 /// higher ids are touches. Recorded-input files hold one event a line:
 /// <c>FRAME key down|up KEY</c>, <c>FRAME pointer down|move|up ID X Y</c>, <c>FRAME wheel DY</c>,
-/// <c>FRAME pad down|up BUTTON</c>, <c>FRAME axis AXIS VALUE</c>, <c>FRAME text TEXT</c>; '#' starts a comment.
+/// <c>FRAME pad down|up BUTTON</c>, <c>FRAME axis AXIS VALUE</c>, <c>FRAME text "TEXT"</c> (a JSON string, so
+/// spaces, '#' and any character come back as they were; a bare TEXT without quotes is read as written, up to
+/// a comment); '#' starts a comment.
 /// </summary>
 public readonly record struct InputEvent(InputEventKind Kind, Key Key = Key.None, int PointerId = 0, Vector2 Position = default,
     float Value = 0, PadButton Button = PadButton.None, PadAxis Axis = PadAxis.LeftX, string? Text = null)
@@ -25,6 +29,9 @@ public readonly record struct InputEvent(InputEventKind Kind, Key Key = Key.None
     public static InputEvent PadAxisValue(PadAxis a, float v) => new(InputEventKind.PadAxis, Axis: a, Value: v);
     public static InputEvent TextTyped(string t) => new(InputEventKind.Text, Text: t);
 
+    /// <summary>Text events are written as JSON strings that keep every character but the ones JSON must escape.</summary>
+    private static readonly JsonSerializerOptions TextOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     public string ToLine(long frame)
     {
         var c = CultureInfo.InvariantCulture;
@@ -39,7 +46,7 @@ public readonly record struct InputEvent(InputEventKind Kind, Key Key = Key.None
             InputEventKind.PadDown => $"{frame} pad down {Button}",
             InputEventKind.PadUp => $"{frame} pad up {Button}",
             InputEventKind.PadAxis => string.Format(c, "{0} axis {1} {2}", frame, Axis, Value),
-            _ => $"{frame} text {Text}",
+            _ => $"{frame} text {JsonSerializer.Serialize(Text ?? "", TextOptions)}",
         };
     }
 }
@@ -47,6 +54,15 @@ public readonly record struct InputEvent(InputEventKind Kind, Key Key = Key.None
 /// <summary>Frame-indexed input events: recorded from play, written to a file and played back.</summary>
 public sealed class InputRecording
 {
+    /// <summary>The longest input file read (streamed, a line at a time).</summary>
+    public const long MaxFileBytes = 64L << 20;
+    /// <summary>The longest line read; a text event of a few thousand characters fits.</summary>
+    public const int MaxLineChars = 16 * 1024;
+    /// <summary>The last frame a file may name (about 400 days at 60 frames a second).</summary>
+    public const long MaxFrame = int.MaxValue;
+    /// <summary>How far from the window a recorded pointer or wheel value may be, in pixels or notches.</summary>
+    public const float MaxCoordinate = 1_000_000f;
+
     private readonly List<(long Frame, InputEvent Event)> events = new();
     public IReadOnlyList<(long Frame, InputEvent Event)> Events => events;
 
@@ -54,58 +70,205 @@ public sealed class InputRecording
     {
         if (frame < 1) throw new ArgumentOutOfRangeException(nameof(frame), "frames count from 1");
         int i = events.Count;
-        while (i > 0 && events[i - 1].Frame > frame) i--;   // keep frame order, stable within a frame
+        while (i > 0 && events[i - 1].Frame > frame) i--;   // keep frame order, stable within a frame (recording adds in order)
         events.Insert(i, (frame, e));
     }
 
     public string ToText() => string.Join('\n', events.Select(e => e.Event.ToLine(e.Frame))) + "\n";
 
-    public void Save(string path) => File.WriteAllText(path, ToText());
+    public void Save(string path) => SafeFile.WriteAtomic(path, System.Text.Encoding.UTF8.GetBytes(ToText()));
 
-    public static InputRecording Load(string path) => Parse(File.ReadAllText(path), path);
+    /// <summary>
+    /// Reads an input file: a regular file of at most <see cref="MaxFileBytes"/>, streamed a line at a time.
+    /// A bad line raises a <see cref="FormatException"/> naming the file, the line number and a short
+    /// excerpt of the line.
+    /// </summary>
+    public static InputRecording Load(string path)
+    {
+        using var stream = SafeFile.OpenRead(path, MaxFileBytes);
+        using var reader = new StreamReader(stream, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return Parse(reader, path);
+    }
 
     /// <summary>Parses the text format; a bad line raises a <see cref="FormatException"/> naming the line.</summary>
-    public static InputRecording Parse(string text, string source = "input")
+    public static InputRecording Parse(string text, string source = "input") => Parse(new StringReader(text), source);
+
+    private static InputRecording Parse(TextReader reader, string source)
     {
-        var rec = new InputRecording();
-        var c = CultureInfo.InvariantCulture;
+        var read = new List<(long Frame, int Order, InputEvent Event)>();
         int lineNo = 0;
-        foreach (var raw in text.Split('\n'))
+        bool sorted = true;
+        long last = 0;
+        for (string? raw; (raw = reader.ReadLine()) != null;)
         {
             lineNo++;
-            var line = raw.Trim();
-            int hash = line.IndexOf('#');
-            if (hash >= 0) line = line[..hash].Trim();
-            if (line.Length == 0) continue;
-            var p = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (raw.Length > MaxLineChars) throw Bad(source, lineNo, raw, $"longer than {MaxLineChars} characters");
             try
             {
-                long frame = long.Parse(p[0], c);
-                InputEvent e = p[1] switch
-                {
-                    "key" => p[2] == "down" ? InputEvent.KeyDown(Enum.Parse<Key>(p[3], true))
-                           : p[2] == "up" ? InputEvent.KeyUp(Enum.Parse<Key>(p[3], true)) : throw new FormatException("key down|up"),
-                    "pointer" => p[2] switch
-                    {
-                        "down" => InputEvent.PointerDown(int.Parse(p[3], c), new Vector2(float.Parse(p[4], c), float.Parse(p[5], c))),
-                        "move" => InputEvent.PointerMove(int.Parse(p[3], c), new Vector2(float.Parse(p[4], c), float.Parse(p[5], c))),
-                        "up" => InputEvent.PointerUp(int.Parse(p[3], c), new Vector2(float.Parse(p[4], c), float.Parse(p[5], c))),
-                        _ => throw new FormatException("pointer down|move|up"),
-                    },
-                    "wheel" => InputEvent.Wheel(float.Parse(p[2], c)),
-                    "pad" => p[2] == "down" ? InputEvent.PadDown(Enum.Parse<PadButton>(p[3], true))
-                           : p[2] == "up" ? InputEvent.PadUp(Enum.Parse<PadButton>(p[3], true)) : throw new FormatException("pad down|up"),
-                    "axis" => InputEvent.PadAxisValue(Enum.Parse<PadAxis>(p[2], true), float.Parse(p[3], c)),
-                    "text" => InputEvent.TextTyped(line[(line.IndexOf("text", StringComparison.Ordinal) + 5)..]),
-                    _ => throw new FormatException($"unknown event '{p[1]}'"),
-                };
-                rec.Add(frame, e);
+                if (ParseLine(raw) is not { } item) continue;
+                read.Add((item.Frame, read.Count, item.Event));
+                if (item.Frame < last) sorted = false;
+                last = item.Frame;
             }
-            catch (Exception ex) when (ex is FormatException or IndexOutOfRangeException or ArgumentException or OverflowException)
+            catch (FormatException ex)
             {
-                throw new FormatException($"{source}:{lineNo}: cannot read '{raw.Trim()}' ({ex.Message})", ex);
+                throw Bad(source, lineNo, raw, ex.Message);
             }
         }
+        // files in frame order (what --record writes) need no sort; any other order is sorted once, keeping
+        // the order of the lines within a frame
+        if (!sorted) read.Sort(static (a, b) => a.Frame != b.Frame ? a.Frame.CompareTo(b.Frame) : a.Order.CompareTo(b.Order));
+        var rec = new InputRecording();
+        rec.events.Capacity = read.Count;
+        foreach (var (frame, _, e) in read) rec.events.Add((frame, e));
         return rec;
     }
+
+    private static FormatException Bad(string source, int lineNo, string raw, string why)
+    {
+        string line = raw.Trim();
+        string excerpt = line.Length > 60 ? line[..60] + "…" : line;
+        var clean = new System.Text.StringBuilder(excerpt.Length);
+        foreach (char c in excerpt) clean.Append(char.IsControl(c) ? '?' : c);
+        return new FormatException($"{source}:{lineNo}: cannot read '{clean}' ({why})");
+    }
+
+    private static readonly CultureInfo C = CultureInfo.InvariantCulture;
+
+    /// <summary>One line: null for a blank or comment line, else its frame and event; names only, every number in range.</summary>
+    private static (long Frame, InputEvent Event)? ParseLine(string raw)
+    {
+        var line = raw.AsSpan().Trim();
+        if (line.Length == 0 || line[0] == '#') return null;
+        var frameWord = NextWord(ref line);
+        if (!long.TryParse(frameWord, NumberStyles.None, C, out long frame) || frame < 1 || frame > MaxFrame)
+            throw new FormatException($"the frame must be a whole number from 1 to {MaxFrame}");
+        var kind = NextWord(ref line).ToString();
+        if (kind == "text") return (frame, InputEvent.TextTyped(ReadText(line)));
+
+        // everything else: words up to a comment
+        int hash = line.IndexOf('#');
+        if (hash >= 0) line = line[..hash];
+        var words = line.ToString().Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        InputEvent e = kind switch
+        {
+            "key" => KeyEvent(Words(words, 2, "key down|up KEY")),
+            "pointer" => Pointer(Words(words, 4, "pointer down|move|up ID X Y")),
+            "wheel" => InputEvent.Wheel(Number(Words(words, 1, "wheel DY")[0], -MaxCoordinate, MaxCoordinate, "the wheel value")),
+            "pad" => PadEvent(Words(words, 2, "pad down|up BUTTON")),
+            "axis" => AxisEvent(Words(words, 2, "axis AXIS VALUE")),
+            _ => throw new FormatException($"unknown event '{Cut(kind)}'; events: key, pointer, wheel, pad, axis, text"),
+        };
+        return (frame, e);
+    }
+
+    private static ReadOnlySpan<char> NextWord(ref ReadOnlySpan<char> line)
+    {
+        line = line.TrimStart();
+        int end = 0;
+        while (end < line.Length && !char.IsWhiteSpace(line[end])) end++;
+        var word = line[..end];
+        line = line[end..];
+        if (word.Length == 0) throw new FormatException("the line ends too soon");
+        return word;
+    }
+
+    /// <summary>A text event's text: a JSON string (exact), or bare text up to a comment (trimmed).</summary>
+    private static string ReadText(ReadOnlySpan<char> rest)
+    {
+        // the one space after "text" separates; a quoted text keeps everything inside its quotes
+        if (rest.Length > 0 && rest[0] == ' ') rest = rest[1..];
+        var t = rest.TrimStart();
+        if (t.Length > 0 && t[0] == '"')
+        {
+            byte[] bytes = System.Text.Encoding.UTF8.GetBytes(t.ToString());
+            var reader = new Utf8JsonReader(bytes);
+            try
+            {
+                if (!reader.Read() || reader.TokenType != JsonTokenType.String) throw new FormatException("a text in quotes must be a JSON string");
+                string value = reader.GetString()!;
+                var after = System.Text.Encoding.UTF8.GetString(bytes, (int)reader.BytesConsumed, bytes.Length - (int)reader.BytesConsumed).AsSpan().Trim();
+                if (after.Length > 0 && after[0] != '#') throw new FormatException("nothing may follow the quoted text but a comment");
+                return value;
+            }
+            catch (JsonException ex) { throw new FormatException($"the quoted text is not a JSON string ({ex.Message})"); }
+        }
+        int hash = t.IndexOf('#');
+        if (hash >= 0) t = t[..hash];
+        t = t.Trim();
+        if (t.Length == 0) throw new FormatException("a text event needs its text (write it in quotes: text \" \")");
+        return t.ToString();
+    }
+
+    private static string[] Words(string[] words, int count, string form)
+    {
+        if (words.Length != count) throw new FormatException($"expected '{form}'");
+        return words;
+    }
+
+    private static bool UpDown(string word, string what) => word switch
+    {
+        "down" => true,
+        "up" => false,
+        _ => throw new FormatException($"{what} events are 'down' or 'up', not '{Cut(word)}'"),
+    };
+
+    private static InputEvent KeyEvent(string[] w)
+    {
+        bool down = UpDown(w[0], "key");
+        var k = Name<Key>(w[1], "key");
+        return down ? InputEvent.KeyDown(k) : InputEvent.KeyUp(k);
+    }
+
+    private static InputEvent PadEvent(string[] w)
+    {
+        bool down = UpDown(w[0], "pad");
+        var b = Name<PadButton>(w[1], "pad button");
+        return down ? InputEvent.PadDown(b) : InputEvent.PadUp(b);
+    }
+
+    private static InputEvent AxisEvent(string[] w) => InputEvent.PadAxisValue(Name<PadAxis>(w[0], "axis"), Number(w[1], -1f, 1f, "an axis value"));
+
+    private static InputEvent Pointer(string[] w)
+    {
+        if (!int.TryParse(w[1], NumberStyles.None, C, out int id) || id >= InputState.MaxPointers)
+            throw new FormatException($"the pointer id must be a whole number from 0 to {InputState.MaxPointers - 1}");
+        var at = new Vector2(Number(w[2], -MaxCoordinate, MaxCoordinate, "x"), Number(w[3], -MaxCoordinate, MaxCoordinate, "y"));
+        return w[0] switch
+        {
+            "down" => InputEvent.PointerDown(id, at),
+            "move" => InputEvent.PointerMove(id, at),
+            "up" => InputEvent.PointerUp(id, at),
+            _ => throw new FormatException($"pointer events are 'down', 'move' or 'up', not '{Cut(w[0])}'"),
+        };
+    }
+
+    private static float Number(string word, float min, float max, string what)
+    {
+        if (!float.TryParse(word, NumberStyles.Float, C, out float v) || !float.IsFinite(v) || v < min || v > max)
+            throw new FormatException($"{what} must be a number from {min.ToString(C)} to {max.ToString(C)}, not '{Cut(word)}'");
+        return v;
+    }
+
+    /// <summary>An enum value by its name only (any case): never a number, a combination or the end marker.</summary>
+    private static T Name<T>(string word, string what) where T : struct, Enum
+    {
+        if (Names<T>.ByName.TryGetValue(word, out var v)) return v;
+        throw new FormatException($"'{Cut(word)}' is not a {what} name");
+    }
+
+    private static class Names<T> where T : struct, Enum
+    {
+        public static readonly Dictionary<string, T> ByName = Build();
+
+        private static Dictionary<string, T> Build()
+        {
+            var d = new Dictionary<string, T>(StringComparer.OrdinalIgnoreCase);
+            foreach (var name in Enum.GetNames<T>())
+                if (name is not ("None" or "Count")) d[name] = Enum.Parse<T>(name);
+            return d;
+        }
+    }
+
+    private static string Cut(string s) => s.Length > 24 ? s[..24] + "…" : s;
 }

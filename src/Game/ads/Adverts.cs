@@ -4,8 +4,8 @@ using KiClash.Engine;
 namespace KiClash.Game.Ads;
 
 /// <summary>
-/// The advert requests the match end makes. The advertising component takes this role once it exists;
-/// until then <see cref="NoAdverts"/> counts and logs each request and shows nothing, so no reward follows.
+/// The advert requests the match end makes. A desktop build has no advertising SDK: <see cref="NoAdverts"/>
+/// counts and logs each request and shows nothing, so no reward follows.
 /// </summary>
 public interface IAdverts
 {

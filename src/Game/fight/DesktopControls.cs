@@ -58,6 +58,14 @@ public sealed class DesktopControls : Component
     [NotCopied] private bool chargeHeld;
     [NotCopied] private float touchTarget = 1f;
 
+    /// <summary>On a desktop the on-screen controls start faded, so they never hide a fighter before the first key.</summary>
+    protected override void OnFirstActive()
+    {
+        if (touchControls == null || !World.Platform.IsDesktop) return;
+        touchTarget = KeyPlayAlpha;
+        touchControls.Alpha = KeyPlayAlpha;
+    }
+
     protected override void OnFrame()
     {
         var input = Input;

@@ -1,6 +1,8 @@
 using KiClash.Engine;
 using KiClash.Game.Frontend;
+using KiClash.Game.Progress;
 using KiClash.Game.Services;
+using KiClash.Game.Skills;
 
 namespace KiClash.Game.Fight;
 
@@ -13,12 +15,26 @@ public static class FightStatics
 {
     public static void ResetFor(World world)
     {
-        if (StartFight.instance != null && StartFight.instance.GameObject.World != world) StartFight.instance = null;
-        if (UIController.instance != null && UIController.instance.GameObject.World != world) UIController.instance = null;
-        if (PauseSystem.instance != null && PauseSystem.instance.GameObject.World != world) PauseSystem.instance = null;
-        if (CombatProps.instance != null && CombatProps.instance.GameObject.World != world) CombatProps.instance = null;
-        if (CollisonManager.instance != null && CollisonManager.instance.GameObject.World != world) CollisonManager.instance = null;
-        if (Menu.instance != null && Menu.instance.GameObject.World != world) Menu.instance = null;
-        if (AudioManager.instance != null && AudioManager.instance.GameObject.World != world) AudioManager.instance = null;
+        // the stage's services
+        Forget(ref StartFight.instance, world);
+        Forget(ref UIController.instance, world);
+        Forget(ref PauseSystem.instance, world);
+        Forget(ref CombatProps.instance, world);
+        Forget(ref CollisonManager.instance, world);
+        Forget(ref CameraController.instance, world);
+        Forget(ref GLController.instance, world);
+        Forget(ref FadeScreen.instance, world);
+        // the menu scene's screens
+        Forget(ref Lobby.instance, world);
+        Forget(ref SelectCharacters.instance, world);
+        // the run's services
+        Forget(ref Menu.instance, world);
+        Forget(ref AudioManager.instance, world);
+        Forget(ref GetData.instance, world);
+    }
+
+    private static void Forget<T>(ref T? instance, World world) where T : Component
+    {
+        if (instance != null && instance.GameObject.World != world) instance = null;
     }
 }

@@ -25,7 +25,6 @@ public static class StageScene
     public const string GroundLayer = "Ground";
     /// <summary>How far past the walls the backdrop reaches (the widest view at any aspect stays covered).</summary>
     public const float BackdropMargin = 14f;
-    public const float BannerWidth = 5.5f;
     /// <summary>"Scene 2"'s fight camera: its closest and widest half heights (the whole arena fits the widest).</summary>
     public const float CameraMinHalfHeight = 3.7f, CameraMaxHalfHeight = 5f;
 
@@ -126,18 +125,6 @@ public static class StageScene
         go.Layer = layer;
         go.Transform.LocalPosition = new Vector3(center, 0);
         go.AddComponent(new BoxCollider2D { Size = size });
-        return go;
-    }
-
-    private static GameObject Banner(World world, string name, EffectKind kind, GameObject hud)
-    {
-        var go = world.CreateObject(name, hud.Transform);
-        var sprite = EffectArt.Sprite(kind);
-        float k = BannerWidth / sprite.Size.X;     // banners are painted for the screen: fit them to a width in the world
-        go.Transform.LocalPosition = new Vector3(0, 4.6f, -1f);
-        go.Transform.LocalScale = new Vector3(k, k, 1);
-        go.AddComponent(new SpriteRenderer { Sprite = sprite, SortingOrder = 100 });
-        go.SetActive(false);
         return go;
     }
 

@@ -56,6 +56,12 @@ public sealed class Lobby : Component, ILobbyResources
     public static readonly string[] SpeedLabels = { "Slow", "Medium", "Fast" };
     public static readonly string[] HpLabels = { "X1", "X1.5", "X2" };
 
+    /// <summary>The mode of the last match started in each run, so the home screen comes back with the focus on its entry.</summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, string> lastMode = new();
+
+    /// <summary>Remembers the mode of a match that is starting.</summary>
+    public static void MatchStarted(World world, string mode) => lastMode.AddOrUpdate(world, mode);
+
     private static AudioManager? Audio => AudioManager.instance.Exists() ? AudioManager.instance : null;
     private Menu? Mode => menuComp != null && menuComp.Exists() ? menuComp : Menu.instance.Exists() ? Menu.instance : null;
 
@@ -80,7 +86,7 @@ public sealed class Lobby : Component, ILobbyResources
         selectCharacters?.ResetAll();
         if (wishPriceLabel != null) wishPriceLabel.Text = gatchaKeys.ToString();
         UpdateResource();
-        focus?.Prefer(homeFirst);
+        focus?.Prefer(lastMode.TryGetValue(World, out var last) ? EntryFor(last) ?? homeFirst : homeFirst);
     }
 
     public void UpdateResource()
@@ -200,6 +206,7 @@ public sealed class Lobby : Component, ILobbyResources
             StartSet();
             return;
         }
+        Audio?.PlaySFX(Sfx.UiClick);
         selectCharacters?.ResetAll();
         m.StagePanel?.SetActive(false);
         m.selectArea?.SetActive(true);
@@ -247,7 +254,7 @@ public sealed class Lobby : Component, ILobbyResources
         var m = Mode;
         if (m == null) return;
         m.hard = m.hard + 1 > 4 ? 1 : m.hard + 1;
-        World.Settings.SetInt(Menu.HardKey, m.hard);
+        World.Settings.SetInt(StoredKeys.Hard, m.hard);
         HardCheck();
     }
 

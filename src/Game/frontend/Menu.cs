@@ -1,6 +1,7 @@
 using KiClash.Engine;
 using KiClash.Engine.Graphics;
 using KiClash.Engine.UI;
+using KiClash.Game.Progress;
 using KiClash.Game.Services;
 
 namespace KiClash.Game.Frontend;
@@ -63,7 +64,6 @@ public sealed class Menu : Component
     public const float NoSwipe = 1000f;
     /// <summary>A swipe over the stage picture must travel further than this (screen pixels) to turn it.</summary>
     public const float SwipeDistance = 120f;
-    public const string HardKey = "Hard", SpeedKey = "speedIdx", HpKey = "hpIdx", TourHardKey = "tourHard";
 
     private static AudioManager? Audio => AudioManager.instance.Exists() ? AudioManager.instance : null;
 
@@ -77,15 +77,16 @@ public sealed class Menu : Component
     {
         if (readsStoredSettings)
         {
+            // a damaged or hand-edited value reads as the key's default, never as an index out of the tables
             var settings = World.Settings;
-            if (settings.HasKey(HardKey)) hard = settings.GetInt(HardKey);
-            else { hard = 2; settings.SetInt(HardKey, 2); }
-            SetTimeScale(settings.HasKey(SpeedKey) ? settings.GetInt(SpeedKey) : speedMode.Length - 1);
-            SetHPScale(settings.HasKey(HpKey) ? settings.GetInt(HpKey) : 0);
+            hard = StoredKeys.ReadHard(settings);
+            if (!settings.HasKey(StoredKeys.Hard)) settings.SetInt(StoredKeys.Hard, hard);
+            SetTimeScale(StoredKeys.ReadSpeedIdx(settings, speedMode.Length));
+            SetHPScale(StoredKeys.ReadHpIdx(settings, hpMode.Length));
         }
 
         if (GameObject.Transform.Parent == null) World.KeepAcrossLoads(GameObject);
-        if (instance.Exists() && instance != this && instance!.World == World) Destroy(GameObject);
+        if (instance.Exists() && instance != this && instance.World == World) Destroy(GameObject);
         else instance = this;
 
         if (Audio == null) audioManager?.Invoke(World);
@@ -112,7 +113,7 @@ public sealed class Menu : Component
         if (idx < 0 || idx >= speedMode.Length) idx = speedMode.Length - 1;
         speedIdx = idx;
         timeScale = speedMode[idx];
-        World.Settings.SetInt(SpeedKey, idx);
+        World.Settings.SetInt(StoredKeys.SpeedIdx, idx);
     }
 
     public void SetHPScale(int idx)
@@ -120,7 +121,7 @@ public sealed class Menu : Component
         if (idx < 0 || idx >= hpMode.Length) idx = 0;
         hpIdx = idx;
         hpScale = hpMode[idx];
-        World.Settings.SetInt(HpKey, idx);
+        World.Settings.SetInt(StoredKeys.HpIdx, idx);
     }
 
     // ---------------------------------------------------------------- stage chooser
@@ -229,7 +230,7 @@ public sealed class Menu : Component
     /// <summary>A tournament match: the prizes scaled by the tournament's difficulty, a stage drawn from its list.</summary>
     public void PlayTour()
     {
-        int level = World.Settings.HasKey(TourHardKey) ? World.Settings.GetInt(TourHardKey) : hard;
+        int level = StoredKeys.ReadTourHard(World.Settings, hard);
         int Scale(int coins) => level switch { 4 => coins * 3, 3 => coins * 2, 1 => coins / 2, _ => coins };
         winnerCoin = Scale(winnerCoin);
         silverCoin = Scale(silverCoin);
@@ -281,6 +282,7 @@ public sealed class Menu : Component
         var focus = GetComponent<MenuFocus>();
         if (focus != null) focus.Enabled = false;
         started = true;
+        Lobby.MatchStarted(World, mode);
         loadingScene?.SetActive(true);
     }
 

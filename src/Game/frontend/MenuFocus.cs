@@ -131,9 +131,15 @@ public sealed class MenuFocus : Component
             img.Color = img.Color.WithAlpha(0.75f + 0.25f * MathF.Sin(pulse * 6f));
     }
 
-    /// <summary>A button pressed by the mouse or a touch becomes the focus.</summary>
+    /// <summary>A button pressed by the mouse or a touch, or one the mouse has just moved onto, becomes the focus.</summary>
     private void AdoptPointerChoice()
     {
+        if (Input.Pointer(0).MovedThisFrame)
+        {
+            var hovered = UiSystem.FindHandler<UiButton>(World.UI.Pointer(0).Hovered);
+            var hb = hovered?.GetComponent<UiButton>();
+            if (hb != null && hb != current && Usable(hb)) { current = hb; World.UI.SetSelected(hb.GameObject); return; }
+        }
         var sel = World.UI.SelectedObject;
         if (sel == null || (current != null && sel == current.GameObject)) return;
         var b = sel.GetComponent<UiButton>();

@@ -42,7 +42,7 @@ public static class MenuScene
     ];
 
     /// <summary>Quest opponents by roster index, and the coins a won quest pays at "Medium".</summary>
-    public static readonly (int Opponent, int Coins)[] Quests = [(1, 80), (0, 120)];
+    public static readonly (int Opponent, int Coins)[] Quests = [(5, 150), (11, 250), (13, 400)];
 
     public static void Build(World world)
     {
@@ -83,6 +83,7 @@ public static class MenuScene
 
         BuildGrid(world, skin, lobby, roster, lt, characters.Count);
         BuildPreviews(world, roster, menu, lt);
+        BuildQuestTable(world, skin, menu, lt, characters, focus, menu.mapBtn!.GetComponent<UiButton>()!);
 
         var back = Button(world, skin.ButtonSecondary, lt, "Back", "Back", new(0, 1), new(36, -36), new(220, 96), 42, new(0, 1));
         back.OnClick.Add(lobby.Back);
@@ -98,10 +99,7 @@ public static class MenuScene
         var splash = root.AddComponent(new SplashScene { isBackFace = true, gameScreen = title });
         _ = splash;
 
-        var ring = Node(world, "Focus Ring", root.Transform, Vector2.Zero, Vector2.Zero, new(100, 100), Vector2.Zero);
-        var ringImg = HudKit.Image(ring, ShapeSprites.RoundedRect(22, 7), new Color(1f, 0.86f, 0.35f, 1f));
-        ringImg.Type = ImageType.Sliced;
-        focus.ring = ring.GetComponent<UiRect>();
+        focus.ring = FocusRing(world, root.Transform);
 
         var loading = BuildLoading(world, skin, stages);
         menu.loadingScene = loading;
@@ -196,15 +194,16 @@ public static class MenuScene
     // ---------------------------------------------------------------- fighter slots and the grid
 
     /// <summary>A fighter slot: a frame with a heading and a placeholder shown while it is empty.</summary>
-    private static GameObject Slot(World w, UiSkin skin, Transform parent, string heading, bool right, out GameObject empty)
+    private static GameObject Slot(World w, UiSkin skin, Transform parent, string heading, bool right, out GameObject empty,
+        string? hint = null, string mark = "?")
     {
         var anchor = right ? new Vector2(1, 0.5f) : new Vector2(0, 0.5f);
         var slot = Node(w, heading + " Slot", parent, anchor, new(right ? -SlotX : SlotX, SlotY), SlotSize, anchor);
         Panel(slot, skin, inset: true, alpha: 0.9f);
         Text(w, "Heading", slot.Transform, heading, 44, Gold, new(0.5f, 1), new(0, -44), new(460, 60));
         empty = Fill(w, "Empty", slot.Transform, 20, 90, 20, 90);
-        Text(w, "Mark", empty.Transform, "?", 220, new Color(1, 1, 1, 0.25f), Mid, new(0, 30), new(300, 260));
-        Text(w, "Hint", empty.Transform, right ? "The opponent" : "Choose a fighter", 36, Soft, Mid, new(0, -150), new(440, 50));
+        Text(w, "Mark", empty.Transform, mark, 220, new Color(1, 1, 1, 0.25f), Mid, new(0, 30), new(300, 260));
+        Text(w, "Hint", empty.Transform, hint ?? (right ? "The opponent" : "Choose a fighter"), 36, Soft, Mid, new(0, -150), new(440, 50));
         return slot;
     }
 
@@ -213,8 +212,8 @@ public static class MenuScene
         var screen = Fill(w, "Versus", parent);
         var st = screen.Transform;
         Heading(w, skin, st, "Versus");
-        Text(w, "CPU Caption", st, "CPU level:", 36, Soft, new(0.5f, 1), new(-110, -176), new(300, 50), TextAlign.MiddleRight);
-        lobby.hardTMP2 = Text(w, "CPU Level", st, "", 36, Gold, new(0.5f, 1), new(60, -176), new(300, 50), TextAlign.MiddleLeft);
+        Text(w, "CPU Caption", st, "CPU level:", 36, Soft, new(0.5f, 1), new(-160, -176), new(300, 50), TextAlign.MiddleRight);
+        lobby.hardTMP2 = Text(w, "CPU Level", st, "", 36, Gold, new(0.5f, 1), new(160, -176), new(300, 50), TextAlign.MiddleLeft);
 
         var left = Slot(w, skin, st, "You", right: false, out var empty0);
         var right = Slot(w, skin, st, "Opponent", right: true, out var empty1);
@@ -247,29 +246,29 @@ public static class MenuScene
 
     private static void BuildStageChooser(World w, UiSkin skin, Menu menu, Transform parent)
     {
-        var chooser = Node(w, "Stage", parent, Mid, new(0, 10), new(596, 344));
+        var chooser = Node(w, "Stage", parent, Mid, new(0, -14), new(520, 300));
         HudKit.Sliced(chooser, skin.PanelInset, new Color(1, 1, 1, 0.9f), 0.6f);
         var current = Fill(w, "Picture", chooser.Transform, 10, 10, 10, 10);
         var img = HudKit.Image(current, null, Color.White, raycast: true);
         current.AddComponent(new StageSwipe { menu = menu });
         menu.sceneAvt = img;
         menu.stageChooser = chooser;
-        var strip = Node(w, "Name", current.Transform, new(0.5f, 0), new(0, 0), new(576, 64), new(0.5f, 0));
+        var strip = Node(w, "Name", current.Transform, new(0.5f, 0), new(0, 0), new(500, 60), new(0.5f, 0));
         HudKit.Image(strip, ShapeSprites.Pixel, new Color(0, 0, 0, 0.55f));
         menu.sceneTitle = HudKit.Text(Fill(w, "Label", strip.Transform), "", 40, Ink);
 
-        var pre = Node(w, "Previous Stage", chooser.Transform, new(0.5f, 1), new(0, 22), new(240, 135), new(0.5f, 0));
+        var pre = Node(w, "Previous Stage", chooser.Transform, new(0.5f, 1), new(0, 16), new(208, 117), new(0.5f, 0));
         var preImg = HudKit.Image(pre, null, new Color(1, 1, 1, 0.85f));
         var preBtn = PictureButton(pre, preImg);
         preBtn.OnClick.Add(menu.PreScene);
-        Text(w, "Caption", pre.Transform, "Previous stage", 30, Ink, new(0.5f, 0.5f), Vector2.Zero, new(236, 44));
+        Text(w, "Caption", pre.Transform, "Previous stage", 28, Ink, new(0.5f, 0.5f), Vector2.Zero, new(204, 40));
         menu.preSceneAvt = preImg;
 
-        var next = Node(w, "Next Stage", chooser.Transform, new(0.5f, 0), new(0, -22), new(240, 135), new(0.5f, 1));
+        var next = Node(w, "Next Stage", chooser.Transform, new(0.5f, 0), new(0, -16), new(208, 117), new(0.5f, 1));
         var nextImg = HudKit.Image(next, null, new Color(1, 1, 1, 0.85f));
         var nextBtn = PictureButton(next, nextImg);
         nextBtn.OnClick.Add(menu.NextScene);
-        Text(w, "Caption", next.Transform, "Next stage", 30, Ink, new(0.5f, 0.5f), Vector2.Zero, new(236, 44));
+        Text(w, "Caption", next.Transform, "Next stage", 28, Ink, new(0.5f, 0.5f), Vector2.Zero, new(204, 40));
         menu.nextSceneAvt = nextImg;
         chooser.SetActive(false);
     }
@@ -280,8 +279,9 @@ public static class MenuScene
         var st = screen.Transform;
         Heading(w, skin, st, "Quick Match", 620);
         Text(w, "Rules", st, "First to two won bouts, against a random opponent", 36, Soft, new(0.5f, 1), new(0, -176), new(1000, 50));
-        Slot(w, skin, st, "You", right: false, out _);
-        var right = Slot(w, skin, st, "Opponent", right: true, out _);
+        Slot(w, skin, st, "You", right: false, out var mine);
+        roster.soloEmpty.Add(mine);
+        var right = Slot(w, skin, st, "Opponent", right: true, out _, "A random opponent");
         var random = Button(w, skin.Button, right.Transform, "Random", "Random opponent", new(0.5f, 0), new(0, -20), new(440, 96), 42, new(0.5f, 1));
         random.OnClick.Add(roster.RandomE);
         menu.randomBtn = random.GameObject;
@@ -295,40 +295,45 @@ public static class MenuScene
         var st = screen.Transform;
         Heading(w, skin, st, "Quests");
         Text(w, "Rules", st, "Beat a chosen rival; the doubled reward of a quest pays keys", 36, Soft, new(0.5f, 1), new(0, -176), new(1100, 50));
-        Slot(w, skin, st, "You", right: false, out _);
-        var right = Slot(w, skin, st, "Rival", right: true, out var hint);
-        hint.GetComponentInChildren<UiText>()!.Text = "!";
+        Slot(w, skin, st, "You", right: false, out var mine);
+        roster.soloEmpty.Add(mine);
+        var right = Slot(w, skin, st, "Rival", right: true, out _, "A rival of your choice", "!");
         var mapBtn = Button(w, skin.Button, right.Transform, "Choose Quest", "Choose a quest", new(0.5f, 0), new(0, -20), new(440, 96), 42, new(0.5f, 1));
         mapBtn.OnClick.Add(menu.Map);
         menu.mapBtn = mapBtn.GameObject;
 
+        return screen;
+    }
+
+    /// <summary>The quest panel, over the quest screen and its card grid.</summary>
+    private static void BuildQuestTable(World w, UiSkin skin, Menu menu, Transform parent, IReadOnlyList<GameObject> characters, MenuFocus focus, UiButton mapBtn)
+    {
         // the quest panel over the screen
         var table = Dimmed(w, "Quest Table", parent);
         var panel = Node(w, "Panel", table.Transform, Mid, new(0, 0), new(1100, 760));
         Panel(panel, skin);
         Heading(w, skin, panel.Transform, "Choose a quest", 620, 50);
-        var quest = (Quest)table.AddComponent(new Quest { table = table });
-        float y = 170;
+        var quest = table.AddComponent(new Quest { table = table });
+        float y = 200;
         foreach (var (index, coins) in Quests)
         {
             if (index >= characters.Count) continue;
             var enemy = characters[index];
-            var row = Button(w, skin.ButtonSecondary, panel.Transform, "Quest " + enemy.Name, "", Mid, new(0, y), new(920, 190), 40, null, out var caption);
+            var row = Button(w, skin.ButtonSecondary, panel.Transform, "Quest " + enemy.Name, "", Mid, new(0, y), new(940, 150), 40, null, out var caption);
             caption.Text = $"Defeat {CharacterArt.DisplayName(enemy)}\n{coins} coins, and {Quest.QuestKeys} keys for the double reward";
-            caption.FontSize = 38;
-            caption.GetComponent<UiRect>()!.Stretch(200, 16, 24, 10);
+            caption.FontSize = 36;
+            caption.GetComponent<UiRect>()!.Stretch(170, 14, 24, 8);
             caption.Alignment = TextAlign.MiddleLeft;
-            var avatar = Node(w, "Avatar", row.Transform, new(0, 0.5f), new(30, 4), new(150, 150), new(0, 0.5f));
+            var avatar = Node(w, "Avatar", row.Transform, new(0, 0.5f), new(28, 4), new(118, 118), new(0, 0.5f));
             HudKit.Image(avatar, CharacterArt.Avatar(enemy), Color.White).PreserveAspect = true;
             int pay = coins;
             row.OnClick.Add(() => quest.Play(enemy, pay));
-            y -= 230;
+            y -= 170;
         }
         var close = Button(w, skin.ButtonSecondary, panel.Transform, "Close", "Close", new(0.5f, 0), new(0, 40), new(300, 100), 44, new(0.5f, 0));
         close.OnClick.Add(() => { menu.Map(); focus.Prefer(mapBtn); });
         menu.map = table;
         table.SetActive(false);
-        return screen;
     }
 
     private static void BuildGrid(World w, UiSkin skin, Lobby lobby, SelectCharacters roster, Transform parent, int count)
@@ -338,18 +343,21 @@ public static class MenuScene
         lobby.pos1 = pos1;
         lobby.pos2 = pos2;
 
-        var prompt = Text(w, "Choose Prompt", parent, "Choose your fighter", 40, Gold, Mid, new(0, GridPos.Y + GridSize.Y / 2 + 30), new(700, 50));
+        // the card frame: the prompt over the grid and the scrolling viewport, placed and shown as one
+        var frame = Node(w, "Card Frame", parent, Mid, GridPos, GridSize);
+        var prompt = Text(w, "Choose Prompt", frame.Transform, "Choose your fighter", 40, Gold, new(0.5f, 1), new(0, 30), new(700, 50));
+        prompt.Rect!.Pivot = new Vector2(0.5f, 0.5f);
         prompt.ShadowColor = new Color(0, 0, 0, 0.6f);
         lobby.colorM = prompt.GameObject;
 
-        var view = Node(w, "Cards", parent, Mid, GridPos, GridSize);
+        var view = Fill(w, "Cards", frame.Transform);
         Panel(view, skin, inset: true, alpha: 0.86f).RaycastTarget = true;
         var area = view.AddComponent<UiScrollArea>();
         area.ScrollSensitivity = 90f;
         var content = Node(w, "Card List", view.Transform, new(0.5f, 1), Vector2.Zero, new(GridSize.X, GridSize.Y), new(0.5f, 1));
         area.Content = content.GetComponent<UiRect>();
         roster.charactersList = content;
-        lobby.scrollArea = view;
+        lobby.scrollArea = frame;
 
         int cards = Math.Min(SelectCharacters.Capacity, Math.Max(count, 1));
         var list = new SelectMenu?[cards];
@@ -368,10 +376,11 @@ public static class MenuScene
         avatar.PreserveAspect = true;
         var name = Fill(w, "Name", go.Transform, 8, 12, 8, 166);
         var label = HudKit.Text(name, "", 27, Ink);
+        label.WordWrap = false;
         var lockGo = Node(w, "Lock", go.Transform, Mid, new(0, 20), new(72, 84));
         HudKit.Image(lockGo, skin.Padlock, Color.White).PreserveAspect = true;
         lockGo.SetActive(false);
-        var card = (SelectMenu)go.AddComponent(new SelectMenu { sprite = avatar, label = label, button = button, lockIcon = lockGo, roster = roster });
+        var card = go.AddComponent(new SelectMenu { sprite = avatar, label = label, button = button, lockIcon = lockGo, roster = roster });
         button.OnClick.Add(card.Select);
         go.SetActive(false);
         return card;
@@ -399,6 +408,18 @@ public static class MenuScene
 
     // ---------------------------------------------------------------- credits, title, loading
 
+    /// <summary>The credits: each part of the game and who or what made it.</summary>
+    public static readonly (string Part, string By)[] CreditLines =
+    [
+        ("Fighters, poses, portraits", "our figure painter"),
+        ("Stages and effects", "our stage and effect painters"),
+        ("Music and sound effects", "our synthesiser and sequencer"),
+        ("CPU opponent", "our fight brain, in four levels"),
+        ("Engine, physics, menus", "our own engine layer"),
+        ("Text", "Lato Bold by \u0141ukasz Dziedzic, SIL OFL 1.1"),
+        ("Window, drawing, sound", "raylib and Raylib-cs (zlib), on .NET"),
+    ];
+
     public const string FontLicenceUrl = "https://openfontlicense.org";
     public const string FontUrl = "https://www.latofonts.com";
     public const string RaylibUrl = "https://www.raylib.com";
@@ -410,12 +431,13 @@ public static class MenuScene
         Panel(panel, skin);
         var pt = panel.Transform;
         Heading(w, skin, pt, "Credits", 480, 50);
-        Text(w, "Lines", pt,
-            "Ki Clash: fighters, moves, stages, effects, music and sound all made by our own code.\n" +
-            "Engine layer, physics, fighter painter, synthesiser and CPU brain: the Ki Clash team.\n" +
-            "Text is set in Lato Bold by Łukasz Dziedzic, under the SIL Open Font License 1.1.\n" +
-            "Window, drawing and sound through raylib and Raylib-cs (zlib licence), on .NET.",
-            36, Ink, Mid, new(0, 90), new(1120, 380));
+        float y = 250;
+        foreach (var (part, by) in CreditLines)
+        {
+            Text(w, "Part", pt, part, 36, Gold, Mid, new(-20, y), new(520, 48), TextAlign.MiddleRight).WithPivot(new(1, 0.5f));
+            Text(w, "By", pt, by, 36, Ink, Mid, new(20, y), new(580, 48), TextAlign.MiddleLeft).WithPivot(new(0, 0.5f));
+            y -= 58;
+        }
         var licence = Button(w, skin.Button, pt, "Font Licence", "Font licence", new(0.5f, 0), new(-380, 170), new(340, 100), 40, new(0.5f, 0));
         var font = Button(w, skin.Button, pt, "Font", "Lato", new(0.5f, 0), new(0, 170), new(340, 100), 40, new(0.5f, 0));
         var raylib = Button(w, skin.Button, pt, "Raylib", "raylib", new(0.5f, 0), new(380, 170), new(340, 100), 40, new(0.5f, 0));
@@ -519,10 +541,19 @@ public static class MenuScene
 
         var loading = new LoadingScene { slider = bar, BGs = bgs.ToArray(), matchLabel = matchLabel };
         root.AddComponent(loading);
-        var focus = (MenuFocus)root.AddComponent(new MenuFocus { root = root });
+        var focus = root.AddComponent(new MenuFocus { root = root });
         focus.Prefer(next);
         root.SetActive(false);
         return root;
+    }
+
+    /// <summary>The gold frame the focus puts around its button: the last child of a canvas, so it is drawn over everything.</summary>
+    private static UiRect FocusRing(World w, Transform canvas)
+    {
+        var ring = Node(w, "Focus Ring", canvas, Vector2.Zero, Vector2.Zero, new(100, 100), Vector2.Zero);
+        var img = HudKit.Image(ring, ShapeSprites.RoundedRect(22, 7), new Color(1f, 0.86f, 0.35f, 1f));
+        img.Type = ImageType.Sliced;
+        return ring.GetComponent<UiRect>()!;
     }
 
     /// <summary>The audio service of the run: the numbered sound effects and the three music tracks.</summary>

@@ -1,5 +1,6 @@
 using KiClash.Engine;
 using KiClash.Engine.UI;
+using KiClash.Game.Progress;
 using KiClash.Game.Services;
 
 namespace KiClash.Game.Frontend;
@@ -17,8 +18,6 @@ public sealed class JustLoadScene : Component
 /// </summary>
 public sealed class SplashScene : Component
 {
-    public const string LoadTimeKey = "LoadTime";
-
     public string sceneToLoad = SceneNames.Menu;
     public bool isBackFace;
     public GameObject? gameScreen;
@@ -28,12 +27,12 @@ public sealed class SplashScene : Component
         var settings = World.Settings;
         if (!isBackFace)
         {
-            settings.SetInt(LoadTimeKey, 1);
+            settings.SetInt(StoredKeys.LoadTime, 1);
             return;
         }
-        if (!settings.HasKey(LoadTimeKey)) return;
-        gameScreen?.SetActive(settings.GetInt(LoadTimeKey) == 1);
-        settings.SetInt(LoadTimeKey, 0);
+        if (!settings.HasKey(StoredKeys.LoadTime)) return;
+        gameScreen?.SetActive(settings.GetInt(StoredKeys.LoadTime) == 1);
+        settings.SetInt(StoredKeys.LoadTime, 0);
     }
 
     public void LoadMenu() => World.Scenes.LoadSceneInBackground(sceneToLoad);
@@ -102,7 +101,7 @@ public sealed class LoadingScene : Component
     {
         yield return KiClash.Engine.Wait.Seconds(1f);
         phase = 3;
-        string scene = Menu.instance.Exists() ? Menu.instance!.sceneToLoad : fallbackScene;
+        string scene = Menu.instance.Exists() ? Menu.instance.sceneToLoad : fallbackScene;
         if (!World.Scenes.Registry.Contains(scene))
         {
             Log.Error($"LoadingScene: no scene named \"{scene}\"; loading \"{fallbackScene}\" instead");
@@ -163,7 +162,7 @@ public sealed class Quest : Component
     public void Play(GameObject enemy, int coins)
     {
         var menu = Menu.instance;
-        if (menu.IsMissing() || menu!.players[0] == null) return;
+        if (menu.IsMissing() || menu.players[0] == null) return;
         menu.players[1] = enemy;
         menu.matchLumorbs = QuestKeys;
         menu.matchCoins = Menu.ScaledCoins(coins, menu.hard, coins);

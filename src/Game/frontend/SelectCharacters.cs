@@ -39,6 +39,8 @@ public sealed class SelectCharacters : Component
     public float topPos = -8f;
     public Menu? menu;
     public Lobby? lobby;
+    /// <summary>The placeholders of the player's slot on the quick-match and quest screens, hidden once a fighter is chosen.</summary>
+    public List<GameObject> soloEmpty = new();
     /// <summary>Where preview 0 stands outside the versus screen.</summary>
     public Vector2 soloPreviewPos;
 
@@ -147,6 +149,7 @@ public sealed class SelectCharacters : Component
             return;
         }
         if (PIs[0] != null) PIs[0]!.Rect!.AnchoredPosition = soloPreviewPos;
+        foreach (var e in soloEmpty) e.SetActive(false);
         if (menu != null) menu.players[0] = template;
         if (QuickOpen)
         {
@@ -246,6 +249,7 @@ public sealed class SelectCharacters : Component
         foreach (var pi in PIs) pi?.GameObject.SetActive(false);
         foreach (var n in names) if (n != null) n.Text = "";
         players[0] = players[1] = null;
+        foreach (var e in soloEmpty) e.SetActive(true);
         if (menu != null)
         {
             foreach (var bg in menu.bgs) bg?.SetActive(true);
@@ -283,7 +287,7 @@ public sealed class SelectMenu : Component
         character = template;
         GameObject.Name = template.Name;
         if (sprite != null) sprite.Sprite = CharacterArt.Avatar(template);
-        if (label != null) label.Text = CharacterArt.DisplayName(template);
+        if (label != null) Fit(label, CharacterArt.DisplayName(template), 27f, 17f);
         GameObject.SetActive(true);
         Check();
     }
@@ -302,4 +306,14 @@ public sealed class SelectMenu : Component
     }
 
     public void Select() => roster?.Select(this);
+
+    /// <summary>Sets a one-line label, shrinking its font (down to <paramref name="smallest"/>) until the text fits its width.</summary>
+    public static void Fit(UiText label, string text, float largest, float smallest)
+    {
+        label.Text = text;
+        label.FontSize = largest;
+        var rect = label.Rect;
+        float width = rect != null && rect.HasLayout ? rect.Size.X : 150f;
+        while (label.FontSize > smallest && label.PreferredSize.X > width) label.FontSize -= 1f;
+    }
 }

@@ -26,13 +26,10 @@ public sealed class BloodStage : Component
         counter = period;
     }
 
-    /// <summary>Slack for the rounding of frame times that add up to the period.</summary>
-    private const float Slack = 1e-5f;
-
     /// <summary>The box comes back in the frame whose time completes the period, so the next physics step strikes again.</summary>
     protected override void OnFrame()
     {
         if (counter > 0) counter -= Time.DeltaTime;
-        if (counter <= Slack && boxCollider != null) boxCollider.Enabled = true;
+        if (Countdown.Due(counter) && boxCollider != null) boxCollider.Enabled = true;
     }
 }

@@ -145,7 +145,7 @@ public sealed class EnergyBeam : Component
         if (periodCounter >= 0 || !startedDestroy)
         {
             periodCounter -= dt;
-            if (periodCounter <= 0 && col != null) col.Enabled = true;
+            if (Countdown.Due(periodCounter) && col != null) col.Enabled = true;
         }
 
         if (timeCounter <= 0)

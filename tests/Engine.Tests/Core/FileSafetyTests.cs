@@ -191,7 +191,53 @@ public sealed class FileSafetyTests : IDisposable
         }
         protected override void Dispose(bool disposing)
         {
+            base.Dispose(disposing);
             if (disposing && written > 0) throw new IOException("No space left on device");
         }
+    }
+}
+
+/// <summary>Where the game keeps its files without a usable HOME.</summary>
+public sealed class GamePathsTests
+{
+    private static Func<string, string?> Env(params (string Name, string Value)[] vars) =>
+        name => vars.FirstOrDefault(v => v.Name == name).Value;
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("relative/home")]
+    [InlineData("/no/such/home")]
+    public void Without_a_usable_HOME_or_XDG_folders_nothing_is_stored(string? home)
+    {
+        var paths = GamePaths.Resolve(null, Env(("HOME", home!)));
+        Assert.False(paths.Stores);
+        Assert.Contains("--data-dir", paths.WhyNotStored);
+        Assert.Throws<IOException>(() => paths.DataDir);
+
+        // a world on such paths keeps its settings in memory, writes no file, and says so once
+        var world = new World(new WorldOptions { Paths = paths, LogToFile = true });
+        world.Settings.SetInt("Hard", 3);
+        world.Settings.Save();
+        Assert.Equal(3, world.Settings.GetInt("Hard"));
+        Assert.Null(world.Settings.FilePath);
+        Assert.Single(world.Log.Lines, l => l.Contains("nothing is stored this run"));
+    }
+
+    [Fact]
+    public void Absolute_XDG_folders_serve_without_HOME_and_a_usable_HOME_gives_the_defaults()
+    {
+        var xdg = GamePaths.Resolve(null, Env(("XDG_DATA_HOME", "/srv/data"), ("XDG_CONFIG_HOME", "/srv/config")));
+        Assert.True(xdg.Stores);
+        Assert.Equal("/srv/config/ki-clash/settings.json", xdg.SettingsFile);
+        Assert.Equal("/srv/data/ki-clash/ki-clash.log", xdg.LogFile);
+
+        string home = Path.GetTempPath().TrimEnd('/');
+        var byHome = GamePaths.Resolve(null, Env(("HOME", home), ("XDG_CONFIG_HOME", "relative")));   // a relative XDG value is ignored
+        Assert.Equal(Path.Combine(home, ".config/ki-clash/settings.json"), byHome.SettingsFile);
+        Assert.Equal(Path.Combine(home, ".local/share/ki-clash/ki-clash.log"), byHome.LogFile);
+
+        var single = GamePaths.Resolve("/srv/one", Env());
+        Assert.Equal("/srv/one/settings.json", single.SettingsFile);
     }
 }

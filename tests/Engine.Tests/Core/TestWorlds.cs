@@ -18,10 +18,10 @@ internal sealed class Journal : Component
 {
     public List<string> log = new();
     public string label = "";
-    public Action<Journal>? onCreated, onFirstActive, onFrame;
+    public Action<Journal>? onFirstActive, onFrame;
 
     private void Add(string hook) => log.Add($"{label}:{hook}");
-    protected override void OnCreated() { Add("created"); onCreated?.Invoke(this); }
+    protected override void OnCreated() => Add("created");
     protected override void OnEnabled() => Add("enabled");
     protected override void OnDisabled() => Add("disabled");
     protected override void OnFirstActive() { Add("first"); onFirstActive?.Invoke(this); }

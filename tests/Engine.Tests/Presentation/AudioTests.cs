@@ -111,4 +111,27 @@ public class AudioTests
         s.Mute = true;
         Assert.Equal(0f, s.EffectiveVolume);
     }
+
+    [Fact]
+    public void A_clip_kept_as_16_bit_holds_only_those_and_both_forms_round_trip()
+    {
+        float[] made = { 0f, 0.5f, -0.5f, 1f, -1f, 1.7f, float.NaN, 1e-5f };
+        int calls = 0;
+        var clip = new AudioClip("track", 1000, 2, made.Length / 2, () => { calls++; return made; }, AudioSampleFormat.Pcm16);
+        Assert.Equal(0, clip.StoredBytes);
+        Assert.False(clip.SamplesReady);
+
+        var pcm = clip.GetPcm16();
+        Assert.Equal(new short[] { 0, 16384, -16384, 32767, -32767, 32767, 0, 0 }, pcm);
+        Assert.Same(pcm, clip.GetPcm16());                        // kept, not made again
+        Assert.Equal(made.Length * 2L, clip.StoredBytes);         // no float copy kept beside it
+        var back = clip.GetSamples();
+        Assert.Equal(0.5f, back[1], 4);
+        Assert.Equal(1f, back[3]);
+        Assert.Equal(1, calls);
+
+        var floats = new AudioClip("sfx", 1000, 1, made);
+        Assert.Same(made, floats.GetSamples());
+        Assert.Equal(pcm, floats.GetPcm16());
+    }
 }

@@ -41,7 +41,6 @@ public class BeamTests
         return f;
     }
 
-    private static HealthManager HM(StageFight f, bool player) => player ? f.PlayerHM : f.EnemyHM;
     private static SkillManager Skills(StageFight f, bool player) => (player ? f.Player : f.Enemy).GetComponent<SkillManager>()!;
 
     /// <summary>Casts and steps until the beam is out; null when none came.</summary>

@@ -92,7 +92,7 @@ public class PowerBoostTests
         int frames = 0;
         while (sm.IsBoosted && frames < 100) { f.Host.Step(); frames++; }
         int due = (int)MathF.Ceiling(0.25f / frame - 1e-3f);
-        Assert.InRange(frames, due, due + 1);
+        Assert.Equal(due, frames);
         Assert.Equal(10, punch.damage);
         Assert.False(sm.powerBoostAura!.ActiveSelf);
         Assert.False(Audio.IsPlayingSFX(Sfx.PowerLoopA));

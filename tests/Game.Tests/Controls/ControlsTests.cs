@@ -161,8 +161,15 @@ public class ControlsTests
     {
         var f = new StageFight().Started();
         var touch = f.World.FindComponent<DesktopControls>()!.touchControls!;
-        Assert.Equal(1f, touch.Alpha);
+        // a desktop starts faded, so the fighters show from the first frame; a touch brings the controls up
+        Assert.Equal(DesktopControls.KeyPlayAlpha, touch.Alpha);
         Assert.Same(touch.GameObject, f.Ui.btn_attack!.Transform.Parent!.GameObject);
+        var free = new System.Numerics.Vector2(640, 420);
+        f.Host.PointerDown(free);
+        f.Host.Step();
+        f.Host.PointerUp(free);
+        f.Host.StepSeconds(0.3f);
+        Assert.Equal(1f, touch.Alpha);
 
         f.Host.TapKey(Key.J);
         f.Host.StepSeconds(0.1f);
@@ -181,5 +188,9 @@ public class ControlsTests
         Assert.Equal("Attack 1-1", f.PlayerAnim.MainAnim()!.CurrentStateName);
         f.Host.StepSeconds(0.3f);
         Assert.Equal(1f, touch.Alpha);
+
+        // on a phone they start in full
+        var phone = new StageFight(beforeLoad: w => w.Platform = new KiClash.Engine.PlatformInfo(true, false, false)).Started();
+        Assert.Equal(1f, phone.World.FindComponent<DesktopControls>()!.touchControls!.Alpha);
     }
 }

@@ -89,4 +89,53 @@ public class CommandLineTests
         Assert.Contains(":2:", err);
         File.Delete(f);
     }
+
+    /// <summary>A --record or --screenshot place that takes no file is refused before the run, in one line, with code 2.</summary>
+    [Theory]
+    [InlineData("--record", "{dir}", "is a folder")]
+    [InlineData("--record", "{dir}/missing/rec.txt", "does not exist")]
+    [InlineData("--record", "/proc/rec.txt", "nothing can be written in /proc")]
+    [InlineData("--record", "/dev/null", "is a character device")]
+    [InlineData("--screenshot", "{dir}", "is a folder")]
+    [InlineData("--screenshot", "{dir}/missing/shot.png", "does not exist")]
+    public void A_place_that_takes_no_output_file_is_refused_before_the_run(string option, string path, string message)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "kc-cli-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var args = new List<string> { "--scene", SceneNames.Empty, "--frames", "2", "--data-dir", dir, option, path.Replace("{dir}", dir) };
+        if (option == "--record") args.Add("--headless");
+        var (code, output, err) = RunProgram([.. args]);
+        Assert.Equal(2, code);
+        Assert.Contains(message, err);
+        Assert.Single(err.TrimEnd().Split('\n'));
+        Assert.DoesNotContain("status", output);   // nothing ran
+        Directory.Delete(dir, true);
+    }
+
+    /// <summary>
+    /// A run whose log and stored settings cannot be written (a link in the log's place, a folder in the
+    /// store's): it still runs to its end and prints its status line, and its code says that something failed.
+    /// </summary>
+    [Fact]
+    public void A_run_that_could_not_write_its_files_ends_normally_with_code_5()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "kc-cli-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "settings.json"));
+        File.CreateSymbolicLink(Path.Combine(dir, "ki-clash.log"), Path.Combine(dir, "elsewhere.log"));
+        var (code, output, err) = RunProgram("--headless", "--scene", SceneNames.Empty, "--frames", "3", "--data-dir", dir, "--record", Path.Combine(dir, "rec.txt"));
+        Assert.Equal(Program.ExitWriteFailed, code);
+        Assert.StartsWith("status {", output.TrimEnd().Split('\n')[^1]);
+        Assert.Contains("the log file, the stored settings could not be written", err);
+        Assert.False(File.Exists(Path.Combine(dir, "elsewhere.log")));
+        Assert.True(File.Exists(Path.Combine(dir, "rec.txt")));
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void Help_names_every_exit_code()
+    {
+        var (_, output, _) = RunProgram("--help");
+        foreach (var code in new[] { "0 done", "2 bad command line", "3 no display", "4 the game failed", "5 the run finished" })
+            Assert.Contains(code, output.ReplaceLineEndings(" "));
+    }
 }

@@ -29,7 +29,15 @@ public class SoundVoicesTests
         public void SetPitch(float pitch) => Pitch = pitch;
         public void Dispose() => Disposed = true;
         public bool WantsBuffer => Streamed && Free > 0;
-        public void Submit(ReadOnlySpan<short> frames) { Free--; Fed.AddRange(frames.ToArray()); }
+        /// <summary>Keep what is fed (off for the allocation check, which counts only).</summary>
+        public bool Record = true;
+        public int Buffers;
+        public void Submit(ReadOnlySpan<short> frames)
+        {
+            Free--;
+            Buffers++;
+            if (Record) foreach (short x in frames) Fed.Add(x);
+        }
     }
 
     private sealed class FakeDevice : ISoundDevice
@@ -149,14 +157,14 @@ public class SoundVoicesTests
         var device = new FakeDevice();
         var voices = new SoundVoices(device);
         // real bank clips: give the two played ones samples of their own length, so nothing is synthesised
-        var punch = new AudioClip("punch", 44100, 1, new float[audio.sfxs[19].Clip!.FrameCount]);
-        var charge = new AudioClip("charge", 44100, 1, new float[audio.sfxs[20].Clip!.FrameCount]);
-        audio.sfxs[19].Clip = punch;
-        audio.sfxs[20].Clip = charge;
+        var punch = new AudioClip("punch", 44100, 1, new float[audio.sfxs[Sfx.PunchSwing].Clip!.FrameCount]);
+        var charge = new AudioClip("charge", 44100, 1, new float[audio.sfxs[Sfx.ChargeLoopA].Clip!.FrameCount]);
+        audio.sfxs[Sfx.PunchSwing].Clip = punch;
+        audio.sfxs[Sfx.ChargeLoopA].Clip = charge;
 
         audio.SetVolume(0.5f);                           // −40 dB
-        audio.PlaySFX(19);
-        audio.PlaySFX(20);
+        audio.PlaySFX(Sfx.PunchSwing);
+        audio.PlaySFX(Sfx.ChargeLoopA);
         voices.Update(host.World.Audio);
         Assert.Equal(2, device.Opened.Count);
         Assert.All(device.Opened, v => Assert.Equal(0.01f, v.Volume, 5));
@@ -170,5 +178,73 @@ public class SoundVoicesTests
         audio.SFXMuteUnMute();
         voices.Update(host.World.Audio);
         Assert.All(device.Opened, v => Assert.Equal(0.01f, v.Volume, 5));
+    }
+
+    [Fact]
+    public void Following_playing_streaming_and_idle_sources_allocates_nothing_per_frame()
+    {
+        var host = new EngineHost(new SceneRegistry());
+        var sources = new List<AudioSource>();
+        for (int i = 0; i < 24; i++)
+        {
+            var s = new AudioSource { Clip = Ramp(500 + 100 * i, 1 + i % 2), Loop = i % 3 == 0 };
+            host.World.CreateObject($"Speaker {i}", Vector3.Zero, s);
+            sources.Add(s);
+        }
+        var device = new FakeDevice { StreamBufferFrames = 256 };
+        var voices = new SoundVoices(device);
+        foreach (var s in sources) s.Play();
+        voices.Update(host.World.Audio);
+        foreach (var v in device.Opened) v.Record = false;
+        for (int frame = 0; frame < 10; frame++) { foreach (var v in device.Opened) v.Free++; host.Step(); voices.Update(host.World.Audio); }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 200; frame++)
+        {
+            foreach (var v in device.Opened) v.Free++;
+            if (frame % 50 == 0) sources[frame / 50].Play();      // restarts too
+            host.Step();
+            voices.Update(host.World.Audio);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(24, device.Opened.Count);
+        Assert.True(device.Opened.Where(v => v.Streamed).All(v => v.Buffers >= 200), "every loop kept being fed");
+        Assert.True(bytes == 0, $"{bytes} bytes allocated over 200 frames");
+    }
+
+    [Fact]
+    public void Music_no_source_holds_is_let_go_and_made_again_when_it_plays_again()
+    {
+        int made = 0;
+        AudioClip Track(string name) => new(name, 1000, 2, 800, () => { Interlocked.Increment(ref made); return new float[1600]; }, AudioSampleFormat.Pcm16);
+        var stayed = Track("menu");
+        var left = Track("old stage");
+        var host = new EngineHost(new SceneRegistry());
+        var menu = new AudioSource { Clip = stayed, Loop = true };
+        var stage = new AudioSource { Clip = left, Loop = true };
+        host.World.CreateObject("Menu music", Vector3.Zero, menu);
+        host.World.CreateObject("Stage music", Vector3.Zero, stage);
+        stayed.Prepare();
+        left.Prepare();
+        var device = new FakeDevice();
+        var voices = new SoundVoices(device);
+        menu.Play();
+        stage.Play();
+        voices.Update(host.World.Audio);
+
+        stage.GameObject.SetActive(false);                 // the stage is gone
+        voices.Update(host.World.Audio);
+        Assert.Equal(1, voices.ReleaseUnused(host.World.Audio));
+        Assert.Equal(0, left.StoredBytes);
+        Assert.Equal(1600 * 2L, stayed.StoredBytes);       // still held by a live source
+
+        stage.GameObject.SetActive(true);
+        stage.Play();
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (!left.SamplesReady && wait.Elapsed.TotalSeconds < 10) { voices.Update(host.World.Audio); Thread.Sleep(1); }
+        voices.Update(host.World.Audio);
+        Assert.Equal(3, made);                             // made again, on a worker
+        var again = device.Opened[^1];
+        Assert.True(again.Streamed && again.Plays == 1 && again.Fed.Count > 0, "the track plays again once made");
     }
 }

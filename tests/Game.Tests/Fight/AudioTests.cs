@@ -39,9 +39,9 @@ public class AudioTests
     public void Effects_follow_the_volume_and_the_sound_switch_and_music_follows_its_own(bool gameService)
     {
         var (_, audio) = gameService ? GameService() : Service();
-        var hit = audio.sfxs[19];
+        var hit = audio.sfxs[Sfx.PunchSwing];
         var music = audio.levelMusic!;
-        audio.PlaySFX(19);
+        audio.PlaySFX(Sfx.PunchSwing);
         audio.PlayLevelMusic();
         Assert.Equal((1f, 1f), (hit.EffectiveVolume, music.EffectiveVolume));
 
@@ -52,8 +52,8 @@ public class AudioTests
         audio.SFXMuteUnMute();
         Assert.True(hit.IsPlaying);
         Assert.Equal(0f, hit.EffectiveVolume);                   // a muted effect plays at zero gain
-        audio.PlaySFX(21);
-        Assert.Equal(0f, audio.sfxs[21].EffectiveVolume);
+        audio.PlaySFX(Sfx.KnockdownHit);
+        Assert.Equal(0f, audio.sfxs[Sfx.KnockdownHit].EffectiveVolume);
         audio.SFXMuteUnMute();
         Assert.Equal(0.01f, hit.EffectiveVolume, 5);             // back at the stored level
 

@@ -5,7 +5,7 @@ using KiClash.Game.Fight.Templates;
 
 namespace KiClash.Game.Tests.Fight;
 
-/// <summary>The art of the four blows against the hit box the clips switch on, in a running fight.</summary>
+/// <summary>The art of the four blows against the hit box the clips switch on, and the charge aura, in a running fight.</summary>
 public class StrikeArtTests
 {
     [Fact]
@@ -52,5 +52,28 @@ public class StrikeArtTests
             Assert.Equal(clip.KeyFrame, onAt[0]);
             f.Host.StepUntil(() => p.State == "Idle", 60);
         }
+    }
+
+    [Fact]
+    public void Charging_lights_a_charge_aura_taller_than_the_stance_aura_and_nothing_else_does()
+    {
+        var f = new FightScene().UntilControl();
+        var p = f.P;
+        var aura = p.Go.Transform.Find(FighterAnimGraph.ChargeAuraPath)!.GameObject;
+        Assert.False(aura.ActiveSelf);
+        p.Anim.PowerUp();
+        Assert.True(f.Host.StepUntil(() => p.State == "PowerUp", 120));
+        f.Host.Step(3);
+        Assert.True(aura.ActiveSelf);
+        var sr = aura.GetComponent<SpriteRenderer>()!;
+        Assert.NotNull(sr.Sprite);
+        float tall = sr.Sprite!.Size.Y * aura.Transform.LocalScale.Y;
+        var stance = KiClash.Game.Content.Effects.EffectArt.Aura(KiClash.Game.Content.Effects.AuraKind.Flame).First;
+        Assert.True(tall > 1.3f * stance.Size.Y * 0.9f, $"the charge aura is only {tall:0.0} units tall");
+
+        p.Anim.PowerOff();
+        Assert.True(f.Host.StepUntil(() => p.State == "Idle", 60));
+        f.Host.Step();
+        Assert.False(aura.ActiveSelf);
     }
 }

@@ -65,7 +65,7 @@ public class FrontDoorLoopTests
         Assert.False(g.Menu.GetComponent<SplashScene>()!.gameScreen!.ActiveSelf, "the title shows once per run");
         Assert.True(g.Shown(g.Lobby.home));
         Assert.Equal(1f, g.World.Time.TimeScale);
-        Assert.True(AudioManager.instance!.PlayCount(Sfx.UiClick) > clicks);
+        Assert.True(AudioManager.instance.PlayCount(Sfx.UiClick) > clicks);
         Assert.Equal(focus, g.Focused);
     }
 
@@ -106,7 +106,7 @@ public class FrontDoorLoopTests
         g.FightToResults(FightFrames * 3);
         Assert.Equal(2, Math.Max(menu.pQuick, menu.eQuick));
         Assert.True(menu.pQuick + menu.eQuick >= 2);
-        BackToLobby(g);
+        BackToLobby(g, "Quick Match");   // the focus comes back on the entry of the mode just played
     }
 
     [Fact]

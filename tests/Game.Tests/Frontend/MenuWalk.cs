@@ -15,10 +15,10 @@ internal sealed class MenuWalk
     public World World => Host.World;
     public bool Pad { get; }
 
-    public MenuWalk(bool pad = false, int seed = 3, Action<World>? beforeBoot = null)
+    public MenuWalk(bool pad = false, int seed = 3, Action<World>? beforeBoot = null, GamePaths? paths = null)
     {
         Pad = pad;
-        Host = new EngineHost(GameScenes.CreateRegistry(), seed);
+        Host = new EngineHost(GameScenes.CreateRegistry(), seed, paths);
         FightStatics.ResetFor(Host.World);
         beforeBoot?.Invoke(Host.World);
         Host.LoadScene(SceneNames.Boot);

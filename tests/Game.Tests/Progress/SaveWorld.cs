@@ -13,9 +13,30 @@ internal sealed class SaveWorld
     public FixedDateClock Clock { get; }
     public string Folder { get; }
 
+    private static readonly System.Collections.Concurrent.ConcurrentBag<string> made = new();
+
+    static SaveWorld()
+    {
+        // what earlier test runs could not remove
+        foreach (var old in Directory.EnumerateDirectories(Path.GetTempPath(), "kc-save-*"))
+            try { if (Directory.GetLastWriteTimeUtc(old) < DateTime.UtcNow.AddMinutes(-10)) Directory.Delete(old, recursive: true); }
+            catch (IOException) { } catch (UnauthorizedAccessException) { }
+        // the folders of every run go when the test process ends
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            foreach (var dir in made)
+                try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        };
+    }
+
     public SaveWorld(string? folder = null, DateTime? now = null, int seed = 1)
     {
-        Folder = folder ?? Path.Combine(Path.GetTempPath(), "kc-save-" + Guid.NewGuid().ToString("N")[..10]);
+        if (folder == null)
+        {
+            folder = Path.Combine(Path.GetTempPath(), "kc-save-" + Guid.NewGuid().ToString("N")[..10]);
+            made.Add(folder);
+        }
+        Folder = folder;
         Directory.CreateDirectory(Folder);
         Clock = new FixedDateClock(now ?? new DateTime(2026, 3, 14, 15, 0, 0));
         Host = new EngineHost(GameScenes.CreateRegistry(), seed, new GamePaths(Folder, Folder), clock: Clock);

@@ -261,6 +261,33 @@ public class FireballTests
     }
 
     [Theory]
+    [InlineData(0.02f, 8)]
+    [InlineData(1f / 60f, 12)]
+    [InlineData(0.02f, 15)]
+    public void A_multi_damage_ball_strikes_again_exactly_every_period_of_frames(float frame, int periodFrames)
+    {
+        var f = Fight(ex: 2f);
+        f.World.Time.TimeScale = 1f;
+        f.World.Time.FixedDeltaTime = frame;   // one physics step per frame
+        f.Host.FrameTime = frame;
+        CombatProps.instance!.objectPool!.CreatePool(2, EffectTemplates.HitSpark);
+        var ball = Throw(f, Template(b =>
+        {
+            b.isMultiDmg = true; b.notChangeSpeed = true; b.moveSpeed = 0f; b.periodTime = periodFrames * frame; b.waitToDestroy = 5f;
+            b.hitFx = EffectTemplates.HitSpark;
+        }, radius: 2.5f), 2f, 1.5f);
+        var strikes = new List<long>();
+        int hp = f.EnemyHM.currentHP;
+        for (int i = 0; i < 5 * periodFrames + 2 && !ball.IsDestroyed; i++)
+        {
+            f.Host.Step();
+            if (f.EnemyHM.currentHP < hp) { strikes.Add(f.Host.Frames); hp = f.EnemyHM.currentHP; }
+        }
+        Assert.True(strikes.Count >= 5, string.Join(" ", strikes));
+        for (int i = 1; i < strikes.Count; i++) Assert.Equal(periodFrames, strikes[i] - strikes[i - 1]);
+    }
+
+    [Theory]
     [InlineData("AttackPoint", false)]
     [InlineData("KnockDownPoint", false)]
     [InlineData("Untagged", false)]     // no rank at all

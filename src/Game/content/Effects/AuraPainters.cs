@@ -139,11 +139,11 @@ internal static class AuraPainters
         var cv = new Canvas(w, h);
         var p = new Pen(cv);
         float t = f / (float)EffectArt.ChargeEntry.Frames;
-        float pulse = 1f + 0.12f * MathF.Sin(t * MathF.Tau);
+        float pulse = 1f + 0.16f * MathF.Sin(t * MathF.Tau);
         float cx = w / 2f, feet = h * (1f - EffectArt.ChargeEntry.PivotY);
         float top = feet - (h * 0.9f) * (0.93f + 0.07f * pulse);
         // three nested columns, darker and wider outside
-        (float width, float reach, float grey, float alpha)[] layers = [(0.46f, 1f, 0.34f, 0.6f), (0.34f, 0.86f, 0.6f, 0.55f), (0.2f, 0.66f, 0.9f, 0.5f)];
+        (float width, float reach, float grey, float alpha)[] layers = [(0.34f, 1f, 0.34f, 0.6f), (0.26f, 0.86f, 0.6f, 0.55f), (0.16f, 0.66f, 0.9f, 0.5f)];
         const int N = 40;
         Span<Vector2> col = stackalloc Vector2[2 * N + 2];
         for (int l = 0; l < layers.Length; l++)
@@ -179,14 +179,14 @@ internal static class AuraPainters
         var rng = ArtRandom.For("charge-streaks");
         for (int i = 0; i < 16; i++)
         {
-            float x = cx + rng.Range(-1f, 1f) * w * 0.36f;
+            float x = cx + rng.Range(-1f, 1f) * w * 0.28f;
             float life = (t * 2f + rng.Next()) % 1f;
             float y = feet - 20f - life * (feet - top) * 0.95f;
             float len = rng.Range(36, 80) * (0.6f + 0.4f * pulse);
             p.Taper(new Vector2(x, y), new Vector2(x, y - len), rng.Range(3f, 6f), 1f, G(1f, 0.85f * (1f - life * life)));
         }
         // the flare on the ground, swelling with the pulse
-        p.Ellipse(cx, feet - 4f, w * 0.46f * pulse, 14f * pulse, 0, G(0.8f, 0.6f));
+        p.Ellipse(cx, feet - 4f, w * 0.36f * pulse, 14f * pulse, 0, G(0.8f, 0.6f));
         p.Ellipse(cx, feet - 4f, w * 0.26f * pulse, 7f * pulse, 0, G(1f, 0.8f));
         var img = cv.ToImage();
         ImageOps.Blur(img, 2, 2);

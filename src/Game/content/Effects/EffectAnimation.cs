@@ -16,7 +16,7 @@ public sealed class EffectAnimation
     public EffectAnimation(string name, Sprite[] frames, float fps, bool loop)
     {
         if (frames.Length == 0) throw new ArgumentException("an animation needs at least one frame", nameof(frames));
-        if (fps <= 0) throw new ArgumentOutOfRangeException(nameof(fps));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(fps);
         Name = name;
         Frames = frames;
         Fps = fps;

@@ -81,6 +81,8 @@ public static class EffectArt
 
     /// <summary>The charge aura: a tall pulsing column around a charging fighter (feet at the pivot), far taller than the stance's aura.</summary>
     public static readonly EffectEntry ChargeEntry = new("aura-charge", 6, 256, 512, 0.5f, 0.04f, 14, true);
+    /// <summary>How much larger than its pixels the charge aura is drawn (it is soft, so it scales up well): about five units tall.</summary>
+    public const float ChargeScale = 1.35f;
 
     public static readonly EffectEntry[] ParticleEntries =
     [

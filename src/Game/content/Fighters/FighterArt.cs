@@ -98,10 +98,12 @@ public sealed class FighterArt
             j.Region = new RectInt(0, 0, rr - l, top - btm);
         });
 
-        // shelf packing, in clip order, into pages of fixed width
+        // shelf packing into pages of fixed width, tallest frames first so each shelf wastes little height
+        // (the order is fixed by the sizes and the frame order alone, so the layout is the same every run)
         var pageHeights = new List<int>();
         int x = Padding, y = Padding, shelf = 0, page = 0;
-        foreach (var j in jobs)
+        var packOrder = jobs.OrderByDescending(j => j.Region.Height).ThenBy(j => j.Phase).ToArray();
+        foreach (var j in packOrder)
         {
             int w = j.Region.Width, h = j.Region.Height;
             if (x + w + Padding > AtlasWidth) { x = Padding; y += shelf + Padding; shelf = 0; }

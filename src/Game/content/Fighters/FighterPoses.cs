@@ -398,13 +398,20 @@ public static class FighterPoses
             guard with { HipX = 3, Lean = 12 },
         ]));
 
+        // the forward shot: a deep lunge, the lead palm driven out flat at full stretch, the rear arm flung back
+        var palm = guard with
+        {
+            HipX = 16, HipY = 86, Lean = 26, Chest = 4, Head = -16, LeadFootX = 48, RearFootX = -44, RearFootA = 0,
+            LeadHandX = 88, LeadHandY = 2, LeadHand = Open, LeadHandA = 85, RearHandX = -44, RearHandY = -22, RearHand = Open, RearHandA = 0,
+            Face = Expression.Shout, Wind = 0.6f,
+        };
         list.Add(new ClipPlan("Forward_Shot", 16, false, 2, Effector.LeadHand,
         [
             guard,
-            guard with { HipX = -2, Lean = 2, LeadHandX = 14, LeadHandY = -12, LeadHand = Open, LeadHandA = 60, Face = Expression.Fierce },
-            guard with { HipX = 8, Lean = 16, Head = -10, LeadFootX = 32, LeadHandX = 76, LeadHandY = 6, LeadHand = Open, LeadHandA = 85, RearHandX = 16, RearHandY = -20, Face = Expression.Shout, Wind = 0.4f },
-            guard with { HipX = 7, Lean = 15, Head = -10, LeadFootX = 32, LeadHandX = 72, LeadHandY = 6, LeadHand = Open, LeadHandA = 85, RearHandX = 16, RearHandY = -20, Face = Expression.Fierce, Wind = 0.2f },
-            guard with { HipX = 2, Lean = 10, LeadHandX = 40, LeadHandY = -4 },
+            guard with { HipX = -4, HipY = guard.HipY - 6, Lean = 0, LeadHandX = 8, LeadHandY = -20, LeadHand = Open, LeadHandA = 60, RearHandX = 20, RearHandY = -10, Face = Expression.Fierce },
+            palm,
+            palm with { HipX = 15, LeadHandX = 84, Face = Expression.Fierce, Wind = 0.4f },
+            guard with { HipX = 4, HipY = guard.HipY - 4, Lean = 14, LeadHandX = 44, LeadHandY = -4 },
         ]));
 
         var rushCrouch = guard with
@@ -445,16 +452,17 @@ public static class FighterPoses
             shield with { HipY = 92.5f, Head = 5.5f, LeadHandY = 20.5f },
         ]));
 
-        var fireL = guard with { HipX = 8, HipY = 98, Lean = 14, Head = -10, LeadFootX = 32, RearFootX = -30, LeadHandX = 74, LeadHandY = 8, LeadHand = Open, LeadHandA = 85, RearHandX = 18, RearHandY = -12, RearHand = Open, RearHandA = 60, Face = Expression.Shout, Wind = 0.5f };
-        var fireR = guard with { HipX = 12, HipY = 98, Lean = 20, Chest = 4, Head = -10, LeadFootX = 32, RearFootX = -26, RearFootY = 2, RearFootA = -15, RearHandX = 86, RearHandY = -2, RearHand = Open, RearHandA = 85, LeadHandX = 14, LeadHandY = -16, LeadHand = Open, LeadHandA = 60, Face = Expression.Shout, Wind = 0.5f };
+        // the volley: balls lobbed high, one hand after the other thrown up over the head
+        var fireL = guard with { HipX = 2, HipY = 100, Lean = -10, Chest = -6, Head = -24, LeadFootX = 32, RearFootX = -32, LeadHandX = 30, LeadHandY = 74, LeadHand = Open, LeadHandA = 30, RearHandX = 14, RearHandY = -20, RearHand = Open, RearHandA = 60, Face = Expression.Shout, Wind = 0.5f };
+        var fireR = guard with { HipX = 4, HipY = 100, Lean = -6, Chest = -8, Head = -24, LeadFootX = 32, RearFootX = -30, RearFootY = 2, RearFootA = -15, RearHandX = 40, RearHandY = 70, RearHand = Open, RearHandA = 30, LeadHandX = 10, LeadHandY = -20, LeadHand = Open, LeadHandA = 60, Face = Expression.Shout, Wind = 0.5f };
         list.Add(new ClipPlan("MultiFire", 18, true, 1, Effector.BothHands,
         [
-            fireL with { LeadHandX = 30, LeadHandY = -6, HipX = 6 },
+            fireL with { LeadHandX = 10, LeadHandY = -30, HipX = 0, HipY = 94, Lean = 8 },
             fireL,
-            fireR with { RearHandX = 34, RearHandY = -6, HipX = 8 },
+            fireR with { RearHandX = 10, RearHandY = -34, HipX = 0, HipY = 94, Lean = 8 },
             fireR,
-            fireL with { LeadHandX = 32, LeadHandY = 2, HipX = 6 },
-            fireL with { LeadHandY = 18 },
+            fireL with { LeadHandX = 12, LeadHandY = -26, HipX = 0, HipY = 95, Lean = 6 },
+            fireL with { LeadHandY = 66 },
         ]));
 
         var spread = new Pose
@@ -583,12 +591,20 @@ public static class FighterPoses
         if (build is not { } b) return p;
         var r = Rig.Solve(b, p);
         var sh = lead ? r.LeadShoulder : r.RearShoulder;
-        var target = aim * FighterArt.PixelsPerUnit;
-        var dir = Vector2.Normalize(target - sh);
         float fist = b.FistR * 0.9f;
         float arm = (b.UpperArm + b.Forearm) * 0.999f;
-        float len = arm;
         float maxX = StrikeMaxX * FighterArt.PixelsPerUnit;
+        // a long arm that would pass the box at the aimed height punches down at the smaller opponent
+        // instead (aim lower, as far as the box's lower part), and only bends if even that overshoots
+        float lowest = (MeleeBoxCentre.Y - MeleeBoxSize.Y * 0.5f + 0.15f) * FighterArt.PixelsPerUnit;
+        var target = aim * FighterArt.PixelsPerUnit;
+        var dir = Vector2.Normalize(target - sh);
+        while (sh.X + dir.X * (arm + fist) > maxX && target.Y > lowest)
+        {
+            target.Y = MathF.Max(lowest, target.Y - 4f);
+            dir = Vector2.Normalize(target - sh);
+        }
+        float len = arm;
         if (dir.X > 1e-3f && sh.X + dir.X * (arm + fist) > maxX) len = MathF.Max(arm * 0.75f, (maxX - sh.X) / dir.X - fist);
         // full extension reaches a touch past the arm so the IK straightens it completely
         var hand = dir * (len >= arm ? arm * 1.04f : len);
@@ -609,10 +625,16 @@ public static class FighterPoses
         float arm = b.UpperArm + b.Forearm;
         float top = UppercutTop * FighterArt.PixelsPerUnit * rise;
         var sh = Rig.Solve(b, p).RearShoulder;
-        float want = top - 0.4f * arm;
+        float want = top - 0.3f * arm;
+        // a tall body first leans in over the blow, then sinks into its knees for what is left
+        for (int i = 0; i < 6 && sh.Y > want; i++)
+        {
+            p = p with { Lean = p.Lean + 4f, Head = p.Head - 3f };
+            sh = Rig.Solve(b, p).RearShoulder;
+        }
         if (sh.Y > want) p = p with { HipY = p.HipY - (sh.Y - want) / (b.Scale * b.Leg) };
         sh = Rig.Solve(b, p).RearShoulder;
-        var fist = new Vector2(MathF.Max(sh.X + 0.55f * arm, (MeleeBoxCentre.X - MeleeBoxSize.X * 0.5f + 0.1f) * FighterArt.PixelsPerUnit), MathF.Min(top, sh.Y + 0.4f * arm));
+        var fist = new Vector2(MathF.Max(sh.X + 0.65f * arm, (MeleeBoxCentre.X - MeleeBoxSize.X * 0.5f + 0.1f) * FighterArt.PixelsPerUnit), MathF.Min(top, sh.Y + 0.3f * arm));
         var wrist = fist - new Vector2(0.2f, 1f) * (b.FistR * 0.9f);
         var hand = (wrist - sh) / (b.Scale * b.Arm);
         return p with { RearHandX = hand.X, RearHandY = hand.Y };

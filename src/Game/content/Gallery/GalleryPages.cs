@@ -108,7 +108,7 @@ public sealed class FighterPage(FighterLook look) : GalleryPage
         {
             // charging: the tall pulsing charge column and the rising debris, as in a fight
             var charge = EffectArt.ChargeAura(Look.AuraColor);
-            view.Clip("Aura", charge.Frames, charge.Fps, true, FeetAt, FigureScale, -1);
+            view.Clip("Aura", charge.Frames, charge.Fps, true, FeetAt, FigureScale * EffectArt.ChargeScale, -1);
             var dust = EffectArt.Get(EffectKind.ChargeDust);
             view.Clip("Charge dust", dust.Frames, dust.Fps, true, FeetAt, FigureScale * 0.8f, 2);
         }
@@ -187,7 +187,8 @@ public sealed class LineUpPage : GalleryPage
     public override void Show(GalleryView view, int item)
     {
         var cells = items[item].Cells;
-        float scale = cells.Length > 6 ? 0.62f : 0.78f;
+        // four figures without the tall charge aura have room to be drawn at fight size
+        float scale = cells.Length > 6 ? 0.62f : cells.Length <= 4 && !cells.Any(c => c.ChargeAura) ? 1f : 0.78f;
         float width = 8.6f, step = width / cells.Length;
         for (int i = 0; i < cells.Length; i++)
         {
@@ -203,7 +204,7 @@ public sealed class LineUpPage : GalleryPage
             if (c.ChargeAura)
             {
                 var charge = EffectArt.ChargeAura(look.AuraColor);
-                view.Clip("Charge aura", charge.Frames, charge.Fps, true, feet, scale, -2);
+                view.Clip("Charge aura", charge.Frames, charge.Fps, true, feet, scale * EffectArt.ChargeScale, -2);
                 var dust = EffectArt.Get(EffectKind.ChargeDust);
                 view.Clip("Charge dust", dust.Frames, dust.Fps, true, feet, scale * 0.8f, 2);
             }

@@ -143,7 +143,7 @@ public static class EffectTemplates
     /// </summary>
     public static GameObject ChargeAura(Color auraColor)
     {
-        var go = Animated(FighterAnimGraph.ChargeAuraPath, EffectArt.ChargeAura(auraColor), 7);
+        var go = Animated(FighterAnimGraph.ChargeAuraPath, EffectArt.ChargeAura(auraColor), 7, EffectArt.ChargeScale);
         go.GetComponent<SpriteRenderer>()!.Sprite = null;
         return go;
     }

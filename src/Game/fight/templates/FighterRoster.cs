@@ -17,7 +17,7 @@ public static class FighterRoster
     public static readonly FighterTuning Sora = new()
     {
         Id = "Sora", LookId = "sora",
-        HPScale = 1.25f, PunchDamage = 3, RushDamage = 6, MoveSpeed = 4.6f,
+        HPScale = 1.35f, PunchDamage = 3, RushDamage = 6, MoveSpeed = 4.6f,
         AfterImageColor = new(1f, 0.9f, 0.55f, 0.55f),
         KiFireball = 9,
         // a slow ball that strikes again and again as it passes through
@@ -138,7 +138,7 @@ public static class FighterRoster
         ThunderAura = true, AuraKind = AuraKind.Lightning, AuraColor = new(0.75f, 0.23f, 1f, 1f),
         Beam = new() { Color = EnergyColor.Violet, MoveSpeed = 17f, Height = 1.05f, Damage = 15 },
         BigBeam = BeamTuning.BigDefault with { Color = EnergyColor.Violet, Height = 1.45f, Damage = 6, PeriodTime = 0.18f },
-        Price = 1500, SpecialFxPoint = 7,
+        Price = 2200, SpecialFxPoint = 7,
     };
 
     /// <summary>A glacier hermit: the toughest, patient, teleports, a creeping frost ball, a frost shield and a thick, hard beam.</summary>
@@ -156,14 +156,14 @@ public static class FighterRoster
         ThunderAura = true, AuraKind = AuraKind.Lightning, AuraColor = new(0.56f, 0.83f, 1f, 1f),
         Beam = new() { Color = EnergyColor.Frost, MoveSpeed = 15f, Height = 1.35f, Damage = 19 },
         BigBeam = BeamTuning.BigDefault with { Color = EnergyColor.Frost, Height = 1.7f, Damage = 7 },
-        Price = 1800, SpecialFxPoint = 6,
+        Price = 3500, SpecialFxPoint = 6,
     };
 
     /// <summary>A fortress captain: the longest reach, slow feet, a heavy straight ball and a crimson shield that bursts what it meets.</summary>
     public static readonly FighterTuning Rook = new()
     {
         Id = "Rook", LookId = "rook",
-        HPScale = 1f, PunchDamage = 4, RushDamage = 7, MoveSpeed = 3.9f, Reach = 1.1f,
+        HPScale = 1.05f, PunchDamage = 4, RushDamage = 7, MoveSpeed = 3.9f, Reach = 1.1f,
         AfterImageColor = new(1f, 0.25f, 0.25f, 0.55f),
         KiFireball = 10,
         Fireball = new() { Color = EnergyColor.Crimson, Size = FireballSize.Medium, Damage = 6, Speed = 11f, GatherTime = 0.18f },
@@ -174,14 +174,14 @@ public static class FighterRoster
         // a steady torrent that hurts every fifth of a second
         Beam = new() { Color = EnergyColor.Crimson, MoveSpeed = 13f, Height = 1.3f, Damage = 5, IsMultiDmg = true, PeriodTime = 0.2f },
         BigBeam = BeamTuning.BigDefault with { Color = EnergyColor.Crimson, Height = 1.6f, Damage = 7 },
-        Price = 2200, SpecialFxPoint = 6,
+        Price = 1500, SpecialFxPoint = 6,
     };
 
     /// <summary>A desert wanderer: heavy hands, a slow sun ball, and a swelling sun sphere that burns anyone close.</summary>
     public static readonly FighterTuning Oren = new()
     {
         Id = "Oren", LookId = "oren",
-        HPScale = 0.95f, PunchDamage = 4, RushDamage = 7, MoveSpeed = 4.2f, Reach = 1.05f,
+        HPScale = 0.9f, PunchDamage = 4, RushDamage = 7, MoveSpeed = 4.2f, Reach = 1.05f,
         AfterImageColor = new(1f, 0.82f, 0.48f, 0.55f),
         KiFireball = 9,
         Fireball = new() { Color = EnergyColor.Gold, Size = FireballSize.Large, Scale = 0.95f, Damage = 7, Speed = 7.5f, GatherTime = 0.22f, BurstDamage = 2 },
@@ -191,7 +191,7 @@ public static class FighterRoster
         ThunderAura = true, AuraKind = AuraKind.Flame, AuraColor = new(1f, 0.82f, 0.48f, 1f),
         Beam = new() { Color = EnergyColor.Gold, MoveSpeed = 13f, Height = 1.4f, Damage = 17 },
         BigBeam = BeamTuning.BigDefault with { Color = EnergyColor.Gold, Height = 1.75f, Damage = 6 },
-        Price = 2600, SpecialFxPoint = 8,
+        Price = 1800, SpecialFxPoint = 8,
     };
 
     /// <summary>A night-market bodyguard: heavy hands, teleports, a straight gold ball and a nova that goes off at close range.</summary>
@@ -215,7 +215,7 @@ public static class FighterRoster
     public static readonly FighterTuning Goran = new()
     {
         Id = "Goran", LookId = "goran",
-        HPScale = 1.15f, PunchDamage = 3, RushDamage = 8, MoveSpeed = 3.6f, Reach = 1f,
+        HPScale = 1.1f, PunchDamage = 3, RushDamage = 8, MoveSpeed = 3.6f, Reach = 1f,
         AfterImageColor = new(0.55f, 0.88f, 0.35f, 0.55f),
         KiFireball = 11, KiPowerUp = 4, KiBeam = 55,
         Fireball = new() { Color = EnergyColor.Jade, Size = FireballSize.Large, Scale = 1.1f, Damage = 6, Speed = 6f, GatherTime = 0.3f, BurstDamage = 3 },
@@ -227,7 +227,7 @@ public static class FighterRoster
         // the widest, slowest beam
         Beam = new() { Color = EnergyColor.Jade, MoveSpeed = 11f, Height = 1.6f, Damage = 21 },
         BigBeam = BeamTuning.BigDefault with { Color = EnergyColor.Jade, MoveSpeed = 11f, Height = 2f, Damage = 7 },
-        Price = 3500, SpecialFxPoint = 6,
+        Price = 2600, SpecialFxPoint = 6,
     };
 
     // ------------------------------------------------------------------ the two chains
@@ -247,14 +247,14 @@ public static class FighterRoster
         Beam = new() { Color = EnergyColor.Azure, MoveSpeed = 14f, Height = 1.25f, Damage = 16 },
         BigBeam = BeamTuning.BigDefault with { Color = EnergyColor.Azure, Height = 1.6f, Damage = 6 },
         CanTransform = true, NextForm = "Kaito Blaze",
-        Price = 5000, SpecialFxPoint = 9,
+        Price = 5500, SpecialFxPoint = 9,
     };
 
     /// <summary>A quick striker: fast feet, cheap fireballs, short teleports instead of dashes, a lightning aura, and two stronger forms.</summary>
     public static readonly FighterTuning Mira = new()
     {
         Id = "Mira", LookId = "mira",
-        HPScale = 1.25f, PunchDamage = 3, RushDamage = 5, MoveSpeed = 5.2f,
+        HPScale = 1.3f, PunchDamage = 3, RushDamage = 5, MoveSpeed = 5.2f,
         AfterImageColor = new(0.4f, 0.95f, 0.85f, 0.55f),
         KiFireball = 7,
         // a quick, light ball that swoops along a height curve onto the chest
@@ -265,7 +265,7 @@ public static class FighterRoster
         Beam = new() { Color = EnergyColor.Violet, MoveSpeed = 18f, Height = 1.1f, Damage = 13 },
         BigBeam = BeamTuning.BigDefault with { Color = EnergyColor.Violet, MoveSpeed = 16f, Height = 1.45f, Damage = 4, PeriodTime = 0.15f },
         CanTransform = true, NextForm = "Mira Tempest",
-        Price = 5500, SpecialFxPoint = 10,
+        Price = 5000, SpecialFxPoint = 10,
     };
 
     // ---- transformed forms: each hits harder and moves faster than the one before ----
@@ -332,11 +332,12 @@ public static class FighterRoster
 
     /// <summary>
     /// The roster list in the menus' order (an index into it is a roster index): the fighters open at start
-    /// first, then the rest from the cheapest up. All are base forms, so the versus pre-choice, which draws
-    /// among the first twelve, always gets one.
+    /// first, then the rest from the cheapest up. Prices follow strength as the balance round-robin measures
+    /// it (the five open at start win least), with the two fighters that transform the dearest. All are base
+    /// forms, so the versus pre-choice, which draws among the first twelve, always gets one.
     /// </summary>
     public static IReadOnlyList<FighterTuning> All { get; } =
-        [Sora, Tamsin, Dax, Lin, Juno, Nia, Vex, Yuki, Rook, Oren, Kuro, Goran, Kaito, Mira];
+        [Sora, Tamsin, Dax, Lin, Juno, Nia, Rook, Oren, Vex, Goran, Kuro, Yuki, Mira, Kaito];
 
     /// <summary>The bonus fighter, in the roster's extra slot: not in <see cref="All"/> until its gift code is used.</summary>
     public static FighterTuning Bonus => Hoben;

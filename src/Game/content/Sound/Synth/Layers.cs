@@ -143,10 +143,26 @@ public static class Layers
                 history[pos + len] = x;
                 if (++pos == len) pos = 0;
             }
-            float y = 0f;
-            for (int j = 0; j < len; j++) y += taps[j] * history[pos + j];
-            b[s0 + i] += y * gain;
+            b[s0 + i] += Dot(taps, history.AsSpan(pos, len)) * gain;
         }
+    }
+
+    /// <summary>
+    /// Sum of products over four running sums (the taps' count is a multiple of four): quicker than one
+    /// sum, and the same order of additions on every machine, so a bell is the same everywhere.
+    /// </summary>
+    private static float Dot(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
+    {
+        float s0 = 0f, s1 = 0f, s2 = 0f, s3 = 0f;
+        b = b[..a.Length];
+        for (int i = 0; i + 3 < a.Length; i += 4)
+        {
+            s0 += a[i] * b[i];
+            s1 += a[i + 1] * b[i + 1];
+            s2 += a[i + 2] * b[i + 2];
+            s3 += a[i + 3] * b[i + 3];
+        }
+        return (s0 + s1) + (s2 + s3);
     }
 
     /// <summary>How many times the sample rate <see cref="Bell"/> is made at.</summary>

@@ -1,0 +1,43 @@
+namespace KiClash.Engine.Hosting;
+
+/// <summary>
+/// Turns the real time between displayed frames into a whole number of fixed simulation frames, so a
+/// window runs the game at the same fixed frame time as a headless run: the same input on the same frames
+/// plays the same game, whatever the display's rate or a stall. Time left over waits for the next
+/// displayed frame; after a long stall at most <see cref="MaxStepsPerFrame"/> frames are caught up and the
+/// rest is dropped (the game slows down for a moment rather than freezing to catch up).
+/// </summary>
+public sealed class FixedStepClock
+{
+    private double owed;
+
+    public FixedStepClock(float step = EngineHost.DefaultFrameTime, int maxStepsPerFrame = 4)
+    {
+        if (!(step > 0)) throw new ArgumentOutOfRangeException(nameof(step));
+        Step = step;
+        MaxStepsPerFrame = Math.Max(1, maxStepsPerFrame);
+    }
+
+    /// <summary>The fixed frame time, seconds.</summary>
+    public float Step { get; }
+
+    public int MaxStepsPerFrame { get; }
+
+    /// <summary>Real time not yet turned into frames, seconds (less than one step after every call).</summary>
+    public double Owed => owed;
+
+    /// <summary>How many fixed frames to run for <paramref name="realSeconds"/> of real time since the last displayed frame.</summary>
+    public int StepsFor(double realSeconds)
+    {
+        if (double.IsFinite(realSeconds) && realSeconds > 0) owed += realSeconds;
+        // a hair of rounding must not cost a frame at exactly the display's rate
+        int steps = (int)Math.Floor(owed / Step + 1e-6);
+        if (steps > MaxStepsPerFrame)
+        {
+            steps = MaxStepsPerFrame;
+            owed = 0;
+        }
+        else owed = Math.Max(0, owed - steps * (double)Step);
+        return steps;
+    }
+}
