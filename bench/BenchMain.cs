@@ -19,6 +19,10 @@ public static class BenchMain
         ["fight-cpu"] = () => new CpuFightBench(),
         ["fight-cpu-nofire"] = () => new CpuFightBench(withFireballs: false),
         ["beams"] = () => new BeamBench(),
+        ["projectiles-10"] = () => new PhysicsBench(10),
+        ["projectiles-100"] = () => new PhysicsBench(100),
+        ["projectiles-1000"] = () => new PhysicsBench(1000),
+        ["projectiles-2000"] = () => new PhysicsBench(2000),
         ["fireballs"] = () => new FireballBench(),
         ["save"] = () => new SaveBench(SaveBench.Kind.Save),
         ["save-encode"] = () => new SaveBench(SaveBench.Kind.Encode),
@@ -29,44 +33,82 @@ public static class BenchMain
     /// <summary>Adds a benchmark (other files register theirs in <see cref="Registry"/>).</summary>
     public static IDictionary<string, Func<IBenchmark>> Registry => all;
 
+    /// <summary>Sets up, warms up (by count and by time, so the JIT has finished optimising the hot paths) and measures.</summary>
+    public static BenchResult Measure(IBenchmark b)
+    {
+        b.Setup();
+        var warm = Stopwatch.StartNew();
+        for (int i = 0; i < b.WarmupFrames || warm.Elapsed.TotalSeconds < 2.0; i++) b.Frame();
+        GC.Collect();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long worstBytes = 0, worstTicks = 0, allocFrames = 0;
+        long start = Stopwatch.GetTimestamp();
+        for (int i = 0; i < b.MeasuredFrames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            b.Frame();
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            long t1 = Stopwatch.GetTimestamp();
+            if (a1 - a0 > worstBytes) worstBytes = a1 - a0;
+            if (a1 > a0) allocFrames++;
+            if (t1 - t0 > worstTicks) worstTicks = t1 - t0;
+        }
+        double total = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        return new BenchResult(total * 1000 / b.MeasuredFrames, worstTicks * 1e6 / Stopwatch.Frequency, bytes / (double)b.MeasuredFrames,
+            worstBytes, allocFrames, b.MeasuredFrames, b.Describe());
+    }
+
+    private static void Print(string name, BenchResult r) =>
+        Console.WriteLine($"{name}: {r.MicrosPerFrame:F1} us/frame (worst {r.WorstMicros:F0} us), {r.BytesPerFrame:F1} bytes allocated/frame, "
+            + $"worst frame {r.WorstBytes} bytes, {r.AllocatingFrames} frames allocating, over {r.Frames} frames ({r.Description})");
+
+    /// <summary>
+    /// The physics load with 10, 100, 1,000 and 2,000 live projectiles, and the goals: 1,000 within 0.15 ms a
+    /// frame, 2,000 within twice what 1,000 cost. Each count is measured three times and the fastest kept.
+    /// </summary>
+    private static int ProjectileCurve()
+    {
+        var counts = new[] { 10, 100, 1000, 2000 };
+        var us = new double[counts.Length];
+        for (int i = 0; i < counts.Length; i++)
+        {
+            // best of three: on a shared machine a run can lose its core for milliseconds at a time
+            BenchResult r = default;
+            for (int k = 0; k < 3; k++)
+            {
+                var one = Measure(new PhysicsBench(counts[i]));
+                if (k == 0 || one.MicrosPerFrame < r.MicrosPerFrame) r = one;
+            }
+            us[i] = r.MicrosPerFrame;
+            Console.WriteLine($"projectiles {counts[i],5}: {r.MicrosPerFrame,8:F1} us/frame ({r.MicrosPerFrame / counts[i]:F3} us each), worst {r.WorstMicros:F0} us, "
+                + $"{r.BytesPerFrame:F1} bytes/frame, worst frame {r.WorstBytes} bytes");
+        }
+        bool a = us[2] <= 150, b2 = us[3] <= 2 * us[2];
+        Console.WriteLine($"goal: 1,000 projectiles <= 150 us/frame: {us[2]:F1} us, {(a ? "met" : "NOT met")}; "
+            + $"2,000 <= 2 x 1,000: {us[3] / us[2]:F2} x, {(b2 ? "met" : "NOT met")}");
+        return 0;
+    }
+
     public static int Run(string[] args)
     {
         if (args.Length > 0 && args[0] == "soak") return Soak.Run(args[1..]);
         if (args.Length > 0 && args[0] == "balance") return Balance.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "projectiles") return ProjectileCurve();
         if (args.Length > 0 && args[0] == "roster") return RosterBench.Run(args[1..]);
         var names = args.Length > 0 ? args : all.Keys.ToArray();
         foreach (var name in names)
         {
             if (!all.TryGetValue(name, out var make)) { Console.Error.WriteLine($"unknown benchmark '{name}'; have: {string.Join(", ", all.Keys)}"); return 2; }
-            var b = make();
-            b.Setup();
-            // Warm up by count and by time, so the JIT has finished optimising the hot paths before we measure.
-            var warm = Stopwatch.StartNew();
-            for (int i = 0; i < b.WarmupFrames || warm.Elapsed.TotalSeconds < 2.0; i++) b.Frame();
-            GC.Collect();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            long worstBytes = 0, worstTicks = 0, allocFrames = 0;
-            long start = Stopwatch.GetTimestamp();
-            for (int i = 0; i < b.MeasuredFrames; i++)
-            {
-                long t0 = Stopwatch.GetTimestamp();
-                long a0 = GC.GetAllocatedBytesForCurrentThread();
-                b.Frame();
-                long a1 = GC.GetAllocatedBytesForCurrentThread();
-                long t1 = Stopwatch.GetTimestamp();
-                if (a1 - a0 > worstBytes) worstBytes = a1 - a0;
-                if (a1 > a0) allocFrames++;
-                if (t1 - t0 > worstTicks) worstTicks = t1 - t0;
-            }
-            double total = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            Console.WriteLine($"{name}: {total * 1000 / b.MeasuredFrames:F1} us/frame (worst {worstTicks * 1e6 / Stopwatch.Frequency:F0} us), "
-                + $"{bytes / (double)b.MeasuredFrames:F1} bytes allocated/frame, worst frame {worstBytes} bytes, {allocFrames} frames allocating, "
-                + $"over {b.MeasuredFrames} frames ({b.Describe()})");
+            Print(name, Measure(make()));
         }
         return 0;
     }
 }
+
+/// <summary>What one benchmark measured.</summary>
+public readonly record struct BenchResult(double MicrosPerFrame, double WorstMicros, double BytesPerFrame, long WorstBytes, long AllocatingFrames, int Frames, string Description);
 
 public interface IBenchmark
 {

@@ -12,10 +12,23 @@ namespace KiClash.Bench;
 /// child, standing on a floor between two walls, walking to and fro, testing for ground every step and
 /// driving their animators) and fifty kinematic trigger objects flying across the stage on both attack
 /// layers, overlapping the fighters and each other. One frame is one physics step (50 frames a second).
+/// <para>With a count of projectiles the stage grows with them (the floor and the lane they fly along are as
+/// long as 50 of them need per 16 units), so each meets as many others whatever the count: the cost per
+/// projectile must then stay the same (the <c>projectiles</c> curve).</para>
 /// </summary>
 public sealed class PhysicsBench : IBenchmark
 {
+    private readonly int shots;
+    private readonly float halfLane;
     private EngineHost host = null!;
+
+    public PhysicsBench(int shots = 50)
+    {
+        this.shots = shots;
+        halfLane = 8f * Math.Max(1f, shots / 50f);
+    }
+
+    public int Shots => shots;
     private static long begins, ends;
 
     private sealed class Counter : Component
@@ -68,13 +81,14 @@ public sealed class PhysicsBench : IBenchmark
     /// <summary>Flies back and forth across the stage.</summary>
     private sealed class Mover : Component
     {
+        public float halfLane = 8f;
         private Rigidbody2D rb = null!;
         protected override void OnFirstActive() => rb = GetComponent<Rigidbody2D>()!;
         protected override void OnPhysicsStep()
         {
             var p = rb.Position;
             var v = rb.Velocity;
-            if ((p.X > 8f && v.X > 0) || (p.X < -8f && v.X < 0)) rb.Velocity = -v;
+            if ((p.X > halfLane && v.X > 0) || (p.X < -halfLane && v.X < 0)) rb.Velocity = -v;
         }
     }
 
@@ -111,9 +125,9 @@ public sealed class PhysicsBench : IBenchmark
                 go.Transform.LocalPosition = new Vector3(at, 0);
                 go.AddComponent(new BoxCollider2D { Size = size });
             }
-            Solid("Floor", new Vector2(0, -0.5f), new Vector2(24, 1));
-            Solid("LBox", new Vector2(-10.5f, 5), new Vector2(1, 12));
-            Solid("RBox", new Vector2(10.5f, 5), new Vector2(1, 12));
+            Solid("Floor", new Vector2(0, -0.5f), new Vector2(2 * halfLane + 8, 1));
+            Solid("LBox", new Vector2(-halfLane - 2.5f, 5), new Vector2(1, 12));
+            Solid("RBox", new Vector2(halfLane + 2.5f, 5), new Vector2(1, 12));
 
             for (int f = 0; f < 2; f++)
             {
@@ -136,15 +150,15 @@ public sealed class PhysicsBench : IBenchmark
                 point.AddComponent(new Counter());
             }
 
-            for (int i = 0; i < 50; i++)
+            for (int i = 0; i < shots; i++)
             {
                 var go = w.CreateObject("Shot" + i);
                 go.LayerName = i % 2 == 0 ? "Player_Attack" : "Enemy_Attack";
                 go.Tag = "FireBall";
-                go.Transform.LocalPosition = new Vector3(-8f + 16f * i / 49f, 0.5f + (i % 5) * 0.6f, 0);
+                go.Transform.LocalPosition = new Vector3(-halfLane + 2 * halfLane * i / Math.Max(1, shots - 1), 0.5f + (i % 5) * 0.6f, 0);
                 go.AddComponent(new Rigidbody2D { IsKinematic = true, Velocity = new Vector2(i % 3 == 0 ? 3f : -2.5f, 0) });
                 go.AddComponent(new BoxCollider2D { Size = new Vector2(0.6f, 0.6f), IsTrigger = true });
-                go.AddComponent(new Mover());
+                go.AddComponent(new Mover { halfLane = halfLane });
                 go.AddComponent(new Counter());
             }
         });
@@ -154,7 +168,8 @@ public sealed class PhysicsBench : IBenchmark
 
     /// <summary>A long warm-up (400 s of fight): the figure is the steady state after the JIT has tiered up,
     /// as in a match; with the default 600 frames much of the step still runs unoptimised code.</summary>
-    public int WarmupFrames => 20000;
+    public int WarmupFrames => shots > 50 ? 2000 : 20000;
+    public int MeasuredFrames => shots > 500 ? 1000 : 3000;
     public void Frame() => host.Step();
 
     public string Describe()

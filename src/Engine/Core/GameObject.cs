@@ -76,6 +76,14 @@ public sealed class GameObject
 
     public bool CompareTag(string tag) => Tag == tag;
 
+    /// <summary>
+    /// Raised when the object stops being active in the hierarchy, by its own switch or a parent's (after its
+    /// components' disabled hooks): the object pool learns this way that a copy is free again.
+    /// </summary>
+    public event Action<GameObject>? Deactivated;
+
+    internal void RaiseDeactivated() => Deactivated?.Invoke(this);
+
     internal void SetActiveSilently(bool value) => activeSelf = value;
 
     public IReadOnlyList<Component> Components => components;

@@ -16,6 +16,8 @@ public sealed class Transform
     internal readonly List<Transform> children = new();
     private Matrix3x2 worldMatrix = Matrix3x2.Identity;
     private bool dirty = true;
+    /// <summary>Changes with every change of the world matrix (own or a parent's), so a cached world shape knows when it is stale.</summary>
+    internal int version;
 
     public GameObject GameObject { get; }
 
@@ -53,9 +55,12 @@ public sealed class Transform
         {
             if (dirty)
             {
-                var local = Matrix3x2.CreateScale(localScale.X, localScale.Y)
-                            * Matrix3x2.CreateRotation(localRotation * (MathF.PI / 180f))
-                            * Matrix3x2.CreateTranslation(localPosition.X, localPosition.Y);
+                // unturned (most objects): the same matrix without the sine and cosine
+                var local = localRotation == 0f
+                    ? new Matrix3x2(localScale.X, 0f, 0f, localScale.Y, localPosition.X, localPosition.Y)
+                    : Matrix3x2.CreateScale(localScale.X, localScale.Y)
+                      * Matrix3x2.CreateRotation(localRotation * (MathF.PI / 180f))
+                      * Matrix3x2.CreateTranslation(localPosition.X, localPosition.Y);
                 worldMatrix = parent == null ? local : local * parent.WorldMatrix;
                 dirty = false;
             }
@@ -77,6 +82,15 @@ public sealed class Transform
             var p = Vector2.Transform(new Vector2(value.X, value.Y), inv);
             LocalPosition = new Vector3(p.X, p.Y, value.Z - parent.WorldDepth);
         }
+    }
+
+    /// <summary>Moves the object by <paramref name="delta"/> in the world's view plane (what <c>Position2D += delta</c> does).</summary>
+    internal void TranslateWorld2D(Vector2 delta)
+    {
+        if (parent != null) { Position2D += delta; return; }
+        localPosition.X += delta.X;
+        localPosition.Y += delta.Y;
+        MarkDirty();
     }
 
     /// <summary>World position in the view plane.</summary>
@@ -126,6 +140,7 @@ public sealed class Transform
         Vector3 worldScale = LossyScale;
         bool wasActive = GameObject.ActiveInHierarchy;
 
+        GameObject.World?.Physics.StructureChanged();   // colliders may now belong to another body
         parent?.children.Remove(this);
         if (parent == null) GameObject.World?.RemoveRoot(GameObject);
         parent = newParent;
@@ -170,6 +185,7 @@ public sealed class Transform
 
     private void MarkDirty()
     {
+        version++;
         if (dirty && children.Count == 0) return;
         dirty = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();

@@ -203,6 +203,11 @@ public sealed partial class World
             var child = kids[i].GameObject;
             if (child.ActiveSelf) DeactivateTreeHooks(child);
         }
+        if (!go.IsDestroyed && !go.ActiveInHierarchy)
+        {
+            try { go.RaiseDeactivated(); }
+            catch (Exception e) { Log.Error($"deactivation of {go} failed: {e}"); }
+        }
     }
 
     private void Create(Component c)

@@ -79,7 +79,7 @@ public sealed class RenderRegistry
         r.registrySlot = renderers.Count;
         r.sequence = nextSequence++;
         renderers.Add(r);
-        sorted.Add(r);
+        if (!r.inSorted) { r.inSorted = true; sorted.Add(r); }   // a renderer left and back before the next sort keeps its entry
     }
 
     internal void Remove(Renderer r)
@@ -92,8 +92,10 @@ public sealed class RenderRegistry
         moved.registrySlot = slot;
         renderers.RemoveAt(last);
         r.registrySlot = -1;
-        sorted.Remove(r);
+        sortedStale = true;   // leaves the drawing order at the next sort: no search through it now
     }
+
+    private bool sortedStale;
 
     internal void Add(Camera2D c) { if (!cameras.Contains(c)) cameras.Add(c); }
     internal void Remove(Camera2D c) => cameras.Remove(c);
@@ -107,6 +109,18 @@ public sealed class RenderRegistry
     /// </summary>
     public IReadOnlyList<Renderer> SortedRenderers()
     {
+        if (sortedStale)
+        {
+            int w = 0;
+            for (int i = 0; i < sorted.Count; i++)
+            {
+                var r = sorted[i];
+                if (r.registrySlot < 0) { r.inSorted = false; continue; }
+                sorted[w++] = r;
+            }
+            sorted.RemoveRange(w, sorted.Count - w);
+            sortedStale = false;
+        }
         for (int i = 0; i < sorted.Count; i++) sorted[i].RefreshSortKey();
         // Insertion sort: stable, allocation-free, and close to linear on the nearly sorted list of the last frame.
         for (int i = 1; i < sorted.Count; i++)

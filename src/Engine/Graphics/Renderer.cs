@@ -24,6 +24,7 @@ public abstract class Renderer : Component
     public bool Unlit;
 
     [NotCopied] internal int registrySlot = -1;
+    [NotCopied, KeptOnReuse] internal bool inSorted;   // a reused copy may still have an entry waiting to leave the drawing order
     [NotCopied] internal long sequence;
     [NotCopied] private RenderRegistry? registry;
     [NotCopied] private float sortDepth;

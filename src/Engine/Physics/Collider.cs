@@ -12,9 +12,15 @@ namespace KiClash.Engine.Physics;
 public abstract class Collider : Component
 {
     /// <summary>Centre of the shape in the object's local space.</summary>
-    public Vector2 Offset { get; set; }
+    public Vector2 Offset { get => offset; set { offset = value; shapeVersion = -1; } }
+    private Vector2 offset;
     /// <summary>A trigger never blocks anything; it reports contacts.</summary>
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set { if (isTrigger == value) return; isTrigger = value; registeredIn?.StructureChanged(); }
+    }
+    private bool isTrigger;
 
     // Run-time bookkeeping of the physics world.
     [NotCopied] internal int id;
@@ -24,6 +30,9 @@ public abstract class Collider : Component
     [NotCopied] internal bool hasShape;
     [NotCopied] internal Rigidbody2D? stepBody;
     [NotCopied] internal bool stepActive;
+    [NotCopied] internal bool inSweep;
+    /// <summary>The transform version the world shape was built for; -1 when it must be built again.</summary>
+    [NotCopied] internal int shapeVersion = -1;
 
     /// <summary>The collider's object layer.</summary>
     public int Layer => GameObject.Layer;
@@ -46,12 +55,18 @@ public abstract class Collider : Component
     /// <summary>Builds the world shape from the object's current transform.</summary>
     internal abstract void BuildShape(in Matrix3x2 world, ref Shape s);
 
+    /// <summary>Builds the world shape, unless it was built for the transform as it is now.</summary>
     internal void RefreshShape()
     {
-        var m = GameObject.Transform.WorldMatrix;
-        BuildShape(m, ref shape);
+        var t = gameObject!.Transform;
+        if (hasShape && shapeVersion == t.version) return;
+        BuildShape(t.WorldMatrix, ref shape);
         hasShape = true;
+        shapeVersion = t.version;
     }
+
+    /// <summary>The world shape was moved by physics: build it again next time.</summary>
+    internal void ShapeMoved() => shapeVersion = -1;
 
     /// <summary>The world shape now (the last known one once the object is destroyed).</summary>
     internal Shape CurrentShape()
@@ -93,7 +108,8 @@ public abstract class Collider : Component
 /// <summary>A rectangle of <see cref="Size"/> around <see cref="Collider.Offset"/>.</summary>
 public sealed class BoxCollider2D : Collider
 {
-    public Vector2 Size { get; set; } = Vector2.One;
+    public Vector2 Size { get => size; set { size = value; shapeVersion = -1; } }
+    private Vector2 size = Vector2.One;
 
     internal override void BuildShape(in Matrix3x2 m, ref Shape s)
     {
@@ -108,7 +124,8 @@ public sealed class BoxCollider2D : Collider
 /// <summary>A circle of <see cref="Radius"/> around <see cref="Collider.Offset"/>; scaled by the larger of the object's scales.</summary>
 public sealed class CircleCollider2D : Collider
 {
-    public float Radius { get; set; } = 0.5f;
+    public float Radius { get => radius; set { radius = value; shapeVersion = -1; } }
+    private float radius = 0.5f;
 
     internal override void BuildShape(in Matrix3x2 m, ref Shape s)
     {
@@ -126,8 +143,10 @@ public enum CapsuleDirection2D { Vertical, Horizontal }
 /// </summary>
 public sealed class CapsuleCollider2D : Collider
 {
-    public Vector2 Size { get; set; } = new(0.5f, 1f);
-    public CapsuleDirection2D Direction { get; set; } = CapsuleDirection2D.Vertical;
+    public Vector2 Size { get => size; set { size = value; shapeVersion = -1; } }
+    private Vector2 size = new(0.5f, 1f);
+    public CapsuleDirection2D Direction { get => direction; set { direction = value; shapeVersion = -1; } }
+    private CapsuleDirection2D direction = CapsuleDirection2D.Vertical;
 
     internal override void BuildShape(in Matrix3x2 m, ref Shape s)
     {

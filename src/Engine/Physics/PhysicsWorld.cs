@@ -36,12 +36,40 @@ public sealed class PhysicsWorld
     private readonly List<Rigidbody2D?> bodies = new();
     private bool collidersDirty, bodiesDirty;
     private int nextColliderId = 1;
+    // Which body each collider belongs to is worked out again only when that can have changed.
+    private int structureVersion, builtForVersion = -1;
+
+    /// <summary>A collider or body came or went, a body's simulated flag or a collider's trigger flag changed, or an object changed parent.</summary>
+    internal void StructureChanged() => structureVersion++;
 
     private readonly List<Contact> contacts = new();
     private readonly Dictionary<ulong, int> contactIndex = new();
     private int deadContacts;
     private int nextSerial = 1;
     private long stepNumber;
+
+    // Broad phase: the active colliders sorted by the left edge of their bounds (kept from step to step, so the
+    // sort only repairs what moved), and the solid ones in registration order for the bodies' sub-steps.
+    private readonly List<Collider> sweep = new();
+    private SweepEntry[] entries = new SweepEntry[64];
+
+    /// <summary>What the sweep reads of a collider, side by side in one array.</summary>
+    private struct SweepEntry
+    {
+        public float MinX, MaxX, MinY, MaxY;
+        public int Layer;
+        public bool Trigger;
+        public Rigidbody2D? Body;
+        public Collider Collider;
+    }
+    private readonly List<Collider> solids = new();
+    private readonly List<NewPair> newPairs = new();
+
+    private struct NewPair
+    {
+        public int I, J;
+        public Collider A, B;
+    }
 
     private readonly List<ContactEvent> events = new();
     private readonly List<ContactEvent> beginScratch = new();
@@ -73,6 +101,7 @@ public sealed class PhysicsWorld
         c.registeredIn = this;
         c.slot = colliders.Count;
         colliders.Add(c);
+        structureVersion++;
     }
 
     internal void Unregister(Collider c)
@@ -83,6 +112,7 @@ public sealed class PhysicsWorld
         c.registeredIn = null;
         c.stepActive = false;
         collidersDirty = true;
+        structureVersion++;
         EndContactsOf(c);
     }
 
@@ -92,6 +122,7 @@ public sealed class PhysicsWorld
         b.registeredIn = this;
         b.slot = bodies.Count;
         bodies.Add(b);
+        structureVersion++;
     }
 
     internal void Unregister(Rigidbody2D b)
@@ -101,6 +132,7 @@ public sealed class PhysicsWorld
         b.slot = -1;
         b.registeredIn = null;
         bodiesDirty = true;
+        structureVersion++;
         // Contacts that needed this body end in the next step's detection.
     }
 
@@ -161,7 +193,8 @@ public sealed class PhysicsWorld
             MoveDynamic(b, dt);
         }
 
-        // Transforms may have moved under bodies (a body on a moving parent): shapes are taken afresh.
+        // Transforms may have moved under bodies (a body on a moving parent), and moved shapes are built
+        // again from the transforms: a shape is taken afresh unless it was built for its transform as it is.
         RefreshAll(false);
         DetectContacts();
         DispatchEvents();
@@ -170,7 +203,20 @@ public sealed class PhysicsWorld
 
     private void RefreshAll(bool rebuildBodies)
     {
+        if (rebuildBodies && builtForVersion == structureVersion)
+        {
+            // the same colliders on the same bodies as last step: only the shapes may be stale
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                var c = colliders[i];
+                if (c != null && c.stepActive) c.RefreshShape();
+            }
+            return;
+        }
         if (rebuildBodies)
+        {
+            builtForVersion = structureVersion;
+            solids.Clear();
             for (int i = 0; i < bodies.Count; i++)
             {
                 var b = bodies[i];
@@ -178,6 +224,7 @@ public sealed class PhysicsWorld
                 b.attached.Clear();
                 b.solids.Clear();
             }
+        }
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -192,16 +239,30 @@ public sealed class PhysicsWorld
                     body.attached.Add(c);
                     if (!c.IsTrigger) body.solids.Add(c);
                 }
+                if (c.stepActive && !c.IsTrigger) solids.Add(c);
             }
             if (c.stepActive) c.RefreshShape();
         }
     }
 
+    /// <summary>
+    /// A kinematic body's move. Its solid colliders' shapes move with it (the dynamic bodies' sub-steps push
+    /// against them, and they are built again after all moves); its triggers are built at once for the new
+    /// place, which is what the detection would build them for.
+    /// </summary>
     private static void MoveBody(Rigidbody2D b, Vector2 delta)
     {
         var list = b.attached;
-        for (int i = 0; i < list.Count; i++) list[i].shape.Translate(delta);
-        b.Transform.Position2D += delta;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsTrigger) continue;
+            c.shape.Translate(delta);
+            c.ShapeMoved();
+        }
+        b.gameObject!.Transform.TranslateWorld2D(delta);
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].IsTrigger) list[i].RefreshShape();
     }
 
     private void MoveDynamic(Rigidbody2D b, float dt)
@@ -237,10 +298,10 @@ public sealed class PhysicsWorld
                 {
                     var mine = own[i];
                     int myLayer = mine.GameObject.Layer;
-                    for (int j = 0; j < colliders.Count; j++)
+                    for (int j = 0; j < solids.Count; j++)
                     {
-                        var other = colliders[j];
-                        if (other == null || !other.stepActive || other.IsTrigger || other.stepBody == b) continue;
+                        var other = solids[j];
+                        if (!other.stepActive || other.stepBody == b) continue;
                         if (!LayerCollisions.Touches(myLayer, other.GameObject.Layer)) continue;
                         if (!Geometry.BoundsOverlap(mine.shape, other.shape)) continue;
                         if (!Geometry.Penetration(mine.shape, other.shape, out var n, out float depth) || depth <= 1e-6f) continue;
@@ -276,7 +337,11 @@ public sealed class PhysicsWorld
     private static void TranslateAttached(Rigidbody2D b, Vector2 d)
     {
         var list = b.attached;
-        for (int i = 0; i < list.Count; i++) list[i].shape.Translate(d);
+        for (int i = 0; i < list.Count; i++)
+        {
+            list[i].shape.Translate(d);
+            list[i].ShapeMoved();
+        }
     }
 
     // ------------------------------------------------------------------ contacts
@@ -314,35 +379,56 @@ public sealed class PhysicsWorld
     private static ulong KeyOf(int idA, int idB)
         => idA < idB ? ((ulong)(uint)idA << 32) | (uint)idB : ((ulong)(uint)idB << 32) | (uint)idA;
 
+    /// <summary>
+    /// Finds the overlapping pairs by sort and sweep along x: only colliders whose bounds overlap in x are
+    /// tested, so the cost grows with the colliders and the pairs that are close, not with every pair. New
+    /// contacts are opened (and their begins queued) in registration order of the pair, as a test of every
+    /// pair in that order would.
+    /// </summary>
     private void DetectContacts()
     {
+        int n = BuildSweep();
         var span = CollectionsMarshal.AsSpan(contacts);
-        int n = colliders.Count;
-        for (int i = 0; i < n; i++)
+        var e = entries;
+        for (int s = 0; s < n; s++)
         {
-            var a = colliders[i];
-            if (a == null || !a.stepActive) continue;
-            bool aTrig = a.IsTrigger;
-            var aBody = a.stepBody;
-            int aLayer = a.GameObject.Layer;
-            for (int j = i + 1; j < n; j++)
+            ref var a = ref e[s];
+            float maxX = a.MaxX;
+            for (int t = s + 1; t < n; t++)
             {
-                var b = colliders[j];
-                if (b == null || !b.stepActive) continue;
-                if (!aTrig && !b.IsTrigger) continue;
-                var bBody = b.stepBody;
-                if (aBody == bBody) continue;   // both without a body, or both on the same body
-                if (!LayerCollisions.Touches(aLayer, b.GameObject.Layer)) continue;
-                if (!Geometry.Overlap(a.shape, b.shape)) continue;
-                ulong key = KeyOf(a.id, b.id);
+                ref var b = ref e[t];
+                if (b.MinX > maxX) break;
+                if (b.MinY > a.MaxY || b.MaxY < a.MinY) continue;
+                if (!a.Trigger && !b.Trigger) continue;
+                if (a.Body == b.Body) continue;   // both without a body, or both on the same body
+                if (!LayerCollisions.Touches(a.Layer, b.Layer)) continue;
+                var c1 = a.Collider;
+                var c2 = b.Collider;
+                if (!Geometry.Overlap(c1.shape, c2.shape)) continue;
+                ulong key = KeyOf(c1.id, c2.id);
                 if (contactIndex.TryGetValue(key, out int idx))
                 {
                     span[idx].Seen = stepNumber;
                     continue;
                 }
+                newPairs.Add(c1.slot < c2.slot
+                    ? new NewPair { I = c1.slot, J = c2.slot, A = c1, B = c2 }
+                    : new NewPair { I = c2.slot, J = c1.slot, A = c2, B = c1 });
+            }
+        }
+
+        if (newPairs.Count > 0)
+        {
+            SortPairs();
+            for (int p = 0; p < newPairs.Count; p++)
+            {
+                var a = newPairs[p].A;
+                var b = newPairs[p].B;
+                var aBody = a.stepBody;
+                var bBody = b.stepBody;
                 var c = new Contact
                 {
-                    Key = key,
+                    Key = KeyOf(a.id, b.id),
                     Serial = nextSerial++,
                     A = a,
                     B = b,
@@ -351,10 +437,11 @@ public sealed class PhysicsWorld
                     Seen = stepNumber,
                 };
                 beginScratch.Add(new ContactEvent(c, true, contacts.Count));
-                contactIndex.Add(key, contacts.Count);
+                contactIndex.Add(c.Key, contacts.Count);
                 contacts.Add(c);
-                span = CollectionsMarshal.AsSpan(contacts);
             }
+            newPairs.Clear();
+            span = CollectionsMarshal.AsSpan(contacts);
         }
 
         for (int i = 0; i < span.Length; i++)
@@ -365,6 +452,78 @@ public sealed class PhysicsWorld
         }
         events.AddRange(beginScratch);
         beginScratch.Clear();
+    }
+
+    /// <summary>
+    /// The active colliders in the order of their bounds' left edges, with what the sweep reads of them; the
+    /// order is kept from the last step, so the insertion sort only repairs what moved. Returns the count.
+    /// </summary>
+    private int BuildSweep()
+    {
+        int w = 0;
+        for (int r = 0; r < sweep.Count; r++)
+        {
+            var c = sweep[r];
+            if (c.registeredIn == this && c.stepActive && !c.isDestroyed) sweep[w++] = c;
+            else c.inSweep = false;
+        }
+        sweep.RemoveRange(w, sweep.Count - w);
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c == null || !c.stepActive || c.inSweep) continue;
+            c.inSweep = true;
+            sweep.Add(c);
+        }
+        int n = sweep.Count;
+        if (entries.Length < n) entries = new SweepEntry[Math.Max(n, entries.Length * 2)];
+        var order = CollectionsMarshal.AsSpan(sweep);
+        var e = entries;
+        for (int i = 0; i < n; i++)
+        {
+            var c = order[i];
+            ref var x = ref e[i];
+            x.MinX = c.shape.Min.X; x.MaxX = c.shape.Max.X;
+            x.MinY = c.shape.Min.Y; x.MaxY = c.shape.Max.Y;
+            x.Layer = c.gameObject!.Layer;
+            x.Trigger = c.IsTrigger;
+            x.Body = c.stepBody;
+            x.Collider = c;
+        }
+        bool moved = false;
+        for (int i = 1; i < n; i++)
+        {
+            if (e[i - 1].MinX <= e[i].MinX) continue;
+            moved = true;
+            var item = e[i];
+            int j = i - 1;
+            while (j >= 0 && e[j].MinX > item.MinX)
+            {
+                e[j + 1] = e[j];
+                j--;
+            }
+            e[j + 1] = item;
+        }
+        if (moved)
+            for (int i = 0; i < n; i++) order[i] = e[i].Collider;
+        return n;
+    }
+
+    /// <summary>New pairs by (first slot, second slot): insertion sort, as a step opens few.</summary>
+    private void SortPairs()
+    {
+        var p = CollectionsMarshal.AsSpan(newPairs);
+        for (int i = 1; i < p.Length; i++)
+        {
+            var item = p[i];
+            int j = i - 1;
+            while (j >= 0 && (p[j].I > item.I || (p[j].I == item.I && p[j].J > item.J)))
+            {
+                p[j + 1] = p[j];
+                j--;
+            }
+            p[j + 1] = item;
+        }
     }
 
     private void EndContactsOf(Collider col)

@@ -14,7 +14,12 @@ public sealed class Rigidbody2D : Component
     public float GravityScale { get; set; } = 1f;
     public bool IsKinematic { get; set; }
     /// <summary>When false the body and its colliders take no part in the simulation (no moves, no contacts, no queries).</summary>
-    public bool Simulated { get; set; } = true;
+    public bool Simulated
+    {
+        get => simulated;
+        set { if (simulated == value) return; simulated = value; registeredIn?.StructureChanged(); }
+    }
+    private bool simulated = true;
 
     [NotCopied] internal int slot = -1;
     [NotCopied] internal PhysicsWorld? registeredIn;

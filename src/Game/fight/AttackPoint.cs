@@ -38,13 +38,13 @@ public sealed class AttackPoint : Component
         }
         combatFunc = GetComponentInParent<CombatFunc>();
         skillManager = GetComponentInParent<SkillManager>();
-        objPool = CombatProps.instance?.objectPool;
+        var props = CombatProps.instance;
+        objPool = props?.objectPool;
         col ??= GetComponent<Collider>();
-        if (objPool != null)
+        if (props != null && objPool != null)
         {
-            int size = CombatProps.instance!.atkPointFxSize;
-            objPool.CreatePool(size, hitFx);
-            if (isHakai) objPool.CreatePool(CombatProps.instance.haikaiFxSize, haikaiFx);
+            objPool.CreatePool(props.atkPointFxSize, hitFx);
+            if (isHakai) objPool.CreatePool(props.haikaiFxSize, haikaiFx);
         }
     }
 

@@ -62,12 +62,14 @@ public sealed class StartFight : Component
             return;
         }
         player = Instantiate(pTemplate, playerStartPos?.Transform.Position ?? new(-halfStartDis, 0, 0));
-        player.GetComponent<HealthManager>()!.isPlayer = true;
+        var playerHM = player.GetComponent<HealthManager>();
+        if (playerHM != null) playerHM.isPlayer = true;
         enemy = Instantiate(eTemplate, enemyStartPos?.Transform.Position ?? new(halfStartDis, 0, 0));
-        enemy.GetComponent<HealthManager>()!.isPlayer = false;
+        var enemyHM = enemy.GetComponent<HealthManager>();
+        if (enemyHM != null) enemyHM.isPlayer = false;
 
-        player.GetComponent<HealthManager>()!.StartFunc();
-        enemy.GetComponent<HealthManager>()!.StartFunc();
+        playerHM?.StartFunc();
+        enemyHM?.StartFunc();
 
         var ai = enemy.GetComponent<EnemyAI>();
         if (ai != null) ai.isTraining = menu == null || menu.isTraining;

@@ -136,8 +136,8 @@ public sealed partial class UIController : Component
         if (pP.Length > 0) pP[0]?.Transform.Parent?.GameObject.SetActive(true);
         if (eP.Length > 0) eP[0]?.Transform.Parent?.GameObject.SetActive(true);
         int p = menu.Exists() ? menu.pQuick : 0, e = menu.Exists() ? menu.eQuick : 0;
-        for (int i = 0; i < Math.Min(p, pP.Length); i++) if (pP[i] != null) pP[i]!.Color = Color.White;
-        for (int i = 0; i < Math.Min(e, eP.Length); i++) if (eP[i] != null) eP[i]!.Color = Color.White;
+        for (int i = 0; i < Math.Min(p, pP.Length); i++) if (pP[i] is { } mark) mark.Color = Color.White;
+        for (int i = 0; i < Math.Min(e, eP.Length); i++) if (eP[i] is { } mark) mark.Color = Color.White;
     }
 
     /// <summary>Finds the fighters and sets up bars, portraits, masks and the camera target.</summary>

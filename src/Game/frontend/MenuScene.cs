@@ -99,10 +99,7 @@ public static class MenuScene
         var splash = root.AddComponent(new SplashScene { isBackFace = true, gameScreen = title });
         _ = splash;
 
-        var ring = Node(world, "Focus Ring", root.Transform, Vector2.Zero, Vector2.Zero, new(100, 100), Vector2.Zero);
-        var ringImg = HudKit.Image(ring, ShapeSprites.RoundedRect(22, 7), new Color(1f, 0.86f, 0.35f, 1f));
-        ringImg.Type = ImageType.Sliced;
-        focus.ring = ring.GetComponent<UiRect>();
+        focus.ring = FocusRing(world, root.Transform);
 
         var loading = BuildLoading(world, skin, stages);
         menu.loadingScene = loading;
@@ -548,6 +545,15 @@ public static class MenuScene
         focus.Prefer(next);
         root.SetActive(false);
         return root;
+    }
+
+    /// <summary>The gold frame the focus puts around its button: the last child of a canvas, so it is drawn over everything.</summary>
+    private static UiRect FocusRing(World w, Transform canvas)
+    {
+        var ring = Node(w, "Focus Ring", canvas, Vector2.Zero, Vector2.Zero, new(100, 100), Vector2.Zero);
+        var img = HudKit.Image(ring, ShapeSprites.RoundedRect(22, 7), new Color(1f, 0.86f, 0.35f, 1f));
+        img.Type = ImageType.Sliced;
+        return ring.GetComponent<UiRect>()!;
     }
 
     /// <summary>The audio service of the run: the numbered sound effects and the three music tracks.</summary>

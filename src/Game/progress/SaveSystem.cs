@@ -28,7 +28,8 @@ public static class SaveSystem
     public static string PathOf(World world) => Path.Combine(world.Paths.DataDir, FileName);
 
     /// <summary>Builds a save record from <paramref name="getData"/> and writes the save file; false (logged) when it could not be written.</summary>
-    public static bool Save(GetData getData) => Save(PathOf(getData.World), getData.ToRecord(), getData.World.Log);
+    /// <remarks>Without a folder to keep anything in (<see cref="GamePaths.Stores"/>) the progress stays in memory: false, nothing logged (the world said so once).</remarks>
+    public static bool Save(GetData getData) => getData.World.Paths.Stores && Save(PathOf(getData.World), getData.ToRecord(), getData.World.Log);
 
     /// <summary>The save record of the world whose frame or scene build is running, or null.</summary>
     public static Data? Load()
@@ -37,7 +38,7 @@ public static class SaveSystem
         return Load(world);
     }
 
-    public static Data? Load(World world) => Load(PathOf(world), world.Log);
+    public static Data? Load(World world) => world.Paths.Stores ? Load(PathOf(world), world.Log) : null;
 
     [ThreadStatic] private static SaveFileWriter? writer;
 

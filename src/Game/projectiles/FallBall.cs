@@ -98,7 +98,7 @@ public sealed class FallBall : Component
         sprite = sr?.GameObject;
         theRB = GetComponent<Rigidbody2D>();
         enemy = ProjectileKit.OpponentByLayer(GameObject);
-        if (hasSprite) sprite!.Layer = GameObject.Layer;
+        if (sprite != null) sprite.Layer = GameObject.Layer;
 
         biggerVec = Transform.LocalScale * biggerScale;
         if (isBigger) Transform.LocalScale = Vector3.Zero;
@@ -207,17 +207,18 @@ public sealed class FallBall : Component
     private float Aim(float vx)
     {
         if (enemy.IsMissing() || theRB == null) return vx;
-        float t = TimeToChest(theRB.Velocity.Y);
+        float t = TimeToChest(enemy, theRB);
         if (!(t > 1e-4f)) return vx;
         float k = Random.Range(1f, 1.3f);
         return k * (enemy.Transform.Position.X - Transform.Position.X) / t;
     }
 
-    /// <summary>Seconds until a ball moving up at vy (under its gravity) falls to the opponent's chest height; NaN if it never does.</summary>
-    private float TimeToChest(float vy)
+    /// <summary>Seconds until the ball, at its present vertical speed and under its gravity, falls to the opponent's chest height; NaN if it never does.</summary>
+    private float TimeToChest(GameObject opponent, Rigidbody2D body)
     {
-        float h = Transform.Position.Y - (enemy!.Transform.Position.Y + ChestHeight);
-        float g = -World.Physics.Gravity.Y * theRB!.GravityScale;
+        float vy = body.Velocity.Y;
+        float h = Transform.Position.Y - (opponent.Transform.Position.Y + ChestHeight);
+        float g = -World.Physics.Gravity.Y * body.GravityScale;
         if (g <= 0f) return vy < 0f ? -h / vy : float.NaN;
         float disc = vy * vy + 2f * g * h;
         return disc < 0f ? float.NaN : (vy + MathF.Sqrt(disc)) / g;

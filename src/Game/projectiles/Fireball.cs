@@ -189,7 +189,7 @@ public sealed class Fireball : Component
         theRB = GetComponent<Rigidbody2D>();
         FindEnemy();
 
-        if (hasSprite) sprite!.Layer = GameObject.Layer;
+        if (sprite != null) sprite.Layer = GameObject.Layer;
 
         biggerVec = Transform.LocalScale * biggerScale;
         if (isBigger && !startWhenCall) Transform.LocalScale = Vector3.Zero;
@@ -225,7 +225,7 @@ public sealed class Fireball : Component
     public float FollowEnemyRotZ()
     {
         if (enemy.IsMissing()) return Transform.Rotation;
-        var d = Chest() - Transform.Position2D;
+        var d = Chest(enemy) - Transform.Position2D;
         return MathF.Atan2(d.Y, d.X) * (180f / MathF.PI);
     }
 
@@ -233,13 +233,13 @@ public sealed class Fireball : Component
     public float NearlyFollowEnemyRotZ()
     {
         if (enemy.IsMissing()) return Transform.Rotation;
-        var d = Chest() - Transform.Position2D;
+        var d = Chest(enemy) - Transform.Position2D;
         return MathF.Atan2(d.Y + randomAccurately.Y, d.X + randomAccurately.X) * (180f / MathF.PI);
     }
 
-    private Vector2 Chest()
+    private static Vector2 Chest(GameObject opponent)
     {
-        var e = enemy!.Transform.Position;
+        var e = opponent.Transform.Position;
         return new Vector2(e.X, e.Y + ChestHeight);
     }
 
@@ -474,7 +474,7 @@ public sealed class Fireball : Component
         if (ended) return;
         if (enemy.Exists() && other.CompareTag(enemy.Tag))
         {
-            StrikeOpponent(other);
+            StrikeOpponent(other, enemy);
             return;
         }
         if (!other.CompareTag("Terrain") || desAfterAccom)
@@ -491,13 +491,13 @@ public sealed class Fireball : Component
         if (!startedDestroy) DestroyThis();
     }
 
-    private void StrikeOpponent(Collider other)
+    private void StrikeOpponent(Collider other, GameObject opponent)
     {
         if (setEToChild && !setedEToChild)
         {
             setedEToChild = true;
             other.GameObject.Transform.SetParent(Transform);
-            var body = enemy!.GetComponent<Rigidbody2D>();
+            var body = opponent.GetComponent<Rigidbody2D>();
             if (body != null) body.IsKinematic = true;
         }
 
@@ -522,7 +522,7 @@ public sealed class Fireball : Component
                 periodCounter = periodTime;
             }
             float hurtForce = CombatProps.instance?.hurtForce ?? 0f;
-            var e = enemy!.Transform.Position;
+            var e = opponent.Transform.Position;
             if (isBall)
             {
                 if (lastPos != NoContact && Vector2.Distance(new Vector2(e.X, e.Y), lastPos) > 5f) moveSpeed = hurtForce * 3f;
@@ -584,10 +584,10 @@ public sealed class Fireball : Component
     {
         var props = CombatProps.instance;
         var box = props?.limitBox;
-        if (box == null || ended) return;
+        if (props == null || box == null || ended) return;
         var centre = box.Bounds.Center;
         var size = box.Size;
-        float s = props!.Transform.LocalScale.X;
+        float s = props.Transform.LocalScale.X;
         var p = Transform.Position;
         if (MathF.Abs(size.X * s * 1.5f) < MathF.Abs(p.X - centre.X) || MathF.Abs(size.Y * s * 1.5f) < MathF.Abs(p.Y - centre.Y))
         {

@@ -62,7 +62,7 @@ public sealed class SelfDestroyBall : Component
         hasSprite = sr != null;
         sprite = sr?.GameObject;
         enemy = World.FindWithTag(GameObject.LayerName == "Player_Attack" ? "Enemy" : "Player");
-        if (hasSprite) sprite!.Layer = GameObject.Layer;
+        if (sprite != null) sprite.Layer = GameObject.Layer;
         biggerVec = Transform.LocalScale * biggerScale;
         if (!instantAccom) Transform.LocalScale = Vector3.Zero;
     }

@@ -41,7 +41,7 @@ public sealed partial class SkillManager
         bool fullKi = healthManager != null && ki_beam + healthManager.currentKi == healthManager.maxKi;
         var template = fullKi ? bigBeamLine : beamLine;
         if (template == null || attackPoint.IsMissing()) return;
-        CastBeam(template, Transform.LocalRotation);
+        CastBeam(template, attackPoint, Transform.LocalRotation);
     }
 
     /// <summary>Animation event of a special skill: its second beam, always turned toward the opponent; it lives with "EnergyOrb".</summary>
@@ -52,16 +52,16 @@ public sealed partial class SkillManager
         FlipToEnemy();
         Transform.LocalRotation = angle;
         if (energyBall == null || attackPoint.IsMissing()) return;
-        CastBeam(energyBall, angle);
+        CastBeam(energyBall, attackPoint, angle);
     }
 
     /// <summary>
     /// A copy of a beam template at the attack point, turned by <paramref name="angle"/>, on this side's attack
     /// layer, mirrored with the fighter and tied to its animator (which the beam frees when it ends).
     /// </summary>
-    private void CastBeam(GameObject template, float angle)
+    private void CastBeam(GameObject template, GameObject from, float angle)
     {
-        var copy = Instantiate(template, attackPoint!.Transform.Position, angle);
+        var copy = Instantiate(template, from.Transform.Position, angle);
         copy.Layer = AttackLayers.Of(Tag);
         var s = template.Transform.LocalScale;
         copy.Transform.LocalScale = new Vector3(s.X * Transform.LocalScale.X, s.Y, s.Z);

@@ -54,7 +54,7 @@ public sealed partial class SkillManager
     private void SuperTeleCo()
     {
         if (enemy.IsMissing()) return;
-        Transform.Position = ClampToArena(BehindOpponent(2f, 0f));
+        Transform.Position = ClampToArena(BehindOpponent(enemy, 2f, 0f));
         FaceAcross();
     }
 
@@ -80,7 +80,7 @@ public sealed partial class SkillManager
         if (enemy.IsMissing()) return;
         AudioManager.Play(Sfx.Teleport);
         IntsantiateDashFx();
-        Transform.Position = ClampToArena(BehindOpponent(behind, above));
+        Transform.Position = ClampToArena(BehindOpponent(enemy, behind, above));
         FlipToEnemy();
     }
 
@@ -88,7 +88,7 @@ public sealed partial class SkillManager
     public void SSuperTele()
     {
         if (enemy.IsMissing()) return;
-        Transform.Position = ClampToArena(BehindOpponent(5f, 0f));
+        Transform.Position = ClampToArena(BehindOpponent(enemy, 5f, 0f));
         FaceAcross();
     }
 
@@ -116,13 +116,13 @@ public sealed partial class SkillManager
                 jumpFx.SetActive(false);   // a dust still playing starts over
                 jumpFx.SetActive(true);
             }
-            anim!.Jump();
+            anim?.Jump();
             if (theRB != null) theRB.Velocity = new Vector2(theRB.Velocity.X, force);
             canDoubleJump = true;
         }
         else
         {
-            anim!.Jump();
+            anim?.Jump();
             canDoubleJump = false;
             if (theRB != null) theRB.Velocity = new Vector2(theRB.Velocity.X, force * 0.5f);
         }
@@ -148,10 +148,10 @@ public sealed partial class SkillManager
     /// and <paramref name="above"/> units above it. The opponent's facing is the sign of its x scale, so
     /// a bigger fighter's scale does not stretch the distance.
     /// </summary>
-    private Vector3 BehindOpponent(float behind, float above)
+    private static Vector3 BehindOpponent(GameObject opponent, float behind, float above)
     {
-        var e = enemy!.Transform.Position;
-        return new Vector3(e.X - behind * Facing(enemy.Transform.LocalScale.X), e.Y + above, e.Z);
+        var e = opponent.Transform.Position;
+        return new Vector3(e.X - behind * Facing(opponent.Transform.LocalScale.X), e.Y + above, e.Z);
     }
 
     /// <summary>Faces across the opponent after a jump behind it: left when right of it, else right (the size is kept).</summary>

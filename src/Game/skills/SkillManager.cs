@@ -146,48 +146,49 @@ public sealed partial class SkillManager : Component
 
     private void CreateSpecialPools(CombatProps props)
     {
+        var pool = objPool;
+        if (pool == null) return;
         switch (skill3)
         {
             case SpecialSkill.isForwardShot:
             {
                 var ball = forwardShotBall?.GetComponent<Fireball>();
-                objPool!.CreatePool(props.fireBallMultiDmgFxSize, ball?.hitFx);
-                objPool.CreatePool(props.atkPointFxSize, ball?.explodeFx);
+                pool.CreatePool(props.fireBallMultiDmgFxSize, ball?.hitFx);
+                pool.CreatePool(props.atkPointFxSize, ball?.explodeFx);
                 break;
             }
             case SpecialSkill.isEnergyBall:
             case SpecialSkill.isMultiFire:
             {
-                var ball = energyBall?.GetComponent<Fireball>();
-                if (ball != null)
+                if (energyBall?.GetComponent<Fireball>() is { } ball)
                 {
-                    int d = energyBall!.GetComponent<DamageInfo>()?.damage ?? 0;
+                    int d = energyBall.GetComponent<DamageInfo>()?.damage ?? 0;
                     if (d >= 41)
                     {
-                        if (ball.isMultiDmg) objPool!.CreatePool(props.atkPointFxSize, ball.hitFx);
-                        objPool!.CreatePool(props.atkPointFxSize, ball.fireFx);
-                        objPool.CreatePool(props.atkPointFxSize, ball.explodeFx);
+                        if (ball.isMultiDmg) pool.CreatePool(props.atkPointFxSize, ball.hitFx);
+                        pool.CreatePool(props.atkPointFxSize, ball.fireFx);
+                        pool.CreatePool(props.atkPointFxSize, ball.explodeFx);
                     }
                     else if (ball.isMultiDmg)
                     {
-                        objPool!.CreatePool(props.fwaFxSize, ball.hitFx);
-                        objPool.CreatePool(props.atkPointFxSize, ball.fireFx);
-                        objPool.CreatePool(props.atkPointFxSize, ball.explodeFx);
+                        pool.CreatePool(props.fwaFxSize, ball.hitFx);
+                        pool.CreatePool(props.atkPointFxSize, ball.fireFx);
+                        pool.CreatePool(props.atkPointFxSize, ball.explodeFx);
                     }
                     else
                     {
-                        objPool!.CreatePool(props.fwaFxSize, ball.fireFx);
-                        objPool.CreatePool(props.fwaFxSize, ball.explodeFx);
+                        pool.CreatePool(props.fwaFxSize, ball.fireFx);
+                        pool.CreatePool(props.fwaFxSize, ball.explodeFx);
                     }
                 }
-                else if (energyBall?.GetComponent<EnergyBeam>() is { } beam) objPool!.CreatePool(props.beamFxSize, beam.hitFx);
+                else if (energyBall?.GetComponent<EnergyBeam>() is { } beam) pool.CreatePool(props.beamFxSize, beam.hitFx);
                 else if (energyBall?.GetComponent<SkillContainer>()?.beamLine is { } line)
-                    objPool!.CreatePool(props.beamFxSize, line.GetComponent<EnergyBeam>()?.hitFx);
+                    pool.CreatePool(props.beamFxSize, line.GetComponent<EnergyBeam>()?.hitFx);
                 var extra = energyBallExtra?.GetComponent<Fireball>();
                 if (extra?.fireFx != null)
                 {
-                    objPool!.CreatePool(props.fireBallSize, extra.fireFx);
-                    objPool.CreatePool(props.fireBallSize, extra.explodeFx);
+                    pool.CreatePool(props.fireBallSize, extra.fireFx);
+                    pool.CreatePool(props.fireBallSize, extra.explodeFx);
                 }
                 break;
             }
@@ -195,8 +196,8 @@ public sealed partial class SkillManager : Component
             {
                 var ball = selfDestroyBall?.GetComponent<SelfDestroyBall>();
                 if (ball == null) break;
-                objPool!.CreatePool(props.fwaFxSize, ball.hitFx);
-                if (!ball.noExplodeFx && ball.explodeFx != null) objPool.CreatePool(props.atkPointFxSize, ball.explodeFx);
+                pool.CreatePool(props.fwaFxSize, ball.hitFx);
+                if (!ball.noExplodeFx && ball.explodeFx != null) pool.CreatePool(props.atkPointFxSize, ball.explodeFx);
                 break;
             }
         }

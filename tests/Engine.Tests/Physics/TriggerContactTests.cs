@@ -53,6 +53,54 @@ public class TriggerContactTests
         Assert.Equal(1, s.World.Physics.ContactCount);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Crowds_that_cross_each_other_open_and_close_contacts_in_the_order_of_a_test_of_every_pair(int seed)
+    {
+        // Boxes made in a shuffled order along x fly through each other; the contacts each step must be
+        // those of testing every pair in the order the colliders were made: ends in the order the contacts
+        // opened, then begins by (first made, second made).
+        var rnd = new Random(seed);
+        var s = new PhysicsScene();
+        const int N = 16;
+        var boxes = new BoxCollider2D[N];
+        for (int i = 0; i < N; i++)
+        {
+            boxes[i] = s.Box("B" + i, new Vector2((float)(rnd.NextDouble() * 12 - 6), (float)(rnd.NextDouble() * 2)), Vector2.One, body: Body.Kinematic, trigger: true);
+            boxes[i].GetComponent<Rigidbody2D>()!.Velocity = new Vector2((float)(rnd.NextDouble() * 20 - 10), 0);
+        }
+        var open = new List<(int a, int b)>();
+        for (int step = 0; step < 60; step++)
+        {
+            s.Step();
+            var p = boxes.Select(b => b.Transform.Position2D).ToArray();
+            bool Touch(int a, int b) => MathF.Abs(p[a].X - p[b].X) <= 1f && MathF.Abs(p[a].Y - p[b].Y) <= 1f;
+            var expected = new List<string>();
+            foreach (var (a, b) in open.Where(c => !Touch(c.a, c.b)).ToList())
+            {
+                expected.Add($"B{a}-B{b}"); expected.Add($"B{b}-B{a}");
+                open.Remove((a, b));
+            }
+            for (int a = 0; a < N; a++)
+                for (int b = a + 1; b < N; b++)
+                    if (Touch(a, b) && !open.Contains((a, b)))
+                    {
+                        expected.Add($"B{a}+B{b}"); expected.Add($"B{b}+B{a}");
+                        open.Add((a, b));
+                    }
+            Assert.Equal(expected, s.TakeLog());
+            foreach (var b in boxes)   // turn back at the ends of the lane
+            {
+                var rb = b.GetComponent<Rigidbody2D>()!;
+                var x = b.Transform.Position2D.X;
+                if ((x > 6 && rb.Velocity.X > 0) || (x < -6 && rb.Velocity.X < 0)) rb.Velocity = -rb.Velocity;
+            }
+        }
+        Assert.Equal(open.Count, s.World.Physics.ContactCount);
+    }
+
     [Fact]
     public void Disabling_and_enabling_between_two_steps_still_ends_and_begins_the_contact()
     {

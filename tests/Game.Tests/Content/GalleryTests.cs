@@ -96,6 +96,33 @@ public sealed class GalleryTests
         Assert.Equal(0, g.ItemIndex);   // wrapped to the first pose
     }
 
+    [Fact]
+    public void The_line_ups_show_every_build_in_one_pose_and_every_build_at_each_blows_strike_frame()
+    {
+        var (host, g) = Open();
+        g.GoTo(FighterLooks.All.Count);
+        var page = Assert.IsType<LineUpPage>(g.Page);
+        WaitShown(host, g);
+        List<SpriteRenderer> Figures() => InContent<SpriteRenderer>(g).Where(r => r.Name == "Figure").ToList();
+        var looks = page.LooksOf(0).ToList();
+        Assert.Equal(Enum.GetValues<Physique>(), looks.Select(id => FighterLooks.Get(id).Body));
+        var figures = Figures();
+        Assert.Equal(looks.Count, figures.Count);
+        for (int i = 0; i < looks.Count; i++) Assert.Contains(figures[i].Sprite, FighterArtLibrary.Shared.Get(looks[i]).Clip("Idle").Frames);
+
+        // down twice: every build throwing the jab, each held on the frame its hit box turns on, the box drawn over it
+        host.TapKey(Key.Down);
+        host.TapKey(Key.Down);
+        WaitShown(host, g);
+        figures = Figures();
+        for (int i = 0; i < looks.Count; i++)
+        {
+            var jab = FighterArtLibrary.Shared.Get(looks[i]).Clip("Attack 1-1");
+            Assert.Same(jab.Frames[jab.KeyFrame], figures[i].Sprite);
+        }
+        Assert.Equal(looks.Count, InContent<SpriteRenderer>(g).Count(r => r.Name == "Hit box"));
+    }
+
     [Theory]
     [InlineData("Effects")]
     [InlineData("Stages")]

@@ -59,4 +59,36 @@ public class PoolTests
         Assert.Same(pool.poolDic["Spark"][1], pool.GetObject("Spark"));
         Assert.Null(pool.GetObject("Nope"));
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Requests_get_the_first_free_copy_whatever_order_copies_are_freed_in(int seed)
+    {
+        // Copies go back (switched off by themselves, or with a parent) in random order; every request must
+        // get what walking the list for the first inactive copy would give.
+        var (host, pool) = Pool();
+        pool.CreatePool(6, new GameObject("Spark"));
+        var list = pool.poolDic["Spark"];
+        var holder = host.World.CreateObject("Holder");
+        var rnd = new Random(seed);
+        for (int round = 0; round < 300; round++)
+        {
+            if (rnd.Next(3) > 0)
+            {
+                var expected = list.FirstOrDefault(o => !o.ActiveInHierarchy);
+                var got = pool.OPInstantiate("Spark", 0, 0, 0)!;
+                if (expected != null) Assert.Same(expected, got);
+                else Assert.Same(list[^1], got);    // all were busy: the pool grew by one
+                if (rnd.Next(4) == 0) got.Transform.SetParent(holder.Transform);
+            }
+            else
+            {
+                var busy = list.Where(o => o.ActiveInHierarchy).ToList();
+                if (busy.Count > 0) busy[rnd.Next(busy.Count)].SetActive(false);
+            }
+            if (rnd.Next(10) == 0) holder.SetActive(!holder.ActiveSelf);   // frees (or takes back) every copy under it
+        }
+        Assert.True(list.Count > 6);
+    }
 }

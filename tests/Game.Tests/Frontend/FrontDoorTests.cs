@@ -323,4 +323,64 @@ public class FrontDoorTests
         Assert.False(g.Shown(g.Lobby.credit));
         Assert.Equal("Credits", g.Focused);
     }
+
+    [Theory]
+    [InlineData(1, 2, 50)]       // the tournament's own level wins over the menu's
+    [InlineData(3, 1, 202)]
+    [InlineData(null, 4, 303)]   // without one, the menu's level
+    [InlineData(null, 2, 101)]
+    public void A_tournament_match_scales_its_prizes_by_the_tournament_level(int? tourHard, int hard, int winner)
+    {
+        var g = Home();
+        if (tourHard is int t) g.World.Settings.SetInt(StoredKeys.TourHard, t);
+        var menu = g.Menu;
+        menu.hard = hard;
+        menu.winnerCoin = 101;
+        menu.PlayTour();
+        Assert.Equal((winner, GameModes.Tour), (menu.winnerCoin, menu.mode));
+        Assert.Contains(menu.sceneToLoad, SceneNames.Fights);
+    }
+
+    [Fact]
+    public void A_held_direction_repeats_and_the_pad_stick_moves_the_focus_too()
+    {
+        var g = Home();
+        Assert.Equal("Versus", g.Focused);
+        g.Host.KeyDown(Key.Down);
+        g.Host.StepSeconds(MenuFocus.RepeatDelay + MenuFocus.RepeatEvery * 1.5f);
+        g.Host.KeyUp(Key.Down);
+        g.Host.Step();
+        Assert.Equal("Credits", g.Focused);   // one step, then two repeats
+        g.Host.Queue(InputEvent.PadAxisValue(PadAxis.LeftY, 0.9f));
+        g.Host.Step();
+        g.Host.Queue(InputEvent.PadAxisValue(PadAxis.LeftY, 0f));
+        g.Host.Step();
+        Assert.Equal("Quests", g.Focused);
+        g.Host.Queue(InputEvent.PadAxisValue(PadAxis.LeftY, -0.3f));   // inside the dead zone
+        g.Host.Step(30);
+        Assert.Equal("Quests", g.Focused);
+    }
+
+    [Fact]
+    public void Each_press_on_the_way_to_a_match_plays_its_sound()
+    {
+        var g = Home();
+        var audio = AudioManager.instance!;
+        // (what is pressed, the sound it must play)
+        (string press, int sfx)[] steps =
+        [
+            ("Versus", Sfx.UiClick), ("first card", Sfx.UiClick), ("Confirm", Sfx.UiConfirm), ("Confirm", Sfx.UiConfirm),
+            ("Next stage", Sfx.UiClick), ("Fight!", Sfx.UiConfirm),
+        ];
+        foreach (var (press, sfx) in steps)
+        {
+            if (press == "Next stage") g.Do(Up);   // from Fight! up to the stage's next preview
+            if (press == "Fight!") g.Do(Down);     // and back down
+            if (press is "Next stage" or "Fight!") Assert.Equal(press == "Fight!" ? "Play" : "Next Stage", g.Focused);
+            int before = audio.PlayCount(sfx);
+            g.Do(Press);
+            Assert.True(audio.PlayCount(sfx) > before, $"pressing {press} played no sound {sfx}");
+        }
+        Assert.True(g.Menu.MatchStarting);
+    }
 }

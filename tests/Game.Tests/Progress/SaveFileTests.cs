@@ -33,13 +33,13 @@ public class SaveFileTests
     /// <summary>
     /// Other forms of the same kind of graph: members in another order and typed as objects, maps and arrays
     /// inline, the pairs as an object array, a null comparer, a date referred to before it is written, no
-    /// third map at all (a null record).
+    /// third map at all (a null record), a number as a typed primitive record.
     /// </summary>
     private static byte[] OtherForms() => new NrbfBytes()
         .Header().Library(7, "Legacy.Game, Version=2.3.0.0, Culture=neutral, PublicKeyToken=null")
-        .Class(1, "Legacy.Save.Data", 7, Int("winner"), Str("lastDay"), Ints("fighters1"), Int("coins"), Obj("keyValuePairs"),
+        .Class(1, "Legacy.Save.Data", 7, Obj("winner"), Str("lastDay"), Ints("fighters1"), Int("coins"), Obj("keyValuePairs"),
             Int("keys"), Bool("claimed"), Obj("unlocked"), Obj("notUnlockYet"), Bool("startedBF"), Int("sCounter"), Obj("fighters2"), Ints("fighters3"))
-        .I32(12).Ref(30).Ref(2).I32(-40)
+        .Byte(8).Byte(PInt32).I32(12).Ref(30).Ref(2).I32(-40)
         .Class(3, MapType, null, Int("Version"), Obj("Comparer"), Int("HashSize"), new("KeyValuePairs", TObjectArray)).I32(9).Null().I32(5)
             .ObjectArray(4, 2).Class(5, PairType, null, PairMembers).String(6, "Ren").Flag(true).ClassWithId(8, 5).String(9, "Sora").Flag(true)
         .I32(6).Flag(false).Ref(10).Null().Flag(false).I32(1).Ref(11).Ref(12)

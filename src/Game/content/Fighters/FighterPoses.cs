@@ -625,7 +625,7 @@ public static class FighterPoses
         float arm = b.UpperArm + b.Forearm;
         float top = UppercutTop * FighterArt.PixelsPerUnit * rise;
         var sh = Rig.Solve(b, p).RearShoulder;
-        float want = top - 0.32f * arm;
+        float want = top - 0.3f * arm;
         // a tall body first leans in over the blow, then sinks into its knees for what is left
         for (int i = 0; i < 6 && sh.Y > want; i++)
         {
@@ -634,7 +634,7 @@ public static class FighterPoses
         }
         if (sh.Y > want) p = p with { HipY = p.HipY - (sh.Y - want) / (b.Scale * b.Leg) };
         sh = Rig.Solve(b, p).RearShoulder;
-        var fist = new Vector2(MathF.Max(sh.X + 0.55f * arm, (MeleeBoxCentre.X - MeleeBoxSize.X * 0.5f + 0.1f) * FighterArt.PixelsPerUnit), MathF.Min(top, sh.Y + 0.32f * arm));
+        var fist = new Vector2(MathF.Max(sh.X + 0.65f * arm, (MeleeBoxCentre.X - MeleeBoxSize.X * 0.5f + 0.1f) * FighterArt.PixelsPerUnit), MathF.Min(top, sh.Y + 0.3f * arm));
         var wrist = fist - new Vector2(0.2f, 1f) * (b.FistR * 0.9f);
         var hand = (wrist - sh) / (b.Scale * b.Arm);
         return p with { RearHandX = hand.X, RearHandY = hand.Y };

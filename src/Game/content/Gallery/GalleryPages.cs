@@ -187,7 +187,8 @@ public sealed class LineUpPage : GalleryPage
     public override void Show(GalleryView view, int item)
     {
         var cells = items[item].Cells;
-        float scale = cells.Length > 6 ? 0.62f : 0.78f;
+        // four figures without the tall charge aura have room to be drawn at fight size
+        float scale = cells.Length > 6 ? 0.62f : cells.Length <= 4 && !cells.Any(c => c.ChargeAura) ? 1f : 0.78f;
         float width = 8.6f, step = width / cells.Length;
         for (int i = 0; i < cells.Length; i++)
         {

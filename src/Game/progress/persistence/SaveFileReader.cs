@@ -24,12 +24,13 @@ public static class SaveFileReader
 
     private static readonly PayloadOptions Options = new();
 
-    public static Data Read(ReadOnlyMemory<byte> bytes)
+    public static Data Read(byte[] bytes)
     {
         SerializationRecord root;
         try
         {
-            using var stream = new ReadOnlyMemoryStream(bytes);
+            // a seekable stream: the decoder checks every length it reads against what is left
+            using var stream = new MemoryStream(bytes, writable: false);
             root = NrbfDecoder.Decode(stream, Options, leaveOpen: true);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -118,36 +119,5 @@ public static class SaveFileReader
             map[key] = pair.GetBoolean("value");
         }
         return map;
-    }
-
-    /// <summary>A read-only, seekable stream over memory (the decoder checks lengths against what is left).</summary>
-    private sealed class ReadOnlyMemoryStream : Stream
-    {
-        private readonly ReadOnlyMemory<byte> data;
-        private int position;
-        public ReadOnlyMemoryStream(ReadOnlyMemory<byte> data) => this.data = data;
-        public override bool CanRead => true;
-        public override bool CanSeek => true;
-        public override bool CanWrite => false;
-        public override long Length => data.Length;
-        public override long Position { get => position; set => position = (int)Math.Clamp(value, 0, data.Length); }
-        public override void Flush() { }
-        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
-        public override int Read(Span<byte> buffer)
-        {
-            int n = Math.Min(buffer.Length, data.Length - position);
-            data.Span.Slice(position, n).CopyTo(buffer);
-            position += n;
-            return n;
-        }
-        public override int ReadByte() => position < data.Length ? data.Span[position++] : -1;
-        public override long Seek(long offset, SeekOrigin origin)
-        {
-            long target = origin switch { SeekOrigin.Begin => offset, SeekOrigin.Current => position + offset, _ => data.Length + offset };
-            Position = target;
-            return position;
-        }
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 }
