@@ -160,6 +160,9 @@ public static class MenuScene
         lobby.questEntry = quests;
         lobby.creditEntry = credits;
 
+        Text(w, "Keys", ht, "Arrows or WASD move   \u00b7   Enter or A presses   \u00b7   Esc or B goes back", 28, Soft,
+            new(0.5f, 0), new(0, 10), new(1400, 40)).WithPivot(new(0.5f, 0));
+
         // the three settings, along the bottom
         lobby.hardTMP = Setting(w, skin, ht, "Difficulty", "CPU level", -500, lobby.Hard);
         lobby.speedText = Setting(w, skin, ht, "Speed", "Game speed", 0, lobby.Speed);
@@ -177,7 +180,7 @@ public static class MenuScene
 
     private static UiText Setting(World w, UiSkin skin, Transform parent, string name, string caption, float x, Action press)
     {
-        var b = Button(w, skin.ButtonSecondary, parent, name, "", new(0.5f, 0), new(x, 56), new(440, 140), 30, new(0.5f, 0), out var top);
+        var b = Button(w, skin.ButtonSecondary, parent, name, "", new(0.5f, 0), new(x, 64), new(440, 136), 30, new(0.5f, 0), out var top);
         var label = top.GameObject;
         // the button's own caption is the small heading; the value sits under it, larger
         var rt = label.GetComponent<UiRect>()!;
