@@ -35,7 +35,7 @@ public static class FighterRoster
     public static readonly FighterTuning Tamsin = new()
     {
         Id = "Tamsin", LookId = "tamsin",
-        HPScale = 1.35f, PunchDamage = 3, RushDamage = 5, MoveSpeed = 5.6f, Reach = 1f,
+        HPScale = 1.4f, PunchDamage = 3, RushDamage = 5, MoveSpeed = 5.6f, Reach = 1f,
         AfterImageColor = new(0.7f, 1f, 0.4f, 0.55f),
         KiFireball = 5,
         // a small, very fast ball straight at the chest
