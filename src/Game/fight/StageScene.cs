@@ -81,6 +81,7 @@ public static class StageScene
             UEFx = EffectTemplates.UEFx, absorbFx = EffectTemplates.AbsorbFx, beSpiritFissionFx = EffectTemplates.DrainFx,
         });
         services.AddComponent<CollisonManager>();
+        services.AddComponent<FighterPush>();
         services.AddComponent<PauseSystem>();
         services.AddComponent(new StageInfo { stage = stage, theme = theme });
 
