@@ -315,6 +315,7 @@ public class FrontDoorTests
         g.Do(Press);
         Assert.True(g.Shown(g.Lobby.credit));
         Assert.Equal("Font Licence", g.Focused);   // the focus stays inside the panel
+        Assert.Contains("\"menuScreen\":\"credits\",\"menuFocus\":\"Font Licence\"", g.Host.StatusJson());
         g.Do(Down, Down, Down);
         Assert.Equal("Close", g.Focused);
         g.Do(Up, Press);
@@ -414,5 +415,25 @@ public class FrontDoorTests
         Click(g.Menu.playBtn!);
         Assert.True(g.Menu.MatchStarting);
         Assert.Equal(g.Menu.scenes[g.Menu.sceneIndex].sceneName, g.Menu.sceneToLoad);
+    }
+
+    [Fact]
+    public void The_bonus_fighter_joins_the_grid_only_after_his_gift_code()
+    {
+        var g = Home();
+        var roster = g.Lobby.selectCharacters!;
+        var bonus = roster.nyxar!;
+        Assert.DoesNotContain(bonus, roster.characters);
+        Assert.DoesNotContain(roster.characterCards, c => c!.GameObject.ActiveSelf && c.character == bonus);
+        StoredKeys.MarkGiftcodeUsed(g.World.Settings, SelectCharacters.BonusCode);
+        g.Menu.LoadMenu();
+        g.Host.Step(2);
+        roster = g.Lobby.selectCharacters!;
+        Assert.Same(bonus, roster.characters[^1]);
+        g.Do(Press);
+        var card = roster.CardOf(bonus)!;
+        Assert.True(card.GameObject.ActiveInHierarchy && card.button!.Interactable);   // open at start
+        roster.ShowHideCharacters();
+        Assert.Single(roster.characters, c => c == bonus);
     }
 }
