@@ -12,7 +12,7 @@ public static class Program
     /// <summary>
     /// 0 done; 2 bad command line, unknown scene or fighter, unreadable input file or a place that takes no
     /// --record or --screenshot file; 3 no display; 4 the game failed while running; 5 the run finished but
-    /// something it had to write (log, stored settings, recording, screenshot) could not be written.
+    /// something it had to write (log, stored settings, save file, recording, screenshot) could not be written.
     /// </summary>
     public const int ExitOk = 0, ExitUsage = 2, ExitNoDisplay = 3, ExitFailed = 4, ExitWriteFailed = 5;
 

@@ -3,13 +3,15 @@ namespace KiClash.Engine.Hosting;
 /// <summary>
 /// Turns the real time between displayed frames into a whole number of fixed simulation frames, so a
 /// window runs the game at the same fixed frame time as a headless run: the same input on the same frames
-/// plays the same game, whatever the display's rate or a stall. Time left over waits for the next
-/// displayed frame; after a long stall at most <see cref="MaxStepsPerFrame"/> frames are caught up and the
-/// rest is dropped (the game slows down for a moment rather than freezing to catch up).
+/// plays the same game, whatever the display's rate. Time left over waits for the next displayed frame.
+/// The first displayed frame runs one frame. A displayed frame later than <see cref="MaxStepsPerFrame"/>
+/// frames' worth (a stall: a scene load, the window being moved) runs one frame and drops the rest, so the
+/// game slows down for a moment instead of piling the missed frames onto the next displayed one.
 /// </summary>
 public sealed class FixedStepClock
 {
     private double owed;
+    private bool started;
 
     public FixedStepClock(float step = EngineHost.DefaultFrameTime, int maxStepsPerFrame = 4)
     {
@@ -30,14 +32,21 @@ public sealed class FixedStepClock
     public int StepsFor(double realSeconds)
     {
         if (double.IsFinite(realSeconds) && realSeconds > 0) owed += realSeconds;
+        if (!started)
+        {
+            started = true;
+            owed = Math.Max(0, owed - Step);
+            if (owed >= Step) owed = 0;
+            return 1;
+        }
+        if (owed > MaxStepsPerFrame * (double)Step)
+        {
+            owed = 0;
+            return 1;
+        }
         // a hair of rounding must not cost a frame at exactly the display's rate
         int steps = (int)Math.Floor(owed / Step + 1e-6);
-        if (steps > MaxStepsPerFrame)
-        {
-            steps = MaxStepsPerFrame;
-            owed = 0;
-        }
-        else owed = Math.Max(0, owed - steps * (double)Step);
+        owed = Math.Max(0, owed - steps * (double)Step);
         return steps;
     }
 }

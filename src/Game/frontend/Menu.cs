@@ -272,7 +272,13 @@ public sealed class Menu : Component
                 if (b != null) b.Interactable = true;
         if (trainingRule && isTraining) matchCoins = 0;
         var group = GetComponent<UiGroup>();
-        if (group != null) group.Alpha = 0f;
+        if (group != null)
+        {
+            // what is left of the menu rides along into the fight unseen and untouchable
+            group.Alpha = 0f;
+            group.BlocksRaycasts = false;
+            group.Interactable = false;
+        }
         if (roster != null)
         {
             roster.counter = 0;

@@ -60,7 +60,7 @@ public static class MenuScene
 
         var lobbyGo = Fill(world, "Lobby", screen.Transform);
         var lobby = new Lobby();
-        var roster = new SelectCharacters { characters = new List<GameObject>(characters) };
+        var roster = new SelectCharacters { characters = new List<GameObject>(characters), nyxar = Fight.Templates.FighterTemplates.Bonus };
         var menu = new Menu
         {
             readsStoredSettings = true,
@@ -160,6 +160,9 @@ public static class MenuScene
         lobby.questEntry = quests;
         lobby.creditEntry = credits;
 
+        Text(w, "Keys", ht, "Arrows or WASD move   \u00b7   Enter or A presses   \u00b7   Esc or B goes back", 28, Soft,
+            new(0.5f, 0), new(0, 10), new(1400, 40)).WithPivot(new(0.5f, 0));
+
         // the three settings, along the bottom
         lobby.hardTMP = Setting(w, skin, ht, "Difficulty", "CPU level", -500, lobby.Hard);
         lobby.speedText = Setting(w, skin, ht, "Speed", "Game speed", 0, lobby.Speed);
@@ -177,7 +180,7 @@ public static class MenuScene
 
     private static UiText Setting(World w, UiSkin skin, Transform parent, string name, string caption, float x, Action press)
     {
-        var b = Button(w, skin.ButtonSecondary, parent, name, "", new(0.5f, 0), new(x, 56), new(440, 140), 30, new(0.5f, 0), out var top);
+        var b = Button(w, skin.ButtonSecondary, parent, name, "", new(0.5f, 0), new(x, 64), new(440, 136), 30, new(0.5f, 0), out var top);
         var label = top.GameObject;
         // the button's own caption is the small heading; the value sits under it, larger
         var rt = label.GetComponent<UiRect>()!;
@@ -359,7 +362,8 @@ public static class MenuScene
         roster.charactersList = content;
         lobby.scrollArea = frame;
 
-        int cards = Math.Min(SelectCharacters.Capacity, Math.Max(count, 1));
+        // one card more than the roster: the bonus fighter's slot
+        int cards = Math.Min(SelectCharacters.Capacity, Math.Max(count, 1) + 1);
         var list = new SelectMenu?[cards];
         for (int i = 0; i < cards; i++) list[i] = Card(w, skin, content.Transform, roster, i);
         roster.characterCards = list;
@@ -467,6 +471,10 @@ public static class MenuScene
         var colors = ColorBlock.Default;
         colors.Pressed = colors.Selected = colors.Highlighted = Color.White;
         start.Colors = colors;
+        // the game's two faces, Kaito and Mira, when the roster has them; otherwise its first two
+        var faces = characters.Where(c => c.Name is "Kaito" or "Mira").OrderBy(c => c.Name).ToList();
+        if (faces.Count < 2) faces = characters.Take(2).ToList();
+        characters = faces;
         if (characters.Count > 0)
             Picture(w, "Hero", tt, CharacterArt.Preview(characters[0]), new(0.5f, 0), new(-660, 40), new(540, 540), new(0.5f, 0)).RaycastTarget = false;
         if (characters.Count > 1)
@@ -479,7 +487,7 @@ public static class MenuScene
         HudKit.Sliced(plate, skin.TitlePlate, Color.White);
         var logo = HudKit.Text(Fill(w, "Label", plate.Transform, 0, 16, 0, 0), "KI CLASH", 150, Gold);
         logo.OutlineWidth = 8f;
-        Text(w, "Tagline", tt, "Two fighters. One stage. Every drop of ki.", 44, Ink, new(0.5f, 1), new(0, -380), new(1100, 60));
+        Text(w, "Tagline", tt, "Two fighters. One winner. Every drop of ki.", 44, Ink, new(0.5f, 1), new(0, -380), new(1100, 60));
         var prompt = Text(w, "Prompt", tt, "Press Enter, Space or A to start", 44, Ink, new(0.5f, 0), new(0, 120), new(760, 64));
         prompt.GameObject.AddComponent(new Blink { text = prompt });
         start.OnClick.Add(() =>
@@ -575,6 +583,7 @@ public sealed class CharFrame : Component
     protected override void OnFirstActive()
     {
         if (roster == null) return;
+        roster.ShowHideCharacters();
         roster.DeclareList();
         for (int i = roster.characters.Count; i < roster.characterCards.Length; i++) roster.characterCards[i]?.GameObject.SetActive(false);
     }

@@ -11,7 +11,7 @@ namespace KiClash.Game.Progress;
 /// <para>Reading never hurts the game: a file over <see cref="MaxFileBytes"/>, one that is not a readable
 /// object graph, or whose root is not a save record, or whose members are of the wrong kind or absurd size,
 /// is logged once and moved aside as "data.ss3.corrupt-&lt;timestamp&gt;" (kept, not overwritten by the next
-/// save), and the game starts with the values at creation. No exception leaves <see cref="Load()"/>.</para>
+/// save), and the game starts with the values at creation. Whatever the file holds, no exception leaves a load.</para>
 /// </summary>
 public static class SaveSystem
 {

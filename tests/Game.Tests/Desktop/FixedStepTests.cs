@@ -10,10 +10,10 @@ public class FixedStepTests
 {
     [Theory]
     [InlineData(1 / 60.0, 10, 10)]     // the display's rate: one frame each
-    [InlineData(1 / 30.0, 10, 20)]     // a slow display: two each
+    [InlineData(1 / 30.0, 10, 20)]     // a slow display: two each (the first displayed frame runs one)
     [InlineData(1 / 144.0, 144, 60)]   // a fast one: a second's worth in a second, none on most displayed frames
-    [InlineData(0.0, 5, 0)]            // no time passed
-    [InlineData(2.0, 3, 12)]           // stalls of two seconds: four frames caught up each, the rest dropped
+    [InlineData(0.0, 5, 1)]            // no time passed: the first displayed frame still shows a first frame
+    [InlineData(0.5, 3, 3)]            // stalls: one frame each, the missed time dropped, not piled up
     public void Real_time_becomes_whole_fixed_frames(double realFrame, int displayed, int expected)
     {
         var clock = new FixedStepClock();

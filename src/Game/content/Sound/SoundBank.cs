@@ -71,12 +71,12 @@ public static class SoundBank
         new(15, "teleport",            0.45f, false, C.Skill,      0.0f, R.Teleport),  // every teleport
         new(16, "beam_charge",         1.40f, false, C.Skill,      0.0f, R.BeamCharge),
         new(17, "disc_spin",           1.20f, false, C.Skill,      0.0f, R.DiscSpin),
-        new(18, "transformation",      4.20f, false, C.Skill,     -0.5f, R.Transformation),  // the player transforms
+        new(18, "transformation",      4.20f, false, C.Skill,     -1.5f, R.Transformation),  // the player transforms
         new(19, "punch_swing",         0.22f, false, C.Move,       0.0f, R.PunchSwing),  // each melee attack
         new(20, "charge_loop_a",       2.00f, true,  C.Loop,       0.0f, R.ChargeLoopA),  // charging, one fighter; stopped on pause and at match end
         new(21, "knockdown_hit",       0.90f, false, C.Hit,       +1.0f, R.KnockDown),  // a fighter takes a hit
         new(22, "shield",              1.10f, false, C.Skill,      0.0f, R.Shield),
-        new(23, "knockout",            2.80f, false, C.Hit,       -1.0f, R.KnockOut),
+        new(23, "knockout",            2.80f, false, C.Hit,       -1.5f, R.KnockOut),
         new(24, "round_gong",          3.50f, false, C.Reward,     0.0f, R.RoundGong),
         new(25, "coin",                0.60f, false, C.Reward,     0.0f, R.Coin),
         new(26, "key",                 0.55f, false, C.Reward,     0.0f, R.Key),

@@ -447,7 +447,7 @@ internal static class SoundRecipes
         int burstStart = Dsp.Frames(burstAt);
         var burst = new float[b.Length - burstStart];
         Blast(burst, 1f, 183);
-        SoundMix.AddInto(b, burst, burstStart, 0.9f);
+        SoundMix.AddInto(b, burst, burstStart, 0.7f);
         Bell(b, burstAt, 880f, 2f, 3f, 0.35f, 0.35f);
         Bell(b, burstAt, 1320f, 2f, 3f, 0.3f, 0.25f);
         Saturate(b, 1.8f);

@@ -31,11 +31,11 @@ public static class FighterRoster
         Price = 400, SpecialFxPoint = 5, OpenAtStart = true,
     };
 
-    /// <summary>A marsh ranger: the quickest feet, long dashes, cheap darting fireballs and a sliding shot.</summary>
+    /// <summary>A marsh ranger: the quickest feet and the most HP, long dashes, cheap darting fireballs and a sliding shot.</summary>
     public static readonly FighterTuning Tamsin = new()
     {
         Id = "Tamsin", LookId = "tamsin",
-        HPScale = 1.35f, PunchDamage = 3, RushDamage = 5, MoveSpeed = 5.6f, Reach = 1f,
+        HPScale = 1.4f, PunchDamage = 3, RushDamage = 5, MoveSpeed = 5.6f, Reach = 1f,
         AfterImageColor = new(0.7f, 1f, 0.4f, 0.55f),
         KiFireball = 5,
         // a small, very fast ball straight at the chest
@@ -141,7 +141,7 @@ public static class FighterRoster
         Price = 2200, SpecialFxPoint = 7,
     };
 
-    /// <summary>A glacier hermit: the toughest, patient, teleports, a creeping frost ball, a frost shield and a thick, hard beam.</summary>
+    /// <summary>A glacier hermit: tough and patient, teleports, a creeping frost ball, a frost shield and a thick, hard beam.</summary>
     public static readonly FighterTuning Yuki = new()
     {
         Id = "Yuki", LookId = "yuki",
@@ -211,7 +211,7 @@ public static class FighterRoster
         Price = 3000, SpecialFxPoint = 7,
     };
 
-    /// <summary>A mountain wrestler: tough, the slowest feet, light jabs, a creeping boulder of a ball, a rush that ends in a blast and the widest beam.</summary>
+    /// <summary>A mountain wrestler: the slowest feet, light jabs, a creeping boulder of a ball, a rush that ends in a blast and the widest beam.</summary>
     public static readonly FighterTuning Goran = new()
     {
         Id = "Goran", LookId = "goran",

@@ -177,6 +177,28 @@ public class SweptAndBandLimitedSoundTests
     }
 
     [Fact]
+    public void Below_the_top_a_bell_made_from_its_sidebands_is_the_fm_bell_itself()
+    {
+        // 300 Hz carrier, 1.41 × modulator, depth 3: every sideband that matters lies far under the top
+        const float hz = 300f, ratio = 1.41f, index = 3f, tau = 0.3f;
+        var bell = new float[Dsp.Frames(0.6f)];
+        Layers.Bell(bell, 0f, hz, ratio, index, tau, 1f);
+        var fm = new FmOsc();
+        var amp = new Decay(1f, tau);
+        var bright = new Decay(index, tau * 0.5f);
+        double err = 0, sig = 0;
+        for (int i = 0; i < bell.Length; i++)
+        {
+            float a = amp.Next();
+            if (i < 30) a *= i / 30f;
+            float want = fm.Next(hz, ratio, bright.Next()) * a;
+            err += (bell[i] - want) * (double)(bell[i] - want);
+            sig += want * (double)want;
+        }
+        Assert.True(Math.Sqrt(err / sig) < 0.01, $"the sideband sum is {100 * Math.Sqrt(err / sig):0.00} % off the fm bell");
+    }
+
+    [Fact]
     public void Crackle_pops_snap_in_the_upper_mids_instead_of_hissing_over_the_whole_band()
     {
         var c = new Crackle(9);

@@ -114,80 +114,97 @@ public static class Layers
 
     /// <summary>
     /// An FM bell or metallic ping whose brightness decays with it. FM throws sidebands far above the
-    /// carrier (a 2.8 kHz bell with a 7.7 kHz modulator reaches past 30 kHz), so the bell is made at
-    /// <see cref="BellOversampling"/> times the sample rate and brought down through a low-pass that
-    /// removes everything above the audio band: nothing folds back as an off-key whistle.
+    /// carrier (a 2.8 kHz bell with a 7.7 kHz modulator reaches past 30 kHz), and made sample by sample
+    /// those fold back as off-key whistles. So the bell is made from its sidebands instead: a carrier
+    /// <paramref name="hz"/> phase-modulated by <paramref name="ratio"/> × <paramref name="hz"/> at depth β
+    /// is exactly the sum over k of J_k(β) · sin(2π (hz + k·ratio·hz) t), and only the sidebands under
+    /// <see cref="BellTopHz"/> are summed. The same sound as the FM oscillator below the top, nothing above it.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Bell(float[] b, float at, float hz, float ratio, float index, float tau, float gain)
     {
         int s0 = Start(b, at);
         int n = Math.Min(Dsp.Frames(tau * 7f), b.Length - s0);
-        var fm = new FmOsc();
+        float fm = hz * ratio;
+        int reach = (int)MathF.Ceiling(index) + 5;   // beyond |k| = β + 5, J_k(β) is under −80 dB
+        Span<int> order = stackalloc int[2 * reach + 1];
+        Span<float> sign = stackalloc float[2 * reach + 1];
+        Span<Osc> osc = stackalloc Osc[2 * reach + 1];
+        Span<float> freq = stackalloc float[2 * reach + 1];
+        int count = 0;
+        for (int k = -reach; k <= reach; k++)
+        {
+            float f = hz + k * fm;
+            if (MathF.Abs(f) >= BellTopHz || MathF.Abs(f) < 1f) continue;   // above the band, or still (no sound)
+            order[count] = k;
+            sign[count] = f < 0 ? -1f : 1f;                                    // sin(−x) = −sin(x)
+            freq[count] = MathF.Abs(f);
+            osc[count] = new Osc();
+            count++;
+        }
+        Span<float> level = stackalloc float[count], step = stackalloc float[count];
         var amp = new Decay(1f, tau);
-        var bright = new Decay(index, tau * 0.5f);
-        var taps = DecimatorTaps;
-        int len = taps.Length;
-        var history = new float[len * 2];   // each sample twice, so a window is one straight run
-        int pos = 0;
-        float subHz = hz / BellOversampling;
+        float fall = Dsp.TauPerSample(tau * 0.5f);
+        float beta = index;
         for (int i = 0; i < n; i++)
         {
+            if ((i & (BellBlock - 1)) == 0)
+            {
+                // the sideband levels glide to where they will be one block on
+                float next = beta * MathF.Pow(fall, Math.Min(BellBlock, n - i));
+                for (int j = 0; j < count; j++)
+                {
+                    float target = (float)BesselJ(order[j], next) * sign[j];
+                    float now = i == 0 ? (float)BesselJ(order[j], beta) * sign[j] : level[j];
+                    if (order[j] != 0 && MathF.Abs(now) < BellQuiet && MathF.Abs(target) < BellQuiet)
+                    {
+                        // the depth only falls, so a side band this faint stays faint: drop it
+                        count--;
+                        order[j] = order[count]; sign[j] = sign[count]; freq[j] = freq[count];
+                        osc[j] = osc[count]; level[j] = level[count]; step[j] = step[count];
+                        j--;
+                        continue;
+                    }
+                    level[j] = now;
+                    step[j] = (target - now) / BellBlock;
+                }
+                beta = next;
+            }
+            float y = 0f;
+            for (int j = 0; j < count; j++)
+            {
+                y += osc[j].Sine(freq[j]) * level[j];
+                level[j] += step[j];
+            }
             float a = amp.Next();
             if (i < 30) a *= i / 30f;
-            float idx = bright.Next();
-            for (int k = 0; k < BellOversampling; k++)
-            {
-                float x = fm.Next(subHz, ratio, idx) * a;
-                history[pos] = x;
-                history[pos + len] = x;
-                if (++pos == len) pos = 0;
-            }
-            b[s0 + i] += Dot(taps, history.AsSpan(pos, len)) * gain;
+            b[s0 + i] += y * a * gain;
         }
     }
 
-    /// <summary>
-    /// Sum of products over four running sums (the taps' count is a multiple of four): quicker than one
-    /// sum, and the same order of additions on every machine, so a bell is the same everywhere.
-    /// </summary>
-    private static float Dot(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
+    /// <summary>Highest sideband a bell sounds.</summary>
+    public const float BellTopHz = 20000f;
+
+    /// <summary>A side band under this level (−90 dB) is left out.</summary>
+    private const float BellQuiet = 3e-5f;
+
+    /// <summary>Samples between updates of a bell's sideband levels (a power of two).</summary>
+    private const int BellBlock = 16;
+
+    /// <summary>Bessel function of the first kind J_k(x), for whole k and the depths bells use (|x| up to about 8).</summary>
+    public static double BesselJ(int k, double x)
     {
-        float s0 = 0f, s1 = 0f, s2 = 0f, s3 = 0f;
-        b = b[..a.Length];
-        for (int i = 0; i + 3 < a.Length; i += 4)
+        if (k < 0) return (k % 2 == 0 ? 1 : -1) * BesselJ(-k, x);
+        double half = x / 2, term = 1;
+        for (int i = 1; i <= k; i++) term *= half / i;   // (x/2)^k / k!
+        double sum = term, q = -half * half;
+        for (int m = 1; m < 60; m++)
         {
-            s0 += a[i] * b[i];
-            s1 += a[i + 1] * b[i + 1];
-            s2 += a[i + 2] * b[i + 2];
-            s3 += a[i + 3] * b[i + 3];
+            term *= q / (m * (double)(m + k));
+            sum += term;
+            if (Math.Abs(term) < 1e-12 * Math.Max(1, Math.Abs(sum))) break;
         }
-        return (s0 + s1) + (s2 + s3);
-    }
-
-    /// <summary>How many times the sample rate <see cref="Bell"/> is made at.</summary>
-    public const int BellOversampling = 4;
-
-    /// <summary>
-    /// Low-pass for coming down from <see cref="BellOversampling"/> × the rate: a Blackman-windowed sinc,
-    /// 128 taps, cut at 20 kHz; flat to about 16 kHz and more than 70 dB down from about 24 kHz.
-    /// </summary>
-    private static readonly float[] DecimatorTaps = MakeDecimator(128, 20000.0 / (Dsp.SampleRate * BellOversampling));
-
-    private static float[] MakeDecimator(int count, double cutoff)
-    {
-        var t = new float[count];
-        double sum = 0, mid = (count - 1) / 2.0;
-        for (int i = 0; i < count; i++)
-        {
-            double x = i - mid;
-            double sinc = x == 0 ? 2 * cutoff : Math.Sin(2 * Math.PI * cutoff * x) / (Math.PI * x);
-            double w = 0.42 - 0.5 * Math.Cos(2 * Math.PI * i / (count - 1)) + 0.08 * Math.Cos(4 * Math.PI * i / (count - 1));
-            t[i] = (float)(sinc * w);
-            sum += t[i];
-        }
-        for (int i = 0; i < count; i++) t[i] = (float)(t[i] / sum);
-        return t;
+        return sum;
     }
 
     public enum Wave { Sine, Triangle, Square, Pulse, Saw }

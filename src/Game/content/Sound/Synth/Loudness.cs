@@ -12,7 +12,7 @@ namespace KiClash.Game.Content.Sound;
 /// </summary>
 public static class Loudness
 {
-    public const float BlockSeconds = 0.4f;
+    /// <summary>Blocks are four steps long (400 ms), one step apart.</summary>
     public const float StepSeconds = 0.1f;
     public const float AbsoluteGate = -70f;
     public const float RelativeGate = -10f;
@@ -26,32 +26,30 @@ public static class Loudness
     {
         int frames = samples.Length / channels;
         if (frames == 0) return Silent;
-        // K-weighted squares, summed over channels, one per frame
-        var sq = new double[frames];
+        // K-weighted squares, summed over the channels and over each 100 ms step; a block is four steps
+        int step = (int)MathF.Round(StepSeconds * sampleRate);
+        int steps = (frames + step - 1) / step;
+        var stepSums = new double[steps];
         for (int c = 0; c < channels; c++)
         {
             var f = KWeighting.For(sampleRate);
             for (int i = 0; i < frames; i++)
             {
                 double y = f.Process(samples[i * channels + c]);
-                sq[i] += y * y;
+                stepSums[i / step] += y * y;
             }
         }
-        int block = (int)MathF.Round(BlockSeconds * sampleRate);
+        int block = 4 * step;
         if (frames < block)
         {
             int window = Math.Max(frames, (int)MathF.Round(ShortSoundWindowSeconds * sampleRate));
             double sum = 0;
-            for (int i = 0; i < frames; i++) sum += sq[i];
+            foreach (double v in stepSums) sum += v;
             return ToLufs(sum / window);
         }
-        // running sums make every block cost O(1)
-        var prefix = new double[frames + 1];
-        for (int i = 0; i < frames; i++) prefix[i + 1] = prefix[i] + sq[i];
-        int step = (int)MathF.Round(StepSeconds * sampleRate);
         int count = (frames - block) / step + 1;
         var z = new double[count];
-        for (int j = 0; j < count; j++) z[j] = (prefix[j * step + block] - prefix[j * step]) / block;
+        for (int j = 0; j < count; j++) z[j] = (stepSums[j] + stepSums[j + 1] + stepSums[j + 2] + stepSums[j + 3]) / block;
 
         double absMean = GatedMean(z, ToMeanSquare(AbsoluteGate));
         if (absMean <= 0) return Silent;
