@@ -315,6 +315,7 @@ public class FrontDoorTests
         g.Do(Press);
         Assert.True(g.Shown(g.Lobby.credit));
         Assert.Equal("Font Licence", g.Focused);   // the focus stays inside the panel
+        Assert.Contains("\"menuScreen\":\"credits\",\"menuFocus\":\"Font Licence\"", g.Host.StatusJson());
         g.Do(Down, Down, Down);
         Assert.Equal("Close", g.Focused);
         g.Do(Up, Press);
