@@ -74,7 +74,7 @@ public static class FighterRoster
     public static readonly FighterTuning Lin = new()
     {
         Id = "Lin", LookId = "lin",
-        HPScale = 1.3f, PunchDamage = 3, RushDamage = 5, MoveSpeed = 5.3f, Reach = 1f,
+        HPScale = 1.35f, PunchDamage = 3, RushDamage = 5, MoveSpeed = 5.3f, Reach = 1f,
         AfterImageColor = new(1f, 0.56f, 0.7f, 0.55f),
         KiFireball = 7, KiPowerUp = 5,
         Fireball = new() { Color = EnergyColor.Rose, Damage = 4, Speed = 14f, GatherTime = 0.1f, IsCurve = true, AimError = new(0.05f, 0.2f) },
