@@ -116,6 +116,7 @@ public static class Program
         });
         if (options.Developer) world.Platform = world.Platform with { IsDeveloper = true };
         var host = new EngineHost(world);
+        var figures = new FrameFigures();
         InputRecording? recording = options.RecordFile != null ? new InputRecording() : null;
         world.Input.Recorder = recording;
         bool recorded = true;
@@ -123,7 +124,13 @@ public static class Program
         {
             host.LoadScene(scene);
             if (playback != null) host.Play(playback);
-            host.Step(options.Frames ?? 60);
+            int total = options.Frames ?? 60;
+            for (int i = 0; i < total; i++)
+            {
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                host.Step();
+                figures.Frame(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
             world.Settings.Save();
             if (recording != null) recorded = RunFiles.SaveRecording(recording, options.RecordFile!, world.Log);
         }
@@ -132,12 +139,14 @@ public static class Program
             Console.Error.WriteLine($"KiClash: the game failed: {e}");
             // the input up to the failure is what shows it again
             if (recording != null) RunFiles.SaveRecording(recording, options.RecordFile!, world.Log);
+            figures.Write(host);
             Console.WriteLine("status " + host.StatusJson());
             world.Log.Close();
             return ExitFailed;
         }
         world.Log.Close();
-        Console.WriteLine("status " + host.StatusJson());
+        figures.Write(host);
+            Console.WriteLine("status " + host.StatusJson());
         return RunFiles.Outcome(world, (!recorded, "the recording"));
     }
 }

@@ -332,9 +332,9 @@ public static class FighterRoster
 
     /// <summary>
     /// The roster list in the menus' order (an index into it is a roster index): the fighters open at start
-    /// first, then the rest from the cheapest up. Prices follow strength as the balance round-robin measures
-    /// it (the five open at start win least), with the two fighters that transform the dearest. All are base
-    /// forms, so the versus pre-choice, which draws among the first twelve, always gets one.
+    /// first, then the rest from the cheapest up. The locked fighters' prices follow strength as the balance
+    /// round-robin measures it, with the two fighters that transform the dearest. All are base forms, so the
+    /// versus pre-choice, which draws among the first twelve, always gets one.
     /// </summary>
     public static IReadOnlyList<FighterTuning> All { get; } =
         [Sora, Tamsin, Dax, Lin, Juno, Nia, Rook, Oren, Vex, Goran, Kuro, Yuki, Mira, Kaito];
