@@ -60,7 +60,7 @@ public static class MenuScene
 
         var lobbyGo = Fill(world, "Lobby", screen.Transform);
         var lobby = new Lobby();
-        var roster = new SelectCharacters { characters = new List<GameObject>(characters) };
+        var roster = new SelectCharacters { characters = new List<GameObject>(characters), nyxar = Fight.Templates.FighterTemplates.Bonus };
         var menu = new Menu
         {
             readsStoredSettings = true,
@@ -362,7 +362,8 @@ public static class MenuScene
         roster.charactersList = content;
         lobby.scrollArea = frame;
 
-        int cards = Math.Min(SelectCharacters.Capacity, Math.Max(count, 1));
+        // one card more than the roster: the bonus fighter's slot
+        int cards = Math.Min(SelectCharacters.Capacity, Math.Max(count, 1) + 1);
         var list = new SelectMenu?[cards];
         for (int i = 0; i < cards; i++) list[i] = Card(w, skin, content.Transform, roster, i);
         roster.characterCards = list;
@@ -582,6 +583,7 @@ public sealed class CharFrame : Component
     protected override void OnFirstActive()
     {
         if (roster == null) return;
+        roster.ShowHideCharacters();
         roster.DeclareList();
         for (int i = roster.characters.Count; i < roster.characterCards.Length; i++) roster.characterCards[i]?.GameObject.SetActive(false);
     }

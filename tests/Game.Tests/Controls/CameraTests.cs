@@ -108,8 +108,8 @@ public class CameraTests
         results.SetActive(false);
         UIController.instance!.endTable = results;
         audio.sfxs[20].Loop = audio.sfxs[31].Loop = true;   // the two charging loops
-        audio.PlaySFX(20);
-        audio.PlaySFX(31);
+        audio.PlaySFX(Sfx.ChargeLoopA);
+        audio.PlaySFX(Sfx.ChargeLoopB);
         StageFight.Place(f.Player, -6f, 0f, 1);
         StageFight.Place(f.Enemy, 2f, 0f, -1);
         f.Host.Step();
@@ -132,12 +132,12 @@ public class CameraTests
         f.Host.StepSeconds(wait * 0.5f + 0.05f);
         Assert.Equal(OnX(-6f), cam.Transform.Position.X, 3);
         Assert.False(results.ActiveSelf);
-        Assert.True(audio.IsPlayingSFX(20));
+        Assert.True(audio.IsPlayingSFX(Sfx.ChargeLoopA));
 
         f.Host.StepSeconds(wait);
         Assert.True(results.ActiveSelf);
-        Assert.False(audio.IsPlayingSFX(20));
-        Assert.False(audio.IsPlayingSFX(31));
+        Assert.False(audio.IsPlayingSFX(Sfx.ChargeLoopA));
+        Assert.False(audio.IsPlayingSFX(Sfx.ChargeLoopB));
     }
 
     [Theory]

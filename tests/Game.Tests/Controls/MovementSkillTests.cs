@@ -77,6 +77,25 @@ public class MovementSkillTests
         Assert.True(body.Max.X <= 9.001f, $"the body reaches {body.Max.X}, past the wall's face at 9");
     }
 
+    /// <summary>A fighter against a wall turned to aim keeps its body upright: nothing of it enters the wall, and the physics does not shove it away.</summary>
+    [Theory]
+    [InlineData(8.6f, -1, -45f)]
+    [InlineData(8.6f, -1, -80f)]
+    [InlineData(-8.6f, 1, 45f)]
+    public void A_fighter_turned_to_aim_against_a_wall_keeps_its_body_upright(float x, int facing, float turn)
+    {
+        var f = new StageFight().Started();
+        StageFight.Place(f.Enemy, 0f, 0f, -1);
+        StageFight.Place(f.Player, x, 0f, facing);   // the body's side on a wall's face
+        f.Player.Transform.LocalRotation = turn;
+        var body = f.Player.GetComponent<KiClash.Engine.Physics.CapsuleCollider2D>()!;
+        Assert.InRange(body.Bounds.Min.X, -9.001f, 9.001f);
+        Assert.InRange(body.Bounds.Max.X, -9.001f, 9.001f);
+        f.Player.GetComponent<KiClash.Engine.Physics.Rigidbody2D>()!.Velocity = System.Numerics.Vector2.Zero;
+        f.Host.Step();
+        Assert.Equal(x, f.Player.Transform.Position.X, 2);
+    }
+
     [Fact]
     public void A_bigger_fighter_lands_at_the_same_distance_and_keeps_its_size()
     {

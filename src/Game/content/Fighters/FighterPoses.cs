@@ -673,7 +673,7 @@ public static class FighterPoses
         var sh = Rig.Solve(b, p).RearShoulder;
         float want = top - 0.3f * arm;
         // a tall body first leans in over the blow, then sinks into its knees for what is left
-        for (int i = 0; i < 12 && sh.Y > want; i++)
+        for (int i = 0; i < 5 && sh.Y > want; i++)
         {
             p = p with { Lean = p.Lean + 4f, Head = p.Head - 3f };
             sh = Rig.Solve(b, p).RearShoulder;
