@@ -19,7 +19,6 @@ namespace KiClash.Game.Fight;
 /// </summary>
 public static class StageScene
 {
-
     /// <summary>"Scene 2"'s arena: the inner faces of the walls, the floor line and the start distance.</summary>
     public const float HalfWidth = 9f, FloorY = 0f, StartHalfDistance = 3.5f;
     public const string GroundLayer = "Ground";
