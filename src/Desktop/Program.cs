@@ -12,7 +12,7 @@ public static class Program
     /// <summary>
     /// 0 done; 2 bad command line, unknown scene or fighter, unreadable input file or a place that takes no
     /// --record or --screenshot file; 3 no display; 4 the game failed while running; 5 the run finished but
-    /// something it had to write (log, stored settings, recording, screenshot) could not be written.
+    /// something it had to write (log, stored settings, save file, recording, screenshot) could not be written.
     /// </summary>
     public const int ExitOk = 0, ExitUsage = 2, ExitNoDisplay = 3, ExitFailed = 4, ExitWriteFailed = 5;
 
@@ -116,6 +116,7 @@ public static class Program
         });
         if (options.Developer) world.Platform = world.Platform with { IsDeveloper = true };
         var host = new EngineHost(world);
+        var figures = new FrameFigures();
         InputRecording? recording = options.RecordFile != null ? new InputRecording() : null;
         world.Input.Recorder = recording;
         bool recorded = true;
@@ -123,7 +124,13 @@ public static class Program
         {
             host.LoadScene(scene);
             if (playback != null) host.Play(playback);
-            host.Step(options.Frames ?? 60);
+            int total = options.Frames ?? 60;
+            for (int i = 0; i < total; i++)
+            {
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                host.Step();
+                figures.Frame(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
             world.Settings.Save();
             if (recording != null) recorded = RunFiles.SaveRecording(recording, options.RecordFile!, world.Log);
         }
@@ -132,12 +139,14 @@ public static class Program
             Console.Error.WriteLine($"KiClash: the game failed: {e}");
             // the input up to the failure is what shows it again
             if (recording != null) RunFiles.SaveRecording(recording, options.RecordFile!, world.Log);
+            figures.Write(host);
             Console.WriteLine("status " + host.StatusJson());
             world.Log.Close();
             return ExitFailed;
         }
         world.Log.Close();
-        Console.WriteLine("status " + host.StatusJson());
+        figures.Write(host);
+            Console.WriteLine("status " + host.StatusJson());
         return RunFiles.Outcome(world, (!recorded, "the recording"));
     }
 }

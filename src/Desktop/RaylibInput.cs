@@ -10,6 +10,9 @@ namespace KiClash.Desktop;
 /// input events, queued for the next frame (so a recording of a windowed run holds real play). The
 /// mouse is pointer 0; the library's desktop platform reports no separate touches (its one "touch"
 /// is the mouse). Gamepad stick y is turned round so that up is positive, like the world.
+/// <para>Keys are taken from the library's queue of key presses as well as from its state at the poll, so a
+/// key tapped faster than a frame still counts as a press (<see cref="PolledKeys"/>). The mouse buttons and the
+/// gamepad are only known as the library's state once a frame.</para>
 /// </summary>
 internal sealed class RaylibInput
 {
@@ -26,7 +29,8 @@ internal sealed class RaylibInput
         (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
     };
 
-    private readonly bool[] keyDown = new bool[KeyMap.Length];
+    private static readonly int[] KeyIndex = BuildKeyIndex();
+    private readonly PolledKeys keys = new(KeyMap.Length);
     private readonly bool[] padDown = new bool[PadMap.Length];
     private readonly float[] axes = new float[(int)PadAxis.Count];
     private readonly StringBuilder typed = new();
@@ -55,16 +59,25 @@ internal sealed class RaylibInput
         return list.ToArray();
     }
 
+    /// <summary>Our index of each library key code, or −1.</summary>
+    private static int[] BuildKeyIndex()
+    {
+        var index = new int[512];
+        Array.Fill(index, -1);
+        for (int i = 0; i < KeyMap.Length; i++) index[(int)KeyMap[i].Raylib] = i;
+        return index;
+    }
+
     /// <summary>Queues the changes since the last call.</summary>
     public void Poll(InputState input)
     {
-        for (int i = 0; i < KeyMap.Length; i++)
+        // every press that arrived since the last frame, also one already let go again
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
-            bool down = Raylib.IsKeyDown(KeyMap[i].Raylib);
-            if (down == keyDown[i]) continue;
-            keyDown[i] = down;
-            input.Queue(down ? InputEvent.KeyDown(KeyMap[i].Key) : InputEvent.KeyUp(KeyMap[i].Key));
+            int i = (uint)code < (uint)KeyIndex.Length ? KeyIndex[code] : -1;
+            if (i >= 0) keys.Pressed(i, KeyMap[i].Key, input);
         }
+        for (int i = 0; i < KeyMap.Length; i++) keys.Poll(i, KeyMap[i].Key, Raylib.IsKeyDown(KeyMap[i].Raylib), input);
         typed.Clear();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32 && c != 127 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));

@@ -56,13 +56,15 @@ public static class RunFiles
     /// <summary>
     /// The exit code of a run that ran to its end: <see cref="Program.ExitOk"/>, or
     /// <see cref="Program.ExitWriteFailed"/> with one line on stderr when something it had to write (the
-    /// log, the stored settings, the recording, the screenshot) could not be written.
+    /// log, the stored settings, the save file, the recording, the screenshot) could not be written (the
+    /// save file: its last save, as a later one writes everything).
     /// </summary>
     public static int Outcome(World world, params (bool Failed, string What)[] others)
     {
         var failed = new List<string>();
         if (world.Log.FileFailed) failed.Add("the log file");
         if (world.Settings.WriteFailed) failed.Add("the stored settings");
+        if (KiClash.Game.Progress.GetData.instance is { } save && save.World == world && save.SaveFailed) failed.Add("the save file");
         foreach (var (f, what) in others) if (f) failed.Add(what);
         if (failed.Count == 0) return Program.ExitOk;
         Console.Error.WriteLine($"KiClash: the run finished, but {string.Join(", ", failed)} could not be written (see the log lines above)");

@@ -165,14 +165,16 @@ public static class WindowRunner
     /// <c>windowMs</c> (the window is open), <c>sceneMs</c> (the first scene is built), <c>firstFrameMs</c>
     /// (the first frame is on screen), <c>readyMs</c> (the first frame with every picture painted and
     /// on the GPU) and <c>lobbyMs</c> (the first frame of the menu scene on screen); then <c>longestFrameMs</c>, the most work any later frame took (the wait for the
-    /// display left out), which shows a stall when a scene changes or a picture is uploaded.
+    /// display left out), which shows a stall when a scene changes or a picture is uploaded; and the frame
+    /// figures (<see cref="FrameFigures"/>: average and worst frame with the swap, frames per second, peak memory).
     /// </summary>
     private sealed class StartupClock(EngineHost host)
     {
         private static readonly DateTime processStart = StartTime();
         private readonly Stopwatch frame = new();
-        private bool firstShown, ready, lastPending, skip, menuShown;
+        private bool firstShown, ready, lastPending, skip, menuShown, skipFigures;
         private double longest;
+        private readonly FrameFigures figures = new();
 
         private static DateTime StartTime()
         {
@@ -193,18 +195,24 @@ public static class WindowRunner
         {
             double work = frame.Elapsed.TotalMilliseconds;
             if (firstShown && !skip) longest = Math.Max(longest, work);
+            skipFigures = skip || !firstShown;
             skip = false;
             lastPending = pending > 0;
         }
 
         public void FramePresented()
         {
+            if (!skipFigures) figures.Frame(frame.Elapsed.TotalMilliseconds);   // the swap included
             if (!firstShown) { firstShown = true; Mark("firstFrameMs"); }
             if (!ready && !lastPending) { ready = true; Mark("readyMs"); }
             if (!menuShown && host.World.Scenes.ActiveSceneName == KiClash.Game.Services.SceneNames.Menu) { menuShown = true; Mark("lobbyMs"); }
         }
 
-        public void Finish() { if (firstShown) host.SetFigure("longestFrameMs", longest); }
+        public void Finish()
+        {
+            if (firstShown) host.SetFigure("longestFrameMs", longest);
+            figures.Write(host);
+        }
     }
 
     /// <summary>

@@ -181,7 +181,23 @@ public static class SafeFile
 
     // ---- Linux: open(2) with the flags .NET does not offer, and statx(2) on the opened file ----
 
-    private static bool Linux => OperatingSystem.IsLinux();
+    /// <summary>Linux, with the C library's open and statx at hand (glibc 2.28 and later, musl 1.2.5 and later).</summary>
+    private static bool Linux => linux ??= OperatingSystem.IsLinux() && NativeCallsWork();
+
+    private static bool? linux;
+
+    private static bool NativeCallsWork()
+    {
+        try
+        {
+            // statx may also be missing from the kernel or refused by a sandbox: then the portable checks serve
+            return SysStatx(AT_FDCWD, "/", 0, STATX_TYPE, new byte[256]) == 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
 
     private const int O_RDONLY = 0, O_WRONLY = 1, O_CREAT = 0x40, O_APPEND = 0x400, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
     private static int O_NOFOLLOW => RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x8000 : 0x20000;

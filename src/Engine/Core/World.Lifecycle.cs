@@ -26,6 +26,13 @@ public sealed partial class World
     {
         if (float.IsNaN(unscaledSeconds) || unscaledSeconds < 0) unscaledSeconds = 0;
         using var scope = Enter();
+        InFrame = true;
+        try { RunFrameSteps(unscaledSeconds); }
+        finally { InFrame = false; }
+    }
+
+    private void RunFrameSteps(float unscaledSeconds)
+    {
         var t = Time;
         t.FrameCount++;
         float udt = Math.Min(unscaledSeconds, t.MaxDeltaTime);

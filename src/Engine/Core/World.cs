@@ -35,6 +35,9 @@ public sealed partial class World
     public SceneManager Scenes { get; }
     public Physics.PhysicsWorld Physics { get; }
     public Animation.AnimationSystem Animation { get; }
+    /// <summary>A frame is running (<see cref="RunFrame"/>), as opposed to drawing or set-up between frames.</summary>
+    public bool InFrame { get; private set; }
+
     /// <summary>True when no window draws this world.</summary>
     public bool Headless { get; }
 

@@ -120,7 +120,7 @@ public sealed class EngineHost
             w.WriteNumber("time", Math.Round(World.Time.TimeSinceStart, 4));
             w.WriteNumber("timeScale", World.Time.TimeScale);
             w.WriteNumber("objects", World.Objects.Count);
-            foreach (var (name, value) in Figures) w.WriteNumber(name, Math.Round(value, 1));
+            foreach (var (name, value) in Figures) w.WriteNumber(name, Math.Round(value, Math.Abs(value) < 10 ? 3 : 1));   // small figures (frame times) keep their detail
             var reporters = new List<IStatusReporter>();
             World.FindComponents(reporters);
             foreach (var r in reporters)

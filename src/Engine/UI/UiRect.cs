@@ -26,35 +26,43 @@ public sealed class UiRect : Component
     [NotCopied] internal long layoutCount = -1;
 
     /// <summary>True once the UI has placed this element at least once.</summary>
-    public bool HasLayout => layoutCount >= 0;
+    /// <summary>Makes sure the latest layout holds for this frame (the UI lays out on demand); always false.</summary>
+    private bool Fresh()
+    {
+        if (gameObject?.World is { } w) UiSystem.Of(w).LayoutIfStale();
+        return false;
+    }
+
+    public bool HasLayout { get { Fresh(); return layoutCount >= 0; } }
 
     /// <summary>Width and height in the element's own units, from the latest layout.</summary>
-    public Vector2 Size => frame.Local.Size;
+    public Vector2 Size { get { Fresh(); return frame.Local.Size; } }
 
     /// <summary>The element's rectangle relative to its pivot, in its own units (latest layout).</summary>
-    public RectF LocalRect => frame.Local;
+    public RectF LocalRect { get { Fresh(); return frame.Local; } }
 
     /// <summary>The rectangle in canvas units (y up, origin bottom-left of the canvas), latest layout.</summary>
-    public RectF CanvasRect => frame.CanvasRect;
+    public RectF CanvasRect { get { Fresh(); return frame.CanvasRect; } }
 
     /// <summary>The rectangle in screen pixels (y down, origin top-left), latest layout.</summary>
-    public RectF ScreenRect => frame.ScreenRect(screenScale, screenHeight);
+    public RectF ScreenRect { get { Fresh(); return frame.ScreenRect(screenScale, screenHeight); } }
 
     /// <summary>Screen pixels per own unit (canvas scale times the scales up to this element).</summary>
-    public Vector2 PixelScale => new(MathF.Abs(frame.Scale.X) * screenScale, MathF.Abs(frame.Scale.Y) * screenScale);
+    public Vector2 PixelScale => Fresh() ? default : new(MathF.Abs(frame.Scale.X) * screenScale, MathF.Abs(frame.Scale.Y) * screenScale);
 
     public bool ContainsScreenPoint(Vector2 screen) => ScreenRect.Contains(screen);
 
     /// <summary>A screen point in the element's own units relative to its pivot (y up).</summary>
     public Vector2 ScreenToLocal(Vector2 screen)
     {
+        Fresh();
         var canvas = new Vector2(screen.X / screenScale, (screenHeight - screen.Y) / screenScale);
         return new Vector2(Div(canvas.X - frame.Origin.X, frame.Scale.X), Div(canvas.Y - frame.Origin.Y, frame.Scale.Y));
     }
 
     /// <summary>A movement in screen pixels as a movement in this element's own units (y up).</summary>
     public Vector2 ScreenDeltaToLocal(Vector2 delta)
-        => new(Div(delta.X, frame.Scale.X * screenScale), Div(-delta.Y, frame.Scale.Y * screenScale));
+        => Fresh() ? default : new(Div(delta.X, frame.Scale.X * screenScale), Div(-delta.Y, frame.Scale.Y * screenScale));
 
     private static float Div(float a, float b) => b == 0 ? 0 : a / b;
 

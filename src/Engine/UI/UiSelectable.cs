@@ -54,7 +54,15 @@ public abstract class UiSelectable : Component, IPointerDownHandler, IPointerUpH
     [NotCopied] private bool selected;
 
     /// <summary>Interactable here and not switched off by a group above, and enabled on an active object.</summary>
-    public bool IsInteractable => Interactable && groupsAllowInteraction && IsActiveAndEnabled;
+    public bool IsInteractable
+    {
+        get
+        {
+            if (!Interactable || !IsActiveAndEnabled) return false;
+            if (gameObject?.World is { } w) UiSystem.Of(w).LayoutIfStale();   // the groups above are known from the layout
+            return groupsAllowInteraction;
+        }
+    }
 
     /// <summary>A pointer is down on this control (pressed here and not yet released). The charge button is held this way.</summary>
     public bool IsHeld => pointersDown > 0;

@@ -60,13 +60,23 @@ public sealed class UiSystem
     public Vector2 ScreenSize => RenderRegistry.Of(World).ScreenSize;
     public IReadOnlyList<Canvas> Canvases => canvases;
 
-    /// <summary>This frame's graphics in drawing order (back to front), from the latest layout.</summary>
-    public ReadOnlySpan<UiDrawItem> DrawItems => items.AsSpan(0, itemCount);
+    /// <summary>This frame's graphics in drawing order (back to front), laid out if the latest layout is stale.</summary>
+    public ReadOnlySpan<UiDrawItem> DrawItems
+    {
+        get
+        {
+            LayoutIfStale();
+            return items.AsSpan(0, itemCount);
+        }
+    }
 
     /// <summary>The selected object: the control pressed last (an input field has focus while selected).</summary>
     public GameObject? SelectedObject => selected != null && !selected.IsDestroyed ? selected : null;
 
     public PointerEventData Pointer(int id) => pointers[id];
+
+    /// <summary>Layouts made so far (the status line and tests read it: one per drawn frame at most).</summary>
+    public long LayoutCount => layoutCount;
 
     internal void Add(Canvas c)
     {
@@ -77,17 +87,47 @@ public sealed class UiSystem
 
     internal void Remove(Canvas c) => canvases.Remove(c);
 
-    /// <summary>Once per frame: layout, then this frame's pointer events. Later calls in the same frame do nothing.</summary>
+    /// <summary>
+    /// Once per frame: this frame's pointer events, against the layout on screen (the one made for the last
+    /// drawing) or a fresh one when there is none. A frame without pointer events lays nothing out here:
+    /// the window lays the UI out once, for drawing, and whatever reads a place or an interactable state
+    /// lays it out first when that is stale. Later calls in the same frame do nothing.
+    /// </summary>
     public void Update()
     {
         long frame = World.Time.FrameCount;
         if (frame == lastUpdateFrame) return;
         lastUpdateFrame = frame;
-        Layout();
+        if (!HasPointerEvents(World.Input)) return;
+        LayoutIfStale();
         RouteEvents(World.Input);
         // The events may have changed control states: show them now, not only at the next layout.
         for (int i = 0; i < laidOutControls.Count; i++)
             if (!laidOutControls[i].isDestroyed) laidOutControls[i].ApplyTint();
+    }
+
+    private static bool HasPointerEvents(InputState input)
+    {
+        var events = input.FrameEvents;
+        for (int i = 0; i < events.Count; i++)
+            if (events[i].Kind is InputEventKind.PointerDown or InputEventKind.PointerMove or InputEventKind.PointerUp or InputEventKind.Wheel) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// When the latest layout was made: 2F during frame F, 2F + 1 after it (for drawing). A layout holds for
+    /// reads in the frame it was made in and, when made after a frame, in the next frame too (that is what the
+    /// screen shows while it runs); a read between frames wants one made after the last frame.
+    /// </summary>
+    private long layoutStamp = long.MinValue;
+
+    private long Stamp => 2 * World.Time.FrameCount + (World.InFrame ? 0 : 1);
+
+    /// <summary>Lays out unless the latest layout still holds now.</summary>
+    public void LayoutIfStale()
+    {
+        long needed = World.InFrame ? 2 * World.Time.FrameCount - 1 : 2 * World.Time.FrameCount + 1;
+        if (layoutStamp < needed) Layout();
     }
 
     // ------------------------------------------------------------------ layout
@@ -95,6 +135,7 @@ public sealed class UiSystem
     /// <summary>Places every element and rebuilds the draw list (the window calls this before drawing).</summary>
     public void Layout()
     {
+        layoutStamp = Stamp;
         itemCount = 0;
         layoutCount++;
         laidOutControls.Clear();
@@ -211,6 +252,7 @@ public sealed class UiSystem
     /// <summary>The object of the topmost hit-taking graphic under a screen point, or null.</summary>
     public GameObject? Raycast(Vector2 screen)
     {
+        LayoutIfStale();
         for (int i = itemCount - 1; i >= 0; i--)
         {
             ref readonly var it = ref items[i];

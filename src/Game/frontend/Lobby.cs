@@ -12,7 +12,7 @@ namespace KiClash.Game.Frontend;
 /// amounts the rest of the game reads (the pay of a versus and a quick match, the daily reward, the
 /// price of a lucky roll).
 /// </summary>
-public sealed class Lobby : Component, ILobbyResources
+public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.IStatusReporter
 {
     /// <summary>Base coins of a won versus match and of a won quick match at "Medium".</summary>
     public int DailyRewardCoins => dailyRewardCoins;
@@ -331,17 +331,40 @@ public sealed class Lobby : Component, ILobbyResources
     public void ShowHideCharacters()
     {
         var roster = selectCharacters;
-        if (roster == null || roster.nyxar == null) return;
-        if (!StoredKeys.IsGiftcodeUsed(World.Settings, GiftCodes.BonusCode.Text)) return;
-        if (roster.characters.Contains(roster.nyxar)) return;
-        if (roster.characterCards.Length < roster.characters.Count + 1) return;
-        roster.characters.Add(roster.nyxar);
-        roster.DeclareList();
+        if (roster == null) return;
+        int before = roster.characters.Count;
+        roster.ShowHideCharacters();
+        if (roster.characters.Count != before) roster.DeclareList();
     }
 
     public void PlaySfx(int sfx) => Audio?.PlaySFX(sfx);
 
     public void SetActiveOff(GameObject gO) => gO.SetActive(false);
+
+    /// <summary>The open screen, as the status line names it.</summary>
+    public string OpenScreen
+    {
+        get
+        {
+            if (credit != null && credit.ActiveInHierarchy) return "credits";
+            if (Mode?.map != null && Mode.map.ActiveInHierarchy) return "quest table";
+            if (Check2P()) return Mode?.StagePanel is { } p && p.ActiveInHierarchy ? "versus stage" : "versus";
+            if (quickMatch != null && quickMatch.ActiveInHierarchy) return "quick match";
+            if (quests != null && quests.ActiveInHierarchy) return "quests";
+            if (roll != null && roll.ActiveInHierarchy) return "shop";
+            if (tour != null && tour.ActiveInHierarchy) return tournament?.selectFighterTable is { ActiveInHierarchy: true } ? "tournament choice" : "tournament";
+            return "home";
+        }
+    }
+
+    /// <summary>Adds the open screen and the focused button to the closing status line.</summary>
+    void KiClash.Engine.Hosting.IStatusReporter.WriteStatus(System.Text.Json.Utf8JsonWriter json)
+    {
+        if (instance != this) return;
+        var title = Mode?.GetComponent<SplashScene>()?.gameScreen;
+        json.WriteString("menuScreen", title != null && title.ActiveInHierarchy ? "title" : OpenScreen);
+        json.WriteString("menuFocus", focus?.Current?.GameObject.Name ?? "");
+    }
 
     public void SetBgsOff()
     {

@@ -82,7 +82,7 @@ public static class MenuScene
         lobby.quests = quests;
         MetaScreens.BuildScreens(world, skin, lobby, menu, roster, focus, lt);
 
-        BuildGrid(world, skin, lobby, roster, lt, characters.Count + 1);   // a card to spare for the bonus fighter
+        BuildGrid(world, skin, lobby, roster, lt, characters.Count);
         BuildPreviews(world, roster, menu, lt);
         BuildQuestTable(world, skin, menu, lt, characters, focus, menu.mapBtn!.GetComponent<UiButton>()!);
 
@@ -365,7 +365,8 @@ public static class MenuScene
         roster.charactersList = content;
         lobby.scrollArea = frame;
 
-        int cards = Math.Min(SelectCharacters.Capacity, Math.Max(count, 1));
+        // one card more than the roster: the bonus fighter's slot
+        int cards = Math.Min(SelectCharacters.Capacity, Math.Max(count, 1) + 1);
         var list = new SelectMenu?[cards];
         for (int i = 0; i < cards; i++) list[i] = Card(w, skin, content.Transform, roster, i);
         roster.characterCards = list;
@@ -474,6 +475,10 @@ public static class MenuScene
         var colors = ColorBlock.Default;
         colors.Pressed = colors.Selected = colors.Highlighted = Color.White;
         start.Colors = colors;
+        // the game's two faces, Kaito and Mira, when the roster has them; otherwise its first two
+        var faces = characters.Where(c => c.Name is "Kaito" or "Mira").OrderBy(c => c.Name).ToList();
+        if (faces.Count < 2) faces = characters.Take(2).ToList();
+        characters = faces;
         if (characters.Count > 0)
             Picture(w, "Hero", tt, CharacterArt.Preview(characters[0]), new(0.5f, 0), new(-660, 40), new(540, 540), new(0.5f, 0)).RaycastTarget = false;
         if (characters.Count > 1)
@@ -486,7 +491,7 @@ public static class MenuScene
         HudKit.Sliced(plate, skin.TitlePlate, Color.White);
         var logo = HudKit.Text(Fill(w, "Label", plate.Transform, 0, 16, 0, 0), "KI CLASH", 150, Gold);
         logo.OutlineWidth = 8f;
-        Text(w, "Tagline", tt, "Two fighters. One stage. Every drop of ki.", 44, Ink, new(0.5f, 1), new(0, -380), new(1100, 60));
+        Text(w, "Tagline", tt, "Two fighters. One winner. Every drop of ki.", 44, Ink, new(0.5f, 1), new(0, -380), new(1100, 60));
         var prompt = Text(w, "Prompt", tt, "Press Enter, Space or A to start", 44, Ink, new(0.5f, 0), new(0, 120), new(760, 64));
         prompt.GameObject.AddComponent(new Blink { text = prompt });
         start.OnClick.Add(() =>
@@ -582,8 +587,8 @@ public sealed class CharFrame : Component
     protected override void OnFirstActive()
     {
         if (roster == null) return;
+        roster.ShowHideCharacters();
         roster.DeclareList();
-        roster.lobby?.ShowHideCharacters();
         for (int i = roster.characters.Count; i < roster.characterCards.Length; i++) roster.characterCards[i]?.GameObject.SetActive(false);
     }
 }

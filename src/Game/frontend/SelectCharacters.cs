@@ -24,6 +24,9 @@ public sealed class SelectCharacters : Component
     public List<GameObject> characters = new();
     /// <summary>The bonus character, added by its gift code.</summary>
     public GameObject? nyxar;
+    /// <summary>The gift code that brings the bonus character (its stored-settings key marks it used).</summary>
+    public string bonusCode = BonusCode;
+    public const string BonusCode = GiftCodes.BonusText;
     public UiButton?[] characterButtons = new UiButton?[Capacity];
     public GameObject?[] players = new GameObject?[2];
     public UiButton?[] selectButtons = new UiButton?[2];
@@ -84,6 +87,18 @@ public sealed class SelectCharacters : Component
         foreach (var c in characterCards)
             if (c != null && c.character == template) return c;
         return null;
+    }
+
+    /// <summary>
+    /// The bonus character joins the end of the roster once its gift code has been used on this device, if
+    /// there is a card left for it; at most once per menu scene.
+    /// </summary>
+    public void ShowHideCharacters()
+    {
+        if (nyxar == null || characters.Contains(nyxar)) return;
+        if (!StoredKeys.IsGiftcodeUsed(World.Settings, bonusCode)) return;
+        if (characterCards.Length < characters.Count + 1) return;
+        characters.Add(nyxar);
     }
 
     /// <summary>Lays the cards out: rows of <see cref="col"/> from <see cref="topPos"/> down, centred on x = 0.</summary>

@@ -174,8 +174,13 @@ public sealed class GetData : Component, IStatusReporter
     public void SaveWithoutList()
     {
         lastDay = DateText.ToText(World.Clock.Now);
-        SaveSystem.Save(this);
+        saveFailed = World.Paths.Stores && !SaveSystem.Save(this);
     }
+
+    [NotCopied] private bool saveFailed;
+
+    /// <summary>The last save could not be written (the progress is in memory; the next save writes it all).</summary>
+    public bool SaveFailed => saveFailed;
 
     /// <summary>Reads the save file into the fields; without one (or with a damaged one) they keep their values.</summary>
     public void LoadData()

@@ -23,6 +23,8 @@ public sealed record GiftCode(string Text, bool ExactCase, GiftReward Reward, in
 /// </summary>
 public static class GiftCodes
 {
+    /// <summary>The text of the bonus character's code.</summary>
+    public const string BonusText = "grandmaster";
     public const int FixedCoins = 2023;
     public const int NoneLeftCoins = 5000;
     /// <summary>Entry 2 gives a character when a draw of 0..19 falls below this.</summary>
@@ -35,7 +37,7 @@ public static class GiftCodes
         new("thunderdrum", ExactCase: false, GiftReward.Coins, 1000, 6000),
         new("windwardtea", ExactCase: false, GiftReward.Coins, 1000, 9000),
         new("rivalsgate", ExactCase: false, GiftReward.Character),
-        new("hiddenmaster", ExactCase: false, GiftReward.Bonus),
+        new(BonusText, ExactCase: false, GiftReward.Bonus),
     ];
 
     /// <summary>The code of the bonus character: its used mark is what adds the bonus character to the roster.</summary>

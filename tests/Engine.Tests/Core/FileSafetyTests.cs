@@ -157,6 +157,20 @@ public sealed class FileSafetyTests : IDisposable
         Assert.Equal(3599, new StoredSettings(File_, new DebugLog()).GetInt("frame"));
     }
 
+    /// <summary>A whole-file write never replaces a FIFO or a folder standing at its name, and leaves no temporary file behind.</summary>
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("folder")]
+    public void A_whole_file_write_never_replaces_what_is_not_a_file(string kind)
+    {
+        string target = Path.Combine(dir, "out.bin");
+        if (kind == "fifo") Process.Start("mkfifo", target).WaitForExit();
+        else Directory.CreateDirectory(target);
+        Assert.ThrowsAny<IOException>(() => SafeFile.WriteAtomic(target, new byte[] { 1, 2, 3 }));
+        Assert.NotNull(SafeFile.WhatIsAt(target));   // still there, still not a file
+        Assert.Empty(Directory.GetFiles(dir, ".out.bin.*.tmp"));
+    }
+
     /// <summary>A log on a full disk: the write that fails and the close after it never throw; the log goes on in memory and says the file failed.</summary>
     [Fact]
     public void A_log_on_a_full_disk_never_throws_and_says_its_file_failed()

@@ -90,6 +90,37 @@ public class CanvasLayoutTests
     }
 
     [Fact]
+    public void The_UI_is_laid_out_once_per_drawn_frame_and_not_at_all_when_nothing_needs_it()
+    {
+        var f = new UiFixture();
+        var button = f.Button("Go", new Vector2(500, 500));
+        int clicks = 0;
+        button.OnClick.Add(() => clicks++);
+        var ui = f.World.UI;
+        f.Step(10);
+        Assert.Equal(0, ui.LayoutCount);              // headless and no pointer: nothing laid out
+
+        // as in the window: a layout for drawing after each frame, and the frame's pointer events against it
+        var at = f.ScreenOf(new Vector2(500, 500));
+        for (int frame = 0; frame < 6; frame++)
+        {
+            if (frame == 2) f.Host.PointerDown(at);
+            if (frame == 3) f.Host.PointerUp(at);
+            f.Step();
+            ui.Layout();
+            _ = ui.DrawItems;
+        }
+        Assert.Equal(6, ui.LayoutCount);
+        Assert.Equal(1, clicks);
+
+        // a reader between frames gets a layout of the state the last frame left
+        button.GameObject.GetComponent<UiRect>()!.Place(Vector2.Zero, new Vector2(900, 500), new Vector2(300, 100), new Vector2(0.5f, 0.5f));
+        f.Step();
+        Assert.Equal(900 - 150, button.GameObject.GetComponent<UiRect>()!.CanvasRect.X, 3);
+        Assert.Equal(7, ui.LayoutCount);
+    }
+
+    [Fact]
     public void Groups_multiply_opacity_down_the_branch()
     {
         var f = new UiFixture();

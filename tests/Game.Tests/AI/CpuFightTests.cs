@@ -88,6 +88,24 @@ public class CpuFightTests(ITestOutputHelper output)
             $"level {hard}: nobody was hurt in 10 s (ki {f.PlayerHM.currentKi}/{f.PlayerHM.currentTKi} and {f.EnemyHM.currentKi}/{f.EnemyHM.currentTKi})");
     }
 
+    /// <summary>Against a person who just stands there, a CPU fighter out of ki up close gets back to hurting them.</summary>
+    [Theory]
+    [InlineData(1, 25)]
+    [InlineData(2, 25)]
+    [InlineData(3, 25)]
+    [InlineData(4, 25)]
+    [InlineData(2, 0)]
+    public void A_CPU_fighter_out_of_ki_beside_a_person_who_stands_still_gets_back_to_fighting(int hard, int ceiling)
+    {
+        var f = new CpuFight(hard, mode: GameModes.Versus).Started();
+        CpuFight.Place(f.Player, -0.6f, 0f, 1);
+        CpuFight.Place(f.Enemy, 0.6f, 0f, -1);
+        (f.EnemyHM.currentKi, f.EnemyHM.currentTKi) = (0, ceiling);
+        int hp = f.PlayerHM.currentHP;
+        f.Host.StepSeconds(10f);
+        Assert.True(f.PlayerHM.currentHP < hp, $"level {hard}: the person was not hurt in 10 s (CPU ki {f.EnemyHM.currentKi}/{f.EnemyHM.currentTKi})");
+    }
+
     /// <summary>
     /// Play-feel: a beginner who walks in and mashes the punch (six presses a second, nothing else)
     /// against a level-1 CPU fighter, over eight seeds: "Easy" must be beatable.

@@ -138,4 +138,31 @@ public class CommandLineTests
         foreach (var code in new[] { "0 done", "2 bad command line", "3 no display", "4 the game failed", "5 the run finished" })
             Assert.Contains(code, output.ReplaceLineEndings(" "));
     }
+
+    /// <summary>A save that could not be written counts as a failed write in the run's exit code, until a later save gets through.</summary>
+    [Fact]
+    public void A_save_file_that_could_not_be_written_makes_the_exit_code_5_until_a_save_succeeds()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "kc-cli-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var host = new KiClash.Engine.Hosting.EngineHost(GameScenes.CreateRegistry(), paths: new KiClash.Engine.GamePaths(dir, dir));
+        host.LoadScene(SceneNames.Empty);
+        var save = KiClash.Game.Progress.GetData.Ensure(host.World);
+        string file = Path.Combine(dir, KiClash.Game.Progress.SaveSystem.FileName);
+        Directory.CreateDirectory(file);   // nothing can be renamed over a folder
+        save.AddCoins(10);
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        try
+        {
+            Assert.Equal(Program.ExitWriteFailed, RunFiles.Outcome(host.World));
+            Assert.Contains("the save file could not be written", err.ToString());
+            Directory.Delete(file);
+            save.AddCoins(10);
+            Assert.Equal(Program.ExitOk, RunFiles.Outcome(host.World));
+        }
+        finally { Console.SetError(old); }
+        Directory.Delete(dir, true);
+    }
 }

@@ -181,7 +181,7 @@ public class ReactionAndSkillTests
         p.Vitals.transformKi = 10;
         p.General.PowerUp();
         Assert.True(f.Host.StepUntil(() => p.State == "PowerUp", 120));
-        Assert.True(f.Audio.IsPlayingSFX(20));
+        Assert.True(f.Audio.IsPlayingSFX(Sfx.ChargeLoopA));
         float gauge = p.Vitals.transformKi;
         f.Host.StepSeconds(0.3f);
         Assert.True(p.Vitals.transformKi > gauge, "charge ticks fill the gauge and it does not drain while charging");
@@ -189,7 +189,7 @@ public class ReactionAndSkillTests
         Assert.True(dust!.ActiveSelf);
         p.General.PowerOff();
         f.Host.Step(2);
-        Assert.False(f.Audio.IsPlayingSFX(20));
+        Assert.False(f.Audio.IsPlayingSFX(Sfx.ChargeLoopA));
         Assert.False(dust.ActiveSelf);
         p.General.PowerUp();
         Assert.True(f.Host.StepUntil(() => p.State == "PowerUp", 120));

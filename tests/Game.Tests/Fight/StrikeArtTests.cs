@@ -1,7 +1,11 @@
 using System.Numerics;
 using KiClash.Engine.Graphics;
 using KiClash.Game.Content.Fighters;
+using KiClash.Engine.Physics;
+using KiClash.Game.Fight;
 using KiClash.Game.Fight.Templates;
+using KiClash.Game.Services;
+using KiClash.Game.Tests.Controls;
 
 namespace KiClash.Game.Tests.Fight;
 
@@ -15,42 +19,54 @@ public class StrikeArtTests
         Assert.Equal(FighterTemplates.AttackPointSize, FighterPoses.MeleeBoxSize);
     }
 
-    [Fact]
-    public void Each_blow_turns_its_hit_box_on_at_its_strike_frame_with_the_fist_or_foot_inside_it()
+    [Theory]
+    [InlineData("Kaito")]    // standard
+    [InlineData("Kuro")]     // standard, long reach
+    [InlineData("Sora")]     // lean
+    [InlineData("Mira")]     // quick
+    [InlineData("Goran")]    // heavy
+    [InlineData("Lin")]      // slim
+    [InlineData("Hoben")]    // giant
+    public void Each_blow_turns_its_hit_box_on_at_its_strike_frame_with_the_fist_or_foot_inside_it(string fighter)
     {
-        var f = new FightScene().UntilControl();
-        var p = f.P;
-        p.Vitals.currentKi = p.Vitals.currentTKi = 100;
-        var sr = p.Go.GetComponent<SpriteRenderer>()!;
-        var art = FighterArtLibrary.Shared.Get(sr.Sprite!.Name.Split('/')[0]);
+        var f = new StageFight(mode: "Menu", players: [FighterTemplates.Get(FighterRoster.Find(fighter)!), FighterTemplates.Mira]).Started();
+        var p = f.Player;
+        var hm = f.PlayerHM;
+        hm.currentKi = hm.currentTKi = 100;
+        var general = p.GetComponent<GeneralPoint>()!;
+        var col = p.GetComponent<CombatFunc>()!.attackPoint!.GetComponent<Collider>()!;
+        var sr = p.GetComponent<SpriteRenderer>()!;
+        var art = FighterArtLibrary.Shared.Get(FighterRoster.Find(fighter)!.LookId);
+        var audio = AudioManager.instance!;
+        string State() => f.PlayerAnim.MainAnim()!.CurrentStateName;
         foreach (var state in new[] { "Attack 1-1", "Attack 1-2", "Attack 1-3", "Attack 1-4" })
         {
-            Assert.True(f.Punch(p));
+            int before = audio.PlayCount(Sfx.PunchSwing);
+            for (int i = 0; i < 60 && audio.PlayCount(Sfx.PunchSwing) == before; i++) { general.Attack(); if (audio.PlayCount(Sfx.PunchSwing) == before) f.Host.Step(); }
             var clip = art.Clip(state);
             var onAt = new List<int>();
             bool was = false;
-            for (int i = 0; i < 60 && (i < 2 || p.State == state); i++)
+            for (int i = 0; i < 60 && (i < 2 || State() == state); i++)
             {
                 f.Host.Step();
-                bool on = p.AttackCollider.Enabled;
-                if (on && p.State == state)
+                bool on = col.Enabled;
+                if (on && State() == state)
                 {
                     int frame = Array.IndexOf(clip.Frames, sr.Sprite);
-                    Assert.True(frame >= 0, $"{state}: the hit box is on over a frame of another clip");
+                    Assert.True(frame >= 0, $"{fighter} {state}: the hit box is on over a frame of another clip");
                     if (!was) onAt.Add(frame);
                     // the striking limb of the frame on show lies inside the live hit box
                     var hand = clip.HandPositions[frame];
-                    float facing = MathF.Sign(p.Go.Transform.LocalScale.X);
-                    var at = p.Go.Transform.Position2D + new Vector2(hand.X * facing, hand.Y);
-                    var box = p.AttackCollider.Bounds;
-                    Assert.True(box.Contains(at),
-                        $"{state} frame {frame}: the strike point {at} is outside the hit box {box.Min}..{box.Max}");
+                    float facing = MathF.Sign(p.Transform.LocalScale.X);
+                    var at = p.Transform.Position2D + new Vector2(hand.X * facing, hand.Y);
+                    var box = col.Bounds;
+                    Assert.True(box.Contains(at), $"{fighter} {state} frame {frame}: the strike point {at} is outside the hit box {box.Min}..{box.Max}");
                 }
                 was = on;
             }
             Assert.NotEmpty(onAt);
             Assert.Equal(clip.KeyFrame, onAt[0]);
-            f.Host.StepUntil(() => p.State == "Idle", 60);
+            f.Host.StepUntil(() => State() == "Idle", 60);
         }
     }
 

@@ -315,6 +315,7 @@ public class FrontDoorTests
         g.Do(Press);
         Assert.True(g.Shown(g.Lobby.credit));
         Assert.Equal("Font Licence", g.Focused);   // the focus stays inside the panel
+        Assert.Contains("\"menuScreen\":\"credits\",\"menuFocus\":\"Font Licence\"", g.Host.StatusJson());
         g.Do(Down, Down, Down);
         Assert.Equal("Close", g.Focused);
         g.Do(Up, Press);
@@ -382,5 +383,57 @@ public class FrontDoorTests
             Assert.True(audio.PlayCount(sfx) > before, $"pressing {press} played no sound {sfx}");
         }
         Assert.True(g.Menu.MatchStarting);
+    }
+
+    [Fact]
+    public void The_versus_path_also_plays_by_mouse_clicks_and_touches()
+    {
+        var g = new MenuWalk();
+        void Click(GameObject target, int pointer = 0)
+        {
+            g.Host.Step();   // a screen that just opened is laid out (and drawn) before anyone can point at it
+            var at = ScreenCentre(target);
+            g.Host.PointerDown(at, pointer);
+            g.Host.Step();
+            g.Host.PointerUp(at, pointer);
+            g.Host.Step();
+        }
+        Click(g.Menu.GetComponent<SplashScene>()!.gameScreen!);
+        Assert.True(g.Shown(g.Lobby.home));
+        Click(g.Lobby.versusEntry!.GameObject);
+        Assert.True(g.Shown(g.Lobby.menu));
+        var roster = g.Lobby.selectCharacters!;
+        Click(roster.characterCards[1]!.GameObject, pointer: 1);   // a finger
+        Assert.Same(roster.characters[1], roster.players[0]);
+        Click(roster.selectButtons[0]!.GameObject);
+        Click(roster.characterCards[2]!.GameObject);
+        Click(roster.selectButtons[1]!.GameObject);
+        Assert.Equal(new[] { roster.characters[1], roster.characters[2] }, g.Menu.players);
+        int stage = g.Menu.sceneIndex;
+        Click(g.Menu.nextSceneAvt!.GameObject);
+        Assert.Equal((stage + 1) % g.Menu.scenes.Length, g.Menu.sceneIndex);
+        Click(g.Menu.playBtn!);
+        Assert.True(g.Menu.MatchStarting);
+        Assert.Equal(g.Menu.scenes[g.Menu.sceneIndex].sceneName, g.Menu.sceneToLoad);
+    }
+
+    [Fact]
+    public void The_bonus_fighter_joins_the_grid_only_after_his_gift_code()
+    {
+        var g = Home();
+        var roster = g.Lobby.selectCharacters!;
+        var bonus = roster.nyxar!;
+        Assert.DoesNotContain(bonus, roster.characters);
+        Assert.DoesNotContain(roster.characterCards, c => c!.GameObject.ActiveSelf && c.character == bonus);
+        StoredKeys.MarkGiftcodeUsed(g.World.Settings, SelectCharacters.BonusCode);
+        g.Menu.LoadMenu();
+        g.Host.Step(2);
+        roster = g.Lobby.selectCharacters!;
+        Assert.Same(bonus, roster.characters[^1]);
+        g.Do(Press);
+        var card = roster.CardOf(bonus)!;
+        Assert.True(card.GameObject.ActiveInHierarchy && card.button!.Interactable);   // open at start
+        roster.ShowHideCharacters();
+        Assert.Single(roster.characters, c => c == bonus);
     }
 }

@@ -12,8 +12,7 @@ public static class PngWriter
     {
         var dir = System.IO.Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        using var fs = File.Create(path);
-        Write(image, fs);
+        KiClash.Engine.SafeFile.WriteAtomic(path, fs => Write(image, fs));
     }
 
     public static byte[] Encode(RgbaImage image)

@@ -65,7 +65,7 @@ public sealed record BodyStyle(Pose Guard)
 /// <summary>
 /// The fight's animator states as key poses. Every physique has its own guard, walk and idle, and throws
 /// the same four different blows in its own way: a jab (lead hand), a hook (rear hand, over the top), a
-/// kick (rear leg) and a rising uppercut (rear hand). Each blow winds up, strikes with the limb fully
+/// kick (rear leg) and a rising uppercut (rear hand) - a giant, towering over the box, hammers its fourth blow down. Each blow winds up, strikes with the limb fully
 /// extended on its key frame (aimed at the melee hit box, so the art and the box meet) and recovers.
 /// Positions are standard-figure pixels, y up, feet pivot at the origin; hands are relative to their
 /// shoulders; the build scales them (hips and feet with its legs, hands with its arms).
@@ -78,9 +78,13 @@ public static class FighterPoses
     public static readonly Vector2 MeleeBoxCentre = new(0.75f, 1.25f), MeleeBoxSize = new(0.9f, 0.7f);
     /// <summary>Where each blow's striking limb lands on its key frame, world units from the feet, facing right
     /// (inside the fighter's melee hit box, which spans x 0.3 to 1.2 and y 0.9 to 1.6).</summary>
-    public static readonly Vector2 JabAim = new(1.0f, 1.3f), HookAim = new(0.95f, 1.4f), KickAim = new(1.0f, 1.16f), UppercutAim = new(0.72f, 1.5f);
-    /// <summary>Furthest forward a fist or foot may land on a strike frame (world units): long arms bend a little rather than pass the hit box.</summary>
-    public const float StrikeMaxX = 1.1f;
+    public static readonly Vector2 JabAim = new(1.0f, 1.3f), HookAim = new(0.95f, 1.4f), KickAim = new(1.0f, 1.16f), HammerAim = new(0.9f, 1.2f);
+    /// <summary>
+    /// Furthest forward a fist or foot may land on a strike frame (world units): long arms punch lower, or bend a
+    /// little, rather than pass the hit box. Fighters' hit boxes stretch with their reach (x from 0.3 to 1.2 times
+    /// it); strikes land between 0.4 and this, inside the box for any reach from 0.87 to 1.3.
+    /// </summary>
+    public const float StrikeMaxX = 1.04f;
 
     /// <summary>Fighting stance of the standard build: lead foot forward, fists up, weight low.</summary>
     public static readonly Pose Guard = new()
@@ -300,17 +304,45 @@ public static class FighterPoses
         var upperHigh = Uppercut(build, upper with { HipY = 113, Head = -24, Trail = Trail.None, Face = Expression.Fierce }, 1.03f);
         var upperLow = Uppercut(build, upper with { HipY = 107, Trail = Trail.None, Face = Expression.Fierce, Wind = 0.5f }, 0.97f);
         upper = Uppercut(build, upper, 1f);
-        list.Add(new ClipPlan("Attack 1-4", 14, false, 3, Effector.RearHand,
-        [
-            guard with { HipY = guard.HipY - 8 * heft, Lean = guard.Lean + 8, RearHandX = 10, RearHandY = -36, LeadHand = Fist, RearHand = Fist, Face = Expression.Fierce },
-            guard with { HipX = 2, HipY = 80, Lean = 24, Head = -12, LeadFootX = guard.LeadFootX + 4, RearFootX = guard.RearFootX - 2,
-                         RearHandX = 4, RearHandY = -54, LeadHandX = 26, LeadHandY = -8, LeadHand = Fist, RearHand = Fist, Face = Expression.Fierce, Wind = 0.3f },
-            guard with { HipX = 8, HipY = 96, Lean = 16, Head = -14, RearHandX = 24, RearHandY = -30, LeadHandX = 10, LeadHandY = -26, LeadHand = Fist, RearHand = Fist,
-                         Face = Expression.Shout, Wind = 0.5f },
-            upper,
-            upperHigh,
-            upperLow,
-        ]));
+        if (body == Physique.Giant)
+        {
+            // a giant's fourth blow comes down instead: the rear fist raised high over the head, then hammered down
+            // onto the smaller opponent with the whole body folding over it, and down again for the second blow
+            var hammer = guard with
+            {
+                HipX = 14, HipY = guard.HipY - 6, Lean = 34, Chest = 8, Head = -30, LeadFootX = guard.LeadFootX + 8, RearFootA = -20,
+                LeadHandX = 6, LeadHandY = -40, LeadHand = Fist, RearHand = Fist, RearHandA = 0, RearElbowUp = false,
+                Face = Expression.Shout, Wind = 0.7f, Trail = Trail.RearHand, TrailSweep = -110,
+            };
+            var hammerLow = AimHand(build, hammer with { HipY = guard.HipY - 9, Lean = 38, Trail = Trail.None, Face = Expression.Fierce }, lead: false, HammerAim - new Vector2(0f, 0.06f));
+            var hammerBack = AimHand(build, hammer with { HipY = guard.HipY - 7, Lean = 32, Trail = Trail.None, Face = Expression.Fierce, Wind = 0.5f }, lead: false, HammerAim);
+            hammer = AimHand(build, hammer, lead: false, HammerAim);
+            list.Add(new ClipPlan("Attack 1-4", 14, false, 3, Effector.RearHand,
+            [
+                guard with { HipY = guard.HipY + 2, Lean = guard.Lean - 6, RearHandX = 0, RearHandY = 20, RearElbowUp = true, LeadHand = Fist, RearHand = Fist, Face = Expression.Fierce },
+                guard with { HipX = -4, HipY = guard.HipY + 4, Lean = -6, Chest = -8, Head = -10, RearHandX = -14, RearHandY = 70, RearElbowUp = true,
+                             LeadHandX = 26, LeadHandY = -10, LeadHand = Fist, RearHand = Fist, Face = Expression.Shout, Wind = 0.3f },
+                guard with { HipX = 6, HipY = guard.HipY, Lean = 14, Head = -18, RearHandX = 30, RearHandY = 50, RearElbowUp = true,
+                             LeadHandX = 14, LeadHandY = -24, LeadHand = Fist, RearHand = Fist, Face = Expression.Shout, Wind = 0.5f },
+                hammer,
+                hammerLow,
+                hammerBack,
+            ]));
+        }
+        else
+        {
+            list.Add(new ClipPlan("Attack 1-4", 14, false, 3, Effector.RearHand,
+            [
+                guard with { HipY = guard.HipY - 8 * heft, Lean = guard.Lean + 8, RearHandX = 10, RearHandY = -36, LeadHand = Fist, RearHand = Fist, Face = Expression.Fierce },
+                guard with { HipX = 2, HipY = 80, Lean = 24, Head = -12, LeadFootX = guard.LeadFootX + 4, RearFootX = guard.RearFootX - 2,
+                             RearHandX = 4, RearHandY = -54, LeadHandX = 26, LeadHandY = -8, LeadHand = Fist, RearHand = Fist, Face = Expression.Fierce, Wind = 0.3f },
+                guard with { HipX = 8, HipY = 96, Lean = 16, Head = -14, RearHandX = 24, RearHandY = -30, LeadHandX = 10, LeadHandY = -26, LeadHand = Fist, RearHand = Fist,
+                             Face = Expression.Shout, Wind = 0.5f },
+                upper,
+                upperHigh,
+                upperLow,
+            ]));
+        }
 
         // the rush: a flurry of jabs and hooks
         var jabOut = jab with { Trail = Trail.None };
@@ -605,11 +637,25 @@ public static class FighterPoses
             dir = Vector2.Normalize(target - sh);
         }
         float len = arm;
-        if (dir.X > 1e-3f && sh.X + dir.X * (arm + fist) > maxX) len = MathF.Max(arm * 0.75f, (maxX - sh.X) / dir.X - fist);
-        // full extension reaches a touch past the arm so the IK straightens it completely
-        var hand = dir * (len >= arm ? arm * 1.04f : len);
+        if (dir.X > 1e-3f && sh.X + dir.X * (arm + fist) > maxX) len = MathF.Max(arm * 0.6f, (maxX - sh.X) / dir.X - fist);
         float k = 1f / (b.Scale * b.Arm);
-        return lead ? p with { LeadHandX = hand.X * k, LeadHandY = hand.Y * k } : p with { RearHandX = hand.X * k, RearHandY = hand.Y * k };
+        Pose Place(float l)
+        {
+            // full extension reaches a touch past the arm so the IK straightens it completely
+            var hand = dir * (l >= arm ? arm * 1.04f : l);
+            return lead ? p with { LeadHandX = hand.X * k, LeadHandY = hand.Y * k } : p with { RearHandX = hand.X * k, RearHandY = hand.Y * k };
+        }
+        var placed = Place(len);
+        // a bent arm turns the fist a little past where its wrist points: pull it back until it is inside
+        for (int i = 0; i < 8 && len < arm; i++)
+        {
+            var rr = Rig.Solve(b, placed);
+            float over = (lead ? rr.LeadHandCentre(b) : rr.RearHandCentre(b)).X - maxX;
+            if (over <= 0f) break;
+            len = MathF.Max(arm * 0.5f, len - over / MathF.Max(0.3f, dir.X));
+            placed = Place(len);
+        }
+        return placed;
     }
 
     /// <summary>Top of the uppercut: the fist rises to just under the hit box's top edge (world units).</summary>
@@ -627,14 +673,15 @@ public static class FighterPoses
         var sh = Rig.Solve(b, p).RearShoulder;
         float want = top - 0.3f * arm;
         // a tall body first leans in over the blow, then sinks into its knees for what is left
-        for (int i = 0; i < 6 && sh.Y > want; i++)
+        for (int i = 0; i < 5 && sh.Y > want; i++)
         {
             p = p with { Lean = p.Lean + 4f, Head = p.Head - 3f };
             sh = Rig.Solve(b, p).RearShoulder;
         }
         if (sh.Y > want) p = p with { HipY = p.HipY - (sh.Y - want) / (b.Scale * b.Leg) };
         sh = Rig.Solve(b, p).RearShoulder;
-        var fist = new Vector2(MathF.Max(sh.X + 0.65f * arm, (MeleeBoxCentre.X - MeleeBoxSize.X * 0.5f + 0.1f) * FighterArt.PixelsPerUnit), MathF.Min(top, sh.Y + 0.3f * arm));
+        float ppu = FighterArt.PixelsPerUnit;
+        var fist = new Vector2(Math.Clamp(sh.X + 0.65f * arm, (MeleeBoxCentre.X - MeleeBoxSize.X * 0.5f + 0.1f) * ppu, (StrikeMaxX - 0.1f) * ppu), MathF.Min(top, sh.Y + 0.3f * arm));
         var wrist = fist - new Vector2(0.2f, 1f) * (b.FistR * 0.9f);
         var hand = (wrist - sh) / (b.Scale * b.Arm);
         return p with { RearHandX = hand.X, RearHandY = hand.Y };

@@ -150,7 +150,7 @@ public sealed class LineUpPage : GalleryPage
         items.Add(new("Every build · walk", "each physique's own stride, bounce and sway", Builds("Move", -1, false)));
         (string State, string Blow)[] blows = [("Attack 1-1", "jab"), ("Attack 1-2", "hook"), ("Attack 1-3", "kick"), ("Attack 1-4", "uppercut")];
         foreach (var (state, blow) in blows)
-            items.Add(new($"Every build · {blow} at its strike frame", $"{state}: the frame the hit box (red) turns on", Builds(state, -2, true)));
+            items.Add(new($"Every build · {blow} at its strike frame", $"{state}: the frame the hit box (red) turns on" + (blow == "uppercut" ? "; the giant hammers down instead" : ""), Builds(state, -2, true)));
         var star = FighterLooks.Get(Star);
         items.Add(new($"{star.DisplayName} · the four combo blows", "jab, hook, kick and uppercut at their strike frames, with the hit box",
             blows.Select(b => new Cell(Star, b.State, -2, b.Blow, true)).ToArray()));

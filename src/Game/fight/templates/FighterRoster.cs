@@ -31,7 +31,7 @@ public static class FighterRoster
         Price = 400, SpecialFxPoint = 5, OpenAtStart = true,
     };
 
-    /// <summary>A marsh ranger: the quickest feet, long dashes, cheap darting fireballs and a sliding shot.</summary>
+    /// <summary>A marsh ranger: the quickest feet and the most HP, long dashes, cheap darting fireballs and a sliding shot.</summary>
     public static readonly FighterTuning Tamsin = new()
     {
         Id = "Tamsin", LookId = "tamsin",
@@ -74,7 +74,7 @@ public static class FighterRoster
     public static readonly FighterTuning Lin = new()
     {
         Id = "Lin", LookId = "lin",
-        HPScale = 1.3f, PunchDamage = 3, RushDamage = 5, MoveSpeed = 5.3f, Reach = 1f,
+        HPScale = 1.35f, PunchDamage = 3, RushDamage = 5, MoveSpeed = 5.3f, Reach = 1f,
         AfterImageColor = new(1f, 0.56f, 0.7f, 0.55f),
         KiFireball = 7, KiPowerUp = 5,
         Fireball = new() { Color = EnergyColor.Rose, Damage = 4, Speed = 14f, GatherTime = 0.1f, IsCurve = true, AimError = new(0.05f, 0.2f) },
@@ -141,7 +141,7 @@ public static class FighterRoster
         Price = 2200, SpecialFxPoint = 7,
     };
 
-    /// <summary>A glacier hermit: the toughest, patient, teleports, a creeping frost ball, a frost shield and a thick, hard beam.</summary>
+    /// <summary>A glacier hermit: tough and patient, teleports, a creeping frost ball, a frost shield and a thick, hard beam.</summary>
     public static readonly FighterTuning Yuki = new()
     {
         Id = "Yuki", LookId = "yuki",
@@ -211,7 +211,7 @@ public static class FighterRoster
         Price = 3000, SpecialFxPoint = 7,
     };
 
-    /// <summary>A mountain wrestler: tough, the slowest feet, light jabs, a creeping boulder of a ball, a rush that ends in a blast and the widest beam.</summary>
+    /// <summary>A mountain wrestler: the slowest feet, light jabs, a creeping boulder of a ball, a rush that ends in a blast and the widest beam.</summary>
     public static readonly FighterTuning Goran = new()
     {
         Id = "Goran", LookId = "goran",
@@ -332,9 +332,9 @@ public static class FighterRoster
 
     /// <summary>
     /// The roster list in the menus' order (an index into it is a roster index): the fighters open at start
-    /// first, then the rest from the cheapest up. Prices follow strength as the balance round-robin measures
-    /// it (the five open at start win least), with the two fighters that transform the dearest. All are base
-    /// forms, so the versus pre-choice, which draws among the first twelve, always gets one.
+    /// first, then the rest from the cheapest up. The locked fighters' prices follow strength as the balance
+    /// round-robin measures it, with the two fighters that transform the dearest. All are base forms, so the
+    /// versus pre-choice, which draws among the first twelve, always gets one.
     /// </summary>
     public static IReadOnlyList<FighterTuning> All { get; } =
         [Sora, Tamsin, Dax, Lin, Juno, Nia, Rook, Oren, Vex, Goran, Kuro, Yuki, Mira, Kaito];

@@ -100,7 +100,9 @@ public class FighterArtTests
         var look = FighterLooks.Get(id);
         var art = FighterArt.Create(look);
         var b = new Build(look);
-        var box = Bounds2D.FromCenterSize(FighterPoses.MeleeBoxCentre, FighterPoses.MeleeBoxSize);
+        // a fighter's hit box stretches forward with its reach; the art must meet the shortest and the longest
+        Bounds2D Box(float reach) => Bounds2D.FromCenterSize(FighterPoses.MeleeBoxCentre * new Vector2(reach, 1f), FighterPoses.MeleeBoxSize * new Vector2(reach, 1f));
+        var boxes = new[] { Box(0.87f), Box(1f), Box(1.3f) };
         var strikes = new List<(Effector, Vector2)>();
         foreach (var state in new[] { "Attack 1-1", "Attack 1-2", "Attack 1-3", "Attack 1-4" })
         {
@@ -108,8 +110,11 @@ public class FighterArtTests
             int k = clip.KeyFrame;
             var hit = clip.HandPositions[k];
             // on the strike frame and the frame after it (the hit box stays on for both) the limb is in the box
-            Assert.True(box.Contains(hit), $"{id} {state}: strike point {hit} outside the hit box");
-            Assert.True(box.Contains(clip.HandPositions[k + 1]), $"{id} {state}: held strike point {clip.HandPositions[k + 1]} outside the hit box");
+            foreach (var box in boxes)
+            {
+                Assert.True(box.Contains(hit), $"{id} {state}: strike point {hit} outside the hit box {box.Min}..{box.Max}");
+                Assert.True(box.Contains(clip.HandPositions[k + 1]), $"{id} {state}: held strike point {clip.HandPositions[k + 1]} outside the hit box {box.Min}..{box.Max}");
+            }
             // a clear wind-up: before the strike the limb is well away from where it lands
             float travel = Enumerable.Range(0, k).Max(i => Vector2.Distance(clip.HandPositions[i], hit));
             Assert.True(travel > 0.3f, $"{id} {state}: the limb travels only {travel:0.00} units into the strike");
@@ -123,6 +128,10 @@ public class FighterArtTests
                     break;
                 case Effector.RearFoot:
                     Assert.True(capped || Vector2.Distance(r.RearHipJoint, r.RearAnkle) > 0.97f * (b.Thigh + b.Shin), $"{id} {state}: the kick is not fully extended");
+                    break;
+                case Effector.RearHand when state == "Attack 1-4" && look.Body == Physique.Giant:
+                    // a giant hammers down: the fist is raised well above where it lands
+                    Assert.True(clip.HandPositions.Take(k).Max(h => h.Y) > hit.Y + 0.5f, $"{id} {state}: the hammer is not raised over the head");
                     break;
                 case Effector.RearHand when state == "Attack 1-4":
                     var fore = r.RearWrist - r.RearElbow;
