@@ -296,7 +296,7 @@ public static class Balance
                 "--seeds" => o with { Seeds = Int(1) },
                 "--seed-base" => o with { SeedBase = Int(0) },
                 "--jobs" => o with { Jobs = Int(1) },
-                "--level" => o with { Level = AiLevel.IsValid(Int(1)) ? int.Parse(args[i], CultureInfo.InvariantCulture) : throw new FormatException("--level is 1 to 4") },
+                "--level" => o with { Level = Int(1) is var l && AiLevel.IsValid(l) ? l : throw new FormatException("--level is 1 to 4") },
                 "--fighters" => o with { Fighters = Next().Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries) },
                 "--worker" => o with { Worker = Int(0) },
                 var a => throw new FormatException($"unknown option '{a}'"),

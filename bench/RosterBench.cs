@@ -18,7 +18,9 @@ namespace KiClash.Bench;
 /// (one stage each in turn) is measured frame by frame: time and garbage per frame, with the frames that copy
 /// or remove an object (a thrown ball, a burst, a sphere), or wake a copy for the first time, and the few frames
 /// after them counted apart from the steady fight frames, which must allocate nothing.
-/// <c>dotnet run -c Release --project bench -- roster [--frames N] [--level L]</c>
+/// <c>dotnet run -c Release --project bench -- roster [--frames N] [--level L]</c>; with the environment variable
+/// <c>KC_ROSTER_TRACE=1</c> it also prints every steady frame that allocates, with both fighters' states.
+/// Exit code 1 when a start fails or a steady frame allocates.
 /// </summary>
 public static class RosterBench
 {

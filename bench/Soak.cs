@@ -215,24 +215,15 @@ public static class Soak
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     /// <summary>
-    /// How far the fighter's solid body reaches into either wall: the exact horizontal extent of its
-    /// capsule (turned and mirrored with the fighter) against the wall faces, where the two overlap in height.
+    /// How far the fighter's solid body reaches into either wall: the horizontal extent of its capsule as the
+    /// physics has it (exact for a capsule, turned or not) against the wall faces, where the two overlap in height.
     /// </summary>
     private static void CheckWalls(GameObject fighter, BoxCollider2D?[] walls, MatchResult r)
     {
         var body = fighter.GetComponent<CapsuleCollider2D>();
         if (body == null || !body.Enabled) return;
-        var m = fighter.Transform.WorldMatrix;
-        var ax = new Vector2(m.M11, m.M12);
-        var ay = new Vector2(m.M21, m.M22);
-        var c = Vector2.Transform(body.Offset, m);
-        float radius = 0.5f * MathF.Abs(body.Size.X) * ax.Length();
-        float half = MathF.Max(0f, 0.5f * MathF.Abs(body.Size.Y) * ay.Length() - radius);
-        var dir = ay.Length() > 0 ? Vector2.Normalize(ay) : Vector2.UnitY;
-        var a = c - dir * half;
-        var b = c + dir * half;
-        float minX = MathF.Min(a.X, b.X) - radius, maxX = MathF.Max(a.X, b.X) + radius;
-        float minY = MathF.Min(a.Y, b.Y) - radius, maxY = MathF.Max(a.Y, b.Y) + radius;
+        var b = body.Bounds;
+        float minX = b.Min.X, maxX = b.Max.X, minY = b.Min.Y, maxY = b.Max.Y;
         float depth = 0f;
         foreach (var w in walls)
         {
@@ -243,10 +234,10 @@ public static class Soak
             if (dx > 0) depth = MathF.Max(depth, dx);
         }
         if (depth <= WallTolerance) return;
-        // a fighter turned to aim (fireball, beam) leans its capsule about the feet; the next physics step
-        // pushes the turned body out, so that is counted apart from a body placed in a wall
+        // a body that turns with a fighter aiming (fireball, beam) leans about the feet; the physics steps push
+        // it out again, so that is counted apart from a body placed in a wall
         float turn = (fighter.Transform.Rotation % 360f + 360f) % 360f;
-        if (turn > 0.5f && turn < 359.5f)
+        if (!body.Upright && turn > 0.5f && turn < 359.5f)
         {
             r.TurnedWallFrames++;
             r.DeepestTurned = MathF.Max(r.DeepestTurned, depth);

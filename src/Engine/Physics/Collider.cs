@@ -22,6 +22,14 @@ public abstract class Collider : Component
     }
     private bool isTrigger;
 
+    /// <summary>
+    /// The shape stands upright whatever its object's turn: it keeps the object's position, size and
+    /// mirroring but not its rotation. A body that turns with its sprite (a fighter aiming a throw) would
+    /// otherwise swing about its feet into a wall or the floor and be pushed out of it.
+    /// </summary>
+    public bool Upright { get => upright; set { upright = value; shapeVersion = -1; } }
+    private bool upright;
+
     // Run-time bookkeeping of the physics world.
     [NotCopied] internal int id;
     [NotCopied] internal int slot = -1;
@@ -60,7 +68,13 @@ public abstract class Collider : Component
     {
         var t = gameObject!.Transform;
         if (hasShape && shapeVersion == t.version) return;
-        BuildShape(t.WorldMatrix, ref shape);
+        if (upright)
+        {
+            var scale = t.LossyScale;
+            var at = t.Position2D;
+            BuildShape(Matrix3x2.CreateScale(scale.X, scale.Y) * Matrix3x2.CreateTranslation(at), ref shape);
+        }
+        else BuildShape(t.WorldMatrix, ref shape);
         hasShape = true;
         shapeVersion = t.version;
     }

@@ -23,9 +23,9 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
     /// <summary>The versus screen (mode "Menu").</summary>
     public GameObject? menu;
     public GameObject? quickMatch;
-    /// <summary>The lucky-roll screen; none in this build.</summary>
+    /// <summary>The lucky-roll screen; while it is open the cards act as the shop.</summary>
     public GameObject? roll;
-    /// <summary>The tournament screen; none in this build.</summary>
+    /// <summary>The tournament screen.</summary>
     public GameObject? tour;
     /// <summary>The quest screen (mode "Map").</summary>
     public GameObject? quests;
@@ -50,6 +50,15 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
     /// <summary>The keyboard and pad focus of the menu: each screen names its likely first choice.</summary>
     public MenuFocus? focus;
     public UiButton? homeFirst, versusEntry, quickEntry, questEntry, creditEntry;
+    public UiButton? tourEntry, shopEntry, giftEntry;
+    /// <summary>The tournament screen's component.</summary>
+    public Tournament? tournament;
+    /// <summary>The daily reward.</summary>
+    public Timer? timer;
+    /// <summary>The shop's focus when it opens (the lucky roll).</summary>
+    public UiButton? shopFirst;
+    /// <summary>Closers of panels over a screen (dialogs): Escape closes the first one that is open.</summary>
+    public readonly List<Func<bool>> panelClosers = new();
 
 
     public static readonly string[] HardLabels = { "Easy", "Medium", "Hard", "Impossible" };
@@ -80,6 +89,7 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
         quickMatch?.SetActive(false);
         roll?.SetActive(false);
         quests?.SetActive(false);
+        tour?.SetActive(false);
         home?.SetActive(true);
         scrollArea?.SetActive(false);
         backBtn?.SetActive(false);
@@ -97,6 +107,9 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
     }
 
     // ---------------------------------------------------------------- screens
+
+    /// <summary>Places the card grid where a marker stands and shows it.</summary>
+    public void PlaceScrollAt(GameObject? marker) => PlaceScroll(marker);
 
     private void PlaceScroll(GameObject? marker)
     {
@@ -155,6 +168,7 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
         tour?.SetActive(true);
         backBtn?.SetActive(true);
         if (Mode != null) Mode.mode = GameModes.Tour;
+        tournament?.Opened();
     }
 
     public void GoToMap()
@@ -181,6 +195,8 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
         roll?.SetActive(true);
         backBtn?.SetActive(true);
         PlaceScroll(pos2);
+        selectCharacters?.CheckAll();
+        focus?.Prefer(shopFirst ?? selectCharacters?.FirstCardButton());
     }
 
     public void GoToCredit()
@@ -199,6 +215,7 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
     /// <summary>Back: clears a versus choice first, otherwise returns to the home screen.</summary>
     public void Back()
     {
+        if (tournament != null && tournament.CloseChoice()) return;
         var m = Mode;
         bool versusOpen = menu != null && menu.ActiveInHierarchy;
         if (m == null || m.players[0] == null || !versusOpen)
@@ -238,6 +255,7 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
         GameModes.Versus or GameModes.Watch => versusEntry,
         GameModes.Quick => quickEntry,
         GameModes.Map => questEntry,
+        GameModes.Tour => tourEntry,
         _ => null,
     };
 
@@ -298,6 +316,27 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
         notEnoughLumorbText?.SetActive(true);
     }
 
+    /// <summary>Closes the first open dialog over a screen; false when none is open.</summary>
+    public bool ClosePanel()
+    {
+        foreach (var close in panelClosers)
+            if (close()) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The bonus character joins the roster once its gift code has been used on this device and the grid has a
+    /// card to spare: it is appended to the roster list and bound to the next card, which is shown.
+    /// </summary>
+    public void ShowHideCharacters()
+    {
+        var roster = selectCharacters;
+        if (roster == null) return;
+        int before = roster.characters.Count;
+        roster.ShowHideCharacters();
+        if (roster.characters.Count != before) roster.DeclareList();
+    }
+
     public void PlaySfx(int sfx) => Audio?.PlaySFX(sfx);
 
     public void SetActiveOff(GameObject gO) => gO.SetActive(false);
@@ -312,6 +351,8 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
             if (Check2P()) return Mode?.StagePanel is { } p && p.ActiveInHierarchy ? "versus stage" : "versus";
             if (quickMatch != null && quickMatch.ActiveInHierarchy) return "quick match";
             if (quests != null && quests.ActiveInHierarchy) return "quests";
+            if (roll != null && roll.ActiveInHierarchy) return "shop";
+            if (tour != null && tour.ActiveInHierarchy) return tournament?.selectFighterTable is { ActiveInHierarchy: true } ? "tournament choice" : "tournament";
             return "home";
         }
     }

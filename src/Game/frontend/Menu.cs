@@ -49,6 +49,7 @@ public sealed class Menu : Component
     public int eQuick;
     public Lobby? lobby;
     public SelectCharacters? selectCharacters;
+    public Tournament? tournament;
     /// <summary>Builds the audio service when the run has none yet.</summary>
     public Action<World>? audioManager;
     public int sceneIndex;
@@ -99,6 +100,7 @@ public sealed class Menu : Component
             lobby.SpeedCheck();
             lobby.HPCheck();
         }
+        tournament?.StartFunc();
     }
 
     protected override void OnDestroyed()

@@ -55,6 +55,8 @@ public class MovementSkillTests
     public void A_teleport_into_a_wall_keeps_the_body_out_of_it(string kind, float size, float x)
     {
         var f = new StageFight().Started();
+        // the teleport's own clamp: without the push boxes, which would then move one of the two out of the other
+        f.World.FindComponent<FighterPush>()!.Enabled = false;
         var skm = f.PlayerSkills;
         f.Player.Transform.LocalScale = new(size, size, size);
         StageFight.Place(f.Enemy, 8.5f, 0f, -1);   // behind it is inside the right wall
@@ -73,6 +75,25 @@ public class MovementSkillTests
         Assert.Equal(x, f.Player.Transform.Position.X, 2);
         var body = f.Player.GetComponent<KiClash.Engine.Physics.CapsuleCollider2D>()!.Bounds;
         Assert.True(body.Max.X <= 9.001f, $"the body reaches {body.Max.X}, past the wall's face at 9");
+    }
+
+    /// <summary>A fighter against a wall turned to aim keeps its body upright: nothing of it enters the wall, and the physics does not shove it away.</summary>
+    [Theory]
+    [InlineData(8.6f, -1, -45f)]
+    [InlineData(8.6f, -1, -80f)]
+    [InlineData(-8.6f, 1, 45f)]
+    public void A_fighter_turned_to_aim_against_a_wall_keeps_its_body_upright(float x, int facing, float turn)
+    {
+        var f = new StageFight().Started();
+        StageFight.Place(f.Enemy, 0f, 0f, -1);
+        StageFight.Place(f.Player, x, 0f, facing);   // the body's side on a wall's face
+        f.Player.Transform.LocalRotation = turn;
+        var body = f.Player.GetComponent<KiClash.Engine.Physics.CapsuleCollider2D>()!;
+        Assert.InRange(body.Bounds.Min.X, -9.001f, 9.001f);
+        Assert.InRange(body.Bounds.Max.X, -9.001f, 9.001f);
+        f.Player.GetComponent<KiClash.Engine.Physics.Rigidbody2D>()!.Velocity = System.Numerics.Vector2.Zero;
+        f.Host.Step();
+        Assert.Equal(x, f.Player.Transform.Position.X, 2);
     }
 
     [Fact]

@@ -57,7 +57,8 @@ public static class FighterTemplates
 
         var rb = root.AddComponent<Rigidbody2D>();
         rb.GravityScale = HealthManager.NormalGravity;
-        root.AddComponent(new CapsuleCollider2D { Size = BodySize, Offset = new Vector2(0, BodySize.Y / 2) });
+        // the body stays upright while the fighter turns to aim: turned about the feet it would lean into a wall
+        root.AddComponent(new CapsuleCollider2D { Size = BodySize, Offset = new Vector2(0, BodySize.Y / 2), Upright = true });
         var sr = root.AddComponent(new SpriteRenderer { Sprite = art.Clip("Idle").Frames[0], SortingOrder = 10 });
         root.AddComponent<SpriteFrameSink>();
         root.AddComponent(new Animator { Controller = FighterAnimGraph.For(t) });
