@@ -34,6 +34,8 @@ internal sealed class RaylibInput
     private readonly bool[] padDown = new bool[PadMap.Length * InputState.MaxPads];
     private readonly float[] axes = new float[(int)PadAxis.Count * InputState.MaxPads];
     private readonly StringBuilder typed = new();
+    /// <summary>The most characters one paste hands on (a text field keeps far fewer).</summary>
+    private const int MaxPaste = 4096;
     private Vector2 mouse = new(float.NaN, float.NaN);
     private bool mouseDown;
 
@@ -80,6 +82,14 @@ internal sealed class RaylibInput
         typed.Clear();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32 && c != 127 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));
+        // Ctrl+V (or Shift+Insert) pastes the clipboard's text as typed text; the text field keeps what it takes
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if ((ctrl && Raylib.IsKeyPressed(KeyboardKey.V)) || (shift && Raylib.IsKeyPressed(KeyboardKey.Insert)))
+        {
+            string? clip = Raylib.GetClipboardText_();
+            if (!string.IsNullOrEmpty(clip)) typed.Append(clip.Length > MaxPaste ? clip[..MaxPaste] : clip);
+        }
         if (typed.Length > 0) input.Queue(InputEvent.TextTyped(typed.ToString()));
 
         var pos = Raylib.GetMousePosition();

@@ -15,6 +15,8 @@ public sealed class Camera2D : Component
     public Color BackgroundColor = new(0.08f, 0.09f, 0.14f, 1f);
     /// <summary>Of several enabled cameras the one of highest depth is the main camera.</summary>
     public int Depth;
+    /// <summary>Added to the centre only where the world is drawn (a screen shake): nothing that plays reads it.</summary>
+    public Vector2 DrawOffset;
 
     [NotCopied] private RenderRegistry? registry;
 
@@ -48,7 +50,7 @@ public sealed class Camera2D : Component
     public Vector2 ScreenToWorld(Vector2 screen) => View.ScreenToWorld(screen);
 
     /// <summary>The mapping of this frame as a value (what the drawing backend uses).</summary>
-    public CameraView View => new(Center, OrthographicSize, Registry.ScreenSize);
+    public CameraView View => new(Center + DrawOffset, OrthographicSize, Registry.ScreenSize);
 
     /// <summary>The view of a world with no camera: centred on the origin, 5 units above and below.</summary>
     public static CameraView DefaultView(Vector2 screenSize) => new(Vector2.Zero, 5f, screenSize);

@@ -1,6 +1,7 @@
 using KiClash.Engine;
 using KiClash.Engine.Input;
 using KiClash.Engine.UI;
+using KiClash.Game.Progress;
 
 namespace KiClash.Game.Fight;
 
@@ -45,14 +46,13 @@ public sealed class DesktopControls : Component
     public GameObject? help;
 
     /// <summary>
-    /// The on-screen stick and buttons. Once the player uses a key or the pad they fade back to
-    /// <see cref="KeyPlayAlpha"/>, so a fighter at the right wall is not hidden behind the buttons; a
-    /// touch or click brings them back. Faded, they still work.
+    /// The on-screen stick and buttons. On a desktop, in the "auto" mode of the stored setting, they are
+    /// hidden (still there for a click) until the mouse or a touch actually lands on one of them, and hide
+    /// again once a key or the pad is used, so they never cover a fighter at the right wall; "always" shows
+    /// them, "never" takes them away. On a phone "auto" shows them.
     /// </summary>
     public UiGroup? touchControls;
 
-    /// <summary>Opacity of the on-screen controls while the fight is played on keys or a pad.</summary>
-    public const float KeyPlayAlpha = 0.3f;
     /// <summary>How fast the on-screen controls fade, in opacity per real second.</summary>
     public const float TouchFadeRate = 3f;
     /// <summary>A stick or trigger pushed further than this counts as playing on the pad.</summary>
@@ -60,14 +60,23 @@ public sealed class DesktopControls : Component
 
     [NotCopied] private bool chargeHeld;
     [NotCopied] private float touchTarget = 1f;
+    [NotCopied] private int touchMode;
 
-    /// <summary>On a desktop the on-screen controls start faded, so they never hide a fighter before the first key.</summary>
-    protected override void OnFirstActive()
+    /// <summary>The on-screen controls as the stored setting asks; the settings screen calls it when that changes.</summary>
+    public void ApplyTouchMode()
     {
-        if (touchControls == null || !World.Platform.IsDesktop) return;
-        touchTarget = KeyPlayAlpha;
-        touchControls.Alpha = KeyPlayAlpha;
+        touchMode = StoredKeys.ReadTouchControls(World.Settings);
+        if (touchMode == StoredKeys.TouchAuto && !World.Platform.IsDesktop) touchMode = StoredKeys.TouchAlways;
+        if (touchControls == null) return;
+        touchTarget = touchMode == StoredKeys.TouchAlways ? 1f : 0f;
+        touchControls.Alpha = touchTarget;
+        touchControls.BlocksRaycasts = touchMode != StoredKeys.TouchNever;
     }
+
+    /// <summary>True while the on-screen controls are (becoming) visible.</summary>
+    public bool TouchControlsShown => touchTarget > 0f;
+
+    protected override void OnFirstActive() => ApplyTouchMode();
 
     protected override void OnFrame()
     {
@@ -155,24 +164,34 @@ public sealed class DesktopControls : Component
     private static UiButton? PanelButton(UIController ui, UiButton?[] buttons, int index)
         => index < buttons.Length ? buttons[index] : ui.soundButton;
 
-    /// <summary>The on-screen controls follow the device in use: faded for keys and pad, full for touch.</summary>
+    /// <summary>In the "auto" mode the on-screen controls follow the device in use: shown once a pointer lands on them, hidden for keys and pad.</summary>
     private void FadeTouchControls(InputState input)
     {
-        if (touchControls == null) return;
+        if (touchControls == null || touchMode != StoredKeys.TouchAuto) return;
         var events = input.FrameEvents;
         for (int i = 0; i < events.Count; i++)
         {
             var e = events[i];
             switch (e.Kind)
             {
-                case InputEventKind.PointerDown: touchTarget = 1f; break;
+                case InputEventKind.PointerDown when OnTouchControls(e.Position): touchTarget = 1f; break;
                 case InputEventKind.KeyDown:
-                case InputEventKind.PadDown: touchTarget = KeyPlayAlpha; break;
-                case InputEventKind.PadAxis when MathF.Abs(e.Value) > PadUseThreshold: touchTarget = KeyPlayAlpha; break;
+                case InputEventKind.PadDown: touchTarget = 0f; break;
+                case InputEventKind.PadAxis when MathF.Abs(e.Value) > PadUseThreshold: touchTarget = 0f; break;
             }
         }
         float a = touchControls.Alpha, step = TouchFadeRate * Time.UnscaledDeltaTime;
         if (a != touchTarget) touchControls.Alpha = a < touchTarget ? MathF.Min(touchTarget, a + step) : MathF.Max(touchTarget, a - step);
+    }
+
+    /// <summary>True when a press at this screen point lands on the stick or one of the on-screen buttons.</summary>
+    private bool OnTouchControls(System.Numerics.Vector2 screen)
+    {
+        var hit = UiSystem.Of(World).Raycast(screen);
+        var root = touchControls!.Transform;
+        for (var t = hit?.Transform; t != null; t = t.Parent)
+            if (t == root) return true;
+        return false;
     }
 
     private void ReleaseCharge(UIController ui)

@@ -20,8 +20,8 @@ public sealed record FightStage
     public float Ceiling { get; init; } = 10f;
     /// <summary>Each fighter starts this far from the centre.</summary>
     public float StartHalfDistance { get; init; } = 3.5f;
-    /// <summary>The fight camera's closest and widest half heights.</summary>
-    public float CameraMinHalfHeight { get; init; } = 3.7f;
+    /// <summary>The fight camera's closest and widest half heights: at the closest a fighter is about a third of the screen's height.</summary>
+    public float CameraMinHalfHeight { get; init; } = 3f;
     public float CameraMaxHalfHeight { get; init; } = 5f;
     public MusicTrack Music { get; init; } = MusicTrack.Fight;
 }

@@ -54,6 +54,7 @@ public sealed class PlayerAnim : Component
     {
         anim?.SetBool("KnockDown", true);
         DisableControl();
+        Skills.CameraController.ShakeIn(World, 0.18f, 0.3f);
     }
 
     public bool GetKnockDown() => anim != null && anim.GetBool("KnockDown");

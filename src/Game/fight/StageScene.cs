@@ -25,7 +25,7 @@ public static class StageScene
     /// <summary>How far past the walls the backdrop reaches (the widest view at any aspect stays covered).</summary>
     public const float BackdropMargin = 14f;
     /// <summary>"Scene 2"'s fight camera: its closest and widest half heights (the whole arena fits the widest).</summary>
-    public const float CameraMinHalfHeight = 3.7f, CameraMaxHalfHeight = 5f;
+    public const float CameraMinHalfHeight = 3f, CameraMaxHalfHeight = 5f;
 
     /// <summary>"Scene 2" with Kaito and Mira.</summary>
     public static void Build(World world) => Build(world, FightStages.Find(SceneNames.Stage)!, null);
@@ -80,6 +80,7 @@ public static class StageScene
             UEFx = EffectTemplates.UEFx, absorbFx = EffectTemplates.AbsorbFx, beSpiritFissionFx = EffectTemplates.DrainFx,
         });
         services.AddComponent<CollisonManager>();
+        services.AddComponent<FighterPush>();
         services.AddComponent<PauseSystem>();
         services.AddComponent(new StageInfo { stage = stage, theme = theme });
 

@@ -70,6 +70,7 @@ public sealed class StartFight : Component
 
         playerHM?.StartFunc();
         enemyHM?.StartFunc();
+        FormPreload.Add(World, player, enemy);
 
         var ai = enemy.GetComponent<EnemyAI>();
         if (ai != null) ai.isTraining = menu == null || menu.isTraining;

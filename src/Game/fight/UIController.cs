@@ -6,6 +6,7 @@ using KiClash.Game.AI;
 using KiClash.Game.Frontend;
 using KiClash.Game.Services;
 using KiClash.Game.Fight.Hud;
+using KiClash.Game.Fight.Templates;
 using KiClash.Game.Skills;
 
 namespace KiClash.Game.Fight;
@@ -353,6 +354,8 @@ public sealed partial class UIController : Component
 
         var fresh = Instantiate(next, pos, 0f);
         if (isPlayerSide) player = fresh; else enemy = fresh;
+        // the flash and burst that mark the change, over the new form
+        Instantiate(EffectTemplates.TransformFlash, pos + new System.Numerics.Vector3(0f, 1f, 0f), 0f);
 
         fresh.GetComponent<PlayerAnim>()?.EnableControl();
 

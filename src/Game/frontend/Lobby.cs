@@ -23,9 +23,9 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
     /// <summary>The versus screen (mode "Menu").</summary>
     public GameObject? menu;
     public GameObject? quickMatch;
-    /// <summary>The lucky-roll screen; none in this build.</summary>
+    /// <summary>The lucky-roll screen; while it is open the cards act as the shop.</summary>
     public GameObject? roll;
-    /// <summary>The tournament screen; none in this build.</summary>
+    /// <summary>The tournament screen.</summary>
     public GameObject? tour;
     /// <summary>The quest screen (mode "Map").</summary>
     public GameObject? quests;
@@ -52,6 +52,15 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
     public UiButton? homeFirst, versusEntry, quickEntry, questEntry, creditEntry, twoPlayerEntry;
     /// <summary>The versus screen's two slot headings ("You" and "Opponent", or "Player 1" and "Player 2").</summary>
     public UiText?[] versusHeadings = System.Array.Empty<UiText?>();
+    public UiButton? tourEntry, shopEntry, giftEntry;
+    /// <summary>The tournament screen's component.</summary>
+    public Tournament? tournament;
+    /// <summary>The daily reward.</summary>
+    public Timer? timer;
+    /// <summary>The shop's focus when it opens (the lucky roll).</summary>
+    public UiButton? shopFirst;
+    /// <summary>Closers of panels over a screen (dialogs): Escape closes the first one that is open.</summary>
+    public readonly List<Func<bool>> panelClosers = new();
 
 
     public static readonly string[] HardLabels = { "Easy", "Medium", "Hard", "Impossible" };
@@ -82,10 +91,9 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
         quickMatch?.SetActive(false);
         roll?.SetActive(false);
         quests?.SetActive(false);
+        tour?.SetActive(false);
         home?.SetActive(true);
         scrollArea?.SetActive(false);
-        bool wasTwoPlayer = Mode != null && Mode.twoPlayer;
-        if (Mode != null) Mode.twoPlayer = false;
         backBtn?.SetActive(false);
         selectCharacters?.ResetAll();
         if (wishPriceLabel != null) wishPriceLabel.Text = gatchaKeys.ToString();
@@ -101,6 +109,9 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
     }
 
     // ---------------------------------------------------------------- screens
+
+    /// <summary>Places the card grid where a marker stands and shows it.</summary>
+    public void PlaceScrollAt(GameObject? marker) => PlaceScroll(marker);
 
     private void PlaceScroll(GameObject? marker)
     {
@@ -175,6 +186,7 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
         tour?.SetActive(true);
         backBtn?.SetActive(true);
         if (Mode != null) Mode.mode = GameModes.Tour;
+        tournament?.Opened();
     }
 
     public void GoToMap()
@@ -201,6 +213,8 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
         roll?.SetActive(true);
         backBtn?.SetActive(true);
         PlaceScroll(pos2);
+        selectCharacters?.CheckAll();
+        focus?.Prefer(shopFirst ?? selectCharacters?.FirstCardButton());
     }
 
     public void GoToCredit()
@@ -219,6 +233,7 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
     /// <summary>Back: clears a versus choice first, otherwise returns to the home screen.</summary>
     public void Back()
     {
+        if (tournament != null && tournament.CloseChoice()) return;
         var m = Mode;
         bool versusOpen = menu != null && menu.ActiveInHierarchy;
         if (m == null || m.players[0] == null || !versusOpen)
@@ -260,6 +275,7 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
         GameModes.Versus or GameModes.Watch => versusEntry,
         GameModes.Quick => quickEntry,
         GameModes.Map => questEntry,
+        GameModes.Tour => tourEntry,
         _ => null,
     };
 
@@ -320,6 +336,27 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
         notEnoughLumorbText?.SetActive(true);
     }
 
+    /// <summary>Closes the first open dialog over a screen; false when none is open.</summary>
+    public bool ClosePanel()
+    {
+        foreach (var close in panelClosers)
+            if (close()) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The bonus character joins the roster once its gift code has been used on this device and the grid has a
+    /// card to spare: it is appended to the roster list and bound to the next card, which is shown.
+    /// </summary>
+    public void ShowHideCharacters()
+    {
+        var roster = selectCharacters;
+        if (roster == null) return;
+        int before = roster.characters.Count;
+        roster.ShowHideCharacters();
+        if (roster.characters.Count != before) roster.DeclareList();
+    }
+
     public void PlaySfx(int sfx) => Audio?.PlaySFX(sfx);
 
     public void SetActiveOff(GameObject gO) => gO.SetActive(false);
@@ -338,6 +375,8 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
             }
             if (quickMatch != null && quickMatch.ActiveInHierarchy) return "quick match";
             if (quests != null && quests.ActiveInHierarchy) return "quests";
+            if (roll != null && roll.ActiveInHierarchy) return "shop";
+            if (tour != null && tour.ActiveInHierarchy) return tournament?.selectFighterTable is { ActiveInHierarchy: true } ? "tournament choice" : "tournament";
             return "home";
         }
     }

@@ -51,6 +51,7 @@ public sealed class Menu : Component
     public int eQuick;
     public Lobby? lobby;
     public SelectCharacters? selectCharacters;
+    public Tournament? tournament;
     /// <summary>Builds the audio service when the run has none yet.</summary>
     public Action<World>? audioManager;
     public int sceneIndex;
@@ -101,6 +102,7 @@ public sealed class Menu : Component
             lobby.SpeedCheck();
             lobby.HPCheck();
         }
+        tournament?.StartFunc();
     }
 
     protected override void OnDestroyed()

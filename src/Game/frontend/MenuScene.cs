@@ -60,7 +60,7 @@ public static class MenuScene
 
         var lobbyGo = Fill(world, "Lobby", screen.Transform);
         var lobby = new Lobby();
-        var roster = new SelectCharacters { characters = new List<GameObject>(characters), nyxar = Fight.Templates.FighterTemplates.Bonus };
+        var roster = new SelectCharacters { characters = new List<GameObject>(characters), nyxar = FrontendLists.Bonus() };
         var menu = new Menu
         {
             readsStoredSettings = true,
@@ -80,6 +80,7 @@ public static class MenuScene
         lobby.menu = versus;
         lobby.quickMatch = quick;
         lobby.quests = quests;
+        MetaScreens.BuildScreens(world, skin, lobby, menu, roster, focus, lt);
 
         BuildGrid(world, skin, lobby, roster, lt, characters.Count);
         BuildPreviews(world, roster, menu, lt);
@@ -93,6 +94,7 @@ public static class MenuScene
         lobby.credit = credits;
         focus.layers.Add(credits);
         if (menu.map != null) focus.layers.Add(menu.map);
+        MetaScreens.BuildDialogs(world, skin, lobby, roster, focus, lt);
 
         var title = BuildTitle(world, skin, root.Transform, characters, focus, lobby);
         focus.layers.Add(title);
@@ -125,6 +127,7 @@ public static class MenuScene
         if (lobby.IsDestroyed || menu.MatchStarting) return;
         if (lobby.credit != null && lobby.credit.ActiveInHierarchy) { lobby.PlaySfx(Sfx.UiClick); lobby.SetActiveOff(lobby.credit); lobby.focus?.Prefer(lobby.creditEntry); return; }
         if (menu.map != null && menu.map.ActiveInHierarchy) { menu.Map(); lobby.focus?.Prefer(menu.mapBtn?.GetComponent<UiButton>()); return; }
+        if (lobby.ClosePanel()) return;
         if (lobby.AtHome) return;
         lobby.Back();
     }
@@ -148,8 +151,8 @@ public static class MenuScene
 
         // the entries
         var versus = Button(w, skin.Button, ht, "Versus", "Versus", Mid, new(0, 190), EntrySize, 52);
-        // two people at one machine: beside the versus entry (right of it with the keys)
-        var twoPlayers = Button(w, skin.Button, ht, "Two Players", "2 Players", Mid, new(490, 190), new(340, 112), 46);
+        // two people at one machine: at the foot of the right-hand column
+        var twoPlayers = Button(w, skin.Button, ht, "Two Players", "2 Players", new(1, 0.5f), new(-60, -194), new(440, 112), 50, new(1, 0.5f));
         var quick = Button(w, skin.Button, ht, "Quick Match", "Quick Match", Mid, new(0, 62), EntrySize, 52);
         var quests = Button(w, skin.Button, ht, "Quests", "Quests", Mid, new(0, -66), EntrySize, 52);
         var credits = Button(w, skin.ButtonSecondary, ht, "Credits", "Credits", Mid, new(0, -194), EntrySize, 52);
@@ -393,6 +396,7 @@ public static class MenuScene
         HudKit.Image(lockGo, skin.Padlock, Color.White).PreserveAspect = true;
         lockGo.SetActive(false);
         var card = go.AddComponent(new SelectMenu { sprite = avatar, label = label, button = button, lockIcon = lockGo, roster = roster });
+        MetaScreens.DecorateCard(w, skin, card);
         button.OnClick.Add(card.Select);
         go.SetActive(false);
         return card;

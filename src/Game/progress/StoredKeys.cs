@@ -23,14 +23,20 @@ public static class StoredKeys
     public const string Inter = "inter";
     /// <summary>Sound-effects mixer level in dB: 0 full, −80 silence; default full.</summary>
     public const string SfxVolume = "sfxVolume";
+    /// <summary>The on-screen stick and buttons in a fight: 0 auto (on a desktop shown once the mouse or a touch uses them), 1 always, 2 never.</summary>
+    public const string TouchControls = "touchControls";
+    /// <summary>Screen shake on knock-downs, beams and explosions: 1 on (default), 0 off.</summary>
+    public const string ScreenShake = "screenShake";
     /// <summary>Followed by the lower-cased code text: the gift code was redeemed on this device (value 1).</summary>
     public const string GiftcodePrefix = "Giftcode_";
+    /// <summary>Local date ("yyyy/MM/dd") of the last daily-reward claim; missing before the first.</summary>
+    public const string DailyClaimDay = "dailyClaimDay";
 
     public const int MinHard = 1, MaxHard = 4, DefaultHard = 2;
     public const float SilentLevel = -80f, FullLevel = 0f;
 
     /// <summary>Every fixed key (the gift codes add one key each under <see cref="GiftcodePrefix"/>).</summary>
-    public static readonly string[] All = { Hard, SpeedIdx, HpIdx, TourHard, LoadTime, Inter, SfxVolume };
+    public static readonly string[] All = { Hard, SpeedIdx, HpIdx, TourHard, LoadTime, Inter, SfxVolume, TouchControls, ScreenShake, DailyClaimDay };
 
     private const int Missing = int.MinValue;
 
@@ -65,6 +71,14 @@ public static class StoredKeys
         float v = s.GetFloat(SfxVolume, float.NaN);
         return float.IsFinite(v) ? Math.Clamp(v, SilentLevel, FullLevel) : FullLevel;
     }
+
+    public const int TouchAuto = 0, TouchAlways = 1, TouchNever = 2;
+
+    /// <summary>The on-screen controls mode; auto when missing or out of range.</summary>
+    public static int ReadTouchControls(StoredSettings s) => InRange(ReadInt(s, TouchControls), TouchAuto, TouchNever) ?? TouchAuto;
+
+    /// <summary>Whether the screen shakes; on when missing or not 0/1.</summary>
+    public static bool ReadScreenShake(StoredSettings s) => (InRange(ReadInt(s, ScreenShake), 0, 1) ?? 1) == 1;
 
     public static string GiftcodeKey(string code) => GiftcodePrefix + code.ToLowerInvariant();
     public static bool IsGiftcodeUsed(StoredSettings s, string code) => s.HasKey(GiftcodeKey(code));

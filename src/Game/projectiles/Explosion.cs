@@ -33,6 +33,7 @@ public sealed class Explosion : Component
             damageInfo.damage = startDmg;
         }
         if (col != null) col.Enabled = true;
+        Skills.CameraController.ShakeIn(World, 0.22f, 0.35f);
         TakeEnemyTag();
     }
 

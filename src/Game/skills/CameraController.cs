@@ -35,6 +35,54 @@ public sealed class CameraController : Component, IStatusReporter
     /// <summary>The area the view must stay inside (the stage's limit box).</summary>
     public BoxCollider2D? boundBox;
     private bool ended;
+    /// <summary>
+    /// How much of a fighter the view keeps in frame around its origin (its feet): half its width, its
+    /// height, and a margin beyond both; the view zooms out past the distance rule when that is what it
+    /// takes to keep both fighters wholly on screen.
+    /// </summary>
+    public float bodyHalfWidth = 1.0f, bodyHeight = 2.4f, frameMargin = 0.3f;
+    /// <summary>How far past the limit box's sides (and top) the view may look, so a fighter at a wall or under the ceiling stays whole.</summary>
+    public float viewMarginX, viewMarginTop;
+    /// <summary>The drawn offset of a screen shake this frame (never part of the simulation).</summary>
+    public System.Numerics.Vector2 ShakeOffset => shake;
+    [NotCopied] private System.Numerics.Vector2 shake;
+    [NotCopied] private float shakeLeft, shakeTime, shakeStrength, shakeClock;
+
+    /// <summary>
+    /// A short shake of the drawn view (knock-downs, beams, explosions): <paramref name="strength"/> world
+    /// units at first, dying away over <paramref name="time"/> scaled seconds. Off when the stored setting
+    /// turns it off; a stronger shake replaces a weaker one. Only the camera's drawn offset moves.
+    /// </summary>
+    public void Shake(float strength, float time)
+    {
+        if (!Progress.StoredKeys.ReadScreenShake(World.Settings)) return;
+        if (shakeLeft > 0f && shakeStrength * (shakeLeft / shakeTime) > strength) return;
+        shakeStrength = strength;
+        shakeTime = shakeLeft = MathF.Max(time, 0.01f);
+    }
+
+    /// <summary>The shake of the camera of this world's fight, if there is one.</summary>
+    public static void ShakeIn(World world, float strength, float time)
+    {
+        var cam = instance;
+        if (cam.Exists() && cam.World == world) cam.Shake(strength, time);
+    }
+
+    private void RunShake(float dt)
+    {
+        if (shakeLeft <= 0f)
+        {
+            if (shake != System.Numerics.Vector2.Zero) { shake = System.Numerics.Vector2.Zero; if (mainCam != null) mainCam.DrawOffset = shake; }
+            return;
+        }
+        shakeLeft -= dt;
+        shakeClock += dt;
+        float k = MathF.Max(0f, shakeLeft / shakeTime);
+        float a = shakeStrength * k * k;
+        // a fixed pattern of two detuned waves: no random draw, so the game's random numbers are untouched
+        shake = new System.Numerics.Vector2(MathF.Sin(shakeClock * 71f) * a, MathF.Cos(shakeClock * 53f) * a * 0.6f);
+        if (mainCam != null) mainCam.DrawOffset = shake;
+    }
 
     public float StartDistance => startDistance;
     public float CurrentDistance => currentDistance;
@@ -64,13 +112,16 @@ public sealed class CameraController : Component, IStatusReporter
         startDistance = player.Exists() && enemy.Exists() ? Distance(player!, enemy!) : 0f;
     }
 
+    public const float StageViewMarginX = 1.3f, StageViewMarginTop = 2.6f;
+
     /// <summary>The fight camera rig of a stage: an orthographic camera with this controller, zoom limits in world units.</summary>
     public static CameraController CreateRig(World w, float minHalfHeight, float maxHalfHeight, Color background)
     {
         var cam = new Camera2D { OrthographicSize = minHalfHeight, BackgroundColor = background };
         var go = w.CreateObject("Main Camera", new Vector3(0, minHalfHeight, -10), cam);
         go.Tag = "MainCamera";
-        var cc = new CameraController { minOthor = minHalfHeight, maxOthor = maxHalfHeight, mainCam = cam };
+        // a fighter at a wall or under the ceiling is seen whole: the view may look a little past the arena
+        var cc = new CameraController { minOthor = minHalfHeight, maxOthor = maxHalfHeight, mainCam = cam, viewMarginX = StageViewMarginX, viewMarginTop = StageViewMarginTop };
         go.AddComponent(cc);
         return cc;
     }
@@ -80,6 +131,7 @@ public sealed class CameraController : Component, IStatusReporter
 
     protected override void OnLateFrame()
     {
+        RunShake(Time.DeltaTime);
         var ui = UIController.instance;
         if (player.IsMissing()) { if (ui.Exists()) player = ui.player; }
         else if (enemy.IsMissing()) { if (ui.Exists()) enemy = ui.enemy; }
@@ -93,15 +145,45 @@ public sealed class CameraController : Component, IStatusReporter
         if (startDistance <= 1e-4f) startDistance = currentDistance;
 
         float size = ZoomFor(currentDistance, startDistance, minOthor, maxOthor);
+        size = MathF.Max(size, FitSize(p, e));
         if (mainCam != null) mainCam.OrthographicSize = size;
         SetHalfSize(size);
 
         var target = new Vector2(TargetX(p.X, e.X, size, startDistance, minOthor, maxOthor), TargetY(p.Y, e.Y));
+        target = KeepInFrame(target, p, e);
         target = ClampToBox(target);
 
         var cur = Transform.Position;
         float k = Math.Clamp(Time.DeltaTime * 90f, 0f, 1f);
         Transform.Position = new Vector3(cur.X + (target.X - cur.X) * k, cur.Y + (target.Y - cur.Y) * k, cur.Z);
+    }
+
+    private float Reach(GameObject f) => MathF.Abs(f.Transform.LocalScale.Y);
+
+    /// <summary>The smallest half height that holds both fighters' bodies with the margin, at this aspect.</summary>
+    private float FitSize(Vector3 p, Vector3 e)
+    {
+        float sp = Reach(player!), se = Reach(enemy!);
+        float lo = MathF.Min(p.X - bodyHalfWidth * sp, e.X - bodyHalfWidth * se) - frameMargin;
+        float hi = MathF.Max(p.X + bodyHalfWidth * sp, e.X + bodyHalfWidth * se) + frameMargin;
+        float bottom = MathF.Min(p.Y, e.Y) - frameMargin;
+        float top = MathF.Max(p.Y + bodyHeight * sp, e.Y + bodyHeight * se) + frameMargin;
+        float aspect = mainCam != null ? mainCam.Aspect : 16f / 9f;
+        return MathF.Max((hi - lo) * 0.5f / MathF.Max(aspect, 0.01f), (top - bottom) * 0.5f);
+    }
+
+    /// <summary>Moves the aim as little as needed for both fighters' bodies to lie inside the view.</summary>
+    private Vector2 KeepInFrame(Vector2 target, Vector3 p, Vector3 e)
+    {
+        float sp = Reach(player!), se = Reach(enemy!);
+        float lo = MathF.Min(p.X - bodyHalfWidth * sp, e.X - bodyHalfWidth * se) - frameMargin;
+        float hi = MathF.Max(p.X + bodyHalfWidth * sp, e.X + bodyHalfWidth * se) + frameMargin;
+        float bottom = MathF.Min(p.Y, e.Y) - frameMargin;
+        float top = MathF.Max(p.Y + bodyHeight * sp, e.Y + bodyHeight * se) + frameMargin;
+        float x = target.X, y = target.Y;
+        if (hi - lo <= 2f * halfWidth) x = Math.Clamp(x, hi - halfWidth, lo + halfWidth);
+        if (top - bottom <= 2f * halfHeight) y = Math.Clamp(y, top - halfHeight, bottom + halfHeight);
+        return new Vector2(x, y);
     }
 
     /// <summary>The end-of-match shot: the enemy, then the player, then the results table.</summary>
@@ -132,7 +214,9 @@ public sealed class CameraController : Component, IStatusReporter
     private void PlaceOn(GameObject? target)
     {
         if (target.IsMissing()) return;
-        var c = ClampToBox(target.Transform.Position2D);
+        var at = target.Transform.Position;
+        // aim at the body's middle, so a fighter lying at a wall is seen whole
+        var c = ClampToBox(new Vector2(at.X, at.Y + bodyHeight * 0.5f * Reach(target)));
         Transform.Position = new Vector3(c.X, c.Y, Transform.Position.Z);
     }
 
@@ -146,8 +230,8 @@ public sealed class CameraController : Component, IStatusReporter
     {
         if (boundBox.IsMissing()) return p;
         var b = boundBox.Bounds;
-        return new Vector2(ClampLowWins(p.X, b.Min.X + halfWidth, b.Max.X - halfWidth),
-                           ClampLowWins(p.Y, b.Min.Y + halfHeight, b.Max.Y - halfHeight));
+        return new Vector2(ClampLowWins(p.X, b.Min.X - viewMarginX + halfWidth, b.Max.X + viewMarginX - halfWidth),
+                           ClampLowWins(p.Y, b.Min.Y + halfHeight, b.Max.Y + viewMarginTop - halfHeight));
     }
 
     private static float Distance(GameObject a, GameObject b) => Vector2.Distance(a.Transform.Position2D, b.Transform.Position2D);

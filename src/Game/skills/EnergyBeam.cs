@@ -105,6 +105,7 @@ public sealed class EnergyBeam : Component
         // the stage dims: light at its dim level, the dim spell restarted
         var gl = GLController.instance;
         if (gl.Exists()) gl.SetDark();
+        CameraController.ShakeIn(World, 0.12f, 0.45f);
         startSpeed = moveSpeed;
         objPool = CombatProps.instance?.objectPool;
     }

@@ -118,7 +118,9 @@ public class CameraTests
         Assert.True(cam.Ended);
         Assert.Equal(cam.minOthor, cam.mainCam!.OrthographicSize);
         float hw = cam.HalfWidth;
-        float OnX(float x) => Math.Clamp(x, -StageScene.HalfWidth + hw, StageScene.HalfWidth - hw);
+        // the view may look a little past the walls, so a fighter lying at one is seen whole
+        float m = CameraController.StageViewMarginX;
+        float OnX(float x) => Math.Clamp(x, -StageScene.HalfWidth - m + hw, StageScene.HalfWidth + m - hw);
         Assert.Equal(OnX(2f), cam.Transform.Position.X, 3);
 
         // the fighters move: the camera stays
@@ -136,6 +138,68 @@ public class CameraTests
         Assert.True(results.ActiveSelf);
         Assert.False(audio.IsPlayingSFX(Sfx.ChargeLoopA));
         Assert.False(audio.IsPlayingSFX(Sfx.ChargeLoopB));
+    }
+
+    [Theory]
+    // 16:9 and 4:3 screens; the fighters: at the start marks, one at each wall, both at one wall, one high in the air near the ceiling
+    [InlineData(1280, 720, -3.5f, 0f, 3.5f, 0f)]
+    [InlineData(1280, 720, -8.6f, 0f, 8.6f, 0f)]
+    [InlineData(1280, 720, 7.4f, 0f, 8.6f, 0f)]
+    [InlineData(1280, 720, -8.6f, 0f, -7.4f, 0f)]
+    [InlineData(1280, 720, -2f, 8.5f, 4f, 0f)]
+    [InlineData(1024, 768, -3.5f, 0f, 3.5f, 0f)]
+    [InlineData(1024, 768, -8.6f, 0f, 8.6f, 0f)]
+    [InlineData(1024, 768, 8.6f, 9f, -8.6f, 0f)]
+    public void Both_fighters_stay_wholly_in_frame(int width, int height, float px, float py, float ex, float ey)
+    {
+        var f = new StageFight(beforeLoad: w => RenderRegistry.Of(w).ScreenSize = new Vector2(width, height)).Started();
+        var cam = CameraController.instance!;
+        StageFight.Place(f.Player, px, py, 1);
+        StageFight.Place(f.Enemy, ex, ey, -1);
+        f.Host.Step();
+        var view = cam.mainCam!.ViewBounds;
+        foreach (var fighter in new[] { f.Player, f.Enemy })
+        {
+            var at = fighter.Transform.Position;
+            Assert.InRange(at.X - cam.bodyHalfWidth, view.X, view.XMax);
+            Assert.InRange(at.X + cam.bodyHalfWidth, view.X, view.XMax);
+            Assert.InRange(at.Y, view.Y, view.YMax);
+            Assert.InRange(at.Y + cam.bodyHeight, view.Y, view.YMax);
+        }
+    }
+
+    [Fact]
+    public void At_the_start_a_fighter_is_about_a_third_of_the_screen_and_the_view_widens_as_they_part()
+    {
+        var f = new StageFight().Started();
+        var cam = CameraController.instance!;
+        float start = cam.HalfHeight;
+        Assert.Equal(cam.minOthor, start, 3);
+        float share = KiClash.Game.Fight.Templates.FighterTemplates.BodySize.Y / (2f * start);
+        Assert.InRange(share, 0.3f, 0.37f);
+        StageFight.Place(f.Player, -6f, 0f, 1);
+        StageFight.Place(f.Enemy, 6f, 0f, -1);
+        f.Host.Step();
+        Assert.True(cam.HalfHeight > start + 0.5f, $"the view did not widen: {cam.HalfHeight}");
+    }
+
+    [Fact]
+    public void A_shake_moves_only_the_drawn_view_and_the_setting_turns_it_off()
+    {
+        var f = new StageFight().Started();
+        var cam = CameraController.instance!;
+        var before = cam.Transform.Position;
+        cam.Shake(0.3f, 0.3f);
+        f.Host.Step(3);
+        Assert.NotEqual(Vector2.Zero, cam.mainCam!.DrawOffset);
+        Assert.Equal(before, cam.Transform.Position);   // the camera the game reads has not moved
+        f.Host.StepSeconds(0.4f);
+        Assert.Equal(Vector2.Zero, cam.mainCam.DrawOffset);
+
+        f.World.Settings.SetInt(KiClash.Game.Progress.StoredKeys.ScreenShake, 0);
+        cam.Shake(0.3f, 0.3f);
+        f.Host.Step(3);
+        Assert.Equal(Vector2.Zero, cam.mainCam.DrawOffset);
     }
 
     [Fact]

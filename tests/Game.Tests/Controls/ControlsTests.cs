@@ -1,3 +1,4 @@
+using KiClash.Game.Progress;
 using KiClash.Engine.Input;
 using KiClash.Engine.Physics;
 using KiClash.Game.Fight;
@@ -157,28 +158,21 @@ public class ControlsTests
     }
 
     [Fact]
-    public void Playing_on_keys_fades_the_on_screen_controls_and_a_touch_brings_them_back_still_working()
+    public void On_a_desktop_the_on_screen_controls_stay_hidden_until_a_click_lands_on_them_and_hide_again_for_keys()
     {
         var f = new StageFight().Started();
         var touch = f.World.FindComponent<DesktopControls>()!.touchControls!;
-        // a desktop starts faded, so the fighters show from the first frame; a touch brings the controls up
-        Assert.Equal(DesktopControls.KeyPlayAlpha, touch.Alpha);
+        Assert.Equal(0f, touch.Alpha);
         Assert.Same(touch.GameObject, f.Ui.btn_attack!.Transform.Parent!.GameObject);
+        // a click on the stage or on the pause button is not a use of the controls
         var free = new System.Numerics.Vector2(640, 420);
         f.Host.PointerDown(free);
         f.Host.Step();
         f.Host.PointerUp(free);
         f.Host.StepSeconds(0.3f);
-        Assert.Equal(1f, touch.Alpha);
+        Assert.Equal(0f, touch.Alpha);
 
-        f.Host.TapKey(Key.J);
-        f.Host.StepSeconds(0.1f);
-        Assert.InRange(touch.Alpha, DesktopControls.KeyPlayAlpha + 0.01f, 0.95f);   // on its way, not a jump
-        f.Host.StepSeconds(0.3f);
-        Assert.Equal(DesktopControls.KeyPlayAlpha, touch.Alpha);
-        Assert.Equal(1f, f.Ui.navigation!.GetComponent<KiClash.Engine.UI.UiGroup>()!.Alpha);   // the HUD's own show and hide is untouched
-
-        // faded, the punch button still takes a click, and the click brings the controls back
+        // hidden, the punch button still takes a click, and the click brings the controls up
         f.Host.StepSeconds(1.5f);
         Assert.Equal("Idle", f.PlayerAnim.MainAnim()!.CurrentStateName);
         var at = f.Ui.btn_attack.GetComponent<KiClash.Engine.UI.UiRect>()!.ScreenRect.Center;
@@ -186,11 +180,37 @@ public class ControlsTests
         f.Host.Step(3);
         f.Host.PointerUp(at);
         Assert.Equal("Attack 1-1", f.PlayerAnim.MainAnim()!.CurrentStateName);
-        f.Host.StepSeconds(0.3f);
+        f.Host.StepSeconds(0.4f);
         Assert.Equal(1f, touch.Alpha);
+
+        f.Host.TapKey(Key.J);
+        f.Host.StepSeconds(0.1f);
+        Assert.InRange(touch.Alpha, 0.05f, 0.95f);   // on its way, not a jump
+        f.Host.StepSeconds(0.3f);
+        Assert.Equal(0f, touch.Alpha);
+        Assert.Equal(1f, f.Ui.navigation!.GetComponent<KiClash.Engine.UI.UiGroup>()!.Alpha);   // the HUD's own show and hide is untouched
 
         // on a phone they start in full
         var phone = new StageFight(beforeLoad: w => w.Platform = new KiClash.Engine.PlatformInfo(true, false, false)).Started();
         Assert.Equal(1f, phone.World.FindComponent<DesktopControls>()!.touchControls!.Alpha);
+    }
+
+    [Theory]
+    [InlineData(StoredKeys.TouchAlways, 1f, true)]
+    [InlineData(StoredKeys.TouchNever, 0f, false)]
+    public void The_stored_mode_shows_the_controls_always_or_never(int mode, float alpha, bool clickWorks)
+    {
+        var f = new StageFight(beforeLoad: w => w.Settings.SetInt(StoredKeys.TouchControls, mode)).Started();
+        var touch = f.World.FindComponent<DesktopControls>()!.touchControls!;
+        f.Host.TapKey(Key.L);
+        f.Host.StepSeconds(1.5f);
+        Assert.Equal(alpha, touch.Alpha);
+        var at = f.Ui.btn_attack!.GetComponent<KiClash.Engine.UI.UiRect>()!.ScreenRect.Center;
+        f.Host.PointerDown(at);
+        f.Host.Step(3);
+        f.Host.PointerUp(at);
+        Assert.Equal(clickWorks, f.PlayerAnim.MainAnim()!.CurrentStateName == "Attack 1-1");
+        f.Host.StepSeconds(0.4f);
+        Assert.Equal(alpha, touch.Alpha);
     }
 }

@@ -55,6 +55,8 @@ public class MovementSkillTests
     public void A_teleport_into_a_wall_keeps_the_body_out_of_it(string kind, float size, float x)
     {
         var f = new StageFight().Started();
+        // the teleport's own clamp: without the push boxes, which would then move one of the two out of the other
+        f.World.FindComponent<FighterPush>()!.Enabled = false;
         var skm = f.PlayerSkills;
         f.Player.Transform.LocalScale = new(size, size, size);
         StageFight.Place(f.Enemy, 8.5f, 0f, -1);   // behind it is inside the right wall

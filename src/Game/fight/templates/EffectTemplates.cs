@@ -148,10 +148,10 @@ public static class EffectTemplates
         return go;
     }
 
-    /// <summary>The power boost's aura round the fighter (child of the fighter, off until the boost starts).</summary>
+    /// <summary>The power boost's aura round the fighter, drawn behind it as the idle aura is (child of the fighter, off until the boost starts).</summary>
     public static GameObject BoostAura(FighterTuning t)
     {
-        var go = Animated("BoostAura", EffectArt.Aura(t.BoostAuraKind, t.BoostAuraColor), 11, 1f);
+        var go = Animated("BoostAura", EffectArt.Aura(t.BoostAuraKind, t.BoostAuraColor), 8, 1f);
         return go;
     }
 
@@ -168,6 +168,18 @@ public static class EffectTemplates
             Size = Vector2.One, SortingOrder = 45,
         });
         go.AddComponent(new FullmapFx { time = t.ScreenFxTime });
+        return go;
+    });
+
+    /// <summary>What marks a transformation: a white flash and a burst over the new form, gone once played.</summary>
+    public static GameObject TransformFlash => Cached("TransformFlash", () =>
+    {
+        var burst = EffectArt.Get(EffectKind.DestructionBurst);
+        var go = Animated("TransformFlash", burst, 41, 2.6f);
+        var flashArt = EffectArt.Get(EffectKind.ScreenFlash);
+        var flash = Animated("Flash", flashArt, 42, 1.4f);
+        flash.Transform.SetParent(go.Transform, false);
+        go.AddComponent(new DestroyOverTime { timeToDestroy = MathF.Max(burst.Duration, flashArt.Duration) });
         return go;
     });
 

@@ -1,0 +1,47 @@
+using KiClash.Engine;
+using KiClash.Engine.Graphics;
+using KiClash.Game.Content.Fighters;
+using KiClash.Game.Fight.Templates;
+using KiClash.Game.Skills;
+
+namespace KiClash.Game.Fight;
+
+/// <summary>
+/// The pictures of the forms a fighter can still transform into, held by an inactive object of the stage
+/// so they are painted with the stage: at a transformation the new form and its portrait then show in the
+/// very frame the old form goes, instead of a few frames later once painted.
+/// </summary>
+public static class FormPreload
+{
+    /// <summary>Adds an inactive holder of every later form's atlas pages and portrait for these fighters.</summary>
+    public static GameObject? Add(World world, params GameObject?[] fighters)
+    {
+        GameObject? holder = null;
+        foreach (var f in fighters)
+        {
+            var next = f?.GetComponent<SkillManager>()?.nextTransform;
+            for (int guard = 0; next != null && guard < 8; guard++)
+            {
+                var tuning = FighterRoster.Find(next.Name);
+                if (tuning == null) break;
+                var art = FighterArtLibrary.Shared.Get(tuning.LookId);
+                if (holder == null)
+                {
+                    holder = world.CreateObject("Later Forms");
+                    holder.SetActive(false);
+                }
+                foreach (var page in art.Atlases)
+                    Hold(world, holder, Sprite.Whole(page.Name, page, new System.Numerics.Vector2(0.5f, 0f)));
+                Hold(world, holder, art.Avatar);
+                next = next.GetComponent<SkillManager>()?.nextTransform;
+            }
+        }
+        return holder;
+    }
+
+    private static void Hold(World world, GameObject holder, Sprite sprite)
+    {
+        var go = world.CreateObject(sprite.Name, holder.Transform);
+        go.AddComponent(new SpriteRenderer { Sprite = sprite });
+    }
+}
