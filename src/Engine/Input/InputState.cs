@@ -93,8 +93,21 @@ public sealed class InputState
         if (typed.Length > 0) TypedText = typed.ToString();
     }
 
+    /// <summary>An event the state can hold: a known key, button or axis (not None or the end marker), a pointer id in range.</summary>
+    private static bool Valid(in InputEvent e) => e.Kind switch
+    {
+        InputEventKind.KeyDown or InputEventKind.KeyUp => e.Key > Key.None && e.Key < Key.Count,
+        InputEventKind.PadDown or InputEventKind.PadUp => e.Button > PadButton.None && e.Button < PadButton.Count,
+        InputEventKind.PadAxis => e.Axis >= 0 && e.Axis < PadAxis.Count && float.IsFinite(e.Value),
+        InputEventKind.Wheel => float.IsFinite(e.Value),
+        InputEventKind.Text => e.Text != null,
+        _ => (uint)e.PointerId < MaxPointers && float.IsFinite(e.Position.X) && float.IsFinite(e.Position.Y),
+    };
+
     private void Apply(in InputEvent e)
     {
+        // an event out of range is dropped before anything sees or records it
+        if (!Valid(e)) return;
         frameEvents.Add(e);
         Recorder?.Add(frame, e);
         switch (e.Kind)
