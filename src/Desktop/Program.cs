@@ -54,6 +54,12 @@ public static class Program
             return ExitUsage;
         }
 
+        if (RunFiles.WhyNoDataFolder(options.DataDir) is { } noFolder)
+        {
+            Console.Error.WriteLine($"KiClash: {noFolder}");
+            return ExitUsage;
+        }
+
         InputRecording? playback = null;
         if (options.InputFile != null)
         {

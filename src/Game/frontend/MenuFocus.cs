@@ -15,7 +15,8 @@ namespace KiClash.Game.Frontend;
 /// buttons do. A button pressed with the mouse or a touch takes the focus, so keys carry on from there.
 /// A focused card inside a scroll area is scrolled into view. The focus falls back to
 /// <see cref="preferred"/> (the likely choice of the screen that opened last) whenever the focused
-/// button goes away. Nothing is allocated per frame once the lists have grown.
+/// button goes away. While a text field is being typed in, the keys are the field's. Nothing is allocated
+/// per frame once the lists have grown.
 /// </summary>
 public sealed class MenuFocus : Component
 {
@@ -67,6 +68,8 @@ public sealed class MenuFocus : Component
 
     /// <summary>True while presses are held back because the shown layer has only just come up.</summary>
     public bool Arming => !armed || Scope != lastScope;
+    /// <summary>A text field had the keys at the last frame.</summary>
+    [NotCopied] private bool typing;
 
     public UiButton? Current => current != null && Usable(current) ? current : null;
 
@@ -130,6 +133,14 @@ public sealed class MenuFocus : Component
 
     protected override void OnFrame()
     {
+        // a focused text field takes the keys, also in the frame it lets them go (its Enter or Escape)
+        bool typingNow = World.UI.SelectedObject?.GetComponent<UiInputField>() is { IsFocused: true };
+        if (typingNow || typing)
+        {
+            typing = typingNow;
+            heldDir = Vector2.Zero;
+            return;
+        }
         var input = Input;
         var scope = Scope;
         if (scope != lastScope) ScopeChanged(scope);
