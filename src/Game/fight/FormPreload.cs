@@ -31,7 +31,7 @@ public static class FormPreload
                     holder = world.CreateObject("Later Forms");
                     holder.SetActive(false);
                 }
-                world.Prewarm(next, 1);   // a retired copy of the form waits, so the change copies nothing new
+                world.PrewarmWithReferences(next, 1);   // a retired copy of the form waits, so the change copies nothing new
                 foreach (var page in art.Atlases)
                     Hold(world, holder, Sprite.Whole(page.Name, page, new System.Numerics.Vector2(0.5f, 0f)));
                 Hold(world, holder, art.Avatar);
