@@ -37,7 +37,10 @@ public sealed class DesktopControls : Component
         "Pause        Start  or  Back";
 
     /// <summary>A trigger pressed further than this holds the charge.</summary>
-    public const float TriggerThreshold = 0.5f;
+    public const float TriggerThreshold = FightKeys.TriggerThreshold;
+
+    /// <summary>The player-side keys: the left hand and the first pad when two play, else the solo keys and any pad.</summary>
+    public static FightKeys Keys => TwoPlayer.IsOn ? FightKeys.PlayerOne : FightKeys.Solo;
 
     /// <summary>The help panel toggled with F1.</summary>
     public GameObject? help;
@@ -87,20 +90,15 @@ public sealed class DesktopControls : Component
         // with the on-screen controls hidden (watching two CPU fighters) the keys do nothing either
         if (ui.navigation != null && !ui.navigation.ActiveInHierarchy) { ReleaseCharge(ui); return; }
 
-        if (Press(ui.btn_attack, input.WasPressed(Key.J) || input.WasPressed(PadButton.West),
-              input.WasReleased(Key.J) || input.WasReleased(PadButton.West))) ui.Attack();
-        if (Press(ui.btn_skill2, input.WasPressed(Key.K) || input.WasPressed(PadButton.North),
-              input.WasReleased(Key.K) || input.WasReleased(PadButton.North))) ui.Skill2();
-        if (Press(ui.btn_skill3, input.WasPressed(Key.L) || input.WasPressed(PadButton.East),
-              input.WasReleased(Key.L) || input.WasReleased(PadButton.East))) ui.Skill3();
-        if (Press(ui.btn_jump, input.WasPressed(Key.Space) || input.WasPressed(PadButton.South),
-              input.WasReleased(Key.Space) || input.WasReleased(PadButton.South))) ui.Jump();
-        if (Press(ui.btn_skill0, input.WasPressed(Key.LeftShift) || input.WasPressed(Key.RightShift) || input.WasPressed(PadButton.RightShoulder),
-              input.WasReleased(Key.LeftShift) || input.WasReleased(Key.RightShift) || input.WasReleased(PadButton.RightShoulder))) ui.Skill0();
+        var keys = Keys;
+        if (ui.joystick != null) { ui.joystick.UseArrows = keys.Arrows; ui.joystick.Pad = keys.Pad; }
+        if (Press(ui.btn_attack, keys.PunchPressed(input), keys.PunchReleased(input))) ui.Attack();
+        if (Press(ui.btn_skill2, keys.FireballPressed(input), keys.FireballReleased(input))) ui.Skill2();
+        if (Press(ui.btn_skill3, keys.SpecialPressed(input), keys.SpecialReleased(input))) ui.Skill3();
+        if (Press(ui.btn_jump, keys.JumpPressed(input), keys.JumpReleased(input))) ui.Jump();
+        if (Press(ui.btn_skill0, keys.DashPressed(input), keys.DashReleased(input))) ui.Skill0();
 
-        bool charge = input.IsHeld(Key.I)
-                      || input.IsHeld(PadButton.LeftTrigger) || input.IsHeld(PadButton.RightTrigger)
-                      || input.Axis(PadAxis.LeftTrigger) > TriggerThreshold || input.Axis(PadAxis.RightTrigger) > TriggerThreshold;
+        bool charge = keys.ChargeHeld(input);
         if (charge && !chargeHeld)
         {
             if (ui.btn_charge == null || ui.btn_charge.IsInteractable)

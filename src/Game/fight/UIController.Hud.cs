@@ -18,7 +18,9 @@ public sealed partial class UIController
 
     private void ShowNames()
     {
-        if (playerName != null && player != null) playerName.Text = FighterPortraits.NameOf(player);
-        if (enemyName != null && enemy != null) enemyName.Text = FighterPortraits.NameOf(enemy);
+        // two players: each side's bar says whose it is
+        string p1 = TwoPlayer.IsOn ? "P1 " : "", p2 = TwoPlayer.IsOn ? "P2 " : "";
+        if (playerName != null && player != null) playerName.Text = p1 + FighterPortraits.NameOf(player);
+        if (enemyName != null && enemy != null) enemyName.Text = p2 + FighterPortraits.NameOf(enemy);
     }
 }

@@ -49,7 +49,9 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
     public Menu? menuComp;
     /// <summary>The keyboard and pad focus of the menu: each screen names its likely first choice.</summary>
     public MenuFocus? focus;
-    public UiButton? homeFirst, versusEntry, quickEntry, questEntry, creditEntry;
+    public UiButton? homeFirst, versusEntry, quickEntry, questEntry, creditEntry, twoPlayerEntry;
+    /// <summary>The versus screen's two slot headings ("You" and "Opponent", or "Player 1" and "Player 2").</summary>
+    public UiText?[] versusHeadings = System.Array.Empty<UiText?>();
     public UiButton? tourEntry, shopEntry, giftEntry;
     /// <summary>The tournament screen's component.</summary>
     public Tournament? tournament;
@@ -143,9 +145,25 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
         if (m != null)
         {
             m.mode = GameModes.Versus;
+            m.twoPlayer = false;
             m.RandomScene();
         }
+        SetVersusHeadings("You", "Opponent");
         FocusFirstCard();
+    }
+
+    /// <summary>The versus screen for two people: player 1 chooses the left fighter, player 2 the right; no CPU, no pay.</summary>
+    public void GoToTwoPlayer()
+    {
+        GoToMenu();
+        if (Mode != null) Mode.twoPlayer = true;
+        SetVersusHeadings("Player 1", "Player 2");
+    }
+
+    private void SetVersusHeadings(string left, string right)
+    {
+        if (versusHeadings.Length > 0 && versusHeadings[0] != null) versusHeadings[0]!.Text = left;
+        if (versusHeadings.Length > 1 && versusHeadings[1] != null) versusHeadings[1]!.Text = right;
     }
 
     public void GoToRandom()
@@ -243,10 +261,12 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
         if (Mode?.map != null) Mode.map.SetActive(false);
         home?.SetActive(true);
         scrollArea?.SetActive(false);
+        bool wasTwoPlayer = Mode != null && Mode.twoPlayer;
+        if (Mode != null) Mode.twoPlayer = false;
         backBtn?.SetActive(false);
         selectCharacters?.ResetAll();
         UpdateResource();
-        focus?.Prefer(EntryFor(Mode?.mode) ?? homeFirst);
+        focus?.Prefer((wasTwoPlayer ? twoPlayerEntry : EntryFor(Mode?.mode)) ?? homeFirst);
     }
 
     /// <summary>The home entry of a mode, so that coming back puts the focus where the player left.</summary>
@@ -348,7 +368,11 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
         {
             if (credit != null && credit.ActiveInHierarchy) return "credits";
             if (Mode?.map != null && Mode.map.ActiveInHierarchy) return "quest table";
-            if (Check2P()) return Mode?.StagePanel is { } p && p.ActiveInHierarchy ? "versus stage" : "versus";
+            if (Check2P())
+            {
+                string screen = Mode != null && Mode.twoPlayer ? "two players" : "versus";
+                return Mode?.StagePanel is { } p && p.ActiveInHierarchy ? screen + " stage" : screen;
+            }
             if (quickMatch != null && quickMatch.ActiveInHierarchy) return "quick match";
             if (quests != null && quests.ActiveInHierarchy) return "quests";
             if (roll != null && roll.ActiveInHierarchy) return "shop";

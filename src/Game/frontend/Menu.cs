@@ -33,6 +33,8 @@ public sealed class Menu : Component
     public GameObject?[] dones = new GameObject?[2];
     public GameObject? loadingScene;
     public bool isTraining;
+    /// <summary>Two people at one machine: the enemy side is the second player's, and the match pays nothing.</summary>
+    public bool twoPlayer;
     public GameObject? menu2;
     public UiRect? PIpos1;
     public int matchCoins;
@@ -273,6 +275,7 @@ public sealed class Menu : Component
             foreach (var b in roster.selectButtons)
                 if (b != null) b.Interactable = true;
         if (trainingRule && isTraining) matchCoins = 0;
+        if (twoPlayer) { matchCoins = 0; isTraining = false; }
         var group = GetComponent<UiGroup>();
         if (group != null)
         {

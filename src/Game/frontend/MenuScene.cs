@@ -151,10 +151,14 @@ public static class MenuScene
 
         // the entries
         var versus = Button(w, skin.Button, ht, "Versus", "Versus", Mid, new(0, 190), EntrySize, 52);
+        // two people at one machine: at the foot of the right-hand column
+        var twoPlayers = Button(w, skin.Button, ht, "Two Players", "2 Players", new(1, 0.5f), new(-60, -194), new(440, 112), 50, new(1, 0.5f));
         var quick = Button(w, skin.Button, ht, "Quick Match", "Quick Match", Mid, new(0, 62), EntrySize, 52);
         var quests = Button(w, skin.Button, ht, "Quests", "Quests", Mid, new(0, -66), EntrySize, 52);
         var credits = Button(w, skin.ButtonSecondary, ht, "Credits", "Credits", Mid, new(0, -194), EntrySize, 52);
         versus.OnClick.Add(lobby.GoToMenu);
+        twoPlayers.OnClick.Add(lobby.GoToTwoPlayer);
+        lobby.twoPlayerEntry = twoPlayers;
         quick.OnClick.Add(lobby.GoToRandom);
         quests.OnClick.Add(lobby.GoToMap);
         credits.OnClick.Add(lobby.GoToCredit);
@@ -201,12 +205,15 @@ public static class MenuScene
 
     /// <summary>A fighter slot: a frame with a heading and a placeholder shown while it is empty.</summary>
     private static GameObject Slot(World w, UiSkin skin, Transform parent, string heading, bool right, out GameObject empty,
-        string? hint = null, string mark = "?")
+        string? hint = null, string mark = "?") => Slot(w, skin, parent, heading, right, out empty, out _, hint, mark);
+
+    private static GameObject Slot(World w, UiSkin skin, Transform parent, string heading, bool right, out GameObject empty,
+        out UiText headingText, string? hint = null, string mark = "?")
     {
         var anchor = right ? new Vector2(1, 0.5f) : new Vector2(0, 0.5f);
         var slot = Node(w, heading + " Slot", parent, anchor, new(right ? -SlotX : SlotX, SlotY), SlotSize, anchor);
         Panel(slot, skin, inset: true, alpha: 0.9f);
-        Text(w, "Heading", slot.Transform, heading, 44, Gold, new(0.5f, 1), new(0, -44), new(460, 60));
+        headingText = Text(w, "Heading", slot.Transform, heading, 44, Gold, new(0.5f, 1), new(0, -44), new(460, 60));
         empty = Fill(w, "Empty", slot.Transform, 20, 90, 20, 90);
         Text(w, "Mark", empty.Transform, mark, 220, new Color(1, 1, 1, 0.25f), Mid, new(0, 30), new(300, 260));
         Text(w, "Hint", empty.Transform, hint ?? (right ? "The opponent" : "Choose a fighter"), 36, Soft, Mid, new(0, -150), new(440, 50));
@@ -221,8 +228,9 @@ public static class MenuScene
         Text(w, "CPU Caption", st, "CPU level:", 36, Soft, new(0.5f, 1), new(-160, -176), new(300, 50), TextAlign.MiddleRight);
         lobby.hardTMP2 = Text(w, "CPU Level", st, "", 36, Gold, new(0.5f, 1), new(160, -176), new(300, 50), TextAlign.MiddleLeft);
 
-        var left = Slot(w, skin, st, "You", right: false, out var empty0);
-        var right = Slot(w, skin, st, "Opponent", right: true, out var empty1);
+        var left = Slot(w, skin, st, "You", right: false, out var empty0, out var heading0);
+        var right = Slot(w, skin, st, "Opponent", right: true, out var empty1, out var heading1);
+        lobby.versusHeadings = new[] { heading0, heading1 };
         menu.bgs = new GameObject?[] { empty0, empty1 };
 
         var ok0 = Button(w, skin.Button, left.Transform, "Confirm", "Confirm", new(0.5f, 0), new(0, -20), new(380, 96), 46, new(0.5f, 1));

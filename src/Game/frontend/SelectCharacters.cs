@@ -207,8 +207,10 @@ public sealed class SelectCharacters : Component
             counter = 2;
             lobby?.colorM?.SetActive(false);
             menu?.playBtn?.SetActive(true);
-            menu?.trainBtn?.SetActive(true);
-            menu?.watchBtn?.SetActive(true);
+            // two players fight each other: no training dummy, no watching
+            bool solo = menu == null || !menu.twoPlayer;
+            menu?.trainBtn?.SetActive(solo);
+            menu?.watchBtn?.SetActive(solo);
             Focus?.Prefer(menu?.playBtn?.GetComponent<UiButton>());
             return;
         }
