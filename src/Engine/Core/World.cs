@@ -41,6 +41,15 @@ public sealed partial class World
     /// <summary>True when no window draws this world.</summary>
     public bool Headless { get; }
 
+    /// <summary>
+    /// Set by <see cref="RequestQuit"/>: the program ends the run after the frame in progress, saving the
+    /// stored settings as at any other end.
+    /// </summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the program to end the run (the game's Quit buttons).</summary>
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>Things that run at fixed points of the frame besides components (the window's backend, tests).</summary>
     public event Action<World>? BeforeDraw;
 
