@@ -265,6 +265,9 @@ internal static class ObjectCopier
                 catch (Exception) { blank = second = null; }
             }
             Blank = blank;
+            // the helpers for this class's containers are made now, not at the first reuse in a fight
+            foreach (var f in all)
+                if (f.FieldType.IsArray || f.FieldType.IsGenericType && IsContainer(f.FieldType.GetGenericTypeDefinition())) ValueCopyOf(f.FieldType);
             CopyFields = Emit(t, copied, null, null, forReset: false);
             ResetFields = Emit(t, notCopied, blank, second, forReset: true);
             ShallowCopy = isComponent ? static (_, _, _) => throw new InvalidOperationException("components are copied with their objects")

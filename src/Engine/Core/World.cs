@@ -155,16 +155,17 @@ public sealed partial class World
 
     /// <summary>
     /// As <see cref="Prewarm(GameObject?, int)"/>, and one copy ahead of each template the template's components
-    /// refer to, to the given depth (a fighter's form with the effects it copies when it starts).
+    /// refer to (<paramref name="referenceCount"/> of each), to the given depth (a fighter's form with the
+    /// effects it copies when it starts and the projectiles it throws).
     /// </summary>
-    public void PrewarmWithReferences(GameObject? template, int count, int depth = 2)
+    public void PrewarmWithReferences(GameObject? template, int count, int referenceCount = 3, int depth = 2)
     {
         if (template == null || !template.IsTemplate) return;
         Prewarm(template, count);
         if (depth <= 0) return;
         var refs = new List<GameObject>();
         ObjectCopier.ReferencedTemplates(template, refs);
-        foreach (var r in refs) PrewarmWithReferences(r, Math.Max(1, SpareCount(r)), depth - 1);
+        foreach (var r in refs) PrewarmWithReferences(r, referenceCount, referenceCount, depth - 1);
     }
 
     /// <summary>Makes sure <paramref name="count"/> retired copies of a template wait, so its next copies allocate nothing.</summary>
