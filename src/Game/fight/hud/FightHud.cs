@@ -62,6 +62,9 @@ public static class FightHud
         ui.koDialog = Banner(w, "KO", EffectKind.KnockOutBanner, root.Transform, hideAfter: -1f);
         BuildPauseButton(w, skin, ui, uiAll.Transform);
         MatchEndPanels.Build(w, skin, ui, root.Transform);
+        var settings = Frontend.SettingsPanel.Build(w, skin, root.Transform);
+        settings.onBack = ui.CloseSettings;
+        ui.settingsPanel = settings.GameObject;
 
         var help = BuildHelp(w, skin, root.Transform, out var helpTexts);
         var controls = root.AddComponent<DesktopControls>();
@@ -98,7 +101,13 @@ public static class FightHud
         var focus = root.AddComponent(new Frontend.MenuFocus { onlyInLayers = true, startPresses = false, armDelay = PanelArmDelay });
         focus.layers.Add(ui.pauseTable!);
         focus.layers.Add(ui.endTable!);
-        if (ui.settingsPanel != null) focus.layers.Add(ui.settingsPanel);
+        if (ui.settingsPanel != null)
+        {
+            focus.layers.Add(ui.settingsPanel);
+            var sp = ui.settingsPanel.GetComponent<Frontend.SettingsPanel>()!;
+            sp.focus = focus;
+            if (sp.firstButton != null) focus.PreferIn(ui.settingsPanel, sp.firstButton);
+        }
         focus.layers.Add(help);   // no buttons: nothing takes a press while the help is up
         focus.shared.Add(ui.volume!);
         if (ui.pauseButtons.Length > 0 && ui.pauseButtons[0] != null) focus.PreferIn(ui.pauseTable!, ui.pauseButtons[0]!);
