@@ -83,6 +83,8 @@ public sealed class DesktopControls : Component
 
         var ui = UIController.instance;
         if (ui.IsMissing()) return;
+        // an advert over the screen has the keys
+        if (Ads.AdvertService.IsShowing(World)) { ReleaseCharge(ui); return; }
         if (PanelKeys(ui!, input)) { ReleaseCharge(ui!); return; }
         // with the on-screen controls hidden (watching two CPU fighters) the keys do nothing either
         if (ui.navigation != null && !ui.navigation.ActiveInHierarchy) { ReleaseCharge(ui); return; }

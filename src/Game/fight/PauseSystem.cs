@@ -29,7 +29,8 @@ public sealed class PauseSystem : Component
 
     protected override void OnFrame()
     {
-        if (Input.BackPressed) Pause();
+        // while an advert plays, its close control has the back key
+        if (Input.BackPressed && !Ads.AdvertService.IsShowing(World)) Pause();
     }
 
     /// <summary>Toggles the pause; a resumed match runs at the match speed of the mode menu.</summary>
