@@ -97,6 +97,7 @@ public static class BenchMain
         if (args.Length > 0 && args[0] == "balance") return Balance.Run(args[1..]);
         if (args.Length > 0 && args[0] == "projectiles") return ProjectileCurve();
         if (args.Length > 0 && args[0] == "throughput") return Throughput.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "transform") return TransformBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "throughput-once") return Throughput.Once(args[1..]);
         if (args.Length > 0 && args[0] == "roster") return RosterBench.Run(args[1..]);
         var names = args.Length > 0 ? args : all.Keys.ToArray();

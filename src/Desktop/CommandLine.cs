@@ -49,7 +49,8 @@ public sealed class CommandLine
           --help              show this text
 
         Exit codes: 0 done; 2 bad command line, unknown scene or fighter, unreadable --input
-        file, or a --record/--screenshot place that takes no file; 3 no display for a window;
+        file, a data folder that is not one, or a --record/--screenshot place that takes no
+        file; 3 no display for a window;
         4 the game failed while running; 5 the run finished, but something it had to write (the
         log, the stored settings, the save file, the recording, the screenshot) could not be
         written.

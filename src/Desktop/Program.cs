@@ -54,6 +54,12 @@ public static class Program
             return ExitUsage;
         }
 
+        if (RunFiles.WhyNoDataFolder(options.DataDir) is { } noFolder)
+        {
+            Console.Error.WriteLine($"KiClash: {noFolder}");
+            return ExitUsage;
+        }
+
         InputRecording? playback = null;
         if (options.InputFile != null)
         {
@@ -125,7 +131,7 @@ public static class Program
             host.LoadScene(scene);
             if (playback != null) host.Play(playback);
             int total = options.Frames ?? 60;
-            for (int i = 0; i < total; i++)
+            for (int i = 0; i < total && !world.QuitRequested; i++)
             {
                 long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 host.Step();

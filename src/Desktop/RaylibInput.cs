@@ -6,7 +6,7 @@ using Raylib_cs;
 namespace KiClash.Desktop;
 
 /// <summary>
-/// Turns the window's keyboard, mouse, wheel, typed characters and first gamepad into the engine's
+/// Turns the window's keyboard, mouse, wheel, typed characters and first two gamepads (each read apart) into the engine's
 /// input events, queued for the next frame (so a recording of a windowed run holds real play). The
 /// mouse is pointer 0; the library's desktop platform reports no separate touches (its one "touch"
 /// is the mouse). Gamepad stick y is turned round so that up is positive, like the world.
@@ -14,6 +14,20 @@ namespace KiClash.Desktop;
 /// key tapped faster than a frame still counts as a press (<see cref="PolledKeys"/>). The mouse buttons and the
 /// gamepad are only known as the library's state once a frame.</para>
 /// </summary>
+/// <summary>
+/// The keys the window keeps for itself, which never reach the game: F11, and Enter (the main one or the
+/// keypad's) while Alt is held, both of which toggle full screen, so Alt+Enter presses no panel button.
+/// </summary>
+public static class WindowKeys
+{
+    public static bool IsWindowKey(KeyboardKey k, bool alt)
+        => k == KeyboardKey.F11 || (alt && (k == KeyboardKey.Enter || k == KeyboardKey.KpEnter));
+
+    /// <summary>True when this frame's keys ask for the full-screen toggle.</summary>
+    public static bool TogglesFullScreen(bool f11Pressed, bool enterPressed, bool kpEnterPressed, bool alt)
+        => f11Pressed || (alt && (enterPressed || kpEnterPressed));
+}
+
 internal sealed class RaylibInput
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
@@ -31,9 +45,11 @@ internal sealed class RaylibInput
 
     private static readonly int[] KeyIndex = BuildKeyIndex();
     private readonly PolledKeys keys = new(KeyMap.Length);
-    private readonly bool[] padDown = new bool[PadMap.Length];
-    private readonly float[] axes = new float[(int)PadAxis.Count];
+    private readonly bool[] padDown = new bool[PadMap.Length * InputState.MaxPads];
+    private readonly float[] axes = new float[(int)PadAxis.Count * InputState.MaxPads];
     private readonly StringBuilder typed = new();
+    /// <summary>The most characters one paste hands on (a text field keeps far fewer).</summary>
+    private const int MaxPaste = 4096;
     private Vector2 mouse = new(float.NaN, float.NaN);
     private bool mouseDown;
 
@@ -43,6 +59,7 @@ internal sealed class RaylibInput
         for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
         for (int i = 0; i < 10; i++) list.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
         for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        for (int i = 0; i < 10; i++) list.Add((Key.Keypad0 + i, KeyboardKey.Kp0 + i));
         list.AddRange(new (Key, KeyboardKey)[]
         {
             (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
@@ -53,6 +70,7 @@ internal sealed class RaylibInput
             (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
             (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End), (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
             (Key.Minus, KeyboardKey.Minus), (Key.Equals, KeyboardKey.Equal),
+            (Key.KeypadEnter, KeyboardKey.KpEnter),
         });
         return list.ToArray();
     }
@@ -69,16 +87,30 @@ internal sealed class RaylibInput
     /// <summary>Queues the changes since the last call.</summary>
     public void Poll(InputState input)
     {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         // every press that arrived since the last frame, also one already let go again
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
             int i = (uint)code < (uint)KeyIndex.Length ? KeyIndex[code] : -1;
-            if (i >= 0) keys.Pressed(i, KeyMap[i].Key, input);
+            if (i >= 0 && !WindowKeys.IsWindowKey(KeyMap[i].Raylib, alt)) keys.Pressed(i, KeyMap[i].Key, input);
         }
-        for (int i = 0; i < KeyMap.Length; i++) keys.Poll(i, KeyMap[i].Key, Raylib.IsKeyDown(KeyMap[i].Raylib), input);
+        for (int i = 0; i < KeyMap.Length; i++)
+        {
+            var k = KeyMap[i].Raylib;
+            // a window key reads as up to the game (an Enter already held when Alt came down is let go)
+            keys.Poll(i, KeyMap[i].Key, Raylib.IsKeyDown(k) && !WindowKeys.IsWindowKey(k, alt), input);
+        }
         typed.Clear();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32 && c != 127 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));
+        // Ctrl+V (or Shift+Insert) pastes the clipboard's text as typed text; the text field keeps what it takes
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if ((ctrl && Raylib.IsKeyPressed(KeyboardKey.V)) || (shift && Raylib.IsKeyPressed(KeyboardKey.Insert)))
+        {
+            string? clip = Raylib.GetClipboardText_();
+            if (!string.IsNullOrEmpty(clip)) typed.Append(clip.Length > MaxPaste ? clip[..MaxPaste] : clip);
+        }
         if (typed.Length > 0) input.Queue(InputEvent.TextTyped(typed.ToString()));
 
         var pos = Raylib.GetMousePosition();
@@ -96,36 +128,44 @@ internal sealed class RaylibInput
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.Queue(InputEvent.Wheel(wheel));
 
-        if (Raylib.IsGamepadAvailable(0))
+        // each pad is read every frame, so one plugged in mid-match plays at once
+        for (int pad = 0; pad < InputState.MaxPads; pad++) PollPad(input, pad);
+    }
+
+    private void PollPad(InputState input, int pad)
+    {
+        int o = pad * PadMap.Length, ao = pad * (int)PadAxis.Count;
+        if (Raylib.IsGamepadAvailable(pad))
         {
             for (int i = 0; i < PadMap.Length; i++)
             {
-                bool down = Raylib.IsGamepadButtonDown(0, PadMap[i].Raylib);
-                if (down == padDown[i]) continue;
-                padDown[i] = down;
-                input.Queue(down ? InputEvent.PadDown(PadMap[i].Button) : InputEvent.PadUp(PadMap[i].Button));
+                bool down = Raylib.IsGamepadButtonDown(pad, PadMap[i].Raylib);
+                if (down == padDown[o + i]) continue;
+                padDown[o + i] = down;
+                input.Queue(down ? InputEvent.PadDown(PadMap[i].Button, pad) : InputEvent.PadUp(PadMap[i].Button, pad));
             }
-            Axis(input, PadAxis.LeftX, Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
-            Axis(input, PadAxis.LeftY, -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
-            Axis(input, PadAxis.RightX, Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX));
-            Axis(input, PadAxis.RightY, -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
-            Axis(input, PadAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) * 0.5f);
-            Axis(input, PadAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) * 0.5f);
+            Axis(input, pad, PadAxis.LeftX, Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX));
+            Axis(input, pad, PadAxis.LeftY, -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+            Axis(input, pad, PadAxis.RightX, Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightX));
+            Axis(input, pad, PadAxis.RightY, -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightY));
+            Axis(input, pad, PadAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger) + 1f) * 0.5f);
+            Axis(input, pad, PadAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) + 1f) * 0.5f);
         }
         else
         {
             for (int i = 0; i < PadMap.Length; i++)
-                if (padDown[i]) { padDown[i] = false; input.Queue(InputEvent.PadUp(PadMap[i].Button)); }
-            for (int a = 0; a < axes.Length; a++) Axis(input, (PadAxis)a, 0f);
+                if (padDown[o + i]) { padDown[o + i] = false; input.Queue(InputEvent.PadUp(PadMap[i].Button, pad)); }
+            for (int a = 0; a < (int)PadAxis.Count; a++) Axis(input, pad, (PadAxis)a, 0f);
         }
     }
 
     /// <summary>Queues an axis only when it moved noticeably, so a resting stick does not flood recordings.</summary>
-    private void Axis(InputState input, PadAxis axis, float value)
+    private void Axis(InputState input, int pad, PadAxis axis, float value)
     {
+        int at = pad * (int)PadAxis.Count + (int)axis;
         value = MathF.Round(Math.Clamp(value, -1f, 1f), 3);
-        if (MathF.Abs(value - axes[(int)axis]) < 0.01f && !(value == 0 && axes[(int)axis] != 0)) return;
-        axes[(int)axis] = value;
-        input.Queue(InputEvent.PadAxisValue(axis, value));
+        if (MathF.Abs(value - axes[at]) < 0.01f && !(value == 0 && axes[at] != 0)) return;
+        axes[at] = value;
+        input.Queue(InputEvent.PadAxisValue(axis, value, pad));
     }
 }

@@ -38,6 +38,30 @@ public static class RunFiles
         }
     }
 
+    /// <summary>
+    /// Null when the folder that <c>--data-dir</c> (or KICLASH_DATA_DIR) names is a folder or can be made one;
+    /// otherwise why not (a file in its place, a place where no folder can be made). Without either, the
+    /// XDG folders are made when first used.
+    /// </summary>
+    public static string? WhyNoDataFolder(string? dataDirOption)
+    {
+        string option = !string.IsNullOrWhiteSpace(dataDirOption) ? "--data-dir" : GamePaths.EnvDataDir;
+        string? dir = !string.IsNullOrWhiteSpace(dataDirOption) ? dataDirOption : Environment.GetEnvironmentVariable(GamePaths.EnvDataDir);
+        if (string.IsNullOrWhiteSpace(dir)) return null;
+        try
+        {
+            string full = Path.GetFullPath(dir);
+            if (File.Exists(full) || SafeFile.WhatIsAt(full) is { } other && other != "a folder")
+                return $"{option}: {full} is not a folder";
+            Directory.CreateDirectory(full);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"{option}: no folder can be made at {dir} ({e.Message})";
+        }
+    }
+
     /// <summary>Writes the recording; false (logged) when it could not be written.</summary>
     public static bool SaveRecording(InputRecording recording, string path, DebugLog log)
     {

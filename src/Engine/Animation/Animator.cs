@@ -142,6 +142,9 @@ public sealed class Animator : Component
         ResetMachine();
     }
 
+    /// <summary>A copy made ahead builds its machine now (the first use then finds it and starts it afresh).</summary>
+    internal override void PrepareAhead() => EnsureRuntime();
+
     private bool EnsureRuntime()
     {
         if (rt != null) return true;

@@ -98,6 +98,36 @@ public static class SafeFile
         }
     }
 
+    /// <summary>
+    /// Removes temporary files of <see cref="WriteAtomic(string, Action{Stream})"/> for <paramref name="path"/>
+    /// older than <paramref name="age"/>: what a write cut off by a crash or a kill left behind (a younger one
+    /// may be another run's write in progress). Returns how many were removed; never throws.
+    /// </summary>
+    public static int RemoveStaleTemporaries(string path, TimeSpan age)
+    {
+        int removed = 0;
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string? dir = Path.GetDirectoryName(full);
+            if (dir == null || !Directory.Exists(dir)) return 0;
+            var before = DateTime.UtcNow - age;
+            foreach (var tmp in Directory.EnumerateFiles(dir, $".{Path.GetFileName(full)}.*.tmp"))
+            {
+                try
+                {
+                    var info = new FileInfo(tmp);
+                    if (info.LinkTarget != null || info.LastWriteTimeUtc > before) continue;
+                    info.Delete();
+                    removed++;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { }
+        return removed;
+    }
+
     /// <summary>Replaces <paramref name="path"/> with <paramref name="data"/> (see <see cref="WriteAtomic(string, Action{Stream})"/>).</summary>
     public static void WriteAtomic(string path, ReadOnlyMemory<byte> data) => WriteAtomic(path, s => s.Write(data.Span));
 

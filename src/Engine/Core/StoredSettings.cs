@@ -146,8 +146,13 @@ public sealed class StoredSettings
         w.WriteEndObject();
     }
 
+    /// <summary>A temporary file of a write older than this was left by a run that stopped mid-write.</summary>
+    public static readonly TimeSpan StaleTemporaryAge = TimeSpan.FromMinutes(10);
+
     private void Load()
     {
+        int stale = SafeFile.RemoveStaleTemporaries(path!, StaleTemporaryAge);
+        if (stale > 0) log.Info($"stored settings: removed {stale} temporary file(s) beside {path} left by a write that was cut off");
         byte[] bytes;
         try { bytes = SafeFile.ReadAllBytes(path!, MaxFileBytes); }
         catch (FileNotFoundException) { return; }

@@ -16,7 +16,7 @@ public enum InputEventKind : byte { KeyDown, KeyUp, PointerDown, PointerMove, Po
 /// a comment); '#' starts a comment.
 /// </summary>
 public readonly record struct InputEvent(InputEventKind Kind, Key Key = Key.None, int PointerId = 0, Vector2 Position = default,
-    float Value = 0, PadButton Button = PadButton.None, PadAxis Axis = PadAxis.LeftX, string? Text = null)
+    float Value = 0, PadButton Button = PadButton.None, PadAxis Axis = PadAxis.LeftX, string? Text = null, int Pad = 0)
 {
     public static InputEvent KeyDown(Key k) => new(InputEventKind.KeyDown, Key: k);
     public static InputEvent KeyUp(Key k) => new(InputEventKind.KeyUp, Key: k);
@@ -24,13 +24,17 @@ public readonly record struct InputEvent(InputEventKind Kind, Key Key = Key.None
     public static InputEvent PointerMove(int id, Vector2 p) => new(InputEventKind.PointerMove, PointerId: id, Position: p);
     public static InputEvent PointerUp(int id, Vector2 p) => new(InputEventKind.PointerUp, PointerId: id, Position: p);
     public static InputEvent Wheel(float dy) => new(InputEventKind.Wheel, Value: dy);
-    public static InputEvent PadDown(PadButton b) => new(InputEventKind.PadDown, Button: b);
-    public static InputEvent PadUp(PadButton b) => new(InputEventKind.PadUp, Button: b);
-    public static InputEvent PadAxisValue(PadAxis a, float v) => new(InputEventKind.PadAxis, Axis: a, Value: v);
+    /// <summary>A pad event; <paramref name="pad"/> is 0 for the first pad, 1 for the second.</summary>
+    public static InputEvent PadDown(PadButton b, int pad = 0) => new(InputEventKind.PadDown, Button: b, Pad: pad);
+    public static InputEvent PadUp(PadButton b, int pad = 0) => new(InputEventKind.PadUp, Button: b, Pad: pad);
+    public static InputEvent PadAxisValue(PadAxis a, float v, int pad = 0) => new(InputEventKind.PadAxis, Axis: a, Value: v, Pad: pad);
     public static InputEvent TextTyped(string t) => new(InputEventKind.Text, Text: t);
 
     /// <summary>Text events are written as JSON strings that keep every character but the ones JSON must escape.</summary>
     private static readonly JsonSerializerOptions TextOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <summary>"pad" and "axis" for the first pad, "pad2" and "axis2" for the second.</summary>
+    private string PadWord(string word) => Pad == 0 ? word : word + "2";
 
     public string ToLine(long frame)
     {
@@ -43,9 +47,9 @@ public readonly record struct InputEvent(InputEventKind Kind, Key Key = Key.None
             InputEventKind.PointerMove => string.Format(c, "{0} pointer move {1} {2} {3}", frame, PointerId, Position.X, Position.Y),
             InputEventKind.PointerUp => string.Format(c, "{0} pointer up {1} {2} {3}", frame, PointerId, Position.X, Position.Y),
             InputEventKind.Wheel => string.Format(c, "{0} wheel {1}", frame, Value),
-            InputEventKind.PadDown => $"{frame} pad down {Button}",
-            InputEventKind.PadUp => $"{frame} pad up {Button}",
-            InputEventKind.PadAxis => string.Format(c, "{0} axis {1} {2}", frame, Axis, Value),
+            InputEventKind.PadDown => $"{frame} {PadWord("pad")} down {Button}",
+            InputEventKind.PadUp => $"{frame} {PadWord("pad")} up {Button}",
+            InputEventKind.PadAxis => string.Format(c, "{0} {1} {2} {3}", frame, PadWord("axis"), Axis, Value),
             _ => $"{frame} text {JsonSerializer.Serialize(Text ?? "", TextOptions)}",
         };
     }
@@ -155,9 +159,11 @@ public sealed class InputRecording
             "key" => KeyEvent(Words(words, 2, "key down|up KEY")),
             "pointer" => Pointer(Words(words, 4, "pointer down|move|up ID X Y")),
             "wheel" => InputEvent.Wheel(Number(Words(words, 1, "wheel DY")[0], -MaxCoordinate, MaxCoordinate, "the wheel value")),
-            "pad" => PadEvent(Words(words, 2, "pad down|up BUTTON")),
-            "axis" => AxisEvent(Words(words, 2, "axis AXIS VALUE")),
-            _ => throw new FormatException($"unknown event '{Cut(kind)}'; events: key, pointer, wheel, pad, axis, text"),
+            "pad" => PadEvent(Words(words, 2, "pad down|up BUTTON"), 0),
+            "axis" => AxisEvent(Words(words, 2, "axis AXIS VALUE"), 0),
+            "pad2" => PadEvent(Words(words, 2, "pad2 down|up BUTTON"), 1),
+            "axis2" => AxisEvent(Words(words, 2, "axis2 AXIS VALUE"), 1),
+            _ => throw new FormatException($"unknown event '{Cut(kind)}'; events: key, pointer, wheel, pad, axis, pad2, axis2, text"),
         };
         return (frame, e);
     }
@@ -220,14 +226,14 @@ public sealed class InputRecording
         return down ? InputEvent.KeyDown(k) : InputEvent.KeyUp(k);
     }
 
-    private static InputEvent PadEvent(string[] w)
+    private static InputEvent PadEvent(string[] w, int pad)
     {
         bool down = UpDown(w[0], "pad");
         var b = Name<PadButton>(w[1], "pad button");
-        return down ? InputEvent.PadDown(b) : InputEvent.PadUp(b);
+        return down ? InputEvent.PadDown(b, pad) : InputEvent.PadUp(b, pad);
     }
 
-    private static InputEvent AxisEvent(string[] w) => InputEvent.PadAxisValue(Name<PadAxis>(w[0], "axis"), Number(w[1], -1f, 1f, "an axis value"));
+    private static InputEvent AxisEvent(string[] w, int pad) => InputEvent.PadAxisValue(Name<PadAxis>(w[0], "axis"), Number(w[1], -1f, 1f, "an axis value"), pad);
 
     private static InputEvent Pointer(string[] w)
     {

@@ -10,12 +10,15 @@ namespace KiClash.Engine.Input;
 public sealed class InputState
 {
     public const int MaxPointers = 10;
+    /// <summary>Pads read apart: the first and the second (a two-player match gives each player one).</summary>
+    public const int MaxPads = 2;
 
     private readonly List<InputEvent> queue = new(64);
     private readonly List<InputEvent> frameEvents = new(64);
     private readonly bool[] held = new bool[(int)Key.Count], pressed = new bool[(int)Key.Count], released = new bool[(int)Key.Count];
-    private readonly bool[] padHeld = new bool[(int)PadButton.Count], padPressed = new bool[(int)PadButton.Count], padReleased = new bool[(int)PadButton.Count];
-    private readonly float[] axes = new float[(int)PadAxis.Count];
+    private const int PadButtons = (int)PadButton.Count, PadAxes = (int)PadAxis.Count;
+    private readonly bool[] padHeld = new bool[PadButtons * MaxPads], padPressed = new bool[PadButtons * MaxPads], padReleased = new bool[PadButtons * MaxPads];
+    private readonly float[] axes = new float[PadAxes * MaxPads];
     private readonly PointerState[] pointers = new PointerState[MaxPointers];
     private readonly System.Text.StringBuilder typed = new();
     private long frame;
@@ -37,10 +40,21 @@ public sealed class InputState
     public bool IsHeld(Key k) => held[(int)k];
     public bool WasPressed(Key k) => pressed[(int)k];
     public bool WasReleased(Key k) => released[(int)k];
-    public bool IsHeld(PadButton b) => padHeld[(int)b];
-    public bool WasPressed(PadButton b) => padPressed[(int)b];
-    public bool WasReleased(PadButton b) => padReleased[(int)b];
-    public float Axis(PadAxis a) => axes[(int)a];
+    /// <summary>A button held on any pad.</summary>
+    public bool IsHeld(PadButton b) => padHeld[(int)b] || padHeld[PadButtons + (int)b];
+    public bool WasPressed(PadButton b) => padPressed[(int)b] || padPressed[PadButtons + (int)b];
+    public bool WasReleased(PadButton b) => padReleased[(int)b] || padReleased[PadButtons + (int)b];
+    /// <summary>An axis of any pad: the one pushed furthest.</summary>
+    public float Axis(PadAxis a)
+    {
+        float first = axes[(int)a], second = axes[PadAxes + (int)a];
+        return MathF.Abs(second) > MathF.Abs(first) ? second : first;
+    }
+    /// <summary>One pad alone (0 the first, 1 the second); −1 reads any pad.</summary>
+    public bool IsHeld(PadButton b, int pad) => (uint)pad < MaxPads ? padHeld[pad * PadButtons + (int)b] : IsHeld(b);
+    public bool WasPressed(PadButton b, int pad) => (uint)pad < MaxPads ? padPressed[pad * PadButtons + (int)b] : WasPressed(b);
+    public bool WasReleased(PadButton b, int pad) => (uint)pad < MaxPads ? padReleased[pad * PadButtons + (int)b] : WasReleased(b);
+    public float Axis(PadAxis a, int pad) => (uint)pad < MaxPads ? axes[pad * PadAxes + (int)a] : Axis(a);
     public float WheelDelta { get; private set; }
     /// <summary>Text typed this frame.</summary>
     public string TypedText { get; private set; } = "";
@@ -93,8 +107,21 @@ public sealed class InputState
         if (typed.Length > 0) TypedText = typed.ToString();
     }
 
+    /// <summary>An event the state can hold: a known key, button or axis (not None or the end marker), a pointer id in range.</summary>
+    private static bool Valid(in InputEvent e) => e.Kind switch
+    {
+        InputEventKind.KeyDown or InputEventKind.KeyUp => e.Key > Key.None && e.Key < Key.Count,
+        InputEventKind.PadDown or InputEventKind.PadUp => e.Button > PadButton.None && e.Button < PadButton.Count,
+        InputEventKind.PadAxis => e.Axis >= 0 && e.Axis < PadAxis.Count && float.IsFinite(e.Value),
+        InputEventKind.Wheel => float.IsFinite(e.Value),
+        InputEventKind.Text => e.Text != null,
+        _ => (uint)e.PointerId < MaxPointers && float.IsFinite(e.Position.X) && float.IsFinite(e.Position.Y),
+    };
+
     private void Apply(in InputEvent e)
     {
+        // an event out of range is dropped before anything sees or records it
+        if (!Valid(e)) return;
         frameEvents.Add(e);
         Recorder?.Add(frame, e);
         switch (e.Kind)
@@ -106,13 +133,22 @@ public sealed class InputState
                 if (held[(int)e.Key]) released[(int)e.Key] = true;
                 held[(int)e.Key] = false; break;
             case InputEventKind.PadDown:
-                if (!padHeld[(int)e.Button]) padPressed[(int)e.Button] = true;
-                padHeld[(int)e.Button] = true; break;
+            {
+                if ((uint)e.Pad >= MaxPads) break;
+                int b = e.Pad * PadButtons + (int)e.Button;
+                if (!padHeld[b]) padPressed[b] = true;
+                padHeld[b] = true; break;
+            }
             case InputEventKind.PadUp:
-                if (padHeld[(int)e.Button]) padReleased[(int)e.Button] = true;
-                padHeld[(int)e.Button] = false; break;
+            {
+                if ((uint)e.Pad >= MaxPads) break;
+                int b = e.Pad * PadButtons + (int)e.Button;
+                if (padHeld[b]) padReleased[b] = true;
+                padHeld[b] = false; break;
+            }
             case InputEventKind.PadAxis:
-                axes[(int)e.Axis] = Math.Clamp(e.Value, -1f, 1f); break;
+                if ((uint)e.Pad >= MaxPads) break;
+                axes[e.Pad * PadAxes + (int)e.Axis] = Math.Clamp(e.Value, -1f, 1f); break;
             case InputEventKind.Wheel:
                 WheelDelta += e.Value; break;
             case InputEventKind.Text:

@@ -23,7 +23,11 @@ public sealed class VirtualJoystick : Component, IPointerDownHandler, IDragHandl
     public float DeadZone;
     public JoystickAxes Axes = JoystickAxes.Both;
     public bool UseKeyboard = true;
+    /// <summary>False: only WASD steer (the arrows belong to a second player).</summary>
+    public bool UseArrows = true;
     public bool UseGamepad = true;
+    /// <summary>The pad that steers: −1 any pad, 0 the first, 1 the second.</summary>
+    public int Pad = -1;
     /// <summary>Gamepad stick deflections below this read 0.</summary>
     public float PadDeadZone = 0.2f;
 
@@ -46,7 +50,7 @@ public sealed class VirtualJoystick : Component, IPointerDownHandler, IDragHandl
             if (!IsActiveAndEnabled) return Vector2.Zero;
             var v = pointerValue;
             var input = World.Input;
-            if (UseKeyboard) v = AbsMax(v, KeyValue(input));
+            if (UseKeyboard) v = AbsMax(v, KeyValue(input, UseArrows));
             if (UseGamepad) v = AbsMax(v, PadValue(input));
             if (Axes == JoystickAxes.HorizontalOnly) v.Y = 0;
             else if (Axes == JoystickAxes.VerticalOnly) v.X = 0;
@@ -58,27 +62,27 @@ public sealed class VirtualJoystick : Component, IPointerDownHandler, IDragHandl
         => new(MathF.Abs(b.X) > MathF.Abs(a.X) ? b.X : a.X, MathF.Abs(b.Y) > MathF.Abs(a.Y) ? b.Y : a.Y);
 
     /// <summary>Arrows and WASD as a stick: each axis −1, 0 or 1; a diagonal is normalised to length 1.</summary>
-    public static Vector2 KeyValue(InputState input)
+    public static Vector2 KeyValue(InputState input, bool arrows = true)
     {
         float x = 0, y = 0;
-        if (input.IsHeld(Key.Right) || input.IsHeld(Key.D)) x += 1;
-        if (input.IsHeld(Key.Left) || input.IsHeld(Key.A)) x -= 1;
-        if (input.IsHeld(Key.Up) || input.IsHeld(Key.W)) y += 1;
-        if (input.IsHeld(Key.Down) || input.IsHeld(Key.S)) y -= 1;
+        if ((arrows && input.IsHeld(Key.Right)) || input.IsHeld(Key.D)) x += 1;
+        if ((arrows && input.IsHeld(Key.Left)) || input.IsHeld(Key.A)) x -= 1;
+        if ((arrows && input.IsHeld(Key.Up)) || input.IsHeld(Key.W)) y += 1;
+        if ((arrows && input.IsHeld(Key.Down)) || input.IsHeld(Key.S)) y -= 1;
         if (x != 0 && y != 0) { x *= 0.70710677f; y *= 0.70710677f; }
         return new Vector2(x, y);
     }
 
     private Vector2 PadValue(InputState input)
     {
-        var v = new Vector2(input.Axis(PadAxis.LeftX), input.Axis(PadAxis.LeftY));
+        var v = new Vector2(input.Axis(PadAxis.LeftX, Pad), input.Axis(PadAxis.LeftY, Pad));
         if (v.Length() < PadDeadZone) v = Vector2.Zero;
         else if (v.LengthSquared() > 1) v = Vector2.Normalize(v);
         float dx = 0, dy = 0;
-        if (input.IsHeld(PadButton.DpadRight)) dx += 1;
-        if (input.IsHeld(PadButton.DpadLeft)) dx -= 1;
-        if (input.IsHeld(PadButton.DpadUp)) dy += 1;
-        if (input.IsHeld(PadButton.DpadDown)) dy -= 1;
+        if (input.IsHeld(PadButton.DpadRight, Pad)) dx += 1;
+        if (input.IsHeld(PadButton.DpadLeft, Pad)) dx -= 1;
+        if (input.IsHeld(PadButton.DpadUp, Pad)) dy += 1;
+        if (input.IsHeld(PadButton.DpadDown, Pad)) dy -= 1;
         if (dx != 0 && dy != 0) { dx *= 0.70710677f; dy *= 0.70710677f; }
         return AbsMax(v, new Vector2(dx, dy));
     }

@@ -69,6 +69,13 @@ public sealed partial class EnemyAI : Component
             GameObject.RemoveComponent(this);
             return;
         }
+        // two people at one machine: the second player's hands take the brain's place (also on a later form)
+        if (TwoPlayer.IsOn)
+        {
+            if (GetComponent<SecondPlayerControl>() == null) GameObject.AddComponent<SecondPlayerControl>();
+            GameObject.RemoveComponent(this);
+            return;
+        }
         var sf = StartFight.instance;
         if (sf.Exists()) enemy = CompareTag("Player") ? sf.enemy : sf.player;
         anim = GetComponent<PlayerAnim>();

@@ -27,6 +27,7 @@ public static class FightStatics
         // the menu scene's screens
         Forget(ref Lobby.instance, world);
         Forget(ref SelectCharacters.instance, world);
+        Forget(ref InforPriceTable.instance, world);
         // the run's services
         Forget(ref Menu.instance, world);
         Forget(ref AudioManager.instance, world);

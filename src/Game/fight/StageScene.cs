@@ -175,5 +175,7 @@ public static class StageScene
             isX2 = true, uiController = hud, loadingDialog = loading, loadFailDialog = fail,
         });
         go.AddComponent<Ads.InterstitialAd>();
+        // while an advert plays, the panels' keys reach only its close control
+        if (Ads.AdvertService.Of(world).panel is { } advert) hud.panelFocus?.layers.Add(advert.GameObject);
     }
 }

@@ -40,7 +40,14 @@ public sealed partial class UIController
         volume?.SetActive(true);
 
         bool won = playerHM != null && playerHM.currentHP > 0;
-        if (!won)
+        if (menu != null && menu.twoPlayer)
+        {
+            // two players: the winner is named and nothing is paid
+            claimX2Btn?.SetActive(false);
+            SetText(endText, won ? "Player 1 wins" : "Player 2 wins");
+            SetText(coinText, "000");
+        }
+        else if (!won)
         {
             claimX2Btn?.SetActive(false);
             SetText(endText, "Lose");

@@ -47,6 +47,9 @@ public static class FrontendLists
     /// <summary>The roster's character templates.</summary>
     public static IReadOnlyList<GameObject> Characters() => FighterTemplates.Roster;
 
+    /// <summary>The bonus character, who joins the roster with its gift code.</summary>
+    public static GameObject Bonus() => FighterTemplates.Bonus;
+
     /// <summary>The stage chooser's entries: each fight scene with its theme's picture and name.</summary>
     public static StageEntry[] Stages()
     {

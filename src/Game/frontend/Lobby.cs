@@ -23,9 +23,9 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
     /// <summary>The versus screen (mode "Menu").</summary>
     public GameObject? menu;
     public GameObject? quickMatch;
-    /// <summary>The lucky-roll screen; none in this build.</summary>
+    /// <summary>The lucky-roll screen; while it is open the cards act as the shop.</summary>
     public GameObject? roll;
-    /// <summary>The tournament screen; none in this build.</summary>
+    /// <summary>The tournament screen.</summary>
     public GameObject? tour;
     /// <summary>The quest screen (mode "Map").</summary>
     public GameObject? quests;
@@ -49,7 +49,18 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
     public Menu? menuComp;
     /// <summary>The keyboard and pad focus of the menu: each screen names its likely first choice.</summary>
     public MenuFocus? focus;
-    public UiButton? homeFirst, versusEntry, quickEntry, questEntry, creditEntry;
+    public UiButton? homeFirst, versusEntry, quickEntry, questEntry, creditEntry, twoPlayerEntry;
+    /// <summary>The versus screen's two slot headings ("You" and "Opponent", or "Player 1" and "Player 2").</summary>
+    public UiText?[] versusHeadings = System.Array.Empty<UiText?>();
+    public UiButton? tourEntry, shopEntry, giftEntry;
+    /// <summary>The tournament screen's component.</summary>
+    public Tournament? tournament;
+    /// <summary>The daily reward.</summary>
+    public Timer? timer;
+    /// <summary>The shop's focus when it opens (the lucky roll).</summary>
+    public UiButton? shopFirst;
+    /// <summary>Closers of panels over a screen (dialogs): Escape closes the first one that is open.</summary>
+    public readonly List<Func<bool>> panelClosers = new();
 
 
     public static readonly string[] HardLabels = { "Easy", "Medium", "Hard", "Impossible" };
@@ -98,6 +109,7 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
         quickMatch?.SetActive(false);
         roll?.SetActive(false);
         quests?.SetActive(false);
+        tour?.SetActive(false);
         home?.SetActive(true);
         scrollArea?.SetActive(false);
         backBtn?.SetActive(false);
@@ -115,6 +127,9 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
     }
 
     // ---------------------------------------------------------------- screens
+
+    /// <summary>Places the card grid where a marker stands and shows it.</summary>
+    public void PlaceScrollAt(GameObject? marker) => PlaceScroll(marker);
 
     private void PlaceScroll(GameObject? marker)
     {
@@ -148,9 +163,25 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
         if (m != null)
         {
             m.mode = GameModes.Versus;
+            m.twoPlayer = false;
             m.RandomScene();
         }
+        SetVersusHeadings("You", "Opponent");
         FocusFirstCard();
+    }
+
+    /// <summary>The versus screen for two people: player 1 chooses the left fighter, player 2 the right; no CPU, no pay.</summary>
+    public void GoToTwoPlayer()
+    {
+        GoToMenu();
+        if (Mode != null) Mode.twoPlayer = true;
+        SetVersusHeadings("Player 1", "Player 2");
+    }
+
+    private void SetVersusHeadings(string left, string right)
+    {
+        if (versusHeadings.Length > 0 && versusHeadings[0] != null) versusHeadings[0]!.Text = left;
+        if (versusHeadings.Length > 1 && versusHeadings[1] != null) versusHeadings[1]!.Text = right;
     }
 
     public void GoToRandom()
@@ -173,6 +204,7 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
         tour?.SetActive(true);
         backBtn?.SetActive(true);
         if (Mode != null) Mode.mode = GameModes.Tour;
+        tournament?.Opened();
     }
 
     public void GoToMap()
@@ -199,6 +231,8 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
         roll?.SetActive(true);
         backBtn?.SetActive(true);
         PlaceScroll(pos2);
+        selectCharacters?.CheckAll();
+        focus?.Prefer(shopFirst ?? selectCharacters?.FirstCardButton());
     }
 
     public void GoToCredit()
@@ -217,6 +251,7 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
     /// <summary>Back: clears a versus choice first, otherwise returns to the home screen.</summary>
     public void Back()
     {
+        if (tournament != null && tournament.CloseChoice()) return;
         var m = Mode;
         bool versusOpen = menu != null && menu.ActiveInHierarchy;
         if (m == null || m.players[0] == null || !versusOpen)
@@ -244,10 +279,12 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
         if (Mode?.map != null) Mode.map.SetActive(false);
         home?.SetActive(true);
         scrollArea?.SetActive(false);
+        bool wasTwoPlayer = Mode != null && Mode.twoPlayer;
+        if (Mode != null) Mode.twoPlayer = false;
         backBtn?.SetActive(false);
         selectCharacters?.ResetAll();
         UpdateResource();
-        focus?.Prefer(EntryFor(Mode?.mode) ?? homeFirst);
+        focus?.Prefer((wasTwoPlayer ? twoPlayerEntry : EntryFor(Mode?.mode)) ?? homeFirst);
     }
 
     /// <summary>The home entry of a mode, so that coming back puts the focus where the player left.</summary>
@@ -256,6 +293,7 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
         GameModes.Versus or GameModes.Watch => versusEntry,
         GameModes.Quick => quickEntry,
         GameModes.Map => questEntry,
+        GameModes.Tour => tourEntry,
         _ => null,
     };
 
@@ -316,6 +354,27 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
         notEnoughLumorbText?.SetActive(true);
     }
 
+    /// <summary>Closes the first open dialog over a screen; false when none is open.</summary>
+    public bool ClosePanel()
+    {
+        foreach (var close in panelClosers)
+            if (close()) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The bonus character joins the roster once its gift code has been used on this device and the grid has a
+    /// card to spare: it is appended to the roster list and bound to the next card, which is shown.
+    /// </summary>
+    public void ShowHideCharacters()
+    {
+        var roster = selectCharacters;
+        if (roster == null) return;
+        int before = roster.characters.Count;
+        roster.ShowHideCharacters();
+        if (roster.characters.Count != before) roster.DeclareList();
+    }
+
     public void PlaySfx(int sfx) => Audio?.PlaySFX(sfx);
 
     public void SetActiveOff(GameObject gO) => gO.SetActive(false);
@@ -327,9 +386,15 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
         {
             if (credit != null && credit.ActiveInHierarchy) return "credits";
             if (Mode?.map != null && Mode.map.ActiveInHierarchy) return "quest table";
-            if (Check2P()) return Mode?.StagePanel is { } p && p.ActiveInHierarchy ? "versus stage" : "versus";
+            if (Check2P())
+            {
+                string screen = Mode != null && Mode.twoPlayer ? "two players" : "versus";
+                return Mode?.StagePanel is { } p && p.ActiveInHierarchy ? screen + " stage" : screen;
+            }
             if (quickMatch != null && quickMatch.ActiveInHierarchy) return "quick match";
             if (quests != null && quests.ActiveInHierarchy) return "quests";
+            if (roll != null && roll.ActiveInHierarchy) return "shop";
+            if (tour != null && tour.ActiveInHierarchy) return tournament?.selectFighterTable is { ActiveInHierarchy: true } ? "tournament choice" : "tournament";
             return "home";
         }
     }

@@ -33,6 +33,8 @@ public sealed class Menu : Component
     public GameObject?[] dones = new GameObject?[2];
     public GameObject? loadingScene;
     public bool isTraining;
+    /// <summary>Two people at one machine: the enemy side is the second player's, and the match pays nothing.</summary>
+    public bool twoPlayer;
     public GameObject? menu2;
     public UiRect? PIpos1;
     public int matchCoins;
@@ -49,6 +51,7 @@ public sealed class Menu : Component
     public int eQuick;
     public Lobby? lobby;
     public SelectCharacters? selectCharacters;
+    public Tournament? tournament;
     /// <summary>Builds the audio service when the run has none yet.</summary>
     public Action<World>? audioManager;
     public int sceneIndex;
@@ -99,6 +102,7 @@ public sealed class Menu : Component
             lobby.SpeedCheck();
             lobby.HPCheck();
         }
+        tournament?.StartFunc();
     }
 
     protected override void OnDestroyed()
@@ -271,6 +275,7 @@ public sealed class Menu : Component
             foreach (var b in roster.selectButtons)
                 if (b != null) b.Interactable = true;
         if (trainingRule && isTraining) matchCoins = 0;
+        if (twoPlayer) { matchCoins = 0; isTraining = false; }
         var group = GetComponent<UiGroup>();
         if (group != null)
         {

@@ -61,7 +61,7 @@ public static class MenuScene
 
         var lobbyGo = Fill(world, "Lobby", screen.Transform);
         var lobby = new Lobby();
-        var roster = new SelectCharacters { characters = new List<GameObject>(characters), nyxar = Fight.Templates.FighterTemplates.Bonus };
+        var roster = new SelectCharacters { characters = new List<GameObject>(characters), nyxar = FrontendLists.Bonus() };
         var menu = new Menu
         {
             readsStoredSettings = true,
@@ -81,6 +81,7 @@ public static class MenuScene
         lobby.menu = versus;
         lobby.quickMatch = quick;
         lobby.quests = quests;
+        MetaScreens.BuildScreens(world, skin, lobby, menu, roster, focus, lt);
 
         BuildGrid(world, skin, lobby, roster, lt, characters.Count);
         BuildPreviews(world, roster, menu, lt);
@@ -94,6 +95,7 @@ public static class MenuScene
         lobby.credit = credits;
         focus.layers.Add(credits);
         if (menu.map != null) focus.layers.Add(menu.map);
+        MetaScreens.BuildDialogs(world, skin, lobby, roster, focus, lt);
 
         var title = BuildTitle(world, skin, root.Transform, characters, focus, lobby);
         focus.layers.Add(title);
@@ -130,6 +132,7 @@ public static class MenuScene
         if (lobby.IsDestroyed || menu.MatchStarting) return;
         if (lobby.credit != null && lobby.credit.ActiveInHierarchy) { lobby.PlaySfx(Sfx.UiClick); lobby.SetActiveOff(lobby.credit); lobby.focus?.Prefer(lobby.creditEntry); return; }
         if (menu.map != null && menu.map.ActiveInHierarchy) { menu.Map(); lobby.focus?.Prefer(menu.mapBtn?.GetComponent<UiButton>()); return; }
+        if (lobby.ClosePanel()) return;
         if (lobby.AtHome) return;
         lobby.Back();
     }
@@ -153,10 +156,14 @@ public static class MenuScene
 
         // the entries
         var versus = Button(w, skin.Button, ht, "Versus", "Versus", Mid, new(0, 190), EntrySize, 52);
+        // two people at one machine: at the foot of the right-hand column
+        var twoPlayers = Button(w, skin.Button, ht, "Two Players", "2 Players", new(1, 0.5f), new(-60, -194), new(440, 112), 50, new(1, 0.5f));
         var quick = Button(w, skin.Button, ht, "Quick Match", "Quick Match", Mid, new(0, 62), EntrySize, 52);
         var quests = Button(w, skin.Button, ht, "Quests", "Quests", Mid, new(0, -66), EntrySize, 52);
         var credits = Button(w, skin.ButtonSecondary, ht, "Credits", "Credits", Mid, new(0, -194), EntrySize, 52);
         versus.OnClick.Add(lobby.GoToMenu);
+        twoPlayers.OnClick.Add(lobby.GoToTwoPlayer);
+        lobby.twoPlayerEntry = twoPlayers;
         quick.OnClick.Add(lobby.GoToRandom);
         quests.OnClick.Add(lobby.GoToMap);
         credits.OnClick.Add(lobby.GoToCredit);
@@ -203,12 +210,15 @@ public static class MenuScene
 
     /// <summary>A fighter slot: a frame with a heading and a placeholder shown while it is empty.</summary>
     private static GameObject Slot(World w, UiSkin skin, Transform parent, string heading, bool right, out GameObject empty,
-        string? hint = null, string mark = "?")
+        string? hint = null, string mark = "?") => Slot(w, skin, parent, heading, right, out empty, out _, hint, mark);
+
+    private static GameObject Slot(World w, UiSkin skin, Transform parent, string heading, bool right, out GameObject empty,
+        out UiText headingText, string? hint = null, string mark = "?")
     {
         var anchor = right ? new Vector2(1, 0.5f) : new Vector2(0, 0.5f);
         var slot = Node(w, heading + " Slot", parent, anchor, new(right ? -SlotX : SlotX, SlotY), SlotSize, anchor);
         Panel(slot, skin, inset: true, alpha: 0.9f);
-        Text(w, "Heading", slot.Transform, heading, 44, Gold, new(0.5f, 1), new(0, -44), new(460, 60));
+        headingText = Text(w, "Heading", slot.Transform, heading, 44, Gold, new(0.5f, 1), new(0, -44), new(460, 60));
         empty = Fill(w, "Empty", slot.Transform, 20, 90, 20, 90);
         Text(w, "Mark", empty.Transform, mark, 220, new Color(1, 1, 1, 0.25f), Mid, new(0, 30), new(300, 260));
         Text(w, "Hint", empty.Transform, hint ?? (right ? "The opponent" : "Choose a fighter"), 36, Soft, Mid, new(0, -150), new(440, 50));
@@ -223,8 +233,9 @@ public static class MenuScene
         Text(w, "CPU Caption", st, "CPU level:", 36, Soft, new(0.5f, 1), new(-160, -176), new(300, 50), TextAlign.MiddleRight);
         lobby.hardTMP2 = Text(w, "CPU Level", st, "", 36, Gold, new(0.5f, 1), new(160, -176), new(300, 50), TextAlign.MiddleLeft);
 
-        var left = Slot(w, skin, st, "You", right: false, out var empty0);
-        var right = Slot(w, skin, st, "Opponent", right: true, out var empty1);
+        var left = Slot(w, skin, st, "You", right: false, out var empty0, out var heading0);
+        var right = Slot(w, skin, st, "Opponent", right: true, out var empty1, out var heading1);
+        lobby.versusHeadings = new[] { heading0, heading1 };
         menu.bgs = new GameObject?[] { empty0, empty1 };
 
         var ok0 = Button(w, skin.Button, left.Transform, "Confirm", "Confirm", new(0.5f, 0), new(0, -20), new(380, 96), 46, new(0.5f, 1));
@@ -390,6 +401,7 @@ public static class MenuScene
         HudKit.Image(lockGo, skin.Padlock, Color.White).PreserveAspect = true;
         lockGo.SetActive(false);
         var card = go.AddComponent(new SelectMenu { sprite = avatar, label = label, button = button, lockIcon = lockGo, roster = roster });
+        MetaScreens.DecorateCard(w, skin, card);
         button.OnClick.Add(card.Select);
         go.SetActive(false);
         return card;

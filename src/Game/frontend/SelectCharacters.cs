@@ -3,7 +3,9 @@ using KiClash.Engine;
 using KiClash.Engine.Graphics;
 using KiClash.Engine.UI;
 using KiClash.Game.Progress;
+using KiClash.Game.Fight;
 using KiClash.Game.Services;
+using KiClash.Game.Skills;
 
 namespace KiClash.Game.Frontend;
 
@@ -24,7 +26,7 @@ public sealed class SelectCharacters : Component
     public GameObject? nyxar;
     /// <summary>The gift code that brings the bonus character (its stored-settings key marks it used).</summary>
     public string bonusCode = BonusCode;
-    public const string BonusCode = "grandmaster";
+    public const string BonusCode = GiftCodes.BonusText;
     public UiButton?[] characterButtons = new UiButton?[Capacity];
     public GameObject?[] players = new GameObject?[2];
     public UiButton?[] selectButtons = new UiButton?[2];
@@ -128,7 +130,8 @@ public sealed class SelectCharacters : Component
     public static Vector2 GridPosition(int a, float step, int col, float topPos, float height)
         => new(step * (a % col) - step * (col - 1) / 2f, topPos - height * (a / col));
 
-    private bool ShopOpen => lobby?.roll != null && lobby.roll.ActiveInHierarchy;
+    /// <summary>True while the lucky-roll screen is open: the cards then act as the shop.</summary>
+    public bool ShopOpen => lobby?.roll != null && lobby.roll.ActiveInHierarchy;
     private bool VersusOpen => lobby != null && lobby.Check2P();
     private bool QuickOpen => lobby?.quickMatch != null && lobby.quickMatch.ActiveInHierarchy;
     private bool TourOpen => lobby?.tour != null && lobby.tour.ActiveInHierarchy;
@@ -177,8 +180,16 @@ public sealed class SelectCharacters : Component
             menu?.mapBtn?.SetActive(true);
             Focus?.Prefer(menu?.mapBtn?.GetComponent<UiButton>());
         }
+        if (TourOpen) lobby?.tournament?.FighterChosen();
         menu?.playBtn?.SetActive(false);
         lobby?.colorM?.SetActive(false);
+    }
+
+    /// <summary>Every shown card's lock state again (after a purchase, a roll or a gift).</summary>
+    public void CheckAll()
+    {
+        foreach (var c in characterCards)
+            if (c != null && c.character != null && c.GameObject.ActiveSelf) c.Check();
     }
 
     /// <summary>A confirm button: slot <paramref name="count"/> is settled.</summary>
@@ -196,8 +207,10 @@ public sealed class SelectCharacters : Component
             counter = 2;
             lobby?.colorM?.SetActive(false);
             menu?.playBtn?.SetActive(true);
-            menu?.trainBtn?.SetActive(true);
-            menu?.watchBtn?.SetActive(true);
+            // two players fight each other: no training dummy, no watching
+            bool solo = menu == null || !menu.twoPlayer;
+            menu?.trainBtn?.SetActive(solo);
+            menu?.watchBtn?.SetActive(solo);
             Focus?.Prefer(menu?.playBtn?.GetComponent<UiButton>());
             return;
         }
@@ -279,6 +292,7 @@ public sealed class SelectCharacters : Component
             menu.map?.SetActive(false);
             lobby?.colorM?.SetActive(true);
         }
+        lobby?.tournament?.ResetScene();
         counter = 0;
     }
 }
@@ -293,26 +307,75 @@ public sealed class SelectMenu : Component
     public UiImage? sprite;
     public UiText? label;
     public UiButton? button;
+    /// <summary>Padlock shown on locked cards outside the shop.</summary>
     public GameObject? lockIcon;
     public SelectCharacters? roster;
+    /// <summary>The lock overlay of a locked card: in the shop a button that opens the buy dialog.</summary>
+    public GameObject? lockBtn;
+    /// <summary>The price, shown on locked cards in the shop.</summary>
+    public UiText? priceLabel;
+    /// <summary>The plate the price stands on (shown and hidden with it).</summary>
+    public GameObject? priceTag;
+    /// <summary>The information mark, shown on unlocked cards in the shop (a press on the card opens the dialog).</summary>
+    public GameObject? inforBtn;
+    public int price;
+    /// <summary>The four bars of the information dialog.</summary>
+    public float hpPoint, fxPoint, kiPoint, dmgPoint;
+    public SkillManager? skm;
+    /// <summary>The buy and information dialogs of the shop.</summary>
+    public InforPriceTable? shop;
 
     /// <summary>Binds the card to a character template and shows it.</summary>
     public void Bind(GameObject template)
     {
         character = template;
         GameObject.Name = template.Name;
+        var ui = template.GetComponent<UIElement>();
+        skm = template.GetComponent<SkillManager>();
         if (sprite != null) sprite.Sprite = CharacterArt.Avatar(template);
         if (label != null) Fit(label, CharacterArt.DisplayName(template), 27f, 17f);
+        price = ui?.price ?? 0;
+        if (priceLabel != null) priceLabel.Text = price.ToString();
+        (hpPoint, fxPoint, kiPoint, dmgPoint) = Bars(template);
         GameObject.SetActive(true);
         Check();
     }
 
-    /// <summary>The card's lock state from the save data: a locked character cannot be chosen.</summary>
+    /// <summary>
+    /// The information dialog's bars of a character template: maximum HP / 3000, effect points / 10,
+    /// 500 / the weighted ki costs (cheap skills make a long bar) and the punch's damage × 20 / 500.
+    /// </summary>
+    public static (float hp, float fx, float ki, float dmg) Bars(GameObject template)
+    {
+        var ui = template.GetComponent<UIElement>();
+        var hm = template.GetComponent<HealthManager>();
+        var sk = template.GetComponent<SkillManager>();
+        float hp = (hm?.maxHP ?? 0) / 3000f;
+        float fx = (ui?.specialFxPoint ?? 0) / 10f;
+        int kiSum = sk?.TotalKiPoint() ?? 0;
+        float ki = kiSum > 0 ? 500f / kiSum : 0f;
+        float dmg = (sk?.TotalDmgPoint() ?? 0) / 500f;
+        return (hp, fx, ki, dmg);
+    }
+
+    /// <summary>
+    /// The card's lock state from the save data: a locked character cannot be chosen. In the shop a locked
+    /// card shows its price and opens the buy dialog, an unlocked one its information mark; elsewhere a
+    /// locked card shows the padlock.
+    /// </summary>
     public void Check()
     {
         bool open = character != null && CharacterArt.IsUnlocked(GetData.Ensure(World), character);
+        bool inShop = roster != null && roster.ShopOpen;
         if (button != null) button.Interactable = open;
-        lockIcon?.SetActive(!open);
+        lockIcon?.SetActive(!open && !inShop);
+        if (lockBtn != null)
+        {
+            lockBtn.SetActive(!open);
+            if (lockBtn.GetComponent<UiButton>() is { } b) b.Interactable = inShop;
+        }
+        (priceTag ?? priceLabel?.GameObject)?.SetActive(!open && inShop);
+        inforBtn?.SetActive(open && inShop);
     }
 
     protected override void OnEnabled()
@@ -320,7 +383,48 @@ public sealed class SelectMenu : Component
         if (character != null) Check();
     }
 
-    public void Select() => roster?.Select(this);
+    /// <summary>The card's button: chooses the character; in the shop it opens the information dialog instead.</summary>
+    public void Select()
+    {
+        if (roster != null && roster.ShopOpen)
+        {
+            if (shop != null && character != null) { shop.SetSelectMenu(this); shop.InforTable(); }
+            return;
+        }
+        roster?.Select(this);
+    }
+
+    /// <summary>The lock overlay: the buy dialog for this character (only in the shop).</summary>
+    public void Table(bool on)
+    {
+        _ = on;
+        if (roster == null || !roster.ShopOpen || shop == null || character == null) return;
+        shop.SetSelectMenu(this);
+        shop.BuyTable();
+    }
+
+    /// <summary>The information dialog for this character.</summary>
+    public void InforTable()
+    {
+        if (shop == null || character == null) return;
+        shop.SetSelectMenu(this);
+        shop.InforTable();
+    }
+
+    /// <summary>Developer tool: locks this character again.</summary>
+    public void LockClick()
+    {
+        if (character == null) return;
+        GetData.Ensure(World).DeleteChar(character.Name);
+        Check();
+    }
+
+    /// <summary>Developer tool: locks every character again (the characters open at start reopen as their cards are checked).</summary>
+    public void LockAll()
+    {
+        GetData.Ensure(World).DeleteAllKey();
+        Check();
+    }
 
     /// <summary>Sets a one-line label, shrinking its font (down to <paramref name="smallest"/>) until the text fits its width.</summary>
     public static void Fit(UiText label, string text, float largest, float smallest)

@@ -29,12 +29,14 @@ public static class StoredKeys
     public const string ScreenShake = "screenShake";
     /// <summary>Followed by the lower-cased code text: the gift code was redeemed on this device (value 1).</summary>
     public const string GiftcodePrefix = "Giftcode_";
+    /// <summary>Local date ("yyyy/MM/dd") of the last daily-reward claim; missing before the first.</summary>
+    public const string DailyClaimDay = "dailyClaimDay";
 
     public const int MinHard = 1, MaxHard = 4, DefaultHard = 2;
     public const float SilentLevel = -80f, FullLevel = 0f;
 
     /// <summary>Every fixed key (the gift codes add one key each under <see cref="GiftcodePrefix"/>).</summary>
-    public static readonly string[] All = { Hard, SpeedIdx, HpIdx, TourHard, LoadTime, Inter, SfxVolume, TouchControls, ScreenShake };
+    public static readonly string[] All = { Hard, SpeedIdx, HpIdx, TourHard, LoadTime, Inter, SfxVolume, TouchControls, ScreenShake, DailyClaimDay };
 
     private const int Missing = int.MinValue;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using KiClash.Engine;
+using KiClash.Game.Fight;
 
 namespace KiClash.Game.Projectiles;
 
@@ -26,22 +27,26 @@ public sealed class ScaleHz : Component
     private bool stop;
     private bool started;
 
+    /// <summary>Scaled seconds left of the start delay (counted here rather than in a wait step, so a copy starts without garbage).</summary>
+    private float startIn;
+
     public bool Started => started;
 
-    protected override void OnFirstActive() => StartRoutine(StartCo());
-
-    private IEnumerable<Wait> StartCo()
-    {
-        yield return Wait.Seconds(accomTime);
-        v = Transform.LocalScale;
-        startScale = new Vector2(v.X, v.Y);
-        counter = time;
-        started = true;
-    }
+    protected override void OnFirstActive() => startIn = accomTime;
 
     protected override void OnFrame()
     {
-        if (!started || stop) return;
+        if (!started)
+        {
+            startIn -= Time.DeltaTime;
+            if (!Countdown.Due(startIn)) return;
+            v = Transform.LocalScale;
+            startScale = new Vector2(v.X, v.Y);
+            counter = time;
+            started = true;
+            return;
+        }
+        if (stop) return;
         counter -= Time.DeltaTime;
         if (counter <= 0)
         {

@@ -12,8 +12,15 @@ public sealed partial class SkillManager
 {
 
     // kept delayed calls rather than fresh routines, so a teleport in the fight allocates nothing
-    [NotCopied] private DelayedCalls? teleRoutine;
-    [NotCopied] private DelayedCalls? superTeleRoutine;
+    [NotCopied, KeptOnReuse] private DelayedCalls? teleRoutine;
+    [NotCopied, KeptOnReuse] private DelayedCalls? superTeleRoutine;
+
+    protected override void OnCreated()
+    {
+        // made with the fighter, not at its first teleport; a reused copy keeps its own
+        teleRoutine ??= new DelayedCalls(this, _ => TeleCo());
+        superTeleRoutine ??= new DelayedCalls(this, _ => SuperTeleCo());
+    }
 
     /// <summary>A short teleport is waiting for its jump moment.</summary>
     public bool TelePending => teleRoutine is { AnyRunning: true };

@@ -171,6 +171,25 @@ public sealed class FileSafetyTests : IDisposable
         Assert.Empty(Directory.GetFiles(dir, ".out.bin.*.tmp"));
     }
 
+    /// <summary>Temporary files that a write cut off by a kill left behind go at the next start; a fresh one (another run's write) and a link stay.</summary>
+    [Fact]
+    public void Temporaries_left_by_a_killed_write_are_removed_at_the_next_start()
+    {
+        string old = Path.Combine(dir, ".settings.json.0a1b2c3d4e5f.tmp");
+        string fresh = Path.Combine(dir, ".settings.json.ffffffffffff.tmp");
+        string link = Path.Combine(dir, ".settings.json.aaaaaaaaaaaa.tmp");
+        File.WriteAllText(old, "{ half");
+        File.SetLastWriteTimeUtc(old, DateTime.UtcNow - StoredSettings.StaleTemporaryAge - TimeSpan.FromMinutes(1));
+        File.WriteAllText(fresh, "{ in progress");
+        File.CreateSymbolicLink(link, "/etc/hostname");
+        var log = new DebugLog();
+        _ = new StoredSettings(File_, log);
+        Assert.False(File.Exists(old));
+        Assert.True(File.Exists(fresh));
+        Assert.NotNull(new FileInfo(link).LinkTarget);
+        Assert.True(log.Contains("removed 1 temporary file"));
+    }
+
     /// <summary>A log on a full disk: the write that fails and the close after it never throw; the log goes on in memory and says the file failed.</summary>
     [Fact]
     public void A_log_on_a_full_disk_never_throws_and_says_its_file_failed()

@@ -112,3 +112,26 @@ public class InputFileTests
         finally { File.Delete(fifo); }
     }
 }
+
+/// <summary>Events queued from code with values out of range are dropped, never applied or recorded.</summary>
+public class InputRangeTests
+{
+    [Fact]
+    public void Events_out_of_range_are_dropped_and_not_recorded()
+    {
+        var host = new KiClash.Engine.Hosting.EngineHost(new SceneRegistry().Register("s", _ => { })).LoadScene("s");
+        var rec = new InputRecording();
+        host.World.Input.Recorder = rec;
+        foreach (var e in new[]
+        {
+            InputEvent.KeyDown((Key)99999), InputEvent.KeyDown((Key)(-1)), InputEvent.KeyDown(Key.Count), InputEvent.KeyUp(Key.None),
+            InputEvent.PadDown((PadButton)777), InputEvent.PadAxisValue((PadAxis)42, 0.5f), InputEvent.PadAxisValue(PadAxis.LeftX, float.NaN),
+            InputEvent.PointerDown(10, new Vector2(1, 1)), InputEvent.PointerMove(0, new Vector2(float.PositiveInfinity, 0)), InputEvent.Wheel(float.NaN),
+            InputEvent.KeyDown(Key.J),
+        }) host.Queue(e);
+        host.Step();
+        Assert.True(host.World.Input.IsHeld(Key.J));
+        Assert.Equal(new[] { InputEvent.KeyDown(Key.J) }, rec.Events.Select(e => e.Event));
+        Assert.Equal(rec.Events.Count, InputRecording.Parse(rec.ToText()).Events.Count);
+    }
+}

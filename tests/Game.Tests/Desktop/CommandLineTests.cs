@@ -25,6 +25,8 @@ public class CommandLineTests
     [InlineData(new[] { "--headless", "--scene", "Scene 3", "--fighters", "Kaito" }, "two names joined by a comma")]
     [InlineData(new[] { "--headless", "--scene", "Scene 3", "--fighters", "Kaito,Bogus" }, "no fighter named 'Bogus'. Fighters: 'Sora', 'Tamsin'")]
     [InlineData(new[] { "--headless", "--scene", "Empty", "--fighters", "Kaito,Mira" }, "'Empty' is not one. Fight scenes: 'Scene 1', 'Scene 2'")]
+    [InlineData(new[] { "--headless", "--scene", "Empty", "--data-dir", "/proc/version" }, "--data-dir: /proc/version is not a folder")]
+    [InlineData(new[] { "--headless", "--scene", "Empty", "--data-dir", "/proc/ki-clash" }, "--data-dir: no folder can be made at /proc/ki-clash")]
     public void Bad_command_lines_get_a_clear_message_and_code_2(string[] args, string message)
     {
         var (code, _, err) = RunProgram(args);

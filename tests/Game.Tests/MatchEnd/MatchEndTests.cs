@@ -41,6 +41,10 @@ public class MatchEndTests
 
     private static double Now(StageFight f) => f.World.Time.TimeSinceStart;
 
+    /// <summary>Waits until a panel just shown takes presses (it holds them back a moment).</summary>
+    internal static void Ready(StageFight f)
+        => Assert.True(f.Host.StepUntil(() => f.Ui.panelFocus is { Arming: false }, 60), "the panel never took presses");
+
     [Fact]
     public void The_back_key_pauses_and_resumes_at_the_match_speed_and_the_pause_table_resumes_too()
     {
@@ -75,6 +79,7 @@ public class MatchEndTests
         f.Host.Queue(InputEvent.PadUp(PadButton.Start));
         Assert.Equal(1.2f, f.World.Time.TimeScale);
         ui.pauseBtn.Click();
+        Ready(f);
         f.Host.TapKey(Key.Enter);
         Assert.Equal(1.2f, f.World.Time.TimeScale);
         Assert.False(ui.pauseTable.ActiveSelf);
@@ -222,6 +227,7 @@ public class MatchEndTests
         // Enter on the results panel presses its first button, Retry (here during the pause)
         int loads = f.World.Scenes.LoadCount;
         ui.End();
+        Ready(f);
         f.Host.TapKey(Key.Enter);
         Assert.Equal(loads + 1, f.World.Scenes.LoadCount);
         Assert.Equal(1.2f, f.World.Time.TimeScale);
@@ -231,6 +237,7 @@ public class MatchEndTests
         f.Started();
         PauseSystem.instance.Pause();
         f.Ui.End();
+        Ready(f);
         f.Host.TapKey(Key.Right);
         f.Host.TapKey(Key.Enter);
         Assert.Null(Menu.instance);

@@ -66,6 +66,8 @@ public static class FightHud
         var controls = root.AddComponent<DesktopControls>();
         controls.help = help;
         controls.touchControls = touchControls;
+        ui.desktopControls = controls;
+        BuildPanelFocus(w, ui, root, help);
 
         var fade = HudKit.Fill(w, "Fade", root.Transform);
         var fadeImg = HudKit.Image(fade, ShapeSprites.Pixel, new Color(0, 0, 0, 0));
@@ -78,6 +80,33 @@ public static class FightHud
         // on the object the match start shows after the intro poses
         uiAll.AddComponent(new HudFloatIn { panels = new[] { uiAll.Transform.Find("Player Side")!, uiAll.Transform.Find("Enemy Side")! } });
         return ui;
+    }
+
+    /// <summary>How long a panel is up before it takes a press (real seconds), so a press held from the fight does not go through.</summary>
+    public const float PanelArmDelay = 0.3f;
+
+    /// <summary>
+    /// The panels' one choice, shared by the mouse, the keys and the pad (the menus' focus): arrows, WASD,
+    /// the d-pad or the left stick move it to the nearest button that way, Tab and Shift+Tab walk it,
+    /// Enter, the keypad's Enter, Space or A press it once the panel has been up a moment and the key has
+    /// been let go; the pointer moving onto a button makes it the choice. Start stays the pause.
+    /// </summary>
+    private static void BuildPanelFocus(World w, UIController ui, GameObject root, GameObject help)
+    {
+        var focus = root.AddComponent(new Frontend.MenuFocus { onlyInLayers = true, startPresses = false, armDelay = PanelArmDelay });
+        focus.layers.Add(ui.pauseTable!);
+        focus.layers.Add(ui.endTable!);
+        if (ui.settingsPanel != null) focus.layers.Add(ui.settingsPanel);
+        focus.layers.Add(help);   // no buttons: nothing takes a press while the help is up
+        focus.shared.Add(ui.volume!);
+        if (ui.pauseButtons.Length > 0 && ui.pauseButtons[0] != null) focus.PreferIn(ui.pauseTable!, ui.pauseButtons[0]!);
+        if (ui.endButtons.Length > 0 && ui.endButtons[0] != null) focus.PreferIn(ui.endTable!, ui.endButtons[0]!);
+        var ring = HudKit.Node(w, "Focus Ring", root.Transform, Vector2.Zero, Vector2.Zero, new(100, 100), Vector2.Zero);
+        var img = HudKit.Image(ring, ShapeSprites.RoundedRect(22, 7), new Color(1f, 0.86f, 0.35f, 1f));
+        img.Type = ImageType.Sliced;
+        ring.SetActive(false);
+        focus.ring = ring.GetComponent<UiRect>();
+        ui.panelFocus = focus;
     }
 
     private static GameObject Banner(World w, string name, EffectKind kind, Transform parent, float hideAfter)

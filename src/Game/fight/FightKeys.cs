@@ -1,0 +1,96 @@
+using KiClash.Engine.Input;
+
+namespace KiClash.Game.Fight;
+
+/// <summary>
+/// The keys and the pad of one side in a fight. One player alone plays on <see cref="Solo"/> with any pad;
+/// two players on one keyboard split it: <see cref="PlayerOne"/> on the left hand (WASD with F G H R T Y) and
+/// the first pad, <see cref="PlayerTwo"/> on the arrows with the numeric keypad and the second pad.
+/// </summary>
+public sealed class FightKeys
+{
+    public required Key[] Left, Right, Punch, Fireball, Special, Jump, Dash, Charge;
+    /// <summary>The pad of this side: −1 any pad, 0 the first, 1 the second.</summary>
+    public int Pad = -1;
+    /// <summary>The stick's keyboard reading includes the arrows.</summary>
+    public bool Arrows = true;
+    /// <summary>One line per action for the help panel and the README.</summary>
+    public required string Help;
+
+    public static readonly FightKeys Solo = new()
+    {
+        Left = new[] { Key.A, Key.Left }, Right = new[] { Key.D, Key.Right },
+        Punch = new[] { Key.J }, Fireball = new[] { Key.K }, Special = new[] { Key.L }, Jump = new[] { Key.Space },
+        Dash = new[] { Key.LeftShift, Key.RightShift }, Charge = new[] { Key.I },
+        Help = "Move A D or arrows, punch J, fireball K, special L, jump Space, dash Shift, charge I",
+    };
+
+    public static readonly FightKeys PlayerOne = new()
+    {
+        Left = new[] { Key.A }, Right = new[] { Key.D },
+        Punch = new[] { Key.F }, Fireball = new[] { Key.G }, Special = new[] { Key.H }, Jump = new[] { Key.R, Key.W },
+        Dash = new[] { Key.T }, Charge = new[] { Key.Y },
+        Pad = 0, Arrows = false,
+        Help = "P1: move A D, punch F, fireball G, special H, jump R or W, dash T, charge Y (first pad)",
+    };
+
+    public static readonly FightKeys PlayerTwo = new()
+    {
+        Left = new[] { Key.Left }, Right = new[] { Key.Right },
+        Punch = new[] { Key.Keypad1 }, Fireball = new[] { Key.Keypad2 }, Special = new[] { Key.Keypad3 },
+        Jump = new[] { Key.Keypad4, Key.Up }, Dash = new[] { Key.Keypad5 }, Charge = new[] { Key.Keypad6 },
+        Pad = 1,
+        Help = "P2: move arrows, punch 1, fireball 2, special 3, jump 4 or Up, dash 5, charge 6 (keypad; second pad)",
+    };
+
+    public static bool Pressed(InputState input, Key[] keys)
+    {
+        foreach (var k in keys) if (input.WasPressed(k)) return true;
+        return false;
+    }
+
+    public static bool Released(InputState input, Key[] keys)
+    {
+        foreach (var k in keys) if (input.WasReleased(k)) return true;
+        return false;
+    }
+
+    public static bool Held(InputState input, Key[] keys)
+    {
+        foreach (var k in keys) if (input.IsHeld(k)) return true;
+        return false;
+    }
+
+    // the pad layout is the same for every side
+    public bool PunchPressed(InputState i) => Pressed(i, Punch) || i.WasPressed(PadButton.West, Pad);
+    public bool PunchReleased(InputState i) => Released(i, Punch) || i.WasReleased(PadButton.West, Pad);
+    public bool FireballPressed(InputState i) => Pressed(i, Fireball) || i.WasPressed(PadButton.North, Pad);
+    public bool FireballReleased(InputState i) => Released(i, Fireball) || i.WasReleased(PadButton.North, Pad);
+    public bool SpecialPressed(InputState i) => Pressed(i, Special) || i.WasPressed(PadButton.East, Pad);
+    public bool SpecialReleased(InputState i) => Released(i, Special) || i.WasReleased(PadButton.East, Pad);
+    public bool JumpPressed(InputState i) => Pressed(i, Jump) || i.WasPressed(PadButton.South, Pad);
+    public bool JumpReleased(InputState i) => Released(i, Jump) || i.WasReleased(PadButton.South, Pad);
+    public bool DashPressed(InputState i) => Pressed(i, Dash) || i.WasPressed(PadButton.RightShoulder, Pad);
+    public bool DashReleased(InputState i) => Released(i, Dash) || i.WasReleased(PadButton.RightShoulder, Pad);
+
+    /// <summary>A trigger pressed further than this holds the charge.</summary>
+    public const float TriggerThreshold = 0.5f;
+
+    public bool ChargeHeld(InputState i) => Held(i, Charge)
+        || i.IsHeld(PadButton.LeftTrigger, Pad) || i.IsHeld(PadButton.RightTrigger, Pad)
+        || i.Axis(PadAxis.LeftTrigger, Pad) > TriggerThreshold || i.Axis(PadAxis.RightTrigger, Pad) > TriggerThreshold;
+
+    /// <summary>The walk: −1, 0 or 1 from the keys, else the pad's stick or d-pad beyond <paramref name="deadZone"/>.</summary>
+    public float Walk(InputState i, float deadZone)
+    {
+        float x = 0;
+        if (Held(i, Right)) x += 1;
+        if (Held(i, Left)) x -= 1;
+        if (x != 0) return x;
+        if (i.IsHeld(PadButton.DpadRight, Pad)) x += 1;
+        if (i.IsHeld(PadButton.DpadLeft, Pad)) x -= 1;
+        if (x != 0) return x;
+        float stick = i.Axis(PadAxis.LeftX, Pad);
+        return MathF.Abs(stick) > deadZone ? stick : 0f;
+    }
+}
