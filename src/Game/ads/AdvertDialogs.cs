@@ -83,9 +83,11 @@ public static class LobbyAdvert
     public static RewardAds Build(World w, Transform home, Transform canvas, int coins)
     {
         var skin = UiSkin.Default;
-        var button = MenuKit.Button(w, skin.Button, home, "Advert Reward", $"Watch an advert: +{coins}", new(1, 1), new(-40, -40),
-            new(460, 110), 36, new(1, 1), out _);
-        var icon = HudKit.Node(w, "Coin", button.Transform, new(0, 0.5f), new(-30, 0), new(70, 70), new(0.5f, 0.5f));
+        // over the right-hand column of entries, the coin inside the button at its left
+        var button = MenuKit.Button(w, skin.Button, home, "Advert Reward", $"Watch an advert: +{coins}", new(1, 1), new(-62, -40),
+            new(436, 104), 34, new(1, 1), out var caption);
+        caption.GetComponent<UiRect>()!.Stretch(84, 16, 14, 6);
+        var icon = HudKit.Node(w, "Coin", button.Transform, new(0, 0.5f), new(22, 2), new(60, 60), new(0, 0.5f));
         HudKit.Image(icon, skin.Coin, Color.White).PreserveAspect = true;
         var (loading, fail) = AdvertDialogs.Build(w, canvas, 130f);
         var ads = new RewardAds { _showAdButton = button, isX2 = false, loadingDialog = loading, loadFailDialog = fail };

@@ -55,7 +55,7 @@ public sealed class AdvertPanel : Component
         var backdrop = HudKit.Image(HudKit.Fill(w, "Backdrop", rt), null, new Color(0.7f, 0.7f, 0.75f, 1f));
         HudKit.Image(HudKit.Fill(w, "Shade", rt), ShapeSprites.VerticalFade(), new Color(0f, 0f, 0.02f, 0.8f));
 
-        var heroGo = HudKit.Node(w, "Hero", rt, new(0.5f, 0), new(-420, 40), new(760, 760), new(0.5f, 0));
+        var heroGo = HudKit.Node(w, "Hero", rt, new(0.5f, 0), new(-420, 70), new(760, 760), new(0.5f, 0));
         var hero = HudKit.Image(heroGo, null, Color.White);
         hero.PreserveAspect = true;
 
@@ -68,11 +68,11 @@ public sealed class AdvertPanel : Component
 
         var count = HudKit.Node(w, "Countdown", rt, new(1, 1), new(-330, -30), new(260, 96), new(1, 1));
         HudKit.Sliced(count, skin.PanelInset, new Color(1, 1, 1, 0.9f), 0.6f);
-        var countdown = HudKit.Text(HudKit.Fill(w, "Label", count.Transform), "5", 52, MenuKit.Ink);
+        var countdown = HudKit.Text(HudKit.Fill(w, "Label", count.Transform), "", 40, MenuKit.Ink);
 
         var close = MenuKit.Button(w, skin.ButtonSecondary, rt, "Close Advert", "Close", new(1, 1), new(-40, -30), new(260, 96), 44, new(1, 1), out var closeCaption);
 
-        var hint = HudKit.Text(HudKit.Node(w, "Keys", rt, new(0.5f, 0), new(0, 56), new(1400, 44)),
+        var hint = HudKit.Text(HudKit.Node(w, "Keys", rt, new(0.5f, 0.5f), new(420, -250), new(900, 44)),
             "Esc, Enter or B closes the advert; a reward needs it watched to the end", 30, MenuKit.Soft);
         _ = hint;
 
@@ -153,12 +153,12 @@ public sealed class AdvertPanel : Component
         if (heroRect != null)
         {
             float slide = 1f - MathF.Min(1f, elapsed / 0.5f);
-            heroRect.AnchoredPosition = new Vector2(-420 - 700 * slide * slide, 40 + 12 * MathF.Sin(elapsed * 2.4f));
+            heroRect.AnchoredPosition = new Vector2(-420 - 700 * slide * slide, 70 + 12 * MathF.Sin(elapsed * 2.4f));
         }
     }
 
-    private static readonly string[] secondsTexts = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
-    private static string SecondsText(int s) => s >= 0 && s < secondsTexts.Length ? secondsTexts[s] : s.ToString();
+    private static readonly string[] secondsTexts = ["Ends in 0", "Ends in 1", "Ends in 2", "Ends in 3", "Ends in 4", "Ends in 5", "Ends in 6", "Ends in 7", "Ends in 8", "Ends in 9"];
+    private static string SecondsText(int s) => s >= 0 && s < secondsTexts.Length ? secondsTexts[s] : "Ends in " + s;
 
     private void Finish(bool reachedEnd)
     {
