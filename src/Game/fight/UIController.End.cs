@@ -74,6 +74,9 @@ public sealed partial class UIController
 
     private void TourResult(Menu menu, GetData progress, bool won)
     {
+        // a tournament match is not played again: the result is in the bracket, and the next match starts from it
+        foreach (var b in endButtons)
+            if (b != null && b.GameObject.Name == "Retry") b.GameObject.SetActive(false);
         SetText(coinText, "000");
         lumorbText?.GameObject.SetActive(false);
         switch (progress.sCounter)
