@@ -87,10 +87,13 @@ public sealed class DesktopControls : Component
 
         var ui = UIController.instance;
         if (ui.IsMissing()) return;
+        // an advert over the screen has the keys
+        if (Ads.AdvertService.IsShowing(World)) { ReleaseCharge(ui); return; }
         // under a panel the fight's keys rest: the panel's focus has them
         if (ui.PanelShown) { ReleaseCharge(ui); return; }
         // with the on-screen controls hidden (watching two CPU fighters) the keys do nothing either
         if (ui.navigation != null && !ui.navigation.ActiveInHierarchy) { ReleaseCharge(ui); return; }
+        RefusedTouches(ui, input);
 
         var keys = Keys;
         if (ui.joystick != null) { ui.joystick.UseArrows = keys.Arrows; ui.joystick.Pad = keys.Pad; }
@@ -175,6 +178,20 @@ public sealed class DesktopControls : Component
         if (a != touchTarget) touchControls.Alpha = a < touchTarget ? MathF.Min(touchTarget, a + step) : MathF.Max(touchTarget, a - step);
     }
 
+    /// <summary>A touch or click on a dimmed on-screen button (which does not fire) is refused visibly when ki is what it lacks.</summary>
+    private void RefusedTouches(UIController ui, InputState input)
+    {
+        if (touchControls == null || touchMode == StoredKeys.TouchNever) return;
+        var events = input.FrameEvents;
+        for (int i = 0; i < events.Count; i++)
+        {
+            if (events[i].Kind != InputEventKind.PointerDown) continue;
+            var hit = UiSystem.Of(World).Raycast(events[i].Position);
+            var button = hit?.GetComponent<UiButton>();
+            if (button != null && !button.IsInteractable) ui.RefuseIfKiShort(button);
+        }
+    }
+
     /// <summary>True when a press at this screen point lands on the stick or one of the on-screen buttons.</summary>
     private bool OnTouchControls(System.Numerics.Vector2 screen)
     {
@@ -200,6 +217,8 @@ public sealed class DesktopControls : Component
     private static bool Press(UiButton? button, bool pressed, bool released)
     {
         bool works = pressed && (button == null || button.IsInteractable);
+        // a dimmed button pressed for want of ki says so
+        if (pressed && !works) UIController.instance?.RefuseIfKiShort(button);
         if (works) Pulse(button, true);
         if (released) Pulse(button, false);
         return works;

@@ -209,6 +209,8 @@ public sealed class CameraController : Component, IStatusReporter
         ended = true;
         if (mainCam != null) mainCam.OrthographicSize = minOthor;
         SetHalfSize(minOthor);
+        WinPose(player, enemy);
+        WinPose(enemy, player);
         PlaceOn(enemy);
         float wait = StartFight.instance.Exists() ? StartFight.instance.waitToEndTime : 1f;
         yield return Wait.Seconds(wait);
@@ -218,6 +220,16 @@ public sealed class CameraController : Component, IStatusReporter
         var audio = AudioManager.instance;
         if (audio.Exists())
             foreach (int n in Sfx.MatchLoops) audio.StopSFX(n);
+    }
+
+    /// <summary>The fighter still standing while the other is down strikes its win pose.</summary>
+    private static void WinPose(GameObject? fighter, GameObject? other)
+    {
+        if (fighter.IsMissing() || other.IsMissing()) return;
+        var hm = fighter.GetComponent<HealthManager>();
+        var oh = other.GetComponent<HealthManager>();
+        if (hm == null || oh == null || hm.currentHP <= 0 || oh.currentHP > 0) return;
+        fighter.GetComponent<PlayerAnim>()?.MainAnim()?.SetTrigger("Victory");
     }
 
     private void PlaceOn(GameObject? target)

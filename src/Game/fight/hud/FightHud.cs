@@ -54,6 +54,7 @@ public static class FightHud
 
         BuildSide(w, skin, ui, uiAll.Transform, enemySide: false);
         BuildSide(w, skin, ui, uiAll.Transform, enemySide: true);
+        BuildComboCounter(w, root, uiAll.Transform);
         var touchControls = BuildNavigation(w, skin, ui, uiAll.Transform);
 
         // the banners of the match start and the knock-out, over the middle of the screen
@@ -147,6 +148,7 @@ public static class FightHud
         var lag = HudKit.Bar(w, "Lag", hpArea.Transform, skin.HpLagFill, Color.White, enemySide);
         var front = HudKit.Bar(w, "Front", hpArea.Transform, skin.HpFill, Color.White, enemySide);
         HudKit.Sliced(HudKit.Fill(w, "Frame", hp.Transform), skin.BarFrame, Color.White, 0.6f);
+        BarLabel(w, hp.Transform, "HP", 30, enemySide);
 
         // ki: the reserve (ceiling) behind the ki itself, and the full-ki glow
         var ki = HudKit.Node(w, "Ki", st, anchor, At(BarsX, -104), KiSize, anchor);
@@ -155,6 +157,13 @@ public static class FightHud
         var reserve = HudKit.Bar(w, "Reserve", kiArea.Transform, skin.KiFill, new Color(1f, 1f, 1f, 0.32f), enemySide, 0f);
         var kiBar = HudKit.Bar(w, "Ki", kiArea.Transform, skin.KiFill, Color.White, enemySide, 0f);
         HudKit.Sliced(HudKit.Fill(w, "Frame", ki.Transform), skin.BarFrame, Color.White, 0.5f);
+        BarLabel(w, ki.Transform, "KI", 24, enemySide);
+        // the whole bar lights red when a move is pressed without the ki for it
+        var refused = HudKit.Fill(w, "Refused", ki.Transform, 4, 2, 4, 2);
+        var refusedImg = HudKit.Image(refused, ShapeSprites.RoundedRect(16, 6), new Color(1f, 0.25f, 0.2f, 0f));
+        refusedImg.Type = ImageType.Sliced;
+        refused.SetActive(false);
+        var kiFlash = ki.AddComponent(new BarFlash { overlay = refusedImg });
         var full = HudKit.Bar(w, "Full", ki.Transform, HudKit.Bordered(skin.FullKiOverlay), Color.White, enemySide, 1f);
         var fullImg = full.FillRect!.GameObject.GetComponent<UiImage>()!;
         fullImg.Type = ImageType.Sliced;
@@ -203,6 +212,36 @@ public static class FightHud
             ui.playerAvt = avtImg; ui.playerHpSlide = lag; ui.PHS = front; ui.playerKiSlide = kiBar; ui.playerTKiSlider = reserve;
             ui.pFullKiSlider = full; ui.transformSlider = gBar; ui.transformMask = gauge; ui.pTransformBarAnim = gaugeAnim; ui.pP = marks;
             ui.playerName = nameText;
+            ui.playerKiFlash = kiFlash;
+        }
+    }
+
+    /// <summary>A bar's name at its inner end, in small outlined capitals that read over any fill.</summary>
+    private static void BarLabel(World w, Transform bar, string text, float size, bool enemySide)
+    {
+        var anchor = enemySide ? new Vector2(1, 0.5f) : new Vector2(0, 0.5f);
+        var go = HudKit.Node(w, "Label", bar, anchor, new(enemySide ? -18 : 18, 1), new(80, size + 6), anchor);
+        var label = HudKit.Text(go, text, size, LabelColor, enemySide ? TextAlign.MiddleRight : TextAlign.MiddleLeft);
+        label.OutlineColor = new Color(0.05f, 0.04f, 0.1f, 0.9f);
+        label.OutlineWidth = 3f;
+        label.WordWrap = false;
+    }
+
+    /// <summary>The combo counters: under each side's bars, shown from a run's second hit.</summary>
+    private static void BuildComboCounter(World w, GameObject root, Transform parent)
+    {
+        var counter = root.AddComponent<ComboCounter>();
+        for (int side = 0; side < 2; side++)
+        {
+            bool enemySide = side == 1;
+            var anchor = enemySide ? new Vector2(1, 1) : new Vector2(0, 1);
+            var go = HudKit.Node(w, enemySide ? "Enemy Combo" : "Player Combo", parent, anchor, new(enemySide ? -230 : 230, -270), new(400, 80), anchor);
+            var text = HudKit.Text(go, "", 64, HeadingColor, enemySide ? TextAlign.MiddleRight : TextAlign.MiddleLeft);
+            text.OutlineColor = new Color(0.1f, 0.04f, 0.02f, 0.95f);
+            text.OutlineWidth = 5f;
+            text.WordWrap = false;
+            go.SetActive(false);
+            if (enemySide) counter.enemyText = text; else counter.playerText = text;
         }
     }
 
@@ -305,6 +344,7 @@ public static class FightHud
         button = go.AddComponent<UiButton>();
         button.TargetGraphic = baseImg;
         iconObj = Overlay(w, go, name + " Icon", icon);
+        go.AddComponent<ButtonShake>();
         var pulse = go.AddComponent<ControlBtn>();
         pulse.a = baseImg;
         pulse.scale = 1.12f;
@@ -320,15 +360,25 @@ public static class FightHud
         return img;
     }
 
+    /// <summary>What the bars mean: ki and its ceiling, and the power gauge of a fighter that transforms.</summary>
+    public const string BarsHelp =
+        "HP  your health: at 0 the bout is lost.\n" +
+        "KI  pays for punches, fireballs, beams, specials and teleports; a move without its ki is refused.\n" +
+        "The darker part behind the ki is its ceiling: charging refills ki only up to it, and\n" +
+        "landing hits raises it. At the ceiling, charging shows the aura but adds no ki.\n" +
+        "POWER  (fighters that transform): charging fills it; full, the fighter takes its next form.";
+
     private static GameObject BuildHelp(World w, UiSkin skin, Transform parent)
     {
         // below the bars, so the fight can still be read around it
-        var panel = HudKit.Node(w, "Help", parent, new(0.5f, 0.5f), new(0, -40), new(1100, 560));
+        var panel = HudKit.Node(w, "Help", parent, new(0.5f, 0.5f), new(0, -50), new(1160, 820));
         HudKit.Sliced(panel, skin.Panel, new Color(1, 1, 1, 0.96f));
         var title = HudKit.Node(w, "Title", panel.Transform, new(0.5f, 1), new(0, -40), new(900, 70), new(0.5f, 1));
         HudKit.Text(title, "Controls", 56, LabelColor);
         HelpColumns(w, panel.Transform, DesktopControls.KeyboardHelp, 70f);
         HelpColumns(w, panel.Transform, DesktopControls.GamepadHelp, 580f);
+        var bars = HudKit.Node(w, "Bars", panel.Transform, new(0.5f, 0), new(0, 90), new(1060, 230), new(0.5f, 0));
+        HudKit.Text(bars, BarsHelp, 27, LabelColor, TextAlign.UpperLeft);
         var foot = HudKit.Node(w, "Foot", panel.Transform, new(0.5f, 0), new(0, 34), new(1000, 40), new(0.5f, 0));
         HudKit.Text(foot, "The mouse works the on-screen stick and buttons.   F1 closes this.", 26, new Color(1, 1, 1, 0.75f));
         panel.SetActive(false);
