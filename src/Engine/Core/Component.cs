@@ -114,7 +114,7 @@ public abstract class Component
     /// a component builds here what its first creation would allocate (fields marked
     /// <see cref="KeptOnReuseAttribute"/>), so the copy's first use allocates nothing.
     /// </summary>
-    internal virtual void PrepareAhead() { }
+    protected internal virtual void PrepareAhead() { }
 
     public override string ToString() => $"{GetType().Name} on {gameObject?.Name ?? "(none)"}";
 }

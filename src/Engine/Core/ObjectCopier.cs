@@ -192,6 +192,9 @@ internal static class ObjectCopier
     /// </summary>
     public static void CopyOver(object source, object target) => PlanOf(source.GetType()).ShallowCopy(source, target, null!);
 
+    /// <summary>Makes a class's copy code now (for objects that will be copied over in a fight).</summary>
+    public static void Prepare(Type t) => PlanOf(t);
+
     /// <summary>
     /// The templates a template's components refer to (effects it copies when it starts, projectiles it
     /// throws), read field by field: for making copies of them ahead together with it.

@@ -155,17 +155,25 @@ public sealed partial class World
 
     /// <summary>
     /// As <see cref="Prewarm(GameObject?, int)"/>, and one copy ahead of each template the template's components
-    /// refer to (<paramref name="referenceCount"/> of each), to the given depth (a fighter's form with the
-    /// effects it copies when it starts and the projectiles it throws).
+    /// refer to (<paramref name="referenceCount"/> more of each, as other users may take the ones waiting), to
+    /// the given depth (a fighter's form with the effects it copies when it starts and the projectiles it throws).
     /// </summary>
     public void PrewarmWithReferences(GameObject? template, int count, int referenceCount = 3, int depth = 2)
     {
         if (template == null || !template.IsTemplate) return;
         Prewarm(template, count);
-        if (depth <= 0) return;
+        if (depth > 0) PrewarmReferences(template, referenceCount, depth);
+    }
+
+    /// <summary>
+    /// <paramref name="more"/> more copies ahead of each template that <paramref name="owner"/>'s components refer
+    /// to (owner may be live: the stage's combat settings name the effects every fighter copies when it starts).
+    /// </summary>
+    public void PrewarmReferences(GameObject owner, int more, int depth = 1)
+    {
         var refs = new List<GameObject>();
-        ObjectCopier.ReferencedTemplates(template, refs);
-        foreach (var r in refs) PrewarmWithReferences(r, referenceCount, referenceCount, depth - 1);
+        ObjectCopier.ReferencedTemplates(owner, refs);
+        foreach (var r in refs) PrewarmWithReferences(r, SpareCount(r) + more, more, depth - 1);
     }
 
     /// <summary>Makes sure <paramref name="count"/> retired copies of a template wait, so its next copies allocate nothing.</summary>

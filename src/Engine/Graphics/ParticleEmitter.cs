@@ -84,7 +84,7 @@ public sealed class ParticleEmitter : Renderer
     /// <summary>A reused copy keeps its particle buffer and draws the same numbers as a new copy.</summary>
     internal override void PrepareForReuse() => random?.Reseed(Seed);
 
-    internal override void PrepareAhead() => EnsurePool();
+    protected internal override void PrepareAhead() => EnsurePool();
 
     private void EnsurePool()
     {

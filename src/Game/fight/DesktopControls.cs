@@ -146,6 +146,8 @@ public sealed class DesktopControls : Component
 
         var ui = UIController.instance;
         if (ui.IsMissing()) return;
+        // an advert over the screen has the keys
+        if (Ads.AdvertService.IsShowing(World)) { ReleaseCharge(ui); return; }
         // under a panel the fight's keys rest: the panel's focus has them
         if (ui.PanelShown) { ReleaseCharge(ui); return; }
         // with the on-screen controls hidden (watching two CPU fighters) the keys do nothing either

@@ -31,7 +31,9 @@ public static class FormPreload
                     holder = world.CreateObject("Later Forms");
                     holder.SetActive(false);
                 }
-                world.PrewarmWithReferences(next, 1);   // a retired copy of the form waits, so the change copies nothing new
+                world.PrewarmWithReferences(next, 1);
+                world.Prewarm(EffectTemplates.TransformFlash, 2);   // the flash at the change, one a side
+                if (CombatProps.instance.Exists()) world.PrewarmReferences(CombatProps.instance!.GameObject, 2);   // the effects a fighter makes for itself   // a retired copy of the form waits, so the change copies nothing new
                 foreach (var page in art.Atlases)
                     Hold(world, holder, Sprite.Whole(page.Name, page, new System.Numerics.Vector2(0.5f, 0f)));
                 Hold(world, holder, art.Avatar);

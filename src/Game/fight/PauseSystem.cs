@@ -29,6 +29,8 @@ public sealed class PauseSystem : Component
 
     protected override void OnFrame()
     {
+        // while an advert plays, its close control has the back key
+        if (Ads.AdvertService.IsShowing(World)) return;
         var ui = UIController.instance;
         if (ui.Exists() && ui.desktopControls != null && ui.desktopControls.HelpShown) return;   // the help's own keys close it
         var input = Input;

@@ -16,7 +16,15 @@ public sealed class PlayerAnim : Component
     protected override void OnCreated()
     {
         anim = GetComponent<Animator>();
-        // made with the fighter, not at the first dash or beam of the fight; a reused copy keeps its own
+        MakeDelayedCalls();
+    }
+
+    /// <summary>A copy made ahead (a later form) makes its delayed calls then, not when it comes into the fight.</summary>
+    protected override void PrepareAhead() => MakeDelayedCalls();
+
+    /// <summary>Made with the fighter, not at the first dash or beam of the fight; a reused copy keeps its own.</summary>
+    private void MakeDelayedCalls()
+    {
         lockSoon ??= new DelayedCalls(this, LockFor);
         lockSoonStill ??= new DelayedCalls(this, LockStillFor);
         unlock ??= new DelayedCalls(this, _ => anim?.SetBool("CanControl", true));

@@ -15,11 +15,17 @@ public sealed partial class SkillManager
     [NotCopied, KeptOnReuse] private DelayedCalls? teleRoutine;
     [NotCopied, KeptOnReuse] private DelayedCalls? superTeleRoutine;
 
-    protected override void OnCreated()
+    protected override void OnCreated() => MakeDelayedCalls();
+
+    /// <summary>A copy made ahead (a later form) makes its delayed calls then, not when it comes into the fight.</summary>
+    protected override void PrepareAhead() => MakeDelayedCalls();
+
+    /// <summary>Made with the fighter, not at its first teleport; a reused copy keeps its own.</summary>
+    private void MakeDelayedCalls()
     {
-        // made with the fighter, not at its first teleport; a reused copy keeps its own
         teleRoutine ??= new DelayedCalls(this, _ => TeleCo());
         superTeleRoutine ??= new DelayedCalls(this, _ => SuperTeleCo());
+        speedBack ??= new DelayedCalls(this, RestoreSpeedX);
     }
 
     /// <summary>A short teleport is waiting for its jump moment.</summary>
