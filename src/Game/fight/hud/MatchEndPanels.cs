@@ -70,8 +70,10 @@ internal static class MatchEndPanels
 
         var claim = Button(w, skin.Button, pt, "Double it", new(0, -150), new(420, 100));
         claim.OnClick.Add(ui.WatchForX2);
-        var retry = Button(w, skin.Button, pt, "Retry", new(-170, -270));
-        var menu = Button(w, skin.ButtonSecondary, pt, "Menu", new(170, -270));
+        // retry, menu and save-replay share the bottom row
+        var rowButton = new Vector2(270, 100);
+        var retry = Button(w, skin.Button, pt, "Retry", new(-290, -270), rowButton);
+        var menu = Button(w, skin.ButtonSecondary, pt, "Menu", new(0, -270), rowButton);
         retry.OnClick.Add(ui.Reload);
         menu.OnClick.Add(ui.LoadScene);
 
@@ -80,7 +82,13 @@ internal static class MatchEndPanels
         ui.coinText = coinText;
         ui.lumorbText = keyText;
         ui.claimX2Btn = claim.GameObject;
-        ui.endButtons = new UiButton?[] { retry, menu, claim };
+        var save = Button(w, skin.ButtonSecondary, pt, "Save replay", new(290, -270), rowButton, out var saveCaption);
+        saveCaption.FontSize = 36;
+        save.OnClick.Add(ui.SaveReplay);
+        ui.saveReplayBtn = save.GameObject;
+        ui.saveReplayText = saveCaption;
+        save.GameObject.SetActive(false);
+        ui.endButtons = new UiButton?[] { retry, menu, claim, save };
         table.SetActive(false);
     }
 
