@@ -14,6 +14,9 @@ public static class BenchMain
         ["physics"] = () => new PhysicsBench(),
         ["presentation"] = () => new PresentationBench(),
         ["menu"] = () => new MenuBench(),
+        ["menu-home"] = () => new MetaBench(MetaBench.Screen.Home),
+        ["menu-shop"] = () => new MetaBench(MetaBench.Screen.Shop),
+        ["menu-tournament"] = () => new MetaBench(MetaBench.Screen.Tournament),
         ["fight"] = () => new FightBench(),
         ["fight-hud"] = () => new FightBench(withView: true),
         ["fight-cpu"] = () => new CpuFightBench(),
@@ -97,6 +100,7 @@ public static class BenchMain
         if (args.Length > 0 && args[0] == "balance") return Balance.Run(args[1..]);
         if (args.Length > 0 && args[0] == "projectiles") return ProjectileCurve();
         if (args.Length > 0 && args[0] == "throughput") return Throughput.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "transform") return TransformBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "throughput-once") return Throughput.Once(args[1..]);
         if (args.Length > 0 && args[0] == "roster") return RosterBench.Run(args[1..]);
         var names = args.Length > 0 ? args : all.Keys.ToArray();

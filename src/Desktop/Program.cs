@@ -153,11 +153,11 @@ public static class Program
             host.LoadScene(scene);
             if (playback != null) host.Play(playback);
             int total = options.Frames ?? (replay != null ? replay.Frames + 2 : 60);
-            while (host.Frames < total)
+            while (host.Frames < total && !world.QuitRequested)
             {
                 // a replay runs as many frames per pass as its speed asks (the same frames at any speed)
                 int steps = KiClash.Game.Frontend.ReplayPlayback.Active(world) is { } replaying ? Math.Max(1, replaying.StepsFor(1)) : 1;
-                for (int i = 0; i < steps && host.Frames < total; i++)
+                for (int i = 0; i < steps && host.Frames < total && !world.QuitRequested; i++)
                 {
                     long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                     host.Step();

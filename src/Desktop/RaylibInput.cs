@@ -14,6 +14,20 @@ namespace KiClash.Desktop;
 /// key tapped faster than a frame still counts as a press (<see cref="PolledKeys"/>). The mouse buttons and the
 /// gamepad are only known as the library's state once a frame.</para>
 /// </summary>
+/// <summary>
+/// The keys the window keeps for itself, which never reach the game: F11, and Enter (the main one or the
+/// keypad's) while Alt is held, both of which toggle full screen, so Alt+Enter presses no panel button.
+/// </summary>
+public static class WindowKeys
+{
+    public static bool IsWindowKey(KeyboardKey k, bool alt)
+        => k == KeyboardKey.F11 || (alt && (k == KeyboardKey.Enter || k == KeyboardKey.KpEnter));
+
+    /// <summary>True when this frame's keys ask for the full-screen toggle.</summary>
+    public static bool TogglesFullScreen(bool f11Pressed, bool enterPressed, bool kpEnterPressed, bool alt)
+        => f11Pressed || (alt && (enterPressed || kpEnterPressed));
+}
+
 internal sealed class RaylibInput
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
@@ -56,6 +70,7 @@ internal sealed class RaylibInput
             (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
             (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End), (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
             (Key.Minus, KeyboardKey.Minus), (Key.Equals, KeyboardKey.Equal),
+            (Key.KeypadEnter, KeyboardKey.KpEnter),
         });
         return list.ToArray();
     }
@@ -72,13 +87,19 @@ internal sealed class RaylibInput
     /// <summary>Queues the changes since the last call.</summary>
     public void Poll(InputState input)
     {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         // every press that arrived since the last frame, also one already let go again
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
             int i = (uint)code < (uint)KeyIndex.Length ? KeyIndex[code] : -1;
-            if (i >= 0) keys.Pressed(i, KeyMap[i].Key, input);
+            if (i >= 0 && !WindowKeys.IsWindowKey(KeyMap[i].Raylib, alt)) keys.Pressed(i, KeyMap[i].Key, input);
         }
-        for (int i = 0; i < KeyMap.Length; i++) keys.Poll(i, KeyMap[i].Key, Raylib.IsKeyDown(KeyMap[i].Raylib), input);
+        for (int i = 0; i < KeyMap.Length; i++)
+        {
+            var k = KeyMap[i].Raylib;
+            // a window key reads as up to the game (an Enter already held when Alt came down is let go)
+            keys.Poll(i, KeyMap[i].Key, Raylib.IsKeyDown(k) && !WindowKeys.IsWindowKey(k, alt), input);
+        }
         typed.Clear();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32 && c != 127 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));

@@ -93,11 +93,11 @@ public static class WindowRunner
             if (playback != null) host.Play(playback);
             long limit = options.Frames ?? long.MaxValue;
             var clock = new FixedStepClock(host.FrameTime);
-            while (host.Frames < limit && !Raylib.WindowShouldClose())
+            while (host.Frames < limit && !Raylib.WindowShouldClose() && !world.QuitRequested)
             {
                 startup.FrameStart();
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)
-                    || (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
+                if (WindowKeys.TogglesFullScreen(Raylib.IsKeyPressed(KeyboardKey.F11), Raylib.IsKeyPressed(KeyboardKey.Enter),
+                        Raylib.IsKeyPressed(KeyboardKey.KpEnter), Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)))
                     Raylib.ToggleBorderlessWindowed();
                 // while a replay plays, its input plays the game and the window's keys work the playback
                 var replaying = KiClash.Game.Frontend.ReplayPlayback.Active(world);

@@ -142,6 +142,14 @@ public sealed class Animator : Component
         ResetMachine();
     }
 
+    /// <summary>A copy made ahead builds its machine now (the first use then finds it and starts it afresh).</summary>
+    protected internal override void PrepareAhead()
+    {
+        if (!EnsureRuntime()) return;
+        foreach (var state in rt!.States)
+            foreach (var hook in state.Hooks) ObjectCopier.Prepare(hook.GetType());   // its reuse copies them over
+    }
+
     private bool EnsureRuntime()
     {
         if (rt != null) return true;
@@ -163,8 +171,33 @@ public sealed class Animator : Component
         targets = new TrackTarget[c.TrackCount];
         bindings = new EventBinding?[c.EventCount];
         warned ??= new HashSet<int>();
+        BindEvents();
         ResetMachine();
         return true;
+    }
+
+    /// <summary>
+    /// Finds every clip event's receivers now, when the animator is made, so that the first time an event
+    /// fires in a fight it finds them bound and allocates nothing.
+    /// </summary>
+    private void BindEvents()
+    {
+        var c = rt!;
+        var go = gameObject;
+        if (go == null) return;
+        for (int s = 0; s < c.States.Length; s++)
+        {
+            var clip = c.Clips[s];
+            if (clip == null) continue;
+            var events = clip.eventArray;
+            int first = c.EventBase[s];
+            for (int i = 0; i < events.Length; i++)
+            {
+                if (bindings[first + i] != null) continue;   // a clip shared by states binds once
+                var b = bindings[first + i] = new EventBinding();
+                EventBinder.Bind(b, go, events[i]);
+            }
+        }
     }
 
     private void ResetMachine()

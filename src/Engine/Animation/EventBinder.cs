@@ -27,9 +27,10 @@ internal static class EventBinder
             MethodInfo? best = null;
             var bestSig = EventSignature.None;
             int bestRank = int.MaxValue;
-            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public))
+            if (!MethodsOf(t).TryGetValue(n, out var named)) return (null, EventSignature.None);
+            foreach (var m in named)
             {
-                if (m.Name != n || m.IsGenericMethodDefinition || m.ReturnType != typeof(void)) continue;
+                if (m.IsGenericMethodDefinition || m.ReturnType != typeof(void)) continue;
                 var ps = m.GetParameters();
                 EventSignature sig;
                 if (ps.Length == 0) sig = EventSignature.None;
@@ -43,6 +44,13 @@ internal static class EventBinder
             }
             return (best, bestSig);
         });
+
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, MethodInfo[]>> methodsByType = new();
+
+    /// <summary>A class's public instance methods by name, read once per class.</summary>
+    private static Dictionary<string, MethodInfo[]> MethodsOf(Type t) => methodsByType.GetOrAdd(t, static type =>
+        type.GetMethods(BindingFlags.Instance | BindingFlags.Public).GroupBy(m => m.Name, StringComparer.Ordinal)
+            .ToDictionary(g => g.Key, g => g.ToArray(), StringComparer.Ordinal));
 
     public static void Bind(EventBinding b, GameObject go, AnimationEvent e)
     {

@@ -109,6 +109,13 @@ public abstract class Component
     /// </summary>
     internal virtual void PrepareForReuse() { }
 
+    /// <summary>
+    /// Called on a copy made ahead of use (<see cref="World.Prewarm"/>), which is never created in the world:
+    /// a component builds here what its first creation would allocate (fields marked
+    /// <see cref="KeptOnReuseAttribute"/>), so the copy's first use allocates nothing.
+    /// </summary>
+    protected internal virtual void PrepareAhead() { }
+
     public override string ToString() => $"{GetType().Name} on {gameObject?.Name ?? "(none)"}";
 }
 

@@ -192,6 +192,28 @@ internal static class ObjectCopier
     /// </summary>
     public static void CopyOver(object source, object target) => PlanOf(source.GetType()).ShallowCopy(source, target, null!);
 
+    /// <summary>Makes a class's copy code now (for objects that will be copied over in a fight).</summary>
+    public static void Prepare(Type t) => PlanOf(t);
+
+    /// <summary>
+    /// The templates a template's components refer to (effects it copies when it starts, projectiles it
+    /// throws), read field by field: for making copies of them ahead together with it.
+    /// </summary>
+    public static void ReferencedTemplates(GameObject template, List<GameObject> into)
+    {
+        foreach (var c in template.components)
+        {
+            if (c.isDestroyed) continue;
+            for (var k = c.GetType(); k != null && k != typeof(Component); k = k.BaseType)
+                foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    var v = f.GetValue(c) switch { GameObject g => g, Component other => other.gameObject, _ => null };
+                    if (v != null && v.IsTemplate && !v.IsDestroyed && v.Transform.Root != template.Transform.Root && !into.Contains(v)) into.Add(v);
+                }
+        }
+        foreach (var child in template.Transform.children) ReferencedTemplates(child.GameObject, into);
+    }
+
     // ------------------------------------------------------------------ per-class plans
 
     private static readonly ConcurrentDictionary<Type, Plan> plans = new();
@@ -246,6 +268,9 @@ internal static class ObjectCopier
                 catch (Exception) { blank = second = null; }
             }
             Blank = blank;
+            // the helpers for this class's containers are made now, not at the first reuse in a fight
+            foreach (var f in all)
+                if (f.FieldType.IsArray || f.FieldType.IsGenericType && IsContainer(f.FieldType.GetGenericTypeDefinition())) ValueCopyOf(f.FieldType);
             CopyFields = Emit(t, copied, null, null, forReset: false);
             ResetFields = Emit(t, notCopied, blank, second, forReset: true);
             ShallowCopy = isComponent ? static (_, _, _) => throw new InvalidOperationException("components are copied with their objects")

@@ -41,6 +41,15 @@ public sealed partial class World
     /// <summary>True when no window draws this world.</summary>
     public bool Headless { get; }
 
+    /// <summary>
+    /// Set by <see cref="RequestQuit"/>: the program ends the run after the frame in progress, saving the
+    /// stored settings as at any other end.
+    /// </summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the program to end the run (the game's Quit buttons).</summary>
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>Things that run at fixed points of the frame besides components (the window's backend, tests).</summary>
     public event Action<World>? BeforeDraw;
 
@@ -144,6 +153,29 @@ public sealed partial class World
         return copy;
     }
 
+    /// <summary>
+    /// As <see cref="Prewarm(GameObject?, int)"/>, and one copy ahead of each template the template's components
+    /// refer to (<paramref name="referenceCount"/> more of each, as other users may take the ones waiting), to
+    /// the given depth (a fighter's form with the effects it copies when it starts and the projectiles it throws).
+    /// </summary>
+    public void PrewarmWithReferences(GameObject? template, int count, int referenceCount = 3, int depth = 2)
+    {
+        if (template == null || !template.IsTemplate) return;
+        Prewarm(template, count);
+        if (depth > 0) PrewarmReferences(template, referenceCount, depth);
+    }
+
+    /// <summary>
+    /// <paramref name="more"/> more copies ahead of each template that <paramref name="owner"/>'s components refer
+    /// to (owner may be live: the stage's combat settings name the effects every fighter copies when it starts).
+    /// </summary>
+    public void PrewarmReferences(GameObject owner, int more, int depth = 1)
+    {
+        var refs = new List<GameObject>();
+        ObjectCopier.ReferencedTemplates(owner, refs);
+        foreach (var r in refs) PrewarmWithReferences(r, SpareCount(r) + more, more, depth - 1);
+    }
+
     /// <summary>Makes sure <paramref name="count"/> retired copies of a template wait, so its next copies allocate nothing.</summary>
     public void Prewarm(GameObject? template, int count)
     {
@@ -154,6 +186,7 @@ public sealed partial class World
         {
             var copy = ObjectCopier.Copy(template, this, register: false);
             copy.copiedFrom = template;
+            PrepareAhead(copy);
             MarkRetired(copy);
             queue.Enqueue(copy);
         }
@@ -161,6 +194,17 @@ public sealed partial class World
 
     /// <summary>Retired copies waiting for <paramref name="template"/>.</summary>
     public int SpareCount(GameObject template) => spares.TryGetValue(template, out var q) ? q.Count : 0;
+
+    private void PrepareAhead(GameObject go)
+    {
+        using var scope = Enter();
+        foreach (var c in go.components)
+        {
+            try { c.PrepareAhead(); }
+            catch (Exception e) { Log.Error($"preparing a copy of {c} failed: {e.Message}"); }
+        }
+        foreach (var child in go.Transform.children) PrepareAhead(child.GameObject);
+    }
 
     private static void MarkRetired(GameObject go)
     {

@@ -84,6 +84,8 @@ public sealed class ParticleEmitter : Renderer
     /// <summary>A reused copy keeps its particle buffer and draws the same numbers as a new copy.</summary>
     internal override void PrepareForReuse() => random?.Reseed(Seed);
 
+    protected internal override void PrepareAhead() => EnsurePool();
+
     private void EnsurePool()
     {
         int cap = Math.Max(1, Capacity);

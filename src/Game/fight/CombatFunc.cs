@@ -53,7 +53,7 @@ public sealed class CombatFunc : Component
         currentComboState = AttackTrigger.NONE;
         isCombo = false;
         comboCounter = comboMaxTime;
-        if (attackPoint != null) attackPoint.LayerName = Tag + "_Attack";
+        if (attackPoint != null) attackPoint.Layer = AttackLayers.Of(Tag);
     }
 
     protected override void OnFrame()

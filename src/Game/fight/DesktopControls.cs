@@ -81,14 +81,19 @@ public sealed class DesktopControls : Component
     protected override void OnFrame()
     {
         var input = Input;
-        if (input.WasPressed(Key.F1) && help != null) help.SetActive(!help.ActiveSelf);
+        if (input.WasPressed(Key.F1) || (HelpShown && (input.WasPressed(Key.Escape) || input.WasPressed(PadButton.East) || input.WasPressed(PadButton.Back))))
+            ToggleHelp();
         FadeTouchControls(input);
 
         var ui = UIController.instance;
         if (ui.IsMissing()) return;
-        if (PanelKeys(ui!, input)) { ReleaseCharge(ui!); return; }
+        // an advert over the screen has the keys
+        if (Ads.AdvertService.IsShowing(World)) { ReleaseCharge(ui); return; }
+        // under a panel the fight's keys rest: the panel's focus has them
+        if (ui.PanelShown) { ReleaseCharge(ui); return; }
         // with the on-screen controls hidden (watching two CPU fighters) the keys do nothing either
         if (ui.navigation != null && !ui.navigation.ActiveInHierarchy) { ReleaseCharge(ui); return; }
+        RefusedTouches(ui, input);
 
         var keys = Keys;
         if (ui.joystick != null) { ui.joystick.UseArrows = keys.Arrows; ui.joystick.Pad = keys.Pad; }
@@ -111,58 +116,47 @@ public sealed class DesktopControls : Component
         else if (!charge && chargeHeld) ReleaseCharge(ui);
     }
 
-    [NotCopied] private UiButton?[]? panelButtons;
-    [NotCopied] private int panelChoice;
+    /// <summary>True while the help overlay is up (it pauses the fight and draws alone).</summary>
+    public bool HelpShown => help != null && help.ActiveSelf;
+
+    [NotCopied] private bool helpPaused;
+    [NotCopied] private bool helpHidPause, helpHidResults, helpHidVolume, helpHidSettings;
 
     /// <summary>
-    /// While the pause table or the results panel is up, the keys choose among its buttons: arrows, the
-    /// d-pad or Tab move the choice, Enter or the pad's bottom button presses it (the first button when
-    /// none has been chosen yet). The sound toggle below the panel comes last. True while a panel is up.
+    /// F1: the help overlay, which pauses the fight (unless it is already paused) and shows alone: the
+    /// pause table, the results or the settings under it go while it is up and come back after.
     /// </summary>
-    private bool PanelKeys(UIController ui, InputState input)
+    public void ToggleHelp()
     {
-        UiButton?[]? buttons = null;
-        if (ui.endTable != null && ui.endTable.ActiveInHierarchy) buttons = ui.endButtons;
-        else if (ui.pauseTable != null && ui.pauseTable.ActiveInHierarchy) buttons = ui.pauseButtons;
-        if (buttons == null)
+        if (help == null) return;
+        var ui = UIController.instance;
+        var time = Time;
+        if (!help.ActiveSelf)
         {
-            panelButtons = null;
-            return false;
+            helpPaused = time.TimeScale > 0f;
+            if (helpPaused) time.TimeScale = 0f;
+            helpHidPause = Hide(ui?.pauseTable);
+            helpHidResults = Hide(ui?.endTable);
+            helpHidVolume = Hide(ui?.volume);
+            helpHidSettings = Hide(ui?.settingsPanel);
+            help.SetActive(true);
+            return;
         }
-        if (!ReferenceEquals(buttons, panelButtons))
-        {
-            // a panel has come up: its first button is the choice
-            panelButtons = buttons;
-            panelChoice = 0;
-            var first = PanelButton(ui, buttons, 0);
-            if (first != null) UiSystem.Of(World).SetSelected(first.GameObject);
-        }
-
-        int step = 0;
-        if (input.WasPressed(Key.Right) || input.WasPressed(Key.Down) || input.WasPressed(Key.Tab)
-            || input.WasPressed(PadButton.DpadRight) || input.WasPressed(PadButton.DpadDown)) step = 1;
-        if (input.WasPressed(Key.Left) || input.WasPressed(Key.Up)
-            || input.WasPressed(PadButton.DpadLeft) || input.WasPressed(PadButton.DpadUp)) step = -1;
-        int count = buttons.Length + 1;   // the panel's buttons, then the sound toggle
-        if (step != 0)
-        {
-            int at = panelChoice;
-            for (int tries = 0; tries < count; tries++)
-            {
-                at = (at + step + count) % count;
-                var b = PanelButton(ui, buttons, at);
-                if (b != null && b.IsInteractable) { panelChoice = at; UiSystem.Of(World).SetSelected(b.GameObject); break; }
-            }
-        }
-        if (input.WasPressed(Key.Enter) || input.WasPressed(PadButton.South))
-        {
-            PanelButton(ui, buttons, panelChoice)?.Click();
-        }
-        return true;
+        help.SetActive(false);
+        if (helpHidPause) ui?.pauseTable?.SetActive(true);
+        if (helpHidResults) ui?.endTable?.SetActive(true);
+        if (helpHidVolume) ui?.volume?.SetActive(true);
+        if (helpHidSettings) ui?.settingsPanel?.SetActive(true);
+        if (helpPaused && time.TimeScale == 0f) time.TimeScale = PauseSystem.MatchSpeed;
+        helpPaused = false;
     }
 
-    private static UiButton? PanelButton(UIController ui, UiButton?[] buttons, int index)
-        => index < buttons.Length ? buttons[index] : ui.soundButton;
+    private static bool Hide(GameObject? panel)
+    {
+        if (panel == null || !panel.ActiveSelf) return false;
+        panel.SetActive(false);
+        return true;
+    }
 
     /// <summary>In the "auto" mode the on-screen controls follow the device in use: shown once a pointer lands on them, hidden for keys and pad.</summary>
     private void FadeTouchControls(InputState input)
@@ -182,6 +176,20 @@ public sealed class DesktopControls : Component
         }
         float a = touchControls.Alpha, step = TouchFadeRate * Time.UnscaledDeltaTime;
         if (a != touchTarget) touchControls.Alpha = a < touchTarget ? MathF.Min(touchTarget, a + step) : MathF.Max(touchTarget, a - step);
+    }
+
+    /// <summary>A touch or click on a dimmed on-screen button (which does not fire) is refused visibly when ki is what it lacks.</summary>
+    private void RefusedTouches(UIController ui, InputState input)
+    {
+        if (touchControls == null || touchMode == StoredKeys.TouchNever) return;
+        var events = input.FrameEvents;
+        for (int i = 0; i < events.Count; i++)
+        {
+            if (events[i].Kind != InputEventKind.PointerDown) continue;
+            var hit = UiSystem.Of(World).Raycast(events[i].Position);
+            var button = hit?.GetComponent<UiButton>();
+            if (button != null && !button.IsInteractable) ui.RefuseIfKiShort(button);
+        }
     }
 
     /// <summary>True when a press at this screen point lands on the stick or one of the on-screen buttons.</summary>
@@ -209,6 +217,8 @@ public sealed class DesktopControls : Component
     private static bool Press(UiButton? button, bool pressed, bool released)
     {
         bool works = pressed && (button == null || button.IsInteractable);
+        // a dimmed button pressed for want of ki says so
+        if (pressed && !works) UIController.instance?.RefuseIfKiShort(button);
         if (works) Pulse(button, true);
         if (released) Pulse(button, false);
         return works;

@@ -32,6 +32,9 @@ public static class FightStatics
         Forget(ref Menu.instance, world);
         Forget(ref AudioManager.instance, world);
         Forget(ref GetData.instance, world);
+        Forget(ref Ads.AdsInitializer.instance, world);
+        Forget(ref Ads.RewardAds.instance, world);
+        Forget(ref Ads.InterstitialAd.instance, world);
     }
 
     private static void Forget<T>(ref T? instance, World world) where T : Component

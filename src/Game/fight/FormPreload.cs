@@ -9,7 +9,8 @@ namespace KiClash.Game.Fight;
 /// <summary>
 /// The pictures of the forms a fighter can still transform into, held by an inactive object of the stage
 /// so they are painted with the stage: at a transformation the new form and its portrait then show in the
-/// very frame the old form goes, instead of a few frames later once painted.
+/// very frame the old form goes, instead of a few frames later once painted. A copy of each later form is
+/// made ready too (<see cref="World.Prewarm"/>), so the change itself allocates no new fighter.
 /// </summary>
 public static class FormPreload
 {
@@ -30,6 +31,9 @@ public static class FormPreload
                     holder = world.CreateObject("Later Forms");
                     holder.SetActive(false);
                 }
+                world.PrewarmWithReferences(next, 1);
+                world.Prewarm(EffectTemplates.TransformFlash, 2);   // the flash at the change, one a side
+                if (CombatProps.instance.Exists()) world.PrewarmReferences(CombatProps.instance!.GameObject, 2);   // the effects a fighter makes for itself   // a retired copy of the form waits, so the change copies nothing new
                 foreach (var page in art.Atlases)
                     Hold(world, holder, Sprite.Whole(page.Name, page, new System.Numerics.Vector2(0.5f, 0f)));
                 Hold(world, holder, art.Avatar);

@@ -12,7 +12,7 @@ public sealed class KnockDownPoint : Component
     {
         col ??= GetComponent<Collider>();
         var parent = Transform.Parent?.GameObject;
-        if (parent != null) GameObject.LayerName = parent.Tag + "_Attack";
+        if (parent != null) GameObject.Layer = AttackLayers.Of(parent.Tag);
     }
 
     protected override void OnContactBegin(Collider other) => Touch(other);

@@ -29,12 +29,29 @@ public sealed class PauseSystem : Component
 
     protected override void OnFrame()
     {
-        if (Input.BackPressed) Pause();
+        // while an advert plays, its close control has the back key
+        if (Ads.AdvertService.IsShowing(World)) return;
+        var ui = UIController.instance;
+        if (ui.Exists() && ui.desktopControls != null && ui.desktopControls.HelpShown) return;   // the help's own keys close it
+        var input = Input;
+        bool pausedPanel = ui.Exists() && ui.pauseTable != null && ui.pauseTable.ActiveInHierarchy;
+        if (ui.Exists() && ui.settingsPanel != null && ui.settingsPanel.ActiveInHierarchy)
+        {
+            if (input.BackPressed || input.WasPressed(Engine.Input.PadButton.East)) ui.CloseSettings();
+            return;
+        }
+        // B on the pause panel goes back to the fight, as Escape does
+        if (input.BackPressed || (pausedPanel && input.WasPressed(Engine.Input.PadButton.East))) Pause();
     }
+
+    /// <summary>True once the results panel is up: the pause no longer applies (Escape there does nothing).</summary>
+    private static bool ResultsShown
+        => UIController.instance.Exists() && UIController.instance.endTable != null && UIController.instance.endTable.ActiveInHierarchy;
 
     /// <summary>Toggles the pause; a resumed match runs at the match speed of the mode menu.</summary>
     public void Pause()
     {
+        if (ResultsShown) return;
         var audio = AudioManager.instance.Exists() ? AudioManager.instance : null;
         audio?.PlaySFX(Sfx.UiClick);
         audio?.StopSFX(Sfx.ChargeLoopA);

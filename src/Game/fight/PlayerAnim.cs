@@ -13,7 +13,23 @@ public sealed class PlayerAnim : Component
     public Animator? anim;
     public bool firstLoad = true;
 
-    protected override void OnCreated() => anim = GetComponent<Animator>();
+    protected override void OnCreated()
+    {
+        anim = GetComponent<Animator>();
+        MakeDelayedCalls();
+    }
+
+    /// <summary>A copy made ahead (a later form) makes its delayed calls then, not when it comes into the fight.</summary>
+    protected override void PrepareAhead() => MakeDelayedCalls();
+
+    /// <summary>Made with the fighter, not at the first dash or beam of the fight; a reused copy keeps its own.</summary>
+    private void MakeDelayedCalls()
+    {
+        lockSoon ??= new DelayedCalls(this, LockFor);
+        lockSoonStill ??= new DelayedCalls(this, LockStillFor);
+        unlock ??= new DelayedCalls(this, _ => anim?.SetBool("CanControl", true));
+        beamLock ??= new DelayedCalls(this, _ => BeamLock());
+    }
 
     protected override void OnFirstActive()
     {
@@ -127,7 +143,7 @@ public sealed class PlayerAnim : Component
     // Each is a kept delayed call rather than a fresh routine, so a dash, a beam or a lock in the fight
     // allocates nothing.
 
-    [NotCopied] private DelayedCalls? lockSoon, lockSoonStill, unlock, beamLock;
+    [NotCopied, KeptOnReuse] private DelayedCalls? lockSoon, lockSoonStill, unlock, beamLock;
 
     /// <summary>After 0.01 s of a beam: control locked and the body stopped.</summary>
     private void BeamLock()
@@ -153,9 +169,11 @@ public sealed class PlayerAnim : Component
 
     /// <summary>A timed lock after a short wait, with the body stopped first.</summary>
     public void WaitToDisableControlWithoutMove(float disableTime) =>
-        (lockSoonStill ??= new DelayedCalls(this, t =>
-        {
-            GetComponent<SkillManager>()?.SetSpeedZero();
-            LockFor(t);
-        })).Start(0.001f, disableTime);
+        (lockSoonStill ??= new DelayedCalls(this, LockStillFor)).Start(0.001f, disableTime);
+
+    private void LockStillFor(float disableTime)
+    {
+        GetComponent<SkillManager>()?.SetSpeedZero();
+        LockFor(disableTime);
+    }
 }

@@ -29,7 +29,7 @@ public sealed class PlayerAttack : Component
         combatFunc = GetComponent<CombatFunc>();
         healthManager ??= GetComponent<HealthManager>();
         attackPoint = combatFunc?.attackPoint;
-        if (attackPoint != null) attackPoint.LayerName = Tag + "_Attack";
+        if (attackPoint != null) attackPoint.Layer = AttackLayers.Of(Tag);
     }
 
     protected override void OnFrame()

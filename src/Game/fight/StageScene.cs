@@ -87,6 +87,7 @@ public static class StageScene
         // HUD: register, bars, controls and the banners, on the screen
         var hud = Hud.FightHud.Build(world, out var fightText);
         var uiHide = hud.UI!;
+        BuildAdverts(world, hud);
 
         // start markers and the match start
         var pStart = world.CreateObject("PlayerStart");
@@ -161,4 +162,20 @@ public static class StageScene
     }
 
     private static void BuildAudio(World world) => AudioManager.CreateService(world);
+
+    /// <summary>The results panel's doubled reward (a rewarded advert on its button) and the interstitial of the match end.</summary>
+    private static void BuildAdverts(World world, UIController hud)
+    {
+        var go = world.CreateObject("Adverts");
+        GameObject? loading = null, fail = null;
+        if (hud.endTable?.Transform.Parent is { } canvas) (loading, fail) = Ads.AdvertDialogs.Build(world, canvas, 165f);
+        go.AddComponent(new Ads.RewardAds
+        {
+            _showAdButton = hud.claimX2Btn?.GetComponent<KiClash.Engine.UI.UiButton>(),
+            isX2 = true, uiController = hud, loadingDialog = loading, loadFailDialog = fail,
+        });
+        go.AddComponent<Ads.InterstitialAd>();
+        // while an advert plays, the panels' keys reach only its close control
+        if (Ads.AdvertService.Of(world).panel is { } advert) hud.panelFocus?.layers.Add(advert.GameObject);
+    }
 }

@@ -162,6 +162,7 @@ public sealed class StartFight : Component
             foreach (var a in uiAnimators) a.Enabled = false;
         }
         fightText?.SetActive(true);
+        AudioManager.Play(Sfx.RoundGong);   // the round opens with the bank's gong under the banner
         yield return Wait.Seconds(fightTime);
         EnableControl();
     }

@@ -76,11 +76,14 @@ public sealed partial class UIController
         var settings = World.Settings;
         int shown = StoredKeys.ReadInter(settings) + 1;
         settings.SetInt(InterKey, shown);
-        if (shown >= ResultsPerInterstitial) Adverts.Of(World).ShowInterstitial();
+        if (shown >= ResultsPerInterstitial) InterstitialAd.For(World)?.ShowAd();
     }
 
     private void TourResult(Menu menu, GetData progress, bool won)
     {
+        // a tournament match is not played again: the result is in the bracket, and the next match starts from it
+        foreach (var b in endButtons)
+            if (b != null && b.GameObject.Name == "Retry") b.GameObject.SetActive(false);
         SetText(coinText, "000");
         lumorbText?.GameObject.SetActive(false);
         switch (progress.sCounter)
@@ -131,6 +134,7 @@ public sealed partial class UIController
     /// <summary>A rewarded advert started from the double-reward button has been watched: pay once more.</summary>
     public void ClaimX2()
     {
+        if (x2Claimed) return;   // the doubled reward pays once per match, however many adverts complete
         var menu = MenuOrNull;
         if (menu == null) return;
         var progress = SaveDataOrNull;
@@ -139,11 +143,13 @@ public sealed partial class UIController
         {
             int prize = playerTourStopPoint switch { 4 => menu.winnerCoin, 3 => menu.silverCoin, 2 => menu.cuCoin, _ => -1 };
             if (prize < 0) return;
+            x2Claimed = true;
             coinText?.GameObject.SetActive(true);
             progress.AddCoins(prize);
             SetText(coinText, (2 * prize).ToString());
             return;
         }
+        x2Claimed = true;
         progress.AddCoins(menu.matchCoins);
         progress.AddKeys(menu.matchLumorbs);
         SetText(coinText, (2 * menu.matchCoins).ToString());
@@ -151,14 +157,16 @@ public sealed partial class UIController
         SetText(lumorbText, menu.matchLumorbs.ToString());
     }
 
-    /// <summary>The double-reward button: asks for a rewarded advert, which pays through <see cref="ClaimX2"/>.</summary>
+    /// <summary>True once the doubled reward of this match has been paid.</summary>
+    public bool X2Claimed => x2Claimed;
+    [NotCopied] private bool x2Claimed;
+
+    /// <summary>The double-reward button: the scene's rewarded advert, which pays through <see cref="ClaimX2"/> when watched to the end.</summary>
     public void WatchForX2()
     {
         AudioOrNull?.PlaySFX(Sfx.UiClick);
-        claimAction ??= ClaimX2;
-        Adverts.Of(World!).ShowRewarded(claimAction);
+        RewardAds.For(World)?.AdsNotLoadedYet();
     }
-    [NotCopied] private Action? claimAction;
 
     /// <summary>Plays the same stage again, at the match speed (also from the pause).</summary>
     public void Reload()

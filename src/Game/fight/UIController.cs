@@ -175,12 +175,16 @@ public sealed partial class UIController : Component
     // ---- button handlers ----
 
     /// <summary>One melee press.</summary>
-    public void Attack() => playerGeneralPoint?.Attack();
+    public void Attack()
+    {
+        if (RefuseIfKiShort(btn_attack)) return;
+        playerGeneralPoint?.Attack();
+    }
 
     /// <summary>The dash button: the super teleport while charging, else the dash.</summary>
     public void Skill0()
     {
-        if (playerSKM == null) return;
+        if (playerSKM == null || RefuseIfKiShort(btn_skill0)) return;
         if (powerUpBtn != null && powerUpBtn.pressing) playerSKM.SuperTele();
         else playerSKM.Dash();
     }
@@ -189,13 +193,17 @@ public sealed partial class UIController : Component
     public void Skill2()
     {
         var skm = player?.GetComponent<SkillManager>();
-        if (skm == null) return;
+        if (skm == null || RefuseIfKiShort(btn_skill2)) return;
         if (powerUpBtn != null && powerUpBtn.pressing) skm.EnergyBeam();
         else skm.Skill2();
     }
 
     /// <summary>The special-skill button.</summary>
-    public void Skill3() => player?.GetComponent<SkillManager>()?.Skill3();
+    public void Skill3()
+    {
+        if (RefuseIfKiShort(btn_skill3)) return;
+        player?.GetComponent<SkillManager>()?.Skill3();
+    }
 
     /// <summary>Stops the player's charging.</summary>
     public void PowerOff() => playerGeneralPoint?.PowerOff();

@@ -100,7 +100,7 @@ public sealed class Timer : Component
         {
             stateText.Text = canReward
                 ? $"{Coins} coins are waiting"
-                : "Claimed today \u00b7 next in " + DailyReward.Wait(DailyReward.NextAt(lastClaim, now), now);
+                : "Claimed today\nnext in " + DailyReward.Wait(DailyReward.NextAt(lastClaim, now), now);
         }
         if (buttonText != null) buttonText.Text = canReward ? "Claim" : "Claimed";
     }

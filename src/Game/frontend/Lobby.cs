@@ -76,7 +76,25 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
     private static AudioManager? Audio => AudioManager.instance.Exists() ? AudioManager.instance : null;
     private Menu? Mode => menuComp != null && menuComp.Exists() ? menuComp : Menu.instance.Exists() ? Menu.instance : null;
 
-    protected override void OnFirstActive() => instance = this;
+    /// <summary>Seconds (scaled) after the lobby's start that it loads an advert or starts the advert service.</summary>
+    public const float AdvertStartDelay = 0.5f;
+
+    protected override void OnFirstActive()
+    {
+        instance = this;
+        StartRoutine(AdvertStart());
+    }
+
+    /// <summary>The advert service is started at the first lobby (and again at each later one until that works); once up, a rewarded advert is loaded.</summary>
+    private IEnumerator<Wait> AdvertStart()
+    {
+        yield return Wait.Seconds(AdvertStartDelay);
+        var init = Ads.AdsInitializer.For(World);
+        if (init == null) yield break;
+        if (!init.inited) { init.InitializeAds(); yield break; }
+        var reward = Ads.RewardAds.For(World);
+        if (reward != null && !reward.loaded) reward.LoadAd();
+    }
 
     protected override void OnDestroyed()
     {

@@ -35,13 +35,39 @@ public sealed class MenuFocus : Component
     public Action? back;
     /// <summary>Called for Enter, Space, A or Start when no button has the focus.</summary>
     public Action? pressWithoutFocus;
+    /// <summary>Branches whose buttons take the focus whichever layer is shown (a sound toggle shown with every panel).</summary>
+    public readonly List<GameObject> shared = new();
+    /// <summary>Only while one of the <see cref="layers"/> is shown does the focus do anything (panels over a fight).</summary>
+    public bool onlyInLayers;
+    /// <summary>Whether the pad's Start presses the focused button (off where Start is the pause).</summary>
+    public bool startPresses = true;
+    /// <summary>
+    /// When above 0: a layer that comes up takes no press until it has been shown this long (real
+    /// seconds) and every press key has been up once since, so a key or button still held from before
+    /// (a jump tapped in the fight) does not press the panel's button.
+    /// </summary>
+    public float armDelay;
+    /// <summary>Set when the pointer has moved onto a button since the keys last moved the focus: that button looks hovered.</summary>
+    public UiButton? Hovered => hovered;
 
     [NotCopied] private UiButton? current;
     [NotCopied] private UiButton? preferred;
     [NotCopied] private readonly List<UiButton> buttons = new(96);
+    [NotCopied] private readonly List<UiButton> gathered = new(8);
     [NotCopied] private Vector2 heldDir;
     [NotCopied] private float repeatAt;
     [NotCopied] private float pulse;
+    [NotCopied] private GameObject? lastScope;
+    [NotCopied] private float shownAt;
+    [NotCopied] private bool armed = true;
+    [NotCopied] private UiButton? hovered;
+    [NotCopied] private readonly List<(GameObject Layer, UiButton Button)> layerChoice = new();
+
+    /// <summary>The button that has the focus when <paramref name="layer"/> comes up (else its top-left one).</summary>
+    public void PreferIn(GameObject layer, UiButton button) => layerChoice.Add((layer, button));
+
+    /// <summary>True while presses are held back because the shown layer has only just come up.</summary>
+    public bool Arming => !armed || Scope != lastScope;
     /// <summary>A text field had the keys at the last frame.</summary>
     [NotCopied] private bool typing;
 
@@ -65,13 +91,13 @@ public sealed class MenuFocus : Component
         ScrollIntoView(button);
     }
 
-    private GameObject Scope
+    private GameObject? Scope
     {
         get
         {
             for (int i = layers.Count - 1; i >= 0; i--)
                 if (layers[i].Exists() && layers[i].ActiveInHierarchy) return layers[i];
-            return root ?? GameObject;
+            return onlyInLayers ? null : root ?? GameObject;
         }
     }
 
@@ -79,9 +105,30 @@ public sealed class MenuFocus : Component
     {
         if (b.IsDestroyed || !b.IsInteractable || !b.GameObject.ActiveInHierarchy) return false;
         var scope = Scope;
+        if (scope == null) return false;
         for (var t = b.Transform; t != null; t = t.Parent)
+        {
             if (t.GameObject == scope) return true;
+            for (int i = 0; i < shared.Count; i++) if (t.GameObject == shared[i]) return true;
+        }
         return false;
+    }
+
+    private static bool PressHeld(InputState input, bool start)
+        => input.IsHeld(Key.Enter) || input.IsHeld(Key.KeypadEnter) || input.IsHeld(Key.Space)
+           || input.IsHeld(PadButton.South) || (start && input.IsHeld(PadButton.Start));
+
+    /// <summary>A layer that has just come up: its preferred button takes the focus, and presses wait.</summary>
+    private void ScopeChanged(GameObject? scope)
+    {
+        lastScope = scope;
+        shownAt = (float)Time.UnscaledTimeSinceStart;
+        armed = armDelay <= 0f;
+        hovered = null;
+        current = null;
+        if (scope == null) { World.UI.SetSelected(null); return; }
+        for (int i = layerChoice.Count - 1; i >= 0; i--)
+            if (layerChoice[i].Layer == scope && Usable(layerChoice[i].Button)) { Focus(layerChoice[i].Button); return; }
     }
 
     protected override void OnFrame()
@@ -95,6 +142,10 @@ public sealed class MenuFocus : Component
             return;
         }
         var input = Input;
+        var scope = Scope;
+        if (scope != lastScope) ScopeChanged(scope);
+        if (scope == null) return;
+        if (!armed && (float)Time.UnscaledTimeSinceStart - shownAt >= armDelay && !PressHeld(input, startPresses)) armed = true;
         AdoptPointerChoice();
         if (current == null || !Usable(current))
         {
@@ -113,9 +164,16 @@ public sealed class MenuFocus : Component
         }
         heldDir = dir;
 
-        if (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space)
-            || input.WasPressed(PadButton.South) || input.WasPressed(PadButton.Start))
+        if (input.WasPressed(Key.Tab))
         {
+            bool back = input.IsHeld(Key.LeftShift) || input.IsHeld(Key.RightShift);
+            Step(back ? -1 : 1);
+        }
+
+        if (input.WasPressed(Key.Enter) || input.WasPressed(Key.KeypadEnter) || input.WasPressed(Key.Space)
+            || input.WasPressed(PadButton.South) || (startPresses && input.WasPressed(PadButton.Start)))
+        {
+            if (!armed) return;
             var c = Current;
             if (c != null) c.Click();
             else pressWithoutFocus?.Invoke();
@@ -127,7 +185,7 @@ public sealed class MenuFocus : Component
     protected override void OnLateFrame()
     {
         if (ring == null) return;
-        var c = Current;
+        var c = Scope == null ? null : Current;
         bool show = c != null && c.GetComponent<UiRect>() is { HasLayout: true };
         if (ring.GameObject.ActiveSelf != show) ring.GameObject.SetActive(show);
         if (!show) return;
@@ -149,6 +207,7 @@ public sealed class MenuFocus : Component
         {
             var hovered = UiSystem.FindHandler<UiButton>(World.UI.Pointer(0).Hovered);
             var hb = hovered?.GetComponent<UiButton>();
+            this.hovered = hb != null && Usable(hb) ? hb : null;
             if (hb != null && hb != current && Usable(hb)) { current = hb; World.UI.SetSelected(hb.GameObject); return; }
         }
         var sel = World.UI.SelectedObject;
@@ -178,7 +237,13 @@ public sealed class MenuFocus : Component
     private void Gather()
     {
         buttons.Clear();
-        Scope.GetComponentsInChildren(buttons);
+        var scope = Scope;
+        if (scope == null) return;
+        scope.GetComponentsInChildren(buttons);
+        for (int i = 0; i < shared.Count; i++)
+            if (shared[i].Exists() && shared[i].ActiveInHierarchy) shared[i].GetComponentsInChildren(gathered);
+        for (int i = 0; i < gathered.Count; i++) buttons.Add(gathered[i]);
+        gathered.Clear();
         for (int i = buttons.Count - 1; i >= 0; i--)
             if (!buttons[i].IsInteractable || buttons[i].GetComponent<UiRect>() is not { HasLayout: true }) buttons.RemoveAt(i);
     }
@@ -204,9 +269,28 @@ public sealed class MenuFocus : Component
         if (best != null) Focus(best);
     }
 
+    /// <summary>Tab and Shift+Tab: the next or the previous button in reading order, round the end.</summary>
+    private void Step(int by)
+    {
+        Gather();
+        if (buttons.Count == 0) return;
+        buttons.Sort(static (a, b) => ReadingScore(a).CompareTo(ReadingScore(b)));
+        int at = Current != null ? buttons.IndexOf(current!) : -1;
+        int next = at < 0 ? (by > 0 ? 0 : buttons.Count - 1) : (at + by + buttons.Count) % buttons.Count;
+        hovered = null;
+        Focus(buttons[next]);
+    }
+
+    private static float ReadingScore(UiButton b)
+    {
+        var c = Centre(b);
+        return -c.Y * 4f + c.X;
+    }
+
     /// <summary>The nearest button ahead in a direction (y up), favouring ones in line with the focus.</summary>
     private void Move(Vector2 dir)
     {
+        hovered = null;
         if (Current == null) { FocusFirst(); return; }
         Gather();
         var from = Centre(current!);

@@ -48,6 +48,7 @@ public static class MenuScene
     {
         var skin = UiSkin.Default;
         Progress.GetData.Ensure(world);
+        Ads.AdsInitializer.Ensure(world);
         var characters = FrontendLists.Characters();
         var stages = FrontendLists.Stages();
 
@@ -100,6 +101,10 @@ public static class MenuScene
         focus.layers.Add(title);
         var splash = root.AddComponent(new SplashScene { isBackFace = true, gameScreen = title });
         _ = splash;
+
+        Ads.LobbyAdvert.Build(world, lobby.home!.Transform, root.Transform, lobby.dailyRewardCoins);
+        // while an advert plays, the menu's keys reach only its close control
+        if (Ads.AdvertService.Of(world).panel is { } advert) focus.layers.Add(advert.GameObject);
 
         focus.ring = FocusRing(world, root.Transform);
 

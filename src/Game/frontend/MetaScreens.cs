@@ -87,7 +87,7 @@ internal static class MetaScreens
         Text(w, "What", rt, "A random locked fighter joins you", 30, Soft, new(0.5f, 1), new(0, -104), new(460, 44));
         var key = Node(w, "Key", rt, new(0.5f, 1), new(-70, -180), new(112, 70));
         HudKit.Image(key, skin.Key, Color.White).PreserveAspect = true;
-        lobby.wishPriceLabel = Text(w, "Price", rt, lobby.gatchaKeys.ToString(), 60, Ink, new(0.5f, 1), new(0, -180), new(160, 80), TextAlign.MiddleLeft).WithPivot(new(0, 0.5f));
+        lobby.wishPriceLabel = Text(w, "Price", rt, lobby.gatchaKeys.ToString(), 60, Ink, new(0.5f, 1), new(0, -175), new(160, 80), TextAlign.MiddleLeft).WithPivot(new(0, 1));
         var won = Picture(w, "Won", rt, null, new(0.5f, 0.5f), new(0, -40), new(170, 170));
         won.GameObject.SetActive(false);
         var result = Text(w, "Result", rt, "", 32, Ink, new(0.5f, 0), new(0, 190), new(460, 50));
@@ -103,10 +103,10 @@ internal static class MetaScreens
         Text(w, "Heading", pt, "Your purse", 44, Gold, new(0.5f, 1), new(0, -44), new(460, 60));
         var coinIcon = Node(w, "Coin", pt, new(0.5f, 1), new(-110, -170), new(84, 84));
         HudKit.Image(coinIcon, skin.Coin, Color.White).PreserveAspect = true;
-        var coins = Text(w, "Coins", pt, "0", 60, Ink, new(0.5f, 1), new(-40, -170), new(240, 80), TextAlign.MiddleLeft).WithPivot(new(0, 0.5f));
+        var coins = Text(w, "Coins", pt, "0", 60, Ink, new(0.5f, 1), new(-40, -172), new(240, 80), TextAlign.MiddleLeft).WithPivot(new(0, 1));
         var keyIcon = Node(w, "Key", pt, new(0.5f, 1), new(-110, -280), new(100, 62));
         HudKit.Image(keyIcon, skin.Key, Color.White).PreserveAspect = true;
-        var keys = Text(w, "Keys", pt, "0", 60, Ink, new(0.5f, 1), new(-40, -280), new(240, 80), TextAlign.MiddleLeft).WithPivot(new(0, 0.5f));
+        var keys = Text(w, "Keys", pt, "0", 60, Ink, new(0.5f, 1), new(-40, -271), new(240, 80), TextAlign.MiddleLeft).WithPivot(new(0, 1));
         Text(w, "How", pt, "Won matches pay coins; the doubled reward of a quest pays keys. Gift codes and the daily reward help too.",
             28, Soft, new(0.5f, 0), new(0, 60), new(440, 200));
 
@@ -162,6 +162,8 @@ internal static class MetaScreens
         Text(w, "Final 2", bt, "Final", 28, Soft, Mid, new(fX, 118), new(200, 40));
         Text(w, "You Mark", bt, "You", 26, Gold, Mid, new(-qfX - 110, qfY[0]), new(90, 40));
 
+        var strip = Node(w, "Stage Strip", bt, Mid, new(0, -326), new(1240, 124));
+        Panel(strip, skin, inset: true, alpha: 0.85f);
         tour.stageText = Text(w, "Stage", bt, "", 40, Ink, Mid, new(0, -300), new(1500, 56));
         tour.prizeText = Text(w, "Prizes", bt, "", 30, Soft, Mid, new(0, -352), new(1500, 44));
 
@@ -322,7 +324,7 @@ internal static class MetaScreens
         shop.hpSlider = StatBar(w, skin, ip.Transform, "HP", skin.HpFill, skin.HpFrontColor, 180, ranges.hp);
         shop.effectSlider = StatBar(w, skin, ip.Transform, "Special effect", skin.TransformFill, skin.TransformColor, 70, ranges.fx);
         shop.kiSlider = StatBar(w, skin, ip.Transform, "Ki thrift", skin.KiFill, skin.KiColor, -40, ranges.ki);
-        shop.damageSlider = StatBar(w, skin, ip.Transform, "Damage", skin.HpFill, new Color(1f, 0.55f, 0.2f, 1f), -150, ranges.dmg);
+        shop.damageSlider = StatBar(w, skin, ip.Transform, "Damage", ShapeSprites.Pixel, new Color(0.92f, 0.26f, 0.2f, 1f), -150, ranges.dmg);
         var close = Button(w, skin.ButtonSecondary, ip.Transform, "Close", "Close", new(0.5f, 0), new(250, 40), new(300, 100), 44, new(0.5f, 0));
         close.OnClick.Add(shop.InforTable);
         shop.inforFirst = close;
@@ -388,7 +390,7 @@ internal static class MetaScreens
         Panel(rp, skin);
         Heading(w, skin, rp.Transform, "Gift redeemed!", 600, 50);
         var avatar = Picture(w, "Character", rp.Transform, null, Mid, new(0, 50), new(230, 230));
-        var coinLine = Node(w, "Coins", rp.Transform, Mid, new(0, 50), new(420, 110));
+        var coinLine = Node(w, "Coins", rp.Transform, Mid, new(40, 50), new(420, 110));
         var coinPic = Node(w, "Icon", coinLine.Transform, new(0, 0.5f), new(0, 0), new(96, 96), new(0, 0.5f));
         HudKit.Image(coinPic, skin.Coin, Color.White).PreserveAspect = true;
         var coinText = Text(w, "Amount", coinLine.Transform, "0", 80, Gold, new(0, 0.5f), new(120, 0), new(300, 100), TextAlign.MiddleLeft).WithPivot(new(0, 0.5f));

@@ -180,10 +180,19 @@ public sealed class CameraController : Component, IStatusReporter
         float hi = MathF.Max(p.X + bodyHalfWidth * sp, e.X + bodyHalfWidth * se) + frameMargin;
         float bottom = MathF.Min(p.Y, e.Y) - frameMargin;
         float top = MathF.Max(p.Y + bodyHeight * sp, e.Y + bodyHeight * se) + frameMargin;
-        float x = target.X, y = target.Y;
-        if (hi - lo <= 2f * halfWidth) x = Math.Clamp(x, hi - halfWidth, lo + halfWidth);
-        if (top - bottom <= 2f * halfHeight) y = Math.Clamp(y, top - halfHeight, bottom + halfHeight);
-        return new Vector2(x, y);
+        return new Vector2(KeepSpanInView(target.X, lo, hi, halfWidth), KeepSpanInView(target.Y, bottom, top, halfHeight));
+    }
+
+    /// <summary>
+    /// The view's centre on one axis moved as little as needed for the span lo..hi to lie in a view of half
+    /// size <paramref name="half"/>; unchanged when the span does not fit. A span that just fits can make the
+    /// lowest allowed centre pass the highest by a rounding step: the centre of the span then serves.
+    /// </summary>
+    internal static float KeepSpanInView(float aim, float lo, float hi, float half)
+    {
+        if (hi - lo > 2f * half) return aim;
+        float min = hi - half, max = lo + half;
+        return min <= max ? Math.Clamp(aim, min, max) : (lo + hi) * 0.5f;
     }
 
     /// <summary>The end-of-match shot: the enemy, then the player, then the results table.</summary>
@@ -200,6 +209,8 @@ public sealed class CameraController : Component, IStatusReporter
         ended = true;
         if (mainCam != null) mainCam.OrthographicSize = minOthor;
         SetHalfSize(minOthor);
+        WinPose(player, enemy);
+        WinPose(enemy, player);
         PlaceOn(enemy);
         float wait = StartFight.instance.Exists() ? StartFight.instance.waitToEndTime : 1f;
         yield return Wait.Seconds(wait);
@@ -209,6 +220,16 @@ public sealed class CameraController : Component, IStatusReporter
         var audio = AudioManager.instance;
         if (audio.Exists())
             foreach (int n in Sfx.MatchLoops) audio.StopSFX(n);
+    }
+
+    /// <summary>The fighter still standing while the other is down strikes its win pose.</summary>
+    private static void WinPose(GameObject? fighter, GameObject? other)
+    {
+        if (fighter.IsMissing() || other.IsMissing()) return;
+        var hm = fighter.GetComponent<HealthManager>();
+        var oh = other.GetComponent<HealthManager>();
+        if (hm == null || oh == null || hm.currentHP <= 0 || oh.currentHP > 0) return;
+        fighter.GetComponent<PlayerAnim>()?.MainAnim()?.SetTrigger("Victory");
     }
 
     private void PlaceOn(GameObject? target)

@@ -12,8 +12,21 @@ public sealed partial class SkillManager
 {
 
     // kept delayed calls rather than fresh routines, so a teleport in the fight allocates nothing
-    [NotCopied] private DelayedCalls? teleRoutine;
-    [NotCopied] private DelayedCalls? superTeleRoutine;
+    [NotCopied, KeptOnReuse] private DelayedCalls? teleRoutine;
+    [NotCopied, KeptOnReuse] private DelayedCalls? superTeleRoutine;
+
+    protected override void OnCreated() => MakeDelayedCalls();
+
+    /// <summary>A copy made ahead (a later form) makes its delayed calls then, not when it comes into the fight.</summary>
+    protected override void PrepareAhead() => MakeDelayedCalls();
+
+    /// <summary>Made with the fighter, not at its first teleport; a reused copy keeps its own.</summary>
+    private void MakeDelayedCalls()
+    {
+        teleRoutine ??= new DelayedCalls(this, _ => TeleCo());
+        superTeleRoutine ??= new DelayedCalls(this, _ => SuperTeleCo());
+        speedBack ??= new DelayedCalls(this, RestoreSpeedX);
+    }
 
     /// <summary>A short teleport is waiting for its jump moment.</summary>
     public bool TelePending => teleRoutine is { AnyRunning: true };

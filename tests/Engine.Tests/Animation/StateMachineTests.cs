@@ -148,7 +148,9 @@ public class StateMachineTests
         var template = new GameObject("Template");
         template.AddComponent(new Animator { Controller = c });
 
+        s.World.Prewarm(template, 1);   // the first copy is one made ahead, its machine built then
         var first = s.World.Instantiate(template, System.Numerics.Vector3.Zero).GetComponent<Animator>()!;
+        Assert.Equal(("Idle", 0), (first.CurrentStateName, s.World.SpareCount(template)));
         first.SetBool("PowerUp", true);
         s.Frames(2);
         Assert.Equal("PowerUp", first.CurrentStateName);

@@ -226,4 +226,14 @@ public class CameraTests
         host.StepSeconds(0.2f);
         Assert.Equal(1f, light.Intensity);     // past 2 s after the second: full light at once
     }
+
+    /// <summary>The view keeps a span in frame by moving as little as needed, also when the span fits only by a rounding step.</summary>
+    [Theory]
+    [InlineData(0f, -2f, 2f, 5f, 0f)]                 // fits with room: the aim stays
+    [InlineData(8f, -2f, 2f, 5f, 3f)]                 // moved just enough to show the left end
+    [InlineData(-8f, -2f, 2f, 5f, -3f)]
+    [InlineData(1f, -6f, 6f, 5f, 1f)]                 // too wide to fit: unchanged
+    [InlineData(0f, -3.341519594192505f, 10.221578598022461f, 6.781548976898193f, 3.4400295f)]   // fits by a hair: its centre
+    public void The_view_keeps_a_span_in_frame_moving_as_little_as_needed(float aim, float lo, float hi, float half, float expected)
+        => Assert.Equal(expected, KiClash.Game.Skills.CameraController.KeepSpanInView(aim, lo, hi, half), 4);
 }

@@ -59,7 +59,7 @@ public class FrontDoorLoopTests
     {
         Assert.True(g.ResultsShown, "no results panel");
         var clicks = AudioManager.instance!.PlayCount(Sfx.UiClick);
-        g.Do(Right, Press);   // Retry is chosen first; right of it is "Menu"
+        g.PanelReady().Do(Right, Press);   // Retry is chosen first; right of it is "Menu"
         g.Host.Step();
         Assert.Equal(MenuScene.Name, g.Scene);
         Assert.False(g.Menu.GetComponent<SplashScene>()!.gameScreen!.ActiveSelf, "the title shows once per run");
@@ -144,7 +144,7 @@ public class FrontDoorLoopTests
         Assert.Equal((pHp, eHp), (g.PlayerHM.currentHP, g.EnemyHM.currentHP));
         g.Do(Back);
         Assert.Equal(0f, g.World.Time.TimeScale);
-        g.Do(Right, Press);
+        g.PanelReady().Do(Right, Press);
         g.Host.Step();
         Assert.Equal(MenuScene.Name, g.Scene);
         Assert.True(g.Shown(g.Lobby.home));

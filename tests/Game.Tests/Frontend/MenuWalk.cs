@@ -121,4 +121,11 @@ internal sealed class MenuWalk
     }
 
     public bool ResultsShown => UIController.instance?.endTable is { } t && t.ActiveInHierarchy;
+
+    /// <summary>Waits until a fight panel just shown takes presses (it holds them back a moment).</summary>
+    public MenuWalk PanelReady()
+    {
+        Assert.True(Host.StepUntil(() => UIController.instance?.panelFocus is { Arming: false }, 60), "the panel never took presses");
+        return this;
+    }
 }

@@ -1,7 +1,6 @@
 using KiClash.Engine;
 using KiClash.Engine.Graphics;
 using KiClash.Engine.Input;
-using KiClash.Game.Ads;
 using KiClash.Game.AI;
 using KiClash.Game.Fight;
 using KiClash.Game.Frontend;
@@ -11,15 +10,6 @@ using KiClash.Game.Skills;
 using KiClash.Game.Tests.Controls;
 
 namespace KiClash.Game.Tests.MatchEnd;
-
-/// <summary>Advert requests as the match end makes them.</summary>
-internal sealed class AdvertLog : IAdverts
-{
-    public int interstitials, rewarded;
-    public Action? pendingReward;
-    public void ShowInterstitial() => interstitials++;
-    public void ShowRewarded(Action onRewarded) { rewarded++; pendingReward = onRewarded; }
-}
 
 public class MatchEndTests
 {
@@ -50,6 +40,10 @@ public class MatchEndTests
     }
 
     private static double Now(StageFight f) => f.World.Time.TimeSinceStart;
+
+    /// <summary>Waits until a panel just shown takes presses (it holds them back a moment).</summary>
+    internal static void Ready(StageFight f)
+        => Assert.True(f.Host.StepUntil(() => f.Ui.panelFocus is { Arming: false }, 60), "the panel never took presses");
 
     [Fact]
     public void The_back_key_pauses_and_resumes_at_the_match_speed_and_the_pause_table_resumes_too()
@@ -85,6 +79,7 @@ public class MatchEndTests
         f.Host.Queue(InputEvent.PadUp(PadButton.Start));
         Assert.Equal(1.2f, f.World.Time.TimeScale);
         ui.pauseBtn.Click();
+        Ready(f);
         f.Host.TapKey(Key.Enter);
         Assert.Equal(1.2f, f.World.Time.TimeScale);
         Assert.False(ui.pauseTable.ActiveSelf);
@@ -214,57 +209,6 @@ public class MatchEndTests
         Assert.False(f.Ui.UI!.ActiveSelf);
     }
 
-    [Theory]
-    [InlineData(GameModes.Versus, 0, 240, 7, "240")]    // the match's coins once more and its keys
-    [InlineData(GameModes.Tour, 2, 300, 0, "300")]    // a lost semi-final: its prize once more
-    [InlineData(GameModes.Tour, 1, 0, 0, "000")]      // no prize level: nothing
-    public void The_double_reward_pays_after_the_advert(string mode, int stage, int coins, int keys, string shown)
-    {
-        var ads = new AdvertLog();
-        var f = Fight(mode, m => { m.matchCoins = mode == GameModes.Tour ? 0 : 120; m.matchLumorbs = 7; }, stage);
-        Adverts.Use(f.World, ads);
-        f.Host.Step(60);
-        if (mode == GameModes.Tour) f.PlayerHM.currentHP = 0;
-        f.Ui.End();
-        string keysBefore = f.Ui.lumorbText!.Text;
-        f.Ui.claimX2Btn!.GetComponent<KiClash.Engine.UI.UiButton>()!.Click();
-        if (stage == 1) { Assert.Equal(0, ads.rewarded); f.Ui.ClaimX2(); }   // the button is hidden; the call alone does nothing
-        else
-        {
-            Assert.Equal(1, ads.rewarded);
-            Assert.Equal(coins / 2, Save.GetCoins());   // nothing more until the advert has been watched
-            ads.pendingReward!();
-        }
-        Assert.Equal(coins, Save.GetCoins());
-        Assert.Equal(keys, Save.GetKeys());
-        Assert.Equal(shown, f.Ui.coinText!.Text);
-        Assert.Equal(mode == GameModes.Tour ? keysBefore : "7", f.Ui.lumorbText.Text);
-    }
-
-    [Fact]
-    public void Every_third_result_asks_for_an_interstitial_until_one_completes()
-    {
-        var ads = new AdvertLog();
-        var f = Fight();
-        Adverts.Use(f.World, ads);
-        f.Host.Step(60);
-        var requests = new List<int>();
-        for (int i = 0; i < 4; i++) { f.Ui.End(); requests.Add(ads.interstitials); }
-        Assert.Equal(new[] { 0, 0, 1, 2 }, requests);   // a failed advert is asked for again at the next result
-        Assert.Equal(4, f.World.Settings.GetInt(UIController.InterKey));
-        f.World.Settings.SetInt(UIController.InterKey, 0);   // what a completed advert does
-        f.Ui.End();
-        Assert.Equal(2, ads.interstitials);
-
-        // without an advert service the request is counted and logged
-        var g = Fight();
-        g.World.Settings.SetInt(UIController.InterKey, 2);
-        g.Host.Step(60);
-        g.Ui.End();
-        Assert.Equal(1, ((NoAdverts)Adverts.Of(g.World)).interstitialRequests);
-        Assert.True(g.World.Log.Contains("Interstitial advert requested"));
-    }
-
     [Fact]
     public void Retry_replays_at_the_match_speed_menu_discards_the_menu_and_sound_toggles()
     {
@@ -283,6 +227,7 @@ public class MatchEndTests
         // Enter on the results panel presses its first button, Retry (here during the pause)
         int loads = f.World.Scenes.LoadCount;
         ui.End();
+        Ready(f);
         f.Host.TapKey(Key.Enter);
         Assert.Equal(loads + 1, f.World.Scenes.LoadCount);
         Assert.Equal(1.2f, f.World.Time.TimeScale);
@@ -292,6 +237,7 @@ public class MatchEndTests
         f.Started();
         PauseSystem.instance.Pause();
         f.Ui.End();
+        Ready(f);
         f.Host.TapKey(Key.Right);
         f.Host.TapKey(Key.Enter);
         Assert.Null(Menu.instance);

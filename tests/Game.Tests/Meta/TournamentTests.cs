@@ -46,7 +46,7 @@ public class TournamentTests
         g.FightToResults(FightFrames);
         Assert.True(g.ResultsShown, "the match never ended");
         bool won = g.PlayerHM.currentHP > 0;
-        g.Do(Right, Press);   // "Menu"
+        g.PanelReady().Do(Right, Press);   // "Menu"
         g.Host.Step();
         Assert.Equal(MenuScene.Name, g.Scene);
         Assert.Equal("Tournament", g.Focused);   // the lobby comes back on the entry of the mode just played

@@ -25,7 +25,7 @@ public class SaveAcrossRunsTests
         Assert.Equal("Win", KiClash.Game.Fight.UIController.instance!.endText!.Text);
         Assert.Equal(Lobby.DefaultMenuCoins, GetData.instance!.GetCoins());
         Assert.Equal(Lobby.DefaultMenuCoins, SaveSystem.Load(Path.Combine(folder, SaveSystem.FileName), new DebugLog())!.coins);
-        g.Do(Right, Press);                        // the results panel's "Menu"
+        g.PanelReady().Do(Right, Press);           // the results panel's "Menu"
         g.Host.Step();
         Assert.Equal(MenuScene.Name, g.Scene);
         Assert.Equal(Lobby.DefaultMenuCoins.ToString(), g.Lobby.coins!.Text);

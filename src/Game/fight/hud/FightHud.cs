@@ -54,6 +54,7 @@ public static class FightHud
 
         BuildSide(w, skin, ui, uiAll.Transform, enemySide: false);
         BuildSide(w, skin, ui, uiAll.Transform, enemySide: true);
+        BuildComboCounter(w, root, uiAll.Transform);
         var touchControls = BuildNavigation(w, skin, ui, uiAll.Transform);
 
         // the banners of the match start and the knock-out, over the middle of the screen
@@ -66,6 +67,8 @@ public static class FightHud
         var controls = root.AddComponent<DesktopControls>();
         controls.help = help;
         controls.touchControls = touchControls;
+        ui.desktopControls = controls;
+        BuildPanelFocus(w, ui, root, help);
 
         var fade = HudKit.Fill(w, "Fade", root.Transform);
         var fadeImg = HudKit.Image(fade, ShapeSprites.Pixel, new Color(0, 0, 0, 0));
@@ -78,6 +81,33 @@ public static class FightHud
         // on the object the match start shows after the intro poses
         uiAll.AddComponent(new HudFloatIn { panels = new[] { uiAll.Transform.Find("Player Side")!, uiAll.Transform.Find("Enemy Side")! } });
         return ui;
+    }
+
+    /// <summary>How long a panel is up before it takes a press (real seconds), so a press held from the fight does not go through.</summary>
+    public const float PanelArmDelay = 0.3f;
+
+    /// <summary>
+    /// The panels' one choice, shared by the mouse, the keys and the pad (the menus' focus): arrows, WASD,
+    /// the d-pad or the left stick move it to the nearest button that way, Tab and Shift+Tab walk it,
+    /// Enter, the keypad's Enter, Space or A press it once the panel has been up a moment and the key has
+    /// been let go; the pointer moving onto a button makes it the choice. Start stays the pause.
+    /// </summary>
+    private static void BuildPanelFocus(World w, UIController ui, GameObject root, GameObject help)
+    {
+        var focus = root.AddComponent(new Frontend.MenuFocus { onlyInLayers = true, startPresses = false, armDelay = PanelArmDelay });
+        focus.layers.Add(ui.pauseTable!);
+        focus.layers.Add(ui.endTable!);
+        if (ui.settingsPanel != null) focus.layers.Add(ui.settingsPanel);
+        focus.layers.Add(help);   // no buttons: nothing takes a press while the help is up
+        focus.shared.Add(ui.volume!);
+        if (ui.pauseButtons.Length > 0 && ui.pauseButtons[0] != null) focus.PreferIn(ui.pauseTable!, ui.pauseButtons[0]!);
+        if (ui.endButtons.Length > 0 && ui.endButtons[0] != null) focus.PreferIn(ui.endTable!, ui.endButtons[0]!);
+        var ring = HudKit.Node(w, "Focus Ring", root.Transform, Vector2.Zero, Vector2.Zero, new(100, 100), Vector2.Zero);
+        var img = HudKit.Image(ring, ShapeSprites.RoundedRect(22, 7), new Color(1f, 0.86f, 0.35f, 1f));
+        img.Type = ImageType.Sliced;
+        ring.SetActive(false);
+        focus.ring = ring.GetComponent<UiRect>();
+        ui.panelFocus = focus;
     }
 
     private static GameObject Banner(World w, string name, EffectKind kind, Transform parent, float hideAfter)
@@ -118,6 +148,7 @@ public static class FightHud
         var lag = HudKit.Bar(w, "Lag", hpArea.Transform, skin.HpLagFill, Color.White, enemySide);
         var front = HudKit.Bar(w, "Front", hpArea.Transform, skin.HpFill, Color.White, enemySide);
         HudKit.Sliced(HudKit.Fill(w, "Frame", hp.Transform), skin.BarFrame, Color.White, 0.6f);
+        BarLabel(w, hp.Transform, "HP", 30, enemySide);
 
         // ki: the reserve (ceiling) behind the ki itself, and the full-ki glow
         var ki = HudKit.Node(w, "Ki", st, anchor, At(BarsX, -104), KiSize, anchor);
@@ -126,6 +157,13 @@ public static class FightHud
         var reserve = HudKit.Bar(w, "Reserve", kiArea.Transform, skin.KiFill, new Color(1f, 1f, 1f, 0.32f), enemySide, 0f);
         var kiBar = HudKit.Bar(w, "Ki", kiArea.Transform, skin.KiFill, Color.White, enemySide, 0f);
         HudKit.Sliced(HudKit.Fill(w, "Frame", ki.Transform), skin.BarFrame, Color.White, 0.5f);
+        BarLabel(w, ki.Transform, "KI", 24, enemySide);
+        // the whole bar lights red when a move is pressed without the ki for it
+        var refused = HudKit.Fill(w, "Refused", ki.Transform, 4, 2, 4, 2);
+        var refusedImg = HudKit.Image(refused, ShapeSprites.RoundedRect(16, 6), new Color(1f, 0.25f, 0.2f, 0f));
+        refusedImg.Type = ImageType.Sliced;
+        refused.SetActive(false);
+        var kiFlash = ki.AddComponent(new BarFlash { overlay = refusedImg });
         var full = HudKit.Bar(w, "Full", ki.Transform, HudKit.Bordered(skin.FullKiOverlay), Color.White, enemySide, 1f);
         var fullImg = full.FillRect!.GameObject.GetComponent<UiImage>()!;
         fullImg.Type = ImageType.Sliced;
@@ -174,6 +212,36 @@ public static class FightHud
             ui.playerAvt = avtImg; ui.playerHpSlide = lag; ui.PHS = front; ui.playerKiSlide = kiBar; ui.playerTKiSlider = reserve;
             ui.pFullKiSlider = full; ui.transformSlider = gBar; ui.transformMask = gauge; ui.pTransformBarAnim = gaugeAnim; ui.pP = marks;
             ui.playerName = nameText;
+            ui.playerKiFlash = kiFlash;
+        }
+    }
+
+    /// <summary>A bar's name at its inner end, in small outlined capitals that read over any fill.</summary>
+    private static void BarLabel(World w, Transform bar, string text, float size, bool enemySide)
+    {
+        var anchor = enemySide ? new Vector2(1, 0.5f) : new Vector2(0, 0.5f);
+        var go = HudKit.Node(w, "Label", bar, anchor, new(enemySide ? -18 : 18, 1), new(80, size + 6), anchor);
+        var label = HudKit.Text(go, text, size, LabelColor, enemySide ? TextAlign.MiddleRight : TextAlign.MiddleLeft);
+        label.OutlineColor = new Color(0.05f, 0.04f, 0.1f, 0.9f);
+        label.OutlineWidth = 3f;
+        label.WordWrap = false;
+    }
+
+    /// <summary>The combo counters: under each side's bars, shown from a run's second hit.</summary>
+    private static void BuildComboCounter(World w, GameObject root, Transform parent)
+    {
+        var counter = root.AddComponent<ComboCounter>();
+        for (int side = 0; side < 2; side++)
+        {
+            bool enemySide = side == 1;
+            var anchor = enemySide ? new Vector2(1, 1) : new Vector2(0, 1);
+            var go = HudKit.Node(w, enemySide ? "Enemy Combo" : "Player Combo", parent, anchor, new(enemySide ? -230 : 230, -270), new(400, 80), anchor);
+            var text = HudKit.Text(go, "", 64, HeadingColor, enemySide ? TextAlign.MiddleRight : TextAlign.MiddleLeft);
+            text.OutlineColor = new Color(0.1f, 0.04f, 0.02f, 0.95f);
+            text.OutlineWidth = 5f;
+            text.WordWrap = false;
+            go.SetActive(false);
+            if (enemySide) counter.enemyText = text; else counter.playerText = text;
         }
     }
 
@@ -276,6 +344,7 @@ public static class FightHud
         button = go.AddComponent<UiButton>();
         button.TargetGraphic = baseImg;
         iconObj = Overlay(w, go, name + " Icon", icon);
+        go.AddComponent<ButtonShake>();
         var pulse = go.AddComponent<ControlBtn>();
         pulse.a = baseImg;
         pulse.scale = 1.12f;
@@ -291,15 +360,25 @@ public static class FightHud
         return img;
     }
 
+    /// <summary>What the bars mean: ki and its ceiling, and the power gauge of a fighter that transforms.</summary>
+    public const string BarsHelp =
+        "HP  your health: at 0 the bout is lost.\n" +
+        "KI  pays for punches, fireballs, beams, specials and teleports; a move without its ki is refused.\n" +
+        "The darker part behind the ki is its ceiling: charging refills ki only up to it, and\n" +
+        "landing hits raises it. At the ceiling, charging shows the aura but adds no ki.\n" +
+        "POWER  (fighters that transform): charging fills it; full, the fighter takes its next form.";
+
     private static GameObject BuildHelp(World w, UiSkin skin, Transform parent)
     {
         // below the bars, so the fight can still be read around it
-        var panel = HudKit.Node(w, "Help", parent, new(0.5f, 0.5f), new(0, -40), new(1100, 560));
+        var panel = HudKit.Node(w, "Help", parent, new(0.5f, 0.5f), new(0, -50), new(1160, 820));
         HudKit.Sliced(panel, skin.Panel, new Color(1, 1, 1, 0.96f));
         var title = HudKit.Node(w, "Title", panel.Transform, new(0.5f, 1), new(0, -40), new(900, 70), new(0.5f, 1));
         HudKit.Text(title, "Controls", 56, LabelColor);
         HelpColumns(w, panel.Transform, DesktopControls.KeyboardHelp, 70f);
         HelpColumns(w, panel.Transform, DesktopControls.GamepadHelp, 580f);
+        var bars = HudKit.Node(w, "Bars", panel.Transform, new(0.5f, 0), new(0, 90), new(1060, 230), new(0.5f, 0));
+        HudKit.Text(bars, BarsHelp, 27, LabelColor, TextAlign.UpperLeft);
         var foot = HudKit.Node(w, "Foot", panel.Transform, new(0.5f, 0), new(0, 34), new(1000, 40), new(0.5f, 0));
         HudKit.Text(foot, "The mouse works the on-screen stick and buttons.   F1 closes this.", 26, new Color(1, 1, 1, 0.75f));
         panel.SetActive(false);

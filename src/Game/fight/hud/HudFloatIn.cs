@@ -5,8 +5,9 @@ using KiClash.Engine.UI;
 namespace KiClash.Game.Fight.Hud;
 
 /// <summary>
-/// The HUD's float-in: each time the HUD is shown (the match start shows it after the intro poses) the
-/// two side panels drop in from above the screen and settle, over the match start's float time.
+/// The HUD's float-in: the first time the HUD is shown (the match start shows it after the intro poses)
+/// the two side panels drop in from above the screen and settle, over the match start's float time. When
+/// the HUD comes back after a pause, a help overlay or a panel, it is simply there as it was.
 /// </summary>
 public sealed class HudFloatIn : Component
 {
@@ -17,9 +18,11 @@ public sealed class HudFloatIn : Component
 
     [NotCopied] private Vector2[]? home;
     [NotCopied] private float t = -1f;
+    [NotCopied] private bool played;
 
     protected override void OnEnabled()
     {
+        if (played) return;
         if (home == null || home.Length != panels.Length)
         {
             home = new Vector2[panels.Length];
@@ -36,7 +39,7 @@ public sealed class HudFloatIn : Component
         t += Time.DeltaTime;
         float k = time > 0f ? Math.Clamp(t / time, 0f, 1f) : 1f;
         Apply(k);
-        if (k >= 1f) t = -1f;
+        if (k >= 1f) { t = -1f; played = true; }
     }
 
     private void Apply(float k)

@@ -16,8 +16,10 @@ internal static class MatchEndPanels
     private static readonly Color Backdrop = new(0.02f, 0.02f, 0.06f, 0.7f);
     private static readonly Color Ink = new(1f, 0.97f, 0.88f, 1f);
     private static readonly Color Gold = new(1f, 0.8f, 0.3f, 1f);
-    // the keyboard's choice is the lit one (and grows); the others rest a shade darker
+    // the choice (keys, pad and mouse share one) is lit, grows and wears the gold ring; a button under the
+    // pointer that is not the choice only warms a little; the others rest a shade darker
     private static readonly Color Resting = new(0.84f, 0.84f, 0.88f, 1f);
+    private static readonly Color Hover = new(0.95f, 0.9f, 0.8f, 1f);
     private static readonly Vector2 Mid = new(0.5f, 0.5f);
     private static readonly Vector2 ButtonSize = new(300, 112);
 
@@ -40,14 +42,19 @@ internal static class MatchEndPanels
     private static void BuildPause(World w, UiSkin skin, UIController ui, Transform parent)
     {
         var table = Dimmed(w, "Pause Table", parent);
-        var panel = HudKit.Node(w, "Panel", table.Transform, Mid, new(0, 60), new(760, 340));
+        var panel = HudKit.Node(w, "Panel", table.Transform, Mid, new(0, 80), new(760, 470));
         HudKit.Sliced(panel, skin.Panel, Color.White);
         Title(w, skin, panel.Transform, "Paused", 440);
-        var resume = Button(w, skin.Button, panel.Transform, "Resume", new(-170, -30));
-        var menu = Button(w, skin.ButtonSecondary, panel.Transform, "Menu", new(170, -30));
+        var resume = Button(w, skin.Button, panel.Transform, "Resume", new(-170, 20));
+        var menu = Button(w, skin.ButtonSecondary, panel.Transform, "Menu", new(170, 20));
+        var settings = Button(w, skin.ButtonSecondary, panel.Transform, "Settings", new(-170, -120));
+        var quit = Button(w, skin.ButtonSecondary, panel.Transform, "Quit", new(170, -120));
         resume.OnClick.Add(() => PauseSystem.instance?.Pause());
         menu.OnClick.Add(ui.LoadScene);
-        ui.pauseButtons = new UiButton?[] { resume, menu };
+        settings.OnClick.Add(ui.OpenSettings);
+        // the stored settings are written as the run ends, and the save file after every change: nothing is lost
+        quit.OnClick.Add(() => w.RequestQuit());
+        ui.pauseButtons = new UiButton?[] { resume, menu, settings, quit };
         ui.pauseTable = table;
         table.SetActive(false);
     }
@@ -136,7 +143,7 @@ internal static class MatchEndPanels
         var colors = ColorBlock.Default;
         colors.Normal = Resting;
         colors.Selected = Color.White;
-        colors.Highlighted = Color.White;
+        colors.Highlighted = Hover;
         button.Colors = colors;
         go.AddComponent(new FocusGrow { button = button });
         var label = HudKit.Fill(w, "Label", go.Transform, 12, 14, 12, 6);
@@ -145,7 +152,7 @@ internal static class MatchEndPanels
     }
 }
 
-/// <summary>A panel button grows a little while it is the keyboard's choice or under the pointer (real time: the pause stops scaled time).</summary>
+/// <summary>A panel button grows a little while it is the choice (real time: the pause stops scaled time).</summary>
 internal sealed class FocusGrow : Component
 {
     public UiButton? button;
@@ -154,7 +161,7 @@ internal sealed class FocusGrow : Component
     protected override void OnFrame()
     {
         if (button == null) return;
-        float target = button.IsSelected || button.IsPointerInside ? grown : 1f;
+        float target = button.IsSelected ? grown : 1f;
         var s = Transform.LocalScale;
         if (s.X == target) return;
         float k = Math.Clamp(rate * Time.UnscaledDeltaTime, 0f, 1f);

@@ -34,7 +34,7 @@ public static class FighterAnimGraph
         "CanControl", "PowerUp", "Hurt", "KnockDown", "knockDownAlready", "Beam", "Skill3Off", "SelfDestroy",
         "isForwardShot", "isEnergyBall", "isShield", "isMultiFire", "isSelfDestroy", "Jump_Start", "Jumping_Off",
     };
-    private static readonly string[] Triggers = { "Ready", "Attack 1-1", "Attack 1-2", "Attack 1-3", "Attack 1-4", "Combo", "Dash", "Tele", "Fire", "EndBeam", "Skill3" };
+    private static readonly string[] Triggers = { "Ready", "Attack 1-1", "Attack 1-2", "Attack 1-3", "Attack 1-4", "Combo", "Dash", "Tele", "Fire", "EndBeam", "Skill3", "Victory" };
 
     private static readonly Dictionary<string, AnimatorController> perCharacter = new(StringComparer.Ordinal);
     private static AnimatorController? shared;
@@ -173,6 +173,7 @@ public static class FighterAnimGraph
         var hurt = new[] { S("Hurt"), S("Hurt 2"), S("Hurt 3") };
         var knockDown = S("KnockDown");
         var lie = S("Lie", loop: true);
+        var victory = S("Victory");
         c.BaseLayer.DefaultState = start;
 
         // intro: the frozen start pose, then the intro once "Ready" fires; its exit counts towards the match start
@@ -187,6 +188,8 @@ public static class FighterAnimGraph
         knockDown.AddHook(new SetXVelZero());
         knockDown.AddHook(new ControlWithAnimator());
         knockDown.AddTransition(lie).WhenTrue("knockDownAlready").WithExitTime(1f);
+        // the winner's pose in the end shot: it plays once and is held
+        c.AddAnyStateTransition(victory).OnTrigger("Victory").WhenFalse("KnockDown");
         lie.AddHook(new ControlWithAnimator());
         // hurt poses by "RandomNum"; a hurt that cuts a swing short keeps control locked until it ends
         for (int i = 0; i < 3; i++)
