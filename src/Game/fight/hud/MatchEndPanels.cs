@@ -62,7 +62,7 @@ internal static class MatchEndPanels
     private static void BuildResults(World w, UiSkin skin, UIController ui, Transform parent)
     {
         var table = Dimmed(w, "End Table", parent);
-        var panel = HudKit.Node(w, "Panel", table.Transform, Mid, new(0, 80), new(900, 720));
+        var panel = HudKit.Node(w, "Panel", table.Transform, Mid, new(0, 50), new(900, 840));
         HudKit.Sliced(panel, skin.Panel, Color.White);
         var pt = panel.Transform;
 
@@ -77,10 +77,8 @@ internal static class MatchEndPanels
 
         var claim = Button(w, skin.Button, pt, "Double it", new(0, -150), new(420, 100));
         claim.OnClick.Add(ui.WatchForX2);
-        // retry, menu and save-replay share the bottom row
-        var rowButton = new Vector2(270, 100);
-        var retry = Button(w, skin.Button, pt, "Retry", new(-290, -270), rowButton);
-        var menu = Button(w, skin.ButtonSecondary, pt, "Menu", new(0, -270), rowButton);
+        var retry = Button(w, skin.Button, pt, "Retry", new(-170, -270));
+        var menu = Button(w, skin.ButtonSecondary, pt, "Menu", new(170, -270));
         retry.OnClick.Add(ui.Reload);
         menu.OnClick.Add(ui.LoadScene);
 
@@ -89,8 +87,9 @@ internal static class MatchEndPanels
         ui.coinText = coinText;
         ui.lumorbText = keyText;
         ui.claimX2Btn = claim.GameObject;
-        var save = Button(w, skin.ButtonSecondary, pt, "Save replay", new(290, -270), rowButton, out var saveCaption);
-        saveCaption.FontSize = 36;
+        // under retry and menu
+        var save = Button(w, skin.ButtonSecondary, pt, "Save replay", new(0, -375), new(420, 80), out var saveCaption);
+        saveCaption.FontSize = 38;
         save.OnClick.Add(ui.SaveReplay);
         ui.saveReplayBtn = save.GameObject;
         ui.saveReplayText = saveCaption;
