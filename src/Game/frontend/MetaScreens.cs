@@ -53,11 +53,13 @@ internal static class MetaScreens
         Text(w, "Heading", bt, "Daily reward", 36, Gold, new(0.5f, 1), new(0, -34), new(300, 50));
         var icon = Node(w, "Coin", bt, new(0.5f, 1), new(0, -88), new(52, 52));
         HudKit.Image(icon, skin.Coin, Color.White).PreserveAspect = true;
-        var state = Text(w, "State", bt, "", 27, Ink, new(0.5f, 1), new(0, -170), new(300, 84));
+        var state = Text(w, "State", bt, "", 26, Ink, new(0.5f, 1), new(0, -142), new(300, 84));
         var claim = Button(w, skin.Button, bt, "Claim", "Claim", new(0.5f, 0), new(0, 22), new(260, 88), 40, new(0.5f, 0), out var claimCaption);
-        var note = Text(w, "Note", ht, "", 28, Gold, new(0, 1), new(40, -630), new(560, 80), TextAlign.UpperLeft).WithPivot(new(0, 1));
-        note.GameObject.SetActive(false);
-        var timer = box.AddComponent(new Timer { stateText = state, buttonText = claimCaption, noteText = note, lobby = lobby });
+        var notePanel = Node(w, "Note", ht, new(0, 1), new(40, -632), new(320, 130), new(0, 1));
+        Panel(notePanel, skin, inset: true, alpha: 0.95f);
+        var note = Text(w, "Text", notePanel.Transform, "", 26, Gold, Mid, Vector2.Zero, new(296, 120));
+        notePanel.SetActive(false);
+        var timer = box.AddComponent(new Timer { stateText = state, buttonText = claimCaption, noteText = note, note = notePanel, lobby = lobby });
         claim.OnClick.Add(timer.Claim);
         lobby.timer = timer;
     }
@@ -252,7 +254,7 @@ internal static class MetaScreens
         lockButton.Colors = colors;
         lockButton.OnClick.Add(() => card.Table(true));
         var price = Node(w, "Price", overlay.Transform, new(0.5f, 0), new(0, 60), new(156, 52), new(0.5f, 0));
-        HudKit.Image(price, ShapeSprites.RoundedRect(18, 2), new Color(0.05f, 0.04f, 0.1f, 0.88f));
+        HudKit.Image(price, ShapeSprites.Pixel, new Color(0.05f, 0.04f, 0.1f, 0.82f));
         var coin = Node(w, "Coin", price.Transform, new(0, 0.5f), new(6, 0), new(40, 40), new(0, 0.5f));
         HudKit.Image(coin, skin.Coin, Color.White).PreserveAspect = true;
         var label = Text(w, "Amount", price.Transform, "0", 32, Gold, new(0, 0.5f), new(52, 0), new(100, 48), TextAlign.MiddleLeft).WithPivot(new(0, 0.5f));
@@ -321,10 +323,10 @@ internal static class MetaScreens
         Panel(standFrame, skin, inset: true);
         shop.idleSprite = Picture(w, "Idle", standFrame.Transform, null, Mid, Vector2.Zero, new(380, 520));
         var ranges = InforPriceTable.BarRanges(roster.characters);
-        shop.hpSlider = StatBar(w, skin, ip.Transform, "HP", skin.HpFill, skin.HpFrontColor, 180, ranges.hp);
-        shop.effectSlider = StatBar(w, skin, ip.Transform, "Special effect", skin.TransformFill, skin.TransformColor, 70, ranges.fx);
-        shop.kiSlider = StatBar(w, skin, ip.Transform, "Ki thrift", skin.KiFill, skin.KiColor, -40, ranges.ki);
-        shop.damageSlider = StatBar(w, skin, ip.Transform, "Damage", ShapeSprites.Pixel, new Color(0.92f, 0.26f, 0.2f, 1f), -150, ranges.dmg);
+        shop.hpSlider = StatBar(w, skin, ip.Transform, "HP", skin.HpFill, skin.HpFrontColor, 220, ranges.hp);
+        shop.effectSlider = StatBar(w, skin, ip.Transform, "Special effect", skin.TransformFill, skin.TransformColor, 110, ranges.fx);
+        shop.kiSlider = StatBar(w, skin, ip.Transform, "Ki thrift", skin.KiFill, skin.KiColor, 0, ranges.ki);
+        shop.damageSlider = StatBar(w, skin, ip.Transform, "Damage", ShapeSprites.Pixel, new Color(0.92f, 0.26f, 0.2f, 1f), -110, ranges.dmg);
         var close = Button(w, skin.ButtonSecondary, ip.Transform, "Close", "Close", new(0.5f, 0), new(250, 40), new(300, 100), 44, new(0.5f, 0));
         close.OnClick.Add(shop.InforTable);
         shop.inforFirst = close;
