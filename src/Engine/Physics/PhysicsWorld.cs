@@ -195,8 +195,7 @@ public sealed class PhysicsWorld
 
         // Transforms may have moved under bodies (a body on a moving parent), and moved shapes are built
         // again from the transforms: a shape is taken afresh unless it was built for its transform as it is.
-        RefreshAll(false);
-        DetectContacts();
+        DetectContacts();   // takes every shape afresh that is not as its transform is now (see BuildSweep)
         DispatchEvents();
         CompactContacts();
     }
@@ -205,11 +204,16 @@ public sealed class PhysicsWorld
     {
         if (rebuildBodies && builtForVersion == structureVersion)
         {
-            // the same colliders on the same bodies as last step: only the shapes may be stale
-            for (int i = 0; i < colliders.Count; i++)
+            // The same colliders on the same bodies as last step. Before the moves only the shapes the moves
+            // read must be fresh: the solids (pushed against, or moved with a kinematic body) and every
+            // collider of a dynamic body (moved in its sub-steps); the detection takes the rest afresh.
+            for (int i = 0; i < solids.Count; i++) solids[i].RefreshShape();
+            for (int i = 0; i < bodies.Count; i++)
             {
-                var c = colliders[i];
-                if (c != null && c.stepActive) c.RefreshShape();
+                var b = bodies[i];
+                if (b == null || b.IsKinematic || !b.Simulated) continue;
+                var list = b.attached;
+                for (int k = 0; k < list.Count; k++) list[k].RefreshShape();
             }
             return;
         }
@@ -482,6 +486,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < n; i++)
         {
             var c = order[i];
+            c.RefreshShape();   // transforms may have moved under bodies (a body on a moving parent), and moved shapes are built again
             ref var x = ref e[i];
             x.MinX = c.shape.Min.X; x.MaxX = c.shape.Max.X;
             x.MinY = c.shape.Min.Y; x.MaxY = c.shape.Max.Y;

@@ -19,6 +19,8 @@ public sealed class Timer : Component
     public UiText? buttonText;
     /// <summary>Shown for a while after a press that could not be paid.</summary>
     public UiText? noteText;
+    /// <summary>The note's panel (the note's own object when none).</summary>
+    public GameObject? note;
     public Lobby? lobby;
 
     [NotCopied] private float noteLeft;
@@ -58,8 +60,8 @@ public sealed class Timer : Component
             AudioManager.Play(Sfx.UiClick);
             if (noteText != null)
             {
-                noteText.Text = "Already claimed today. The next reward comes in " + DailyReward.Wait(DailyReward.NextAt(last, now), now) + ".";
-                noteText.GameObject.SetActive(true);
+                noteText.Text = "Already claimed today. The next one comes in " + DailyReward.Wait(DailyReward.NextAt(last, now), now) + ".";
+                (note ?? noteText.GameObject).SetActive(true);
                 noteLeft = NoteSeconds;
             }
             return;
@@ -72,7 +74,7 @@ public sealed class Timer : Component
         claimed = true;
         canReward = false;
         lobby?.UpdateResource();
-        noteText?.GameObject.SetActive(false);
+        (note ?? noteText?.GameObject)?.SetActive(false);
         Refresh(now, force: true);
     }
 
@@ -81,7 +83,7 @@ public sealed class Timer : Component
         if (noteLeft > 0)
         {
             noteLeft -= Time.UnscaledDeltaTime;
-            if (noteLeft <= 0) noteText?.GameObject.SetActive(false);
+            if (noteLeft <= 0) (note ?? noteText?.GameObject)?.SetActive(false);
         }
         var now = World.Clock.Now;
         bool available = DailyReward.IsAvailable(lastClaim, now);

@@ -53,11 +53,13 @@ internal static class MetaScreens
         Text(w, "Heading", bt, "Daily reward", 36, Gold, new(0.5f, 1), new(0, -34), new(300, 50));
         var icon = Node(w, "Coin", bt, new(0.5f, 1), new(0, -88), new(52, 52));
         HudKit.Image(icon, skin.Coin, Color.White).PreserveAspect = true;
-        var state = Text(w, "State", bt, "", 27, Ink, new(0.5f, 1), new(0, -170), new(300, 84));
+        var state = Text(w, "State", bt, "", 26, Ink, new(0.5f, 1), new(0, -142), new(300, 84));
         var claim = Button(w, skin.Button, bt, "Claim", "Claim", new(0.5f, 0), new(0, 22), new(260, 88), 40, new(0.5f, 0), out var claimCaption);
-        var note = Text(w, "Note", ht, "", 28, Gold, new(0, 1), new(40, -630), new(560, 80), TextAlign.UpperLeft).WithPivot(new(0, 1));
-        note.GameObject.SetActive(false);
-        var timer = box.AddComponent(new Timer { stateText = state, buttonText = claimCaption, noteText = note, lobby = lobby });
+        var notePanel = Node(w, "Note", ht, new(0, 1), new(40, -632), new(320, 130), new(0, 1));
+        Panel(notePanel, skin, inset: true, alpha: 0.95f);
+        var note = Text(w, "Text", notePanel.Transform, "", 26, Gold, Mid, Vector2.Zero, new(296, 120));
+        notePanel.SetActive(false);
+        var timer = box.AddComponent(new Timer { stateText = state, buttonText = claimCaption, noteText = note, note = notePanel, lobby = lobby });
         claim.OnClick.Add(timer.Claim);
         lobby.timer = timer;
     }
@@ -252,7 +254,7 @@ internal static class MetaScreens
         lockButton.Colors = colors;
         lockButton.OnClick.Add(() => card.Table(true));
         var price = Node(w, "Price", overlay.Transform, new(0.5f, 0), new(0, 60), new(156, 52), new(0.5f, 0));
-        HudKit.Image(price, ShapeSprites.RoundedRect(18, 2), new Color(0.05f, 0.04f, 0.1f, 0.88f));
+        HudKit.Image(price, ShapeSprites.Pixel, new Color(0.05f, 0.04f, 0.1f, 0.82f));
         var coin = Node(w, "Coin", price.Transform, new(0, 0.5f), new(6, 0), new(40, 40), new(0, 0.5f));
         HudKit.Image(coin, skin.Coin, Color.White).PreserveAspect = true;
         var label = Text(w, "Amount", price.Transform, "0", 32, Gold, new(0, 0.5f), new(52, 0), new(100, 48), TextAlign.MiddleLeft).WithPivot(new(0, 0.5f));
@@ -321,10 +323,10 @@ internal static class MetaScreens
         Panel(standFrame, skin, inset: true);
         shop.idleSprite = Picture(w, "Idle", standFrame.Transform, null, Mid, Vector2.Zero, new(380, 520));
         var ranges = InforPriceTable.BarRanges(roster.characters);
-        shop.hpSlider = StatBar(w, skin, ip.Transform, "HP", skin.HpFill, skin.HpFrontColor, 180, ranges.hp);
-        shop.effectSlider = StatBar(w, skin, ip.Transform, "Special effect", skin.TransformFill, skin.TransformColor, 70, ranges.fx);
-        shop.kiSlider = StatBar(w, skin, ip.Transform, "Ki thrift", skin.KiFill, skin.KiColor, -40, ranges.ki);
-        shop.damageSlider = StatBar(w, skin, ip.Transform, "Damage", ShapeSprites.Pixel, new Color(0.92f, 0.26f, 0.2f, 1f), -150, ranges.dmg);
+        shop.hpSlider = StatBar(w, skin, ip.Transform, "HP", skin.HpFill, skin.HpFrontColor, 220, ranges.hp);
+        shop.effectSlider = StatBar(w, skin, ip.Transform, "Special effect", skin.TransformFill, skin.TransformColor, 110, ranges.fx);
+        shop.kiSlider = StatBar(w, skin, ip.Transform, "Ki thrift", skin.KiFill, skin.KiColor, 0, ranges.ki);
+        shop.damageSlider = StatBar(w, skin, ip.Transform, "Damage", ShapeSprites.Pixel, new Color(0.92f, 0.26f, 0.2f, 1f), -110, ranges.dmg);
         var close = Button(w, skin.ButtonSecondary, ip.Transform, "Close", "Close", new(0.5f, 0), new(250, 40), new(300, 100), 44, new(0.5f, 0));
         close.OnClick.Add(shop.InforTable);
         shop.inforFirst = close;
@@ -355,16 +357,43 @@ internal static class MetaScreens
         return bar;
     }
 
+    /// <summary>The on-screen keys under the code field, for a pad (or a touch) with no keyboard: letters, digits, Shift, Delete.</summary>
+    private static CodeKeys BuildCodeKeys(World w, UiSkin skin, Transform parent, UiInputField field)
+    {
+        var pad = Node(w, "Code Keys", parent, new(0.5f, 1), new(0, -360), new(1040, 380), new(0.5f, 1));
+        var keys = pad.AddComponent(new CodeKeys { field = field });
+        string[] rows = ["1234567890", "qwertyuiop", "asdfghjkl", "zxcvbnm"];
+        const float step = 96, size = 84;
+        for (int r = 0; r < rows.Length; r++)
+        {
+            string row = rows[r];
+            float y = -r * step;
+            float x0 = -(row.Length - 1) * step / 2;
+            for (int i = 0; i < row.Length; i++)
+            {
+                char c = row[i];
+                var b = Button(w, skin.ButtonSecondary, pad.Transform, "Key " + c, c.ToString(), new(0.5f, 1), new(x0 + i * step, y), new(size, size), 40, new(0.5f, 1), out var label);
+                b.OnClick.Add(() => keys.Type(c));
+                if (char.IsLetter(c)) keys.letters.Add((label, c));
+            }
+        }
+        var shift = Button(w, skin.ButtonSecondary, pad.Transform, "Key Shift", "Shift", new(0.5f, 1), new(-455, -3 * step), new(160, size), 34, new(0.5f, 1));
+        var del = Button(w, skin.ButtonSecondary, pad.Transform, "Key Delete", "Delete", new(0.5f, 1), new(455, -3 * step), new(160, size), 34, new(0.5f, 1));
+        shift.OnClick.Add(keys.Shift);
+        del.OnClick.Add(keys.Delete);
+        return keys;
+    }
+
     private static Giftcode BuildGiftCode(World w, UiSkin skin, Lobby lobby, MenuFocus focus, Transform parent)
     {
         var table = Dimmed(w, "Gift Code", parent);
-        var panel = Node(w, "Panel", table.Transform, Mid, new(0, 0), new(1040, 640));
+        var panel = Node(w, "Panel", table.Transform, Mid, new(0, -10), new(1120, 960));
         Panel(panel, skin);
         var pt = panel.Transform;
         Heading(w, skin, pt, "Gift code", 520, 50);
-        Text(w, "How", pt, "Type a code, or paste one with Ctrl+V, then Submit", 34, Soft, new(0.5f, 1), new(0, -120), new(960, 50));
+        Text(w, "How", pt, "Type a code or paste one (Ctrl+V); with a pad, use the keys below", 32, Soft, new(0.5f, 1), new(0, -110), new(1060, 50));
 
-        var box = Node(w, "Code Field", pt, new(0.5f, 1), new(0, -240), new(800, 110));
+        var box = Node(w, "Code Field", pt, new(0.5f, 1), new(0, -180), new(800, 110));
         var boxImg = HudKit.Sliced(box, skin.PanelInset, Color.White, 0.8f);
         var boxButton = PictureButton(box, boxImg);
         var fieldGo = Fill(w, "Field", box.Transform, 28, 10, 28, 10);
@@ -376,13 +405,14 @@ internal static class MetaScreens
         var opener = box.AddComponent(new CodeFieldOpener { field = field });
         boxButton.OnClick.Add(opener.Open);
 
-        var error = Text(w, "Error", pt, "No such code", 38, Warn, new(0.5f, 1), new(0, -340), new(800, 56));
-        var already = Text(w, "Already", pt, "This code was already used on this device", 38, Warn, new(0.5f, 1), new(0, -340), new(900, 56));
+        var error = Text(w, "Error", pt, "No such code", 38, Warn, new(0.5f, 1), new(0, -296), new(800, 56));
+        var already = Text(w, "Already", pt, "This code was already used on this device", 38, Warn, new(0.5f, 1), new(0, -296), new(900, 56));
+        var keys = BuildCodeKeys(w, skin, pt, field);
         error.GameObject.SetActive(false);
         already.GameObject.SetActive(false);
 
-        var submit = Button(w, skin.Button, pt, "Submit", "Submit", new(0.5f, 0), new(-190, 40), new(340, 110), 50, new(0.5f, 0));
-        var close = Button(w, skin.ButtonSecondary, pt, "Close", "Close", new(0.5f, 0), new(190, 40), new(340, 110), 46, new(0.5f, 0));
+        var submit = Button(w, skin.Button, pt, "Submit", "Submit", new(0.5f, 0), new(-190, 36), new(340, 110), 50, new(0.5f, 0));
+        var close = Button(w, skin.ButtonSecondary, pt, "Close", "Close", new(0.5f, 0), new(190, 36), new(340, 110), 46, new(0.5f, 0));
 
         // the result
         var result = Dimmed(w, "Gift Result", parent);
@@ -409,6 +439,7 @@ internal static class MetaScreens
         gift.codeBox = opener;
         field.OnValueChanged.Add(_ => gift.HideMessages());
         field.OnSubmit.Add(_ => gift.Submit());
+        keys.gift = gift;
         submit.OnClick.Add(gift.Submit);
         close.OnClick.Add(gift.Out);
         collect.OnClick.Add(gift.Collect);
@@ -436,6 +467,53 @@ public sealed class CodeFieldOpener : Component
         if (!pending) return;
         pending = false;
         field?.ActivateInputField();
+    }
+}
+
+/// <summary>
+/// The gift code's on-screen keys: each adds its character to the field, Shift turns the letters to capitals
+/// for one letter, Delete takes the last character away. A pad button or stick pressed while the field has the
+/// keyboard ends the typing, so the pad moves on to these keys.
+/// </summary>
+public sealed class CodeKeys : Component
+{
+    public UiInputField? field;
+    public Giftcode? gift;
+    public readonly List<(UiText Label, char Letter)> letters = new();
+    [NotCopied] private bool upper;
+
+    public void Type(char c)
+    {
+        if (field == null) return;
+        char typed = upper && char.IsLetter(c) ? char.ToUpperInvariant(c) : c;
+        if (field.MaxLength == 0 || field.Text.Length < field.MaxLength) field.Text += typed;
+        if (upper) SetUpper(false);
+    }
+
+    public void Shift() => SetUpper(!upper);
+
+    public void Delete()
+    {
+        if (field == null || field.Text.Length == 0) return;
+        field.Text = field.Text[..^1];
+    }
+
+    private void SetUpper(bool on)
+    {
+        upper = on;
+        foreach (var (label, letter) in letters) label.Text = (on ? char.ToUpperInvariant(letter) : letter).ToString();
+    }
+
+    protected override void OnFrame()
+    {
+        if (field == null || !field.IsFocused) return;
+        var input = Input;
+        bool pad = input.WasPressed(KiClash.Engine.Input.PadButton.DpadDown) || input.WasPressed(KiClash.Engine.Input.PadButton.DpadUp)
+                   || input.WasPressed(KiClash.Engine.Input.PadButton.DpadLeft) || input.WasPressed(KiClash.Engine.Input.PadButton.DpadRight)
+                   || input.WasPressed(KiClash.Engine.Input.PadButton.South) || input.WasPressed(KiClash.Engine.Input.PadButton.East)
+                   || MathF.Abs(input.Axis(KiClash.Engine.Input.PadAxis.LeftX)) >= MenuFocus.StickThreshold
+                   || MathF.Abs(input.Axis(KiClash.Engine.Input.PadAxis.LeftY)) >= MenuFocus.StickThreshold;
+        if (pad) field.DeactivateInputField();
     }
 }
 

@@ -257,10 +257,9 @@ public sealed class Tournament : Component
         }
     }
 
-    /// <summary>The roster reset its screens.</summary>
+    /// <summary>The roster reset its screens (silent: the screen change that asked for it has its own click).</summary>
     public void ResetScene()
     {
-        Audio?.PlaySFXAdjusted(Sfx.UiClick);
         StartCheckFunc();
         selectFighterTable?.SetActive(false);
         bracket?.SetActive(true);

@@ -25,6 +25,7 @@ public sealed partial class SkillManager
     {
         teleRoutine ??= new DelayedCalls(this, _ => TeleCo());
         superTeleRoutine ??= new DelayedCalls(this, _ => SuperTeleCo());
+        speedBack ??= new DelayedCalls(this, RestoreSpeedX);
     }
 
     /// <summary>A short teleport is waiting for its jump moment.</summary>

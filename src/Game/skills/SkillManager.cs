@@ -407,14 +407,19 @@ public sealed partial class SkillManager : Component
         if (theRB != null) theRB.Velocity = new(0, theRB.Velocity.Y);
     }
 
-    public void SetSpeedForATime(Vector2 speed, float time) => StartRoutine(SetMoveSpeedForATime(speed, time));
-
-    private IEnumerator<Wait> SetMoveSpeedForATime(Vector2 speed, float time)
+    /// <summary>Moves at <paramref name="speed"/> for <paramref name="time"/>, then takes back the horizontal speed it had (a kept delayed call: no garbage).</summary>
+    public void SetSpeedForATime(Vector2 speed, float time)
     {
         var remembered = theRB?.Velocity ?? Vector2.Zero;
         if (theRB != null) theRB.Velocity = speed;
-        yield return Wait.Seconds(time);
-        if (theRB != null) theRB.Velocity = new(remembered.X, theRB.Velocity.Y);
+        (speedBack ??= new DelayedCalls(this, RestoreSpeedX)).Start(time, remembered.X);
+    }
+
+    [NotCopied, KeptOnReuse] private DelayedCalls? speedBack;
+
+    private void RestoreSpeedX(float x)
+    {
+        if (theRB != null) theRB.Velocity = new(x, theRB.Velocity.Y);
     }
 
     // ------------------------------------------------------------------ animation events

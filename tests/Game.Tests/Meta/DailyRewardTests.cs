@@ -36,7 +36,7 @@ public class DailyRewardTests
         // a second press the same day pays nothing and says when the next one comes
         Assert.Equal(0, Press(run, Day.AddHours(23).AddMinutes(59).AddSeconds(30)));
         Assert.Contains("under a minute", Timer(run).noteText!.Text);
-        Assert.True(Timer(run).noteText!.GameObject.ActiveSelf);
+        Assert.True(Timer(run).noteText!.GameObject.ActiveInHierarchy);
         // the lobby left open across midnight: available again, without a new check by hand
         run.Clock.Now = Day.AddDays(1);
         run.Walk.Host.Step();

@@ -43,7 +43,7 @@ public class TournamentTests
         g.Do(Press);
         Assert.Equal(GameModes.Tour, g.Menu.mode);
         g.UntilFight();
-        g.FightToResults(FightFrames);
+        FightBot.Play(g, FightFrames);
         Assert.True(g.ResultsShown, "the match never ended");
         bool won = g.PlayerHM.currentHP > 0;
         g.PanelReady().Do(Right, Press);   // "Menu"
@@ -63,7 +63,9 @@ public class TournamentTests
         int prizeWin = menu.winnerCoin / 2, prizeFinal = menu.silverCoin / 2, prizeSemi = menu.cuCoin / 2;   // "Easy" halves them
         int matches = 0, expectedCoins = 0;
         bool restarted = false;
-        for (int attempt = 0; attempt < 4 && !restarted; attempt++)
+        // the player's side is played on the keys against the CPU at "Easy", and loses more often than not: new
+        // tournaments are started (every one a whole tournament of its own) until a quarter-final is won
+        for (int attempt = 0; attempt < 24 && !restarted; attempt++)
         {
             DeclareByInput(run);
             var entrants = run.Data.fighters1!.ToArray();
@@ -97,7 +99,7 @@ public class TournamentTests
                 if (run.Data.sCounter != 4) run.Walk.Do(Press);   // back on the tournament screen
             }
         }
-        Assert.True(restarted, "no quarter-final was won in four tournaments");
+        Assert.True(restarted, "no quarter-final was won in 24 tournaments");
         run.Walk.Do(Press);
         Assert.Equal("Start", run.Walk.Focused);
         Assert.Equal(4, run.Data.sCounter);

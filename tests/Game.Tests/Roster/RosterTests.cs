@@ -40,7 +40,7 @@ public class RosterTests
     {
         // what a player feels: feet, reach, toughness, how the fireball flies, dash or teleport, the special, the beam
         static string Feel(FighterTuning t) =>
-            $"{t.MoveSpeed}/{t.Reach}/{t.HPScale}/{t.PunchDamage}/{t.Fireball.Speed}/{t.Fireball.IsCurve}/{t.Fireball.IsMultiDmg}/{t.IsTele}/{t.Special}/{t.Beam.Height}/{t.Beam.Damage}";
+            $"{t.MoveSpeed}/{t.Reach}/{t.MaxHP * t.HPScale}/{t.PunchDamage}/{t.Fireball.Speed}/{t.Fireball.IsCurve}/{t.Fireball.IsMultiDmg}/{t.IsTele}/{t.Special}/{t.Beam.Height}/{t.Beam.Damage}";
         var feels = FighterRoster.All.GroupBy(Feel).Where(g => g.Count() > 1).Select(g => string.Join(" = ", g.Select(t => t.Id)));
         Assert.Empty(feels);
 

@@ -89,6 +89,8 @@ public sealed class ComboCounter : Component
         return labels[Math.Clamp(hits, 0, 99)];
     }
 
+    protected override void OnFirstActive() => Label(0);   // the labels are made before the fight, not at its first combo
+
     protected override void OnFrame()
     {
         var ui = UIController.instance;

@@ -17,7 +17,7 @@ public static class FighterRoster
     public static readonly FighterTuning Sora = new()
     {
         Id = "Sora", LookId = "sora",
-        HPScale = 1.35f, PunchDamage = 3, RushDamage = 6, MoveSpeed = 4.6f,
+        MaxHP = 513, PunchDamage = 3, RushDamage = 6, MoveSpeed = 4.6f,
         AfterImageColor = new(1f, 0.9f, 0.55f, 0.55f),
         KiFireball = 9,
         // a slow ball that strikes again and again as it passes through
@@ -35,7 +35,7 @@ public static class FighterRoster
     public static readonly FighterTuning Tamsin = new()
     {
         Id = "Tamsin", LookId = "tamsin",
-        HPScale = 1.4f, PunchDamage = 3, RushDamage = 5, MoveSpeed = 5.6f, Reach = 1f,
+        MaxHP = 532, PunchDamage = 3, RushDamage = 5, MoveSpeed = 5.6f, Reach = 1f,
         AfterImageColor = new(0.7f, 1f, 0.4f, 0.55f),
         KiFireball = 5,
         // a small, very fast ball straight at the chest
@@ -57,7 +57,7 @@ public static class FighterRoster
     public static readonly FighterTuning Dax = new()
     {
         Id = "Dax", LookId = "dax",
-        HPScale = 0.95f, PunchDamage = 4, RushDamage = 8, MoveSpeed = 4.6f,
+        MaxHP = 361, PunchDamage = 4, RushDamage = 8, MoveSpeed = 4.6f,
         AfterImageColor = new(1f, 0.7f, 0.3f, 0.55f),
         KiFireball = 9,
         Fireball = new() { Color = EnergyColor.Ember, Damage = 5, Speed = 13f, GatherTime = 0.14f },
@@ -74,7 +74,7 @@ public static class FighterRoster
     public static readonly FighterTuning Lin = new()
     {
         Id = "Lin", LookId = "lin",
-        HPScale = 1.35f, PunchDamage = 3, RushDamage = 5, MoveSpeed = 5.3f, Reach = 1f,
+        MaxHP = 513, PunchDamage = 3, RushDamage = 5, MoveSpeed = 5.3f, Reach = 1f,
         AfterImageColor = new(1f, 0.56f, 0.7f, 0.55f),
         KiFireball = 7, KiPowerUp = 5,
         Fireball = new() { Color = EnergyColor.Rose, Damage = 4, Speed = 14f, GatherTime = 0.1f, IsCurve = true, AimError = new(0.05f, 0.2f) },
@@ -92,7 +92,7 @@ public static class FighterRoster
     public static readonly FighterTuning Juno = new()
     {
         Id = "Juno", LookId = "juno",
-        HPScale = 1.25f, PunchDamage = 3, RushDamage = 6, MoveSpeed = 5f, Reach = 1f,
+        MaxHP = 475, PunchDamage = 3, RushDamage = 6, MoveSpeed = 5f, Reach = 1f,
         AfterImageColor = new(0.5f, 0.78f, 1f, 0.55f),
         KiFireball = 7, KiPowerUp = 6,
         Fireball = new() { Color = EnergyColor.Azure, Damage = 4, Speed = 14f, GatherTime = 0.12f, IsCurve = true, AimError = new(0.05f, 0.25f) },
@@ -111,7 +111,7 @@ public static class FighterRoster
     public static readonly FighterTuning Nia = new()
     {
         Id = "Nia", LookId = "nia",
-        HPScale = 1.3f, PunchDamage = 3, RushDamage = 6, MoveSpeed = 5.4f,
+        MaxHP = 493, PunchDamage = 3, RushDamage = 6, MoveSpeed = 5.4f,
         AfterImageColor = new(0.4f, 1f, 0.6f, 0.55f),
         KiFireball = 8,
         Fireball = new() { Color = EnergyColor.Jade, Size = FireballSize.Medium, Damage = 2, Speed = 11f, GatherTime = 0.14f, IsMultiDmg = true, PeriodTime = 0.1f },
@@ -128,7 +128,7 @@ public static class FighterRoster
     public static readonly FighterTuning Vex = new()
     {
         Id = "Vex", LookId = "vex",
-        HPScale = 1f, PunchDamage = 4, RushDamage = 7, MoveSpeed = 4.7f,
+        MaxHP = 380, PunchDamage = 4, RushDamage = 7, MoveSpeed = 4.7f,
         AfterImageColor = new(0.75f, 0.3f, 1f, 0.55f),
         KiFireball = 8,
         Fireball = new() { Color = EnergyColor.Violet, Damage = 5, Speed = 13f, GatherTime = 0.12f, IsCurve = true, AimError = new(0.05f, 0.15f) },
@@ -145,7 +145,7 @@ public static class FighterRoster
     public static readonly FighterTuning Yuki = new()
     {
         Id = "Yuki", LookId = "yuki",
-        HPScale = 1.6f, PunchDamage = 3, RushDamage = 6, MoveSpeed = 4.4f,
+        MaxHP = 608, PunchDamage = 3, RushDamage = 6, MoveSpeed = 4.4f,
         AfterImageColor = new(0.6f, 0.85f, 1f, 0.55f),
         KiFireball = 8, KiBeam = 45,
         // a big, slow ball that creeps across the arena: easy to see, hard to walk through
@@ -163,7 +163,7 @@ public static class FighterRoster
     public static readonly FighterTuning Rook = new()
     {
         Id = "Rook", LookId = "rook",
-        HPScale = 1.35f, PunchDamage = 4, RushDamage = 7, MoveSpeed = 3.9f, Reach = 1.1f,
+        MaxHP = 513, PunchDamage = 4, RushDamage = 7, MoveSpeed = 3.9f, Reach = 1.1f,
         AfterImageColor = new(1f, 0.25f, 0.25f, 0.55f),
         KiFireball = 10,
         Fireball = new() { Color = EnergyColor.Crimson, Size = FireballSize.Medium, Damage = 6, Speed = 11f, GatherTime = 0.18f },
@@ -181,7 +181,7 @@ public static class FighterRoster
     public static readonly FighterTuning Oren = new()
     {
         Id = "Oren", LookId = "oren",
-        HPScale = 0.95f, PunchDamage = 4, RushDamage = 7, MoveSpeed = 4.2f, Reach = 1.05f,
+        MaxHP = 361, PunchDamage = 4, RushDamage = 7, MoveSpeed = 4.2f, Reach = 1.05f,
         AfterImageColor = new(1f, 0.82f, 0.48f, 0.55f),
         KiFireball = 9,
         Fireball = new() { Color = EnergyColor.Gold, Size = FireballSize.Large, Scale = 0.95f, Damage = 7, Speed = 7.5f, GatherTime = 0.22f, BurstDamage = 2 },
@@ -198,7 +198,7 @@ public static class FighterRoster
     public static readonly FighterTuning Kuro = new()
     {
         Id = "Kuro", LookId = "kuro",
-        HPScale = 1f, PunchDamage = 4, RushDamage = 8, MoveSpeed = 4.1f, Reach = 1.1f,
+        MaxHP = 380, PunchDamage = 4, RushDamage = 8, MoveSpeed = 4.1f, Reach = 1.1f,
         AfterImageColor = new(1f, 0.83f, 0.35f, 0.55f),
         KiFireball = 10,
         Fireball = new() { Color = EnergyColor.Gold, Damage = 6, Speed = 14f, GatherTime = 0.14f },
@@ -215,7 +215,7 @@ public static class FighterRoster
     public static readonly FighterTuning Goran = new()
     {
         Id = "Goran", LookId = "goran",
-        HPScale = 1.05f, PunchDamage = 3, RushDamage = 8, MoveSpeed = 3.6f, Reach = 1f,
+        MaxHP = 398, PunchDamage = 3, RushDamage = 8, MoveSpeed = 3.6f, Reach = 1f,
         AfterImageColor = new(0.55f, 0.88f, 0.35f, 0.55f),
         KiFireball = 11, KiPowerUp = 4, KiBeam = 55,
         Fireball = new() { Color = EnergyColor.Jade, Size = FireballSize.Large, Scale = 1.1f, Damage = 6, Speed = 6f, GatherTime = 0.3f, BurstDamage = 3 },
@@ -236,7 +236,7 @@ public static class FighterRoster
     public static readonly FighterTuning Kaito = new()
     {
         Id = "Kaito", LookId = "kaito",
-        HPScale = 1f, PunchDamage = 4, RushDamage = 7, MoveSpeed = 4.2f,
+        MaxHP = 380, PunchDamage = 4, RushDamage = 7, MoveSpeed = 4.2f,
         AfterImageColor = new(1f, 0.45f, 0.3f, 0.55f),
         KiFireball = 9,
         // a heavy ball, gathered a moment longer, that flies straight at the chest
@@ -254,7 +254,7 @@ public static class FighterRoster
     public static readonly FighterTuning Mira = new()
     {
         Id = "Mira", LookId = "mira",
-        HPScale = 1.3f, PunchDamage = 3, RushDamage = 5, MoveSpeed = 5.2f,
+        MaxHP = 493, PunchDamage = 3, RushDamage = 5, MoveSpeed = 5.2f,
         AfterImageColor = new(0.4f, 0.95f, 0.85f, 0.55f),
         KiFireball = 7,
         // a quick, light ball that swoops along a height curve onto the chest
@@ -316,7 +316,7 @@ public static class FighterRoster
     public static readonly FighterTuning Hoben = new()
     {
         Id = "Hoben", LookId = "hoben",
-        HPScale = 1f, PunchDamage = 4, RushDamage = 7, MoveSpeed = 4.8f, Reach = 0.9f,
+        MaxHP = 380, PunchDamage = 4, RushDamage = 7, MoveSpeed = 4.8f, Reach = 0.9f,
         AfterImageColor = new(1f, 0.95f, 0.63f, 0.55f),
         KiFireball = 8,
         Fireball = new() { Color = EnergyColor.Gold, Damage = 5, Speed = 13f, GatherTime = 0.12f, IsCurve = true, AimError = new(0.05f, 0.1f) },

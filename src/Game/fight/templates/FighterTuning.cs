@@ -17,7 +17,10 @@ public sealed record FighterTuning
 
     // vitals
     public float HPScale { get; init; } = 1f;
-    /// <summary>Before the character's HP scale and the match's HP setting: two CPU brains at "Hard" trade blows for about half a minute.</summary>
+    /// <summary>
+    /// The character's HP before the match's HP setting (what the shop's HP bar shows): two CPU brains at
+    /// "Hard" trade blows for about half a minute.
+    /// </summary>
     public int MaxHP { get; init; } = 380;
     public int MaxKi { get; init; } = 100;
     public bool CanTransform { get; init; }
