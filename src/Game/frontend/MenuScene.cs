@@ -178,12 +178,12 @@ public static class MenuScene
         lobby.questEntry = quests;
         lobby.creditEntry = credits;
 
-        // the settings and a way out, in the left-hand column's foot and the top right corner
+        // the settings at the left-hand column's foot, and a way out in the bottom right corner
         var settingsEntry = Button(w, skin.ButtonSecondary, ht, "Settings", "Settings", new(0, 0.5f), new(60, -194), new(360, 112), 50, new(0, 0.5f));
         settingsEntry.OnClick.Add(lobby.GoToSettings);
         lobby.settingsEntry = settingsEntry;
         // nothing to save first: the save file is written at every change and the stored settings as the run ends
-        var quit = Button(w, skin.ButtonSecondary, ht, "Quit", "Quit", new(1, 1), new(-40, -40), new(220, 96), 42, new(1, 1));
+        var quit = Button(w, skin.ButtonSecondary, ht, "Quit", "Quit", new(1, 0), new(-30, 75), new(200, 96), 42, new(1, 0));
         quit.OnClick.Add(() => w.RequestQuit());
 
         Text(w, "Keys", ht, "Arrows or WASD move   \u00b7   Enter or A presses   \u00b7   Esc or B goes back", 28, Soft,

@@ -133,4 +133,24 @@ public class BindingsTests
         Assert.False(sp.GameObject.ActiveSelf);
         Assert.True(ui.pauseTable!.ActiveSelf);
     }
+
+    [Fact]
+    public void The_lobby_opens_the_settings_by_the_keys_backs_out_onto_its_entry_and_quits()
+    {
+        var g = new KiClash.Game.Tests.Frontend.MenuWalk();
+        g.Do(KiClash.Game.Tests.Frontend.MenuWalk.Act.Press);   // past the title
+        var lobby = g.Lobby;
+        g.Focus.Focus(lobby.settingsEntry);
+        g.Do(KiClash.Game.Tests.Frontend.MenuWalk.Act.Press);
+        Assert.True(lobby.settings!.GameObject.ActiveInHierarchy);
+        Assert.Equal("Effects +", g.Focused);
+        g.Do(KiClash.Game.Tests.Frontend.MenuWalk.Act.Left, KiClash.Game.Tests.Frontend.MenuWalk.Act.Press);   // the effects' "-"
+        Assert.Equal(-8f, StoredKeys.ReadSfxVolume(g.World.Settings), 2);
+        g.Do(KiClash.Game.Tests.Frontend.MenuWalk.Act.Back);
+        Assert.False(lobby.settings.GameObject.ActiveInHierarchy);
+        Assert.Equal("Settings", g.Focused);
+        Assert.False(g.World.QuitRequested);
+        g.World.Find("Quit")!.GetComponent<KiClash.Engine.UI.UiButton>()!.Click();
+        Assert.True(g.World.QuitRequested);
+    }
 }
