@@ -69,7 +69,7 @@ public static class WindowRunner
         Raylib.SetWindowMinSize(480, 270);
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key, not "quit"
         Raylib.SetTargetFPS(60);
-        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        var screenMode = new ScreenMode(options.Fullscreen, world.Settings);
 
         var text = new RaylibText(world.Log);
         var renderer = new RaylibRenderer(world.Log, text);
@@ -96,9 +96,9 @@ public static class WindowRunner
             while (host.Frames < limit && !Raylib.WindowShouldClose() && !world.QuitRequested)
             {
                 startup.FrameStart();
-                if (WindowKeys.TogglesFullScreen(Raylib.IsKeyPressed(KeyboardKey.F11), Raylib.IsKeyPressed(KeyboardKey.Enter),
-                        Raylib.IsKeyPressed(KeyboardKey.KpEnter), Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)))
-                    Raylib.ToggleBorderlessWindowed();
+                screenMode.Frame(WindowKeys.TogglesFullScreen(Raylib.IsKeyPressed(KeyboardKey.F11), Raylib.IsKeyPressed(KeyboardKey.Enter),
+                        Raylib.IsKeyPressed(KeyboardKey.KpEnter), Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)),
+                    world.Input.FrameEvents);
                 input.Poll(world.Input);
                 world.Render.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 // the game steps at its fixed frame time, as many frames as the real time since the last
@@ -158,6 +158,52 @@ public static class WindowRunner
         }
         if (exit != Program.ExitOk) return exit;
         return RunFiles.Outcome(world, (!recorded, "the recording"), (shotFailed, "the screenshot"));
+    }
+
+    /// <summary>
+    /// Full screen or a window, as the stored setting "fullScreen" says (the settings screen changes it)
+    /// and as F11 or Alt+Enter toggle it (which store it too); <c>--fullscreen</c> starts this run in full
+    /// screen without storing it. In full screen the mouse cursor hides while the keys or a pad are in use
+    /// and comes back when the mouse moves.
+    /// </summary>
+    private sealed class ScreenMode
+    {
+        private readonly StoredSettings settings;
+        private bool full, lastSetting, cursorHidden;
+
+        public ScreenMode(bool startFull, StoredSettings settings)
+        {
+            this.settings = settings;
+            lastSetting = KiClash.Game.Progress.StoredKeys.ReadFullScreen(settings);
+            if (startFull || lastSetting) Set(true);
+        }
+
+        private void Set(bool on)
+        {
+            if (on == full) return;
+            Raylib.ToggleBorderlessWindowed();
+            full = on;
+            if (!full && cursorHidden) { Raylib.ShowCursor(); cursorHidden = false; }
+        }
+
+        public void Frame(bool toggleKeys, IReadOnlyList<InputEvent> lastEvents)
+        {
+            if (toggleKeys)
+            {
+                Set(!full);
+                lastSetting = full;
+                settings.SetInt(KiClash.Game.Progress.StoredKeys.FullScreen, full ? 1 : 0);
+            }
+            bool setting = KiClash.Game.Progress.StoredKeys.ReadFullScreen(settings);
+            if (setting != lastSetting) { lastSetting = setting; Set(setting); }
+            if (!full) return;
+            for (int i = 0; i < lastEvents.Count; i++)
+            {
+                var kind = lastEvents[i].Kind;
+                if (kind is InputEventKind.KeyDown or InputEventKind.PadDown or InputEventKind.PadAxis && !cursorHidden) { Raylib.HideCursor(); cursorHidden = true; }
+                else if (kind is InputEventKind.PointerMove or InputEventKind.PointerDown && cursorHidden) { Raylib.ShowCursor(); cursorHidden = false; }
+            }
+        }
     }
 
     /// <summary>

@@ -25,6 +25,8 @@ public sealed class VirtualJoystick : Component, IPointerDownHandler, IDragHandl
     public bool UseKeyboard = true;
     /// <summary>False: only WASD steer (the arrows belong to a second player).</summary>
     public bool UseArrows = true;
+    /// <summary>The keys that push the stick besides the arrows (WASD by default; <see cref="Key.None"/>: that way takes no key).</summary>
+    public Key KeyLeft = Key.A, KeyRight = Key.D, KeyUp = Key.W, KeyDown = Key.S;
     public bool UseGamepad = true;
     /// <summary>The pad that steers: −1 any pad, 0 the first, 1 the second.</summary>
     public int Pad = -1;
@@ -50,7 +52,7 @@ public sealed class VirtualJoystick : Component, IPointerDownHandler, IDragHandl
             if (!IsActiveAndEnabled) return Vector2.Zero;
             var v = pointerValue;
             var input = World.Input;
-            if (UseKeyboard) v = AbsMax(v, KeyValue(input, UseArrows));
+            if (UseKeyboard) v = AbsMax(v, BoundKeyValue(input));
             if (UseGamepad) v = AbsMax(v, PadValue(input));
             if (Axes == JoystickAxes.HorizontalOnly) v.Y = 0;
             else if (Axes == JoystickAxes.VerticalOnly) v.X = 0;
@@ -69,6 +71,17 @@ public sealed class VirtualJoystick : Component, IPointerDownHandler, IDragHandl
         if ((arrows && input.IsHeld(Key.Left)) || input.IsHeld(Key.A)) x -= 1;
         if ((arrows && input.IsHeld(Key.Up)) || input.IsHeld(Key.W)) y += 1;
         if ((arrows && input.IsHeld(Key.Down)) || input.IsHeld(Key.S)) y -= 1;
+        if (x != 0 && y != 0) { x *= 0.70710677f; y *= 0.70710677f; }
+        return new Vector2(x, y);
+    }
+
+    private Vector2 BoundKeyValue(InputState input)
+    {
+        float x = 0, y = 0;
+        if ((UseArrows && input.IsHeld(Key.Right)) || (KeyRight != Key.None && input.IsHeld(KeyRight))) x += 1;
+        if ((UseArrows && input.IsHeld(Key.Left)) || (KeyLeft != Key.None && input.IsHeld(KeyLeft))) x -= 1;
+        if ((UseArrows && input.IsHeld(Key.Up)) || (KeyUp != Key.None && input.IsHeld(KeyUp))) y += 1;
+        if ((UseArrows && input.IsHeld(Key.Down)) || (KeyDown != Key.None && input.IsHeld(KeyDown))) y -= 1;
         if (x != 0 && y != 0) { x *= 0.70710677f; y *= 0.70710677f; }
         return new Vector2(x, y);
     }

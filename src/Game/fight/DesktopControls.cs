@@ -13,34 +13,93 @@ namespace KiClash.Game.Fight;
 /// </summary>
 public sealed class DesktopControls : Component
 {
-    public const string KeyboardHelp =
-        "KEYBOARD\n" +
-        "Move         A  D   or  arrows\n" +
-        "Punch        J\n" +
-        "Fireball     K    beam while charging\n" +
-        "Special      L\n" +
-        "Jump         Space   again in the air\n" +
-        "Dash         Shift   teleport while charging\n" +
-        "Charge       hold I   moving stops it\n" +
-        "Pause        Esc\n" +
-        "Help         F1";
+    /// <summary>The keyboard's lines of the help panel, with the keys as bound (an action, two spaces or more, what to press).</summary>
+    public static string KeyboardHelp(Services.KeyBindings b)
+    {
+        string K(Services.FightAction a) => Services.KeyBindings.KeyName(b.KeyOf(a));
+        return "KEYBOARD\n" +
+            $"Move         {K(Services.FightAction.Left)}  {K(Services.FightAction.Right)}   or  arrows\n" +
+            $"Punch        {K(Services.FightAction.Punch)}\n" +
+            $"Fireball     {K(Services.FightAction.Fireball)}    beam while charging\n" +
+            $"Special      {K(Services.FightAction.Special)}\n" +
+            $"Jump         {K(Services.FightAction.Jump)}   again in the air\n" +
+            $"Dash         {K(Services.FightAction.Dash)}   teleport while charging\n" +
+            $"Charge       hold {K(Services.FightAction.Charge)}   moving stops it\n" +
+            "Pause        Esc\n" +
+            "Help         F1";
+    }
 
-    public const string GamepadHelp =
-        "GAMEPAD\n" +
-        "Move         left stick  or  d-pad\n" +
-        "Punch        X  (left face button)\n" +
-        "Fireball     Y  (top face button)\n" +
-        "Special      B  (right face button)\n" +
-        "Jump         A  (bottom face button)\n" +
-        "Dash         right shoulder\n" +
-        "Charge       hold either trigger\n" +
-        "Pause        Start  or  Back";
+    /// <summary>The pad's lines of the help panel, with the buttons as bound.</summary>
+    public static string GamepadHelp(Services.KeyBindings b)
+    {
+        string P(Services.FightAction a) => Services.KeyBindings.PadName(b.PadOf(a));
+        return "GAMEPAD\n" +
+            "Move         left stick  or  d-pad\n" +
+            $"Punch        {P(Services.FightAction.Punch)}\n" +
+            $"Fireball     {P(Services.FightAction.Fireball)}\n" +
+            $"Special      {P(Services.FightAction.Special)}\n" +
+            $"Jump         {P(Services.FightAction.Jump)}\n" +
+            $"Dash         {P(Services.FightAction.Dash)}\n" +
+            $"Charge       hold {P(Services.FightAction.Charge)}\n" +
+            "Pause        Start  or  Back";
+    }
+
+    /// <summary>The help panel's four columns (keyboard actions and keys, pad actions and buttons), refreshed when it opens.</summary>
+    public UiText?[] helpColumns = new UiText?[4];
+    [NotCopied] private int helpVersion = -1;
+
+    /// <summary>Writes the bound keys into the help panel, if they changed since it last showed.</summary>
+    public void RefreshHelp()
+    {
+        var b = Services.KeyBindings.Of(World);
+        if (helpVersion == b.Version) return;
+        helpVersion = b.Version;
+        Columns(KeyboardHelp(b), helpColumns[0], helpColumns[1]);
+        Columns(GamepadHelp(b), helpColumns[2], helpColumns[3]);
+    }
+
+    /// <summary>Splits help lines into the action column and the keys column (the first line is the heading).</summary>
+    public static (string Actions, string Keys) SplitColumns(string help)
+    {
+        var lines = help.Split('\n');
+        var actions = new System.Text.StringBuilder();
+        var keys = new System.Text.StringBuilder();
+        for (int i = 1; i < lines.Length; i++)
+        {
+            string line = lines[i];
+            int gap = line.IndexOf("  ", StringComparison.Ordinal);
+            actions.Append(gap < 0 ? line : line[..gap]).Append('\n');
+            keys.Append(gap < 0 ? "" : line[gap..].Trim()).Append('\n');
+        }
+        return (actions.ToString(), keys.ToString());
+    }
+
+    private static void Columns(string help, UiText? actions, UiText? keys)
+    {
+        var (a, k) = SplitColumns(help);
+        if (actions != null) actions.Text = a;
+        if (keys != null) keys.Text = k;
+    }
 
     /// <summary>A trigger pressed further than this holds the charge.</summary>
     public const float TriggerThreshold = FightKeys.TriggerThreshold;
 
-    /// <summary>The player-side keys: the left hand and the first pad when two play, else the solo keys and any pad.</summary>
-    public static FightKeys Keys => TwoPlayer.IsOn ? FightKeys.PlayerOne : FightKeys.Solo;
+    /// <summary>The player-side keys: the left hand and the first pad when two play, else the keys bound in the settings and any pad.</summary>
+    public FightKeys Keys => TwoPlayer.IsOn ? FightKeys.PlayerOne : SoloKeys;
+
+    [NotCopied] private FightKeys? soloKeys;
+    [NotCopied] private int soloVersion = -1;
+
+    /// <summary>One player's keys as bound now (made again only when a binding changes).</summary>
+    private FightKeys SoloKeys
+    {
+        get
+        {
+            var b = Services.KeyBindings.Of(World);
+            if (soloKeys == null || soloVersion != b.Version) { soloKeys = FightKeys.FromBindings(b); soloVersion = b.Version; }
+            return soloKeys;
+        }
+    }
 
     /// <summary>The help panel toggled with F1.</summary>
     public GameObject? help;
@@ -96,7 +155,13 @@ public sealed class DesktopControls : Component
         RefusedTouches(ui, input);
 
         var keys = Keys;
-        if (ui.joystick != null) { ui.joystick.UseArrows = keys.Arrows; ui.joystick.Pad = keys.Pad; }
+        if (ui.joystick != null)
+        {
+            var j = ui.joystick;
+            j.UseArrows = keys.Arrows; j.Pad = keys.Pad;
+            // the stick's keys walk as bound; up and down take none, so a key bound to an action never reads as a push
+            j.KeyLeft = keys.Left[0]; j.KeyRight = keys.Right[0]; j.KeyUp = Key.None; j.KeyDown = Key.None;
+        }
         if (Press(ui.btn_attack, keys.PunchPressed(input), keys.PunchReleased(input))) ui.Attack();
         if (Press(ui.btn_skill2, keys.FireballPressed(input), keys.FireballReleased(input))) ui.Skill2();
         if (Press(ui.btn_skill3, keys.SpecialPressed(input), keys.SpecialReleased(input))) ui.Skill3();
@@ -139,6 +204,7 @@ public sealed class DesktopControls : Component
             helpHidResults = Hide(ui?.endTable);
             helpHidVolume = Hide(ui?.volume);
             helpHidSettings = Hide(ui?.settingsPanel);
+            RefreshHelp();
             help.SetActive(true);
             return;
         }

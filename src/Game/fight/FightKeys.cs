@@ -16,6 +16,26 @@ public sealed class FightKeys
     public bool Arrows = true;
     /// <summary>One line per action for the help panel and the README.</summary>
     public required string Help;
+    /// <summary>The pad's buttons for the actions (the same layout for every side unless rebound).</summary>
+    public PadButton PunchPad = PadButton.West, FireballPad = PadButton.North, SpecialPad = PadButton.East,
+        JumpPad = PadButton.South, DashPad = PadButton.RightShoulder, ChargePad = PadButton.RightTrigger;
+
+    /// <summary>The keys of one player alone, as bound in the settings: each action its key, the arrows walking too.</summary>
+    public static FightKeys FromBindings(Services.KeyBindings b)
+    {
+        Key K(Services.FightAction a) => b.KeyOf(a);
+        return new FightKeys
+        {
+            Left = new[] { K(Services.FightAction.Left), Key.Left }, Right = new[] { K(Services.FightAction.Right), Key.Right },
+            Punch = new[] { K(Services.FightAction.Punch) }, Fireball = new[] { K(Services.FightAction.Fireball) },
+            Special = new[] { K(Services.FightAction.Special) }, Jump = new[] { K(Services.FightAction.Jump) },
+            Dash = new[] { K(Services.FightAction.Dash) }, Charge = new[] { K(Services.FightAction.Charge) },
+            PunchPad = b.PadOf(Services.FightAction.Punch), FireballPad = b.PadOf(Services.FightAction.Fireball),
+            SpecialPad = b.PadOf(Services.FightAction.Special), JumpPad = b.PadOf(Services.FightAction.Jump),
+            DashPad = b.PadOf(Services.FightAction.Dash), ChargePad = b.PadOf(Services.FightAction.Charge),
+            Help = "",
+        };
+    }
 
     public static readonly FightKeys Solo = new()
     {
@@ -61,24 +81,25 @@ public sealed class FightKeys
         return false;
     }
 
-    // the pad layout is the same for every side
-    public bool PunchPressed(InputState i) => Pressed(i, Punch) || i.WasPressed(PadButton.West, Pad);
-    public bool PunchReleased(InputState i) => Released(i, Punch) || i.WasReleased(PadButton.West, Pad);
-    public bool FireballPressed(InputState i) => Pressed(i, Fireball) || i.WasPressed(PadButton.North, Pad);
-    public bool FireballReleased(InputState i) => Released(i, Fireball) || i.WasReleased(PadButton.North, Pad);
-    public bool SpecialPressed(InputState i) => Pressed(i, Special) || i.WasPressed(PadButton.East, Pad);
-    public bool SpecialReleased(InputState i) => Released(i, Special) || i.WasReleased(PadButton.East, Pad);
-    public bool JumpPressed(InputState i) => Pressed(i, Jump) || i.WasPressed(PadButton.South, Pad);
-    public bool JumpReleased(InputState i) => Released(i, Jump) || i.WasReleased(PadButton.South, Pad);
-    public bool DashPressed(InputState i) => Pressed(i, Dash) || i.WasPressed(PadButton.RightShoulder, Pad);
-    public bool DashReleased(InputState i) => Released(i, Dash) || i.WasReleased(PadButton.RightShoulder, Pad);
+    public bool PunchPressed(InputState i) => Pressed(i, Punch) || i.WasPressed(PunchPad, Pad);
+    public bool PunchReleased(InputState i) => Released(i, Punch) || i.WasReleased(PunchPad, Pad);
+    public bool FireballPressed(InputState i) => Pressed(i, Fireball) || i.WasPressed(FireballPad, Pad);
+    public bool FireballReleased(InputState i) => Released(i, Fireball) || i.WasReleased(FireballPad, Pad);
+    public bool SpecialPressed(InputState i) => Pressed(i, Special) || i.WasPressed(SpecialPad, Pad);
+    public bool SpecialReleased(InputState i) => Released(i, Special) || i.WasReleased(SpecialPad, Pad);
+    public bool JumpPressed(InputState i) => Pressed(i, Jump) || i.WasPressed(JumpPad, Pad);
+    public bool JumpReleased(InputState i) => Released(i, Jump) || i.WasReleased(JumpPad, Pad);
+    public bool DashPressed(InputState i) => Pressed(i, Dash) || i.WasPressed(DashPad, Pad);
+    public bool DashReleased(InputState i) => Released(i, Dash) || i.WasReleased(DashPad, Pad);
 
     /// <summary>A trigger pressed further than this holds the charge.</summary>
     public const float TriggerThreshold = 0.5f;
 
-    public bool ChargeHeld(InputState i) => Held(i, Charge)
-        || i.IsHeld(PadButton.LeftTrigger, Pad) || i.IsHeld(PadButton.RightTrigger, Pad)
-        || i.Axis(PadAxis.LeftTrigger, Pad) > TriggerThreshold || i.Axis(PadAxis.RightTrigger, Pad) > TriggerThreshold;
+    /// <summary>Charging: its key or pad button held; with a trigger bound to it, either trigger (pressed or pushed past the threshold).</summary>
+    public bool ChargeHeld(InputState i) => Held(i, Charge) || i.IsHeld(ChargePad, Pad)
+        || (ChargePad is PadButton.LeftTrigger or PadButton.RightTrigger
+            && (i.IsHeld(PadButton.LeftTrigger, Pad) || i.IsHeld(PadButton.RightTrigger, Pad)
+                || i.Axis(PadAxis.LeftTrigger, Pad) > TriggerThreshold || i.Axis(PadAxis.RightTrigger, Pad) > TriggerThreshold));
 
     /// <summary>The walk: −1, 0 or 1 from the keys, else the pad's stick or d-pad beyond <paramref name="deadZone"/>.</summary>
     public float Walk(InputState i, float deadZone)

@@ -37,6 +37,9 @@ public sealed class PauseSystem : Component
         bool pausedPanel = ui.Exists() && ui.pauseTable != null && ui.pauseTable.ActiveInHierarchy;
         if (ui.Exists() && ui.settingsPanel != null && ui.settingsPanel.ActiveInHierarchy)
         {
+            // back to the pause panel; while a new key is awaited the settings have the keys
+            var sp = ui.settingsPanel.GetComponent<Frontend.SettingsPanel>();
+            if (sp != null && sp.Capturing) return;
             if (input.BackPressed || input.WasPressed(Engine.Input.PadButton.East)) ui.CloseSettings();
             return;
         }

@@ -49,7 +49,9 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
     public Menu? menuComp;
     /// <summary>The keyboard and pad focus of the menu: each screen names its likely first choice.</summary>
     public MenuFocus? focus;
-    public UiButton? homeFirst, versusEntry, quickEntry, questEntry, creditEntry, twoPlayerEntry;
+    public UiButton? homeFirst, versusEntry, quickEntry, questEntry, creditEntry, twoPlayerEntry, settingsEntry;
+    /// <summary>The settings screen over the lobby.</summary>
+    public SettingsPanel? settings;
     /// <summary>The versus screen's two slot headings ("You" and "Opponent", or "Player 1" and "Player 2").</summary>
     public UiText?[] versusHeadings = System.Array.Empty<UiText?>();
     public UiButton? tourEntry, shopEntry, giftEntry;
@@ -233,6 +235,15 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
         PlaceScroll(pos2);
         selectCharacters?.CheckAll();
         focus?.Prefer(shopFirst ?? selectCharacters?.FirstCardButton());
+    }
+
+    /// <summary>The settings over the lobby; its first control takes the focus.</summary>
+    public void GoToSettings()
+    {
+        if (settings == null) return;
+        Audio?.PlaySFXAdjusted(Sfx.UiClick);
+        settings.GameObject.SetActive(true);
+        focus?.Prefer(settings.firstButton);
     }
 
     public void GoToCredit()

@@ -94,6 +94,11 @@ public static class MenuScene
         var credits = BuildCredits(world, skin, lobby, lt);
         lobby.credit = credits;
         focus.layers.Add(credits);
+        var settings = SettingsPanel.Build(world, skin, lt);
+        settings.focus = focus;
+        settings.onBack = () => { settings.GameObject.SetActive(false); focus.Prefer(lobby.settingsEntry); };
+        lobby.settings = settings;
+        focus.layers.Add(settings.GameObject);
         if (menu.map != null) focus.layers.Add(menu.map);
         MetaScreens.BuildDialogs(world, skin, lobby, roster, focus, lt);
 
@@ -130,6 +135,7 @@ public static class MenuScene
     private static void MenuBack(Lobby lobby, Menu menu)
     {
         if (lobby.IsDestroyed || menu.MatchStarting) return;
+        if (lobby.settings != null && lobby.settings.GameObject.ActiveInHierarchy) { lobby.settings.Back(); return; }
         if (lobby.credit != null && lobby.credit.ActiveInHierarchy) { lobby.PlaySfx(Sfx.UiClick); lobby.SetActiveOff(lobby.credit); lobby.focus?.Prefer(lobby.creditEntry); return; }
         if (menu.map != null && menu.map.ActiveInHierarchy) { menu.Map(); lobby.focus?.Prefer(menu.mapBtn?.GetComponent<UiButton>()); return; }
         if (lobby.ClosePanel()) return;
@@ -171,6 +177,14 @@ public static class MenuScene
         lobby.quickEntry = quick;
         lobby.questEntry = quests;
         lobby.creditEntry = credits;
+
+        // the settings at the left-hand column's foot, and a way out in the bottom right corner
+        var settingsEntry = Button(w, skin.ButtonSecondary, ht, "Settings", "Settings", new(0, 0.5f), new(60, -194), new(360, 112), 50, new(0, 0.5f));
+        settingsEntry.OnClick.Add(lobby.GoToSettings);
+        lobby.settingsEntry = settingsEntry;
+        // nothing to save first: the save file is written at every change and the stored settings as the run ends
+        var quit = Button(w, skin.ButtonSecondary, ht, "Quit", "Quit", new(1, 0), new(-30, 75), new(200, 96), 42, new(1, 0));
+        quit.OnClick.Add(() => w.RequestQuit());
 
         Text(w, "Keys", ht, "Arrows or WASD move   \u00b7   Enter or A presses   \u00b7   Esc or B goes back", 28, Soft,
             new(0.5f, 0), new(0, 10), new(1400, 40)).WithPivot(new(0.5f, 0));

@@ -357,16 +357,43 @@ internal static class MetaScreens
         return bar;
     }
 
+    /// <summary>The on-screen keys under the code field, for a pad (or a touch) with no keyboard: letters, digits, Shift, Delete.</summary>
+    private static CodeKeys BuildCodeKeys(World w, UiSkin skin, Transform parent, UiInputField field)
+    {
+        var pad = Node(w, "Code Keys", parent, new(0.5f, 1), new(0, -360), new(1040, 380), new(0.5f, 1));
+        var keys = pad.AddComponent(new CodeKeys { field = field });
+        string[] rows = ["1234567890", "qwertyuiop", "asdfghjkl", "zxcvbnm"];
+        const float step = 96, size = 84;
+        for (int r = 0; r < rows.Length; r++)
+        {
+            string row = rows[r];
+            float y = -r * step;
+            float x0 = -(row.Length - 1) * step / 2;
+            for (int i = 0; i < row.Length; i++)
+            {
+                char c = row[i];
+                var b = Button(w, skin.ButtonSecondary, pad.Transform, "Key " + c, c.ToString(), new(0.5f, 1), new(x0 + i * step, y), new(size, size), 40, new(0.5f, 1), out var label);
+                b.OnClick.Add(() => keys.Type(c));
+                if (char.IsLetter(c)) keys.letters.Add((label, c));
+            }
+        }
+        var shift = Button(w, skin.ButtonSecondary, pad.Transform, "Key Shift", "Shift", new(0.5f, 1), new(-455, -3 * step), new(160, size), 34, new(0.5f, 1));
+        var del = Button(w, skin.ButtonSecondary, pad.Transform, "Key Delete", "Delete", new(0.5f, 1), new(455, -3 * step), new(160, size), 34, new(0.5f, 1));
+        shift.OnClick.Add(keys.Shift);
+        del.OnClick.Add(keys.Delete);
+        return keys;
+    }
+
     private static Giftcode BuildGiftCode(World w, UiSkin skin, Lobby lobby, MenuFocus focus, Transform parent)
     {
         var table = Dimmed(w, "Gift Code", parent);
-        var panel = Node(w, "Panel", table.Transform, Mid, new(0, 0), new(1040, 640));
+        var panel = Node(w, "Panel", table.Transform, Mid, new(0, -10), new(1120, 960));
         Panel(panel, skin);
         var pt = panel.Transform;
         Heading(w, skin, pt, "Gift code", 520, 50);
-        Text(w, "How", pt, "Type a code, or paste one with Ctrl+V, then Submit", 34, Soft, new(0.5f, 1), new(0, -120), new(960, 50));
+        Text(w, "How", pt, "Type a code or paste one (Ctrl+V); with a pad, use the keys below", 32, Soft, new(0.5f, 1), new(0, -110), new(1060, 50));
 
-        var box = Node(w, "Code Field", pt, new(0.5f, 1), new(0, -240), new(800, 110));
+        var box = Node(w, "Code Field", pt, new(0.5f, 1), new(0, -180), new(800, 110));
         var boxImg = HudKit.Sliced(box, skin.PanelInset, Color.White, 0.8f);
         var boxButton = PictureButton(box, boxImg);
         var fieldGo = Fill(w, "Field", box.Transform, 28, 10, 28, 10);
@@ -378,13 +405,14 @@ internal static class MetaScreens
         var opener = box.AddComponent(new CodeFieldOpener { field = field });
         boxButton.OnClick.Add(opener.Open);
 
-        var error = Text(w, "Error", pt, "No such code", 38, Warn, new(0.5f, 1), new(0, -340), new(800, 56));
-        var already = Text(w, "Already", pt, "This code was already used on this device", 38, Warn, new(0.5f, 1), new(0, -340), new(900, 56));
+        var error = Text(w, "Error", pt, "No such code", 38, Warn, new(0.5f, 1), new(0, -296), new(800, 56));
+        var already = Text(w, "Already", pt, "This code was already used on this device", 38, Warn, new(0.5f, 1), new(0, -296), new(900, 56));
+        var keys = BuildCodeKeys(w, skin, pt, field);
         error.GameObject.SetActive(false);
         already.GameObject.SetActive(false);
 
-        var submit = Button(w, skin.Button, pt, "Submit", "Submit", new(0.5f, 0), new(-190, 40), new(340, 110), 50, new(0.5f, 0));
-        var close = Button(w, skin.ButtonSecondary, pt, "Close", "Close", new(0.5f, 0), new(190, 40), new(340, 110), 46, new(0.5f, 0));
+        var submit = Button(w, skin.Button, pt, "Submit", "Submit", new(0.5f, 0), new(-190, 36), new(340, 110), 50, new(0.5f, 0));
+        var close = Button(w, skin.ButtonSecondary, pt, "Close", "Close", new(0.5f, 0), new(190, 36), new(340, 110), 46, new(0.5f, 0));
 
         // the result
         var result = Dimmed(w, "Gift Result", parent);
@@ -411,6 +439,7 @@ internal static class MetaScreens
         gift.codeBox = opener;
         field.OnValueChanged.Add(_ => gift.HideMessages());
         field.OnSubmit.Add(_ => gift.Submit());
+        keys.gift = gift;
         submit.OnClick.Add(gift.Submit);
         close.OnClick.Add(gift.Out);
         collect.OnClick.Add(gift.Collect);
@@ -438,6 +467,53 @@ public sealed class CodeFieldOpener : Component
         if (!pending) return;
         pending = false;
         field?.ActivateInputField();
+    }
+}
+
+/// <summary>
+/// The gift code's on-screen keys: each adds its character to the field, Shift turns the letters to capitals
+/// for one letter, Delete takes the last character away. A pad button or stick pressed while the field has the
+/// keyboard ends the typing, so the pad moves on to these keys.
+/// </summary>
+public sealed class CodeKeys : Component
+{
+    public UiInputField? field;
+    public Giftcode? gift;
+    public readonly List<(UiText Label, char Letter)> letters = new();
+    [NotCopied] private bool upper;
+
+    public void Type(char c)
+    {
+        if (field == null) return;
+        char typed = upper && char.IsLetter(c) ? char.ToUpperInvariant(c) : c;
+        if (field.MaxLength == 0 || field.Text.Length < field.MaxLength) field.Text += typed;
+        if (upper) SetUpper(false);
+    }
+
+    public void Shift() => SetUpper(!upper);
+
+    public void Delete()
+    {
+        if (field == null || field.Text.Length == 0) return;
+        field.Text = field.Text[..^1];
+    }
+
+    private void SetUpper(bool on)
+    {
+        upper = on;
+        foreach (var (label, letter) in letters) label.Text = (on ? char.ToUpperInvariant(letter) : letter).ToString();
+    }
+
+    protected override void OnFrame()
+    {
+        if (field == null || !field.IsFocused) return;
+        var input = Input;
+        bool pad = input.WasPressed(KiClash.Engine.Input.PadButton.DpadDown) || input.WasPressed(KiClash.Engine.Input.PadButton.DpadUp)
+                   || input.WasPressed(KiClash.Engine.Input.PadButton.DpadLeft) || input.WasPressed(KiClash.Engine.Input.PadButton.DpadRight)
+                   || input.WasPressed(KiClash.Engine.Input.PadButton.South) || input.WasPressed(KiClash.Engine.Input.PadButton.East)
+                   || MathF.Abs(input.Axis(KiClash.Engine.Input.PadAxis.LeftX)) >= MenuFocus.StickThreshold
+                   || MathF.Abs(input.Axis(KiClash.Engine.Input.PadAxis.LeftY)) >= MenuFocus.StickThreshold;
+        if (pad) field.DeactivateInputField();
     }
 }
 

@@ -25,6 +25,10 @@ public static class StoredKeys
     public const string SfxVolume = "sfxVolume";
     /// <summary>The on-screen stick and buttons in a fight: 0 auto (on a desktop shown once the mouse or a touch uses them), 1 always, 2 never.</summary>
     public const string TouchControls = "touchControls";
+    /// <summary>Music mixer level in dB: 0 full, −80 silence; default full.</summary>
+    public const string MusicVolume = "musicVolume";
+    /// <summary>1: the window fills the screen; 0 (default): a window.</summary>
+    public const string FullScreen = "fullScreen";
     /// <summary>Screen shake on knock-downs, beams and explosions: 1 on (default), 0 off.</summary>
     public const string ScreenShake = "screenShake";
     /// <summary>Followed by the lower-cased code text: the gift code was redeemed on this device (value 1).</summary>
@@ -36,7 +40,7 @@ public static class StoredKeys
     public const float SilentLevel = -80f, FullLevel = 0f;
 
     /// <summary>Every fixed key (the gift codes add one key each under <see cref="GiftcodePrefix"/>).</summary>
-    public static readonly string[] All = { Hard, SpeedIdx, HpIdx, TourHard, LoadTime, Inter, SfxVolume, TouchControls, ScreenShake, DailyClaimDay };
+    public static readonly string[] All = { Hard, SpeedIdx, HpIdx, TourHard, LoadTime, Inter, SfxVolume, TouchControls, ScreenShake, DailyClaimDay, MusicVolume, FullScreen };
 
     private const int Missing = int.MinValue;
 
@@ -71,6 +75,16 @@ public static class StoredKeys
         float v = s.GetFloat(SfxVolume, float.NaN);
         return float.IsFinite(v) ? Math.Clamp(v, SilentLevel, FullLevel) : FullLevel;
     }
+
+    /// <summary>The music level, held between silence and full; full when missing.</summary>
+    public static float ReadMusicVolume(StoredSettings s)
+    {
+        if (!s.HasKey(MusicVolume)) return FullLevel;
+        float v = s.GetFloat(MusicVolume, float.NaN);
+        return float.IsFinite(v) ? Math.Clamp(v, SilentLevel, FullLevel) : FullLevel;
+    }
+
+    public static bool ReadFullScreen(StoredSettings s) => ReadInt(s, FullScreen) == 1;
 
     public const int TouchAuto = 0, TouchAlways = 1, TouchNever = 2;
 

@@ -48,6 +48,9 @@ public sealed class AudioManager : Component
         }
         instance = this;
         RouteToMixer();
+        // the stored music level from the first moment (the effects' level is the volume control's)
+        musicOn = Progress.StoredKeys.ReadMusicVolume(World.Settings);
+        mainMixer?.SetFloat(music, musicOn);
         if (GameObject.Transform.Parent == null) World.KeepAcrossLoads(GameObject);
     }
 
@@ -162,6 +165,15 @@ public sealed class AudioManager : Component
         float db = (volume - 1f) * 80f;
         World.Settings.SetFloat(SfxVolumeKey, db);
         mainMixer?.SetFloat(sfx, db);
+    }
+
+    /// <summary>Music level 0..1 to (volume − 1) × 80 dB, stored and applied (unless the music is muted).</summary>
+    public void SetMusicVolume(float volume)
+    {
+        float db = (volume - 1f) * 80f;
+        World.Settings.SetFloat(Progress.StoredKeys.MusicVolume, db);
+        musicOn = db;
+        if (!musicMute) mainMixer?.SetFloat(music, db);
     }
 
     public void MusicMuteUnMute()

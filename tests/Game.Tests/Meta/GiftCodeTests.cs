@@ -181,7 +181,7 @@ public class GiftCodeTests
         g.Do(Press);
         Assert.False(run.Gift.inforTable.ActiveSelf);
         // the field again: focused by its box, typed, Enter; a used code now
-        g.Do(Up);
+        for (int i = 0; i < 8 && g.Focused != "Code Field"; i++) g.Do(Up);   // over the on-screen keys
         Assert.Equal("Code Field", g.Focused);
         g.Do(Press);
         g.Host.Step();
@@ -195,5 +195,39 @@ public class GiftCodeTests
         g.Do(Back);   // the second closes the panel
         Assert.False(run.Gift.IsOpen);
         Assert.Equal("Gift Code", g.Focused);
+    }
+
+    [Fact]
+    public void A_code_is_entered_with_the_pad_alone_on_the_on_screen_keys()
+    {
+        var run = new MetaRun(pad: true);
+        var g = run.Walk;
+        g.Do(Right, Down, Down, Press);
+        g.Host.Step();
+        Assert.True(run.Gift.IsOpen);
+        // walks the focus to a key with the d-pad, nearest way first, then presses it
+        void PadTo(string name)
+        {
+            for (int i = 0; i < 30 && g.Focused != name; i++)
+            {
+                var target = run.Gift.table!.GetComponentsInChildrenList<KiClash.Engine.UI.UiButton>().First(b => b.GameObject.Name == name).GetComponent<KiClash.Engine.UI.UiRect>()!.CanvasRect;
+                var at = g.Focus.Current?.GetComponent<KiClash.Engine.UI.UiRect>()!.CanvasRect ?? default;
+                float dx = target.X + target.Width / 2 - (at.X + at.Width / 2), dy = target.Y + target.Height / 2 - (at.Y + at.Height / 2);
+                g.Do(g.Focus.Current == null ? Down : MathF.Abs(dy) > 20 ? (dy > 0 ? Up : Down) : (dx > 0 ? Right : Left));
+            }
+            Assert.Equal(name, g.Focused);
+            g.Do(Press);
+        }
+        g.Do(Down);   // the first pad press ends the typing the panel opened with
+        Assert.False(run.Gift.inputField!.IsFocused);
+        PadTo("Key Shift");
+        foreach (char c in "RivalsGate".ToLowerInvariant()) PadTo("Key " + c);
+        Assert.Equal("Rivalsgate", run.Gift.inputField.Text);   // Shift holds for one letter
+        PadTo("Key Delete");
+        PadTo("Key e");
+        Assert.Equal("Rivalsgate", run.Gift.inputField.Text);
+        PadTo("Submit");
+        Assert.True(run.Gift.inforTable!.ActiveSelf);
+        Assert.True(StoredKeys.IsGiftcodeUsed(run.World.Settings, "rivalsgate"));
     }
 }

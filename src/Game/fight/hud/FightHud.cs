@@ -62,11 +62,15 @@ public static class FightHud
         ui.koDialog = Banner(w, "KO", EffectKind.KnockOutBanner, root.Transform, hideAfter: -1f);
         BuildPauseButton(w, skin, ui, uiAll.Transform);
         MatchEndPanels.Build(w, skin, ui, root.Transform);
+        var settings = Frontend.SettingsPanel.Build(w, skin, root.Transform);
+        settings.onBack = ui.CloseSettings;
+        ui.settingsPanel = settings.GameObject;
 
-        var help = BuildHelp(w, skin, root.Transform);
+        var help = BuildHelp(w, skin, root.Transform, out var helpTexts);
         var controls = root.AddComponent<DesktopControls>();
         controls.help = help;
         controls.touchControls = touchControls;
+        controls.helpColumns = helpTexts;
         ui.desktopControls = controls;
         BuildPanelFocus(w, ui, root, help);
 
@@ -97,7 +101,13 @@ public static class FightHud
         var focus = root.AddComponent(new Frontend.MenuFocus { onlyInLayers = true, startPresses = false, armDelay = PanelArmDelay });
         focus.layers.Add(ui.pauseTable!);
         focus.layers.Add(ui.endTable!);
-        if (ui.settingsPanel != null) focus.layers.Add(ui.settingsPanel);
+        if (ui.settingsPanel != null)
+        {
+            focus.layers.Add(ui.settingsPanel);
+            var sp = ui.settingsPanel.GetComponent<Frontend.SettingsPanel>()!;
+            sp.focus = focus;
+            if (sp.firstButton != null) focus.PreferIn(ui.settingsPanel, sp.firstButton);
+        }
         focus.layers.Add(help);   // no buttons: nothing takes a press while the help is up
         focus.shared.Add(ui.volume!);
         if (ui.pauseButtons.Length > 0 && ui.pauseButtons[0] != null) focus.PreferIn(ui.pauseTable!, ui.pauseButtons[0]!);
@@ -368,15 +378,17 @@ public static class FightHud
         "landing hits raises it. At the ceiling, charging shows the aura but adds no ki.\n" +
         "POWER  (fighters that transform): charging fills it; full, the fighter takes its next form.";
 
-    private static GameObject BuildHelp(World w, UiSkin skin, Transform parent)
+    private static GameObject BuildHelp(World w, UiSkin skin, Transform parent, out UiText?[] helpTexts)
     {
         // below the bars, so the fight can still be read around it
         var panel = HudKit.Node(w, "Help", parent, new(0.5f, 0.5f), new(0, -50), new(1160, 820));
         HudKit.Sliced(panel, skin.Panel, new Color(1, 1, 1, 0.96f));
         var title = HudKit.Node(w, "Title", panel.Transform, new(0.5f, 1), new(0, -40), new(900, 70), new(0.5f, 1));
         HudKit.Text(title, "Controls", 56, LabelColor);
-        HelpColumns(w, panel.Transform, DesktopControls.KeyboardHelp, 70f);
-        HelpColumns(w, panel.Transform, DesktopControls.GamepadHelp, 580f);
+        helpTexts = new UiText?[4];
+        var bindings = Services.KeyBindings.Of(w);
+        HelpColumns(w, panel.Transform, DesktopControls.KeyboardHelp(bindings), 70f, helpTexts, 0);
+        HelpColumns(w, panel.Transform, DesktopControls.GamepadHelp(bindings), 580f, helpTexts, 2);
         var bars = HudKit.Node(w, "Bars", panel.Transform, new(0.5f, 0), new(0, 90), new(1060, 230), new(0.5f, 0));
         HudKit.Text(bars, BarsHelp, 27, LabelColor, TextAlign.UpperLeft);
         var foot = HudKit.Node(w, "Foot", panel.Transform, new(0.5f, 0), new(0, 34), new(1000, 40), new(0.5f, 0));
@@ -389,24 +401,19 @@ public static class FightHud
     /// One block of the help panel: its heading, then the actions and their keys in two aligned columns
     /// (each help line is an action, a run of spaces, then what to press).
     /// </summary>
-    private static void HelpColumns(World w, Transform panel, string help, float x)
+    private static void HelpColumns(World w, Transform panel, string help, float x, UiText?[] texts, int slot)
     {
-        var lines = help.Split('\n');
-        var actions = new System.Text.StringBuilder();
-        var keys = new System.Text.StringBuilder();
-        for (int i = 1; i < lines.Length; i++)
-        {
-            string line = lines[i];
-            int gap = line.IndexOf("  ", StringComparison.Ordinal);
-            actions.Append(gap < 0 ? line : line[..gap]).Append('\n');
-            keys.Append(gap < 0 ? "" : line[gap..].Trim()).Append('\n');
-        }
+        var (actions, keys) = DesktopControls.SplitColumns(help);
         var heading = HudKit.Node(w, "Heading", panel, new(0, 1), new(x, -130), new(460, 40), new(0, 1));
-        HudKit.Text(heading, lines[0], 30, HeadingColor, TextAlign.UpperLeft).WordWrap = false;
+        HudKit.Text(heading, help[..help.IndexOf('\n')], 30, HeadingColor, TextAlign.UpperLeft).WordWrap = false;
         var a = HudKit.Node(w, "Actions", panel, new(0, 1), new(x, -178), new(150, 420), new(0, 1));
-        HudKit.Text(a, actions.ToString(), 29, LabelColor, TextAlign.UpperLeft).WordWrap = false;
-        var k = HudKit.Node(w, "Keys", panel, new(0, 1), new(x + 150, -178), new(320, 420), new(0, 1));
-        HudKit.Text(k, keys.ToString(), 29, Color.White, TextAlign.UpperLeft).WordWrap = false;
+        var at = HudKit.Text(a, actions, 29, LabelColor, TextAlign.UpperLeft);
+        at.WordWrap = false;
+        var k = HudKit.Node(w, "Keys", panel, new(0, 1), new(x + 150, -178), new(330, 420), new(0, 1));
+        var kt = HudKit.Text(k, keys, 29, Color.White, TextAlign.UpperLeft);
+        kt.WordWrap = false;
+        texts[slot] = at;
+        texts[slot + 1] = kt;
     }
 
     private static AnimatorController? gaugePulse;
