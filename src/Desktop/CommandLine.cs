@@ -18,6 +18,9 @@ public sealed class CommandLine
     public bool Developer { get; private set; }
     /// <summary>The two fighter names of <c>--fighters A,B</c>, as typed (checked against the roster by the program).</summary>
     public string[]? Fighters { get; private set; }
+    /// <summary>A saved replay to play (<c>--replay FILE</c>) and its speed (<c>--replay-speed X</c>).</summary>
+    public string? ReplayFile { get; private set; }
+    public float ReplaySpeed { get; private set; } = 1f;
 
     public const string HelpText = """
         Ki Clash — a one-on-one martial-arts fighting game.
@@ -41,6 +44,9 @@ public sealed class CommandLine
                               'FRAME text "TEXT"' (a JSON string); names only, frames
                               from 1, values in range; '#' comments; at most 64 MiB)
           --record FILE       write the input of this run to FILE in the same format
+          --replay FILE       play a saved replay (a '.replay' file of the data folder's 'replays'
+                              folder); headless, --frames defaults to the match's length
+          --replay-speed X    the replay's speed: 0.25, 0.5, 1, 2 or 4 (the same frames at any speed)
           --screenshot PATH   with a window: after the last frame (see --frames) write it to PATH as PNG
           --fullscreen        open the window full screen (F11 or Alt+Enter toggle it while playing)
           --dev               developer tools: the fight's AI button (training on/off) and the
@@ -85,6 +91,15 @@ public sealed class CommandLine
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--input": o.InputFile = Value(); break;
                 case "--record": o.RecordFile = Value(); break;
+                case "--replay": o.ReplayFile = Value(); break;
+                case "--replay-speed":
+                {
+                    string v = Value();
+                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float x) || Array.IndexOf(KiClash.Game.Frontend.ReplayPlayback.Speeds, x) < 0)
+                        throw new CommandLineException($"option --replay-speed needs 0.25, 0.5, 1, 2 or 4, not '{v}'");
+                    o.ReplaySpeed = x;
+                    break;
+                }
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--dev": o.Developer = true; break;
@@ -101,6 +116,8 @@ public sealed class CommandLine
                 default: throw new CommandLineException($"unknown option '{a}'");
             }
         }
+        if (o.ReplayFile != null && (o.Scene != null || o.InputFile != null || o.Fighters != null))
+            throw new CommandLineException("--replay plays a saved match: leave out --scene, --input and --fighters");
         if (o.Headless && o.Screenshot != null) throw new CommandLineException("--screenshot needs a window; leave out --headless");
         return o;
     }

@@ -33,12 +33,34 @@ public static class Program
         }
 
         string scene = options.Scene ?? GameScenes.StartScene;
+        KiClash.Game.Frontend.ReplayFile? replay = null;
+        if (options.ReplayFile != null)
+        {
+            try { replay = KiClash.Game.Frontend.ReplayFile.Load(options.ReplayFile); }
+            catch (KiClash.Game.Frontend.ReplayException e)
+            {
+                Console.Error.WriteLine($"KiClash: --replay: {e.Message}");
+                return ExitUsage;
+            }
+        }
         if (!TryChooseFighters(options, scene, out var pair, out string? problem))
         {
             Console.Error.WriteLine($"KiClash: {problem}");
             return ExitUsage;
         }
         var scenes = GameScenes.CreateRegistry(pair);
+        if (replay != null)
+        {
+            if (KiClash.Game.Frontend.ReplayPlayback.WhyNot(scenes, replay) is { } bad)
+            {
+                Console.Error.WriteLine($"KiClash: --replay: {bad}");
+                return ExitUsage;
+            }
+            var saved = replay;
+            float speed = options.ReplaySpeed;
+            scene = KiClash.Game.Frontend.ReplayPlayback.SceneName;
+            scenes.Register(scene, w => KiClash.Game.Frontend.ReplayPlayback.Begin(w, saved, speed));
+        }
         if (!scenes.Contains(scene))
         {
             Console.Error.WriteLine($"KiClash: there is no scene named '{scene}'. Scenes: {string.Join(", ", scenes.Names.Select(n => $"'{n}'"))}");
@@ -71,7 +93,7 @@ public static class Program
             }
         }
 
-        return options.Headless ? RunHeadless(options, scenes, scene, playback) : WindowRunner.Run(options, scenes, scene, playback);
+        return options.Headless ? RunHeadless(options, scenes, scene, playback, replay) : WindowRunner.Run(options, scenes, scene, playback);
     }
 
     /// <summary>
@@ -108,7 +130,7 @@ public static class Program
         return true;
     }
 
-    private static int RunHeadless(CommandLine options, SceneRegistry scenes, string scene, InputRecording? playback)
+    private static int RunHeadless(CommandLine options, SceneRegistry scenes, string scene, InputRecording? playback, KiClash.Game.Frontend.ReplayFile? replay)
     {
         var world = new World(new WorldOptions
         {
@@ -130,12 +152,17 @@ public static class Program
         {
             host.LoadScene(scene);
             if (playback != null) host.Play(playback);
-            int total = options.Frames ?? 60;
-            for (int i = 0; i < total && !world.QuitRequested; i++)
+            int total = options.Frames ?? (replay != null ? replay.Frames + 2 : 60);
+            while (host.Frames < total && !world.QuitRequested)
             {
-                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-                host.Step();
-                figures.Frame(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                // a replay runs as many frames per pass as its speed asks (the same frames at any speed)
+                int steps = KiClash.Game.Frontend.ReplayPlayback.Active(world) is { } replaying ? Math.Max(1, replaying.StepsFor(1)) : 1;
+                for (int i = 0; i < steps && host.Frames < total && !world.QuitRequested; i++)
+                {
+                    long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                    host.Step();
+                    figures.Frame(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                }
             }
             world.Settings.Save();
             if (recording != null) recorded = RunFiles.SaveRecording(recording, options.RecordFile!, world.Log);

@@ -99,11 +99,17 @@ public static class WindowRunner
                 screenMode.Frame(WindowKeys.TogglesFullScreen(Raylib.IsKeyPressed(KeyboardKey.F11), Raylib.IsKeyPressed(KeyboardKey.Enter),
                         Raylib.IsKeyPressed(KeyboardKey.KpEnter), Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)),
                     world.Input.FrameEvents);
-                input.Poll(world.Input);
+                // while a replay plays, its input plays the game and the window's keys work the playback
+                var replaying = KiClash.Game.Frontend.ReplayPlayback.Active(world);
+                if (replaying != null) ReplayKeys.Read(replaying);
+                else input.Poll(world.Input);
                 world.Render.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 // the game steps at its fixed frame time, as many frames as the real time since the last
-                // displayed frame holds (none on a fast display's in-between frames); the latest is drawn
-                int steps = Math.Min(clock.StepsFor(Raylib.GetFrameTime()), (int)Math.Min(int.MaxValue, limit - host.Frames));
+                // displayed frame holds (none on a fast display's in-between frames; a replay's speed scales
+                // them, paused none but a frame step); the latest is drawn
+                int clockSteps = clock.StepsFor(Raylib.GetFrameTime());
+                if (replaying != null) clockSteps = replaying.StepsFor(clockSteps);
+                int steps = Math.Min(clockSteps, (int)Math.Min(int.MaxValue, limit - host.Frames));
                 for (int i = 0; i < steps; i++) host.Step();
                 audio.Update(world);
 

@@ -42,4 +42,7 @@ public sealed class EngineTime
     public int StepsThisFrame { get; internal set; }
 
     internal double accumulator;
+
+    /// <summary>Drops the part of a physics step carried over from earlier frames, so steps fall on the same frames from here on in any run.</summary>
+    public void RestartSteps() => accumulator = 0;
 }

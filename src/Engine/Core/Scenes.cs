@@ -42,6 +42,8 @@ public sealed class SceneManager
     public string ActiveSceneName { get; private set; } = "";
     /// <summary>Raised after a scene has been built, with its name.</summary>
     public event Action<string>? SceneLoaded;
+    /// <summary>Raised when a scene is about to be built (the old one is gone), with its name.</summary>
+    public event Action<string>? SceneBuilding;
     /// <summary>How many scenes have been built so far.</summary>
     public int LoadCount { get; private set; }
 
@@ -75,6 +77,7 @@ public sealed class SceneManager
         world.UnloadSceneObjects();
         ActiveSceneName = name;
         LoadCount++;
+        SceneBuilding?.Invoke(name);
         build(world);
         SceneLoaded?.Invoke(name);
     }

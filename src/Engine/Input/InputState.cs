@@ -85,6 +85,23 @@ public sealed class InputState
         get { for (int i = 0; i < MaxPointers; i++) if (pointers[i].IsDown) return true; return false; }
     }
 
+    /// <summary>
+    /// Forgets everything held and everything queued, without events: a fresh start that does not depend on
+    /// what came before (a recorded match starts from it, and so does its playback).
+    /// </summary>
+    public void Clear()
+    {
+        queue.Clear();
+        Array.Clear(held); Array.Clear(pressed); Array.Clear(released);
+        Array.Clear(padHeld); Array.Clear(padPressed); Array.Clear(padReleased);
+        Array.Clear(axes);
+        for (int i = 0; i < MaxPointers; i++)
+        {
+            ref var p = ref pointers[i];
+            p.IsDown = p.PressedThisFrame = p.ReleasedThisFrame = p.MovedThisFrame = false;
+        }
+    }
+
     internal void BeginFrame()
     {
         frame++;

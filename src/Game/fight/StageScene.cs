@@ -159,6 +159,10 @@ public static class StageScene
             order++;
         }
         root.AddComponent(new ParallaxBackdrop { view = rig.Transform, layers = holders, parallax = factors });
+        // the sky's props between the far and middle layers, the arena's over the ground
+        var props = world.CreateObject("Stage Props");
+        var (sky, arena) = StageProps.Build(world, theme, stage, props.Transform);
+        props.AddComponent(new ParallaxBackdrop { view = rig.Transform, layers = [sky, arena], parallax = [StageProps.Parallax, 1f] });
     }
 
     private static void BuildAudio(World world) => AudioManager.CreateService(world);

@@ -40,6 +40,11 @@ public sealed partial class UIController
         volume?.SetActive(true);
 
         bool won = playerHM != null && playerHM.currentHP > 0;
+        menu?.GetComponent<ReplayRecorder>()?.MatchEnded();
+        menu?.GetComponent<ReplayPlayback>()?.MatchEnded();
+        bool replay = menu != null && menu.isReplay;
+        saveReplayBtn?.SetActive(!replay && menu?.GetComponent<ReplayRecorder>()?.Finished != null);
+        if (saveReplayText != null) saveReplayText.Text = "Save replay";
         if (menu != null && menu.twoPlayer)
         {
             // two players: the winner is named and nothing is paid
@@ -57,11 +62,13 @@ public sealed partial class UIController
         {
             SetText(endText, "Win");
             int coins = mode == GameModes.Watch ? WatchWinCoins : menu?.matchCoins ?? 0;
+            if (replay) coins = 0;   // a match played back pays nothing
             progress?.AddCoins(coins);
             SetText(coinText, coins.ToString());
         }
 
-        if (mode == GameModes.Tour && menu != null && progress != null) TourResult(menu, progress, won);
+        if (replay) claimX2Btn?.SetActive(false);
+        else if (mode == GameModes.Tour && menu != null && progress != null) TourResult(menu, progress, won);
 
         UI?.SetActive(false);
         endTable?.SetActive(true);
@@ -104,6 +111,24 @@ public sealed partial class UIController
                 playerTourStopPoint = won ? 4 : 3;
                 break;
         }
+    }
+
+    /// <summary>The results panel's "Save replay" button and its caption (which then names the file or the trouble).</summary>
+    public GameObject? saveReplayBtn;
+    public UiText? saveReplayText;
+
+    /// <summary>Saves the match just ended as a replay in the data folder.</summary>
+    public void SaveReplay()
+    {
+        AudioOrNull?.PlaySFX(Sfx.UiClick);
+        var recorder = MenuOrNull?.GetComponent<ReplayRecorder>();
+        if (recorder == null) return;
+        string? path = recorder.Save(out string? problem);
+        if (path != null) World.Log.Info("replay saved: " + path);
+        else World.Log.Warn("replay not saved: " + problem);
+        if (saveReplayText != null) saveReplayText.Text = path != null ? "Replay saved" : "Not saved";
+        var button = saveReplayBtn?.GetComponent<UiButton>();
+        if (button != null && path != null) button.Interactable = false;
     }
 
     /// <summary>A rewarded advert started from the double-reward button has been watched: pay once more.</summary>

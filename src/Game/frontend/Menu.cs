@@ -35,6 +35,8 @@ public sealed class Menu : Component
     public bool isTraining;
     /// <summary>Two people at one machine: the enemy side is the second player's, and the match pays nothing.</summary>
     public bool twoPlayer;
+    /// <summary>A saved match played back: it pays nothing and records nothing.</summary>
+    public bool isReplay;
     public GameObject? menu2;
     public UiRect? PIpos1;
     public int matchCoins;
@@ -293,6 +295,8 @@ public sealed class Menu : Component
         var focus = GetComponent<MenuFocus>();
         if (focus != null) focus.Enabled = false;
         started = true;
+        // every match is recorded, so its results can save it as a replay
+        if (GetComponent<ReplayRecorder>() == null) GameObject.AddComponent<ReplayRecorder>();
         Lobby.MatchStarted(World, mode);
         loadingScene?.SetActive(true);
     }

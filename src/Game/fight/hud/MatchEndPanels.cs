@@ -62,7 +62,7 @@ internal static class MatchEndPanels
     private static void BuildResults(World w, UiSkin skin, UIController ui, Transform parent)
     {
         var table = Dimmed(w, "End Table", parent);
-        var panel = HudKit.Node(w, "Panel", table.Transform, Mid, new(0, 80), new(900, 720));
+        var panel = HudKit.Node(w, "Panel", table.Transform, Mid, new(0, 50), new(900, 840));
         HudKit.Sliced(panel, skin.Panel, Color.White);
         var pt = panel.Transform;
 
@@ -87,7 +87,14 @@ internal static class MatchEndPanels
         ui.coinText = coinText;
         ui.lumorbText = keyText;
         ui.claimX2Btn = claim.GameObject;
-        ui.endButtons = new UiButton?[] { retry, menu, claim };
+        // under retry and menu
+        var save = Button(w, skin.ButtonSecondary, pt, "Save replay", new(0, -375), new(420, 80), out var saveCaption);
+        saveCaption.FontSize = 38;
+        save.OnClick.Add(ui.SaveReplay);
+        ui.saveReplayBtn = save.GameObject;
+        ui.saveReplayText = saveCaption;
+        save.GameObject.SetActive(false);
+        ui.endButtons = new UiButton?[] { retry, menu, claim, save };
         table.SetActive(false);
     }
 
