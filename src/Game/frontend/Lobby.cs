@@ -49,7 +49,9 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
     public Menu? menuComp;
     /// <summary>The keyboard and pad focus of the menu: each screen names its likely first choice.</summary>
     public MenuFocus? focus;
-    public UiButton? homeFirst, versusEntry, quickEntry, questEntry, creditEntry, twoPlayerEntry, settingsEntry;
+    public UiButton? homeFirst, versusEntry, quickEntry, questEntry, creditEntry, twoPlayerEntry, settingsEntry, replaysEntry;
+    /// <summary>The list of saved replays, over the home screen.</summary>
+    public ReplayList? replays;
     /// <summary>The settings screen over the lobby.</summary>
     public SettingsPanel? settings;
     /// <summary>The versus screen's two slot headings ("You" and "Opponent", or "Player 1" and "Player 2").</summary>
@@ -396,6 +398,7 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
         get
         {
             if (credit != null && credit.ActiveInHierarchy) return "credits";
+            if (replays != null && replays.GameObject.ActiveInHierarchy) return "replays";
             if (Mode?.map != null && Mode.map.ActiveInHierarchy) return "quest table";
             if (Check2P())
             {

@@ -96,6 +96,15 @@ public static class MenuScene
         var credits = BuildCredits(world, skin, lobby, lt);
         lobby.credit = credits;
         focus.layers.Add(credits);
+        var replays = ReplayList.Build(world, skin, lobby, focus, lt);
+        lobby.replays = replays;
+        focus.layers.Add(replays.GameObject);
+        lobby.panelClosers.Add(() =>
+        {
+            if (!replays.GameObject.ActiveInHierarchy) return false;
+            replays.Close();
+            return true;
+        });
         var settings = SettingsPanel.Build(world, skin, lt);
         settings.focus = focus;
         settings.onBack = () => { settings.GameObject.SetActive(false); focus.Prefer(lobby.settingsEntry); };
@@ -187,6 +196,10 @@ public static class MenuScene
         lobby.settingsEntry = settingsEntry;
         // nothing to save first: the save file is written at every change and the stored settings as the run ends
         var quit = Button(w, skin.ButtonSecondary, ht, "Quit", "Quit", new(1, 0), new(-30, 75), new(200, 96), 42, new(1, 0));
+        // the saved replays, in the bottom left corner
+        var replaysEntry = Button(w, skin.ButtonSecondary, ht, "Replays", "Replays", new(0, 0), new(30, 75), new(200, 96), 40, new(0, 0));
+        replaysEntry.OnClick.Add(() => lobby.replays?.Open());
+        lobby.replaysEntry = replaysEntry;
         quit.OnClick.Add(() => w.RequestQuit());
 
         Text(w, "Keys", ht, "Arrows or WASD move   \u00b7   Enter or A presses   \u00b7   Esc or B goes back", 28, Soft,

@@ -55,9 +55,10 @@ internal static class MetaScreens
         HudKit.Image(icon, skin.Coin, Color.White).PreserveAspect = true;
         var state = Text(w, "State", bt, "", 26, Ink, new(0.5f, 1), new(0, -142), new(300, 84));
         var claim = Button(w, skin.Button, bt, "Claim", "Claim", new(0.5f, 0), new(0, 22), new(260, 88), 40, new(0.5f, 0), out var claimCaption);
-        var notePanel = Node(w, "Note", ht, new(0, 1), new(40, -632), new(320, 130), new(0, 1));
+        // beside the panel, between it and the entries
+        var notePanel = Node(w, "Note", ht, new(0, 1), new(372, -330), new(272, 170), new(0, 1));
         Panel(notePanel, skin, inset: true, alpha: 0.95f);
-        var note = Text(w, "Text", notePanel.Transform, "", 26, Gold, Mid, Vector2.Zero, new(296, 120));
+        var note = Text(w, "Text", notePanel.Transform, "", 26, Gold, Mid, Vector2.Zero, new(250, 160));
         notePanel.SetActive(false);
         var timer = box.AddComponent(new Timer { stateText = state, buttonText = claimCaption, noteText = note, note = notePanel, lobby = lobby });
         claim.OnClick.Add(timer.Claim);

@@ -221,8 +221,13 @@ public sealed class ReplayPlayback : Component, IStatusReporter
     public void Leave()
     {
         over = true;
-        Time.TimeScale = 1f;
-        Menu.LoadMenuScene(World);
+        var menu = GetComponent<Menu>();
+        if (menu != null) menu.LoadMenu();   // the playback's menu goes with it; the lobby makes its own
+        else
+        {
+            Time.TimeScale = 1f;
+            Menu.LoadMenuScene(World);
+        }
     }
 
     /// <summary>

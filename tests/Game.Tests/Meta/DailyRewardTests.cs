@@ -80,6 +80,20 @@ public class DailyRewardTests
     }
 
     [Fact]
+    public void The_rewarded_advert_pays_by_its_own_deal_and_leaves_the_daily_claim_open()
+    {
+        var run = new MetaRun(now: Day.AddHours(11));
+        int coins = run.Lobby.dailyRewardCoins;
+        run.Data.Claim();   // what a watched advert in the lobby pays
+        run.Data.Claim();
+        Assert.Equal(2 * coins, run.Data.GetCoins());
+        Assert.True(Timer(run).canReward);
+        Assert.Equal(coins, Press(run, Day.AddHours(11)));
+        Assert.Equal(0, Press(run, Day.AddHours(12)));
+        Assert.Equal(3 * coins, run.File().coins);
+    }
+
+    [Fact]
     public void The_claim_is_made_with_the_keys_alone()
     {
         var run = new MetaRun(now: Day.AddHours(10));

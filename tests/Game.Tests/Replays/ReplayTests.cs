@@ -20,9 +20,11 @@ public class ReplayTests
     }
 
     /// <summary>A versus match against the CPU from the bootstrap, fought on the keys to its results, saved as a replay.</summary>
-    private static (string Path, long Frame, string Fighters) PlayAndSave()
+    private static (string Path, long Frame, string Fighters) PlayAndSave() => PlayAndSave(out _);
+
+    private static (string Path, long Frame, string Fighters) PlayAndSave(out MenuWalk walk)
     {
-        var g = new MenuWalk();
+        var g = walk = new MenuWalk();
         g.Do(Press);                            // the title
         g.Do(Press, Press, Press, Press);       // versus, the first card, confirm, confirm the drawn opponent
         g.Do(Press);                            // Fight!
@@ -74,6 +76,47 @@ public class ReplayTests
             Assert.True(UIController.instance!.endTable!.ActiveInHierarchy);
             Assert.False(UIController.instance.saveReplayBtn!.ActiveSelf, "a replay offers to save itself again");
         }
+    }
+
+    [Fact]
+    public void The_lobby_lists_saved_replays_newest_first_plays_one_and_shows_why_a_damaged_one_cannot_play()
+    {
+        var (path, liveFrame, liveFighters) = PlayAndSave(out var g);
+        g.PanelReady().Do(Right, Press);   // "Menu"
+        g.Host.Step();
+        Assert.Equal(MenuScene.Name, g.Scene);
+        var list = g.Lobby.replays!;
+        g.Lobby.replaysEntry!.Click();
+        Assert.Equal("replays", g.Lobby.OpenScreen);
+        Assert.Equal(path, list.Paths[0]);
+        Assert.Null(list.Paths[1]);
+        Assert.Equal(list.rows[0]!.GameObject.Name, g.Focused);
+
+        // a newer file that is damaged comes first, and says what is wrong when chosen
+        string bad = Path.Combine(Path.GetDirectoryName(path)!, "zz broken" + ReplayFile.Extension);
+        File.WriteAllText(bad, "kiclash-replay 1\nseed 5\nstage Scene 1\nplayer Kaito\nenemy Mira\nmode Menu\nframes 10\ninput\n3 key sideways D\n");
+        File.SetLastWriteTimeUtc(bad, DateTime.UtcNow.AddMinutes(1));
+        g.Do(Back);
+        g.Lobby.replaysEntry!.Click();
+        Assert.Equal(bad, list.Paths[0]);
+        g.Do(Press);
+        Assert.StartsWith("The replay file is damaged", list.Message);
+        Assert.Equal(MenuScene.Name, g.Scene);
+
+        // the saved one plays to its end, without the viewer's keys
+        g.Do(Down, Press);
+        Assert.Equal(path, list.Paths[1]);
+        var playback = ReplayPlayback.Active(g.World);
+        Assert.NotNull(playback);
+        Assert.True(g.Host.StepUntil(() => playback.Played >= liveFrame, (int)liveFrame + 120));
+        Assert.True(playback.Same, $"played '{playback.EndOutcome}'");
+        Assert.Equal(liveFighters, Fighters(g.Host));
+        playback.Leave();
+        g.Host.Step(2);
+        Assert.Equal(MenuScene.Name, g.Scene);
+        Assert.Null(ReplayPlayback.Active(g.World));
+        Assert.True(g.Shown(g.Lobby.home), "the lobby is not back");
+        Assert.False(Menu.instance!.isReplay);
     }
 
     [Fact]
