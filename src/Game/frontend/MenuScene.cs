@@ -58,6 +58,7 @@ public static class MenuScene
         root.AddComponent<UiGroup>();
         var screen = Fill(world, "Menu Screen", root.Transform);
         HudKit.Image(Fill(world, "Backdrop", screen.Transform), skin.LobbyBackground, Color.White);
+        MenuMotion.Sky(world, screen.Transform);
 
         var lobbyGo = Fill(world, "Lobby", screen.Transform);
         var lobby = new Lobby();
@@ -81,6 +82,7 @@ public static class MenuScene
         lobby.menu = versus;
         lobby.quickMatch = quick;
         lobby.quests = quests;
+        MenuMotion.Headings(versus, quick, quests);
         MetaScreens.BuildScreens(world, skin, lobby, menu, roster, focus, lt);
 
         BuildGrid(world, skin, lobby, roster, lt, characters.Count);
@@ -138,6 +140,7 @@ public static class MenuScene
         lobbyGo.AddComponent(roster);
         root.AddComponent(focus);
         root.AddComponent(menu);
+        MenuMotion.ResetScaleOnHide(root);
     }
 
     /// <summary>Escape or the pad's B: closes a panel over the screen, otherwise the lobby's back.</summary>
@@ -489,13 +492,24 @@ public static class MenuScene
         var licence = Button(w, skin.Button, pt, "Font Licence", "Font licence", new(0.5f, 0), new(-380, 170), new(340, 100), 40, new(0.5f, 0));
         var font = Button(w, skin.Button, pt, "Font", "Lato", new(0.5f, 0), new(0, 170), new(340, 100), 40, new(0.5f, 0));
         var raylib = Button(w, skin.Button, pt, "Raylib", "raylib", new(0.5f, 0), new(380, 170), new(340, 100), 40, new(0.5f, 0));
-        licence.OnClick.Add(() => OpenLink(w, FontLicenceUrl));
-        font.OnClick.Add(() => OpenLink(w, FontUrl));
-        raylib.OnClick.Add(() => OpenLink(w, RaylibUrl));
+        LinkButton(licence, FontLicenceUrl);
+        LinkButton(font, FontUrl);
+        LinkButton(raylib, RaylibUrl);
         var close = Button(w, skin.ButtonSecondary, pt, "Close", "Close", new(0.5f, 0), new(0, 40), new(300, 100), 44, new(0.5f, 0));
         close.OnClick.Add(() => { lobby.PlaySfx(Sfx.UiClick); lobby.SetActiveOff(table); lobby.focus?.Prefer(lobby.creditEntry); });
         table.SetActive(false);
         return table;
+    }
+
+    /// <summary>A credits button that opens its link through its own <see cref="OpenLink"/> (with the click sound).</summary>
+    private static void LinkButton(UiButton button, string url)
+    {
+        var link = button.GameObject.AddComponent<OpenLink>();
+        button.OnClick.Add(() =>
+        {
+            AudioManager.Play(Sfx.UiClick);
+            link.Open(url);
+        });
     }
 
     /// <summary>Opens a link in the browser (only http and https addresses; the opener refuses others).</summary>
@@ -510,6 +524,7 @@ public static class MenuScene
         var title = Fill(w, "Title Screen", parent);
         var tt = title.Transform;
         var bg = HudKit.Image(title, skin.LobbyBackground, Color.White, raycast: true);
+        MenuMotion.Sky(w, tt);
         var start = title.AddComponent<UiButton>();
         start.TargetGraphic = bg;
         var colors = ColorBlock.Default;
@@ -541,6 +556,7 @@ public static class MenuScene
             focus.Prefer(lobby.homeFirst);
         });
         focus.Prefer(start);
+        MenuMotion.Title(title);
         return title;
     }
 

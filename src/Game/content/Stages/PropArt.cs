@@ -42,7 +42,7 @@ public static class PropArt
     public static Sprite Lantern() => lantern.Value;
     public static Sprite Cloud() => cloud.Value;
     public static IReadOnlyList<Sprite> Embers => embers.Value;
-    /// <summary>A strip of soft clouds that repeats seamlessly side by side (1920 wide, for the menu canvas).</summary>
+    /// <summary>A strip of clouds that repeats seamlessly side by side (1920 wide, for the menu canvas); opaque, so a see-through tint shows no overlaps.</summary>
     public static Sprite CloudBand() => cloudBand.Value;
 
     private static Sprite Make(string name, int w, int h, Vector2 pivot, float ppu, Action<ArtCanvas> paint)
@@ -124,8 +124,8 @@ public static class PropArt
         for (int i = 0; i < 7; i++)
         {
             float x = i * 1920f / 7 + rng.Range(-60, 60), y = rng.Range(150, 240), size = rng.Range(90, 150);
-            StageKit.Cloud(p, x, y, size, Color.FromHex("#FFE3D6").WithAlpha(0.55f), Color.FromHex("#B48BB8").WithAlpha(0.45f), (ulong)(i + 3));
+            StageKit.Cloud(p, x, y, size, Color.FromHex("#FFE3D6"), Color.FromHex("#B48BB8"), (ulong)(i + 3));
         }
-        for (int i = 0; i < 5; i++) Streak(p, rng.Range(0, 1920), rng.Range(40, 110), rng.Range(180, 360), rng.Range(6, 12), Color.FromHex("#FFD7C2").WithAlpha(0.35f));
+        for (int i = 0; i < 5; i++) Streak(p, rng.Range(0, 1920), rng.Range(40, 110), rng.Range(180, 360), rng.Range(6, 12), Color.FromHex("#FFD7C2").WithAlpha(0.6f));
     }
 }

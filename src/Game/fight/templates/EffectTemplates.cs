@@ -171,15 +171,21 @@ public static class EffectTemplates
         return go;
     });
 
-    /// <summary>What marks a transformation: a white flash and a burst over the new form, gone once played.</summary>
+    /// <summary>What marks a transformation: a white glow over the fighter that fades, and a burst, gone once played.</summary>
     public static GameObject TransformFlash => Cached("TransformFlash", () =>
     {
         var burst = EffectArt.Get(EffectKind.DestructionBurst);
-        var go = Animated("TransformFlash", burst, 41, 2.6f);
-        var flashArt = EffectArt.Get(EffectKind.ScreenFlash);
-        var flash = Animated("Flash", flashArt, 42, 1.4f);
+        var go = Animated("TransformFlash", burst, 9, 1.2f);   // behind the new form, which shows through it
+        var flash = new GameObject("Flash");
         flash.Transform.SetParent(go.Transform, false);
-        go.AddComponent(new DestroyOverTime { timeToDestroy = MathF.Max(burst.Duration, flashArt.Duration) });
+        flash.AddComponent(new SpriteRenderer
+        {
+            Sprite = EffectArt.Particle(ParticleKind.SoftDot), Color = new Color(1f, 0.97f, 0.85f, 0.75f), DrawMode = SpriteDrawMode.Stretched,
+            Size = new Vector2(1.9f, 2.3f), SortingOrder = 42, Blend = BlendMode.Additive,
+        });
+        flash.AddComponent(new DestroyOverTime { timeToDestroy = 0.45f });
+        flash.AddComponent<Fight.AfterImageFade>();
+        go.AddComponent(new DestroyOverTime { timeToDestroy = burst.Duration });
         return go;
     });
 
