@@ -41,6 +41,9 @@ public static class Throughput
         double median = rates[rates.Count / 2];
         Console.WriteLine($"goal: >= {Goal:N0} fight frames/s in a fresh process on core {core}: median {median:N0}, worst {rates[0]:N0}, "
             + $"{(median >= Goal ? "met" : "NOT met")}");
+        if (median < Goal)
+            Console.WriteLine("(a program compiled while it runs spends much of its first fight compiling; the shipped build is compiled "
+                + "ahead of time: dotnet publish bench -c Release -r linux-x64 -o DIR, then DIR/KiClash.Bench throughput)");
         return 0;
     }
 

@@ -70,11 +70,12 @@ public sealed class ReplayFile
         string text;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new ReplayException($"there is no replay file '{path}'");
-            if (info.Length > MaxBytes) throw new ReplayException($"the replay file is damaged: {info.Length} bytes is more than a replay holds");
-            text = File.ReadAllText(path, Encoding.UTF8);
+            // a regular file only (a FIFO or a device in its place would hang or fill memory), and never past the cap
+            text = Encoding.UTF8.GetString(SafeFile.ReadAllBytes(path, MaxBytes));
         }
+        catch (FileNotFoundException) { throw new ReplayException($"there is no replay file '{path}'"); }
+        catch (DirectoryNotFoundException) { throw new ReplayException($"there is no replay file '{path}'"); }
+        catch (FileTooLargeException) { throw new ReplayException($"the replay file is damaged: it is more than a replay holds ({SafeFile.Size(MaxBytes)})"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ReplayException($"the replay file cannot be read: {e.Message}");

@@ -162,6 +162,25 @@ public class ReplayTests
         Assert.Contains(says, e.Message);
     }
 
+    /// <summary>A FIFO or a device in a replay's place is refused at once with a clear message, never read (it would hang or fill memory).</summary>
+    [Fact]
+    public async Task A_FIFO_or_a_device_in_place_of_a_replay_is_refused_at_once()
+    {
+        string fifo = Path.Combine(Path.GetTempPath(), "kc-replay-" + Guid.NewGuid().ToString("N") + ReplayFile.Extension);
+        System.Diagnostics.Process.Start("mkfifo", fifo).WaitForExit();
+        try
+        {
+            foreach (var path in new[] { fifo, "/dev/zero" })
+            {
+                var load = Task.Run(() => ReplayFile.Load(path));
+                Assert.Same(load, await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(10))));
+                var e = await Assert.ThrowsAsync<ReplayException>(() => load);
+                Assert.Contains("cannot be read", e.Message);
+            }
+        }
+        finally { File.Delete(fifo); }
+    }
+
     [Fact]
     public void A_replay_reads_back_as_written_and_one_naming_an_unknown_fighter_or_stage_is_refused()
     {
