@@ -5,6 +5,7 @@ using KiClash.Engine.UI;
 using KiClash.Game.Content.Skin;
 using KiClash.Game.Fight.Hud;
 using KiClash.Game.Frontend;
+using KiClash.Game.Services;
 
 namespace KiClash.Game.Ads;
 
@@ -33,7 +34,7 @@ public static class AdvertDialogs
         spinner.AddComponent(new Spin());
         var fail = Note(w, skin, parent, "Advert Failed", FailText, anchor, pos);
         fail.GetComponent<UiImage>()!.RaycastTarget = true;
-        fail.AddComponent(new ClickToHide());
+        fail.AddComponent(new ClickToHide { hide = fail.AddComponent<SetActive>() });
         fail.AddComponent(new HideAfter { seconds = 3.5f });
         loading.SetActive(false);
         fail.SetActive(false);
@@ -66,7 +67,12 @@ public sealed class HideAfter : Component
 /// <summary>A click or touch on the object hides it (it takes no focus: keys pass it by).</summary>
 public sealed class ClickToHide : Component, IPointerClickHandler
 {
-    public void OnPointerClick(PointerEventData e) => GameObject.SetActive(false);
+    public SetActive? hide;
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (hide != null) hide.SSetActive();
+        else GameObject.SetActive(false);
+    }
 }
 
 /// <summary>Turns its object at a steady rate in real time (a busy sign that turns under time scale 0 too).</summary>
