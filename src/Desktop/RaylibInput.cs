@@ -46,6 +46,12 @@ internal sealed class RaylibInput
     private static readonly int[] KeyIndex = BuildKeyIndex();
     private readonly PolledKeys keys = new(KeyMap.Length);
     private readonly bool[] padDown = new bool[PadMap.Length * InputState.MaxPads];
+    private readonly bool[] padPresent = new bool[InputState.MaxPads];
+    private readonly HashSet<string> padsNamed = new();
+    private bool focused = true;
+    private readonly KiClash.Engine.DebugLog? log;
+
+    public RaylibInput(KiClash.Engine.DebugLog? log = null) => this.log = log;
     private readonly float[] axes = new float[(int)PadAxis.Count * InputState.MaxPads];
     private readonly StringBuilder typed = new();
     /// <summary>The most characters one paste hands on (a text field keeps far fewer).</summary>
@@ -130,12 +136,37 @@ internal sealed class RaylibInput
 
         // each pad is read every frame, so one plugged in mid-match plays at once
         for (int pad = 0; pad < InputState.MaxPads; pad++) PollPad(input, pad);
+
+        // the fight pauses when the window loses the focus (the keys and pads then play something else)
+        bool nowFocused = Raylib.IsWindowFocused();
+        if (nowFocused != focused)
+        {
+            focused = nowFocused;
+            input.Queue(InputEvent.Focus(nowFocused));
+        }
+    }
+
+    /// <summary>
+    /// A pad that comes or goes: its name is logged the first time it is seen (a pad the library's mapping
+    /// database does not know reads nothing; its mapping can be added in the config folder's
+    /// gamecontrollerdb.txt), and one that goes away mid-run is told to the game.
+    /// </summary>
+    private void PadPresence(InputState input, int pad, bool present)
+    {
+        if (present == padPresent[pad]) return;
+        padPresent[pad] = present;
+        if (!present) { input.Queue(InputEvent.PadLost(pad)); return; }
+        string name = Raylib.GetGamepadName_(pad) ?? "";
+        if (padsNamed.Add(name))
+            log?.Info($"pad {pad + 1} connected: \"{name}\" ({Raylib.GetGamepadAxisCount(pad)} axes); a pad that reads nothing lacks a mapping: add one to {WindowRunner.MappingsFile} in the config folder");
     }
 
     private void PollPad(InputState input, int pad)
     {
         int o = pad * PadMap.Length, ao = pad * (int)PadAxis.Count;
-        if (Raylib.IsGamepadAvailable(pad))
+        bool available = Raylib.IsGamepadAvailable(pad);
+        PadPresence(input, pad, available);
+        if (available)
         {
             for (int i = 0; i < PadMap.Length; i++)
             {

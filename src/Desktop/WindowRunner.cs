@@ -27,6 +27,10 @@ public static class WindowRunner
     public static int Run(CommandLine options, SceneRegistry scenes, string scene, InputRecording? playback)
     {
         var startupStart = StartupClock.Now;
+        // whole paths now: the run then works in the captures folder (see CapturesFolder)
+        string? shotPath = options.Screenshot == null ? null : Path.GetFullPath(options.Screenshot);
+        string? recordPath = options.RecordFile == null ? null : Path.GetFullPath(options.RecordFile);
+        string workingFolder = Environment.CurrentDirectory;
         if (!DisplayProbe.CanOpenWindow(out var why))
         {
             Console.Error.WriteLine($"KiClash: no display to open a window on ({why}).");
@@ -74,7 +78,10 @@ public static class WindowRunner
         var text = new RaylibText(world.Log);
         var renderer = new RaylibRenderer(world.Log, text);
         var audio = new RaylibAudio(world.Log);
-        var input = new RaylibInput();
+        var input = new RaylibInput(world.Log);
+        LoadPadMappings(world);
+        try { Environment.CurrentDirectory = CapturesFolder(world); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { world.Log.Warn($"no captures folder ({e.Message}); F12 writes into {workingFolder}"); }
         var previousMeasurer = UiText.Measurer;
         UiText.Measurer = text;
 
@@ -116,7 +123,7 @@ public static class WindowRunner
                 Raylib.BeginDrawing();
                 renderer.DrawWorld(world);
                 renderer.DrawUi(world);
-                if (options.Screenshot != null && host.Frames >= limit)
+                if (shotPath != null && host.Frames >= limit)
                 {
                     startup.SkipFrame();
                     if (renderer.Pending > 0)
@@ -126,25 +133,25 @@ public static class WindowRunner
                         renderer.DrawWorld(world);
                         renderer.DrawUi(world);
                     }
-                    shotFailed = !Capture(options.Screenshot, world.Log);
+                    shotFailed = !Capture(shotPath!, world.Log);
                     shot = true;
                 }
                 startup.FrameWorkDone(renderer.Pending);
                 Raylib.EndDrawing();
                 startup.FramePresented();
             }
-            if (options.Screenshot != null && !shot)
+            if (shotPath != null && !shot)
             {
                 // Closed before the last frame: write what the window showed at the end.
                 Raylib.BeginDrawing();
                 renderer.FinishPending();
                 renderer.DrawWorld(world);
                 renderer.DrawUi(world);
-                shotFailed = !Capture(options.Screenshot, world.Log);
+                shotFailed = !Capture(shotPath!, world.Log);
                 Raylib.EndDrawing();
             }
             world.Settings.Save();
-            if (recording != null) recorded = RunFiles.SaveRecording(recording, options.RecordFile!, world.Log);
+            if (recording != null) recorded = RunFiles.SaveRecording(recording, recordPath!, world.Log);
         }
         catch (Exception e)
         {
@@ -154,6 +161,7 @@ public static class WindowRunner
         finally
         {
             UiText.Measurer = previousMeasurer;
+            try { Environment.CurrentDirectory = workingFolder; } catch (IOException) { }
             audio.Dispose();
             renderer.Dispose();
             text.Dispose();
@@ -164,6 +172,40 @@ public static class WindowRunner
         }
         if (exit != Program.ExitOk) return exit;
         return RunFiles.Outcome(world, (!recorded, "the recording"), (shotFailed, "the screenshot"));
+    }
+
+    /// <summary>Extra pad mappings (SDL's game controller database format, one pad a line) read from the config folder at start.</summary>
+    public const string MappingsFile = "gamecontrollerdb.txt";
+
+    /// <summary>Hands the config folder's extra pad mappings to the window library, if there is such a file; what it made of them is logged.</summary>
+    private static void LoadPadMappings(World world)
+    {
+        if (!world.Paths.Stores) return;
+        string path = Path.Combine(world.Paths.ConfigDir, MappingsFile);
+        if (!File.Exists(path)) return;
+        try
+        {
+            var bytes = SafeFile.ReadAllBytes(path, 1 << 20);
+            string text = System.Text.Encoding.UTF8.GetString(bytes);
+            int result = Raylib.SetGamepadMappings(text);
+            world.Log.Info($"pad mappings read from {path} (the window library answered {result})");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Warn($"pad mappings in {path} could not be read: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// The window library takes a screenshot on F12 and records a GIF on Ctrl+F12, into the working folder.
+    /// So that neither writes into a folder of the player's, the run works in the data folder's "captures"
+    /// folder (the paths of the command line were made whole before). Without a data folder, a "ki-clash-captures" folder in the temporary folder.
+    /// </summary>
+    private static string CapturesFolder(World world)
+    {
+        string dir = world.Paths.Stores ? Path.Combine(world.Paths.DataDir, "captures") : Path.Combine(Path.GetTempPath(), "ki-clash-captures");
+        Directory.CreateDirectory(dir);
+        return dir;
     }
 
     /// <summary>

@@ -7,7 +7,7 @@ namespace KiClash.Engine.Animation;
 public sealed class AnimationSystem
 {
     private readonly World world;
-    private readonly List<Animator?> animators = new();
+    private readonly List<Animator?> animators = new(256);   // sized for a fight: a growing list allocates
     private bool dirty;
 
     internal AnimationSystem(World world) => this.world = world;

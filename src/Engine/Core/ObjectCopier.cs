@@ -217,6 +217,7 @@ internal static class ObjectCopier
     // ------------------------------------------------------------------ per-class plans
 
     private static readonly ConcurrentDictionary<Type, Plan> plans = new();
+    [ThreadStatic] private static HashSet<Type>? building;
 
     private static Plan PlanOf(Type t) => plans.TryGetValue(t, out var p) ? p : plans.GetOrAdd(t, static type => new Plan(type));
 
@@ -271,6 +272,19 @@ internal static class ObjectCopier
             // the helpers for this class's containers are made now, not at the first reuse in a fight
             foreach (var f in all)
                 if (f.FieldType.IsArray || f.FieldType.IsGenericType && IsContainer(f.FieldType.GetGenericTypeDefinition())) ValueCopyOf(f.FieldType);
+            // and the copy code of a fresh object's own helper objects (a brain's tally), which its reuse resets
+            if (blank != null && second != null)
+                foreach (var f in notCopied)
+                    if (!f.FieldType.IsValueType && f.GetValue(blank) is { } own && !ReferenceEquals(own, f.GetValue(second))
+                        && own is not string && own is not Delegate && own.GetType() != t)
+                    {
+                        if (IsContainerType(own.GetType())) ValueCopyOf(own.GetType());
+                        else if ((building ??= new HashSet<Type>()).Add(t))
+                        {
+                            try { PlanOf(own.GetType()); }   // (a class whose helper refers back is left to its first use)
+                            finally { building.Remove(t); }
+                        }
+                    }
             CopyFields = Emit(t, copied, null, null, forReset: false);
             ResetFields = Emit(t, notCopied, blank, second, forReset: true);
             ShallowCopy = isComponent ? static (_, _, _) => throw new InvalidOperationException("components are copied with their objects")

@@ -13,13 +13,14 @@ public sealed partial class World
     /// <summary>The world whose frame, scene build or start-up is running on this thread.</summary>
     public static World? Current => current;
 
-    private readonly List<GameObject> roots = new();
-    private readonly List<GameObject> liveObjects = new();
-    private readonly List<Component?> frameList = new(), stepList = new(), lateList = new();
+    // Sized for a fight from the start, so that its first throws and changes do not grow them (a growing list allocates).
+    private readonly List<GameObject> roots = new(512);
+    private readonly List<GameObject> liveObjects = new(1024);
+    private readonly List<Component?> frameList = new(1024), stepList = new(512), lateList = new(256);
     private bool frameListDirty, stepListDirty, lateListDirty;
-    private List<Component> startQueue = new(), startQueueNext = new();
-    private readonly List<GameObject> destroyQueue = new();
-    private readonly List<(GameObject obj, double at)> delayedDestroys = new();
+    private List<Component> startQueue = new(256), startQueueNext = new();
+    private readonly List<GameObject> destroyQueue = new(64);
+    private readonly List<(GameObject obj, double at)> delayedDestroys = new(64);
     private readonly HashSet<GameObject> keptAcrossLoads = new();
 
     public EngineTime Time { get; } = new();
@@ -200,6 +201,7 @@ public sealed partial class World
         using var scope = Enter();
         foreach (var c in go.components)
         {
+            if (c.hooks == HookMask.Unknown) c.hooks = HooksOf(c.GetType());   // looked up now, not when it first comes alive in a fight
             try { c.PrepareAhead(); }
             catch (Exception e) { Log.Error($"preparing a copy of {c} failed: {e.Message}"); }
         }

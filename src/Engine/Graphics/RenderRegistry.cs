@@ -15,8 +15,8 @@ public sealed class RenderRegistry
     /// <summary>Default screen size of a world no window draws: the window's default size.</summary>
     public static readonly Vector2 DefaultScreenSize = new(1280, 720);
 
-    private readonly List<Renderer> renderers = new(128);
-    private readonly List<Renderer> sorted = new(128);
+    private readonly List<Renderer> renderers = new(512);   // sized for a fight: a growing list allocates
+    private readonly List<Renderer> sorted = new(512);
     private readonly List<Camera2D> cameras = new(2);
     private readonly List<Light2D> lights = new(2);
     private long nextSequence;

@@ -5,13 +5,17 @@ using System.Text.Json;
 
 namespace KiClash.Engine.Input;
 
-public enum InputEventKind : byte { KeyDown, KeyUp, PointerDown, PointerMove, PointerUp, Wheel, PadDown, PadUp, PadAxis, Text }
+public enum InputEventKind : byte { KeyDown, KeyUp, PointerDown, PointerMove, PointerUp, Wheel, PadDown, PadUp, PadAxis, Text, Window }
+
+/// <summary>What a <see cref="InputEventKind.Window"/> event says (its <see cref="InputEvent.Value"/>).</summary>
+public enum WindowChange { FocusLost = 0, FocusGained = 1, PadLost = 2 }
 
 /// <summary>
 /// One input event. Pointer positions are in window pixels from the top-left; pointer 0 is the mouse,
 /// higher ids are touches. Recorded-input files hold one event a line:
 /// <c>FRAME key down|up KEY</c>, <c>FRAME pointer down|move|up ID X Y</c>, <c>FRAME wheel DY</c>,
-/// <c>FRAME pad down|up BUTTON</c>, <c>FRAME axis AXIS VALUE</c>, <c>FRAME text "TEXT"</c> (a JSON string, so
+/// <c>FRAME pad down|up BUTTON</c>, <c>FRAME axis AXIS VALUE</c>, <c>FRAME window focus lost|gained</c>,
+/// <c>FRAME window pad lost N</c> (pad N went away), <c>FRAME text "TEXT"</c> (a JSON string, so
 /// spaces, '#' and any character come back as they were; a bare TEXT without quotes is read as written, up to
 /// a comment); '#' starts a comment.
 /// </summary>
@@ -29,6 +33,11 @@ public readonly record struct InputEvent(InputEventKind Kind, Key Key = Key.None
     public static InputEvent PadUp(PadButton b, int pad = 0) => new(InputEventKind.PadUp, Button: b, Pad: pad);
     public static InputEvent PadAxisValue(PadAxis a, float v, int pad = 0) => new(InputEventKind.PadAxis, Axis: a, Value: v, Pad: pad);
     public static InputEvent TextTyped(string t) => new(InputEventKind.Text, Text: t);
+    /// <summary>The window lost or got back the keyboard focus.</summary>
+    public static InputEvent Focus(bool gained) => new(InputEventKind.Window, Value: gained ? (float)WindowChange.FocusGained : (float)WindowChange.FocusLost);
+    /// <summary>Pad <paramref name="pad"/> went away (unplugged, out of battery).</summary>
+    public static InputEvent PadLost(int pad) => new(InputEventKind.Window, Value: (float)WindowChange.PadLost, Pad: pad);
+    public WindowChange Change => (WindowChange)(int)Value;
 
     /// <summary>Text events are written as JSON strings that keep every character but the ones JSON must escape.</summary>
     private static readonly JsonSerializerOptions TextOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
@@ -50,6 +59,12 @@ public readonly record struct InputEvent(InputEventKind Kind, Key Key = Key.None
             InputEventKind.PadDown => $"{frame} {PadWord("pad")} down {Button}",
             InputEventKind.PadUp => $"{frame} {PadWord("pad")} up {Button}",
             InputEventKind.PadAxis => string.Format(c, "{0} {1} {2} {3}", frame, PadWord("axis"), Axis, Value),
+            InputEventKind.Window => Change switch
+            {
+                WindowChange.FocusLost => $"{frame} window focus lost",
+                WindowChange.FocusGained => $"{frame} window focus gained",
+                _ => $"{frame} window pad lost {Pad}",
+            },
             _ => $"{frame} text {JsonSerializer.Serialize(Text ?? "", TextOptions)}",
         };
     }
@@ -163,9 +178,19 @@ public sealed class InputRecording
             "axis" => AxisEvent(Words(words, 2, "axis AXIS VALUE"), 0),
             "pad2" => PadEvent(Words(words, 2, "pad2 down|up BUTTON"), 1),
             "axis2" => AxisEvent(Words(words, 2, "axis2 AXIS VALUE"), 1),
-            _ => throw new FormatException($"unknown event '{Cut(kind)}'; events: key, pointer, wheel, pad, axis, pad2, axis2, text"),
+            "window" => WindowEvent(words),
+            _ => throw new FormatException($"unknown event '{Cut(kind)}'; events: key, pointer, wheel, pad, axis, pad2, axis2, window, text"),
         };
         return (frame, e);
+    }
+
+    private static InputEvent WindowEvent(string[] w)
+    {
+        if (w.Length == 2 && w[0] == "focus" && w[1] == "lost") return InputEvent.Focus(false);
+        if (w.Length == 2 && w[0] == "focus" && w[1] == "gained") return InputEvent.Focus(true);
+        if (w.Length == 3 && w[0] == "pad" && w[1] == "lost" && int.TryParse(w[2], NumberStyles.None, C, out int pad) && pad is >= 0 and < InputState.MaxPads)
+            return InputEvent.PadLost(pad);
+        throw new FormatException($"expected 'window focus lost|gained' or 'window pad lost N' (N from 0 to {InputState.MaxPads - 1})");
     }
 
     private static ReadOnlySpan<char> NextWord(ref ReadOnlySpan<char> line)

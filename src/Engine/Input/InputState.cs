@@ -102,9 +102,17 @@ public sealed class InputState
         }
     }
 
+    /// <summary>The window lost the focus this frame.</summary>
+    public bool FocusLost { get; private set; }
+    /// <summary>A pad went away this frame.</summary>
+    public bool PadLost { get; private set; }
+    /// <summary>The window has the keyboard focus (as far as the events have said).</summary>
+    public bool HasFocus { get; private set; } = true;
+
     internal void BeginFrame()
     {
         frame++;
+        FocusLost = PadLost = false;
         Array.Clear(pressed);
         Array.Clear(released);
         Array.Clear(padPressed);
@@ -132,6 +140,7 @@ public sealed class InputState
         InputEventKind.PadAxis => e.Axis >= 0 && e.Axis < PadAxis.Count && float.IsFinite(e.Value),
         InputEventKind.Wheel => float.IsFinite(e.Value),
         InputEventKind.Text => e.Text != null,
+        InputEventKind.Window => e.Value is >= 0 and <= 2 && (uint)e.Pad < MaxPads,
         _ => (uint)e.PointerId < MaxPointers && float.IsFinite(e.Position.X) && float.IsFinite(e.Position.Y),
     };
 
@@ -170,6 +179,11 @@ public sealed class InputState
                 WheelDelta += e.Value; break;
             case InputEventKind.Text:
                 typed.Append(e.Text); break;
+            case InputEventKind.Window:
+                if (e.Change == WindowChange.FocusLost) { FocusLost = true; HasFocus = false; }
+                else if (e.Change == WindowChange.FocusGained) HasFocus = true;
+                else PadLost = true;
+                break;
             case InputEventKind.PointerDown:
             case InputEventKind.PointerMove:
             case InputEventKind.PointerUp:

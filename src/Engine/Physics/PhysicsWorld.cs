@@ -31,9 +31,10 @@ namespace KiClash.Engine.Physics;
 public sealed class PhysicsWorld
 {
     private readonly World world;
+    // Sized for a fight from the start, so its first exchanges do not grow them (a list that grows allocates).
 
-    private readonly List<Collider?> colliders = new();
-    private readonly List<Rigidbody2D?> bodies = new();
+    private readonly List<Collider?> colliders = new(256);
+    private readonly List<Rigidbody2D?> bodies = new(128);
     private bool collidersDirty, bodiesDirty;
     private int nextColliderId = 1;
     // Which body each collider belongs to is worked out again only when that can have changed.
@@ -42,16 +43,16 @@ public sealed class PhysicsWorld
     /// <summary>A collider or body came or went, a body's simulated flag or a collider's trigger flag changed, or an object changed parent.</summary>
     internal void StructureChanged() => structureVersion++;
 
-    private readonly List<Contact> contacts = new();
-    private readonly Dictionary<ulong, int> contactIndex = new();
+    private readonly List<Contact> contacts = new(256);
+    private readonly Dictionary<ulong, int> contactIndex = new(256);
     private int deadContacts;
     private int nextSerial = 1;
     private long stepNumber;
 
     // Broad phase: the active colliders sorted by the left edge of their bounds (kept from step to step, so the
     // sort only repairs what moved), and the solid ones in registration order for the bodies' sub-steps.
-    private readonly List<Collider> sweep = new();
-    private SweepEntry[] entries = new SweepEntry[64];
+    private readonly List<Collider> sweep = new(256);
+    private SweepEntry[] entries = new SweepEntry[256];
 
     /// <summary>What the sweep reads of a collider, side by side in one array.</summary>
     private struct SweepEntry
@@ -62,8 +63,8 @@ public sealed class PhysicsWorld
         public Rigidbody2D? Body;
         public Collider Collider;
     }
-    private readonly List<Collider> solids = new();
-    private readonly List<NewPair> newPairs = new();
+    private readonly List<Collider> solids = new(64);
+    private readonly List<NewPair> newPairs = new(64);
 
     private struct NewPair
     {
@@ -71,9 +72,9 @@ public sealed class PhysicsWorld
         public Collider A, B;
     }
 
-    private readonly List<ContactEvent> events = new();
-    private readonly List<ContactEvent> beginScratch = new();
-    private readonly List<Component> receivers = new();
+    private readonly List<ContactEvent> events = new(128);
+    private readonly List<ContactEvent> beginScratch = new(64);
+    private readonly List<Component> receivers = new(16);
     private bool dispatching;
 
     /// <summary>Gravity in world units per second squared.</summary>

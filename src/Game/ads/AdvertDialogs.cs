@@ -5,6 +5,7 @@ using KiClash.Engine.UI;
 using KiClash.Game.Content.Skin;
 using KiClash.Game.Fight.Hud;
 using KiClash.Game.Frontend;
+using KiClash.Game.Services;
 
 namespace KiClash.Game.Ads;
 
@@ -19,25 +20,30 @@ public static class AdvertDialogs
     public const string LoadingText = "Loading an advert\u2026";
     public const string FailText = "No advert could be shown. Try again later.";
 
+    /// <summary>The notes centred at the foot of the screen, <paramref name="y"/> canvas units up.</summary>
     public static (GameObject Loading, GameObject Fail) Build(World w, Transform parent, float y = 200f)
+        => Build(w, parent, new Vector2(0.5f, 0), new Vector2(0, y));
+
+    /// <summary>The notes at a place of the screen (their pivot is the same anchor point).</summary>
+    public static (GameObject Loading, GameObject Fail) Build(World w, Transform parent, Vector2 anchor, Vector2 pos)
     {
         var skin = UiSkin.Default;
-        var loading = Note(w, skin, parent, "Advert Loading", LoadingText, y);
+        var loading = Note(w, skin, parent, "Advert Loading", LoadingText, anchor, pos);
         var spinner = HudKit.Node(w, "Spinner", loading.Transform, new(0, 0.5f), new(36, 0), new(44, 44), new(0, 0.5f));
         HudKit.Image(spinner, ShapeSprites.Ring(64, 10), MenuKit.Gold);
         spinner.AddComponent(new Spin());
-        var fail = Note(w, skin, parent, "Advert Failed", FailText, y);
+        var fail = Note(w, skin, parent, "Advert Failed", FailText, anchor, pos);
         fail.GetComponent<UiImage>()!.RaycastTarget = true;
-        fail.AddComponent(new ClickToHide());
+        fail.AddComponent(new ClickToHide { hide = fail.AddComponent<SetActive>() });
         fail.AddComponent(new HideAfter { seconds = 3.5f });
         loading.SetActive(false);
         fail.SetActive(false);
         return (loading, fail);
     }
 
-    private static GameObject Note(World w, UiSkin skin, Transform parent, string name, string text, float y)
+    private static GameObject Note(World w, UiSkin skin, Transform parent, string name, string text, Vector2 anchor, Vector2 pos)
     {
-        var go = HudKit.Node(w, name, parent, new(0.5f, 0), new(0, y), new(900, 96), new(0.5f, 0));
+        var go = HudKit.Node(w, name, parent, anchor, pos, new(900, 88), anchor);
         HudKit.Sliced(go, skin.PanelInset, new Color(1, 1, 1, 0.95f), 0.6f);
         HudKit.Text(HudKit.Fill(w, "Label", go.Transform, 90, 8, 30, 8), text, 38, MenuKit.Ink);
         return go;
@@ -61,7 +67,12 @@ public sealed class HideAfter : Component
 /// <summary>A click or touch on the object hides it (it takes no focus: keys pass it by).</summary>
 public sealed class ClickToHide : Component, IPointerClickHandler
 {
-    public void OnPointerClick(PointerEventData e) => GameObject.SetActive(false);
+    public SetActive? hide;
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (hide != null) hide.SSetActive();
+        else GameObject.SetActive(false);
+    }
 }
 
 /// <summary>Turns its object at a steady rate in real time (a busy sign that turns under time scale 0 too).</summary>
@@ -89,7 +100,8 @@ public static class LobbyAdvert
         caption.GetComponent<UiRect>()!.Stretch(84, 16, 14, 6);
         var icon = HudKit.Node(w, "Coin", button.Transform, new(0, 0.5f), new(22, 2), new(60, 60), new(0, 0.5f));
         HudKit.Image(icon, skin.Coin, Color.White).PreserveAspect = true;
-        var (loading, fail) = AdvertDialogs.Build(w, canvas, 130f);
+        // between the logo and the entries, clear of every button
+        var (loading, fail) = AdvertDialogs.Build(w, canvas, new Vector2(0.5f, 1), new Vector2(0, -196));
         var ads = new RewardAds { _showAdButton = button, isX2 = false, loadingDialog = loading, loadFailDialog = fail };
         button.OnClick.Add(ads.AdsNotLoadedYet);
         var holder = w.CreateObject("Lobby Advert", canvas);

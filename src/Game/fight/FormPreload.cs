@@ -33,7 +33,12 @@ public static class FormPreload
                 }
                 world.PrewarmWithReferences(next, 1);
                 world.Prewarm(EffectTemplates.TransformFlash, 2);   // the flash at the change, one a side
-                if (CombatProps.instance.Exists()) world.PrewarmReferences(CombatProps.instance!.GameObject, 2);   // the effects a fighter makes for itself   // a retired copy of the form waits, so the change copies nothing new
+                if (CombatProps.instance.Exists())
+                {
+                    var props = CombatProps.instance!;
+                    world.PrewarmReferences(props.GameObject, 2);   // the effects a fighter makes for itself
+                    if (props.objectPool != null) next.GetComponent<SkillManager>()?.CreatePools(props.objectPool, props);   // its skills' pools, before it comes
+                }   // a retired copy of the form waits, so the change copies nothing new
                 foreach (var page in art.Atlases)
                     Hold(world, holder, Sprite.Whole(page.Name, page, new System.Numerics.Vector2(0.5f, 0f)));
                 Hold(world, holder, art.Avatar);

@@ -151,9 +151,15 @@ public sealed class HealthManager : Component
         return parent == p || parent == e;
     }
 
+    /// <summary>All the damage the hits on this fighter carried, also the hits a training dummy shrugs off (the training panel reads it).</summary>
+    [NotCopied] public int damageTaken;
+    /// <summary>All the ki this fighter has spent on moves (the training panel reads it).</summary>
+    [NotCopied] public int kiSpent;
+
     public void TakeDamage(int dmgAmount)
     {
         if (currentHP <= 0) return;
+        damageTaken += dmgAmount;
         if (!isPlayer && enemyAI != null && enemyAI.isTraining) return;
         currentHP -= dmgAmount;
         if (currentHP > 0) return;
@@ -187,6 +193,7 @@ public sealed class HealthManager : Component
 
     public void ConsumKi(int kiAmount)
     {
+        kiSpent += kiAmount;
         currentKi -= kiAmount;
         currentTKi -= kiAmount;
         if (currentKi < 0) currentKi = 0;
@@ -195,6 +202,7 @@ public sealed class HealthManager : Component
 
     public void ConsumKiNTKi(int kiAmount, float rate)
     {
+        kiSpent += kiAmount;
         currentKi -= kiAmount;
         currentTKi -= (int)(kiAmount * rate);
         if (currentKi < 0) currentKi = 0;

@@ -7,7 +7,8 @@ namespace KiClash.Game.Fight;
 
 /// <summary>
 /// The pause and the end of a match. The back key (Escape, or a pad's Back or Start) and the pause
-/// buttons toggle the pause, which stops scaled time and shows the pause table; a decisive knock-out
+/// buttons toggle the pause, which stops scaled time and shows the pause table; the window losing the
+/// focus or a pad going away mid-fight pauses too; a decisive knock-out
 /// starts the end sequence (controls off, a short wait, the camera's end shots, then the results); an
 /// undecided bout of a quick match waits and plays the stage again. One per stage scene.
 /// </summary>
@@ -44,7 +45,9 @@ public sealed class PauseSystem : Component
             return;
         }
         // B on the pause panel goes back to the fight, as Escape does
-        if (input.BackPressed || (pausedPanel && input.WasPressed(Engine.Input.PadButton.East))) Pause();
+        if (input.BackPressed || (pausedPanel && input.WasPressed(Engine.Input.PadButton.East))) { Pause(); return; }
+        // the window losing the focus, or a pad going away, pauses a running fight (it never resumes one)
+        if ((input.FocusLost || input.PadLost) && Time.TimeScale > 0f && !ended && !nextBout && !ResultsShown) Pause();
     }
 
     /// <summary>True once the results panel is up: the pause no longer applies (Escape there does nothing).</summary>

@@ -47,7 +47,7 @@ public static class StageProps
                 break;
             case "ruins":
                 Birds(world, h, 3, reach, 2.5f, Color.FromHex("#2A2C36"));
-                Rocks(world, h, 3, reach, 2.8f);
+                Debris(world, h, 4, reach, 2.6f);
                 break;
             case "temple":
                 Lanterns(world, h, 5, reach, 2.2f);
@@ -59,7 +59,7 @@ public static class StageProps
                 break;
             case "caldera":
                 Embers(world, arena.Transform, 9, stage.HalfWidth);
-                Rocks(world, h, 3, reach, 3.0f);
+                Debris(world, h, 3, reach, 3.0f);
                 break;
         }
         return (h, arena.Transform);
@@ -133,6 +133,31 @@ public static class StageProps
         }
     }
 
+    /// <summary>Broken stone hanging in the air at a drawn turn and place, bobbing.</summary>
+    private static void Debris(World w, Transform parent, int count, float reach, float y)
+    {
+        var chunks = PropArt.Debris;
+        var shapes = new List<Sprite>(chunks) { chunks[0] };   // the last entry is never drawn
+        for (int i = 0; i < count; i++)
+        {
+            var sr = Prop(w, "Debris " + i, parent, Vector3.Zero, chunks[0], new Color(0.8f, 0.78f, 0.85f, 1f));
+            var go = sr.GameObject;
+            float lane = count == 1 ? 0f : -1f + 2f * i / (count - 1);
+            var random = go.AddComponent(new RandomAnim
+            {
+                xPos = new Vector2(lane * reach * 0.8f - 1f, lane * reach * 0.8f + 1f),
+                yPos = new Vector2(y, y + 0.7f),
+                sprites = shapes,
+            });
+            random.RandomPos();
+            random.RandomSprite();
+            float s = 0.45f + 0.12f * (i % 3);
+            go.Transform.LocalScale = new Vector3(s, s, 1);
+            go.AddComponent<RandomRot>();
+            go.AddComponent(new UpAndDown { deltaHeight = 0.15f, velocity = 0.12f + 0.05f * i });
+        }
+    }
+
     private static void Lanterns(World w, Transform parent, int count, float reach, float y)
     {
         for (int i = 0; i < count; i++)
@@ -153,8 +178,13 @@ public static class StageProps
             var sr = Prop(w, "Cloud " + i, parent, new Vector3(x, y + 0.7f * (i % 2), 0), PropArt.Cloud(), new Color(1, 1, 1, 0.85f));
             sr.Transform.LocalScale = new Vector3(0.9f - 0.15f * (i % 2), 0.9f - 0.15f * (i % 2), 1);
             sr.GameObject.AddComponent(new Parallax { isNormal = true, moveSpeed = 0.25f + 0.1f * i, sizeOneFrame = reach * 0.9f });
+            // high clouds: farther off than the layer they sit on, so they also follow the camera a share of its move
+            sr.GameObject.AddComponent(new Parallax2 { distanceX = -CloudDepth, smoothingX = 1000f });
         }
     }
+
+    /// <summary>The share of the camera's move the clouds follow on top of their layer's.</summary>
+    public const float CloudDepth = 0.4f;
 
     private static readonly Lazy<AnimatorController> emberController = new(() =>
     {

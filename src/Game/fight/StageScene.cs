@@ -82,6 +82,7 @@ public static class StageScene
         services.AddComponent<CollisonManager>();
         services.AddComponent<FighterPush>();
         services.AddComponent<PauseSystem>();
+        services.AddComponent<TrainingTools>();
         services.AddComponent(new StageInfo { stage = stage, theme = theme });
 
         // HUD: register, bars, controls and the banners, on the screen

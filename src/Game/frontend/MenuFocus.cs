@@ -170,8 +170,7 @@ public sealed class MenuFocus : Component
             Step(back ? -1 : 1);
         }
 
-        if (input.WasPressed(Key.Enter) || input.WasPressed(Key.KeypadEnter) || input.WasPressed(Key.Space)
-            || input.WasPressed(PadButton.South) || (startPresses && input.WasPressed(PadButton.Start)))
+        if (Pressed(input))
         {
             if (!armed) return;
             var c = Current;
@@ -216,16 +215,35 @@ public sealed class MenuFocus : Component
         if (b != null && Usable(b)) current = b;
     }
 
-    private static Vector2 Direction(InputState input)
+    /// <summary>
+    /// Whose keys move and press the focus: 0 everyone's; 1 the first of two players (WASD, Space or F, the
+    /// first pad); 2 the second (the arrows, Enter or keypad 1, the second pad). Escape and Tab work for all.
+    /// </summary>
+    public int player;
+
+    private int FocusPad => player == 1 ? 0 : player == 2 ? 1 : -1;
+
+    private bool Pressed(InputState input)
+    {
+        int pad = FocusPad;
+        bool left = player != 2, right = player != 1;
+        return (right && (input.WasPressed(Key.Enter) || input.WasPressed(Key.KeypadEnter) || (player == 2 && input.WasPressed(Key.Keypad1))))
+               || (left && (input.WasPressed(Key.Space) || (player == 1 && input.WasPressed(Key.F))))
+               || input.WasPressed(PadButton.South, pad) || (startPresses && input.WasPressed(PadButton.Start, pad));
+    }
+
+    private Vector2 Direction(InputState input)
     {
         float x = 0, y = 0;
-        if (input.IsHeld(Key.Right) || input.IsHeld(Key.D) || input.IsHeld(PadButton.DpadRight)) x += 1;
-        if (input.IsHeld(Key.Left) || input.IsHeld(Key.A) || input.IsHeld(PadButton.DpadLeft)) x -= 1;
-        if (input.IsHeld(Key.Up) || input.IsHeld(Key.W) || input.IsHeld(PadButton.DpadUp)) y += 1;
-        if (input.IsHeld(Key.Down) || input.IsHeld(Key.S) || input.IsHeld(PadButton.DpadDown)) y -= 1;
+        int pad = FocusPad;
+        bool wasd = player != 2, arrows = player != 1;
+        if ((arrows && input.IsHeld(Key.Right)) || (wasd && input.IsHeld(Key.D)) || input.IsHeld(PadButton.DpadRight, pad)) x += 1;
+        if ((arrows && input.IsHeld(Key.Left)) || (wasd && input.IsHeld(Key.A)) || input.IsHeld(PadButton.DpadLeft, pad)) x -= 1;
+        if ((arrows && input.IsHeld(Key.Up)) || (wasd && input.IsHeld(Key.W)) || input.IsHeld(PadButton.DpadUp, pad)) y += 1;
+        if ((arrows && input.IsHeld(Key.Down)) || (wasd && input.IsHeld(Key.S)) || input.IsHeld(PadButton.DpadDown, pad)) y -= 1;
         if (x == 0 && y == 0)
         {
-            float sx = input.Axis(PadAxis.LeftX), sy = input.Axis(PadAxis.LeftY);
+            float sx = input.Axis(PadAxis.LeftX, pad), sy = input.Axis(PadAxis.LeftY, pad);
             if (MathF.Abs(sx) >= StickThreshold && MathF.Abs(sx) >= MathF.Abs(sy)) x = MathF.Sign(sx);
             else if (MathF.Abs(sy) >= StickThreshold) y = MathF.Sign(sy);
         }

@@ -140,6 +140,7 @@ public static class MenuScene
 
         lobbyGo.AddComponent(lobby);
         lobbyGo.AddComponent(roster);
+        root.AddComponent(new TwoPlayerChoice { menu = menu, lobby = lobby, roster = roster, focus = focus });
         root.AddComponent(focus);
         root.AddComponent(menu);
         MenuMotion.ResetScaleOnHide(root);

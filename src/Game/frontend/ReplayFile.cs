@@ -33,6 +33,8 @@ public sealed class ReplayFile
     public int Hard = 2;
     public float TimeScale = 1f, HpScale = 1f;
     public int PQuick, EQuick;
+    /// <summary>The screen the match was played on (pointer positions are in its pixels); 0 when unknown.</summary>
+    public float ScreenWidth, ScreenHeight;
     /// <summary>The match's length in frames: the frame the results came up in.</summary>
     public int Frames;
     /// <summary>Each fighter as it ended ("Kaito 120 30 Idle"), compared with the playback's.</summary>
@@ -55,6 +57,8 @@ public sealed class ReplayFile
         s.Append("speed ").Append(TimeScale.ToString("R", c)).Append('\n');
         s.Append("hp ").Append(HpScale.ToString("R", c)).Append('\n');
         s.Append("bouts ").Append(PQuick.ToString(c)).Append(' ').Append(EQuick.ToString(c)).Append('\n');
+        if (ScreenWidth > 0 && ScreenHeight > 0)
+            s.Append("screen ").Append(ScreenWidth.ToString("R", c)).Append(' ').Append(ScreenHeight.ToString("R", c)).Append('\n');
         s.Append("frames ").Append(Frames.ToString(c)).Append('\n');
         s.Append("outcome ").Append(Outcome).Append('\n');
         s.Append("input\n");
@@ -70,11 +74,12 @@ public sealed class ReplayFile
         string text;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new ReplayException($"there is no replay file '{path}'");
-            if (info.Length > MaxBytes) throw new ReplayException($"the replay file is damaged: {info.Length} bytes is more than a replay holds");
-            text = File.ReadAllText(path, Encoding.UTF8);
+            // a regular file only (a FIFO or a device in its place would hang or fill memory), and never past the cap
+            text = Encoding.UTF8.GetString(SafeFile.ReadAllBytes(path, MaxBytes));
         }
+        catch (FileNotFoundException) { throw new ReplayException($"there is no replay file '{path}'"); }
+        catch (DirectoryNotFoundException) { throw new ReplayException($"there is no replay file '{path}'"); }
+        catch (FileTooLargeException) { throw new ReplayException($"the replay file is damaged: it is more than a replay holds ({SafeFile.Size(MaxBytes)})"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ReplayException($"the replay file cannot be read: {e.Message}");
@@ -127,6 +132,14 @@ public sealed class ReplayFile
                 case "hp": r.HpScale = Float(0.1f, 10f); break;
                 case "frames": r.Frames = Int(1, int.MaxValue); break;
                 case "outcome": r.Outcome = value; break;
+                case "screen":
+                {
+                    var w = value.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    if (w.Length != 2 || !float.TryParse(w[0], NumberStyles.Float, c, out r.ScreenWidth) || !float.TryParse(w[1], NumberStyles.Float, c, out r.ScreenHeight)
+                        || !(r.ScreenWidth is >= 1 and <= 100_000) || !(r.ScreenHeight is >= 1 and <= 100_000))
+                        throw new ReplayException($"{Where()}: 'screen' needs a width and a height in pixels");
+                    break;
+                }
                 case "bouts":
                 {
                     var w = value.Split(' ', StringSplitOptions.RemoveEmptyEntries);

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using KiClash.Engine;
 using KiClash.Engine.Hosting;
+using KiClash.Engine.Input;
 using KiClash.Engine.Graphics;
 using KiClash.Engine.UI;
 using KiClash.Game.Fight;
@@ -157,6 +158,8 @@ public sealed class ReplayPlayback : Component, IStatusReporter
             return;
         }
         StartMatchClock(World, file.Seed);
+        // the screen it was played on (a window sets its own size again each frame; pointers are scaled to it)
+        if (file.ScreenWidth > 0 && file.ScreenHeight > 0) World.Render.ScreenSize = new(file.ScreenWidth, file.ScreenHeight);
         startFrame = World.Time.FrameCount;
         next = 0;
         QueueUpTo(1);
@@ -181,7 +184,13 @@ public sealed class ReplayPlayback : Component, IStatusReporter
         var events = file.Input.Events;
         while (next < events.Count && events[next].Frame <= frame)
         {
-            Input.Queue(events[next].Event);
+            var e = events[next].Event;
+            if (e.Kind is InputEventKind.PointerDown or InputEventKind.PointerMove or InputEventKind.PointerUp && file.ScreenWidth > 0 && file.ScreenHeight > 0)
+            {
+                var screen = World.Render.ScreenSize;
+                e = e with { Position = new(e.Position.X * screen.X / file.ScreenWidth, e.Position.Y * screen.Y / file.ScreenHeight) };
+            }
+            Input.Queue(e);
             next++;
         }
     }

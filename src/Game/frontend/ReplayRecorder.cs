@@ -1,5 +1,6 @@
 using System.Globalization;
 using KiClash.Engine;
+using KiClash.Engine.Graphics;
 using KiClash.Game.Fight;
 using KiClash.Game.Progress;
 using KiClash.Game.Services;
@@ -62,6 +63,8 @@ public sealed class ReplayRecorder : Component
             HpScale = menu.hpScale,
             PQuick = menu.pQuick,
             EQuick = menu.eQuick,
+            ScreenWidth = World.Render.ScreenSize.X,
+            ScreenHeight = World.Render.ScreenSize.Y,
         };
         startFrame = World.Time.FrameCount;
     }

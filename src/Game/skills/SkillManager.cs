@@ -134,20 +134,27 @@ public sealed partial class SkillManager : Component
         var props = CombatProps.instance;
         objPool = props?.objectPool;
         if (objPool == null || props == null) return;
-        objPool.CreatePool(props.atkPointFxSize, dashFx);
-        objPool.CreatePool(AfterImagePoolSize, afterImage);
-        objPool.CreatePool(props.beamFxSize, beamLine?.GetComponent<EnergyBeam>()?.hitFx);
-        objPool.CreatePool(props.beamFxSize, bigBeamLine?.GetComponent<EnergyBeam>()?.hitFx);
-        var fb = fireBall?.GetComponent<Fireball>();
-        objPool.CreatePool(props.fireBallSize, fb?.fireFx);
-        objPool.CreatePool(props.fireBallSize, fb?.explodeFx);
-        CreateSpecialPools(props);
+        CreatePools(objPool, props);
     }
 
-    private void CreateSpecialPools(CombatProps props)
+    /// <summary>
+    /// The pools of the effects this fighter's skills take. It reads only the fighter's tuning, so the stage
+    /// also calls it on the templates of later forms, whose pools then exist before a transformation.
+    /// </summary>
+    internal void CreatePools(ObjectPool pool, CombatProps props)
     {
-        var pool = objPool;
-        if (pool == null) return;
+        pool.CreatePool(props.atkPointFxSize, dashFx);
+        pool.CreatePool(AfterImagePoolSize, afterImage);
+        pool.CreatePool(props.beamFxSize, beamLine?.GetComponent<EnergyBeam>()?.hitFx);
+        pool.CreatePool(props.beamFxSize, bigBeamLine?.GetComponent<EnergyBeam>()?.hitFx);
+        var fb = fireBall?.GetComponent<Fireball>();
+        pool.CreatePool(props.fireBallSize, fb?.fireFx);
+        pool.CreatePool(props.fireBallSize, fb?.explodeFx);
+        CreateSpecialPools(pool, props);
+    }
+
+    private void CreateSpecialPools(ObjectPool pool, CombatProps props)
+    {
         switch (skill3)
         {
             case SpecialSkill.isForwardShot:

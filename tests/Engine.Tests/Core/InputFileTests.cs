@@ -20,6 +20,7 @@ public class InputFileTests
             InputEvent.Wheel(-2.5f),
             InputEvent.PadDown(PadButton.South), InputEvent.PadUp(PadButton.DpadLeft),
             InputEvent.PadAxisValue(PadAxis.RightTrigger, 0.333333343f), InputEvent.PadAxisValue(PadAxis.LeftY, -1f),
+            InputEvent.Focus(false), InputEvent.Focus(true), InputEvent.PadLost(1),
             InputEvent.TextTyped(" "), InputEvent.TextTyped("  two  spaces  "), InputEvent.TextTyped("#not a comment"),
             InputEvent.TextTyped("say \"hi\" \\ back"), InputEvent.TextTyped("é ü 空手 🥋"), InputEvent.TextTyped("tab\there"),
         };
@@ -57,6 +58,8 @@ public class InputFileTests
     [InlineData("text \"unclosed")]
     [InlineData("text \"a\" b")]
     [InlineData("jump now")]
+    [InlineData("window focus")]
+    [InlineData("window pad lost 7")]
     public void A_bad_line_is_refused_with_its_number(string line)
     {
         var e = Assert.Throws<FormatException>(() => InputRecording.Parse("1 key down J\n# fine\n3 " + line + "\n", "moves.txt"));

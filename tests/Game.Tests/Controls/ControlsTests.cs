@@ -107,6 +107,25 @@ public class ControlsTests
         Assert.True(ui.powerUpBtn.pressing);   // the button itself is still held
     }
 
+    [Theory]
+    [InlineData(0.15f, 0.12f, true)]    // a drifting stick resting inside the dead zone (0.19 from the centre)
+    [InlineData(-0.13f, -0.13f, true)]
+    [InlineData(0.25f, 0f, false)]      // past it: the same one dead zone moves and cancels
+    public void One_dead_zone_for_walking_and_for_cancelling_a_charge(float x, float y, bool stillCharging)
+    {
+        var f = new StageFight().Started();
+        var ui = f.Ui;
+        var animator = f.PlayerAnim.MainAnim()!;
+        f.Host.KeyDown(Key.I);
+        f.Host.Step(2);
+        Assert.True(animator.GetBool("PowerUp"));
+        Stick(f, x, y);
+        f.Host.Step(10);
+        Assert.Equal(stillCharging, animator.GetBool("PowerUp"));
+        Assert.Equal(stillCharging, ui.joystick!.Horizontal == 0f);
+        f.Host.KeyUp(Key.I);
+    }
+
     [Fact]
     public void Charging_ticks_raise_ki_and_the_gauge_and_releasing_stops_it()
     {

@@ -167,4 +167,29 @@ public class PanelTests
         Assert.Equal("Quit", ui.pauseButtons[3]!.GameObject.Name);
         Assert.True(f.World.QuitRequested);
     }
+
+    [Theory]
+    [InlineData(true)]    // the window loses the focus
+    [InlineData(false)]   // a pad goes away
+    public void Losing_the_focus_or_a_pad_pauses_a_running_fight_and_never_resumes_it(bool focus)
+    {
+        var f = Fight();
+        var ui = f.Ui;
+        f.Host.Queue(focus ? InputEvent.Focus(false) : InputEvent.PadLost(0));
+        f.Host.Step();
+        Assert.Equal(0f, f.World.Time.TimeScale);
+        Assert.True(ui.pauseTable!.ActiveSelf);
+        // back again, or a second loss: still paused
+        f.Host.Queue(focus ? InputEvent.Focus(true) : InputEvent.PadLost(0));
+        f.Host.Step();
+        Assert.Equal(0f, f.World.Time.TimeScale);
+        Assert.True(ui.pauseTable.ActiveSelf);
+        // over the results it does nothing
+        f.Host.TapKey(Key.Escape);
+        ui.End();
+        f.Host.Queue(focus ? InputEvent.Focus(false) : InputEvent.PadLost(0));
+        f.Host.Step();
+        Assert.False(ui.pauseTable.ActiveSelf);
+        Assert.True(ui.endTable!.ActiveSelf);
+    }
 }

@@ -155,11 +155,31 @@ public class ReplayTests
     [InlineData("kiclash-replay 1\nseed x\n", "line 2: 'seed' needs a whole number")]
     [InlineData("kiclash-replay 1\nlevel 9\n", "'level' needs a whole number from 1 to 4")]
     [InlineData("kiclash-replay 1\ncolour red\n", "unknown setting 'colour'")]
+    [InlineData("kiclash-replay 1\nscreen 0 720\n", "'screen' needs a width and a height")]
     [InlineData("kiclash-replay 1\nseed 5\nstage Scene 1\nplayer Kaito\nenemy Mira\nmode Menu\nframes 10\ninput\n3 key down Banana\n", "damaged")]
     public void A_damaged_or_foreign_replay_is_refused_with_a_clear_message(string text, string says)
     {
         var e = Assert.Throws<ReplayException>(() => ReplayFile.Parse(text));
         Assert.Contains(says, e.Message);
+    }
+
+    /// <summary>A FIFO or a device in a replay's place is refused at once with a clear message, never read (it would hang or fill memory).</summary>
+    [Fact]
+    public async Task A_FIFO_or_a_device_in_place_of_a_replay_is_refused_at_once()
+    {
+        string fifo = Path.Combine(Path.GetTempPath(), "kc-replay-" + Guid.NewGuid().ToString("N") + ReplayFile.Extension);
+        System.Diagnostics.Process.Start("mkfifo", fifo).WaitForExit();
+        try
+        {
+            foreach (var path in new[] { fifo, "/dev/zero" })
+            {
+                var load = Task.Run(() => ReplayFile.Load(path));
+                Assert.Same(load, await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(10))));
+                var e = await Assert.ThrowsAsync<ReplayException>(() => load);
+                Assert.Contains("cannot be read", e.Message);
+            }
+        }
+        finally { File.Delete(fifo); }
     }
 
     [Fact]
@@ -168,6 +188,9 @@ public class ReplayTests
         var r = ReplayFile.Parse(Good);
         Assert.Equal(Good.Replace("frames 10\n", "two-player 0\ntraining 0\nlevel 2\nspeed 1\nhp 1\nbouts 0 0\nframes 10\noutcome \n"), r.ToText());
         Assert.Equal(r.ToText(), ReplayFile.Parse(r.ToText()).ToText());
+        var sized = ReplayFile.Parse(Good.Replace("frames 10", "screen 1280 720\nframes 10"));
+        Assert.Equal((1280f, 720f), (sized.ScreenWidth, sized.ScreenHeight));
+        Assert.Contains("screen 1280 720\n", sized.ToText());
         var scenes = GameScenes.CreateRegistry();
         Assert.Null(ReplayPlayback.WhyNot(scenes, r));
         Assert.Contains("no fighter 'Nobody'", ReplayPlayback.WhyNot(scenes, ReplayFile.Parse(Good.Replace("enemy Mira", "enemy Nobody"))));

@@ -110,4 +110,59 @@ public class TwoPlayerTests
         Assert.True(state.IsHeld(PadButton.West, 0));
         Assert.False(state.IsHeld(PadButton.West, 1));
     }
+
+    /// <summary>One key pressed and let go, then a frame for the menu to follow.</summary>
+    private static void Key1(KiClash.Game.Tests.Frontend.MenuWalk g, Key k)
+    {
+        g.Host.KeyDown(k);
+        g.Host.Step();
+        g.Host.KeyUp(k);
+        g.Host.Step();
+    }
+
+    [Fact]
+    public void Each_player_chooses_a_fighter_with_their_own_keys_and_the_match_is_theirs()
+    {
+        var g = new KiClash.Game.Tests.Frontend.MenuWalk();
+        g.Do(KiClash.Game.Tests.Frontend.MenuWalk.Act.Press);   // the title
+        g.Lobby.twoPlayerEntry!.Click();
+        g.Host.Step();
+        Assert.Equal("two players", g.Lobby.OpenScreen);
+        Assert.Equal("Player 1", g.Lobby.versusHeadings[0]!.Text);
+        var roster = g.Lobby.selectCharacters!;
+        string first = g.Focused!;
+
+        // player 1's turn: the arrows and Enter (player 2's) do nothing, D and Space do
+        Key1(g, Key.Right);
+        Key1(g, Key.Enter);
+        Assert.Equal(first, g.Focused);
+        Assert.Null(roster.players[0]);
+        Key1(g, Key.D);
+        string second = g.Focused!;
+        Assert.NotEqual(first, second);
+        Key1(g, Key.Space);
+        Key1(g, Key.F);                  // player 1's confirm
+        Assert.Equal(1, roster.counter);
+        Assert.NotNull(g.Menu.players[0]);
+
+        // player 2's turn: WASD does nothing, the arrows and Enter do
+        string p2Start = g.Focused!;
+        Key1(g, Key.A);
+        Assert.Equal(p2Start, g.Focused);
+        Key1(g, Key.Left);
+        Assert.NotEqual(p2Start, g.Focused);
+        Key1(g, Key.Enter);
+        Key1(g, Key.Enter);
+        Assert.Equal(2, roster.counter);
+        Assert.Equal("Play", g.Focused);
+        Assert.False(g.Shown(g.Menu.trainBtn) || g.Shown(g.Menu.watchBtn), "two players get no training or watching");
+
+        Key1(g, Key.Space);              // Fight! answers either
+        Assert.True(g.Menu.MatchStarting);
+        Assert.Equal(0, g.Menu.matchCoins);
+        g.UntilFight();
+        Assert.NotNull(g.Enemy.GetComponent<SecondPlayerControl>());
+        Assert.Null(g.Enemy.GetComponent<EnemyAI>());
+        Assert.StartsWith("P2 ", UIController.instance!.enemyName!.Text);
+    }
 }

@@ -27,6 +27,12 @@ public static class PropArt
         Make("prop-rock-2", 200, 176, new(0.5f, 0.5f), 128f, c => Rock(c, 37)),
     ]);
 
+    private static readonly Lazy<Sprite[]> debris = new(() =>
+    [
+        Make("prop-debris-0", 160, 144, new(0.5f, 0.5f), 128f, c => PaintDebris(c, 5)),
+        Make("prop-debris-1", 160, 144, new(0.5f, 0.5f), 128f, c => PaintDebris(c, 17)),
+    ]);
+
     private static readonly Lazy<Sprite> lantern = new(() => Make("prop-lantern", 96, 160, new(0.5f, 0.5f), 128f, Lantern));
     private static readonly Lazy<Sprite> cloud = new(() => Make("prop-cloud", 512, 208, new(0.5f, 0.5f), 100f, c => CloudPuff(c, 5)));
     private static readonly Lazy<Sprite[]> embers = new(() =>
@@ -39,6 +45,8 @@ public static class PropArt
     /// <summary>A bird seen from the side, wings up, level and down (white: the renderer tints it).</summary>
     public static IReadOnlyList<Sprite> Birds => birds.Value;
     public static IReadOnlyList<Sprite> Rocks => rocks.Value;
+    /// <summary>Broken chunks of stone that look right at any turn (no grass, no underside).</summary>
+    public static IReadOnlyList<Sprite> Debris => debris.Value;
     public static Sprite Lantern() => lantern.Value;
     public static Sprite Cloud() => cloud.Value;
     public static IReadOnlyList<Sprite> Embers => embers.Value;
@@ -88,6 +96,24 @@ public static class PropArt
         p.Polygon(under, dark);
         Boulder(p, 100, 84, 66, body, lit, dark.WithAlpha(0.6f), seed);
         p.Ellipse(100, 40, 60, 10, 0, Color.FromHex("#7FA66A"));
+    }
+
+    private static void PaintDebris(ArtCanvas cv, ulong seed)
+    {
+        var p = new Pen(cv);
+        var rng = new ArtRandom(seed);
+        const int n = 7;
+        Span<Vector2> pts = stackalloc Vector2[n];
+        for (int i = 0; i < n; i++)
+        {
+            float a = i * MathF.Tau / n + rng.Range(-0.25f, 0.25f);
+            float r = rng.Range(42f, 66f);
+            pts[i] = V(80 + MathF.Cos(a) * r * 1.1f, 72 + MathF.Sin(a) * r * 0.9f);
+        }
+        p.Polygon(pts, Color.FromHex("#5E5466"));
+        Span<Vector2> lit = [pts[4], pts[5], pts[6], V(80, 72)];
+        p.Polygon(lit, Color.FromHex("#8C8096"));
+        p.Polyline(pts, 4, Color.FromHex("#2E2836"), closed: true);
     }
 
     private static void Lantern(ArtCanvas cv)
