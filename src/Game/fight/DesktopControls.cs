@@ -29,6 +29,19 @@ public sealed class DesktopControls : Component
             "Help         F1";
     }
 
+    /// <summary>The keyboard's lines of the help panel when two play: player 1's keys, then player 2's.</summary>
+    public const string TwoPlayerHelp =
+        "KEYBOARD  (P1 / P2)\n" +
+        "Move         A D   /   Left Right\n" +
+        "Punch        F   /   keypad 1\n" +
+        "Fireball     G   /   keypad 2\n" +
+        "Special      H   /   keypad 3\n" +
+        "Jump         R or W   /   keypad 4 or Up\n" +
+        "Dash         T   /   keypad 5\n" +
+        "Charge       hold Y   /   hold keypad 6\n" +
+        "Pause        Esc\n" +
+        "Help         F1";
+
     /// <summary>The pad's lines of the help panel, with the buttons as bound.</summary>
     public static string GamepadHelp(Services.KeyBindings b)
     {
@@ -54,7 +67,7 @@ public sealed class DesktopControls : Component
         var b = Services.KeyBindings.Of(World);
         if (helpVersion == b.Version) return;
         helpVersion = b.Version;
-        Columns(KeyboardHelp(b), helpColumns[0], helpColumns[1]);
+        Columns(TwoPlayer.IsOn ? TwoPlayerHelp : KeyboardHelp(b), helpColumns[0], helpColumns[1]);
         Columns(GamepadHelp(b), helpColumns[2], helpColumns[3]);
     }
 

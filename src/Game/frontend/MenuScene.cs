@@ -24,6 +24,8 @@ public static class MenuScene
     private static readonly Vector2 SlotSize = new(500, 640);
     private static readonly Vector2 GridSize = new(760, 660);
     private static readonly Vector2 GridPos = new(0, -50);
+    /// <summary>The line under a mode screen's heading (the CPU level, the rules), clear of the heading and of the grid's prompt.</summary>
+    private const float SubLineY = -160;
     private static readonly Vector2 PreviewSize = new(440, 440);
     private const float SlotX = 60, SlotY = 60;
 
@@ -261,8 +263,8 @@ public static class MenuScene
         var screen = Fill(w, "Versus", parent);
         var st = screen.Transform;
         Heading(w, skin, st, "Versus");
-        Text(w, "CPU Caption", st, "CPU level:", 36, Soft, new(0.5f, 1), new(-160, -176), new(300, 50), TextAlign.MiddleRight);
-        lobby.hardTMP2 = Text(w, "CPU Level", st, "", 36, Gold, new(0.5f, 1), new(160, -176), new(300, 50), TextAlign.MiddleLeft);
+        Text(w, "CPU Caption", st, "CPU level:", 36, Soft, new(0.5f, 1), new(-160, SubLineY), new(300, 50), TextAlign.MiddleRight);
+        lobby.hardTMP2 = Text(w, "CPU Level", st, "", 36, Gold, new(0.5f, 1), new(160, SubLineY), new(300, 50), TextAlign.MiddleLeft);
 
         var left = Slot(w, skin, st, "You", right: false, out var empty0, out var heading0);
         var right = Slot(w, skin, st, "Opponent", right: true, out var empty1, out var heading1);
@@ -328,7 +330,7 @@ public static class MenuScene
         var screen = Fill(w, "Quick Match", parent);
         var st = screen.Transform;
         Heading(w, skin, st, "Quick Match", 620);
-        Text(w, "Rules", st, "First to two won bouts, against a random opponent", 36, Soft, new(0.5f, 1), new(0, -176), new(1000, 50));
+        Text(w, "Rules", st, "First to two won bouts, against a random opponent", 36, Soft, new(0.5f, 1), new(0, SubLineY), new(1000, 50));
         Slot(w, skin, st, "You", right: false, out var mine);
         roster.soloEmpty.Add(mine);
         var right = Slot(w, skin, st, "Opponent", right: true, out _, "A random opponent");
@@ -344,7 +346,7 @@ public static class MenuScene
         var screen = Fill(w, "Quests", parent);
         var st = screen.Transform;
         Heading(w, skin, st, "Quests");
-        Text(w, "Rules", st, "Beat a chosen rival; the doubled reward of a quest pays keys", 36, Soft, new(0.5f, 1), new(0, -176), new(1100, 50));
+        Text(w, "Rules", st, "Beat a chosen rival; the doubled reward of a quest pays keys", 36, Soft, new(0.5f, 1), new(0, SubLineY), new(1100, 50));
         Slot(w, skin, st, "You", right: false, out var mine);
         roster.soloEmpty.Add(mine);
         var right = Slot(w, skin, st, "Rival", right: true, out _, "A rival of your choice", "!");

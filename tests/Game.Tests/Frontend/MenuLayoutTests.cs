@@ -1,0 +1,36 @@
+using KiClash.Engine.UI;
+using static KiClash.Game.Tests.Frontend.MenuWalk.Act;
+
+namespace KiClash.Game.Tests.Frontend;
+
+/// <summary>Texts on the menu screens keep clear of each other at their real font sizes.</summary>
+public class MenuLayoutTests
+{
+    /// <summary>The line under a mode screen's heading and the grid's "Choose your fighter" do not run into each other.</summary>
+    [Theory]
+    [InlineData(0, "versus", "CPU Caption")]
+    [InlineData(1, "quick match", "Rules")]
+    [InlineData(2, "quests", "Rules")]
+    public void The_line_under_the_heading_clears_the_choose_prompt(int downs, string screen, string lineName)
+    {
+        var g = new MenuWalk();
+        g.Do(Press);
+        for (int i = 0; i < downs; i++) g.Do(Down);
+        g.Do(Press);
+        Assert.Equal(screen, g.Lobby.OpenScreen);
+
+        var (lineBottom, _) = Band(g, lineName);
+        var (_, promptTop) = Band(g, "Choose Prompt");
+        Assert.True(lineBottom >= promptTop, $"the line under the heading reaches down to {lineBottom:0}, the prompt up to {promptTop:0} (canvas units)");
+    }
+
+    /// <summary>The height a one-line text takes (its font size, centred in its rectangle), canvas units, y up.</summary>
+    private static (float bottom, float top) Band(MenuWalk g, string name)
+    {
+        var go = g.World.Find(name);
+        Assert.NotNull(go);
+        var text = go.GetComponent<UiText>()!;
+        float mid = go.GetComponent<UiRect>()!.CanvasRect.Center.Y;
+        return (mid - text.FontSize / 2, mid + text.FontSize / 2);
+    }
+}
