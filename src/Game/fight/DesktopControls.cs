@@ -192,6 +192,23 @@ public sealed class DesktopControls : Component
             }
         }
         else if (!charge && chargeHeld) ReleaseCharge(ui);
+        else if (charge && chargeHeld) KeepCharging(ui);
+    }
+
+    /// <summary>
+    /// The charge key held through a lock (the intro, a hurt, a skill) or a step: once the fighter is free
+    /// again and stands still, the charge starts, as the key says, without a second press.
+    /// </summary>
+    private static void KeepCharging(UIController ui)
+    {
+        var gp = ui.PlayerGeneralPoint;
+        var anim = ui.player?.GetComponent<PlayerAnim>();
+        if (gp == null || anim == null || !anim.CanControl()) return;
+        var main = anim.MainAnim();
+        if (main == null || main.GetBool("PowerUp")) return;
+        var j = ui.joystick;
+        if (j != null && (j.Horizontal != 0f || j.Vertical != 0f)) return;
+        gp.PowerUp();
     }
 
     /// <summary>True while the help overlay is up (it pauses the fight and draws alone).</summary>
