@@ -40,7 +40,8 @@ public sealed class CommandLine
                               folders (also: environment variable KICLASH_DATA_DIR)
           --input FILE        play recorded input from FILE (one event a line:
                               'FRAME key down|up KEY', 'FRAME pointer down|move|up ID X Y',
-                              'FRAME pad down|up BUTTON', 'FRAME axis AXIS VALUE', 'FRAME wheel DY',
+                              'FRAME pad down|up BUTTON', 'FRAME axis AXIS VALUE' (the second
+                              pad: 'pad2', 'axis2'), 'FRAME wheel DY',
                               'FRAME text "TEXT"' (a JSON string); names only, frames
                               from 1, values in range; '#' comments; at most 64 MiB)
           --record FILE       write the input of this run to FILE in the same format

@@ -176,15 +176,14 @@ public sealed class DelayedCalls
 {
     private readonly Component owner;
     private readonly Action<float> then;
-    private readonly List<Step> steps = new(4);
+    private readonly List<Step> steps = new(8);
 
-    /// <summary>Two starts may overlap before a third step object is made.</summary>
+    /// <summary>Four starts may overlap (a lock renewed by hits in a row) before a fifth step object is made.</summary>
     public DelayedCalls(Component owner, Action<float> then)
     {
         this.owner = owner;
         this.then = then;
-        steps.Add(new Step(this, owner.World.Routines, owner));
-        steps.Add(new Step(this, owner.World.Routines, owner));
+        for (int i = 0; i < 4; i++) steps.Add(new Step(this, owner.World.Routines, owner));
     }
 
     /// <summary>Runs the action with <paramref name="value"/> after <paramref name="seconds"/>; each start runs on its own.</summary>

@@ -42,8 +42,8 @@ public readonly record struct InputEvent(InputEventKind Kind, Key Key = Key.None
     /// <summary>Text events are written as JSON strings that keep every character but the ones JSON must escape.</summary>
     private static readonly JsonSerializerOptions TextOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    /// <summary>"pad" and "axis" for the first pad, "pad2" and "axis2" for the second.</summary>
-    private string PadWord(string word) => Pad == 0 ? word : word + "2";
+    /// <summary>"pad" and "axis" for the first pad, "pad2" and "axis2" for the second, and so on.</summary>
+    private string PadWord(string word) => Pad == 0 ? word : word + (Pad + 1).ToString(CultureInfo.InvariantCulture);
 
     public string ToLine(long frame)
     {
@@ -178,8 +178,12 @@ public sealed class InputRecording
             "axis" => AxisEvent(Words(words, 2, "axis AXIS VALUE"), 0),
             "pad2" => PadEvent(Words(words, 2, "pad2 down|up BUTTON"), 1),
             "axis2" => AxisEvent(Words(words, 2, "axis2 AXIS VALUE"), 1),
+            "pad3" => PadEvent(Words(words, 2, "pad3 down|up BUTTON"), 2),
+            "axis3" => AxisEvent(Words(words, 2, "axis3 AXIS VALUE"), 2),
+            "pad4" => PadEvent(Words(words, 2, "pad4 down|up BUTTON"), 3),
+            "axis4" => AxisEvent(Words(words, 2, "axis4 AXIS VALUE"), 3),
             "window" => WindowEvent(words),
-            _ => throw new FormatException($"unknown event '{Cut(kind)}'; events: key, pointer, wheel, pad, axis, pad2, axis2, window, text"),
+            _ => throw new FormatException($"unknown event '{Cut(kind)}'; events: key, pointer, wheel, pad, axis, pad2 to pad4, axis2 to axis4, window, text"),
         };
         return (frame, e);
     }

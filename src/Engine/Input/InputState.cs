@@ -11,7 +11,8 @@ public sealed class InputState
 {
     public const int MaxPointers = 10;
     /// <summary>Pads read apart: the first and the second (a two-player match gives each player one).</summary>
-    public const int MaxPads = 2;
+    /// <summary>Pads read at once (the window library's limit): in a fight for one, any of them plays.</summary>
+    public const int MaxPads = 4;
 
     private readonly List<InputEvent> queue = new(64);
     private readonly List<InputEvent> frameEvents = new(64);
@@ -41,14 +42,26 @@ public sealed class InputState
     public bool WasPressed(Key k) => pressed[(int)k];
     public bool WasReleased(Key k) => released[(int)k];
     /// <summary>A button held on any pad.</summary>
-    public bool IsHeld(PadButton b) => padHeld[(int)b] || padHeld[PadButtons + (int)b];
-    public bool WasPressed(PadButton b) => padPressed[(int)b] || padPressed[PadButtons + (int)b];
-    public bool WasReleased(PadButton b) => padReleased[(int)b] || padReleased[PadButtons + (int)b];
+    public bool IsHeld(PadButton b) => AnyPad(padHeld, (int)b);
+    public bool WasPressed(PadButton b) => AnyPad(padPressed, (int)b);
+    public bool WasReleased(PadButton b) => AnyPad(padReleased, (int)b);
+
+    private static bool AnyPad(bool[] state, int button)
+    {
+        for (int p = 0; p < MaxPads; p++) if (state[p * PadButtons + button]) return true;
+        return false;
+    }
+
     /// <summary>An axis of any pad: the one pushed furthest.</summary>
     public float Axis(PadAxis a)
     {
-        float first = axes[(int)a], second = axes[PadAxes + (int)a];
-        return MathF.Abs(second) > MathF.Abs(first) ? second : first;
+        float best = 0f;
+        for (int p = 0; p < MaxPads; p++)
+        {
+            float v = axes[p * PadAxes + (int)a];
+            if (MathF.Abs(v) > MathF.Abs(best)) best = v;
+        }
+        return best;
     }
     /// <summary>One pad alone (0 the first, 1 the second); −1 reads any pad.</summary>
     public bool IsHeld(PadButton b, int pad) => (uint)pad < MaxPads ? padHeld[pad * PadButtons + (int)b] : IsHeld(b);

@@ -29,6 +29,19 @@ public sealed class DesktopControls : Component
             "Help         F1";
     }
 
+    /// <summary>The keyboard's lines of the help panel when two play: player 1's keys, then player 2's.</summary>
+    public const string TwoPlayerHelp =
+        "KEYBOARD  (P1 / P2)\n" +
+        "Move         A D   /   Left Right\n" +
+        "Punch        F   /   keypad 1\n" +
+        "Fireball     G   /   keypad 2\n" +
+        "Special      H   /   keypad 3\n" +
+        "Jump         R or W   /   keypad 4 or Up\n" +
+        "Dash         T   /   keypad 5\n" +
+        "Charge       hold Y   /   hold keypad 6\n" +
+        "Pause        Esc\n" +
+        "Help         F1";
+
     /// <summary>The pad's lines of the help panel, with the buttons as bound.</summary>
     public static string GamepadHelp(Services.KeyBindings b)
     {
@@ -54,7 +67,7 @@ public sealed class DesktopControls : Component
         var b = Services.KeyBindings.Of(World);
         if (helpVersion == b.Version) return;
         helpVersion = b.Version;
-        Columns(KeyboardHelp(b), helpColumns[0], helpColumns[1]);
+        Columns(TwoPlayer.IsOn ? TwoPlayerHelp : KeyboardHelp(b), helpColumns[0], helpColumns[1]);
         Columns(GamepadHelp(b), helpColumns[2], helpColumns[3]);
     }
 
@@ -179,6 +192,23 @@ public sealed class DesktopControls : Component
             }
         }
         else if (!charge && chargeHeld) ReleaseCharge(ui);
+        else if (charge && chargeHeld) KeepCharging(ui);
+    }
+
+    /// <summary>
+    /// The charge key held through a lock (the intro, a hurt, a skill) or a step: once the fighter is free
+    /// again and stands still, the charge starts, as the key says, without a second press.
+    /// </summary>
+    private static void KeepCharging(UIController ui)
+    {
+        var gp = ui.PlayerGeneralPoint;
+        var anim = ui.player?.GetComponent<PlayerAnim>();
+        if (gp == null || anim == null || !anim.CanControl()) return;
+        var main = anim.MainAnim();
+        if (main == null || main.GetBool("PowerUp")) return;
+        var j = ui.joystick;
+        if (j != null && (j.Horizontal != 0f || j.Vertical != 0f)) return;
+        gp.PowerUp();
     }
 
     /// <summary>True while the help overlay is up (it pauses the fight and draws alone).</summary>

@@ -95,11 +95,21 @@ public sealed class FightKeys
     /// <summary>A trigger pressed further than this holds the charge.</summary>
     public const float TriggerThreshold = 0.5f;
 
-    /// <summary>Charging: its key or pad button held; with a trigger bound to it, either trigger (pressed or pushed past the threshold).</summary>
-    public bool ChargeHeld(InputState i) => Held(i, Charge) || i.IsHeld(ChargePad, Pad)
-        || (ChargePad is PadButton.LeftTrigger or PadButton.RightTrigger
-            && (i.IsHeld(PadButton.LeftTrigger, Pad) || i.IsHeld(PadButton.RightTrigger, Pad)
-                || i.Axis(PadAxis.LeftTrigger, Pad) > TriggerThreshold || i.Axis(PadAxis.RightTrigger, Pad) > TriggerThreshold));
+    /// <summary>
+    /// Charging: its key or pad button held; with a trigger bound to it, either trigger (pressed or pushed
+    /// past the threshold), unless the other trigger is bound to another action.
+    /// </summary>
+    public bool ChargeHeld(InputState i)
+    {
+        if (Held(i, Charge) || i.IsHeld(ChargePad, Pad)) return true;
+        if (ChargePad is not (PadButton.LeftTrigger or PadButton.RightTrigger)) return false;
+        bool Trigger(PadButton b, PadAxis a) => i.IsHeld(b, Pad) || i.Axis(a, Pad) > TriggerThreshold;
+        bool leftFree = ChargePad == PadButton.LeftTrigger || !Bound(PadButton.LeftTrigger);
+        bool rightFree = ChargePad == PadButton.RightTrigger || !Bound(PadButton.RightTrigger);
+        return (leftFree && Trigger(PadButton.LeftTrigger, PadAxis.LeftTrigger)) || (rightFree && Trigger(PadButton.RightTrigger, PadAxis.RightTrigger));
+    }
+
+    private bool Bound(PadButton b) => b == PunchPad || b == FireballPad || b == SpecialPad || b == JumpPad || b == DashPad;
 
     /// <summary>The walk: −1, 0 or 1 from the keys, else the pad's stick or d-pad beyond <paramref name="deadZone"/>.</summary>
     public float Walk(InputState i, float deadZone)

@@ -155,11 +155,13 @@ public sealed partial class TrainingTools : Component, IStatusReporter
     private void ShowReadout()
     {
         if (readout == null) return;
-        var now = (moveName, moveDamage, moveKi, moveFrames);
+        // the frames are shown once the move is over, so a move under way writes no new text each frame
+        var now = (moveName, moveDamage, moveKi, inMove ? -2 : moveFrames);
         if (now == shown) return;
         shown = now;
         readout.Text = moveName.Length == 0
             ? "Last move: none yet"
+            : inMove ? $"Last move: {moveName}\nDamage {moveDamage}   Ki cost {moveKi}   Frames  --"
             : $"Last move: {moveName}\nDamage {moveDamage}   Ki cost {moveKi}   Frames {moveFrames}";
     }
 

@@ -250,7 +250,7 @@ public sealed class SettingsPanel : Component
             else
                 sp.padTexts[i] = Label(w, pt, "", new(padX, ay), 250, Soft, TextAlign.MiddleCenter);
         }
-        Label(w, pt, "The arrows walk too. Escape, F1, F11, Tab, Enter and the arrows stay the menus' and the window's.",
+        Label(w, pt, "The arrows walk too. Escape, F1 to F3, F11, Tab, Enter and the arrows are kept for the menus and the window.",
             new(300, ky - krow * 9 - 10), 1100, Soft, TextAlign.MiddleCenter, 24);
 
         // the foot: status line, reset, back

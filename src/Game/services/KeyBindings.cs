@@ -11,8 +11,8 @@ public enum FightAction { Left, Right, Punch, Fireball, Special, Jump, Dash, Cha
 /// number of a <see cref="Key"/> or <see cref="PadButton"/>). Every action has one key and, except walking
 /// (always the stick and the d-pad), one pad button; no two actions share one: binding a key that another
 /// action has gives that action this one's old key, so no action is ever left without one. The arrows also
-/// walk whatever is bound, and the window's and the panels' keys (Escape, F1, F11, F12, Tab, the arrows,
-/// Start, Back) cannot be bound. A stored value that is not a usable key, or that repeats another's, reads
+/// walk whatever is bound, and the window's, the panels' and training's keys (Escape, F1 to F3, F11, F12,
+/// Tab, Enter, the arrows; Start, Back, the d-pad, the left shoulder and the left stick's click) cannot be bound. A stored value that is not a usable key, or that repeats another's, reads
 /// as the defaults.
 /// </summary>
 public sealed class KeyBindings
@@ -40,10 +40,12 @@ public sealed class KeyBindings
     /// <summary>Walking is the stick and the d-pad on a pad, not a button.</summary>
     public static bool HasPadBinding(FightAction a) => a is not (FightAction.Left or FightAction.Right);
 
-    public static bool Bindable(Key k) => k is not (Key.None or Key.Count or Key.Escape or Key.F1 or Key.F11 or Key.F12 or Key.Tab
+    // F2, F3, the left shoulder and the left stick's click are training's tools
+    public static bool Bindable(Key k) => k is not (Key.None or Key.Count or Key.Escape or Key.F1 or Key.F2 or Key.F3 or Key.F11 or Key.F12 or Key.Tab
         or Key.Left or Key.Right or Key.Up or Key.Down or Key.Enter or Key.KeypadEnter);
 
     public static bool Bindable(PadButton b) => b is not (PadButton.None or PadButton.Count or PadButton.Start or PadButton.Back
+        or PadButton.LeftShoulder or PadButton.LeftStick
         or PadButton.DpadUp or PadButton.DpadDown or PadButton.DpadLeft or PadButton.DpadRight);
 
     /// <summary>The bindings kept in these settings (the defaults where none, or no usable ones, are kept).</summary>

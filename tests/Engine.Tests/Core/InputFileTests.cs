@@ -21,6 +21,7 @@ public class InputFileTests
             InputEvent.PadDown(PadButton.South), InputEvent.PadUp(PadButton.DpadLeft),
             InputEvent.PadAxisValue(PadAxis.RightTrigger, 0.333333343f), InputEvent.PadAxisValue(PadAxis.LeftY, -1f),
             InputEvent.Focus(false), InputEvent.Focus(true), InputEvent.PadLost(1),
+            InputEvent.PadDown(PadButton.West, 2), InputEvent.PadAxisValue(PadAxis.LeftX, -0.5f, 3),
             InputEvent.TextTyped(" "), InputEvent.TextTyped("  two  spaces  "), InputEvent.TextTyped("#not a comment"),
             InputEvent.TextTyped("say \"hi\" \\ back"), InputEvent.TextTyped("é ü 空手 🥋"), InputEvent.TextTyped("tab\there"),
         };

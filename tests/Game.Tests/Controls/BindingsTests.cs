@@ -26,6 +26,7 @@ public class BindingsTests
             Assert.False(b.Bind(FightAction.Dash, k));
         Assert.False(b.Bind(FightAction.Left, PadButton.North)); // walking is the stick's
         Assert.False(b.Bind(FightAction.Dash, PadButton.Start));
+        Assert.False(b.Bind(FightAction.Dash, PadButton.LeftShoulder));   // training's hit boxes
         // every action keeps a key of its own
         var keys = KeyBindings.Actions.Select(b.KeyOf).ToArray();
         Assert.Equal(keys.Length, keys.Distinct().Count());
@@ -48,12 +49,12 @@ public class BindingsTests
 
         var b = KeyBindings.Load(Settings());
         b.Bind(FightAction.Charge, Key.O);
-        b.Bind(FightAction.Dash, PadButton.LeftShoulder);
+        b.Bind(FightAction.Dash, PadButton.LeftTrigger);
         var kept = Settings();
         b.Store(kept);
         var again = KeyBindings.Load(kept);
         Assert.Equal(Key.O, again.KeyOf(FightAction.Charge));
-        Assert.Equal(PadButton.LeftShoulder, again.PadOf(FightAction.Dash));
+        Assert.Equal(PadButton.LeftTrigger, again.PadOf(FightAction.Dash));
     }
 
     [Fact]
@@ -152,5 +153,20 @@ public class BindingsTests
         Assert.False(g.World.QuitRequested);
         g.World.Find("Quit")!.GetComponent<KiClash.Engine.UI.UiButton>()!.Click();
         Assert.True(g.World.QuitRequested);
+    }
+
+    [Fact]
+    public void A_trigger_bound_to_another_action_no_longer_charges()
+    {
+        var f = new StageFight(beforeLoad: w => { var b = KeyBindings.Of(w); b.Bind(FightAction.Dash, PadButton.LeftTrigger); b.Store(w.Settings); }).Started();
+        var animator = f.PlayerAnim.MainAnim()!;
+        f.Host.Queue(InputEvent.PadDown(PadButton.LeftTrigger));
+        f.Host.Step(3);
+        Assert.False(animator.GetBool("PowerUp"));
+        f.Host.Queue(InputEvent.PadUp(PadButton.LeftTrigger));
+        f.Host.Step(30);
+        f.Host.Queue(InputEvent.PadDown(PadButton.RightTrigger));   // the charge's own trigger still charges
+        f.Host.Step(3);
+        Assert.True(animator.GetBool("PowerUp"));
     }
 }

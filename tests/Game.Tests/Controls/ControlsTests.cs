@@ -127,6 +127,28 @@ public class ControlsTests
     }
 
     [Fact]
+    public void A_charge_key_held_through_the_intro_or_a_step_charges_once_the_fighter_is_free_and_still()
+    {
+        var f = new StageFight();
+        f.Host.Step(5);
+        f.Host.KeyDown(Key.I);   // held from before the fight banner
+        f.Started();
+        f.Host.Step(3);
+        var animator = f.PlayerAnim.MainAnim()!;
+        Assert.True(animator.GetBool("PowerUp"));
+        // a step cancels it; standing still with the key held charges again
+        f.Host.KeyDown(Key.D);
+        f.Host.Step(5);
+        Assert.False(animator.GetBool("PowerUp"));
+        f.Host.KeyUp(Key.D);
+        f.Host.Step(5);
+        Assert.True(animator.GetBool("PowerUp"));
+        f.Host.KeyUp(Key.I);
+        f.Host.Step(3);
+        Assert.False(animator.GetBool("PowerUp"));
+    }
+
+    [Fact]
     public void Charging_ticks_raise_ki_and_the_gauge_and_releasing_stops_it()
     {
         var f = new StageFight().Started();

@@ -221,6 +221,16 @@ public class HudTests
         Assert.Same(next, Menu.instance!.players[0]);
         Assert.Same(nhm, ui.playerHM);
         Assert.Equal(1, AudioTestCount(18));
+        // in the same frame: the new form drawn, its portrait up, and the flash that marks the change
+        Assert.True(fresh.GetComponent<KiClash.Engine.Graphics.SpriteRenderer>()!.IsVisible);
+        Assert.Same(KiClash.Game.Fight.Hud.FighterPortraits.AvatarOf(fresh), ui.playerAvt!.Sprite);
+        Assert.NotNull(f.World.Find("TransformFlash(Clone)") ?? f.World.Find("TransformFlash"));
+        // its pictures were held by the stage from the start, so they were painted with it
+        var held = new List<KiClash.Engine.Graphics.SpriteRenderer>();
+        f.World.FindComponents(held, includeInactive: true);
+        held.RemoveAll(r => r.GameObject.Transform.Parent?.GameObject.Name != "Later Forms");
+        var blaze = KiClash.Game.Content.Fighters.FighterArtLibrary.Shared.Get(FighterRoster.KaitoBlaze.LookId);
+        Assert.All(blaze.Atlases, page => Assert.Contains(held, r => r.Sprite!.Texture == page));
 
         // the new form still answers the charge button and the other controls
         f.Host.StepSeconds(1f);
