@@ -284,6 +284,7 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
     public void StartSet()
     {
         Audio?.PlaySFX(Sfx.UiClick);
+        bool wasShop = roll != null && roll.ActiveInHierarchy;
         menu?.SetActive(false);
         tour?.SetActive(false);
         quickMatch?.SetActive(false);
@@ -297,7 +298,7 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
         backBtn?.SetActive(false);
         selectCharacters?.ResetAll();
         UpdateResource();
-        focus?.Prefer((wasTwoPlayer ? twoPlayerEntry : EntryFor(Mode?.mode)) ?? homeFirst);
+        focus?.Prefer((wasTwoPlayer ? twoPlayerEntry : wasShop ? shopEntry : EntryFor(Mode?.mode)) ?? homeFirst);
     }
 
     /// <summary>The home entry of a mode, so that coming back puts the focus where the player left.</summary>
