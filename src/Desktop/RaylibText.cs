@@ -205,7 +205,7 @@ internal sealed unsafe class RaylibText : ITextMeasurer, IDisposable
     /// <summary>Draws a label inside its screen rectangle: lines, word wrap, alignment, outline, shadow and caret.</summary>
     public void Draw(UiText label, in UiDrawItem item)
     {
-        string text = label.Text ?? "";
+        var text = label.Chars;
         float k = item.PixelScale;
         float size = label.FontSize * k;
         if (size < 1f) return;
@@ -226,9 +226,9 @@ internal sealed unsafe class RaylibText : ITextMeasurer, IDisposable
         Layout(text, size, maxWidth, new Vector2(rect.X, top), lineHeight, label, item, countOnly: false);
     }
 
-    private int Layout(string text, float size, float maxWidth, Vector2 origin, float lineHeight, UiText label, in UiDrawItem item, bool countOnly)
+    private int Layout(ReadOnlySpan<char> text, float size, float maxWidth, Vector2 origin, float lineHeight, UiText label, in UiDrawItem item, bool countOnly)
     {
-        var s = text.AsSpan();
+        var s = text;
         int count = 0;
         float y = origin.Y;
         int start = 0;

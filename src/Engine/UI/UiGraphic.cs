@@ -101,7 +101,36 @@ public sealed class UiText : UiGraphic
     /// <summary>The measurer used by <see cref="PreferredSize"/>; a window replaces the estimate with its fonts.</summary>
     public static ITextMeasurer Measurer { get; set; } = new EstimateMeasurer();
 
-    public string Text = "";
+    private string text = "";
+    private char[]? chars;
+    private int charCount;
+    private bool fromChars;
+    private string? charsAsString;
+
+    /// <summary>The text shown. Reading it after <see cref="SetText"/> makes a string of the characters (once per change).</summary>
+    public string Text
+    {
+        get => fromChars ? charsAsString ??= new string(chars!, 0, charCount) : text;
+        set { text = value ?? ""; fromChars = false; charsAsString = null; }
+    }
+
+    /// <summary>The characters shown, without making a string.</summary>
+    public ReadOnlySpan<char> Chars => fromChars ? chars.AsSpan(0, charCount) : text.AsSpan();
+
+    /// <summary>
+    /// Shows a copy of these characters, kept in a buffer the label reuses, so text written again and again
+    /// (a readout of changing numbers) makes no string each time.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (fromChars && value.SequenceEqual(chars.AsSpan(0, charCount))) return;
+        if (chars == null || chars.Length < value.Length) chars = new char[Math.Max(64, value.Length * 2)];
+        value.CopyTo(chars);
+        charCount = value.Length;
+        fromChars = true;
+        charsAsString = null;
+    }
+
     public string FontId = DefaultFont;
     public float FontSize = 36f;
     public TextAlign Alignment = TextAlign.MiddleCenter;
@@ -125,7 +154,7 @@ public sealed class UiText : UiGraphic
     {
         get
         {
-            var s = Text.AsSpan();
+            var s = Chars;
             float w = 0;
             int lines = 0;
             while (true)

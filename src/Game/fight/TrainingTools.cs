@@ -159,11 +159,18 @@ public sealed partial class TrainingTools : Component, IStatusReporter
         var now = (moveName, moveDamage, moveKi, inMove ? -2 : moveFrames);
         if (now == shown) return;
         shown = now;
-        readout.Text = moveName.Length == 0
-            ? "Last move: none yet"
-            : inMove ? $"Last move: {moveName}\nDamage {moveDamage}   Ki cost {moveKi}   Frames  --"
-            : $"Last move: {moveName}\nDamage {moveDamage}   Ki cost {moveKi}   Frames {moveFrames}";
+        if (moveName.Length == 0) { readout.Text = "Last move: none yet"; return; }
+        // written into a kept buffer, so a change of numbers makes no string
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var buffer = readoutChars.AsSpan();
+        bool fits = inMove
+            ? buffer.TryWrite(inv, $"Last move: {moveName}\nDamage {moveDamage}   Ki cost {moveKi}   Frames  --", out int written)
+            : buffer.TryWrite(inv, $"Last move: {moveName}\nDamage {moveDamage}   Ki cost {moveKi}   Frames {moveFrames}", out written);
+        if (fits) readout.SetText(buffer[..written]);
+        else readout.Text = $"Last move: {moveName}\nDamage {moveDamage}   Ki cost {moveKi}   Frames " + (inMove ? " --" : moveFrames.ToString(inv));
     }
+
+    [NotCopied] private readonly char[] readoutChars = new char[160];
 
     // ---- the dummy ----
 

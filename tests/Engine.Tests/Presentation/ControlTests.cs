@@ -267,3 +267,36 @@ public class PointerPhaseTests
         Assert.Null(input.PhaseOf(4));
     }
 }
+
+public class TextBufferTests
+{
+    [Fact]
+    public void Text_written_from_characters_reads_back_and_a_string_set_later_wins()
+    {
+        var label = new UiText { Text = "start" };
+        char[] scratch = "Damage 120".ToCharArray();
+        label.SetText(scratch);
+        scratch[7] = '9'; // the label keeps its own copy
+        Assert.Equal("Damage 120", label.Text);
+        Assert.Equal("Damage 120", label.Chars.ToString());
+
+        label.SetText("a longer line than the buffer held before it, long enough to make it grow twice over".AsSpan());
+        Assert.StartsWith("a longer line", label.Text);
+        label.SetText("short".AsSpan());
+        Assert.Equal("short", label.Text);
+        Assert.Equal(5, label.Chars.Length);
+
+        label.Text = "plain";
+        Assert.Equal("plain", label.Chars.ToString());
+        label.SetText("plain".AsSpan()); // the same characters from a buffer still count as new text
+        Assert.Equal("plain", label.Text);
+        Assert.Equal(new UiText { Text = "x" }.PreferredSize, Measure("x"));
+    }
+
+    private static Vector2 Measure(string s)
+    {
+        var label = new UiText();
+        label.SetText(s.AsSpan());
+        return label.PreferredSize;
+    }
+}
