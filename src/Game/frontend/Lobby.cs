@@ -56,6 +56,8 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
     public SettingsPanel? settings;
     /// <summary>The versus screen's two slot headings ("You" and "Opponent", or "Player 1" and "Player 2").</summary>
     public UiText?[] versusHeadings = System.Array.Empty<UiText?>();
+    /// <summary>The versus screen's "CPU level" line, hidden when two people play.</summary>
+    public GameObject?[] versusCpuLine = System.Array.Empty<GameObject?>();
     public UiButton? tourEntry, shopEntry, giftEntry;
     /// <summary>The tournament screen's component.</summary>
     public Tournament? tournament;
@@ -170,7 +172,7 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
             m.twoPlayer = false;
             m.RandomScene();
         }
-        SetVersusHeadings("You", "Opponent");
+        SetVersusHeadings("You", "Opponent", cpu: true);
         FocusFirstCard();
     }
 
@@ -179,11 +181,12 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
     {
         GoToMenu();
         if (Mode != null) Mode.twoPlayer = true;
-        SetVersusHeadings("Player 1", "Player 2");
+        SetVersusHeadings("Player 1", "Player 2", cpu: false);
     }
 
-    private void SetVersusHeadings(string left, string right)
+    private void SetVersusHeadings(string left, string right, bool cpu)
     {
+        foreach (var line in versusCpuLine) line?.SetActive(cpu);
         if (versusHeadings.Length > 0 && versusHeadings[0] != null) versusHeadings[0]!.Text = left;
         if (versusHeadings.Length > 1 && versusHeadings[1] != null) versusHeadings[1]!.Text = right;
     }

@@ -263,8 +263,9 @@ public static class MenuScene
         var screen = Fill(w, "Versus", parent);
         var st = screen.Transform;
         Heading(w, skin, st, "Versus");
-        Text(w, "CPU Caption", st, "CPU level:", 36, Soft, new(0.5f, 1), new(-160, SubLineY), new(300, 50), TextAlign.MiddleRight);
+        var cpuCaption = Text(w, "CPU Caption", st, "CPU level:", 36, Soft, new(0.5f, 1), new(-160, SubLineY), new(300, 50), TextAlign.MiddleRight);
         lobby.hardTMP2 = Text(w, "CPU Level", st, "", 36, Gold, new(0.5f, 1), new(160, SubLineY), new(300, 50), TextAlign.MiddleLeft);
+        lobby.versusCpuLine = new[] { cpuCaption.GameObject, lobby.hardTMP2.GameObject };
 
         var left = Slot(w, skin, st, "You", right: false, out var empty0, out var heading0);
         var right = Slot(w, skin, st, "Opponent", right: true, out var empty1, out var heading1);

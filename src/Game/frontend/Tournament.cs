@@ -205,6 +205,7 @@ public sealed class Tournament : Component
         fightBtn?.SetActive(true);
         resetBtn?.SetActive(true);
         if (roster?.PIs[0] != null) roster.PIs[0]!.GameObject.SetActive(false);
+        if (roster?.names[0] != null) roster.names[0]!.Text = "";
         ShowStage();
         focus?.Prefer(fightBtn?.GetComponent<UiButton>());
     }

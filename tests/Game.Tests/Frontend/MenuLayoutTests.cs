@@ -24,6 +24,25 @@ public class MenuLayoutTests
         Assert.True(lineBottom >= promptTop, $"the line under the heading reaches down to {lineBottom:0}, the prompt up to {promptTop:0} (canvas units)");
     }
 
+    /// <summary>Two people have no CPU: the versus screen's CPU level line is hidden for them and back for one player.</summary>
+    [Fact]
+    public void The_CPU_level_line_shows_only_when_a_CPU_fights()
+    {
+        var g = new MenuWalk();
+        g.Do(Press);
+        var line = g.Lobby.versusCpuLine;
+        Assert.NotEmpty(line);
+        g.Lobby.twoPlayerEntry!.Click();
+        g.Host.Step();
+        Assert.Equal("two players", g.Lobby.OpenScreen);
+        Assert.All(line, l => Assert.False(g.Shown(l)));
+        g.Do(Back);
+        g.Lobby.versusEntry!.Click();
+        g.Host.Step();
+        Assert.Equal("versus", g.Lobby.OpenScreen);
+        Assert.All(line, l => Assert.True(g.Shown(l)));
+    }
+
     /// <summary>The height a one-line text takes (its font size, centred in its rectangle), canvas units, y up.</summary>
     private static (float bottom, float top) Band(MenuWalk g, string name)
     {

@@ -200,6 +200,9 @@ public class TournamentTests
         Assert.Equal(1, run.Data.fighters1![0]);
         Assert.Equal(8, run.Data.fighters1.Distinct().Count());
         Assert.All(run.Tour.avts1, a => Assert.Equal(Tournament.Filled, a!.Color));
+        // the choice's preview and name go with it: the bracket shows the fighters in their slots only
+        Assert.All(run.Roster.PIs, p => Assert.False(run.Walk.Shown(p!.GameObject)));
+        Assert.All(run.Roster.names, n => Assert.False(run.Walk.Shown(n!.GameObject) && n.Text.Length > 0, $"\"{n.Text}\" stays on the bracket"));
         Assert.Equal(Tournament.Undecided, run.Tour.winnerImg!.Color);
     }
 
