@@ -61,9 +61,22 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         world.FindComponents(warmSprites, includeInactive: true);
         world.FindComponents(warmParticles, includeInactive: true);
         world.FindComponents(warmImages, includeInactive: true);
-        foreach (var s in warmSprites) Warm(s.Sprite?.Texture);
-        foreach (var p in warmParticles) Warm(p.Sprite?.Texture);
-        foreach (var i in warmImages) Warm(i.Sprite?.Texture);
+        foreach (var s in warmSprites) Warm(s.Sprite);
+        foreach (var p in warmParticles) Warm(p.Sprite);
+        foreach (var i in warmImages) Warm(i.Sprite);
+    }
+
+    private void Warm(Sprite? s)
+    {
+        if (s == null) return;
+        if (s.IsPlaced) { Warm(s.Texture); return; }
+        // a sprite whose layout is not worked out yet (a fighter's frames): laid out and painted on a worker;
+        // the frame that draws it finds the picture ready or asks for it as for any other
+        ThreadPool.QueueUserWorkItem(static sprite =>
+        {
+            try { sprite.Texture.GetImage(); }
+            catch (Exception) { }   // painted again, and reported, on the main thread when it is drawn
+        }, s, preferLocal: false);
     }
 
     private void Warm(Texture? t)

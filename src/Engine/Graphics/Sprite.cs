@@ -12,10 +12,17 @@ public readonly record struct RectInt(int X, int Y, int Width, int Height);
 /// </summary>
 public sealed class Sprite
 {
+    private Texture? texture;
+    private RectInt region;
+    private Vector2 pivot;
+    private readonly ISpriteLayout? layout;
+    private readonly int index;
+    private volatile bool placed;
+
     public string Name { get; }
-    public Texture Texture { get; }
-    public RectInt Region { get; }
-    public Vector2 Pivot { get; }
+    public Texture Texture { get { if (!placed) Place(); return texture!; } }
+    public RectInt Region { get { if (!placed) Place(); return region; } }
+    public Vector2 Pivot { get { if (!placed) Place(); return pivot; } }
     public float PixelsPerUnit { get; }
     /// <summary>
     /// Edges kept unstretched when the sprite is drawn nine-sliced (UI panels and buttons): left, bottom,
@@ -23,15 +30,40 @@ public sealed class Sprite
     /// </summary>
     public Vector4 Border { get; init; }
     public bool HasBorder => Border != Vector4.Zero;
+    /// <summary>Whether the texture, region and pivot are known (a sprite from a layout learns them when first read).</summary>
+    public bool IsPlaced => placed;
 
     public Sprite(string name, Texture texture, RectInt region, Vector2 pivot, float pixelsPerUnit = 100f)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(pixelsPerUnit);
         Name = name;
-        Texture = texture;
-        Region = region;
-        Pivot = pivot;
+        this.texture = texture;
+        this.region = region;
+        this.pivot = pivot;
         PixelsPerUnit = pixelsPerUnit;
+        placed = true;
+    }
+
+    /// <summary>
+    /// A sprite whose texture, region and pivot a layout works out only when one of them is first read, so
+    /// code that only passes sprites around (a headless fight's animators) never pays for the layout.
+    /// </summary>
+    public Sprite(string name, ISpriteLayout layout, int index, float pixelsPerUnit = 100f)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(pixelsPerUnit);
+        Name = name;
+        this.layout = layout;
+        this.index = index;
+        PixelsPerUnit = pixelsPerUnit;
+    }
+
+    private void Place()
+    {
+        var (t, r, p) = layout!.Place(index);
+        texture = t;
+        region = r;
+        pivot = p;
+        placed = true;   // written last: a reader that sees it sees the rest
     }
 
     /// <summary>A sprite covering a whole texture.</summary>
@@ -42,4 +74,10 @@ public sealed class Sprite
     public Vector2 Size => new(Region.Width / PixelsPerUnit, Region.Height / PixelsPerUnit);
 
     public override string ToString() => $"Sprite({Name} {Region.Width}x{Region.Height})";
+}
+
+/// <summary>Works out where the sprites made from it lie (thread-safe; asked at most once per sprite by each reader).</summary>
+public interface ISpriteLayout
+{
+    (Texture texture, RectInt region, Vector2 pivot) Place(int index);
 }

@@ -39,8 +39,10 @@ public sealed class PoseClip
 
 /// <summary>
 /// Every picture of one fighter: sprite frames for each animator state (packed in a few atlas
-/// textures), a square portrait and a large preview. Creating it computes only layout (sizes and
-/// pivots from the skeleton); pixels are painted when a texture's GetImage() is first called.
+/// textures), a square portrait and a large preview. Creating it samples the poses (clip lengths, key
+/// frames, attack points); the frames' sizes and pivots (from the painter's geometry) and their packing
+/// are worked out the first time a frame's texture, region or pivot is read, which a headless fight never
+/// does; pixels are painted when a texture's GetImage() is first called.
 /// </summary>
 public sealed class FighterArt
 {
@@ -55,7 +57,8 @@ public sealed class FighterArt
     /// <summary>The key poses of every clip, for this look's physique and build.</summary>
     public IReadOnlyList<ClipPlan> Plans { get; }
     public IReadOnlyDictionary<string, PoseClip> Clips { get; }
-    public IReadOnlyList<Texture> Atlases { get; }
+    /// <summary>The atlas pages (the frames' layout is worked out on first use: a headless fight never needs it).</summary>
+    public IReadOnlyList<Texture> Atlases => layout.Value.Atlases;
     public Sprite Avatar { get; }
     public Sprite Preview { get; }
 
@@ -75,6 +78,10 @@ public sealed class FighterArt
         public int Left, Top;
     }
 
+    private readonly Lazy<FrameLayout> layout;
+    /// <summary>Whether the frames' bounds and atlas pages have been worked out.</summary>
+    public bool IsLaidOut => layout.IsValueCreated;
+
     private FighterArt(FighterLook look)
     {
         Look = look;
@@ -88,46 +95,8 @@ public sealed class FighterArt
             for (int f = 0; f < plan.FrameCount; f++) jobs.Add(new FrameJob { Pose = plan.Sample(f), Phase = first + f });
             clipJobs.Add((plan, first, plan.FrameCount));
         }
-        // frame sizes come from the painter's geometry (no pixels); frames are independent
-        Parallel.For(0, jobs.Count, i =>
-        {
-            var j = jobs[i];
-            var (minX, minY, maxX, maxY) = FigurePainter.EstimateBounds(look, j.Pose, j.Phase);
-            int l = (int)MathF.Floor(minX), btm = (int)MathF.Floor(minY), rr = (int)MathF.Ceiling(maxX), top = (int)MathF.Ceiling(maxY);
-            j.Left = l; j.Top = top;
-            j.Region = new RectInt(0, 0, rr - l, top - btm);
-        });
-
-        // shelf packing into pages of fixed width, tallest frames first so each shelf wastes little height
-        // (the order is fixed by the sizes and the frame order alone, so the layout is the same every run)
-        var pageHeights = new List<int>();
-        int x = Padding, y = Padding, shelf = 0, page = 0;
-        var packOrder = jobs.OrderByDescending(j => j.Region.Height).ThenBy(j => j.Phase).ToArray();
-        foreach (var j in packOrder)
-        {
-            int w = j.Region.Width, h = j.Region.Height;
-            if (x + w + Padding > AtlasWidth) { x = Padding; y += shelf + Padding; shelf = 0; }
-            if (y + h + Padding > AtlasMaxHeight)
-            {
-                pageHeights.Add(y + shelf + Padding);
-                page++; x = Padding; y = Padding; shelf = 0;
-            }
-            j.Page = page;
-            j.Region = new RectInt(x, y, w, h);
-            x += w + Padding;
-            shelf = Math.Max(shelf, h);
-        }
-        pageHeights.Add(y + shelf + Padding);
-
-        var atlases = new Texture[pageHeights.Count];
-        for (int p = 0; p < atlases.Length; p++)
-        {
-            int pageIndex = p;
-            var pageJobs = jobs.Where(j => j.Page == pageIndex).ToArray();
-            int height = (pageHeights[p] + 3) & ~3;
-            atlases[p] = new Texture($"fighter/{look.Id}/atlas{p}", AtlasWidth, height, () => PaintPage(look, pageJobs, AtlasWidth, height));
-        }
-        Atlases = atlases;
+        layout = new Lazy<FrameLayout>(() => new FrameLayout(look, jobs), LazyThreadSafetyMode.ExecutionAndPublication);
+        var placer = new FramePlacer(this);
 
         var build = new Build(look);
         var clips = new Dictionary<string, PoseClip>(StringComparer.Ordinal);
@@ -137,10 +106,8 @@ public sealed class FighterArt
             var hands = new Vector2[count];
             for (int i = 0; i < count; i++)
             {
-                var j = jobs[first + i];
-                var pivot = new Vector2(-j.Left / (float)j.Region.Width, (j.Region.Height - j.Top) / (float)j.Region.Height);
-                frames[i] = new Sprite($"{look.Id}/{plan.State}/{i}", atlases[j.Page], j.Region, pivot, PixelsPerUnit);
-                hands[i] = AttackPoint(build, j.Pose, plan.Effector) / PixelsPerUnit;
+                frames[i] = new Sprite($"{look.Id}/{plan.State}/{i}", placer, first + i, PixelsPerUnit);
+                hands[i] = AttackPoint(build, jobs[first + i].Pose, plan.Effector) / PixelsPerUnit;
             }
             clips[plan.State] = new PoseClip(plan.State, frames, plan.FramesPerSecond, plan.Loop, plan.KeyFrame, hands, plan.Effector);
         }
@@ -150,6 +117,69 @@ public sealed class FighterArt
         Avatar = Sprite.Whole($"{look.Id}/avatar", avatarTex, new Vector2(0.5f, 0.5f), PixelsPerUnit);
         var previewTex = new Texture($"fighter/{look.Id}/preview", PreviewSize, PreviewSize, () => Portraits.PaintPreview(look, PreviewSize));
         Preview = Sprite.Whole($"{look.Id}/preview", previewTex, new Vector2(0.5f, 0f), PixelsPerUnit);
+    }
+
+    /// <summary>Places a frame's sprite from the layout, which is worked out the first time any frame is placed.</summary>
+    private sealed class FramePlacer(FighterArt art) : ISpriteLayout
+    {
+        public (Texture texture, RectInt region, Vector2 pivot) Place(int index)
+        {
+            var l = art.layout.Value;
+            var j = l.Jobs[index];
+            var pivot = new Vector2(-j.Left / (float)j.Region.Width, (j.Region.Height - j.Top) / (float)j.Region.Height);
+            return (l.Atlases[j.Page], j.Region, pivot);
+        }
+    }
+
+    /// <summary>Every frame's bounds, packed into atlas pages.</summary>
+    private sealed class FrameLayout
+    {
+        public readonly List<FrameJob> Jobs;
+        public readonly Texture[] Atlases;
+
+        public FrameLayout(FighterLook look, List<FrameJob> jobs)
+        {
+            Jobs = jobs;
+            // frame sizes come from the painter's geometry (no pixels); frames are independent
+            Parallel.For(0, jobs.Count, i =>
+            {
+                var j = jobs[i];
+                var (minX, minY, maxX, maxY) = FigurePainter.EstimateBounds(look, j.Pose, j.Phase);
+                int l = (int)MathF.Floor(minX), btm = (int)MathF.Floor(minY), rr = (int)MathF.Ceiling(maxX), top = (int)MathF.Ceiling(maxY);
+                j.Left = l; j.Top = top;
+                j.Region = new RectInt(0, 0, rr - l, top - btm);
+            });
+
+            // shelf packing into pages of fixed width, tallest frames first so each shelf wastes little height
+            // (the order is fixed by the sizes and the frame order alone, so the layout is the same every run)
+            var pageHeights = new List<int>();
+            int x = Padding, y = Padding, shelf = 0, page = 0;
+            var packOrder = jobs.OrderByDescending(j => j.Region.Height).ThenBy(j => j.Phase).ToArray();
+            foreach (var j in packOrder)
+            {
+                int w = j.Region.Width, h = j.Region.Height;
+                if (x + w + Padding > AtlasWidth) { x = Padding; y += shelf + Padding; shelf = 0; }
+                if (y + h + Padding > AtlasMaxHeight)
+                {
+                    pageHeights.Add(y + shelf + Padding);
+                    page++; x = Padding; y = Padding; shelf = 0;
+                }
+                j.Page = page;
+                j.Region = new RectInt(x, y, w, h);
+                x += w + Padding;
+                shelf = Math.Max(shelf, h);
+            }
+            pageHeights.Add(y + shelf + Padding);
+
+            Atlases = new Texture[pageHeights.Count];
+            for (int p = 0; p < Atlases.Length; p++)
+            {
+                int pageIndex = p;
+                var pageJobs = jobs.Where(j => j.Page == pageIndex).ToArray();
+                int height = (pageHeights[p] + 3) & ~3;
+                Atlases[p] = new Texture($"fighter/{look.Id}/atlas{p}", AtlasWidth, height, () => PaintPage(look, pageJobs, AtlasWidth, height));
+            }
+        }
     }
 
     public static FighterArt Create(FighterLook look) => new(look);
@@ -209,7 +239,7 @@ public sealed class FighterArt
 }
 
 /// <summary>
-/// Builds and caches <see cref="FighterArt"/> per look id. Thread-safe; building computes layout only.
+/// Builds and caches <see cref="FighterArt"/> per look id. Thread-safe; building samples the poses only (frames are laid out on first use, painted later still).
 /// </summary>
 public sealed class FighterArtLibrary
 {

@@ -65,6 +65,11 @@ public class FighterArtTests
     public void LayoutIsKnownWithoutPaintingAndCoversEveryState(string id)
     {
         var art = FighterArt.Create(FighterLooks.Get(id));
+        // a fight without a window reads clip lengths, key frames and attack points, never where a frame lies:
+        // the frames are laid out only when one is first looked at
+        Assert.All(art.Clips.Values, c => Assert.True(c.Length > 0 && c.HandPositions.Length == c.Frames.Length));
+        Assert.False(art.IsLaidOut);
+        Assert.All(art.Clips.Values, c => Assert.All(c.Frames, s => Assert.False(s.IsPlaced, s.Name)));
         foreach (var tex in art.Textures) Assert.False(tex.PixelsReady, tex.Name);
 
         foreach (var state in FightStates)
