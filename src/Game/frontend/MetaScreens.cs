@@ -165,10 +165,11 @@ internal static class MetaScreens
         Text(w, "Final 2", bt, "Final", 28, Soft, Mid, new(fX, 118), new(200, 40));
         Text(w, "You Mark", bt, "You", 26, Gold, Mid, new(-qfX - 110, qfY[0]), new(90, 40));
 
-        var strip = Node(w, "Stage Strip", bt, Mid, new(0, -326), new(1240, 124));
+        // the strip between the lowest bracket slots and the buttons, clear of both
+        var strip = Node(w, "Stage Strip", bt, Mid, new(0, -320), new(1240, 112));
         Panel(strip, skin, inset: true, alpha: 0.85f);
         tour.stageText = Text(w, "Stage", bt, "", 40, Ink, Mid, new(0, -300), new(1500, 56));
-        tour.prizeText = Text(w, "Prizes", bt, "", 30, Soft, Mid, new(0, -352), new(1500, 44));
+        tour.prizeText = Text(w, "Prizes", bt, "", 30, Soft, Mid, new(0, -346), new(1500, 44));
 
         var start = Button(w, skin.Button, bt, "Start", "Start", new(0.5f, 0), new(0, 40), new(400, 116), 54, new(0.5f, 0));
         var fight = Button(w, skin.Button, bt, "Fight", "Fight!", new(0.5f, 0), new(0, 40), new(400, 116), 54, new(0.5f, 0));

@@ -1,4 +1,5 @@
 using KiClash.Engine.UI;
+using KiClash.Game.Frontend;
 using static KiClash.Game.Tests.Frontend.MenuWalk.Act;
 
 namespace KiClash.Game.Tests.Frontend;
@@ -41,6 +42,23 @@ public class MenuLayoutTests
         g.Host.Step();
         Assert.Equal("versus", g.Lobby.OpenScreen);
         Assert.All(line, l => Assert.True(g.Shown(l)));
+    }
+
+    /// <summary>The tournament's buttons stand under its stage strip, not on it.</summary>
+    [Fact]
+    public void The_tournament_buttons_clear_the_stage_strip()
+    {
+        var g = new MenuWalk();
+        g.Do(Press, Right, Press);
+        Assert.Equal("tournament", g.Lobby.OpenScreen);
+        var strip = g.World.Find("Stage Strip")!.GetComponent<UiRect>()!.CanvasRect;
+        var tour = g.World.FindComponent<Tournament>()!;
+        foreach (var button in new[] { tour.startBtn, tour.fightBtn, tour.resetBtn })
+        {
+            Assert.NotNull(button);
+            var r = button.GetComponent<UiRect>()!.CanvasRect;   // laid out whether shown or not
+            Assert.True(r.Y + r.Height <= strip.Y, $"{button.Name} reaches up to {r.Y + r.Height:0}, the strip down to {strip.Y:0}");
+        }
     }
 
     /// <summary>The height a one-line text takes (its font size, centred in its rectangle), canvas units, y up.</summary>

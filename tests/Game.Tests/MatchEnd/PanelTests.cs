@@ -73,6 +73,29 @@ public class PanelTests
         Assert.True(ui.soundButton!.GameObject.ActiveInHierarchy);
     }
 
+    [Fact]
+    public void The_results_buttons_sit_inside_the_panel_frame_apart_from_each_other()
+    {
+        var f = Fight();
+        var ui = f.Ui;
+        ui.End();
+        f.Host.Step();
+        foreach (var b in ui.endButtons) b!.GameObject.SetActive(true);   // every button the panel can show
+        var frame = ui.endTable!.Transform.Find("Panel")!.GameObject.GetComponent<UiRect>()!.CanvasRect;
+        const float border = 16;   // the frame's gold edge and a little air
+        var rects = ui.endButtons.Select(b => (b!.GameObject.Name, R: b.GameObject.GetComponent<UiRect>()!.CanvasRect)).ToList();
+        foreach (var (name, r) in rects)
+            Assert.True(r.X >= frame.X + border && r.Y >= frame.Y + border && r.X + r.Width <= frame.X + frame.Width - border
+                && r.Y + r.Height <= frame.Y + frame.Height - border, $"{name} ({r.X:0},{r.Y:0} {r.Width:0}x{r.Height:0}) reaches the frame ({frame.X:0},{frame.Y:0} {frame.Width:0}x{frame.Height:0})");
+        for (int i = 0; i < rects.Count; i++)
+            for (int j = i + 1; j < rects.Count; j++)
+            {
+                var (a, b) = (rects[i].R, rects[j].R);
+                bool apart = a.X + a.Width <= b.X || b.X + b.Width <= a.X || a.Y + a.Height <= b.Y || b.Y + b.Height <= a.Y;
+                Assert.True(apart, $"{rects[i].Name} and {rects[j].Name} overlap");
+            }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

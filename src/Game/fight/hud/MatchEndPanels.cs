@@ -71,14 +71,14 @@ internal static class MatchEndPanels
         endText.OutlineWidth = 6f;
 
         // the pay: coins, then keys, each a coin or key picture and the amount
-        var coinLine = Line(w, pt, "Coins", skin.Coin, new(96, 96), 70, out var coinText);
-        var keyLine = Line(w, pt, "Keys", skin.Key, new(112, 70), -35, out var keyText);
+        var coinLine = Line(w, pt, "Coins", skin.Coin, new(96, 96), 92, out var coinText);
+        var keyLine = Line(w, pt, "Keys", skin.Key, new(112, 70), -13, out var keyText);
         _ = coinLine; _ = keyLine;
 
-        var claim = Button(w, skin.Button, pt, "Double it", new(0, -150), new(420, 100));
+        var claim = Button(w, skin.Button, pt, "Double it", new(0, -128), new(420, 100));
         claim.OnClick.Add(ui.WatchForX2);
-        var retry = Button(w, skin.Button, pt, "Retry", new(-170, -270));
-        var menu = Button(w, skin.ButtonSecondary, pt, "Menu", new(170, -270));
+        var retry = Button(w, skin.Button, pt, "Retry", new(-170, -248));
+        var menu = Button(w, skin.ButtonSecondary, pt, "Menu", new(170, -248));
         retry.OnClick.Add(ui.Reload);
         menu.OnClick.Add(ui.LoadScene);
 
@@ -87,8 +87,8 @@ internal static class MatchEndPanels
         ui.coinText = coinText;
         ui.lumorbText = keyText;
         ui.claimX2Btn = claim.GameObject;
-        // under retry and menu
-        var save = Button(w, skin.ButtonSecondary, pt, "Save replay", new(0, -375), new(420, 80), out var saveCaption);
+        // under retry and menu, clear of the frame's edge
+        var save = Button(w, skin.ButtonSecondary, pt, "Save replay", new(0, -353), new(420, 80), out var saveCaption);
         saveCaption.FontSize = 38;
         save.OnClick.Add(ui.SaveReplay);
         ui.saveReplayBtn = save.GameObject;
