@@ -71,39 +71,41 @@ public static class EngineDemoScene
         var canvasObj = w.CreateObject("Canvas", Vector3.Zero, new Canvas());
         var root = canvasObj.Transform;
 
-        var title = Text(root, "Title", "KI CLASH", 96, TextAlign.UpperLeft, Ink);
-        title.Rect!.Place(new Vector2(0, 1), new Vector2(64, -36), new Vector2(900, 120));
+        var title = Text(root, "Title", "KI CLASH", 96, TextAlign.UpperLeft, Ink, out var titleRect);
+        titleRect.Place(new Vector2(0, 1), new Vector2(64, -36), new Vector2(900, 120));
         title.ShadowColor = new Color(0, 0, 0, 0.6f);
         title.ShadowOffset = new Vector2(4, -4);
-        var subtitle = Text(root, "Subtitle", "Engine Demo", 40, TextAlign.UpperLeft, Accent);
-        subtitle.Rect!.Place(new Vector2(0, 1), new Vector2(70, -148), new Vector2(900, 56));
+        Text(root, "Subtitle", "Engine Demo", 40, TextAlign.UpperLeft, Accent, out var subtitleRect);
+        subtitleRect.Place(new Vector2(0, 1), new Vector2(70, -148), new Vector2(900, 56));
 
-        var panel = Image(root, "Panel", ShapeSprites.RoundedRect(28), Panel, sliced: true);
-        panel.Rect!.Place(new Vector2(1, 1), new Vector2(-48, -48), new Vector2(580, 660));
+        var panel = Image(root, "Panel", ShapeSprites.RoundedRect(28), Panel, out var panelRect, sliced: true);
+        panelRect.Place(new Vector2(1, 1), new Vector2(-48, -48), new Vector2(580, 660));
         panel.GameObject.AddComponent(new UiGroup { Alpha = 1f });
         var p = panel.Transform;
 
-        Text(p, "Light Label", "LIGHT", 32, TextAlign.MiddleLeft, Muted).Rect!.Place(new Vector2(0, 1), new Vector2(40, -36), new Vector2(300, 44));
-        var lightValue = Text(p, "Light Value", "100%", 32, TextAlign.MiddleRight, Ink);
-        lightValue.Rect!.Place(new Vector2(1, 1), new Vector2(-40, -36), new Vector2(200, 44));
-        var slider = Slider(p, "Light Slider");
-        Row(slider.GetComponent<UiRect>()!, -100, 48);
+        Text(p, "Light Label", "LIGHT", 32, TextAlign.MiddleLeft, Muted, out var lightLabelRect);
+        lightLabelRect.Place(new Vector2(0, 1), new Vector2(40, -36), new Vector2(300, 44));
+        var lightValue = Text(p, "Light Value", "100%", 32, TextAlign.MiddleRight, Ink, out var lightValueRect);
+        lightValueRect.Place(new Vector2(1, 1), new Vector2(-40, -36), new Vector2(200, 44));
+        var slider = Slider(p, "Light Slider", out var sliderRect);
+        Row(sliderRect, -100, 48);
 
-        var button = Button(p, "Blast Button", "KI BLAST");
-        Row(button.GetComponent<UiRect>()!, -190, 112);
-        var blasts = Text(p, "Blast Count", "Blasts: 0", 30, TextAlign.MiddleCenter, Muted);
-        Row(blasts.Rect!, -318, 44);
+        var button = Button(p, "Blast Button", "KI BLAST", out var buttonRect);
+        Row(buttonRect, -190, 112);
+        var blasts = Text(p, "Blast Count", "Blasts: 0", 30, TextAlign.MiddleCenter, Muted, out var blastsRect);
+        Row(blastsRect, -318, 44);
 
-        Text(p, "Name Label", "NAME", 32, TextAlign.MiddleLeft, Muted).Rect!.Place(new Vector2(0, 1), new Vector2(40, -388), new Vector2(300, 44));
-        var field = InputField(p, "Name Field", "Type your name…");
-        Row(field.GetComponent<UiRect>()!, -440, 84);
-        var greeting = Text(p, "Greeting", "Ready to fight!", 34, TextAlign.MiddleCenter, Ink);
-        Row(greeting.Rect!, -560, 60);
+        Text(p, "Name Label", "NAME", 32, TextAlign.MiddleLeft, Muted, out var nameLabelRect);
+        nameLabelRect.Place(new Vector2(0, 1), new Vector2(40, -388), new Vector2(300, 44));
+        var field = InputField(p, "Name Field", "Type your name…", out var fieldRect);
+        Row(fieldRect, -440, 84);
+        var greeting = Text(p, "Greeting", "Ready to fight!", 34, TextAlign.MiddleCenter, Ink, out var greetingRect);
+        Row(greetingRect, -560, 60);
 
         var stick = Joystick(root);
 
-        var hint = Text(root, "Hint", "Drag the stick or use the arrows / WASD  •  Hover and click KI BLAST  •  Slide to dim the world, not the UI", 28, TextAlign.MiddleCenter, new Color(1, 1, 1, 0.72f));
-        hint.Rect!.Place(new Vector2(0.5f, 0), new Vector2(110, 36), new Vector2(1500, 44), new Vector2(0.5f, 0));
+        var hint = Text(root, "Hint", "Drag the stick or use the arrows / WASD  •  Hover and click KI BLAST  •  Slide to dim the world, not the UI", 28, TextAlign.MiddleCenter, new Color(1, 1, 1, 0.72f), out var hintRect);
+        hintRect.Place(new Vector2(0.5f, 0), new Vector2(110, 36), new Vector2(1500, 44), new Vector2(0.5f, 0));
 
         var demo = new EngineDemo
         {
@@ -129,44 +131,45 @@ public static class EngineDemoScene
         return sr;
     }
 
-    private static GameObject Ui(Transform parent, string name)
+    /// <summary>A new UI object under <paramref name="parent"/>, returned as the rectangle it is laid out by.</summary>
+    private static UiRect Ui(Transform parent, string name)
     {
-        var go = parent.GameObject.World!.CreateObject(name, parent);
-        go.AddComponent(new UiRect());
+        var world = parent.GameObject.World ?? throw new InvalidOperationException($"'{parent.GameObject.Name}' is a template, not in a world");
+        var go = world.CreateObject(name, parent);
+        var rect = go.AddComponent(new UiRect());
         go.Layer = Layers.IndexOf("UI");
-        return go;
+        return rect;
     }
 
-    private static UiText Text(Transform parent, string name, string text, float size, TextAlign align, Color color)
+    private static UiText Text(Transform parent, string name, string text, float size, TextAlign align, Color color, out UiRect rect)
     {
-        var go = Ui(parent, name);
+        rect = Ui(parent, name);
         var t = new UiText { Text = text, FontSize = size, Alignment = align, Color = color };
-        go.AddComponent(t);
+        rect.GameObject.AddComponent(t);
         return t;
     }
 
-    private static UiImage Image(Transform parent, string name, Sprite? sprite, Color color, bool sliced = false)
+    private static UiImage Image(Transform parent, string name, Sprite? sprite, Color color, out UiRect rect, bool sliced = false)
     {
-        var go = Ui(parent, name);
+        rect = Ui(parent, name);
         var img = new UiImage { Sprite = sprite, Color = color, Type = sliced ? ImageType.Sliced : ImageType.Simple };
-        go.AddComponent(img);
+        rect.GameObject.AddComponent(img);
         return img;
     }
 
-    private static UiSlider Slider(Transform parent, string name)
+    private static UiSlider Slider(Transform parent, string name, out UiRect rect)
     {
-        var go = Ui(parent, name);
-        var track = Image(go.Transform, "Track", ShapeSprites.RoundedRect(12), new Color(1, 1, 1, 0.14f), sliced: true);
-        track.Rect!.Stretch(0, 12, 0, 12);
-        var fillArea = Ui(go.Transform, "Fill Area");
-        fillArea.GetComponent<UiRect>()!.Stretch(0, 12, 0, 12);
-        var fill = Image(fillArea.Transform, "Fill", ShapeSprites.RoundedRect(12), Accent, sliced: true);
-        fill.Rect!.SizeDelta = Vector2.Zero;
-        var handleArea = Ui(go.Transform, "Handle Area");
-        handleArea.GetComponent<UiRect>()!.Stretch(24, 0, 24, 0);
-        var handle = Image(handleArea.Transform, "Handle", ShapeSprites.Circle(96), Ink);
-        handle.Rect!.SizeDelta = new Vector2(48, 0);   // as tall as the row, 48 wide
-        var slider = new UiSlider { FillRect = fill.Rect, HandleRect = handle.Rect, TargetGraphic = handle };
+        rect = Ui(parent, name);
+        var go = rect.GameObject;
+        Image(go.Transform, "Track", ShapeSprites.RoundedRect(12), new Color(1, 1, 1, 0.14f), out var trackRect, sliced: true);
+        trackRect.Stretch(0, 12, 0, 12);
+        var fillArea = Ui(go.Transform, "Fill Area").Stretch(0, 12, 0, 12);
+        Image(fillArea.Transform, "Fill", ShapeSprites.RoundedRect(12), Accent, out var fillRect, sliced: true);
+        fillRect.SizeDelta = Vector2.Zero;
+        var handleArea = Ui(go.Transform, "Handle Area").Stretch(24, 0, 24, 0);
+        var handle = Image(handleArea.Transform, "Handle", ShapeSprites.Circle(96), Ink, out var handleRect);
+        handleRect.SizeDelta = new Vector2(48, 0);   // as tall as the row, 48 wide
+        var slider = new UiSlider { FillRect = fillRect, HandleRect = handleRect, TargetGraphic = handle };
         slider.Colors.Highlighted = Color.FromHex("#FFE0B8");
         slider.Colors.Pressed = Accent;
         slider.Colors.Selected = Color.White;
@@ -177,9 +180,9 @@ public static class EngineDemoScene
         return slider;
     }
 
-    private static UiButton Button(Transform parent, string name, string label)
+    private static UiButton Button(Transform parent, string name, string label, out UiRect rect)
     {
-        var img = Image(parent, name, ShapeSprites.RoundedRect(28), Accent, sliced: true);
+        var img = Image(parent, name, ShapeSprites.RoundedRect(28), Accent, out rect, sliced: true);
         var b = new UiButton { TargetGraphic = img };
         // The resting button is a shade darker so the mouse can light it up.
         b.Colors.Normal = new Color(0.86f, 0.86f, 0.86f, 1f);
@@ -187,23 +190,23 @@ public static class EngineDemoScene
         b.Colors.Pressed = new Color(0.62f, 0.55f, 0.5f, 1f);
         b.Colors.Selected = new Color(0.86f, 0.86f, 0.86f, 1f);
         img.GameObject.AddComponent(b);
-        var t = Text(img.Transform, "Label", label, 46, TextAlign.MiddleCenter, Color.White);
-        t.Rect!.Stretch();
+        var t = Text(img.Transform, "Label", label, 46, TextAlign.MiddleCenter, Color.White, out var labelRect);
+        labelRect.Stretch();
         t.ShadowColor = new Color(0.45f, 0.15f, 0f, 0.55f);
         return b;
     }
 
-    private static UiInputField InputField(Transform parent, string name, string placeholder)
+    private static UiInputField InputField(Transform parent, string name, string placeholder, out UiRect rect)
     {
-        var bg = Image(parent, name, ShapeSprites.RoundedRect(20), new Color(1, 1, 1, 0.08f), sliced: true);
-        var outline = Image(bg.Transform, "Outline", ShapeSprites.RoundedRect(20, 3), Color.White, sliced: true);
-        outline.Rect!.Stretch();
+        var bg = Image(parent, name, ShapeSprites.RoundedRect(20), new Color(1, 1, 1, 0.08f), out rect, sliced: true);
+        var outline = Image(bg.Transform, "Outline", ShapeSprites.RoundedRect(20, 3), Color.White, out var outlineRect, sliced: true);
+        outlineRect.Stretch();
         outline.RaycastTarget = false;
-        var text = Text(bg.Transform, "Text", "", 34, TextAlign.MiddleLeft, Ink);
-        text.Rect!.Stretch(28, 0, 28, 0);
+        var text = Text(bg.Transform, "Text", "", 34, TextAlign.MiddleLeft, Ink, out var textRect);
+        textRect.Stretch(28, 0, 28, 0);
         text.WordWrap = false;
-        var ph = Text(bg.Transform, "Placeholder", placeholder, 34, TextAlign.MiddleLeft, new Color(1, 1, 1, 0.35f));
-        ph.Rect!.Stretch(28, 0, 28, 0);
+        var ph = Text(bg.Transform, "Placeholder", placeholder, 34, TextAlign.MiddleLeft, new Color(1, 1, 1, 0.35f), out var placeholderRect);
+        placeholderRect.Stretch(28, 0, 28, 0);
         var f = new UiInputField { TextComponent = text, Placeholder = ph, MaxLength = 16, TargetGraphic = outline };
         f.Colors.Normal = new Color(1, 1, 1, 0.25f);
         f.Colors.Highlighted = new Color(1, 1, 1, 0.55f);
@@ -215,20 +218,19 @@ public static class EngineDemoScene
 
     private static VirtualJoystick Joystick(Transform parent)
     {
-        var go = Ui(parent, "Joystick");
-        go.GetComponent<UiRect>()!.Place(Vector2.Zero, new Vector2(250, 250), new Vector2(320, 320), new Vector2(0.5f, 0.5f));
+        var go = Ui(parent, "Joystick").Place(Vector2.Zero, new Vector2(250, 250), new Vector2(320, 320), new Vector2(0.5f, 0.5f)).GameObject;
         var disc = new UiImage { Sprite = ShapeSprites.Circle(256), Color = new Color(1, 1, 1, 0.07f) };
         go.AddComponent(disc);
-        var ring = Image(go.Transform, "Ring", ShapeSprites.Ring(256, 10), new Color(1, 1, 1, 0.45f));
-        ring.Rect!.Stretch();
+        var ring = Image(go.Transform, "Ring", ShapeSprites.Ring(256, 10), new Color(1, 1, 1, 0.45f), out var ringRect);
+        ringRect.Stretch();
         ring.RaycastTarget = false;
-        var handle = Image(go.Transform, "Handle", ShapeSprites.Circle(256), new Color(1, 1, 1, 0.92f));
-        handle.Rect!.SizeDelta = new Vector2(136, 136);
+        var handle = Image(go.Transform, "Handle", ShapeSprites.Circle(256), new Color(1, 1, 1, 0.92f), out var handleRect);
+        handleRect.SizeDelta = new Vector2(136, 136);
         handle.RaycastTarget = false;
-        var dot = Image(handle.Transform, "Dot", ShapeSprites.Circle(128), Accent);
-        dot.Rect!.SizeDelta = new Vector2(44, 44);
+        var dot = Image(handle.Transform, "Dot", ShapeSprites.Circle(128), Accent, out var dotRect);
+        dotRect.SizeDelta = new Vector2(44, 44);
         dot.RaycastTarget = false;
-        var stick = new VirtualJoystick { Handle = handle.Rect, HandleRange = 0.55f };
+        var stick = new VirtualJoystick { Handle = handleRect, HandleRange = 0.55f };
         go.AddComponent(stick);
         return stick;
     }

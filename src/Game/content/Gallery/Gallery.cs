@@ -164,8 +164,7 @@ public sealed class Gallery : Component, IStatusReporter
     {
         Clear();
         worldRoot = World.CreateObject("Gallery Item");
-        uiRoot = GalleryScene.Ui(UiRoot ?? Transform, "Gallery Item UI");
-        uiRoot.GetComponent<UiRect>()!.Stretch();
+        uiRoot = GalleryScene.Ui(UiRoot ?? Transform, "Gallery Item UI").Stretch().GameObject;
         if (StatusText != null) StatusText.Text = "";
         Page.Show(new GalleryView(this, worldRoot.Transform, uiRoot.Transform), ItemIndex);
         shown = true;
@@ -244,15 +243,19 @@ public readonly record struct GalleryView(Gallery Gallery, Transform World, Tran
 
     public UiText Text(string text, float size, Vector2 anchor, Vector2 at, Vector2 box, TextAlign align, Color color)
     {
-        var t = GalleryScene.Text(Ui, "Text", text, size, align, color);
-        t.Rect!.Place(anchor, at, box, anchor);
+        var t = GalleryScene.Text(Ui, "Text", text, size, align, color, out var rect);
+        rect.Place(anchor, at, box, anchor);
         return t;
     }
 
     public UiImage Image(Sprite? sprite, Vector2 anchor, Vector2 at, Vector2 size, Color? color = null, ImageType type = ImageType.Simple)
+        => Image(sprite, anchor, at, size, out _, color, type);
+
+    /// <summary>An image placed like the other overload, handing back its rectangle for further layout.</summary>
+    public UiImage Image(Sprite? sprite, Vector2 anchor, Vector2 at, Vector2 size, out UiRect rect, Color? color = null, ImageType type = ImageType.Simple)
     {
-        var img = GalleryScene.Image(Ui, sprite?.Name ?? "Image", sprite, color ?? Color.White, type);
-        img.Rect!.Place(anchor, at, size, new Vector2(0.5f, 0.5f));
+        var img = GalleryScene.Image(Ui, sprite?.Name ?? "Image", sprite, color ?? Color.White, out rect, type);
+        rect.Place(anchor, at, size, new Vector2(0.5f, 0.5f));
         return img;
     }
 }

@@ -531,8 +531,8 @@ public sealed class SkinPage : GalleryPage
                 }
                 break;
             default:
-                var bg = view.Image(skin.LobbyBackground, mid, Vector2.Zero, new Vector2(1920, 1080));
-                bg.Rect!.Stretch();
+                view.Image(skin.LobbyBackground, mid, Vector2.Zero, new Vector2(1920, 1080), out var bg);
+                bg.Stretch();
                 break;
         }
     }
