@@ -31,6 +31,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly HashSet<int> warming = new();
     private readonly List<Texture> queued = new();
     private readonly System.Collections.Concurrent.ConcurrentDictionary<int, string> failed = new();
+    private readonly PaintQueue painting;
+    /// <summary>
+    /// Pixels of big textures painted at once: 3 million (a stage layer and a smaller one; the effects atlas
+    /// or a fighter's page alone). Measured under xvfb: the same "ready" as painting everything at once, with
+    /// about a fifth less peak memory; painting them one by one saves no more.
+    /// </summary>
+    public const long PaintPixelBudget = 3_000_000;
     private readonly System.Diagnostics.Stopwatch uploadClock = new();
     /// <summary>Upload time a frame may spend before further finished textures wait for the next frame.</summary>
     public double UploadBudgetMs { get; set; } = 6;
@@ -47,6 +54,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         this.log = log;
         this.text = text;
+        painting = new PaintQueue(PaintPixelBudget, (t, e) => failed[t.Id] = e.Message);
     }
 
     public static RColor ToRaylib(EColor c, float alphaScale = 1f)
@@ -72,23 +80,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (s.IsPlaced) { Warm(s.Texture); return; }
         // a sprite whose layout is not worked out yet (a fighter's frames): laid out and painted on a worker;
         // the frame that draws it finds the picture ready or asks for it as for any other
-        ThreadPool.QueueUserWorkItem(static sprite =>
-        {
-            try { sprite.Texture.GetImage(); }
-            catch (Exception) { }   // painted again, and reported, on the main thread when it is drawn
-        }, s, preferLocal: false);
+        ThreadPool.QueueUserWorkItem(static job => job.Queue.Enqueue(job.Sprite.Texture), (Sprite: s, Queue: painting), preferLocal: false);
     }
 
     private void Warm(Texture? t)
     {
         if (t == null || t.BackendHandle != null || t.PixelsReady || !warming.Add(t.Id)) return;
         queued.Add(t);
-        var job = (Texture: t, Failed: failed);
-        ThreadPool.QueueUserWorkItem(static j =>
-        {
-            try { j.Texture.GetImage(); }
-            catch (Exception e) { j.Failed[j.Texture.Id] = e.Message; }   // reported on the main thread when it is drawn
-        }, job, preferLocal: false);
+        painting.Enqueue(t);
     }
 
     /// <summary>

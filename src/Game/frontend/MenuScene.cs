@@ -272,6 +272,7 @@ public static class MenuScene
         var right = Slot(w, skin, st, "Opponent", right: true, out var empty1, out var heading1);
         lobby.versusHeadings = new[] { heading0, heading1 };
         menu.bgs = new GameObject?[] { empty0, empty1 };
+        lobby.versusOpponentHint = empty1.Transform.Find("Hint")?.GameObject.GetComponent<UiText>();
 
         var ok0 = Button(w, skin.Button, left.Transform, "Confirm", "Confirm", new(0.5f, 0), new(0, -20), new(380, 96), 46, new(0.5f, 1));
         var ok1 = Button(w, skin.Button, right.Transform, "Confirm", "Confirm", new(0.5f, 0), new(0, -20), new(380, 96), 46, new(0.5f, 1));
