@@ -28,12 +28,12 @@ public static class AdvertDialogs
     public static (GameObject Loading, GameObject Fail) Build(World w, Transform parent, Vector2 anchor, Vector2 pos)
     {
         var skin = UiSkin.Default;
-        var loading = Note(w, skin, parent, "Advert Loading", LoadingText, anchor, pos);
+        var loading = Note(w, skin, parent, "Advert Loading", LoadingText, anchor, pos, out _);
         var spinner = HudKit.Node(w, "Spinner", loading.Transform, new(0, 0.5f), new(36, 0), new(44, 44), new(0, 0.5f));
         HudKit.Image(spinner, ShapeSprites.Ring(64, 10), MenuKit.Gold);
         spinner.AddComponent(new Spin());
-        var fail = Note(w, skin, parent, "Advert Failed", FailText, anchor, pos);
-        fail.GetComponent<UiImage>()!.RaycastTarget = true;
+        var fail = Note(w, skin, parent, "Advert Failed", FailText, anchor, pos, out var failPlate);
+        failPlate.RaycastTarget = true;
         fail.AddComponent(new ClickToHide { hide = fail.AddComponent<SetActive>() });
         fail.AddComponent(new HideAfter { seconds = 3.5f });
         loading.SetActive(false);
@@ -41,10 +41,10 @@ public static class AdvertDialogs
         return (loading, fail);
     }
 
-    private static GameObject Note(World w, UiSkin skin, Transform parent, string name, string text, Vector2 anchor, Vector2 pos)
+    private static GameObject Note(World w, UiSkin skin, Transform parent, string name, string text, Vector2 anchor, Vector2 pos, out UiImage plate)
     {
         var go = HudKit.Node(w, name, parent, anchor, pos, new(900, 88), anchor);
-        HudKit.Sliced(go, skin.PanelInset, new Color(1, 1, 1, 0.95f), 0.6f);
+        plate = HudKit.Sliced(go, skin.PanelInset, new Color(1, 1, 1, 0.95f), 0.6f);
         HudKit.Text(HudKit.Fill(w, "Label", go.Transform, 90, 8, 30, 8), text, 38, MenuKit.Ink);
         return go;
     }
@@ -96,8 +96,8 @@ public static class LobbyAdvert
         var skin = UiSkin.Default;
         // over the right-hand column of entries, the coin inside the button at its left
         var button = MenuKit.Button(w, skin.Button, home, "Advert Reward", $"Watch an advert: +{coins}", new(1, 1), new(-62, -40),
-            new(436, 104), 34, new(1, 1), out var caption);
-        caption.GetComponent<UiRect>()!.Stretch(84, 16, 14, 6);
+            new(436, 104), 34, new(1, 1), out _, out var captionRect);
+        captionRect.Stretch(84, 16, 14, 6);
         var icon = HudKit.Node(w, "Coin", button.Transform, new(0, 0.5f), new(22, 2), new(60, 60), new(0, 0.5f));
         HudKit.Image(icon, skin.Coin, Color.White).PreserveAspect = true;
         // between the logo and the entries, clear of every button

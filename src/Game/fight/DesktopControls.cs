@@ -264,7 +264,7 @@ public sealed class DesktopControls : Component
             var e = events[i];
             switch (e.Kind)
             {
-                case InputEventKind.PointerDown when OnTouchControls(e.Position): touchTarget = 1f; break;
+                case InputEventKind.PointerDown when OnTouchControls(touchControls.Transform, e.Position): touchTarget = 1f; break;
                 case InputEventKind.KeyDown:
                 case InputEventKind.PadDown: touchTarget = 0f; break;
                 case InputEventKind.PadAxis when MathF.Abs(e.Value) > PadUseThreshold: touchTarget = 0f; break;
@@ -289,10 +289,9 @@ public sealed class DesktopControls : Component
     }
 
     /// <summary>True when a press at this screen point lands on the stick or one of the on-screen buttons.</summary>
-    private bool OnTouchControls(System.Numerics.Vector2 screen)
+    private bool OnTouchControls(Transform root, System.Numerics.Vector2 screen)
     {
         var hit = UiSystem.Of(World).Raycast(screen);
-        var root = touchControls!.Transform;
         for (var t = hit?.Transform; t != null; t = t.Parent)
             if (t == root) return true;
         return false;

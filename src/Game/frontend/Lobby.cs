@@ -58,6 +58,8 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
     public UiText?[] versusHeadings = System.Array.Empty<UiText?>();
     /// <summary>The versus screen's "CPU level" line, hidden when two people play.</summary>
     public GameObject?[] versusCpuLine = System.Array.Empty<GameObject?>();
+    /// <summary>The hint in the versus screen's empty right slot: the CPU's opponent, or player 2's choice.</summary>
+    public UiText? versusOpponentHint;
     public UiButton? tourEntry, shopEntry, giftEntry;
     /// <summary>The tournament screen's component.</summary>
     public Tournament? tournament;
@@ -187,6 +189,7 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
     private void SetVersusHeadings(string left, string right, bool cpu)
     {
         foreach (var line in versusCpuLine) line?.SetActive(cpu);
+        if (versusOpponentHint != null) versusOpponentHint.Text = cpu ? "The opponent" : "Player 2 chooses";
         if (versusHeadings.Length > 0 && versusHeadings[0] != null) versusHeadings[0]!.Text = left;
         if (versusHeadings.Length > 1 && versusHeadings[1] != null) versusHeadings[1]!.Text = right;
     }

@@ -24,9 +24,9 @@ internal static class MenuKit
         => HudKit.Fill(w, name, parent, left, bottom, right, top);
 
     public static UiText Text(World w, string name, Transform parent, string text, float size, Color color,
-        Vector2 anchor, Vector2 pos, Vector2 box, TextAlign align = TextAlign.MiddleCenter)
+        Vector2 anchor, Vector2 pos, Vector2 box, TextAlign align = TextAlign.MiddleCenter, Vector2? pivot = null)
     {
-        var go = Node(w, name, parent, anchor, pos, box);
+        var go = Node(w, name, parent, anchor, pos, box, pivot);
         return HudKit.Text(go, text, size, color, align);
     }
 
@@ -50,6 +50,11 @@ internal static class MenuKit
 
     public static UiButton Button(World w, ButtonSkin look, Transform parent, string name, string caption, Vector2 anchor, Vector2 pos,
         Vector2 size, float fontSize, Vector2? pivot, out UiText label)
+        => Button(w, look, parent, name, caption, anchor, pos, size, fontSize, pivot, out label, out _);
+
+    /// <summary>A button as above, handing back its caption and the caption's rectangle (inset in the plate).</summary>
+    public static UiButton Button(World w, ButtonSkin look, Transform parent, string name, string caption, Vector2 anchor, Vector2 pos,
+        Vector2 size, float fontSize, Vector2? pivot, out UiText label, out UiRect labelRect)
     {
         var go = Node(w, name, parent, anchor, pos, size, pivot ?? new Vector2(0.5f, 0.5f));
         var img = HudKit.Sliced(go, look.Normal, Color.White, 0.8f);
@@ -58,7 +63,7 @@ internal static class MenuKit
         button.TargetGraphic = img;
         Lit(button);
         go.AddComponent(new FocusGrow { button = button, grown = 1.06f });
-        var l = Fill(w, "Label", go.Transform, 14, 16, 14, 6);
+        var l = HudKit.Fill(w, "Label", go.Transform, out labelRect, 14, 16, 14, 6);
         label = HudKit.Text(l, caption, fontSize, Color.White);
         return button;
     }

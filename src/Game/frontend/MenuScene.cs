@@ -77,19 +77,19 @@ public static class MenuScene
         var focus = new MenuFocus { root = root };
 
         var lt = lobbyGo.Transform;
-        BuildHome(world, skin, lobby, lt);
+        var home = BuildHome(world, skin, lobby, lt);
         var versus = BuildVersus(world, skin, lobby, menu, roster, lt);
         var quick = BuildQuick(world, skin, menu, roster, lt);
-        var quests = BuildQuests(world, skin, menu, roster, lt, characters, focus);
+        var quests = BuildQuests(world, skin, menu, roster, lt, characters, focus, out var mapBtn);
         lobby.menu = versus;
         lobby.quickMatch = quick;
         lobby.quests = quests;
         MenuMotion.Headings(versus, quick, quests);
-        MetaScreens.BuildScreens(world, skin, lobby, menu, roster, focus, lt);
+        MetaScreens.BuildScreens(world, skin, lobby, menu, roster, focus, lt, home.Transform);
 
         BuildGrid(world, skin, lobby, roster, lt, characters.Count);
         BuildPreviews(world, roster, menu, lt);
-        BuildQuestTable(world, skin, menu, lt, characters, focus, menu.mapBtn!.GetComponent<UiButton>()!);
+        BuildQuestTable(world, skin, menu, lt, characters, focus, mapBtn);
 
         var back = Button(world, skin.ButtonSecondary, lt, "Back", "Back", new(0, 1), new(36, -36), new(220, 96), 42, new(0, 1));
         back.OnClick.Add(lobby.Back);
@@ -120,7 +120,7 @@ public static class MenuScene
         var splash = root.AddComponent(new SplashScene { isBackFace = true, gameScreen = title });
         _ = splash;
 
-        Ads.LobbyAdvert.Build(world, lobby.home!.Transform, root.Transform, lobby.dailyRewardCoins);
+        Ads.LobbyAdvert.Build(world, home.Transform, root.Transform, lobby.dailyRewardCoins);
         // while an advert plays, the menu's keys reach only its close control
         if (Ads.AdvertService.Of(world).panel is { } advert) focus.layers.Add(advert.GameObject);
 
@@ -160,7 +160,7 @@ public static class MenuScene
 
     // ---------------------------------------------------------------- the home screen
 
-    private static void BuildHome(World w, UiSkin skin, Lobby lobby, Transform parent)
+    private static GameObject BuildHome(World w, UiSkin skin, Lobby lobby, Transform parent)
     {
         var home = Fill(w, "Home", parent);
         var ht = home.Transform;
@@ -212,6 +212,7 @@ public static class MenuScene
         lobby.hardTMP = Setting(w, skin, ht, "Difficulty", "CPU level", -500, lobby.Hard);
         lobby.speedText = Setting(w, skin, ht, "Speed", "Game speed", 0, lobby.Speed);
         lobby.hpText = Setting(w, skin, ht, "HP", "Fighter HP", 500, lobby.HP);
+        return home;
     }
 
     private static UiText Balance(World w, UiSkin skin, Transform parent, string name, Sprite icon, Vector2 iconSize, Vector2 pos)
@@ -271,6 +272,7 @@ public static class MenuScene
         var right = Slot(w, skin, st, "Opponent", right: true, out var empty1, out var heading1);
         lobby.versusHeadings = new[] { heading0, heading1 };
         menu.bgs = new GameObject?[] { empty0, empty1 };
+        lobby.versusOpponentHint = empty1.Transform.Find("Hint")?.GameObject.GetComponent<UiText>();
 
         var ok0 = Button(w, skin.Button, left.Transform, "Confirm", "Confirm", new(0.5f, 0), new(0, -20), new(380, 96), 46, new(0.5f, 1));
         var ok1 = Button(w, skin.Button, right.Transform, "Confirm", "Confirm", new(0.5f, 0), new(0, -20), new(380, 96), 46, new(0.5f, 1));
@@ -342,7 +344,7 @@ public static class MenuScene
     }
 
     private static GameObject BuildQuests(World w, UiSkin skin, Menu menu, SelectCharacters roster, Transform parent,
-        IReadOnlyList<GameObject> characters, MenuFocus focus)
+        IReadOnlyList<GameObject> characters, MenuFocus focus, out UiButton mapBtn)
     {
         var screen = Fill(w, "Quests", parent);
         var st = screen.Transform;
@@ -351,7 +353,7 @@ public static class MenuScene
         Slot(w, skin, st, "You", right: false, out var mine);
         roster.soloEmpty.Add(mine);
         var right = Slot(w, skin, st, "Rival", right: true, out _, "A rival of your choice", "!");
-        var mapBtn = Button(w, skin.Button, right.Transform, "Choose Quest", "Choose a quest", new(0.5f, 0), new(0, -20), new(440, 96), 42, new(0.5f, 1));
+        mapBtn = Button(w, skin.Button, right.Transform, "Choose Quest", "Choose a quest", new(0.5f, 0), new(0, -20), new(440, 96), 42, new(0.5f, 1));
         mapBtn.OnClick.Add(menu.Map);
         menu.mapBtn = mapBtn.GameObject;
 
@@ -372,10 +374,10 @@ public static class MenuScene
         {
             if (index >= characters.Count) continue;
             var enemy = characters[index];
-            var row = Button(w, skin.ButtonSecondary, panel.Transform, "Quest " + enemy.Name, "", Mid, new(0, y), new(940, 150), 40, null, out var caption);
+            var row = Button(w, skin.ButtonSecondary, panel.Transform, "Quest " + enemy.Name, "", Mid, new(0, y), new(940, 150), 40, null, out var caption, out var captionRect);
             caption.Text = $"Defeat {CharacterArt.DisplayName(enemy)}\n{coins} coins, and {Quest.QuestKeys} keys for the double reward";
             caption.FontSize = 36;
-            caption.GetComponent<UiRect>()!.Stretch(170, 14, 24, 8);
+            captionRect.Stretch(170, 14, 24, 8);
             caption.Alignment = TextAlign.MiddleLeft;
             var avatar = Node(w, "Avatar", row.Transform, new(0, 0.5f), new(28, 4), new(118, 118), new(0, 0.5f));
             HudKit.Image(avatar, CharacterArt.Avatar(enemy), Color.White).PreserveAspect = true;
@@ -398,8 +400,7 @@ public static class MenuScene
 
         // the card frame: the prompt over the grid and the scrolling viewport, placed and shown as one
         var frame = Node(w, "Card Frame", parent, Mid, GridPos, GridSize);
-        var prompt = Text(w, "Choose Prompt", frame.Transform, "Choose your fighter", 40, Gold, new(0.5f, 1), new(0, 30), new(700, 50));
-        prompt.Rect!.Pivot = new Vector2(0.5f, 0.5f);
+        var prompt = Text(w, "Choose Prompt", frame.Transform, "Choose your fighter", 40, Gold, new(0.5f, 1), new(0, 30), new(700, 50), pivot: new(0.5f, 0.5f));
         prompt.ShadowColor = new Color(0, 0, 0, 0.6f);
         lobby.colorM = prompt.GameObject;
 
@@ -444,18 +445,17 @@ public static class MenuScene
     private static void BuildPreviews(World w, SelectCharacters roster, Menu menu, Transform parent)
     {
         // the previews stand in the slots, the opponent's mirrored so the two face each other
-        var p0 = Picture(w, "Preview 1", parent, null, new(0, 0.5f), new(SlotX + (SlotSize.X - PreviewSize.X) / 2, SlotY - 10), PreviewSize, new(0, 0.5f));
-        var p1 = Picture(w, "Preview 2", parent, null, new(1, 0.5f), new(-SlotX - (SlotSize.X - PreviewSize.X) / 2, SlotY - 10), PreviewSize, new(1, 0.5f));
+        var p0At = new Vector2(SlotX + (SlotSize.X - PreviewSize.X) / 2, SlotY - 10);
+        var p0 = Picture(w, "Preview 1", parent, null, new(0, 0.5f), p0At, PreviewSize, new(0, 0.5f));
+        // mirrored about its pivot on the left edge, so the picture reaches leftward from its position
+        var p1 = Picture(w, "Preview 2", parent, null, new(1, 0.5f), new(-SlotX - (SlotSize.X - PreviewSize.X) / 2, SlotY + 10), PreviewSize, new(0, 0.5f));
         p1.Transform.LocalScale = new Vector3(-1, 1, 1);
-        p1.Rect!.Pivot = new Vector2(0, 0.5f);
-        p1.Rect.AnchoredPosition = new Vector2(-SlotX - (SlotSize.X - PreviewSize.X) / 2, SlotY + 10);
-        var n0 = Text(w, "Name 1", parent, "", 44, Ink, new(0, 0.5f), new(SlotX + SlotSize.X / 2, SlotY - SlotSize.Y / 2 + 50), new(480, 60));
-        var n1 = Text(w, "Name 2", parent, "", 44, Ink, new(1, 0.5f), new(-SlotX - SlotSize.X / 2, SlotY - SlotSize.Y / 2 + 50), new(480, 60));
-        n0.Rect!.Pivot = n1.Rect!.Pivot = new Vector2(0.5f, 0.5f);
+        var n0 = Text(w, "Name 1", parent, "", 44, Ink, new(0, 0.5f), new(SlotX + SlotSize.X / 2, SlotY - SlotSize.Y / 2 + 50), new(480, 60), pivot: new(0.5f, 0.5f));
+        var n1 = Text(w, "Name 2", parent, "", 44, Ink, new(1, 0.5f), new(-SlotX - SlotSize.X / 2, SlotY - SlotSize.Y / 2 + 50), new(480, 60), pivot: new(0.5f, 0.5f));
         roster.PIs = new UiImage?[] { p0, p1 };
         roster.names = new UiText?[] { n0, n1 };
-        roster.soloPreviewPos = p0.Rect!.AnchoredPosition;
-        var marker = Node(w, "PIpos1", parent, new(0, 0.5f), p0.Rect.AnchoredPosition, PreviewSize, new(0, 0.5f));
+        roster.soloPreviewPos = p0At;
+        var marker = Node(w, "PIpos1", parent, new(0, 0.5f), p0At, PreviewSize, new(0, 0.5f));
         menu.PIpos1 = marker.GetComponent<UiRect>();
         p0.GameObject.SetActive(false);
         p1.GameObject.SetActive(false);
@@ -607,8 +607,7 @@ public static class MenuScene
         // the bar
         var barBox = Node(w, "Bar", rt, new(0.5f, 0), new(0, 110), new(1400, 64), new(0.5f, 0));
         HudKit.Sliced(Fill(w, "Trough", barBox.Transform), skin.BarTrough, Color.White);
-        var bar = HudKit.Bar(w, "Progress", barBox.Transform, skin.KiFill, Color.White, rightToLeft: false, start: 0f);
-        bar.GetComponent<UiRect>()!.Stretch(12, 10, 12, 10);
+        var bar = HudKit.Bar(w, "Progress", barBox.Transform, skin.KiFill, Color.White, rightToLeft: false, start: 0f, left: 12, bottom: 10, right: 12, top: 10);
         HudKit.Sliced(Fill(w, "Frame", barBox.Transform), skin.BarFrame, Color.White);
 
         var loading = new LoadingScene { slider = bar, BGs = bgs.ToArray(), matchLabel = matchLabel };

@@ -23,9 +23,9 @@ internal static class MetaScreens
     public const float AvatarSize = 118, WinnerSize = 168;
 
     /// <summary>The screens (built with the other mode screens, under the card grid).</summary>
-    public static void BuildScreens(World w, UiSkin skin, Lobby lobby, Menu menu, SelectCharacters roster, MenuFocus focus, Transform parent)
+    public static void BuildScreens(World w, UiSkin skin, Lobby lobby, Menu menu, SelectCharacters roster, MenuFocus focus, Transform parent, Transform home)
     {
-        BuildHomeEntries(w, skin, lobby, lobby.home!.Transform);
+        BuildHomeEntries(w, skin, lobby, home);
         lobby.roll = BuildShop(w, skin, lobby, parent);
         lobby.tour = BuildTournament(w, skin, lobby, menu, roster, focus, parent);
         lobby.roll.SetActive(false);
@@ -352,8 +352,7 @@ internal static class MetaScreens
         Text(w, caption + " Caption", parent, caption, 36, Ink, new(0.5f, 0.5f), new(250, y + 34), new(640, 44), TextAlign.MiddleLeft);
         var box = Node(w, caption + " Bar", parent, new(0.5f, 0.5f), new(250, y - 12), new(640, 44));
         HudKit.Sliced(Fill(w, "Trough", box.Transform), skin.BarTrough, Color.White);
-        var bar = HudKit.Bar(w, "Value", box.Transform, fill, color, rightToLeft: false, start: 0f);
-        bar.GetComponent<UiRect>()!.Stretch(10, 8, 10, 8);
+        var bar = HudKit.Bar(w, "Value", box.Transform, fill, color, rightToLeft: false, start: 0f, left: 10, bottom: 8, right: 10, top: 8);
         bar.MaxValue = max;
         HudKit.Sliced(Fill(w, "Frame", box.Transform), skin.BarFrame, Color.White);
         return bar;

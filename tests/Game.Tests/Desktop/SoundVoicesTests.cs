@@ -196,19 +196,24 @@ public class SoundVoicesTests
         foreach (var s in sources) s.Play();
         voices.Update(host.World.Audio);
         foreach (var v in device.Opened) v.Record = false;
-        for (int frame = 0; frame < 10; frame++) { foreach (var v in device.Opened) v.Free++; host.Step(); voices.Update(host.World.Audio); }
+        // A first pass runs every path once (feeding, restarts) so that nothing first-run is counted.
+        void Frames()
+        {
+            for (int frame = 0; frame < 200; frame++)
+            {
+                foreach (var v in device.Opened) v.Free++;
+                if (frame % 50 == 0) sources[frame / 50].Play();      // restarts too
+                host.Step();
+                voices.Update(host.World.Audio);
+            }
+        }
+        Frames();
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 0; frame < 200; frame++)
-        {
-            foreach (var v in device.Opened) v.Free++;
-            if (frame % 50 == 0) sources[frame / 50].Play();      // restarts too
-            host.Step();
-            voices.Update(host.World.Audio);
-        }
+        Frames();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(24, device.Opened.Count);
-        Assert.True(device.Opened.Where(v => v.Streamed).All(v => v.Buffers >= 200), "every loop kept being fed");
+        Assert.True(device.Opened.Where(v => v.Streamed).All(v => v.Buffers >= 400), "every loop kept being fed");
         Assert.True(bytes == 0, $"{bytes} bytes allocated over 200 frames");
     }
 

@@ -25,9 +25,9 @@ public class MenuLayoutTests
         Assert.True(lineBottom >= promptTop, $"the line under the heading reaches down to {lineBottom:0}, the prompt up to {promptTop:0} (canvas units)");
     }
 
-    /// <summary>Two people have no CPU: the versus screen's CPU level line is hidden for them and back for one player.</summary>
+    /// <summary>Two people have no CPU: the versus screen's CPU level line is hidden for them and back for one player, and the empty right slot says who chooses.</summary>
     [Fact]
-    public void The_CPU_level_line_shows_only_when_a_CPU_fights()
+    public void The_CPU_level_line_and_the_opponent_hint_follow_who_plays()
     {
         var g = new MenuWalk();
         g.Do(Press);
@@ -37,11 +37,13 @@ public class MenuLayoutTests
         g.Host.Step();
         Assert.Equal("two players", g.Lobby.OpenScreen);
         Assert.All(line, l => Assert.False(g.Shown(l)));
+        Assert.Equal("Player 2 chooses", g.Lobby.versusOpponentHint!.Text);
         g.Do(Back);
         g.Lobby.versusEntry!.Click();
         g.Host.Step();
         Assert.Equal("versus", g.Lobby.OpenScreen);
         Assert.All(line, l => Assert.True(g.Shown(l)));
+        Assert.Equal("The opponent", g.Lobby.versusOpponentHint!.Text);
     }
 
     /// <summary>The tournament's buttons stand under its stage strip, not on it.</summary>

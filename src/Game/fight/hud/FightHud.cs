@@ -174,11 +174,10 @@ public static class FightHud
         refusedImg.Type = ImageType.Sliced;
         refused.SetActive(false);
         var kiFlash = ki.AddComponent(new BarFlash { overlay = refusedImg });
-        var full = HudKit.Bar(w, "Full", ki.Transform, HudKit.Bordered(skin.FullKiOverlay), Color.White, enemySide, 1f);
-        var fullImg = full.FillRect!.GameObject.GetComponent<UiImage>()!;
+        var full = HudKit.Bar(w, "Full", ki.Transform, HudKit.Bordered(skin.FullKiOverlay), Color.White, enemySide, out var fullImg, out var fullRect, 1f);
         fullImg.Type = ImageType.Sliced;
         fullImg.BorderScale = 0.5f;
-        full.FillRect.Stretch(-14, -14, -14, -14);
+        fullRect.Stretch(-14, -14, -14, -14);
         full.GameObject.SetActive(false);
 
         // transformation gauge (shown only for a fighter that can transform)

@@ -96,8 +96,8 @@ public sealed class ComboCounter : Component
         var ui = UIController.instance;
         if (ui.IsMissing() || ui.playerHM.IsMissing() || ui.enemyHM.IsMissing()) return;
         float dt = Time.DeltaTime;
-        Track(ui.enemyHM!.currentHP, ref eSeen, ref pHits, ref pLeft, dt, playerText);
-        Track(ui.playerHM!.currentHP, ref pSeen, ref eHits, ref eLeft, dt, enemyText);
+        Track(ui.enemyHM.currentHP, ref eSeen, ref pHits, ref pLeft, dt, playerText);
+        Track(ui.playerHM.currentHP, ref pSeen, ref eHits, ref eLeft, dt, enemyText);
     }
 
     private void Track(int victimHp, ref int seen, ref int hits, ref float left, float dt, UiText? text)

@@ -21,9 +21,13 @@ internal static class HudKit
 
     /// <summary>A UI element that fills its parent, inset by margins.</summary>
     public static GameObject Fill(World w, string name, Transform parent, float left = 0, float bottom = 0, float right = 0, float top = 0)
+        => Fill(w, name, parent, out _, left, bottom, right, top);
+
+    /// <summary>A filling UI element as above, handing back its rectangle.</summary>
+    public static GameObject Fill(World w, string name, Transform parent, out UiRect rect, float left = 0, float bottom = 0, float right = 0, float top = 0)
     {
         var go = w.CreateObject(name, parent);
-        go.AddComponent<UiRect>().Stretch(left, bottom, right, top);
+        rect = go.AddComponent<UiRect>().Stretch(left, bottom, right, top);
         return go;
     }
 
@@ -75,18 +79,24 @@ internal static class HudKit
 
     /// <summary>
     /// A HUD bar: a non-interactable slider whose fill (a child stretched from the start side) shows the
-    /// value. The fill area is the slider's own rectangle.
+    /// value. The fill area is the slider's own rectangle, which fills the parent inset by the margins.
     /// </summary>
-    public static UiSlider Bar(World w, string name, Transform parent, Sprite fill, Color color, bool rightToLeft, float start = 1f)
+    public static UiSlider Bar(World w, string name, Transform parent, Sprite fill, Color color, bool rightToLeft, float start = 1f,
+        float left = 0, float bottom = 0, float right = 0, float top = 0)
+        => Bar(w, name, parent, fill, color, rightToLeft, out _, out _, start, left, bottom, right, top);
+
+    /// <summary>A bar as above, handing back the image that draws its fill and that image's rectangle.</summary>
+    public static UiSlider Bar(World w, string name, Transform parent, Sprite fill, Color color, bool rightToLeft, out UiImage fillImage, out UiRect fillRect,
+        float start = 1f, float left = 0, float bottom = 0, float right = 0, float top = 0)
     {
-        var go = Fill(w, name, parent);
-        var fillGo = Fill(w, name + " Fill", go.Transform);
-        Image(fillGo, fill, color);
+        var go = Fill(w, name, parent, left, bottom, right, top);
+        var fillGo = Fill(w, name + " Fill", go.Transform, out fillRect);
+        fillImage = Image(fillGo, fill, color);
         var s = go.AddComponent<UiSlider>();
         s.Interactable = false;
         s.TargetGraphic = null;
         s.Direction = rightToLeft ? SliderDirection.RightToLeft : SliderDirection.LeftToRight;
-        s.FillRect = fillGo.GetComponent<UiRect>();
+        s.FillRect = fillRect;
         s.SetValueWithoutNotify(start);
         return s;
     }

@@ -26,10 +26,14 @@ public static class EffectTemplates
 
     /// <summary>An object that plays an effect animation once (or looping) on its sprite renderer.</summary>
     public static GameObject Animated(string name, EffectAnimation art, int sortOrder, float scale = 1f)
+        => Animated(name, art, sortOrder, out _, scale);
+
+    /// <summary>An animated effect as above, handing back the renderer that draws it.</summary>
+    public static GameObject Animated(string name, EffectAnimation art, int sortOrder, out SpriteRenderer renderer, float scale = 1f)
     {
         var go = new GameObject(name);
         go.Transform.LocalScale = new Vector3(scale, scale, 1);
-        go.AddComponent(new SpriteRenderer { Sprite = art.First, SortingOrder = sortOrder });
+        renderer = go.AddComponent(new SpriteRenderer { Sprite = art.First, SortingOrder = sortOrder });
         go.AddComponent<SpriteFrameSink>();
         var controller = new AnimatorController(name);
         var clip = new AnimationClip(name, MathF.Max(art.Duration, 1f / 60f)).Frames(art.Fps, art.Frames);
@@ -143,8 +147,8 @@ public static class EffectTemplates
     /// </summary>
     public static GameObject ChargeAura(Color auraColor)
     {
-        var go = Animated(FighterAnimGraph.ChargeAuraPath, EffectArt.ChargeAura(auraColor), 7, EffectArt.ChargeScale);
-        go.GetComponent<SpriteRenderer>()!.Sprite = null;
+        var go = Animated(FighterAnimGraph.ChargeAuraPath, EffectArt.ChargeAura(auraColor), 7, out var renderer, EffectArt.ChargeScale);
+        renderer.Sprite = null;
         return go;
     }
 
