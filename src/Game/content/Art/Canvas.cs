@@ -63,7 +63,66 @@ public sealed class Canvas
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"canvas size {width}x{height} must be positive");
         Width = width;
         Height = height;
-        px = new float[width * height * 4];
+        px = Rent(width * height * 4);
+    }
+
+    // ------------------------------------------------------------------ reused pixel buffers
+
+    /// <summary>Canvases smaller than this many floats (64×64 pixels) always get their own buffer: they cost little.</summary>
+    private const int SmallestRecycled = 64 * 64 * 4;
+    [ThreadStatic] private static List<float[]>? spare;
+    [ThreadStatic] private static List<float[]>? lent;
+    [ThreadStatic] private static int recyclingDepth;
+
+    /// <summary>
+    /// While the returned scope is open, canvases made on this thread take their pixels from buffers that
+    /// earlier scopes on it handed back (cleared first, so a canvas starts transparent as ever), and hand theirs
+    /// back when it closes: a painter that makes canvas after canvas of the same sizes (the sprites of an
+    /// atlas) then allocates each size once. Only for canvases that are dropped by the end of the scope.
+    /// <see cref="KeepSpares"/> sets how long the spares are kept.
+    /// </summary>
+    public static RecyclingScope Recycling()
+    {
+        recyclingDepth++;
+        return new RecyclingScope(lent?.Count ?? 0);
+    }
+
+    /// <summary>Keeps the spare buffers of this thread's scopes until the returned scope closes (then drops them).</summary>
+    public static SparesScope KeepSpares() => new(spare == null);
+
+    public readonly struct RecyclingScope(int lentBefore) : IDisposable
+    {
+        public void Dispose()
+        {
+            recyclingDepth--;
+            if (lent == null) return;
+            if (spare != null) for (int i = lent.Count - 1; i >= lentBefore; i--) spare.Add(lent[i]);
+            lent.RemoveRange(lentBefore, lent.Count - lentBefore);
+        }
+    }
+
+    public readonly struct SparesScope : IDisposable
+    {
+        private readonly bool owner;
+        internal SparesScope(bool owner)
+        {
+            this.owner = owner;
+            if (owner) spare = new List<float[]>();
+        }
+        public void Dispose() { if (owner) spare = null; }
+    }
+
+    /// <summary>A cleared buffer of floats, taken from and handed back to this thread's spares as a canvas's pixels are (image filters' scratch).</summary>
+    internal static float[] Rent(int length)
+    {
+        if (recyclingDepth == 0 || length < SmallestRecycled) return new float[length];
+        float[]? buffer = null;
+        if (spare != null)
+            for (int i = spare.Count - 1; i >= 0; i--)
+                if (spare[i].Length == length) { buffer = spare[i]; spare.RemoveAt(i); Array.Clear(buffer); break; }
+        buffer ??= new float[length];
+        (lent ??= new List<float[]>()).Add(buffer);
+        return buffer;
     }
 
     private Canvas(Canvas other)

@@ -1,4 +1,5 @@
 using KiClash.Engine.Graphics;
+using KiClash.Game.Content.Art;
 
 namespace KiClash.Game.Content.Effects;
 
@@ -16,7 +17,7 @@ public static class ImageOps
     {
         if (radius <= 0) return img;
         int w = img.Width, h = img.Height, n = w * h;
-        var buf = new float[n * 4];
+        var buf = Canvas.Rent(n * 4);
         var px = img.Pixels;
         for (int i = 0; i < n; i++)
         {
@@ -26,7 +27,7 @@ public static class ImageOps
             buf[i * 4 + 2] = px[i * 4 + 2] / 255f * a;
             buf[i * 4 + 3] = a;
         }
-        var tmp = new float[n * 4];
+        var tmp = Canvas.Rent(n * 4);
         for (int p = 0; p < passes; p++)
         {
             BoxPass(buf, tmp, w, h, radius, horizontal: true);

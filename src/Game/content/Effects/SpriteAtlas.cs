@@ -1,5 +1,6 @@
 using System.Numerics;
 using KiClash.Engine.Graphics;
+using KiClash.Game.Content.Art;
 
 namespace KiClash.Game.Content.Effects;
 
@@ -114,16 +115,19 @@ public sealed class AtlasBuilder
     private static RgbaImage Paint(string atlasName, int width, int height, Entry[] list, (int X, int Y)[] places, int pad)
     {
         var atlas = new RgbaImage(width, height);
-        Parallel.For(0, list.Length, i =>
+        // each worker reuses the canvases of the sprites it painted before for the next ones of the same size
+        Parallel.For(0, list.Length, Canvas.KeepSpares, (i, _, spares) =>
         {
             var e = list[i];
-            var img = e.Paint();
+            RgbaImage img;
+            using (Canvas.Recycling()) img = e.Paint();
             if (img.Width != e.Width || img.Height != e.Height)
                 throw new InvalidOperationException($"sprite '{e.Name}' in atlas '{atlasName}' painted {img.Width}x{img.Height}, declared {e.Width}x{e.Height}");
             // Every entry owns a disjoint cell (sprite plus its gutter), so parallel writes never overlap.
             atlas.Blit(img, places[i].X, places[i].Y);
             Extrude(atlas, places[i].X, places[i].Y, e.Width, e.Height, pad);
-        });
+            return spares;
+        }, spares => spares.Dispose());
         return atlas;
     }
 

@@ -221,4 +221,34 @@ public class CanvasTests
         Assert.Equal(3, (bytes[16] << 24) | (bytes[17] << 16) | (bytes[18] << 8) | bytes[19]);
         Assert.Equal(2, (bytes[20] << 24) | (bytes[21] << 16) | (bytes[22] << 8) | bytes[23]);
     }
+
+    [Fact]
+    public void Recycled_canvases_start_transparent_and_never_share_pixels_with_a_live_one()
+    {
+        Canvas first, second, third;
+        using (Canvas.KeepSpares())
+        {
+            using (Canvas.Recycling())
+            {
+                first = new Canvas(80, 80);
+                first.Clear(Color.White);
+                second = new Canvas(80, 80);   // the first is still in use: its buffer is not lent again
+                Assert.Equal(0f, AlphaSum(second));
+            }
+            using (Canvas.Recycling())
+            {
+                third = new Canvas(80, 80);   // a spare from the scope before, cleared
+                Assert.Equal(0f, AlphaSum(third));
+                third.Clear(Color.Black);
+                Assert.Equal(0f, AlphaSum(new Canvas(80, 81)));   // another size, its own buffer
+            }
+        }
+        // outside any scope a canvas owns its pixels
+        var own = new Canvas(80, 80);
+        own.Clear(Color.White);
+        using (Canvas.KeepSpares())
+        using (Canvas.Recycling())
+            Assert.Equal(0f, AlphaSum(new Canvas(80, 80)));
+        Assert.Equal(80f * 80f, AlphaSum(own));
+    }
 }
