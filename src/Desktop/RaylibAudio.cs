@@ -15,14 +15,12 @@ internal sealed unsafe class RaylibAudio : IDisposable
     /// <summary>Frames per stream buffer (two per stream): 93 ms, so a long frame does not starve a loop.</summary>
     public const int StreamBufferFrames = 4096;
 
-    private readonly DebugLog log;
     private readonly RaylibSoundDevice? device;
     private readonly SoundVoices? voices;
     public bool Enabled { get; }
 
     public RaylibAudio(DebugLog log)
     {
-        this.log = log;
         if (!MayHaveOutput(out var why))
         {
             log.Warn($"sound: no audio output ({why}); the game runs silent");

@@ -190,8 +190,8 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
     {
         foreach (var line in versusCpuLine) line?.SetActive(cpu);
         if (versusOpponentHint != null) versusOpponentHint.Text = cpu ? "The opponent" : "Player 2 chooses";
-        if (versusHeadings.Length > 0 && versusHeadings[0] != null) versusHeadings[0]!.Text = left;
-        if (versusHeadings.Length > 1 && versusHeadings[1] != null) versusHeadings[1]!.Text = right;
+        if (versusHeadings.Length > 0 && versusHeadings[0] is { } leftHeading) leftHeading.Text = left;
+        if (versusHeadings.Length > 1 && versusHeadings[1] is { } rightHeading) rightHeading.Text = right;
     }
 
     public void GoToRandom()

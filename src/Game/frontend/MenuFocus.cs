@@ -185,10 +185,11 @@ public sealed class MenuFocus : Component
     {
         if (ring == null) return;
         var c = Scope == null ? null : Current;
-        bool show = c != null && c.GetComponent<UiRect>() is { HasLayout: true };
+        var shown = c?.GetComponent<UiRect>() is { HasLayout: true } rect ? rect : null;
+        bool show = shown != null;
         if (ring.GameObject.ActiveSelf != show) ring.GameObject.SetActive(show);
-        if (!show) return;
-        var r = c!.GetComponent<UiRect>()!.CanvasRect;
+        if (shown == null) return;
+        var r = shown.CanvasRect;
         const float margin = 10f;
         ring.AnchorMin = ring.AnchorMax = Vector2.Zero;
         ring.Pivot = Vector2.Zero;
@@ -268,7 +269,8 @@ public sealed class MenuFocus : Component
 
     private static Vector2 Centre(UiButton b)
     {
-        var r = b.GetComponent<UiRect>()!.CanvasRect;
+        // the lists hold only buttons with a laid-out rectangle; one without counts at the canvas origin
+        var r = b.GetComponent<UiRect>()?.CanvasRect ?? default;
         return new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
     }
 

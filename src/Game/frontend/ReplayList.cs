@@ -48,7 +48,7 @@ public sealed class ReplayList : Component
         {
             paths[i] = i < files.Length ? files[i].FullName : null;
             rows[i]?.GameObject.SetActive(paths[i] != null);
-            if (captions[i] != null && i < files.Length) captions[i]!.Text = Path.GetFileNameWithoutExtension(files[i].Name);
+            if (captions[i] is { } caption && i < files.Length) caption.Text = Path.GetFileNameWithoutExtension(files[i].Name);
         }
         if (message != null)
             message.Text = trouble ?? (files.Length == 0 ? "No replays yet: \"Save replay\" on a match's results keeps one."

@@ -67,9 +67,13 @@ public sealed class SelectCharacters : Component
     {
         instance = this;
         menu?.playBtn?.SetActive(false);
-        characterCounter = charactersList != null ? charactersList.Transform.ChildCount : 0;
-        for (int i = 0; i < characterCounter && i < characterButtons.Length; i++)
-            characterButtons[i] = charactersList!.Transform.GetChild(i).GameObject.GetComponent<UiButton>();
+        characterCounter = 0;
+        if (charactersList != null)
+        {
+            characterCounter = charactersList.Transform.ChildCount;
+            for (int i = 0; i < characterCounter && i < characterButtons.Length; i++)
+                characterButtons[i] = charactersList.Transform.GetChild(i).GameObject.GetComponent<UiButton>();
+        }
         counter = 0;
     }
 
@@ -145,7 +149,7 @@ public sealed class SelectCharacters : Component
             pi.Sprite = CharacterArt.Preview(template);
             pi.GameObject.SetActive(true);
         }
-        if (names[slot] != null) names[slot]!.Text = CharacterArt.DisplayName(template);
+        if (names[slot] is { } name) name.Text = CharacterArt.DisplayName(template);
     }
 
     /// <summary>A card was pressed: its character fills the slot being chosen.</summary>
@@ -162,11 +166,11 @@ public sealed class SelectCharacters : Component
             menu?.bgs[counter]?.SetActive(false);
             menu?.dones[counter]?.SetActive(true);
             lobby?.colorM?.SetActive(false);
-            if (PIs[0] != null && menu?.PIpos1 != null) PIs[0]!.Rect!.AnchoredPosition = menu.PIpos1.AnchoredPosition;
+            if (PIs[0]?.Rect is { } preview && menu?.PIpos1 != null) preview.AnchoredPosition = menu.PIpos1.AnchoredPosition;
             Focus?.Prefer(selectButtons[counter]);
             return;
         }
-        if (PIs[0] != null) PIs[0]!.Rect!.AnchoredPosition = soloPreviewPos;
+        if (PIs[0]?.Rect is { } soloPreview) soloPreview.AnchoredPosition = soloPreviewPos;
         foreach (var e in soloEmpty) e.SetActive(false);
         if (menu != null) menu.players[0] = template;
         if (QuickOpen)
@@ -237,7 +241,7 @@ public sealed class SelectCharacters : Component
         menu?.bgs[1]?.SetActive(false);
         menu?.dones[1]?.SetActive(true);
         lobby?.colorM?.SetActive(false);
-        if (PIs[0] != null && menu?.PIpos1 != null) PIs[0]!.Rect!.AnchoredPosition = menu.PIpos1.AnchoredPosition;
+        if (PIs[0]?.Rect is { } preview && menu?.PIpos1 != null) preview.AnchoredPosition = menu.PIpos1.AnchoredPosition;
         Focus?.Prefer(selectButtons[1]);
     }
 

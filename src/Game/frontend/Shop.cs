@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using KiClash.Engine;
 using KiClash.Engine.Graphics;
 using KiClash.Engine.UI;
@@ -45,7 +46,9 @@ public sealed class InforPriceTable : Component
         if (instance == this) instance = null;
     }
 
+    [MemberNotNullWhen(true, nameof(buyTable))]
     public bool BuyOpen => buyTable != null && buyTable.ActiveSelf;
+    [MemberNotNullWhen(true, nameof(inforTable))]
     public bool InforOpen => inforTable != null && inforTable.ActiveSelf;
 
     public void SetSelectMenu(SelectMenu selectmenu)
@@ -141,8 +144,8 @@ public sealed class InforPriceTable : Component
     public bool CloseAll()
     {
         bool any = false;
-        if (BuyOpen) { buyTable!.SetActive(false); any = true; }
-        if (InforOpen) { inforTable!.SetActive(false); any = true; }
+        if (BuyOpen) { buyTable.SetActive(false); any = true; }
+        if (InforOpen) { inforTable.SetActive(false); any = true; }
         if (any) { Audio?.PlaySFX(Sfx.UiClick); FocusCard(); }
         return any;
     }

@@ -204,8 +204,8 @@ public sealed class Tournament : Component
         declareBtn?.SetActive(false);
         fightBtn?.SetActive(true);
         resetBtn?.SetActive(true);
-        if (roster?.PIs[0] != null) roster.PIs[0]!.GameObject.SetActive(false);
-        if (roster?.names[0] != null) roster.names[0]!.Text = "";
+        if (roster?.PIs[0] is { } preview) preview.GameObject.SetActive(false);
+        if (roster?.names[0] is { } name) name.Text = "";
         ShowStage();
         focus?.Prefer(fightBtn?.GetComponent<UiButton>());
     }
@@ -279,7 +279,7 @@ public sealed class Tournament : Component
         lobby?.backBtn?.SetActive(true);
         lobby?.scrollArea?.SetActive(false);
         lobby?.colorM?.SetActive(false);
-        if (roster?.PIs[0] != null) roster.PIs[0]!.GameObject.SetActive(false);
+        if (roster?.PIs[0] is { } preview) preview.GameObject.SetActive(false);
         StartCheckFunc();
         resetBtn?.SetActive(Data.sCounter > 0);
         FocusNext();

@@ -22,7 +22,7 @@ public static class DailyReward
 
     /// <summary>When the next claim becomes available: now if it is, else the midnight after the claimed day.</summary>
     public static DateTime NextAt(DateTime? lastClaimDay, DateTime now)
-        => IsAvailable(lastClaimDay, now) ? now : lastClaimDay!.Value.AddDays(1);
+        => lastClaimDay is { } last && !IsAvailable(last, now) ? last.AddDays(1) : now;
 
     /// <summary>Records a claim made at <paramref name="now"/>.</summary>
     public static void RecordClaim(StoredSettings settings, DateTime now) => settings.SetString(StoredKeys.DailyClaimDay, DateText.ToText(now));

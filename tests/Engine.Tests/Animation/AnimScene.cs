@@ -44,7 +44,7 @@ internal sealed class LogHook : StateHook
     public override void OnStateExit(Animator animator) => Log.Add($"exit:{Tag}:{animator.CurrentStateName}");
 }
 
-/// <summary>A sprite renderer stand-in.</summary>
+/// <summary>Takes the frames an animation sets, in place of a sprite renderer, so a test can read the sprite shown.</summary>
 internal sealed class SpriteSink : Component, ISpriteSink
 {
     public Sprite? Sprite;

@@ -36,7 +36,6 @@ public sealed class Canvas
     private float[] acc = new float[1024];    // coverage accumulation over a shape's bounds
     private Vector2[] tmp = new Vector2[256];
     private readonly VectorPath scratch = new();
-    private readonly VectorPath scratch2 = new();
     private Matrix3x2 transform = Matrix3x2.Identity;
     private float transformScale = 1f;
 
@@ -252,22 +251,6 @@ public sealed class Canvas
 
     /// <summary>Fills a shape, then nothing else: the union of its contours is covered once.</summary>
     public void Fill(VectorPath path, Paint paint) => Rasterize(path, paint, 1f, 0f);
-
-    /// <summary>
-    /// Fills a shape with a dark band of <paramref name="thickness"/> pixels (in shape units) around it,
-    /// band and fill in two passes: the comic-book look of every body part.
-    /// </summary>
-    public void FillOutlined(VectorPath path, Paint fill, Color outline, float thickness)
-    {
-        if (thickness > 0)
-        {
-            scratch2.Clear();
-            scratch2.DetailScale = transformScale;
-            scratch2.AddPath(path).AddContourStrokes(path, thickness);
-            Rasterize(scratch2, outline, 1f, 0f);
-        }
-        Rasterize(path, fill, 1f, 0f);
-    }
 
     // ------------------------------------------------------------------ clipping
 

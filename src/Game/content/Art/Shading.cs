@@ -38,21 +38,4 @@ public static class Shading
     /// <summary>Scales brightness, keeping alpha.</summary>
     public static Color Brightness(Color c, float k) =>
         new(Math.Clamp(c.R * k, 0f, 1f), Math.Clamp(c.G * k, 0f, 1f), Math.Clamp(c.B * k, 0f, 1f), c.A);
-
-    /// <summary>Builds a colour from hue (0..360), saturation and value (0..1).</summary>
-    public static Color FromHsv(float h, float s, float v, float a = 1f)
-    {
-        h = ((h % 360f) + 360f) % 360f / 60f;
-        int i = (int)h;
-        float f = h - i, p = v * (1 - s), q = v * (1 - s * f), t = v * (1 - s * (1 - f));
-        return i switch
-        {
-            0 => new(v, t, p, a),
-            1 => new(q, v, p, a),
-            2 => new(p, v, t, a),
-            3 => new(p, q, v, a),
-            4 => new(t, p, v, a),
-            _ => new(v, p, q, a),
-        };
-    }
 }

@@ -207,20 +207,6 @@ public static class ImageOps
         return (z >> 40) * (1f / (1 << 24));
     }
 
-    /// <summary>Smooth value noise in [0, 1) with the given cell size; wraps every <paramref name="wrap"/> pixels horizontally when wrap > 0.</summary>
-    public static float ValueNoise(ulong seed, float x, float y, float cell, int wrap = 0)
-    {
-        float fx = x / cell, fy = y / cell;
-        int ix = (int)MathF.Floor(fx), iy = (int)MathF.Floor(fy);
-        float tx = fx - ix, ty = fy - iy;
-        tx = tx * tx * (3 - 2 * tx); ty = ty * ty * (3 - 2 * ty);
-        int cells = wrap > 0 ? Math.Max(1, (int)MathF.Round(wrap / cell)) : 0;
-        int X(int i) => cells > 0 ? ((i % cells) + cells) % cells : i;
-        float a = Hash(seed, X(ix), iy), b = Hash(seed, X(ix + 1), iy);
-        float c = Hash(seed, X(ix), iy + 1), d = Hash(seed, X(ix + 1), iy + 1);
-        return a + (b - a) * tx + (c - a) * ty + (a - b - c + d) * tx * ty;
-    }
-
     public static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
     private static byte ClampByte(float v) => (byte)Math.Clamp((int)(v + 0.5f), 0, 255);
 }

@@ -24,8 +24,6 @@ public readonly struct Pen
         Canvas = canvas; OffsetX = offsetX; OffsetY = offsetY; Scale = scale; Wrap = wrap;
     }
 
-    public Pen WithWrap(float wrap) => new(Canvas, OffsetX, OffsetY, Scale, wrap);
-
     private float X(float x) => OffsetX + x * Scale;
     private float Y(float y) => OffsetY + y * Scale;
 

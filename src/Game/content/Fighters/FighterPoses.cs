@@ -72,7 +72,7 @@ public sealed record BodyStyle(Pose Guard)
 /// </summary>
 public static class FighterPoses
 {
-    private const HandShape Fist = HandShape.Fist, Open = HandShape.Open, Chop = HandShape.Chop, Relax = HandShape.Relaxed;
+    private const HandShape Fist = HandShape.Fist, Open = HandShape.Open, Relax = HandShape.Relaxed;
 
     /// <summary>The fighter's melee hit box (centre and size, world units from the feet, facing right) that the four blows are aimed into.</summary>
     public static readonly Vector2 MeleeBoxCentre = new(0.75f, 1.25f), MeleeBoxSize = new(0.9f, 0.7f);

@@ -231,13 +231,6 @@ public sealed class Toon
         Fill(p, col);
     }
 
-    public void FlatCapsule(Vector2 a, Vector2 b, float ra, float rb, Color col)
-    {
-        var p = Scratch();
-        p.AddCapsule(a, b, ra, rb);
-        Fill(p, col);
-    }
-
     /// <summary>An ink line (round caps), width in figure units.</summary>
     public void Line(ReadOnlySpan<Vector2> pts, float width, Color? col = null, bool closed = false)
     {

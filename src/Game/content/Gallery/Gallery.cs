@@ -190,9 +190,6 @@ public sealed class Gallery : Component, IStatusReporter
         }
     }
 
-    /// <summary>Refreshes the caption (pages call this when what they show changes, e.g. a track starts).</summary>
-    public void RefreshCaption() => UpdateCaption();
-
     // ------------------------------------------------------------------ sound
 
     /// <summary>Plays a clip on the gallery's speaker (a loop keeps going until stopped).</summary>
