@@ -273,7 +273,7 @@ public sealed class Lobby : Component, ILobbyResources, KiClash.Engine.Hosting.I
         if (tournament != null && tournament.CloseChoice()) return;
         var m = Mode;
         bool versusOpen = menu != null && menu.ActiveInHierarchy;
-        if (m == null || m.players[0] == null || !versusOpen)
+        if (m == null || (m.players[0] == null && m.players[1] == null) || !versusOpen)
         {
             StartSet();
             return;

@@ -142,6 +142,16 @@ public sealed class MenuFocus : Component
             return;
         }
         var input = Input;
+        if (player < 0)
+        {
+            // each player steers a focus of their own elsewhere: only Escape and a pad's Back leave the screen
+            heldDir = Vector2.Zero;
+            hovered = null;
+            current = null;
+            if (World.UI.SelectedObject != null) World.UI.SetSelected(null);
+            if (input.WasPressed(Key.Escape) || input.WasPressed(PadButton.Back)) back?.Invoke();
+            return;
+        }
         var scope = Scope;
         if (scope != lastScope) ScopeChanged(scope);
         if (scope == null) return;
@@ -184,7 +194,7 @@ public sealed class MenuFocus : Component
     protected override void OnLateFrame()
     {
         if (ring == null) return;
-        var c = Scope == null ? null : Current;
+        var c = Scope == null || player < 0 ? null : Current;
         var shown = c?.GetComponent<UiRect>() is { HasLayout: true } rect ? rect : null;
         bool show = shown != null;
         if (ring.GameObject.ActiveSelf != show) ring.GameObject.SetActive(show);
@@ -219,6 +229,7 @@ public sealed class MenuFocus : Component
     /// <summary>
     /// Whose keys move and press the focus: 0 everyone's; 1 the first of two players (WASD, Space or F, the
     /// first pad); 2 the second (the arrows, Enter or keypad 1, the second pad). Escape and Tab work for all.
+    /// Below 0: nobody's (the frame is hidden); only Escape and a pad's Back still go back.
     /// </summary>
     public int player;
 
@@ -233,10 +244,13 @@ public sealed class MenuFocus : Component
                || input.WasPressed(PadButton.South, pad) || (startPresses && input.WasPressed(PadButton.Start, pad));
     }
 
-    private Vector2 Direction(InputState input)
+    private Vector2 Direction(InputState input) => DirectionOf(input, player);
+
+    /// <summary>The direction held by a player's keys and pad (0 everyone's, 1 player 1's, 2 player 2's), one axis at a time.</summary>
+    public static Vector2 DirectionOf(InputState input, int player)
     {
         float x = 0, y = 0;
-        int pad = FocusPad;
+        int pad = player == 1 ? 0 : player == 2 ? 1 : -1;
         bool wasd = player != 2, arrows = player != 1;
         if ((arrows && input.IsHeld(Key.Right)) || (wasd && input.IsHeld(Key.D)) || input.IsHeld(PadButton.DpadRight, pad)) x += 1;
         if ((arrows && input.IsHeld(Key.Left)) || (wasd && input.IsHeld(Key.A)) || input.IsHeld(PadButton.DpadLeft, pad)) x -= 1;
@@ -330,7 +344,7 @@ public sealed class MenuFocus : Component
     }
 
     /// <summary>Moves a scroll area above the button so the button is wholly inside its viewport.</summary>
-    private static void ScrollIntoView(UiButton b)
+    public static void ScrollIntoView(UiButton b)
     {
         var rect = b.GetComponent<UiRect>();
         if (rect == null || !rect.HasLayout) return;

@@ -140,7 +140,11 @@ public static class MenuScene
 
         lobbyGo.AddComponent(lobby);
         lobbyGo.AddComponent(roster);
-        root.AddComponent(new TwoPlayerChoice { menu = menu, lobby = lobby, roster = roster, focus = focus });
+        root.AddComponent(new TwoPlayerChoice
+        {
+            menu = menu, lobby = lobby, roster = roster, focus = focus,
+            frames = new[] { PlayerFrame(world, root.Transform, "P1", Player1Gold, left: true), PlayerFrame(world, root.Transform, "P2", Player2Cyan, left: false) },
+        });
         root.AddComponent(focus);
         root.AddComponent(menu);
         MenuMotion.ResetScaleOnHide(root);
@@ -619,6 +623,24 @@ public static class MenuScene
     }
 
     /// <summary>The gold frame the focus puts around its button: the last child of a canvas, so it is drawn over everything.</summary>
+    /// <summary>The colours of the two players' focus frames on the two-player card grid.</summary>
+    public static readonly Color Player1Gold = new(1f, 0.78f, 0.2f, 1f), Player2Cyan = new(0.25f, 0.9f, 1f, 1f);
+
+    /// <summary>One player's focus frame on the two-player grid, its tag ("P1", "P2") on a plate at a top corner.</summary>
+    private static UiRect PlayerFrame(World w, Transform canvas, string tag, Color color, bool left)
+    {
+        var frame = Node(w, tag + " Focus", canvas, Vector2.Zero, Vector2.Zero, new(100, 100), Vector2.Zero);
+        var img = HudKit.Image(frame, ShapeSprites.RoundedRect(22, 7), color);
+        img.Type = ImageType.Sliced;
+        var corner = new Vector2(left ? 0f : 1f, 1f);
+        var plate = Node(w, "Tag", frame.Transform, corner, new(left ? 4 : -4, 4), new(64, 40), new(left ? 0f : 1f, 0f));
+        var plateImg = HudKit.Image(plate, ShapeSprites.RoundedRect(14, 0), color);
+        plateImg.Type = ImageType.Sliced;
+        Text(w, "Label", plate.Transform, tag, 28, new Color(0.08f, 0.08f, 0.12f, 1f), new(0.5f, 0.5f), Vector2.Zero, new(64, 40));
+        frame.SetActive(false);
+        return frame.GetComponent<UiRect>()!;
+    }
+
     private static UiRect FocusRing(World w, Transform canvas)
     {
         var ring = Node(w, "Focus Ring", canvas, Vector2.Zero, Vector2.Zero, new(100, 100), Vector2.Zero);

@@ -158,6 +158,12 @@ public sealed class SelectCharacters : Component
         if (ShopOpen || counter == 2 || (!VersusOpen && counter != 0)) return;
         var template = card.character;
         if (template == null) return;
+        if (TwoChoosing)
+        {
+            // a click or a touch on the two-player grid settles the first side still open
+            ConfirmFor(menu!.players[0] == null ? 0 : 1, template);
+            return;
+        }
         Audio?.PlaySFX(Sfx.UiClick);
         players[counter] = template;
         ShowPreview(counter, template);
@@ -204,18 +210,7 @@ public sealed class SelectCharacters : Component
         if (menu != null) menu.players[count] = players[count];
         if (count != 0)
         {
-            menu?.dones[1]?.SetActive(false);
-            menu?.StagePanel?.SetActive(true);
-            menu?.selectArea?.SetActive(false);
-            lobby?.scrollArea?.SetActive(false);
-            counter = 2;
-            lobby?.colorM?.SetActive(false);
-            menu?.playBtn?.SetActive(true);
-            // two players fight each other: no training dummy, no watching
-            bool solo = menu == null || !menu.twoPlayer;
-            menu?.trainBtn?.SetActive(solo);
-            menu?.watchBtn?.SetActive(solo);
-            Focus?.Prefer(menu?.playBtn?.GetComponent<UiButton>());
+            BothChosen();
             return;
         }
         counter = 1;
@@ -243,6 +238,62 @@ public sealed class SelectCharacters : Component
         lobby?.colorM?.SetActive(false);
         if (PIs[0]?.Rect is { } preview && menu?.PIpos1 != null) preview.AnchoredPosition = menu.PIpos1.AnchoredPosition;
         Focus?.Prefer(selectButtons[1]);
+    }
+
+    /// <summary>Both fighters are settled: the stage chooser and Fight! come up.</summary>
+    private void BothChosen()
+    {
+        menu?.dones[1]?.SetActive(false);
+        menu?.StagePanel?.SetActive(true);
+        menu?.selectArea?.SetActive(false);
+        lobby?.scrollArea?.SetActive(false);
+        counter = 2;
+        lobby?.colorM?.SetActive(false);
+        menu?.playBtn?.SetActive(true);
+        // two players fight each other: no training dummy, no watching
+        bool solo = menu == null || !menu.twoPlayer;
+        menu?.trainBtn?.SetActive(solo);
+        menu?.watchBtn?.SetActive(solo);
+        Focus?.Prefer(menu?.playBtn?.GetComponent<UiButton>());
+    }
+
+    /// <summary>True while two people choose their fighters side by side on the versus grid.</summary>
+    public bool TwoChoosing => menu != null && menu.twoPlayer && VersusOpen && counter < 2 && !ShopOpen;
+
+    /// <summary>
+    /// Two-player choice: side <paramref name="slot"/> (0 left, player 1; 1 right, player 2) settles on a
+    /// character, in either order; once both sides are settled the stage chooser comes up. A locked
+    /// character or a side already settled is refused (false).
+    /// </summary>
+    public bool ConfirmFor(int slot, GameObject template)
+    {
+        if (!TwoChoosing || slot is < 0 or > 1 || menu!.players[slot] != null) return false;
+        if (!CharacterArt.IsUnlocked(GetData.Ensure(World), template)) return false;
+        Audio?.PlaySFX(Sfx.UiConfirm);
+        players[slot] = template;
+        menu.players[slot] = template;
+        ShowPreview(slot, template);
+        menu.bgs[slot]?.SetActive(false);
+        menu.dones[slot]?.SetActive(false);
+        lobby?.colorM?.SetActive(false);
+        if (slot == 0 && PIs[0]?.Rect is { } preview && menu.PIpos1 != null) preview.AnchoredPosition = menu.PIpos1.AnchoredPosition;
+        counter = (menu.players[0] != null ? 1 : 0) + (menu.players[1] != null ? 1 : 0);
+        if (counter == 2) BothChosen();
+        return true;
+    }
+
+    /// <summary>Two-player choice: a settled side opens again (its player pressed back); false if it was not settled.</summary>
+    public bool Unconfirm(int slot)
+    {
+        if (!TwoChoosing || slot is < 0 or > 1 || menu!.players[slot] == null) return false;
+        Audio?.PlaySFX(Sfx.UiClick);
+        players[slot] = null;
+        menu.players[slot] = null;
+        PIs[slot]?.GameObject.SetActive(false);
+        if (names[slot] is { } name) name.Text = "";
+        menu.bgs[slot]?.SetActive(true);
+        counter = menu.players[0] != null || menu.players[1] != null ? 1 : 0;
+        return true;
     }
 
     /// <summary>Every card button back to plain white, normal and selected.</summary>

@@ -121,39 +121,51 @@ public class TwoPlayerTests
     }
 
     [Fact]
-    public void Each_player_chooses_a_fighter_with_their_own_keys_and_the_match_is_theirs()
+    public void Both_players_choose_at_once_on_their_own_focus_in_either_order_and_the_match_is_theirs()
     {
         var g = new KiClash.Game.Tests.Frontend.MenuWalk();
         g.Do(KiClash.Game.Tests.Frontend.MenuWalk.Act.Press);   // the title
         g.Lobby.twoPlayerEntry!.Click();
-        g.Host.Step();
+        g.Host.Step(2);                  // the screen opens, then its cards are laid out under the frames
         Assert.Equal("two players", g.Lobby.OpenScreen);
         Assert.Equal("Player 1", g.Lobby.versusHeadings[0]!.Text);
         var roster = g.Lobby.selectCharacters!;
-        string first = g.Focused!;
+        var choice = g.Menu.GetComponent<KiClash.Game.Frontend.TwoPlayerChoice>()!;
+        Assert.True(choice.Choosing);
+        Assert.True(g.Shown(choice.frames[0]!.GameObject) && g.Shown(choice.frames[1]!.GameObject), "both focus frames show");
+        Assert.False(g.Shown(g.Focus.ring!.GameObject), "the single menu focus frame stands aside");
+        KiClash.Engine.GameObject Card(int i) => roster.characterCards[i]!.character!;
+        Assert.Equal(0, choice.FocusOf(0));
+        Assert.Equal(3, choice.FocusOf(1));
 
-        // player 1's turn: the arrows and Enter (player 2's) do nothing, D and Space do
-        Key1(g, Key.Right);
-        Key1(g, Key.Enter);
-        Assert.Equal(first, g.Focused);
-        Assert.Null(roster.players[0]);
-        Key1(g, Key.D);
-        string second = g.Focused!;
-        Assert.NotEqual(first, second);
-        Key1(g, Key.Space);
-        Key1(g, Key.F);                  // player 1's confirm
-        Assert.Equal(1, roster.counter);
-        Assert.NotNull(g.Menu.players[0]);
-
-        // player 2's turn: WASD does nothing, the arrows and Enter do
-        string p2Start = g.Focused!;
-        Key1(g, Key.A);
-        Assert.Equal(p2Start, g.Focused);
+        // each focus follows its own player's keys only
         Key1(g, Key.Left);
-        Assert.NotEqual(p2Start, g.Focused);
+        Assert.Equal((0, 2), (choice.FocusOf(0), choice.FocusOf(1)));
+        Key1(g, Key.D);
+        Assert.Equal((1, 2), (choice.FocusOf(0), choice.FocusOf(1)));
+
+        // player 2 settles first; their focus then stays put while player 1 goes on moving
         Key1(g, Key.Enter);
-        Key1(g, Key.Enter);
+        Assert.Same(Card(2), g.Menu.players[1]);
+        Assert.Null(g.Menu.players[0]);
+        Key1(g, Key.Right);
+        Key1(g, Key.D);
+        Assert.Equal((2, 2), (choice.FocusOf(0), choice.FocusOf(1)));
+        Key1(g, Key.A);
+
+        // player 2 opens their side again and takes another card
+        Key1(g, Key.Backspace);
+        Assert.Null(g.Menu.players[1]);
+        Assert.True(choice.Choosing);
+        Key1(g, Key.Right);
+        Key1(g, Key.Keypad1);
+        Assert.Same(Card(3), g.Menu.players[1]);
+        Assert.True(choice.Choosing, "one side settled is not yet both");
+
+        Key1(g, Key.F);                  // player 1's confirm
+        Assert.Same(Card(1), g.Menu.players[0]);
         Assert.Equal(2, roster.counter);
+        Assert.False(choice.Choosing);
         Assert.Equal("Play", g.Focused);
         Assert.False(g.Shown(g.Menu.trainBtn) || g.Shown(g.Menu.watchBtn), "two players get no training or watching");
 
@@ -161,8 +173,52 @@ public class TwoPlayerTests
         Assert.True(g.Menu.MatchStarting);
         Assert.Equal(0, g.Menu.matchCoins);
         g.UntilFight();
+        Assert.StartsWith(Card(1).Name, g.Player.Name);
+        Assert.StartsWith(Card(3).Name, g.Enemy.Name);
         Assert.NotNull(g.Enemy.GetComponent<SecondPlayerControl>());
         Assert.Null(g.Enemy.GetComponent<EnemyAI>());
         Assert.StartsWith("P2 ", UIController.instance!.enemyName!.Text);
+    }
+
+    /// <summary>One pad button pressed and let go on pad <paramref name="pad"/>, then a frame for the menu to follow.</summary>
+    private static void Pad1(KiClash.Game.Tests.Frontend.MenuWalk g, int pad, PadButton b)
+    {
+        g.Host.Queue(InputEvent.PadDown(b, pad));
+        g.Host.Step();
+        g.Host.Queue(InputEvent.PadUp(b, pad));
+        g.Host.Step();
+    }
+
+    [Fact]
+    public void Each_pad_steers_its_own_side_and_a_click_settles_the_side_still_open()
+    {
+        var g = new KiClash.Game.Tests.Frontend.MenuWalk();
+        g.Do(KiClash.Game.Tests.Frontend.MenuWalk.Act.Press);
+        g.Lobby.twoPlayerEntry!.Click();
+        g.Host.Step(2);
+        var roster = g.Lobby.selectCharacters!;
+        var choice = g.Menu.GetComponent<KiClash.Game.Frontend.TwoPlayerChoice>()!;
+        KiClash.Engine.GameObject Card(int i) => roster.characterCards[i]!.character!;
+
+        Pad1(g, 1, PadButton.DpadLeft);
+        Assert.Equal((0, 2), (choice.FocusOf(0), choice.FocusOf(1)));
+        Pad1(g, 1, PadButton.South);
+        Assert.Same(Card(2), g.Menu.players[1]);
+        Assert.Null(g.Menu.players[0]);
+        Pad1(g, 1, PadButton.East);       // player 2's B opens their side again; the screen stays
+        Assert.Null(g.Menu.players[1]);
+        Assert.Equal("two players", g.Lobby.OpenScreen);
+
+        Pad1(g, 0, PadButton.DpadRight);
+        Pad1(g, 0, PadButton.South);
+        Assert.Same(Card(1), g.Menu.players[0]);
+        Assert.Null(g.Menu.players[1]);
+
+        roster.characterCards[3]!.button!.Click();   // a click takes the side still open: the right
+        g.Host.Step();
+        Assert.Same(Card(1), g.Menu.players[0]);
+        Assert.Same(Card(3), g.Menu.players[1]);
+        Assert.Equal(2, roster.counter);
+        Assert.Equal("Play", g.Focused);
     }
 }
