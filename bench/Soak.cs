@@ -7,7 +7,6 @@ using KiClash.Game;
 using KiClash.Game.AI;
 using KiClash.Game.Fight;
 using KiClash.Game.Fight.Templates;
-using KiClash.Game.Frontend;
 using KiClash.Game.Services;
 
 namespace KiClash.Bench;

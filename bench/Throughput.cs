@@ -4,7 +4,6 @@ using KiClash.Engine;
 using KiClash.Engine.Hosting;
 using KiClash.Game;
 using KiClash.Game.Fight;
-using KiClash.Game.Frontend;
 using KiClash.Game.Services;
 
 namespace KiClash.Bench;

@@ -3,7 +3,6 @@ using KiClash.Engine.Hosting;
 using KiClash.Game;
 using KiClash.Game.Fight;
 using KiClash.Game.Fight.Templates;
-using KiClash.Game.Frontend;
 using KiClash.Game.Services;
 
 namespace KiClash.Bench;
