@@ -7,7 +7,6 @@ using KiClash.Game;
 using KiClash.Game.AI;
 using KiClash.Game.Fight;
 using KiClash.Game.Fight.Templates;
-using KiClash.Game.Frontend;
 using KiClash.Game.Services;
 
 namespace KiClash.Bench;
@@ -158,17 +157,8 @@ public static class Balance
         var world = host.World;
         try
         {
-            host.LoadScene(SceneNames.Empty);
-            FightStatics.ResetFor(world);
-            var menu = world.CreateObject("Menu").AddComponent<Menu>();
-            menu.mode = GameModes.Watch;
-            menu.hard = level;
-            menu.timeScale = 1f;
-            menu.players = [FighterTemplates.Get(plan.Player), FighterTemplates.Get(plan.Enemy)];
-            menu.sceneToLoad = plan.Stage;
-            host.Step();
-            host.LoadScene(plan.Stage);
-            if (!host.StepUntil(() => StartFight.instance?.player?.GetComponent<PlayerAnim>()?.CanControl() == true, 1200))
+            WatchFight.Load(host, plan.Stage, level, plan.Player, plan.Enemy, timeScale: 1f);
+            if (!WatchFight.AwaitControl(host, 1200))
                 return new MatchResult(plan.Index, -1, 0, 0, "the fight never started");
             double start = world.Time.TimeSinceStart;
             string pName = StartFight.instance!.player!.Name, eName = StartFight.instance.enemy!.Name;

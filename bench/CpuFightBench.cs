@@ -3,7 +3,6 @@ using KiClash.Engine.Hosting;
 using KiClash.Game;
 using KiClash.Game.AI;
 using KiClash.Game.Fight;
-using KiClash.Game.Frontend;
 using KiClash.Game.Services;
 
 namespace KiClash.Bench;
@@ -34,14 +33,8 @@ public sealed class CpuFightBench : IBenchmark
     public void Setup()
     {
         host = new EngineHost(GameScenes.CreateRegistry(), 7);
-        host.LoadScene(SceneNames.Empty);
-        FightStatics.ResetFor(host.World);
-        var menu = host.World.CreateObject("Menu").AddComponent<Menu>();
-        menu.mode = GameModes.Watch;
-        menu.hard = 4;
-        host.Step();
-        host.LoadScene(SceneNames.Stage);
-        host.StepUntil(() => StartFight.instance!.player!.GetComponent<PlayerAnim>()!.CanControl(), 600);
+        WatchFight.Load(host, SceneNames.Stage, level: 4);
+        WatchFight.AwaitControl(host, 600);
         var p = StartFight.instance!.player!;
         var e = StartFight.instance.enemy!;
         pBrain = p.GetComponent<EnemyAI>()!;

@@ -6,7 +6,6 @@ using KiClash.Game;
 using KiClash.Game.AI;
 using KiClash.Game.Fight;
 using KiClash.Game.Fight.Templates;
-using KiClash.Game.Frontend;
 using KiClash.Game.Services;
 
 namespace KiClash.Bench;
@@ -92,16 +91,8 @@ public static class RosterBench
             var (p, e) = (all[i], all[(i + 1) % all.Count]);
             var stage = FightStages.All[i % FightStages.All.Count];
             var host = new EngineHost(GameScenes.CreateRegistry(), 7 + i, paths);
-            host.LoadScene(SceneNames.Empty);
-            FightStatics.ResetFor(host.World);
-            var menu = host.World.CreateObject("Menu").AddComponent<Menu>();
-            menu.mode = GameModes.Watch;
-            menu.hard = level;
-            menu.timeScale = 1f;
-            menu.players = [FighterTemplates.Get(p), FighterTemplates.Get(e)];
-            host.Step();
-            host.LoadScene(stage.SceneName);
-            host.StepUntil(() => StartFight.instance?.player?.GetComponent<PlayerAnim>()?.CanControl() == true, 600);
+            WatchFight.Load(host, stage.SceneName, level, p, e, timeScale: 1f);
+            WatchFight.AwaitControl(host, 600);
             var pv = StartFight.instance!.player!.GetComponent<HealthManager>()!;
             var ev = StartFight.instance.enemy!.GetComponent<HealthManager>()!;
 

@@ -7,7 +7,6 @@ using KiClash.Game;
 using KiClash.Game.AI;
 using KiClash.Game.Fight;
 using KiClash.Game.Fight.Templates;
-using KiClash.Game.Frontend;
 using KiClash.Game.Services;
 
 namespace KiClash.Bench;
@@ -136,15 +135,7 @@ public static class Soak
         int logged = 0;
         try
         {
-            host.LoadScene(SceneNames.Empty);
-            FightStatics.ResetFor(world);
-            var menu = world.CreateObject("Menu").AddComponent<Menu>();
-            menu.mode = GameModes.Watch;
-            menu.hard = plan.PlayerLevel;
-            menu.players = [FighterTemplates.Get(plan.Player), FighterTemplates.Get(plan.Enemy)];
-            menu.sceneToLoad = plan.Stage;
-            host.Step();
-            host.LoadScene(plan.Stage);
+            WatchFight.Load(host, plan.Stage, plan.PlayerLevel, plan.Player, plan.Enemy);
 
             var props = CombatProps.instance!;
             var walls = new[] { props.LBox, props.RBox };

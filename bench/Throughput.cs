@@ -4,7 +4,6 @@ using KiClash.Engine;
 using KiClash.Engine.Hosting;
 using KiClash.Game;
 using KiClash.Game.Fight;
-using KiClash.Game.Frontend;
 using KiClash.Game.Services;
 
 namespace KiClash.Bench;
@@ -73,14 +72,8 @@ public static class Throughput
         var start = Stopwatch.GetTimestamp();
         int seed = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 7;
         var host = new EngineHost(GameScenes.CreateRegistry(), seed, GamePaths.Temporary());
-        host.LoadScene(SceneNames.Empty);
-        FightStatics.ResetFor(host.World);
-        var menu = host.World.CreateObject("Menu").AddComponent<Menu>();
-        menu.mode = GameModes.Watch;
-        menu.hard = 4;
-        host.Step();
-        host.LoadScene(SceneNames.Stage);
-        if (!host.StepUntil(() => StartFight.instance?.player?.GetComponent<PlayerAnim>()?.CanControl() == true, 1200))
+        WatchFight.Load(host, SceneNames.Stage, level: 4);
+        if (!WatchFight.AwaitControl(host, 1200))
         {
             Console.WriteLine("the fight never started");
             return 1;

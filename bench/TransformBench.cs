@@ -3,7 +3,6 @@ using KiClash.Engine.Hosting;
 using KiClash.Game;
 using KiClash.Game.Fight;
 using KiClash.Game.Fight.Templates;
-using KiClash.Game.Frontend;
 using KiClash.Game.Services;
 
 namespace KiClash.Bench;
@@ -20,15 +19,8 @@ public static class TransformBench
     public static int Run(string[] args)
     {
         var host = new EngineHost(GameScenes.CreateRegistry(), 7, GamePaths.Temporary());
-        host.LoadScene(SceneNames.Empty);
-        FightStatics.ResetFor(host.World);
-        var menu = host.World.CreateObject("Menu").AddComponent<Menu>();
-        menu.mode = GameModes.Watch;
-        menu.hard = 4;
-        menu.players = [FighterTemplates.Get(FighterRoster.Find("Kaito")!), FighterTemplates.Get(FighterRoster.Find("Mira")!)];
-        host.Step();
-        host.LoadScene(SceneNames.Stage);
-        host.StepUntil(() => StartFight.instance?.player?.GetComponent<PlayerAnim>()?.CanControl() == true, 1200);
+        WatchFight.Load(host, SceneNames.Stage, level: 4, FighterRoster.Find("Kaito")!, FighterRoster.Find("Mira")!);
+        WatchFight.AwaitControl(host, 1200);
         var sf = StartFight.instance!;
         int changes = 0;
         long worst = 0, worstChange = 0;

@@ -111,24 +111,11 @@ public static class StageProps
     /// <summary>Floating chunks of ground: a drawn shape and turn, a place in the band, and a slow bob.</summary>
     private static void Rocks(World w, Transform parent, int count, float reach, float y)
     {
-        var rocks = PropArt.Rocks;
-        // the last entry is never drawn: the list repeats the first shape at its end
-        var shapes = new List<Sprite>(rocks) { rocks[0] };
+        var shapes = Shapes(PropArt.Rocks);
         for (int i = 0; i < count; i++)
         {
-            var sr = Prop(w, "Floating Rock " + i, parent, Vector3.Zero, rocks[0], new Color(0.85f, 0.85f, 0.92f, 1f));
-            var go = sr.GameObject;
-            float lane = count == 1 ? 0f : -1f + 2f * i / (count - 1);
-            var random = go.AddComponent(new RandomAnim
-            {
-                xPos = new Vector2(lane * reach * 0.8f - 1.2f, lane * reach * 0.8f + 1.2f),
-                yPos = new Vector2(y, y + 0.6f),
-                sprites = shapes,
-            });
-            random.RandomPos();
-            random.RandomSprite();
-            var child = go.Transform;
-            child.LocalScale = new Vector3(0.6f + 0.15f * (i % 3), 0.6f + 0.15f * (i % 3), 1);
+            var go = Drifter(w, "Floating Rock " + i, parent, shapes, new Color(0.85f, 0.85f, 0.92f, 1f), i, count, reach, 1.2f, y, 0.6f);
+            go.Transform.LocalScale = new Vector3(0.6f + 0.15f * (i % 3), 0.6f + 0.15f * (i % 3), 1);
             go.AddComponent(new UpAndDown { deltaHeight = 0.18f, velocity = 0.16f + 0.04f * i });
         }
     }
@@ -136,26 +123,37 @@ public static class StageProps
     /// <summary>Broken stone hanging in the air at a drawn turn and place, bobbing.</summary>
     private static void Debris(World w, Transform parent, int count, float reach, float y)
     {
-        var chunks = PropArt.Debris;
-        var shapes = new List<Sprite>(chunks) { chunks[0] };   // the last entry is never drawn
+        var shapes = Shapes(PropArt.Debris);
         for (int i = 0; i < count; i++)
         {
-            var sr = Prop(w, "Debris " + i, parent, Vector3.Zero, chunks[0], new Color(0.8f, 0.78f, 0.85f, 1f));
-            var go = sr.GameObject;
-            float lane = count == 1 ? 0f : -1f + 2f * i / (count - 1);
-            var random = go.AddComponent(new RandomAnim
-            {
-                xPos = new Vector2(lane * reach * 0.8f - 1f, lane * reach * 0.8f + 1f),
-                yPos = new Vector2(y, y + 0.7f),
-                sprites = shapes,
-            });
-            random.RandomPos();
-            random.RandomSprite();
+            var go = Drifter(w, "Debris " + i, parent, shapes, new Color(0.8f, 0.78f, 0.85f, 1f), i, count, reach, 1f, y, 0.7f);
             float s = 0.45f + 0.12f * (i % 3);
             go.Transform.LocalScale = new Vector3(s, s, 1);
             go.AddComponent<RandomRot>();
             go.AddComponent(new UpAndDown { deltaHeight = 0.15f, velocity = 0.12f + 0.05f * i });
         }
+    }
+
+    /// <summary>The shapes a <see cref="RandomAnim"/> draws from: the last entry is never drawn, so the list repeats the first shape at its end.</summary>
+    private static List<Sprite> Shapes(IReadOnlyList<Sprite> art) => new(art) { art[0] };
+
+    /// <summary>
+    /// Piece <paramref name="i"/> of <paramref name="count"/> spread across the band: a drawn shape, and a drawn place
+    /// within <paramref name="spread"/> of its lane and between <paramref name="y"/> and <paramref name="y"/> + <paramref name="rise"/>.
+    /// </summary>
+    private static GameObject Drifter(World w, string name, Transform parent, List<Sprite> shapes, Color tint, int i, int count, float reach, float spread, float y, float rise)
+    {
+        var go = Prop(w, name, parent, Vector3.Zero, shapes[0], tint).GameObject;
+        float lane = count == 1 ? 0f : -1f + 2f * i / (count - 1);
+        var random = go.AddComponent(new RandomAnim
+        {
+            xPos = new Vector2(lane * reach * 0.8f - spread, lane * reach * 0.8f + spread),
+            yPos = new Vector2(y, y + rise),
+            sprites = shapes,
+        });
+        random.RandomPos();
+        random.RandomSprite();
+        return go;
     }
 
     private static void Lanterns(World w, Transform parent, int count, float reach, float y)
