@@ -118,9 +118,9 @@ public sealed class DesktopControls : Component
     public GameObject? help;
 
     /// <summary>
-    /// The on-screen stick and buttons. On a desktop, in the "auto" mode of the stored setting, they are
-    /// hidden (still there for a click) until the mouse or a touch actually lands on one of them, and hide
-    /// again once a key or the pad is used, so they never cover a fighter at the right wall; "always" shows
+    /// The on-screen stick and buttons. On a desktop, in the "auto" mode of the stored setting, they start
+    /// hidden but still take a click; a click or touch on one of them shows them all, and a key or the pad
+    /// hides them again, so they never cover a fighter at the right wall; "always" shows
     /// them, "never" takes them away. On a phone "auto" shows them.
     /// </summary>
     public UiGroup? touchControls;
