@@ -103,6 +103,12 @@ public static class BenchMain
         if (args.Length > 0 && args[0] == "transform") return TransformBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "throughput-once") return Throughput.Once(args[1..]);
         if (args.Length > 0 && args[0] == "roster") return RosterBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "draw-count")
+        {
+            var c = DrawCount.FightAverage();
+            Console.WriteLine($"a fight frame draws {c.Sprites} textured sprites and {c.Glyphs} glyphs ({c.Total} textured quads) on average over 600 frames");
+            return 0;
+        }
         var names = args.Length > 0 ? args : all.Keys.ToArray();
         foreach (var name in names)
         {
