@@ -83,17 +83,26 @@ public static class Machine
         return psi;
     }
 
-    /// <summary>Runs a process to its end and gives its exit code and what it wrote (standard output, then standard error).</summary>
-    public static (int exitCode, string output, string errors) Run(ProcessStartInfo psi, int? core = null, Action<Process>? started = null)
+    /// <summary>
+    /// Runs a process to its end and gives its exit code and what it wrote (standard output, then standard error);
+    /// one still running after <paramref name="timeoutMs"/> is ended (it and what it started) and gives exit code -1.
+    /// </summary>
+    public static (int exitCode, string output, string errors) Run(ProcessStartInfo psi, int? core = null, Action<Process>? started = null, int timeoutMs = Timeout.Infinite)
     {
         using var p = Process.Start(psi) ?? throw new InvalidOperationException($"could not start {psi.FileName}");
         if (core != null && psi.FileName != "/usr/bin/taskset" && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()))
             p.ProcessorAffinity = (nint)(1L << core.Value);
-        started?.Invoke(p);
         var errors = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
+        var output = p.StandardOutput.ReadToEndAsync();
+        started?.Invoke(p);
+        if (!p.WaitForExit(timeoutMs))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            return (-1, output.Result, errors.Result + $"\n(ended after {timeoutMs / 1000} s)");
+        }
         p.WaitForExit();
-        return (p.ExitCode, output, errors.Result);
+        return (p.ExitCode, output.Result, errors.Result);
     }
 
     /// <summary>The folder of the repository this program was built from (the one holding KiClash.slnx), or null.</summary>
