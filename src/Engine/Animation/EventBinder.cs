@@ -55,6 +55,9 @@ internal static class EventBinder
     public static void Bind(EventBinding b, GameObject go, AnimationEvent e)
     {
         var comps = go.components;
+        // a component that gets no event went (a fighter's player-only parts leave a CPU fighter when it starts):
+        // the receivers are the same, so keep them rather than building the same arrays again
+        if (SameReceivers(b, comps, e)) { b.componentCount = comps.Count; return; }
         var targets = new List<Component>();
         var calls = new List<Delegate>();
         var sigs = new List<EventSignature>();
@@ -79,6 +82,21 @@ internal static class EventBinder
         b.targets = targets.ToArray();
         b.calls = calls.ToArray();
         b.signatures = sigs.ToArray();
+    }
+
+    /// <summary>The live components of the object that take the event are exactly the bound ones, in order.</summary>
+    private static bool SameReceivers(EventBinding b, List<Component> comps, AnimationEvent e)
+    {
+        var bound = b.targets;
+        int k = 0;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.isDestroyed || Resolve(c.GetType(), e.FunctionName, e.Argument).method == null) continue;
+            if (k >= bound.Length || !ReferenceEquals(bound[k], c)) return false;   // a component's type, so its method, never changes
+            k++;
+        }
+        return k == bound.Length;
     }
 
     public static bool Stale(EventBinding b, GameObject go)
