@@ -63,7 +63,6 @@ public static class TransformBench
     /// <summary>One fight of <see cref="FightFrames"/> frames; the most one of its frames allocated.</summary>
     private static long Fight(EngineHost host, bool together, string prefix)
     {
-        bool probe = Environment.GetEnvironmentVariable("PROBE") == "1"; //PROBE
         var sf = StartFight.instance!;
         int changes = 0, allocating = 0;
         long worst = 0, worstChange = 0, total = 0;
