@@ -75,6 +75,16 @@ internal sealed unsafe class RaylibText : ITextMeasurer, IDisposable
                 Raylib.UnloadFontData(glyphs, codepoints.Length);
                 return null;
             }
+            // the mipmaps are made here, on the worker, and go to the GPU with the atlas in one upload
+            // (without the memory for them the GPU makes them, as it did before)
+            int bpp = Raylib.GetPixelDataSize(1, 1, atlas.Format);
+            long chainBytes = GlyphMipmaps.ChainBytes(atlas.Width, atlas.Height, bpp);
+            if (Raylib.MemRealloc(atlas.Data, (uint)chainBytes) is var chain && chain != null)
+            {
+                atlas.Data = chain;
+                GlyphMipmaps.Fill(new Span<byte>(chain, (int)chainBytes), atlas.Width, atlas.Height, bpp);
+                atlas.Mipmaps = GlyphMipmaps.LevelCount(atlas.Width, atlas.Height);
+            }
             return new Baked(size, (nint)glyphs, (nint)recs, codepoints.Length, atlas);
         }
     }
@@ -117,9 +127,12 @@ internal sealed unsafe class RaylibText : ITextMeasurer, IDisposable
                 used++;
                 break;
             }
-            var tex = f.Texture;
-            Raylib.GenTextureMipmaps(ref tex);
-            f.Texture = tex;
+            if (f.Texture.Mipmaps == 1)
+            {
+                var tex = f.Texture;
+                Raylib.GenTextureMipmaps(ref tex);
+                f.Texture = tex;
+            }
             Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
             fonts.Add((ok.Size, f, AdvanceTable(f)));
         }
