@@ -31,6 +31,7 @@ public static class Program
             Console.WriteLine(CommandLine.HelpText);
             return ExitOk;
         }
+        if (!options.Headless) WindowRunner.StartEarly();
 
         string scene = options.Scene ?? GameScenes.StartScene;
         KiClash.Game.Frontend.ReplayFile? replay = null;
