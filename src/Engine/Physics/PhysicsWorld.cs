@@ -86,7 +86,13 @@ public sealed class PhysicsWorld
     /// <summary>Most sub-steps one dynamic body takes in one step.</summary>
     public int MaxSubSteps { get; set; } = 64;
 
-    internal PhysicsWorld(World world) => this.world = world;
+    internal PhysicsWorld(World world)
+    {
+        this.world = world;
+        // the contact map's key comparer is made by the runtime at its first look-up, which allocates; the first
+        // pair of colliders to touch would look up in a fight frame
+        _ = EqualityComparer<ulong>.Default;
+    }
 
     public int ColliderCount { get { int n = 0; foreach (var c in colliders) if (c != null) n++; return n; } }
     public int BodyCount { get { int n = 0; foreach (var b in bodies) if (b != null) n++; return n; } }
