@@ -39,6 +39,8 @@ public abstract class Collider : Component
     [NotCopied] internal Rigidbody2D? stepBody;
     [NotCopied] internal bool stepActive;
     [NotCopied] internal bool inSweep;
+    /// <summary>The object's transform while registered (one reference less to follow each step).</summary>
+    [NotCopied] internal Transform? xf;
     /// <summary>The transform version the world shape was built for; -1 when it must be built again.</summary>
     [NotCopied] internal int shapeVersion = -1;
 
@@ -66,7 +68,7 @@ public abstract class Collider : Component
     /// <summary>Builds the world shape, unless it was built for the transform as it is now.</summary>
     internal void RefreshShape()
     {
-        var t = gameObject!.Transform;
+        var t = registeredIn != null ? xf! : gameObject!.Transform;
         if (hasShape && shapeVersion == t.version) return;
         if (upright)
         {
@@ -77,6 +79,7 @@ public abstract class Collider : Component
         else BuildShape(t.WorldMatrix, ref shape);
         hasShape = true;
         shapeVersion = t.version;
+        registeredIn?.ShapeBuilt(this);
     }
 
     /// <summary>The world shape was moved by physics: build it again next time.</summary>
