@@ -89,13 +89,9 @@ public sealed class PhysicsWorld
     private readonly List<Rigidbody2D> kinematicBodies = new(128);
     private readonly List<Rigidbody2D> dynamicBodies = new(16);
     private int nextBodyId = 1;
-    private readonly List<NewPair> newPairs = new(64);
-
-    private struct NewPair
-    {
-        public int I, J;
-        public Collider A, B;
-    }
+    // Pairs that begin a contact in this step, as (first slot << 32 | second slot): sorted, that is the order of a test of every pair.
+    private ulong[] newPairs = new ulong[64];
+    private int newPairCount;
 
     private readonly List<ContactEvent> events = new(128);
     private readonly List<ContactEvent> beginScratch = new(64);
@@ -287,18 +283,22 @@ public sealed class PhysicsWorld
 
     /// <summary>
     /// A kinematic body's move. Its solid colliders' shapes move with it (the dynamic bodies' sub-steps push
-    /// against them); every shape it moved is built again for the new place before the detection.
+    /// against them, and they are built again after all moves); its triggers are built at once for the new
+    /// place, which is what the detection would build them for, while their data is at hand.
     /// </summary>
     private static void MoveBody(Rigidbody2D b, Vector2 delta)
     {
-        var list = b.solids;
+        var list = b.attached;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
+            if (c.IsTrigger) continue;
             c.shape.Translate(delta);
             c.ShapeMoved();
         }
         b.xf!.TranslateWorld2D(delta);
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].IsTrigger) list[i].RefreshShape();
     }
 
     private void MoveDynamic(Rigidbody2D b, float dt)
@@ -449,21 +449,21 @@ public sealed class PhysicsWorld
                     span[idx].Seen = stepNumber;
                     continue;
                 }
-                var c1 = colliders[a.Slot]!;
-                var c2 = colliders[b.Slot]!;
-                newPairs.Add(a.Slot < b.Slot
-                    ? new NewPair { I = a.Slot, J = b.Slot, A = c1, B = c2 }
-                    : new NewPair { I = b.Slot, J = a.Slot, A = c2, B = c1 });
+                if (newPairCount == newPairs.Length) Array.Resize(ref newPairs, newPairs.Length * 2);
+                newPairs[newPairCount++] = a.Slot < b.Slot
+                    ? (ulong)(uint)a.Slot << 32 | (uint)b.Slot
+                    : (ulong)(uint)b.Slot << 32 | (uint)a.Slot;
             }
         }
 
-        if (newPairs.Count > 0)
+        if (newPairCount > 0)
         {
-            SortPairs();
-            for (int p = 0; p < newPairs.Count; p++)
+            var pairs = newPairs.AsSpan(0, newPairCount);
+            pairs.Sort();
+            for (int p = 0; p < pairs.Length; p++)
             {
-                var a = newPairs[p].A;
-                var b = newPairs[p].B;
+                var a = colliders[(int)(pairs[p] >> 32)]!;
+                var b = colliders[(int)(uint)pairs[p]]!;
                 var aBody = a.stepBody;
                 var bBody = b.stepBody;
                 var c = new Contact
@@ -480,7 +480,7 @@ public sealed class PhysicsWorld
                 contactIndex.Add(c.Key, contacts.Count);
                 contacts.Add(c);
             }
-            newPairs.Clear();
+            newPairCount = 0;
             span = CollectionsMarshal.AsSpan(contacts);
         }
 
@@ -614,23 +614,6 @@ public sealed class PhysicsWorld
 
     private static bool AxisAligned(Vector2 a)
         => (a.X == 0f && MathF.Abs(a.Y) == 1f) || (a.Y == 0f && MathF.Abs(a.X) == 1f);
-
-    /// <summary>New pairs by (first slot, second slot): insertion sort, as a step opens few.</summary>
-    private void SortPairs()
-    {
-        var p = CollectionsMarshal.AsSpan(newPairs);
-        for (int i = 1; i < p.Length; i++)
-        {
-            var item = p[i];
-            int j = i - 1;
-            while (j >= 0 && (p[j].I > item.I || (p[j].I == item.I && p[j].J > item.J)))
-            {
-                p[j + 1] = p[j];
-                j--;
-            }
-            p[j + 1] = item;
-        }
-    }
 
     private void EndContactsOf(Collider col)
     {
