@@ -44,7 +44,7 @@ public sealed class PhysicsWorld
     internal void StructureChanged() => structureVersion++;
 
     private readonly List<Contact> contacts = new(256);
-    private readonly Dictionary<ulong, int> contactIndex = new(256);
+    private readonly Dictionary<ulong, int> contactIndex = new(256, PairKeys.Instance);
     private int deadContacts;
     private int nextSerial = 1;
     private long stepNumber;
@@ -411,6 +411,17 @@ public sealed class PhysicsWorld
             Key = c.Key; Serial = c.Serial; Begin = begin; Index = index;
             A = c.A; B = c.B; BodyA = c.BodyA; BodyB = c.BodyB;
         }
+    }
+
+    /// <summary>
+    /// Hashes a pair key by all its bits. The default hash of a 64-bit key is its halves xor-ed, which for
+    /// two ids made close together (neighbours made in a row) is a handful of small numbers: long chains.
+    /// </summary>
+    private sealed class PairKeys : IEqualityComparer<ulong>
+    {
+        public static readonly PairKeys Instance = new();
+        public bool Equals(ulong a, ulong b) => a == b;
+        public int GetHashCode(ulong key) => (int)((key * 0x9E3779B97F4A7C15UL) >> 32);
     }
 
     private static ulong KeyOf(int idA, int idB)
