@@ -21,6 +21,8 @@ public sealed class CommandLine
     /// <summary>A saved replay to play (<c>--replay FILE</c>) and its speed (<c>--replay-speed X</c>).</summary>
     public string? ReplayFile { get; private set; }
     public float ReplaySpeed { get; private set; } = 1f;
+    /// <summary>The folder of <c>--bake-art DIR</c>: paint every texture into it and exit.</summary>
+    public string? BakeArtDir { get; private set; }
 
     public const string HelpText = """
         Ki Clash — a one-on-one martial-arts fighting game.
@@ -53,6 +55,9 @@ public sealed class CommandLine
           --dev               developer tools: the fight's AI button (training on/off) and the
                               training dummy's test keys (T charge, E special, J jump, S punch,
                               Q logs whether it may charge), which otherwise clash with the controls
+          --bake-art DIR      paint every texture the game can draw into files in DIR and exit
+                              (the build does this into the program's 'art' folder, which a
+                              window then reads instead of painting)
           --help              show this text
 
         Exit codes: 0 done; 2 bad command line, unknown scene or fighter, unreadable --input
@@ -104,6 +109,7 @@ public sealed class CommandLine
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--dev": o.Developer = true; break;
+                case "--bake-art": o.BakeArtDir = Value(); break;
                 case "--fighters":
                 {
                     string v = Value();
@@ -119,6 +125,7 @@ public sealed class CommandLine
         }
         if (o.ReplayFile != null && (o.Scene != null || o.InputFile != null || o.Fighters != null))
             throw new CommandLineException("--replay plays a saved match: leave out --scene, --input and --fighters");
+        if (o.BakeArtDir != null && args.Length != 2) throw new CommandLineException("--bake-art DIR takes no other option");
         if (o.Headless && o.Screenshot != null) throw new CommandLineException("--screenshot needs a window; leave out --headless");
         return o;
     }

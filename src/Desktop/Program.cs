@@ -31,6 +31,7 @@ public static class Program
             Console.WriteLine(CommandLine.HelpText);
             return ExitOk;
         }
+        if (options.BakeArtDir != null) return ArtBaker.Run(options.BakeArtDir, Console.Out, Console.Error);
 
         string scene = options.Scene ?? GameScenes.StartScene;
         KiClash.Game.Frontend.ReplayFile? replay = null;

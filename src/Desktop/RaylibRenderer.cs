@@ -50,12 +50,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Pictures the last frame wanted but could not show yet (still being painted).</summary>
     public int Pending { get; private set; }
 
-    public RaylibRenderer(DebugLog log, RaylibText text)
+    /// <param name="art">Baked pixels to read instead of painting (null: paint everything).</param>
+    public RaylibRenderer(DebugLog log, RaylibText text, ArtFolder? art)
     {
         this.log = log;
         this.text = text;
-        painting = new PaintQueue(PaintPixelBudget, (t, e) => failed[t.Id] = e.Message);
+        painting = new PaintQueue(PaintPixelBudget, (t, e) => failed[t.Id] = e.Message, art == null ? null : art.TryLoad);
     }
+
+    private bool HasPixels(Texture t) => t.PixelsReady || painting.IsLoaded(t);
 
     public static RColor ToRaylib(EColor c, float alphaScale = 1f)
         => new(c.R8, c.G8, c.B8, (byte)Math.Clamp((int)MathF.Round(c.A * alphaScale * 255f), 0, 255));
@@ -85,7 +88,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private void Warm(Texture? t)
     {
-        if (t == null || t.BackendHandle != null || t.PixelsReady || !warming.Add(t.Id)) return;
+        if (t == null || t.BackendHandle != null || HasPixels(t) || !warming.Add(t.Id)) return;
         queued.Add(t);
         painting.Enqueue(t);
     }
@@ -100,7 +103,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             if (t.BackendHandle != null) continue;
             var wait = System.Diagnostics.Stopwatch.StartNew();
-            while (!t.PixelsReady && !failed.ContainsKey(t.Id) && wait.Elapsed.TotalSeconds < 60) Thread.Sleep(2);
+            while (!HasPixels(t) && !failed.ContainsKey(t.Id) && wait.Elapsed.TotalSeconds < 60) Thread.Sleep(2);
             Upload(t, out _);
         }
         queued.RemoveAll(t => t.BackendHandle != null);
@@ -110,7 +113,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         if (tex.BackendHandle is GpuTexture g) { gpu = g.Texture; return g.Texture.Id != 0; }
         gpu = default;
-        if (!tex.PixelsReady && !failed.ContainsKey(tex.Id))
+        if (!HasPixels(tex) && !failed.ContainsKey(tex.Id))
         {
             Warm(tex);
             pendingThisFrame++;
@@ -132,6 +135,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private bool Upload(Texture tex, out RTexture gpu)
     {
         gpu = default;
+        var read = painting.TakeLoaded(tex, out long held);
+        if (read != null)
+        {
+            // read from its baked file: to the GPU, then the native copy is given back at once
+            try { gpu = Load(tex, read.Data, read.Width, read.Height); }
+            finally
+            {
+                read.Dispose();
+                painting.Release(held);
+            }
+            return gpu.Id != 0;
+        }
         RgbaImage img;
         try
         {
@@ -144,18 +159,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             tex.BackendHandle = new GpuTexture();   // do not try every frame
             return false;
         }
-        fixed (byte* p = img.Pixels)
-        {
-            var image = new Image { Data = p, Width = img.Width, Height = img.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            gpu = Raylib.LoadTextureFromImage(image);
-        }
+        fixed (byte* p = img.Pixels) gpu = Load(tex, p, img.Width, img.Height);
+        tex.ReleaseCpuCopy();
+        return gpu.Id != 0;
+    }
+
+    private RTexture Load(Texture tex, byte* pixels, int width, int height)
+    {
+        var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var gpu = Raylib.LoadTextureFromImage(image);
         Raylib.SetTextureFilter(gpu, tex.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         var handle = new GpuTexture { Texture = gpu };
         tex.BackendHandle = handle;
         uploaded.Add(handle);
-        tex.ReleaseCpuCopy();
-        return gpu.Id != 0;
+        return gpu;
     }
 
     // ------------------------------------------------------------------ world

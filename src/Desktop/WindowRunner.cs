@@ -76,7 +76,7 @@ public static class WindowRunner
         var screenMode = new ScreenMode(options.Fullscreen, world.Settings);
 
         var text = new RaylibText(world.Log);
-        var renderer = new RaylibRenderer(world.Log, text);
+        var renderer = new RaylibRenderer(world.Log, text, ArtFolder.OpenBesideProgram(world.Log));
         var audio = new RaylibAudio(world.Log);
         var input = new RaylibInput(world.Log);
         LoadPadMappings(world);

@@ -26,7 +26,21 @@ public sealed class Texture
         Width = width;
         Height = height;
         this.generator = generator;
+        var painter = generator.Method.DeclaringType?.Assembly;
+        made.AddOrUpdate(name, static (_, m) => m, static (_, seen, m) => seen.Width == m.Width && seen.Height == m.Height ? seen : seen with { Clash = true },
+            new MadeTexture(name, width, height, painter, false));
     }
+
+    /// <summary>A texture name made in this process: its size, the assembly of its painter, and whether the name was also made with another size.</summary>
+    public readonly record struct MadeTexture(string Name, int Width, int Height, System.Reflection.Assembly? Painter, bool Clash);
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, MadeTexture> made = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Every texture name painted by code that this process has made so far, once per name (a few hundred at
+    /// most): what checks hold against the list of baked textures, so that no painter is left out of it.
+    /// </summary>
+    public static IReadOnlyCollection<MadeTexture> MadeSoFar => made.Values.ToArray();
 
     public Texture(string name, RgbaImage image)
     {

@@ -107,7 +107,13 @@ public sealed class PhysicsWorld
     /// <summary>Most sub-steps one dynamic body takes in one step.</summary>
     public int MaxSubSteps { get; set; } = 64;
 
-    internal PhysicsWorld(World world) => this.world = world;
+    internal PhysicsWorld(World world)
+    {
+        this.world = world;
+        // the contact map's key comparer is made by the runtime at its first look-up, which allocates; the first
+        // pair of colliders to touch would look up in a fight frame
+        _ = EqualityComparer<ulong>.Default;
+    }
 
     /// <summary>An object of this world changed its layer.</summary>
     internal void LayerChanged() => layerEpoch++;

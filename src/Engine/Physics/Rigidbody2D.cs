@@ -32,8 +32,10 @@ public sealed class Rigidbody2D : Component
     /// <summary>The object's transform while registered.</summary>
     [NotCopied] internal Transform? xf;
     [NotCopied] internal PhysicsWorld? registeredIn;
-    [NotCopied] internal readonly List<Collider> attached = new();
-    [NotCopied] internal readonly List<Collider> solids = new();
+    // room for a few colliders from the start: a body first met by the physics in a fight (a projectile made
+    // ahead) then fills them without growing them, which would allocate
+    [NotCopied] internal readonly List<Collider> attached = new(4);
+    [NotCopied] internal readonly List<Collider> solids = new(4);
 
     /// <summary>World position of the body's object in the view plane.</summary>
     public Vector2 Position

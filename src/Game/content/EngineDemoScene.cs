@@ -237,6 +237,13 @@ public static class EngineDemoScene
 
     // ------------------------------------------------------------------ pictures and sounds
 
+    /// <summary>The demo's own textures (the mascot, the beam, the floor tile).</summary>
+    public static IEnumerable<Texture> Textures()
+    {
+        EnsureAssets();
+        return [mascot!.Texture, beam!.Texture, floor!.Texture];
+    }
+
     private static void EnsureAssets()
     {
         lock (gate)

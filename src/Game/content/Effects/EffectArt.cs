@@ -186,8 +186,13 @@ public static class EffectArt
 
     /// <summary>The charge aura in a fighter's aura colour (its own small atlas, painted the first time it is drawn).</summary>
     public static EffectAnimation ChargeAura(Color color) => ChargeAura(EnergyPalette.FromColor(color));
-    public static EffectAnimation ChargeAura(EnergyPalette palette) =>
-        Anim(chargeByPalette.GetOrAdd(palette, static p => new Lazy<SpriteAtlas>(() => charge.Value.Derive("fx-charge-" + Key(p), img => p.Apply(img)))).Value, ChargeEntry);
+    public static EffectAnimation ChargeAura(EnergyPalette palette) => Anim(ChargeAtlas(palette), ChargeEntry);
+
+    /// <summary>The greyscale charge aura that the coloured ones are mapped from.</summary>
+    public static SpriteAtlas ChargeGreyAtlas => charge.Value;
+
+    public static SpriteAtlas ChargeAtlas(EnergyPalette palette) =>
+        chargeByPalette.GetOrAdd(palette, static p => new Lazy<SpriteAtlas>(() => charge.Value.Derive("fx-charge-" + Key(p), img => p.Apply(img)))).Value;
 
     public static Sprite Particle(ParticleKind kind) => particles.Value[SpriteAtlas.FrameName(ParticleEntries[(int)kind].Name, 0)];
 
@@ -197,5 +202,19 @@ public static class EffectArt
     public static SpriteAtlas AuraAtlas(EnergyPalette palette) =>
         aurasByPalette.GetOrAdd(palette, static p => new Lazy<SpriteAtlas>(() => auras.Value.Derive("fx-aura-" + Key(p), img => p.Apply(img)))).Value;
 
-    private static string Key(EnergyPalette p) => $"{p.Main.R8:X2}{p.Main.G8:X2}{p.Main.B8:X2}";
+    /// <summary>
+    /// A coloured atlas's name part: the body colour, then a digest of all four colours' exact values, so two
+    /// palettes that differ anywhere never share a name (baked pixels are found by name).
+    /// </summary>
+    internal static string Key(EnergyPalette p)
+    {
+        uint h = 2166136261;
+        foreach (var c in (ReadOnlySpan<Color>)[p.Deep, p.Main, p.Bright, p.Core])
+            foreach (float f in (ReadOnlySpan<float>)[c.R, c.G, c.B, c.A])
+            {
+                uint bits = (uint)BitConverter.SingleToInt32Bits(f);
+                for (int i = 0; i < 4; i++) { h ^= (bits >> (8 * i)) & 0xFF; h *= 16777619; }
+            }
+        return $"{p.Main.R8:X2}{p.Main.G8:X2}{p.Main.B8:X2}-{h:x8}";
+    }
 }

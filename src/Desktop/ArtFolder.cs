@@ -1,0 +1,113 @@
+using System.Runtime.InteropServices;
+using KiClash.Engine;
+using KiClash.Engine.Graphics;
+
+namespace KiClash.Desktop;
+
+/// <summary>
+/// The folder of baked textures beside the program (<see cref="FolderName"/>, made by the build with
+/// <c>--bake-art</c>): a window reads a texture's pixels from its file instead of painting them when the
+/// file is there and well-formed, of the texture's name and size and of this program's painting code
+/// (<see cref="ArtBaker.Key"/>). Anything else is one line in the log, and the texture is painted as before.
+/// Thread-safe: textures are read on workers.
+/// </summary>
+public sealed class ArtFolder
+{
+    public const string FolderName = "art";
+
+    private readonly string dir;
+    private readonly byte[] key;
+    private readonly DebugLog log;
+
+    private ArtFolder(string dir, byte[] key, DebugLog log)
+    {
+        this.dir = dir;
+        this.key = key;
+        this.log = log;
+    }
+
+    /// <summary>The art folder in <paramref name="dir"/>, or null (logged) when no complete bake is there.</summary>
+    public static ArtFolder? Open(string dir, byte[] key, DebugLog log)
+    {
+        if (!File.Exists(Path.Combine(dir, ArtBaker.ListFile)))
+        {
+            log.Info($"no baked art in {dir}: every texture is painted");
+            return null;
+        }
+        return new ArtFolder(dir, key, log);
+    }
+
+    /// <summary>The program's own art folder.</summary>
+    public static ArtFolder? OpenBesideProgram(DebugLog log) => Open(Path.Combine(AppContext.BaseDirectory, FolderName), ArtBaker.Key, log);
+
+    /// <summary>The texture's baked pixels in native memory (the caller frees them), or null when it has to be painted (logged).</summary>
+    public NativePixels? TryLoad(Texture texture)
+    {
+        string path = Path.Combine(dir, BakedTexture.FileName(texture.Name));
+        var pixels = new NativePixels(texture.Width, texture.Height);
+        BakedTexture.Outcome outcome;
+        string? why;
+        try { outcome = BakedTexture.TryRead(path, texture.Name, texture.Width, texture.Height, key, pixels.Span, out why); }
+        catch
+        {
+            pixels.Dispose();
+            throw;
+        }
+        if (outcome == BakedTexture.Outcome.Loaded) return pixels;
+        pixels.Dispose();
+        log.Warn(outcome == BakedTexture.Outcome.Missing
+            ? $"texture '{texture.Name}' has no baked file ({path}): painted instead"
+            : $"the baked file of texture '{texture.Name}' ({path}) was refused: {why}; painted instead");
+        return null;
+    }
+}
+
+/// <summary>
+/// RGBA pixels outside the collected heap, given back to the system as soon as they are disposed (on Linux
+/// mapped pages of their own, so freeing them shrinks the process at once).
+/// </summary>
+public sealed unsafe class NativePixels : IDisposable
+{
+    private byte* data;
+    public int Width { get; }
+    public int Height { get; }
+    public int Length { get; }
+    public byte* Data => data != null ? data : throw new ObjectDisposedException(nameof(NativePixels));
+    public Span<byte> Span => new(Data, Length);
+
+    public NativePixels(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || (long)width * height * 4 > int.MaxValue) throw new ArgumentOutOfRangeException(nameof(width), $"size {width}x{height}");
+        Width = width;
+        Height = height;
+        Length = width * height * 4;
+        data = OperatingSystem.IsLinux() ? Map(Length) : (byte*)NativeMemory.Alloc((nuint)Length);
+    }
+
+    public void Dispose()
+    {
+        var d = data;
+        if (d == null) return;
+        data = null;
+        if (OperatingSystem.IsLinux()) _ = munmap(d, (nuint)Length);   // fails only for a bad address, which this is not
+        else NativeMemory.Free(d);
+        GC.SuppressFinalize(this);
+    }
+
+    ~NativePixels() => Dispose();
+
+    private const int PROT_READ = 1, PROT_WRITE = 2, MAP_PRIVATE = 2, MAP_ANONYMOUS = 0x20;
+
+    private static byte* Map(int length)
+    {
+        var p = mmap(null, (nuint)length, PROT_READ | PROT_WRITE, MAP_PRIVATE | MAP_ANONYMOUS, -1, 0);
+        if ((nint)p == -1) throw new InsufficientMemoryException($"no memory for {length} bytes of pixels (errno {Marshal.GetLastPInvokeError()})");
+        return (byte*)p;
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern void* mmap(void* addr, nuint length, int prot, int flags, int fd, nint offset);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int munmap(void* addr, nuint length);
+}

@@ -1,0 +1,144 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Reflection;
+using System.Security.Cryptography;
+using System.Text;
+using KiClash.Engine;
+
+namespace KiClash.Engine.Graphics;
+
+/// <summary>
+/// A texture's pixels painted ahead of time into a file, so a window can read them instead of painting.
+/// The file: an 8-byte magic, the format version (u16) and a reserved u16, width and height (i32), the
+/// content key (32 bytes: which painting code made the pixels), the texture's name (u16 length, UTF-8), then
+/// the RGBA rows, top first, as one zlib stream (its Adler-32 checks the pixels). All numbers little-endian.
+/// A file is taken only when everything matches the texture asked for: its name, its size, the key of the
+/// code running now, and exactly width × height × 4 bytes of intact pixels; anything else is refused with the
+/// reason, and the caller paints instead.
+/// </summary>
+public static class BakedTexture
+{
+    public const string Extension = ".kcart";
+    public const int FormatVersion = 1;
+    public const int KeyLength = 32;
+    /// <summary>Largest width or height a file may declare (the biggest texture the game makes is 4096).</summary>
+    public const int MaxSide = 8192;
+    public const int MaxNameBytes = 512;
+    private const int FixedHeader = 8 + 2 + 2 + 4 + 4 + KeyLength + 2;
+
+    private static ReadOnlySpan<byte> Magic => "KCART\r\n\x1a"u8;
+
+    public enum Outcome { Loaded, Missing, Refused }
+
+    /// <summary>
+    /// The key of the painting code: a digest of the module version ids of the assemblies that paint (a
+    /// rebuilt assembly with any change gets a new id), so pixels baked by other code are never taken.
+    /// </summary>
+    public static byte[] ContentKey(params Assembly[] painters)
+    {
+        var ids = new byte[16 * painters.Length];
+        for (int i = 0; i < painters.Length; i++) painters[i].ManifestModule.ModuleVersionId.TryWriteBytes(ids.AsSpan(16 * i));
+        return SHA256.HashData(ids);
+    }
+
+    /// <summary>
+    /// The file name of a texture's baked pixels: the name with every character other than a letter, a
+    /// digit or '-' written as '_' and two hex digits ("fighter/kaito/atlas0" is "fighter_2fkaito_2fatlas0.kcart").
+    /// </summary>
+    public static string FileName(string textureName)
+    {
+        var sb = new StringBuilder(textureName.Length + 16);
+        foreach (char c in textureName)
+        {
+            if (c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' or '-') sb.Append(c);
+            else if (c < 0x100) sb.Append('_').Append(((int)c).ToString("x2", System.Globalization.CultureInfo.InvariantCulture));
+            else sb.Append("_u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return sb.Append(Extension).ToString();
+    }
+
+    /// <summary>Writes a texture's header and its pixels, compressed at <paramref name="level"/>.</summary>
+    public static void Write(Stream to, string name, int width, int height, ReadOnlySpan<byte> key, ReadOnlySpan<byte> rgba, CompressionLevel level = CompressionLevel.Fastest)
+    {
+        if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide) throw new ArgumentOutOfRangeException(nameof(width), $"size {width}x{height}");
+        if (rgba.Length != (long)width * height * 4) throw new ArgumentException($"{rgba.Length} bytes of pixels for {width}x{height}", nameof(rgba));
+        if (key.Length != KeyLength) throw new ArgumentException($"the key has {key.Length} bytes, not {KeyLength}", nameof(key));
+        byte[] nameBytes = Encoding.UTF8.GetBytes(name);
+        if (nameBytes.Length > MaxNameBytes) throw new ArgumentException($"name longer than {MaxNameBytes} bytes", nameof(name));
+        Span<byte> head = stackalloc byte[FixedHeader];
+        Magic.CopyTo(head);
+        BinaryPrimitives.WriteUInt16LittleEndian(head[8..], FormatVersion);
+        BinaryPrimitives.WriteUInt16LittleEndian(head[10..], 0);
+        BinaryPrimitives.WriteInt32LittleEndian(head[12..], width);
+        BinaryPrimitives.WriteInt32LittleEndian(head[16..], height);
+        key.CopyTo(head[20..]);
+        BinaryPrimitives.WriteUInt16LittleEndian(head[(20 + KeyLength)..], (ushort)nameBytes.Length);
+        to.Write(head);
+        to.Write(nameBytes);
+        using var z = new ZLibStream(to, level, leaveOpen: true);
+        z.Write(rgba);
+    }
+
+    /// <summary>The most bytes a well-formed file for a texture of this size can have.</summary>
+    public static long MaxFileBytes(int width, int height)
+    {
+        long raw = (long)width * height * 4;
+        // its fastest level codes incompressible data with fixed codes, at most 9 bits a byte
+        return FixedHeader + MaxNameBytes + raw + raw / 8 + 65536;
+    }
+
+    /// <summary>
+    /// Reads the baked pixels of texture <paramref name="name"/> (<paramref name="width"/> × <paramref name="height"/>)
+    /// from <paramref name="path"/> into <paramref name="pixels"/> (width × height × 4 bytes). <see cref="Outcome.Missing"/>:
+    /// no such file. <see cref="Outcome.Refused"/>: a file that is not a baked texture, another format version,
+    /// another texture, another size, another key, too long, truncated or damaged (<paramref name="why"/> says
+    /// which); <paramref name="pixels"/> may then hold anything and must not be shown.
+    /// </summary>
+    public static Outcome TryRead(string path, string name, int width, int height, ReadOnlySpan<byte> key, Span<byte> pixels, out string? why)
+    {
+        why = null;
+        if (pixels.Length != (long)width * height * 4) throw new ArgumentException($"{pixels.Length} bytes for {width}x{height}", nameof(pixels));
+        FileStream fs;
+        try { fs = SafeFile.OpenRead(path, MaxFileBytes(width, height)); }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return Outcome.Missing; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { why = e.Message; return Outcome.Refused; }
+        using (fs)
+        {
+            try
+            {
+                why = ReadHeader(fs, name, width, height, key);
+                if (why != null) return Outcome.Refused;
+                using var z = new ZLibStream(fs, CompressionMode.Decompress, leaveOpen: true);
+                int got = z.ReadAtLeast(pixels, pixels.Length, throwOnEndOfStream: false);
+                if (got < pixels.Length) { why = $"truncated: {got} of {pixels.Length} bytes of pixels"; return Outcome.Refused; }
+                // the end of the stream, where its checksum is compared
+                Span<byte> extra = stackalloc byte[1];
+                if (z.Read(extra) != 0) { why = "more pixels than the size holds"; return Outcome.Refused; }
+                return Outcome.Loaded;
+            }
+            catch (InvalidDataException e) { why = $"damaged: {e.Message}"; return Outcome.Refused; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { why = e.Message; return Outcome.Refused; }
+        }
+    }
+
+    private static string? ReadHeader(Stream fs, string name, int width, int height, ReadOnlySpan<byte> key)
+    {
+        Span<byte> head = stackalloc byte[FixedHeader];
+        if (fs.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length) return "truncated header";
+        if (!head[..8].SequenceEqual(Magic)) return "not a baked texture";
+        int version = BinaryPrimitives.ReadUInt16LittleEndian(head[8..]);
+        if (version != FormatVersion) return $"format version {version}, not {FormatVersion}";
+        int w = BinaryPrimitives.ReadInt32LittleEndian(head[12..]), h = BinaryPrimitives.ReadInt32LittleEndian(head[16..]);
+        if (w != width || h != height) return $"size {w}x{h}, not {width}x{height}";
+        if (!head.Slice(20, KeyLength).SequenceEqual(key)) return "painted by other code (stale key)";
+        int nameLength = BinaryPrimitives.ReadUInt16LittleEndian(head[(20 + KeyLength)..]);
+        if (nameLength > MaxNameBytes) return "name too long";
+        Span<byte> stored = stackalloc byte[nameLength];
+        if (fs.ReadAtLeast(stored, nameLength, throwOnEndOfStream: false) < nameLength) return "truncated header";
+        int expected = Encoding.UTF8.GetByteCount(name);
+        Span<byte> wanted = stackalloc byte[Math.Min(expected, MaxNameBytes + 1)];
+        if (expected > MaxNameBytes || Encoding.UTF8.GetBytes(name, wanted) != nameLength || !stored.SequenceEqual(wanted))
+            return $"holds texture '{Encoding.UTF8.GetString(stored)}'";
+        return null;
+    }
+}

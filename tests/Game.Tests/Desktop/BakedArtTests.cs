@@ -1,0 +1,166 @@
+using System.Buffers.Binary;
+using KiClash.Desktop;
+using KiClash.Engine;
+using KiClash.Engine.Graphics;
+using KiClash.Game.Content.Fighters;
+
+namespace KiClash.Game.Tests.Desktop;
+
+/// <summary>Textures baked into files and read back by a window: the same pixels, or painted when the file is not right.</summary>
+public sealed class BakedArtTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("kc-art-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    /// <summary>Deterministic noise of an odd size: every byte matters and rows do not line up with anything.</summary>
+    private static Texture Noise(string name = "test/noise", int w = 37, int h = 23, int seed = 5) => new(name, w, h, () =>
+    {
+        var img = new RgbaImage(w, h);
+        new Random(seed).NextBytes(img.Pixels);
+        return img;
+    });
+
+    private static byte[] Painted(Texture t)
+    {
+        byte[] px = t.GetImage().Pixels.ToArray();
+        t.ReleaseCpuCopy();
+        return px;
+    }
+
+    private (ArtFolder Art, DebugLog Log) Open()
+    {
+        var log = new DebugLog();
+        return (ArtFolder.Open(dir, ArtBaker.Key, log)!, log);
+    }
+
+    [Fact]
+    public void Baked_textures_load_back_byte_identical_to_painting_and_the_folder_keeps_only_what_was_baked()
+    {
+        File.WriteAllText(Path.Combine(dir, "gone" + BakedTexture.Extension), "a texture the game no longer makes");
+        var textures = new[] { Noise(), ShapeSprites.RoundedRect(12, 3).Texture, FighterArtLibrary.Shared.Get("kaito").Avatar.Texture };
+        ArtBaker.Bake(dir, textures, []);
+
+        Assert.False(File.Exists(Path.Combine(dir, "gone" + BakedTexture.Extension)));
+        Assert.Equal(textures.Select(t => $"{t.Name} {t.Width}x{t.Height} {BakedTexture.FileName(t.Name)}"),
+            File.ReadAllLines(Path.Combine(dir, ArtBaker.ListFile)));
+        var (art, log) = Open();
+        foreach (var t in textures)
+        {
+            Assert.False(t.PixelsReady);   // the bake let go of what it painted
+            using var read = art.TryLoad(t);
+            Assert.NotNull(read);
+            Assert.Equal(Painted(t), read.Span.ToArray());
+        }
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void Without_a_complete_bake_there_is_no_art_folder_and_one_line_says_so()
+    {
+        var log = new DebugLog();
+        Assert.Null(ArtFolder.Open(Path.Combine(dir, "missing"), ArtBaker.Key, log));
+        File.WriteAllBytes(Path.Combine(dir, BakedTexture.FileName("test/noise")), []);   // files, but the list that ends a bake is not there
+        Assert.Null(ArtFolder.Open(dir, ArtBaker.Key, log));
+        Assert.Equal(2, log.Lines.Count(l => l.Contains("no baked art", StringComparison.Ordinal)));
+    }
+
+    public enum Fault { Missing, StaleKey, OtherSize, OtherTexture, HugeSize, OtherVersion, NotBaked, Empty, Truncated, HeaderOnly, PixelByteFlipped, ChecksumFlipped, ExtraPixels, Folder }
+
+    [Theory]
+    [InlineData(Fault.Missing, "no baked file")]
+    [InlineData(Fault.StaleKey, "stale key")]
+    [InlineData(Fault.OtherSize, "size 36x23, not 37x23")]
+    [InlineData(Fault.OtherTexture, "holds texture 'test/other'")]
+    [InlineData(Fault.HugeSize, "size 2000000000x2000000000")]
+    [InlineData(Fault.OtherVersion, "format version 9")]
+    [InlineData(Fault.NotBaked, "not a baked texture")]
+    [InlineData(Fault.Empty, "truncated header")]
+    [InlineData(Fault.Truncated, "refused")]
+    [InlineData(Fault.HeaderOnly, "refused")]
+    [InlineData(Fault.PixelByteFlipped, "refused")]
+    [InlineData(Fault.ChecksumFlipped, "damaged")]
+    [InlineData(Fault.ExtraPixels, "more pixels than the size holds")]
+    [InlineData(Fault.Folder, "refused")]
+    public void A_missing_stale_or_damaged_file_is_painted_instead_with_one_line_in_the_log(Fault fault, string reason)
+    {
+        var texture = Noise();
+        string path = Path.Combine(dir, BakedTexture.FileName(texture.Name));
+        ArtBaker.Bake(dir, [texture], []);
+        byte[] good = File.ReadAllBytes(path);
+        int header = 54 + texture.Name.Length;   // magic, version, reserved, width, height, key, name length, name
+        byte[] Baked(string name, int w, int h, byte[] key, int seed = 5)
+        {
+            using var s = new MemoryStream();
+            var img = Noise(name, w, h, seed).GetImage();
+            BakedTexture.Write(s, name, w, h, key, img.Pixels);
+            return s.ToArray();
+        }
+        byte[] Patched(Action<byte[]> patch) { var b = good.ToArray(); patch(b); return b; }
+        byte[]? bytes = fault switch
+        {
+            Fault.Missing => null,
+            Fault.StaleKey => Baked(texture.Name, 37, 23, new byte[BakedTexture.KeyLength]),
+            Fault.OtherSize => Baked(texture.Name, 36, 23, ArtBaker.Key),
+            Fault.OtherTexture => Baked("test/other", 37, 23, ArtBaker.Key),
+            Fault.HugeSize => Patched(b => { BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(12), 2_000_000_000); BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(16), 2_000_000_000); }),
+            Fault.OtherVersion => Patched(b => BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(8), 9)),
+            Fault.NotBaked => "PNG pictures, sounds, save files and anything else of this length are not read here"u8.ToArray(),
+            Fault.Empty => [],
+            Fault.Truncated => good[..(header + (good.Length - header) / 2)],
+            Fault.HeaderOnly => good[..header],
+            Fault.PixelByteFlipped => Patched(b => b[header + (b.Length - header) / 2] ^= 0x10),
+            Fault.ChecksumFlipped => Patched(b => b[^1] ^= 0x01),
+            Fault.ExtraPixels => ExtraPixels(),
+            Fault.Folder => null,
+            _ => throw new ArgumentOutOfRangeException(nameof(fault)),
+        };
+        File.Delete(path);
+        if (bytes != null) File.WriteAllBytes(path, bytes);
+        if (fault == Fault.Folder) Directory.CreateDirectory(path);
+
+        var (art, log) = Open();
+        var queue = new PaintQueue(1_000_000, (_, e) => Assert.Fail(e.Message), art.TryLoad);
+        queue.Enqueue(texture);
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!texture.PixelsReady && !queue.IsLoaded(texture) && DateTime.UtcNow < deadline) Thread.Sleep(2);
+
+        Assert.False(queue.IsLoaded(texture));
+        Assert.True(texture.PixelsReady, "painted instead");
+        Assert.Equal(Noise().GetImage().Pixels, texture.GetImage().Pixels);
+        var line = Assert.Single(log.Lines);
+        Assert.Contains("'test/noise'", line, StringComparison.Ordinal);
+        Assert.Contains(reason, line, StringComparison.Ordinal);
+
+        // the same pixels as the noise, one row more than the size holds
+        byte[] ExtraPixels()
+        {
+            using var s = new MemoryStream();
+            var img = Noise(texture.Name, 37, 24).GetImage();
+            BakedTexture.Write(s, texture.Name, 37, 24, ArtBaker.Key, img.Pixels);
+            var b = s.ToArray();
+            BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(16), 23);
+            return b;
+        }
+    }
+
+    [Fact]
+    public void Read_pixels_hold_their_share_of_the_budget_until_released()
+    {
+        ArtBaker.Bake(dir, [Noise("test/big-a", 1024, 1024), Noise("test/big-b", 1024, 1024)], []);
+        var (art, _) = Open();
+        var a = Noise("test/big-a", 1024, 1024);
+        var b = Noise("test/big-b", 1024, 1024);
+        // room for one read texture's share (a quarter of its pixels) and no more
+        var queue = new PaintQueue(1024 * 1024 / 4, (_, e) => Assert.Fail(e.Message), art.TryLoad);
+        queue.Enqueue(a);
+        queue.Enqueue(b);
+        Assert.True(SpinWait.SpinUntil(() => queue.IsLoaded(a), 20_000));
+        Thread.Sleep(100);
+        Assert.False(queue.IsLoaded(b) || b.PixelsReady, "the second waits while the first's pixels are held");
+        using (var pixels = queue.TakeLoaded(a, out long held)) queue.Release(held);
+        Assert.True(SpinWait.SpinUntil(() => queue.IsLoaded(b), 20_000));
+        using var second = queue.TakeLoaded(b, out _);
+        Assert.Equal(Noise("test/big-b", 1024, 1024).GetImage().Pixels, second!.Span.ToArray());
+    }
+}
