@@ -12,7 +12,9 @@ namespace KiClash.Desktop;
 
 /// <summary>
 /// Runs the game in a window: 1280×720 by default, resizable, titled "Ki Clash", vsync and 60 frames
-/// per second. Each displayed frame the window's input is queued into the world, the world runs as many
+/// per second (held by <see cref="InputPacer"/>, which polls the input about once a millisecond while it waits
+/// for the next frame). Each displayed frame the input of the polls since the last is queued into the world
+/// (<see cref="RaylibInput"/>), the world runs as many
 /// frames of its fixed frame time as the real time since the last displayed frame holds
 /// (<see cref="FixedStepClock"/>; the same frames a headless run plays, so a recording made in a window
 /// replays headless to the same game), and the world (through the camera, under the light) and then the UI
@@ -23,6 +25,7 @@ public static class WindowRunner
 {
     public const int DefaultWidth = 1280, DefaultHeight = 720;
     public const string Title = "Ki Clash";
+    public const int FrameRate = 60;
 
     public static int Run(CommandLine options, SceneRegistry scenes, string scene, InputRecording? playback)
     {
@@ -72,7 +75,7 @@ public static class WindowRunner
         }
         Raylib.SetWindowMinSize(480, 270);
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key, not "quit"
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(0);   // the loop holds the rate itself, polling the input as it waits (InputPacer)
         var screenMode = new ScreenMode(options.Fullscreen, world.Settings);
 
         var text = new RaylibText(world.Log);
@@ -100,21 +103,21 @@ public static class WindowRunner
             if (playback != null) host.Play(playback);
             long limit = options.Frames ?? long.MaxValue;
             var clock = new FixedStepClock(host.FrameTime);
+            var pacer = new InputPacer(1.0 / FrameRate, new RaylibWaitClock());
+            Action poll = input.PollNow;
             while (host.Frames < limit && !Raylib.WindowShouldClose() && !world.QuitRequested)
             {
                 startup.FrameStart();
-                screenMode.Frame(WindowKeys.TogglesFullScreen(Raylib.IsKeyPressed(KeyboardKey.F11), Raylib.IsKeyPressed(KeyboardKey.Enter),
-                        Raylib.IsKeyPressed(KeyboardKey.KpEnter), Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)),
-                    world.Input.FrameEvents);
                 // while a replay plays, its input plays the game and the window's keys work the playback
                 var replaying = KiClash.Game.Frontend.ReplayPlayback.Active(world);
-                if (replaying != null) ReplayKeys.Read(replaying);
-                else input.Poll(world.Input);
+                input.EndFrame(replaying == null ? world.Input : null);
+                if (replaying != null) ReplayKeys.Read(replaying, input);
+                screenMode.Frame(input.FullScreenAsked, world.Input.FrameEvents);
                 world.Render.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 // the game steps at its fixed frame time, as many frames as the real time since the last
                 // displayed frame holds (none on a fast display's in-between frames; a replay's speed scales
                 // them, paused none but a frame step); the latest is drawn
-                int clockSteps = clock.StepsFor(Raylib.GetFrameTime());
+                int clockSteps = clock.StepsFor(pacer.LastFrameSeconds);
                 if (replaying != null) clockSteps = replaying.StepsFor(clockSteps);
                 int steps = Math.Min(clockSteps, (int)Math.Min(int.MaxValue, limit - host.Frames));
                 for (int i = 0; i < steps; i++) host.Step();
@@ -137,8 +140,10 @@ public static class WindowRunner
                     shot = true;
                 }
                 startup.FrameWorkDone(renderer.Pending);
-                Raylib.EndDrawing();
+                Raylib.EndDrawing();   // shows the frame and polls the input once
                 startup.FramePresented();
+                input.Read();
+                pacer.Wait(poll);   // till the next frame is due, polling about once a millisecond
             }
             if (shotPath != null && !shot)
             {
