@@ -57,7 +57,15 @@ public static class WindowRunner
         // second that the build would otherwise wait behind): neither touches the world, and the world is
         // handed to the main thread before its first frame.
         world.Render.ScreenSize = new Vector2(DefaultWidth, DefaultHeight);
-        var firstBuild = Task.Run(() => { host.LoadScene(scene); return StartupClock.Now; });
+        // its textures are read (or painted) on workers from then on too: none of that needs the window
+        var renderer = new RaylibRenderer(world.Log, ArtFolder.OpenBesideProgram(world.Log));
+        var firstBuild = Task.Run(() =>
+        {
+            host.LoadScene(scene);
+            double built = StartupClock.Now;
+            renderer.WarmUp(world);
+            return built;
+        });
         RaylibText.StartBaking();   // the glyphs are rasterised on workers meanwhile too
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -76,7 +84,7 @@ public static class WindowRunner
         var screenMode = new ScreenMode(options.Fullscreen, world.Settings);
 
         var text = new RaylibText(world.Log);
-        var renderer = new RaylibRenderer(world.Log, text, ArtFolder.OpenBesideProgram(world.Log));
+        renderer.Text = text;
         var audio = new RaylibAudio(world.Log);
         var input = new RaylibInput(world.Log);
         LoadPadMappings(world);
@@ -94,7 +102,6 @@ public static class WindowRunner
         {
             host.SetFigure("sceneMs", firstBuild.GetAwaiter().GetResult());
             world.Scenes.SceneLoaded += _ => { renderer.WarmUp(world); audio.WarmUp(world); };
-            renderer.WarmUp(world);
             audio.WarmUp(world);
             world.Render.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (playback != null) host.Play(playback);
