@@ -67,42 +67,46 @@ public static class BenchMain
         Console.WriteLine($"{name}: {r.MicrosPerFrame:F1} us/frame (worst {r.WorstMicros:F0} us), {r.BytesPerFrame:F1} bytes allocated/frame, "
             + $"worst frame {r.WorstBytes} bytes, {r.AllocatingFrames} frames allocating, over {r.Frames} frames ({r.Description})");
 
+    /// <summary>What the projectile curve measured: microseconds a frame at each count of <see cref="ProjectileCounts"/>.</summary>
+    public readonly record struct Curve(double[] Micros)
+    {
+        /// <summary>1,000 projectiles within 0.15 ms a frame.</summary>
+        public bool ThousandMet => Micros[2] <= 150;
+        /// <summary>2,000 within twice what 1,000 cost.</summary>
+        public bool DoubleMet => Micros[3] <= 2 * Micros[2];
+    }
+
+    public static readonly int[] ProjectileCounts = [10, 100, 1000, 2000];
+
     /// <summary>
     /// The physics load with 10, 100, 1,000 and 2,000 live projectiles, and the goals: 1,000 within 0.15 ms a
-    /// frame, 2,000 within twice what 1,000 cost. Each count is measured three times and the fastest kept.
+    /// frame, 2,000 within twice what 1,000 cost (how it is measured: <see cref="PhysicsBench.MeasureCurve"/>).
     /// </summary>
-    private static int ProjectileCurve()
+    public static Curve ProjectileCurve(TextWriter log)
     {
-        var counts = new[] { 10, 100, 1000, 2000 };
-        var us = new double[counts.Length];
-        for (int i = 0; i < counts.Length; i++)
-        {
-            // best of three: on a shared machine a run can lose its core for milliseconds at a time
-            BenchResult r = default;
-            for (int k = 0; k < 3; k++)
-            {
-                var one = Measure(new PhysicsBench(counts[i]));
-                if (k == 0 || one.MicrosPerFrame < r.MicrosPerFrame) r = one;
-            }
-            us[i] = r.MicrosPerFrame;
-            Console.WriteLine($"projectiles {counts[i],5}: {r.MicrosPerFrame,8:F1} us/frame ({r.MicrosPerFrame / counts[i]:F3} us each), worst {r.WorstMicros:F0} us, "
-                + $"{r.BytesPerFrame:F1} bytes/frame, worst frame {r.WorstBytes} bytes");
-        }
-        bool a = us[2] <= 150, b2 = us[3] <= 2 * us[2];
-        Console.WriteLine($"goal: 1,000 projectiles <= 150 us/frame: {us[2]:F1} us, {(a ? "met" : "NOT met")}; "
-            + $"2,000 <= 2 x 1,000: {us[3] / us[2]:F2} x, {(b2 ? "met" : "NOT met")}");
-        return 0;
+        var us = PhysicsBench.MeasureCurve(ProjectileCounts, log);
+        var c = new Curve(us);
+        log.WriteLine($"goal: 1,000 projectiles <= 150 us/frame: {us[2]:F1} us, {(c.ThousandMet ? "met" : "NOT met")}; "
+            + $"2,000 <= 2 x 1,000: {us[3] / us[2]:F2} x, {(c.DoubleMet ? "met" : "NOT met")}");
+        return c;
     }
 
     public static int Run(string[] args)
     {
         if (args.Length > 0 && args[0] == "soak") return Soak.Run(args[1..]);
         if (args.Length > 0 && args[0] == "balance") return Balance.Run(args[1..]);
-        if (args.Length > 0 && args[0] == "projectiles") return ProjectileCurve();
+        if (args.Length > 0 && args[0] == "projectiles") { ProjectileCurve(Console.Out); return 0; }
+        if (args.Length > 0 && args[0] == "goals") return Goals.Run(args[1..]);
         if (args.Length > 0 && args[0] == "throughput") return Throughput.Run(args[1..]);
         if (args.Length > 0 && args[0] == "transform") return TransformBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "throughput-once") return Throughput.Once(args[1..]);
         if (args.Length > 0 && args[0] == "roster") return RosterBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "draw-count")
+        {
+            var c = DrawCount.FightAverage();
+            Console.WriteLine($"a fight frame draws {c.Sprites} textured sprites and {c.Glyphs} glyphs ({c.Total} textured quads) on average over 600 frames");
+            return 0;
+        }
         var names = args.Length > 0 ? args : all.Keys.ToArray();
         foreach (var name in names)
         {

@@ -26,6 +26,9 @@ public static class RosterBench
     /// <summary>Frames after an object is copied or removed that still count as its frames (the copy's set-up and first steps).</summary>
     public const int SettleFrames = 10;
 
+    /// <summary>What the roster run found: failed starts, and the garbage of its measured fight frames.</summary>
+    public readonly record struct Result(int FailedStarts, int AllocatingPairings, long SteadyFrames, long SteadyBytes, long WorstSteadyFrame, long WorstFrame, long Frames);
+
     public static int Run(string[] args)
     {
         int frames = 3000, level = 4;
@@ -35,12 +38,18 @@ public static class RosterBench
             else if (args[i] == "--level" && i + 1 < args.Length && int.TryParse(args[++i], out int l) && AiLevel.IsValid(l)) level = l;
             else { Console.Error.WriteLine($"roster: unknown or bad option '{args[i]}'"); return 2; }
         }
+        var r = Measure(frames, level, Console.Out);
+        return r.FailedStarts + r.AllocatingPairings == 0 ? 0 : 1;
+    }
+
+    /// <summary>Starts every fighter everywhere, then measures the pairings, <paramref name="frames"/> frames each, writing the table to <paramref name="log"/>.</summary>
+    public static Result Measure(int frames, int level, TextWriter log)
+    {
         var paths = GamePaths.Temporary();
         try
         {
-            int bad = StartEverywhere(paths);
-            bad += MeasurePairings(paths, frames, level);
-            return bad == 0 ? 0 : 1;
+            int bad = StartEverywhere(paths, log);
+            return MeasurePairings(paths, frames, level, log) with { FailedStarts = bad };
         }
         finally
         {
@@ -49,7 +58,7 @@ public static class RosterBench
     }
 
     /// <summary>Every fighter on every stage, on the player's side against the next fighter (so each is also on the enemy's side everywhere).</summary>
-    private static int StartEverywhere(GamePaths paths)
+    private static int StartEverywhere(GamePaths paths, TextWriter log)
     {
         var all = FighterRoster.WithForms;
         int bad = 0, runs = 0;
@@ -71,21 +80,21 @@ public static class RosterBench
                 if (!started || pn != p.Id || en != e.Id || errors > 0)
                 {
                     bad++;
-                    Console.WriteLine($"FAILED to start: {p.Id} vs {e.Id} on {stage.SceneName}: started {started}, status names {pn} and {en}, {errors} logged errors");
+                    log.WriteLine($"FAILED to start: {p.Id} vs {e.Id} on {stage.SceneName}: started {started}, status names {pn} and {en}, {errors} logged errors");
                 }
             }
-        Console.WriteLine($"roster: {runs} starts ({all.Count} fighters on each of {FightStages.All.Count} stages, on both sides) in {sw.Elapsed.TotalSeconds:F1} s, {bad} failed");
+        log.WriteLine($"roster: {runs} starts ({all.Count} fighters on each of {FightStages.All.Count} stages, on both sides) in {sw.Elapsed.TotalSeconds:F1} s, {bad} failed");
         return bad;
     }
 
-    private static int MeasurePairings(GamePaths paths, int frames, int level)
+    private static Result MeasurePairings(GamePaths paths, int frames, int level, TextWriter log)
     {
         var all = FighterRoster.WithForms;
         int bad = 0;
         bool trace = Environment.GetEnvironmentVariable("KC_ROSTER_TRACE") == "1";
-        Console.WriteLine($"| pairing | stage | us/frame | bytes/frame (all) | steady frames | bytes in steady frames | copies and removals |");
-        Console.WriteLine("|---|---|---|---|---|---|---|");
-        long totalSteady = 0, totalSteadyBytes = 0;
+        log.WriteLine($"| pairing | stage | us/frame | bytes/frame (all) | worst frame (bytes) | steady frames | bytes in steady frames | copies and removals |");
+        log.WriteLine("|---|---|---|---|---|---|---|---|");
+        long totalSteady = 0, totalSteadyBytes = 0, worstSteady = 0, worstAll = 0, allFrames = 0;
         for (int i = 0; i < all.Count; i++)
         {
             var (p, e) = (all[i], all[(i + 1) % all.Count]);
@@ -101,7 +110,7 @@ public static class RosterBench
             for (int f = 0; f < 1200 || warm.Elapsed.TotalSeconds < 1.0; f++) Frame(host, pv, ev);
             GC.Collect();
 
-            long allBytes = 0, steadyFrames = 0, steadyBytes = 0, changes = 0;
+            long allBytes = 0, steadyFrames = 0, steadyBytes = 0, changes = 0, worst = 0;
             int sinceChange = SettleFrames;
             var seenActive = new HashSet<GameObject>(host.World.Objects.Where(o => o.ActiveInHierarchy));
             var sw = new Stopwatch();
@@ -114,6 +123,7 @@ public static class RosterBench
                 sw.Stop();
                 long used = GC.GetAllocatedBytesForCurrentThread() - before;
                 allBytes += used;
+                worst = Math.Max(worst, used);
                 // outside the measured span: did an object appear, go, or wake for the first time (a copy's set-up)?
                 bool changed = host.World.Objects.Count != objects;
                 string woke = "";
@@ -125,18 +135,21 @@ public static class RosterBench
                 {
                     steadyFrames++;
                     steadyBytes += used;
+                    worstSteady = Math.Max(worstSteady, used);
                     if (used > 0 && trace)
-                        Console.WriteLine($"   {used} bytes: {pv.Name} {pv.GetComponent<PlayerAnim>()?.MainAnim()?.CurrentStateName}, {ev.Name} {ev.GetComponent<PlayerAnim>()?.MainAnim()?.CurrentStateName}");
+                        log.WriteLine($"   {used} bytes: {pv.Name} {pv.GetComponent<PlayerAnim>()?.MainAnim()?.CurrentStateName}, {ev.Name} {ev.GetComponent<PlayerAnim>()?.MainAnim()?.CurrentStateName}");
                 }
             }
             totalSteady += steadyFrames;
+            worstAll = Math.Max(worstAll, worst);
+            allFrames += frames;
             totalSteadyBytes += steadyBytes;
             if (steadyBytes > 0) bad++;
-            Console.WriteLine($"| {p.Id} vs {e.Id} | {stage.SceneName} | {sw.Elapsed.TotalMilliseconds * 1000 / frames:F1} | {allBytes / (double)frames:F1} | {steadyFrames} | {steadyBytes} | {changes} |");
+            log.WriteLine($"| {p.Id} vs {e.Id} | {stage.SceneName} | {sw.Elapsed.TotalMilliseconds * 1000 / frames:F1} | {allBytes / (double)frames:F1} | {worst} | {steadyFrames} | {steadyBytes} | {changes} |");
         }
-        Console.WriteLine($"roster: {all.Count} pairings at level {AiLevel.For(level).Name}, {frames} frames each: {totalSteadyBytes} bytes in {totalSteady} steady fight frames"
-            + (bad > 0 ? $"; {bad} pairings allocate in steady frames" : ""));
-        return bad;
+        log.WriteLine($"roster: {all.Count} pairings at level {AiLevel.For(level).Name}, {frames} frames each: {totalSteadyBytes} bytes in {totalSteady} steady fight frames"
+            + (bad > 0 ? $"; {bad} pairings allocate in steady frames" : "") + $"; the most one frame allocated: {worstAll} bytes (steady frames: {worstSteady})");
+        return new Result(0, bad, totalSteady, totalSteadyBytes, worstSteady, worstAll, allFrames);
     }
 
     /// <summary>One fight frame, the fighters kept alive and in their first form so the pairing stays.</summary>

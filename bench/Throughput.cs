@@ -14,7 +14,10 @@ namespace KiClash.Bench;
 /// the moment both fighters have control to the knock-out, timing those frames. The goal is 150,000 fight
 /// frames a second, from the first fight: no warm-up is allowed, so the figure shows how fast the code is
 /// when it first runs.
-/// <c>dotnet run -c Release --project bench -- throughput [--core K] [--runs N]</c>
+/// <para>The fight is timed in the ahead-of-time build, as the game ships (<see cref="AheadOfTime"/>: published,
+/// or found up to date, into bench/obj/aot), unless <c>--here</c> asks for this very program: under
+/// <c>dotnet run</c> that is code compiled while it runs. Without <c>--core</c> the runs go to the least busy core.</para>
+/// <c>dotnet run -c Release --project bench -- throughput [--core K] [--runs N] [--here]</c>
 /// </summary>
 public static class Throughput
 {
@@ -22,47 +25,70 @@ public static class Throughput
 
     public static int Run(string[] args)
     {
-        int core = 2, runs = 5;
-        for (int i = 0; i + 1 < args.Length; i += 2)
+        int? core = null;
+        int runs = 5;
+        bool here = false;
+        for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--core") core = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-            else if (args[i] == "--runs") runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--core" && i + 1 < args.Length && int.TryParse(args[++i], CultureInfo.InvariantCulture, out int k) && k >= 0 && k < Machine.Cores) core = k;
+            else if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[++i], CultureInfo.InvariantCulture, out int n) && n > 0) runs = n;
+            else if (args[i] == "--here") here = true;
+            else { Console.Error.WriteLine($"throughput: unknown or bad option '{args[i]}' (have --core K, --runs N, --here)"); return 2; }
         }
+        var program = here ? ThisProgram() : AheadOfTime.Ensure(Console.Out);
+        if (program == null) return 1;
+        int pin = core ?? Machine.IdlestCore();
+        Console.WriteLine($"{Machine.Cores} cores, load average {Machine.LoadAverage()}; each run a fresh process pinned to core {pin}"
+            + (core == null ? " (the least busy one)" : ""));
+        var r = Measure(program.Value, pin, runs, Console.Out);
+        if (r == null) return 1;
+        Console.WriteLine($"goal: >= {Goal:N0} fight frames/s in a fresh process on one core: {Machine.Spread(r.Value.Rates)}, {(r.Value.Met ? "met" : "NOT met")}");
+        if (here && !r.Value.Met)
+            Console.WriteLine("(this program compiles its code while it runs, so much of its first fight runs code still being compiled; "
+                + "without --here the bench times the ahead-of-time build)");
+        return r.Value.Met ? 0 : 1;
+    }
+
+    /// <summary>What the runs measured: fight frames a second, one figure per run.</summary>
+    public readonly record struct Result(IReadOnlyList<double> Rates)
+    {
+        public double Median => Machine.Median(Rates);
+        public bool Met => Median >= Goal;
+    }
+
+    /// <summary>A program to start: its file and the arguments that come before the bench's own.</summary>
+    public readonly record struct Launch(string File, IReadOnlyList<string> Prefix);
+
+    /// <summary>This very program, as it was started (by its own host, or as "dotnet KiClash.Bench.dll").</summary>
+    public static Launch? ThisProgram()
+    {
+        var exe = Environment.ProcessPath!;
+        return Path.GetFileNameWithoutExtension(exe) == "dotnet"
+            ? new Launch(exe, [typeof(Throughput).Assembly.Location])
+            : new Launch(exe, []);
+    }
+
+    /// <summary>Runs <paramref name="runs"/> fresh processes of <paramref name="program"/>, each pinned to <paramref name="core"/>, each
+    /// playing one whole first fight (seeds 7, 8, ...), and writes each run's line to <paramref name="log"/>; null when a run failed.</summary>
+    public static Result? Measure(Launch program, int core, int runs, TextWriter log)
+    {
         var rates = new List<double>();
         for (int r = 0; r < runs; r++)
         {
-            var line = RunChild(core, seed: 7 + r);
-            if (line == null) return 1;
-            Console.WriteLine($"run {r + 1}: {line}");
+            var line = RunChild(program, core, seed: 7 + r);
+            if (line == null) return null;
+            log.WriteLine($"  run {r + 1}: {line}");
             rates.Add(double.Parse(line.Split(' ')[0], CultureInfo.InvariantCulture));
         }
-        rates.Sort();
-        double median = rates[rates.Count / 2];
-        Console.WriteLine($"goal: >= {Goal:N0} fight frames/s in a fresh process on core {core}: median {median:N0}, worst {rates[0]:N0}, "
-            + $"{(median >= Goal ? "met" : "NOT met")}");
-        if (median < Goal)
-            Console.WriteLine("(a program compiled while it runs spends much of its first fight compiling; the shipped build is compiled "
-                + "ahead of time: dotnet publish bench -c Release -r linux-x64 -o DIR, then DIR/KiClash.Bench throughput)");
-        return 0;
+        return new Result(rates);
     }
 
-    private static string? RunChild(int core, int seed)
+    private static string? RunChild(Launch program, int core, int seed)
     {
-        var exe = Environment.ProcessPath!;
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, UseShellExecute = false };
-        bool taskset = File.Exists("/usr/bin/taskset");
-        psi.FileName = taskset ? "/usr/bin/taskset" : exe;
-        if (taskset) { psi.ArgumentList.Add("-c"); psi.ArgumentList.Add(core.ToString(CultureInfo.InvariantCulture)); psi.ArgumentList.Add(exe); }
-        // the program itself when run as "dotnet KiClash.Bench.dll"
-        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(Throughput).Assembly.Location);
-        psi.ArgumentList.Add("throughput-once");
-        psi.ArgumentList.Add(seed.ToString(CultureInfo.InvariantCulture));
-        using var p = Process.Start(psi)!;
-        if (!taskset && OperatingSystem.IsLinux() || OperatingSystem.IsWindows()) p.ProcessorAffinity = (nint)(1L << core);
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
+        var psi = Machine.Pinned(program.File, [.. program.Prefix, "throughput-once", seed.ToString(CultureInfo.InvariantCulture)], core);
+        var (code, output, errors) = Machine.Run(psi, core);
         var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("fight ", StringComparison.Ordinal));
-        if (p.ExitCode != 0 || line == null) { Console.Error.WriteLine($"throughput: the run failed ({p.ExitCode}): {output}"); return null; }
+        if (code != 0 || line == null) { Console.Error.WriteLine($"throughput: the run failed ({code}): {output}{errors}"); return null; }
         return line["fight ".Length..];
     }
 

@@ -3,58 +3,108 @@ using KiClash.Engine.Hosting;
 using KiClash.Game;
 using KiClash.Game.Fight;
 using KiClash.Game.Fight.Templates;
+using KiClash.Game.Frontend;
 using KiClash.Game.Services;
+using KiClash.Game.Skills;
 
 namespace KiClash.Bench;
 
 /// <summary>
-/// Transformations in a fight: Kaito against Mira, both CPU brains at "Impossible"; every ten seconds of
-/// fight the gauge of a fighter that can still transform is filled, so both go through their forms. Prints the bytes allocated in each
-/// frame in which a fighter was replaced by its next form (and in the two frames after it), which must be
-/// none, and the most any fight frame allocated.
+/// Transformations in a fight: Kaito against Mira by default, both CPU brains at "Impossible"; every ten seconds
+/// of fight the gauge of each fighter that can still transform is filled (the player's at the middle of the ten
+/// seconds, the enemy's at the end, or both in the same frame with <c>--together</c>), so both go through their
+/// forms, and HP is topped up so nobody is knocked out. Every fight frame is measured: the bench prints the
+/// bytes allocated in each frame in which a fighter was replaced by its next form (and in the two after it),
+/// the worst single frame of the whole fight and how many frames allocated at all; the goal is 0 everywhere.
+/// <c>--matches N</c> plays the fight N times in one process (each a new scene load), <c>--seed S</c> sets the
+/// seed, <c>--fighters A,B</c> the pair.
 /// <c>dotnet run -c Release --project bench -- transform</c>
 /// </summary>
 public static class TransformBench
 {
+    private const int FightFrames = 40 * 60;
+
     public static int Run(string[] args)
     {
-        var host = new EngineHost(GameScenes.CreateRegistry(), 7, GamePaths.Temporary());
-        WatchFight.Load(host, SceneNames.Stage, level: 4, FighterRoster.Find("Kaito")!, FighterRoster.Find("Mira")!);
-        WatchFight.AwaitControl(host, 1200);
+        int seed = 7, matches = 1;
+        bool together = false;
+        string a = "Kaito", b = "Mira";
+        for (int i = 0; i < args.Length; i++)
+            switch (args[i])
+            {
+                case "--seed" when i + 1 < args.Length: seed = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
+                case "--matches" when i + 1 < args.Length: matches = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
+                case "--together": together = true; break;
+                case "--fighters" when i + 1 < args.Length:
+                    var pair = args[++i].Split(',');
+                    if (pair.Length != 2) { Console.Error.WriteLine("--fighters takes two names: A,B"); return 2; }
+                    (a, b) = (pair[0].Trim(), pair[1].Trim());
+                    break;
+                default: Console.Error.WriteLine($"transform: unknown option '{args[i]}'"); return 2;
+            }
+        var pa = FighterRoster.Find(a);
+        var pb = FighterRoster.Find(b);
+        if (pa == null || pb == null) { Console.Error.WriteLine($"transform: no fighter named '{(pa == null ? a : b)}'"); return 2; }
+
+        var host = new EngineHost(GameScenes.CreateRegistry(), seed, GamePaths.Temporary());
+        long worstAll = 0;
+        for (int m = 0; m < matches; m++)
+        {
+            // the menu kept from the last match names the forms its fighters ended in
+            if (Menu.instance.Exists()) Menu.instance.players = [FighterTemplates.Get(pa), FighterTemplates.Get(pb)];
+            WatchFight.Load(host, SceneNames.Stage, level: 4, pa, pb);
+            if (!WatchFight.AwaitControl(host, 1200)) { Console.Error.WriteLine("transform: the fighters never got control"); return 1; }
+            worstAll = Math.Max(worstAll, Fight(host, together, matches > 1 ? $"match {m + 1}: " : ""));
+        }
+        if (matches > 1) Console.WriteLine($"transform: {matches} matches; the most any fight frame allocated: {worstAll} bytes; goal 0: {(worstAll == 0 ? "met" : "NOT met")}");
+        return 0;
+    }
+
+    /// <summary>One fight of <see cref="FightFrames"/> frames; the most one of its frames allocated.</summary>
+    private static long Fight(EngineHost host, bool together, string prefix)
+    {
         var sf = StartFight.instance!;
-        int changes = 0;
-        long worst = 0, worstChange = 0;
+        int changes = 0, allocating = 0;
+        long worst = 0, worstChange = 0, total = 0;
         int worstFrame = -1;
         var report = new List<string>();
         int after = 0;
-        for (int frame = 0; frame < 60 * 60 && changes < 4; frame++)
+        for (int frame = 0; frame < FightFrames; frame++)
         {
-            foreach (var f in new[] { sf.player, sf.enemy })
-            {
-                var hm = f?.GetComponent<HealthManager>();
-                if (hm == null) continue;
-                if (hm.currentHP < 100) hm.currentHP = hm.maxHP;
-                // a form lasts ten seconds of fight before the gauge is filled again
-                if (frame % 600 == 599 && f!.GetComponent<KiClash.Game.Skills.SkillManager>()?.nextTransform != null) hm.transformKi = hm.transformKiMax;
-            }
-            string p = sf.player!.Name, e = sf.enemy!.Name;
+            TopUp(sf.player, frame % 600 == (together ? 599 : 299));
+            TopUp(sf.enemy, frame % 600 == 599);
+            var p = sf.player;
+            var e = sf.enemy;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
             long used = GC.GetAllocatedBytesForCurrentThread() - a0;
+            total += used;
+            if (used > 0) allocating++;
             if (used > worst) { worst = used; worstFrame = frame; }
-            bool changed = sf.player!.Name != p || sf.enemy!.Name != e;
-            if (changed)
+            bool pc = sf.player != p, ec = sf.enemy != e;
+            if (pc || ec)
             {
-                changes++;
+                changes += (pc ? 1 : 0) + (ec ? 1 : 0);
                 after = 3;
-                report.Add($"frame {frame}: {(sf.player.Name != p ? p + " -> " + sf.player.Name : e + " -> " + sf.enemy.Name)}: {used} bytes");
+                string what = string.Join(" and ", new[] { pc ? $"{p!.Name} -> {sf.player!.Name}" : null, ec ? $"{e!.Name} -> {sf.enemy!.Name}" : null }.Where(s => s != null));
+                report.Add($"{prefix}frame {frame}: {what}: {used} bytes");
             }
             else if (after > 0) report[^1] += $", then {used}";
-            if (changed || after > 0) { worstChange = Math.Max(worstChange, used); after--; }
+            if (pc || ec || after > 0) { worstChange = Math.Max(worstChange, used); after--; }
         }
         foreach (var l in report) Console.WriteLine(l);
-        Console.WriteLine($"transform: {changes} transformations; the most a transformation frame (or the two after it) allocated: {worstChange} bytes; "
-            + $"the most any frame allocated: {worst} bytes (frame {worstFrame}); goal 0: {(worstChange == 0 ? "met" : "NOT met")}");
-        return 0;
+        Console.WriteLine($"{prefix}transform: {changes} transformations; the most a transformation frame (or the two after it) allocated: {worstChange} bytes; "
+            + $"{FightFrames} frames, {allocating} allocating, {total / (double)FightFrames:0.##} bytes a frame on average, the worst frame {worst} bytes"
+            + (worstFrame >= 0 ? $" (frame {worstFrame})" : "") + $"; goal 0: {(worst == 0 ? "met" : "NOT met")}");
+        return worst;
+    }
+
+    /// <summary>Keeps a fighter's HP up; with <paramref name="fill"/>, fills its gauge when it has a form left.</summary>
+    private static void TopUp(GameObject? f, bool fill)
+    {
+        var hm = f?.GetComponent<HealthManager>();
+        if (hm == null) return;
+        if (hm.currentHP < 100) hm.currentHP = hm.maxHP;
+        if (fill && f!.GetComponent<SkillManager>()?.nextTransform != null) hm.transformKi = hm.transformKiMax;
     }
 }

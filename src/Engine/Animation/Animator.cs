@@ -746,7 +746,7 @@ public sealed class Animator : Component
         var b = bindings[index];
         if (b == null) { b = bindings[index] = new EventBinding(); EventBinder.Bind(b, go, e); }
         else if (EventBinder.Stale(b, go)) EventBinder.Bind(b, go, e);
-        if (b.targets.Length == 0)
+        if (b.count == 0)
         {
             if (!b.warned)
             {
@@ -756,7 +756,7 @@ public sealed class Animator : Component
             return;
         }
         var calls = b.calls;
-        for (int i = 0; i < calls.Length; i++)
+        for (int i = 0; i < b.count; i++)
         {
             if (b.targets[i].isDestroyed) continue;
             try

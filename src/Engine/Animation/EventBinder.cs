@@ -9,6 +9,8 @@ internal enum EventSignature : byte { None, Int, Float, String }
 internal sealed class EventBinding
 {
     public int componentCount;
+    /// <summary>The receivers: the first <see cref="count"/> entries of the arrays.</summary>
+    public int count;
     public Component[] targets = Array.Empty<Component>();
     public Delegate[] calls = Array.Empty<Delegate>();
     public EventSignature[] signatures = Array.Empty<EventSignature>();
@@ -52,40 +54,62 @@ internal static class EventBinder
         type.GetMethods(BindingFlags.Instance | BindingFlags.Public).GroupBy(m => m.Name, StringComparer.Ordinal)
             .ToDictionary(g => g.Key, g => g.ToArray(), StringComparer.Ordinal));
 
+    /// <summary>What a binding held before it is bound again (one per thread, made at the first binding).</summary>
+    [ThreadStatic] private static List<(Component target, Delegate call)>? before;
+
+    /// <summary>
+    /// Binds the event to the live components of the object that have its method. Bound again (a component came
+    /// or went: a fighter's player-only parts leave a CPU fighter when it starts), a binding keeps its arrays
+    /// when the receivers fit and the call of each receiver it had, so only a new receiver allocates.
+    /// </summary>
     public static void Bind(EventBinding b, GameObject go, AnimationEvent e)
     {
         var comps = go.components;
-        var targets = new List<Component>();
-        var calls = new List<Delegate>();
-        var sigs = new List<EventSignature>();
+        var old = before ??= new List<(Component, Delegate)>(8);
+        old.Clear();
+        for (int i = 0; i < b.count; i++) old.Add((b.targets[i], b.calls[i]));
+        int n = 0;
+        for (int i = 0; i < comps.Count; i++)
+            if (!comps[i].isDestroyed && Resolve(comps[i].GetType(), e.FunctionName, e.Argument).method != null) n++;
+        if (n > b.targets.Length)
+        {
+            b.targets = new Component[n];
+            b.calls = new Delegate[n];
+            b.signatures = new EventSignature[n];
+        }
+        int k = 0;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (c.isDestroyed) continue;
             var (m, sig) = Resolve(c.GetType(), e.FunctionName, e.Argument);
             if (m == null) continue;
-            Type dt = sig switch
+            Delegate? call = null;
+            for (int j = 0; j < old.Count; j++)
+                if (ReferenceEquals(old[j].target, c)) { call = old[j].call; break; }   // a component's type, so its method, never changes
+            call ??= Delegate.CreateDelegate(sig switch
             {
                 EventSignature.Int => typeof(Action<int>),
                 EventSignature.Float => typeof(Action<float>),
                 EventSignature.String => typeof(Action<string>),
                 _ => typeof(Action),
-            };
-            targets.Add(c);
-            calls.Add(Delegate.CreateDelegate(dt, c, m));
-            sigs.Add(sig);
+            }, c, m);
+            b.targets[k] = c;
+            b.calls[k] = call;
+            b.signatures[k] = sig;
+            k++;
         }
+        for (int i = k; i < b.targets.Length; i++) { b.targets[i] = null!; b.calls[i] = null!; }   // hold no component that left
+        b.count = k;
         b.componentCount = comps.Count;
-        b.targets = targets.ToArray();
-        b.calls = calls.ToArray();
-        b.signatures = sigs.ToArray();
+        old.Clear();
     }
 
     public static bool Stale(EventBinding b, GameObject go)
     {
         if (b.componentCount != go.components.Count) return true;
         var t = b.targets;
-        for (int i = 0; i < t.Length; i++) if (t[i].isDestroyed) return true;
+        for (int i = 0; i < b.count; i++) if (t[i].isDestroyed) return true;
         return false;
     }
 }

@@ -21,6 +21,7 @@ public abstract class Component
     internal HookMask hooks = HookMask.Unknown;
     internal int frameSlot = -1, stepSlot = -1, lateSlot = -1;
     internal List<Routine>? routines;
+    internal int routineRoom;   // steps its delayed calls may run at once (room kept in routines)
 
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not on an object");
     public Transform Transform => GameObject.Transform;

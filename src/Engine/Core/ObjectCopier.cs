@@ -56,6 +56,9 @@ internal static class ObjectCopier
 
     // ------------------------------------------------------------------ trees
 
+    /// <summary>Children a copy's root can take on after it is made without growing its list.</summary>
+    private const int RoomForChildren = 4;
+
     /// <summary>A new copy of <paramref name="original"/>'s tree; with <paramref name="register"/> false it is not put in the world's lists.</summary>
     public static GameObject Copy(GameObject original, World world, bool register = true)
     {
@@ -64,6 +67,10 @@ internal static class ObjectCopier
         try
         {
             var root = CopyTree(original, null, world, ctx, register);
+            // room for a few children the copy takes on later (a fighter's charge dust), so taking them never
+            // grows its list in a fight; a retired copy copied into again keeps the room
+            var kids = root.Transform.children;
+            kids.EnsureCapacity(kids.Count + RoomForChildren);
             for (int i = 0; i < ctx.Sources.Count; i++)
             {
                 var src = ctx.Sources[i];

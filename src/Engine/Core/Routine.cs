@@ -59,8 +59,9 @@ public sealed class Routine
 public sealed class RoutineScheduler
 {
     private readonly World world;
-    private readonly List<Routine> running = new();
-    private readonly List<Routine> adding = new();
+    // sized for a fight from the start: a list that grows in a frame allocates
+    private readonly List<Routine> running = new(256);
+    private readonly List<Routine> adding = new(64);
     private bool ticking;
 
     internal RoutineScheduler(World world) => this.world = world;
@@ -139,6 +140,14 @@ public sealed class RoutineScheduler
         };
     }
 
+    // made with the type, not at the first tick that finds a step finished (a lambda's delegate is made on first use)
+    private static readonly Predicate<Routine> finished = static r =>
+    {
+        if (r.IsRunning) return false;
+        r.scheduled = false;
+        return true;
+    };
+
     internal void Tick()
     {
         ticking = true;
@@ -148,12 +157,7 @@ public sealed class RoutineScheduler
             if (r.IsRunning && IsDue(r)) Advance(r);
         }
         ticking = false;
-        running.RemoveAll(static r =>
-        {
-            if (r.IsRunning) return false;
-            r.scheduled = false;
-            return true;
-        });
+        running.RemoveAll(finished);
         if (adding.Count > 0) { running.AddRange(adding); adding.Clear(); }
     }
 
@@ -184,6 +188,10 @@ public sealed class DelayedCalls
         this.owner = owner;
         this.then = then;
         for (int i = 0; i < 4; i++) steps.Add(new Step(this, owner.World.Routines, owner));
+        // the owner's list of running steps has room for these four too, so starting them never grows it
+        owner.routineRoom += 4;
+        var running = owner.routines ??= new List<Routine>(owner.routineRoom);
+        if (running.Capacity < owner.routineRoom) running.Capacity = owner.routineRoom;
     }
 
     /// <summary>Runs the action with <paramref name="value"/> after <paramref name="seconds"/>; each start runs on its own.</summary>

@@ -275,11 +275,16 @@ public sealed partial class World
         if (c.lateSlot >= 0) { lateList[c.lateSlot] = null; c.lateSlot = -1; lateListDirty = true; }
     }
 
+    // made with the type: a lambda's delegate is made the first time its line runs, which may be in a fight
+    private static readonly Action<Component, int> setFrameSlot = static (c, i) => c.frameSlot = i,
+        setStepSlot = static (c, i) => c.stepSlot = i, setLateSlot = static (c, i) => c.lateSlot = i;
+    private static readonly Predicate<GameObject> isDestroyed = static o => o.IsDestroyed;
+
     private void CompactLists()
     {
-        if (frameListDirty) { Compact(frameList, static (c, i) => c.frameSlot = i); frameListDirty = false; }
-        if (stepListDirty) { Compact(stepList, static (c, i) => c.stepSlot = i); stepListDirty = false; }
-        if (lateListDirty) { Compact(lateList, static (c, i) => c.lateSlot = i); lateListDirty = false; }
+        if (frameListDirty) { Compact(frameList, setFrameSlot); frameListDirty = false; }
+        if (stepListDirty) { Compact(stepList, setStepSlot); stepListDirty = false; }
+        if (lateListDirty) { Compact(lateList, setLateSlot); lateListDirty = false; }
     }
 
     private static void Compact(List<Component?> list, Action<Component, int> setSlot)
@@ -323,7 +328,7 @@ public sealed partial class World
             DestroyNow(obj);
         }
         destroyQueue.Clear();
-        liveObjects.RemoveAll(static o => o.IsDestroyed);
+        liveObjects.RemoveAll(isDestroyed);
     }
 
     /// <summary>Destroys an object tree at once, with its disabled and destroyed hooks.</summary>
@@ -369,8 +374,8 @@ public sealed partial class World
             var r = roots[i];
             if (!keptAcrossLoads.Contains(r)) DestroyNow(r);
         }
-        liveObjects.RemoveAll(static o => o.IsDestroyed);
-        destroyQueue.RemoveAll(static o => o.IsDestroyed);
+        liveObjects.RemoveAll(isDestroyed);
+        destroyQueue.RemoveAll(isDestroyed);
         spares.Clear();   // their fields still point into the old scene
     }
 }

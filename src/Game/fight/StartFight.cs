@@ -61,6 +61,10 @@ public sealed class StartFight : Component
             Log.Error("StartFight: no fighter templates to create");
             return;
         }
+        // the fighters come from copies made ahead, as later forms do: a copy made ahead builds the machines of
+        // the parts it keeps switched off (the charge aura), which a fresh copy would build when they first show
+        World.Prewarm(pTemplate, 1);
+        World.Prewarm(eTemplate, pTemplate == eTemplate ? 2 : 1);
         player = Instantiate(pTemplate, playerStartPos?.Transform.Position ?? new(-halfStartDis, 0, 0));
         var playerHM = player.GetComponent<HealthManager>();
         if (playerHM != null) playerHM.isPlayer = true;

@@ -130,6 +130,8 @@ public sealed partial class SkillManager : Component
         World.Prewarm(energyBallExtra, ThrownCopiesKept);
         World.Prewarm(forwardShotBall, 1);
         World.Prewarm(selfDestroyBall, 1);
+        World.Prewarm(specialSkillFx, 1);   // the flares at a beam's or a special's start
+        World.Prewarm(specialSkillFx2, 1);
 
         var props = CombatProps.instance;
         objPool = props?.objectPool;

@@ -150,12 +150,14 @@ public sealed class BakedArtTests : IDisposable
         ArtBaker.Bake(dir, [Noise("test/big-read", 1024, 1024)], []);
         var (art, _) = Open();
         using var hold = new ManualResetEventSlim();
-        var painting = new Texture("test/big-paint", 1024, 1024, () => { hold.Wait(); return new RgbaImage(1024, 1024); });
+        using var started = new ManualResetEventSlim();
+        var painting = new Texture("test/big-paint", 1024, 1024, () => { started.Set(); hold.Wait(); return new RgbaImage(1024, 1024); });
         var waiting = Noise("test/big-waits", 1024, 1024);
         var read = Noise("test/big-read", 1024, 1024);
         var ready = new System.Collections.Concurrent.ConcurrentQueue<string>();
         var queue = new PaintQueue(1, (_, e) => Assert.Fail(e.Message), art.TryLoad, t => ready.Enqueue(t.Name));
         queue.Enqueue(painting);   // no baked file: painted, holding the whole budget
+        Assert.True(started.Wait(20_000));
         queue.Enqueue(waiting);
         Thread.Sleep(100);
         Assert.False(waiting.PixelsReady, "the second painting waits its turn");

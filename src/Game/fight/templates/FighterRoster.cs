@@ -354,7 +354,8 @@ public static class FighterRoster
     /// <summary>A tuning by its id (the template's name), exact.</summary>
     public static FighterTuning? Find(string id)
     {
-        foreach (var t in WithForms) if (t.Id == id) return t;
+        var all = WithForms;
+        for (int i = 0; i < all.Count; i++) if (all[i].Id == id) return all[i];   // (a foreach over the list would box its enumerator: a fight asks at each change of form)
         return null;
     }
 
