@@ -33,6 +33,22 @@ public static class GlyphMipmaps
     }
 
     /// <summary>
+    /// Keeps the alpha of grey-and-alpha pixels, one byte each, in the first half of <paramref name="greyAlpha"/>
+    /// (the glyph atlas's grey is always full, so nothing else is lost).
+    /// </summary>
+    public static void KeepAlpha(Span<byte> greyAlpha)
+    {
+        for (int i = 0, n = greyAlpha.Length / 2; i < n; i++) greyAlpha[i] = greyAlpha[2 * i + 1];
+    }
+
+    /// <summary>Grey-and-alpha pixels, full grey, from alpha bytes: what <see cref="KeepAlpha"/> kept, given back.</summary>
+    public static void WithFullGrey(ReadOnlySpan<byte> alpha, Span<byte> greyAlpha)
+    {
+        if (greyAlpha.Length != alpha.Length * 2) throw new ArgumentException($"{alpha.Length} alpha bytes make {alpha.Length * 2} grey-and-alpha bytes, not {greyAlpha.Length}", nameof(greyAlpha));
+        for (int i = 0; i < alpha.Length; i++) { greyAlpha[2 * i] = 255; greyAlpha[2 * i + 1] = alpha[i]; }
+    }
+
+    /// <summary>
     /// Fills every level after the first: <paramref name="chain"/> holds level 0 at its start and is
     /// <see cref="ChainBytes"/> long. Each byte of a pixel (a channel) is averaged on its own.
     /// </summary>

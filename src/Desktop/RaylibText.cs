@@ -98,6 +98,17 @@ internal sealed unsafe class RaylibText : ITextMeasurer, IDisposable
                 Raylib.UnloadFontData(glyphs, codepoints.Length);
                 return null;
             }
+            // the glyphs' own pictures are in the atlas now: drawing and measuring read only their places and advances
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+            }
+            if (AlphaTextures.Supported && atlas.Format == PixelFormat.UncompressedGrayAlpha)
+            {
+                GlyphMipmaps.KeepAlpha(new Span<byte>(atlas.Data, atlas.Width * atlas.Height * 2));
+                atlas.Format = PixelFormat.UncompressedGrayscale;
+            }
             // the mipmaps are made here, on the worker, and go to the GPU with the atlas in one upload
             // (without the memory for them the GPU makes them, as it did before)
             int bpp = Raylib.GetPixelDataSize(1, 1, atlas.Format);
@@ -110,6 +121,19 @@ internal sealed unsafe class RaylibText : ITextMeasurer, IDisposable
             }
             return new Baked(size, (nint)glyphs, (nint)recs, codepoints.Length, atlas, AdvanceTable(glyphs, recs, codepoints.Length));
         }
+    }
+
+    /// <summary>A one-channel atlas (and its levels) as the grey-and-alpha picture the library made; the one-channel one is let go.</summary>
+    private static Image WithFullGrey(Image alpha)
+    {
+        long bytes = GlyphMipmaps.ChainBytes(alpha.Width, alpha.Height, 1);
+        if (alpha.Mipmaps == 1) bytes = (long)alpha.Width * alpha.Height;
+        var grey = alpha;
+        grey.Data = Raylib.MemAlloc((uint)(bytes * 2));
+        GlyphMipmaps.WithFullGrey(new ReadOnlySpan<byte>(alpha.Data, (int)bytes), new Span<byte>(grey.Data, (int)(bytes * 2)));
+        grey.Format = PixelFormat.UncompressedGrayAlpha;
+        Raylib.UnloadImage(alpha);
+        return grey;
     }
 
     /// <summary>Space kept around each glyph in the atlas (what the library itself keeps), so mipmaps do not bleed.</summary>
@@ -135,13 +159,21 @@ internal sealed unsafe class RaylibText : ITextMeasurer, IDisposable
                 usingFallback = true;
                 break;
             }
+            var atlas = ok.Atlas;
+            bool alphaOnly = atlas.Format == PixelFormat.UncompressedGrayscale;
+            if (alphaOnly && !AlphaTextures.Ready)
+            {
+                atlas = WithFullGrey(atlas);
+                alphaOnly = false;
+            }
             var f = new Font
             {
                 BaseSize = ok.Size, GlyphCount = ok.GlyphCount, GlyphPadding = GlyphPadding,
                 Glyphs = (GlyphInfo*)ok.Glyphs, Recs = (Rectangle*)ok.Recs,
-                Texture = Raylib.LoadTextureFromImage(ok.Atlas),
+                Texture = Raylib.LoadTextureFromImage(atlas),
             };
-            Raylib.UnloadImage(ok.Atlas);
+            Raylib.UnloadImage(atlas);
+            if (alphaOnly && f.Texture.Id != 0) AlphaTextures.ReadAsAlpha(f.Texture);
             if (!Raylib.IsFontValid(f))
             {
                 log.Warn($"font {FontPath} could not be loaded at {ok.Size} px; text uses the built-in font");

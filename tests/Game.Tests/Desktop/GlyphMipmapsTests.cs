@@ -50,6 +50,25 @@ public class GlyphMipmapsTests
         Assert.Equal(55, tall[2]);
     }
 
+    /// <summary>The atlas kept as alpha alone and its chain made from that gives back the grey-and-alpha chain, byte for byte.</summary>
+    [Fact]
+    public void An_alpha_only_chain_is_the_grey_and_alpha_chain_without_its_grey()
+    {
+        var random = new Random(3);
+        byte[] greyAlpha = new byte[GlyphMipmaps.ChainBytes(8, 4, 2)];
+        for (int i = 0; i < 8 * 4; i++) { greyAlpha[2 * i] = 255; greyAlpha[2 * i + 1] = (byte)random.Next(256); }
+        byte[] alpha = greyAlpha[..(8 * 4 * 2)];
+        GlyphMipmaps.Fill(greyAlpha, 8, 4, 2);
+
+        GlyphMipmaps.KeepAlpha(alpha);
+        alpha = [.. alpha[..(8 * 4)], .. new byte[GlyphMipmaps.ChainBytes(8, 4, 1) - 8 * 4]];
+        GlyphMipmaps.Fill(alpha, 8, 4, 1);
+        byte[] back = new byte[greyAlpha.Length];
+        GlyphMipmaps.WithFullGrey(alpha, back);
+        Assert.Equal(greyAlpha, back);
+        Assert.Throws<ArgumentException>(() => GlyphMipmaps.WithFullGrey(alpha, new byte[back.Length - 1]));
+    }
+
     [Fact]
     public void A_buffer_of_the_wrong_length_or_a_picture_without_pixels_is_refused()
     {
