@@ -80,25 +80,11 @@ public static class BenchMain
 
     /// <summary>
     /// The physics load with 10, 100, 1,000 and 2,000 live projectiles, and the goals: 1,000 within 0.15 ms a
-    /// frame, 2,000 within twice what 1,000 cost. Each count is measured three times and the fastest kept.
+    /// frame, 2,000 within twice what 1,000 cost (how it is measured: <see cref="PhysicsBench.MeasureCurve"/>).
     /// </summary>
     public static Curve ProjectileCurve(TextWriter log)
     {
-        var counts = ProjectileCounts;
-        var us = new double[counts.Length];
-        for (int i = 0; i < counts.Length; i++)
-        {
-            // best of three: on a shared machine a run can lose its core for milliseconds at a time
-            BenchResult r = default;
-            for (int k = 0; k < 3; k++)
-            {
-                var one = Measure(new PhysicsBench(counts[i]));
-                if (k == 0 || one.MicrosPerFrame < r.MicrosPerFrame) r = one;
-            }
-            us[i] = r.MicrosPerFrame;
-            log.WriteLine($"projectiles {counts[i],5}: {r.MicrosPerFrame,8:F1} us/frame ({r.MicrosPerFrame / counts[i]:F3} us each), worst {r.WorstMicros:F0} us, "
-                + $"{r.BytesPerFrame:F1} bytes/frame, worst frame {r.WorstBytes} bytes");
-        }
+        var us = PhysicsBench.MeasureCurve(ProjectileCounts, log);
         var c = new Curve(us);
         log.WriteLine($"goal: 1,000 projectiles <= 150 us/frame: {us[2]:F1} us, {(c.ThousandMet ? "met" : "NOT met")}; "
             + $"2,000 <= 2 x 1,000: {us[3] / us[2]:F2} x, {(c.DoubleMet ? "met" : "NOT met")}");

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using KiClash.Engine;
 using KiClash.Engine.Animation;
@@ -176,6 +177,99 @@ public sealed class PhysicsBench : IBenchmark
         => $"{host.World.Physics.ColliderCount} colliders, {host.World.Physics.BodyCount} bodies, {host.World.Physics.ContactCount} open contacts, "
            + $"{begins} begins/{ends} ends so far, fighters at {Where("Player")} and {Where("Enemy")} in {State("Player")}, "
            + $"{host.World.Log.Lines.Count} log lines, one physics step per frame";
+
+    // ------------------------------------------------------------------ the curve
+
+    private const int Rounds = 3, PreRoll = 2000, CurveFrames = 10000, Block = 100;
+
+    /// <summary>
+    /// The physics load at each of <paramref name="counts"/> live projectiles, in microseconds a frame.
+    /// <para>The lane's crowding comes and goes (open contacts swing between about half and twice their
+    /// average over thousands of frames), so every run measures the same frames of the same fight: a fresh
+    /// load, 2,000 frames to settle, then 10,000 frames measured, after the warm-up of <see cref="WarmUp"/>.
+    /// Three runs of each count, going round the counts (10, 100,
+    /// 1,000, 2,000, then again), so a stretch when other work takes the core falls on different counts.
+    /// As the runs repeat the same work frame for frame, the figure takes each block of 100 frames from the
+    /// run that did it fastest: a block in which the core was taken away is left out, not averaged in. Each
+    /// run's own average is printed beside it.</para>
+    /// </summary>
+    public static double[] MeasureCurve(int[] counts, TextWriter log)
+    {
+        WarmUp(counts);
+        int blocks = CurveFrames / Block;
+        var best = new long[counts.Length, blocks];
+        var runMicros = new double[counts.Length, Rounds];
+        var worstMicros = new double[counts.Length];
+        var bytes = new long[counts.Length];
+        var worstBytes = new long[counts.Length];
+        for (int round = 0; round < Rounds; round++)
+            for (int i = 0; i < counts.Length; i++)
+            {
+                var b = new PhysicsBench(counts[i]);
+                b.Setup();
+                for (int f = 0; f < PreRoll; f++) b.Frame();
+                GC.Collect();
+                long worstTicks = 0;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                long start = Stopwatch.GetTimestamp();
+                for (int k = 0; k < blocks; k++)
+                {
+                    long b0 = Stopwatch.GetTimestamp();
+                    for (int f = 0; f < Block; f++)
+                    {
+                        long t0 = Stopwatch.GetTimestamp();
+                        long a0 = GC.GetAllocatedBytesForCurrentThread();
+                        b.Frame();
+                        long a1 = GC.GetAllocatedBytesForCurrentThread();
+                        worstBytes[i] = Math.Max(worstBytes[i], a1 - a0);
+                        worstTicks = Math.Max(worstTicks, Stopwatch.GetTimestamp() - t0);
+                    }
+                    long ticks = Stopwatch.GetTimestamp() - b0;
+                    if (round == 0 || ticks < best[i, k]) best[i, k] = ticks;
+                }
+                runMicros[i, round] = Stopwatch.GetElapsedTime(start).TotalMicroseconds / CurveFrames;
+                bytes[i] = Math.Max(bytes[i], GC.GetAllocatedBytesForCurrentThread() - before);
+                double worst = worstTicks * 1e6 / Stopwatch.Frequency;
+                worstMicros[i] = round == 0 ? worst : Math.Min(worstMicros[i], worst);
+            }
+
+        var us = new double[counts.Length];
+        for (int i = 0; i < counts.Length; i++)
+        {
+            long sum = 0;
+            for (int k = 0; k < blocks; k++) sum += best[i, k];
+            us[i] = sum * 1e6 / Stopwatch.Frequency / CurveFrames;
+        }
+        int thousand = Array.IndexOf(counts, 1000);
+        for (int i = 0; i < counts.Length; i++)
+        {
+            var runs = string.Join(", ", Enumerable.Range(0, Rounds).Select(k => runMicros[i, k].ToString("F1")));
+            string goal = counts[i] == 1000 ? $"; goal <= 150 us: {(us[i] <= 150 ? "met" : "NOT met")}"
+                : counts[i] == 2000 && thousand >= 0 ? $"; {us[i] / us[thousand]:F2} x 1,000, goal <= 2 x: {(us[i] <= 2 * us[thousand] ? "met" : "NOT met")}"
+                : "";
+            log.WriteLine($"projectiles {counts[i],5}: {us[i],7:F1} us/frame ({us[i] / counts[i]:F3} us each; runs {runs}), worst frame {worstMicros[i]:F0} us, "
+                + $"{bytes[i] / (double)CurveFrames:F1} bytes/frame, worst frame {worstBytes[i]} bytes{goal}");
+        }
+        return us;
+    }
+
+    /// <summary>
+    /// Runs the load until the step's code is compiled in its final form (at least two seconds), then once
+    /// through every count unmeasured: without that the first run of each count came out 10–70 % slower.
+    /// </summary>
+    private static void WarmUp(int[] counts)
+    {
+        var b = new PhysicsBench(1000);
+        b.Setup();
+        var warm = Stopwatch.StartNew();
+        for (int i = 0; i < b.WarmupFrames || warm.Elapsed.TotalSeconds < 2.0; i++) b.Frame();
+        foreach (var n in counts)
+        {
+            var c = new PhysicsBench(n);
+            c.Setup();
+            for (int i = 0; i < PreRoll + CurveFrames; i++) c.Frame();
+        }
+    }
 
     private string Where(string name) { var p = host.World.Find(name)!.Transform.Position2D; return $"({p.X:F1}, {p.Y:F2})"; }
     private string State(string name) => host.World.Find(name)!.GetComponent<Animator>()!.CurrentStateName;

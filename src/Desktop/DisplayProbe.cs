@@ -10,8 +10,23 @@ namespace KiClash.Desktop;
 /// </summary>
 public static class DisplayProbe
 {
-    /// <summary>True when a window can be opened; otherwise <paramref name="reason"/> says why not.</summary>
+    private static Task<(bool Ok, string Reason)>? early;
+
+    /// <summary>Starts the probe on a worker (it takes a few milliseconds), so it runs while the command line is checked.</summary>
+    public static void Start()
+    {
+        early ??= Task.Run(() => (Probe(out var reason), reason));
+    }
+
+    /// <summary>True when a window can be opened; otherwise <paramref name="reason"/> says why not. Waits for a probe <see cref="Start"/> began.</summary>
     public static bool CanOpenWindow(out string reason)
+    {
+        if (early == null) return Probe(out reason);
+        (bool ok, reason) = early.GetAwaiter().GetResult();
+        return ok;
+    }
+
+    private static bool Probe(out string reason)
     {
         reason = "";
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;

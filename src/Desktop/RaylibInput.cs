@@ -6,15 +6,6 @@ using Raylib_cs;
 namespace KiClash.Desktop;
 
 /// <summary>
-/// Turns the window's keyboard, mouse, wheel, typed characters and first two gamepads (each read apart) into the engine's
-/// input events, queued for the next frame (so a recording of a windowed run holds real play). The
-/// mouse is pointer 0; the library's desktop platform reports no separate touches (its one "touch"
-/// is the mouse). Gamepad stick y is turned round so that up is positive, like the world.
-/// <para>Keys are taken from the library's queue of key presses as well as from its state at the poll, so a
-/// key tapped faster than a frame still counts as a press (<see cref="PolledKeys"/>). The mouse buttons and the
-/// gamepad are only known as the library's state once a frame.</para>
-/// </summary>
-/// <summary>
 /// The keys the window keeps for itself, which never reach the game: F11, and Enter (the main one or the
 /// keypad's) while Alt is held, both of which toggle full screen, so Alt+Enter presses no panel button.
 /// </summary>
@@ -28,6 +19,18 @@ public static class WindowKeys
         => f11Pressed || (alt && (enterPressed || kpEnterPressed));
 }
 
+/// <summary>
+/// Turns the window's keyboard, mouse, wheel, typed characters and first four gamepads (each read apart) into the
+/// engine's input events, queued for the next frame (so a recording of a windowed run holds real play). The
+/// mouse is pointer 0; the library's desktop platform reports no separate touches (its one "touch" is the mouse).
+/// Gamepad stick y is turned round so that up is positive, like the world.
+/// <para>The window reads the library after each of its polls: the one that ends each displayed frame and
+/// the ones it makes about once a millisecond while it waits for the next (<see cref="InputPacer"/>). Each
+/// reading goes into an <see cref="InputSampler"/>, so a mouse button or pad button held down for longer than
+/// the time between two polls is a press, however short against a frame; keys also come from the library's
+/// queue of key presses, which keeps even a tap shorter than that. <see cref="EndFrame"/> hands a frame's
+/// events to the game.</para>
+/// </summary>
 internal sealed class RaylibInput
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
@@ -44,20 +47,21 @@ internal sealed class RaylibInput
     };
 
     private static readonly int[] KeyIndex = BuildKeyIndex();
-    private readonly PolledKeys keys = new(KeyMap.Length);
-    private readonly bool[] padDown = new bool[PadMap.Length * InputState.MaxPads];
+    private readonly InputSampler sampler = new(KeyMap.Length, KiClash.Game.Frontend.MenuFocus.StickThreshold, KiClash.Game.Fight.FightKeys.TriggerThreshold);
     private readonly bool[] padPresent = new bool[InputState.MaxPads];
     private readonly HashSet<string> padsNamed = new();
-    private bool focused = true;
     private readonly KiClash.Engine.DebugLog? log;
-
-    public RaylibInput(KiClash.Engine.DebugLog? log = null) => this.log = log;
-    private readonly float[] axes = new float[(int)PadAxis.Count * InputState.MaxPads];
-    private readonly StringBuilder typed = new();
+    /// <summary>Library key codes pressed during this frame's polls, and during the last frame's (what the window's own keys read).</summary>
+    private bool[] codesPressing = new bool[KeyCodes], codesPressed = new bool[KeyCodes];
+    private bool fullScreenAsking, fullScreenAsked;
+    private const int KeyCodes = 512;
     /// <summary>The most characters one paste hands on (a text field keeps far fewer).</summary>
     private const int MaxPaste = 4096;
-    private Vector2 mouse = new(float.NaN, float.NaN);
-    private bool mouseDown;
+
+    public RaylibInput(KiClash.Engine.DebugLog? log = null) => this.log = log;
+
+    /// <summary>Polls since the last frame that went into the last one (the poll that ended the frame before included).</summary>
+    public int PollsLastFrame => sampler.PollsLastFrame;
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
     {
@@ -90,113 +94,120 @@ internal sealed class RaylibInput
         return index;
     }
 
-    /// <summary>Queues the changes since the last call.</summary>
-    public void Poll(InputState input)
+    /// <summary>Asks the library for what arrived since its last poll, and reads it.</summary>
+    public void PollNow()
     {
+        Raylib.PollInputEvents();
+        Read();
+    }
+
+    /// <summary>
+    /// Reads what the library's latest poll holds (call once after each poll, the one ending a displayed frame
+    /// included: each poll forgets the key presses and characters the one before queued, and the wheel).
+    /// </summary>
+    public void Read()
+    {
+        sampler.Polled();
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        // every press that arrived since the last frame, also one already let go again
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        bool paste = false;
+        // every press that arrived since the poll before, also one already let go again
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
-            int i = (uint)code < (uint)KeyIndex.Length ? KeyIndex[code] : -1;
-            if (i >= 0 && !WindowKeys.IsWindowKey(KeyMap[i].Raylib, alt)) keys.Pressed(i, KeyMap[i].Key, input);
+            if ((uint)code >= KeyCodes) continue;
+            codesPressing[code] = true;
+            var k = (KeyboardKey)code;
+            if (WindowKeys.TogglesFullScreen(k == KeyboardKey.F11, k == KeyboardKey.Enter, k == KeyboardKey.KpEnter, alt)) fullScreenAsking = true;
+            // Ctrl+V (or Shift+Insert) pastes the clipboard's text as typed text; the text field keeps what it takes
+            if ((ctrl && k == KeyboardKey.V) || (shift && k == KeyboardKey.Insert)) paste = true;
+            int i = KeyIndex[code];
+            if (i >= 0 && !WindowKeys.IsWindowKey(k, alt)) sampler.KeyPressed(i, KeyMap[i].Key);
         }
         for (int i = 0; i < KeyMap.Length; i++)
         {
             var k = KeyMap[i].Raylib;
             // a window key reads as up to the game (an Enter already held when Alt came down is let go)
-            keys.Poll(i, KeyMap[i].Key, Raylib.IsKeyDown(k) && !WindowKeys.IsWindowKey(k, alt), input);
+            sampler.KeyState(i, KeyMap[i].Key, Raylib.IsKeyDown(k) && !WindowKeys.IsWindowKey(k, alt));
         }
-        typed.Clear();
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c >= 32 && c != 127 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));
-        // Ctrl+V (or Shift+Insert) pastes the clipboard's text as typed text; the text field keeps what it takes
-        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        if ((ctrl && Raylib.IsKeyPressed(KeyboardKey.V)) || (shift && Raylib.IsKeyPressed(KeyboardKey.Insert)))
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) sampler.Typed(c);
+        if (paste)
         {
             string? clip = Raylib.GetClipboardText_();
-            if (!string.IsNullOrEmpty(clip)) typed.Append(clip.Length > MaxPaste ? clip[..MaxPaste] : clip);
+            if (!string.IsNullOrEmpty(clip)) sampler.Text(clip.Length > MaxPaste ? clip[..MaxPaste] : clip);
         }
-        if (typed.Length > 0) input.Queue(InputEvent.TextTyped(typed.ToString()));
 
-        var pos = Raylib.GetMousePosition();
-        if (pos != mouse)
-        {
-            mouse = pos;
-            input.Queue(InputEvent.PointerMove(0, pos));
-        }
-        bool md = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (md != mouseDown)
-        {
-            mouseDown = md;
-            input.Queue(md ? InputEvent.PointerDown(0, pos) : InputEvent.PointerUp(0, pos));
-        }
-        float wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0) input.Queue(InputEvent.Wheel(wheel));
+        sampler.Pointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        sampler.Wheel(Raylib.GetMouseWheelMove());
 
-        // each pad is read every frame, so one plugged in mid-match plays at once
-        for (int pad = 0; pad < InputState.MaxPads; pad++) PollPad(input, pad);
+        // each pad is read at every poll, so one plugged in mid-match plays at once
+        for (int pad = 0; pad < InputState.MaxPads; pad++) ReadPad(pad);
 
         // the fight pauses when the window loses the focus (the keys and pads then play something else)
-        bool nowFocused = Raylib.IsWindowFocused();
-        if (nowFocused != focused)
-        {
-            focused = nowFocused;
-            input.Queue(InputEvent.Focus(nowFocused));
-        }
+        sampler.Focus(Raylib.IsWindowFocused());
     }
+
+    /// <summary>
+    /// Ends the frame's polls: their events go to <paramref name="game"/>, or nowhere when it is null (a
+    /// replay plays the game); what the window's own keys read (<see cref="KeyPressed"/>, <see cref="PadPressed"/>,
+    /// <see cref="FullScreenAsked"/>) is this frame's until the next call.
+    /// </summary>
+    public void EndFrame(InputState? game)
+    {
+        sampler.EndFrame(game);
+        (codesPressed, codesPressing) = (codesPressing, codesPressed);
+        Array.Clear(codesPressing);
+        fullScreenAsked = fullScreenAsking;
+        fullScreenAsking = false;
+    }
+
+    /// <summary>The key went down during the frame's polls (window keys too).</summary>
+    public bool KeyPressed(KeyboardKey key) => (uint)key < KeyCodes && codesPressed[(int)key];
+
+    /// <summary>The pad's button went down during the frame's polls.</summary>
+    public bool PadPressed(int pad, PadButton button) => sampler.PadPressed(pad, button);
+
+    /// <summary>F11, or Enter with Alt held, was pressed during the frame's polls.</summary>
+    public bool FullScreenAsked => fullScreenAsked;
 
     /// <summary>
     /// A pad that comes or goes: its name is logged the first time it is seen (a pad the library's mapping
     /// database does not know reads nothing; its mapping can be added in the config folder's
     /// gamecontrollerdb.txt), and one that goes away mid-run is told to the game.
     /// </summary>
-    private void PadPresence(InputState input, int pad, bool present)
+    private void PadPresence(int pad, bool present)
     {
         if (present == padPresent[pad]) return;
         padPresent[pad] = present;
-        if (!present) { input.Queue(InputEvent.PadLost(pad)); return; }
+        if (!present) { sampler.Queue(InputEvent.PadLost(pad)); return; }
         string name = Raylib.GetGamepadName_(pad) ?? "";
         if (padsNamed.Add(name))
             log?.Info($"pad {pad + 1} connected: \"{name}\" ({Raylib.GetGamepadAxisCount(pad)} axes); a pad that reads nothing lacks a mapping: add one to {WindowRunner.MappingsFile} in the config folder");
     }
 
-    private void PollPad(InputState input, int pad)
+    private void ReadPad(int pad)
     {
-        int o = pad * PadMap.Length, ao = pad * (int)PadAxis.Count;
         bool available = Raylib.IsGamepadAvailable(pad);
-        PadPresence(input, pad, available);
-        if (available)
+        PadPresence(pad, available);
+        for (int i = 0; i < PadMap.Length; i++)
+            sampler.PadButtonState(pad, PadMap[i].Button, available && Raylib.IsGamepadButtonDown(pad, PadMap[i].Raylib));
+        if (!available)
         {
-            for (int i = 0; i < PadMap.Length; i++)
-            {
-                bool down = Raylib.IsGamepadButtonDown(pad, PadMap[i].Raylib);
-                if (down == padDown[o + i]) continue;
-                padDown[o + i] = down;
-                input.Queue(down ? InputEvent.PadDown(PadMap[i].Button, pad) : InputEvent.PadUp(PadMap[i].Button, pad));
-            }
-            Axis(input, pad, PadAxis.LeftX, Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX));
-            Axis(input, pad, PadAxis.LeftY, -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
-            Axis(input, pad, PadAxis.RightX, Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightX));
-            Axis(input, pad, PadAxis.RightY, -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightY));
-            Axis(input, pad, PadAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger) + 1f) * 0.5f);
-            Axis(input, pad, PadAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) + 1f) * 0.5f);
+            for (int a = 0; a < (int)PadAxis.Count; a++) sampler.PadAxisValue(pad, (PadAxis)a, 0f);
+            return;
         }
-        else
-        {
-            for (int i = 0; i < PadMap.Length; i++)
-                if (padDown[o + i]) { padDown[o + i] = false; input.Queue(InputEvent.PadUp(PadMap[i].Button, pad)); }
-            for (int a = 0; a < (int)PadAxis.Count; a++) Axis(input, pad, (PadAxis)a, 0f);
-        }
+        sampler.PadAxisValue(pad, PadAxis.LeftX, Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX));
+        sampler.PadAxisValue(pad, PadAxis.LeftY, -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+        sampler.PadAxisValue(pad, PadAxis.RightX, Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightX));
+        sampler.PadAxisValue(pad, PadAxis.RightY, -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightY));
+        sampler.PadAxisValue(pad, PadAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger) + 1f) * 0.5f);
+        sampler.PadAxisValue(pad, PadAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) + 1f) * 0.5f);
     }
+}
 
-    /// <summary>Queues an axis only when it moved noticeably, so a resting stick does not flood recordings.</summary>
-    private void Axis(InputState input, int pad, PadAxis axis, float value)
-    {
-        int at = pad * (int)PadAxis.Count + (int)axis;
-        value = MathF.Round(Math.Clamp(value, -1f, 1f), 3);
-        if (MathF.Abs(value - axes[at]) < 0.01f && !(value == 0 && axes[at] != 0)) return;
-        axes[at] = value;
-        input.Queue(InputEvent.PadAxisValue(axis, value, pad));
-    }
+/// <summary>The window's wait: the process's high-resolution clock, and the library's sleep (finer than a millisecond).</summary>
+internal sealed class RaylibWaitClock : IWaitClock
+{
+    public double Now => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+    public void Sleep(double seconds) => Raylib.WaitTime(seconds);
 }

@@ -12,7 +12,9 @@ namespace KiClash.Desktop;
 
 /// <summary>
 /// Runs the game in a window: 1280×720 by default, resizable, titled "Ki Clash", vsync and 60 frames
-/// per second. Each displayed frame the window's input is queued into the world, the world runs as many
+/// per second (held by <see cref="InputPacer"/>, which polls the input about once a millisecond while it waits
+/// for the next frame). Each displayed frame the input of the polls since the last is queued into the world
+/// (<see cref="RaylibInput"/>), the world runs as many
 /// frames of its fixed frame time as the real time since the last displayed frame holds
 /// (<see cref="FixedStepClock"/>; the same frames a headless run plays, so a recording made in a window
 /// replays headless to the same game), and the world (through the camera, under the light) and then the UI
@@ -23,10 +25,23 @@ public static class WindowRunner
 {
     public const int DefaultWidth = 1280, DefaultHeight = 720;
     public const string Title = "Ki Clash";
+    public const int FrameRate = 60;
+
+    /// <summary>
+    /// Starts on workers what a window needs first and that needs nothing from the command line's checks:
+    /// the display probe and rasterising the font's glyphs (the program calls this as soon as it knows
+    /// there will be a window).
+    /// </summary>
+    public static void StartEarly()
+    {
+        RaylibText.StartBaking();
+        DisplayProbe.Start();
+    }
 
     public static int Run(CommandLine options, SceneRegistry scenes, string scene, InputRecording? playback)
     {
         var startupStart = StartupClock.Now;
+        StartEarly();
         // whole paths now: the run then works in the captures folder (see CapturesFolder)
         string? shotPath = options.Screenshot == null ? null : Path.GetFullPath(options.Screenshot);
         string? recordPath = options.RecordFile == null ? null : Path.GetFullPath(options.RecordFile);
@@ -38,27 +53,13 @@ public static class WindowRunner
             return Program.ExitNoDisplay;
         }
 
-        var world = new World(new WorldOptions
-        {
-            Seed = options.Seed,
-            Headless = false,
-            Scenes = scenes,
-            Paths = GamePaths.Resolve(options.DataDir),
-            Links = null,
-            LogToStderr = true,
-            LogToFile = true,
-        });
-        if (options.Developer) world.Platform = world.Platform with { IsDeveloper = true };
-        var host = new EngineHost(world);
+        // Opening the window is most of the start, so the main thread goes straight to it: the world is made
+        // and its first scene built (and its first frame run) on workers meanwhile, then handed over.
+        var previousMeasurer = UiText.Measurer;
         InputRecording? recording = options.RecordFile != null ? new InputRecording() : null;
-        world.Input.Recorder = recording;
-
-        // The first scene is built on a worker while the window opens and the font bakes (about half a
-        // second that the build would otherwise wait behind): neither touches the world, and the world is
-        // handed to the main thread before its first frame.
-        world.Render.ScreenSize = new Vector2(DefaultWidth, DefaultHeight);
-        var firstBuild = Task.Run(() => { host.LoadScene(scene); return StartupClock.Now; });
-        RaylibText.StartBaking();   // the glyphs are rasterised on workers meanwhile too
+        var made = Task.Run(() => MakeWorld(options, scenes, recording));
+        bool stepAhead = options.ReplayFile == null && options.Frames is null or > 1;
+        var firstBuild = Task.Run(async () => BuildFirstScene((await made).Host, scene, playback, stepAhead));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
@@ -67,13 +68,14 @@ public static class WindowRunner
         {
             Console.Error.WriteLine("KiClash: the window could not be opened; run with --headless to play without a window.");
             try { firstBuild.Wait(); } catch (AggregateException) { }   // the log stays open until the build is done with it
-            world.Log.Close();
+            if (made.IsCompletedSuccessfully) made.Result.World.Log.Close();
+            UiText.Measurer = previousMeasurer;
             return Program.ExitNoDisplay;
         }
         Raylib.SetWindowMinSize(480, 270);
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key, not "quit"
-        Raylib.SetTargetFPS(60);
-        var screenMode = new ScreenMode(options.Fullscreen, world.Settings);
+        Raylib.SetTargetFPS(0);   // the loop holds the rate itself, polling the input as it waits (InputPacer)
+        var (world, host) = made.GetAwaiter().GetResult();
 
         var text = new RaylibText(world.Log);
         var renderer = new RaylibRenderer(world.Log, text, ArtFolder.OpenBesideProgram(world.Log));
@@ -82,8 +84,6 @@ public static class WindowRunner
         LoadPadMappings(world);
         try { Environment.CurrentDirectory = CapturesFolder(world); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { world.Log.Warn($"no captures folder ({e.Message}); F12 writes into {workingFolder}"); }
-        var previousMeasurer = UiText.Measurer;
-        UiText.Measurer = text;
 
         int exit = Program.ExitOk;
         bool shot = false, shotFailed = false, recorded = true;
@@ -92,29 +92,33 @@ public static class WindowRunner
         startup.Mark("windowMs");
         try
         {
-            host.SetFigure("sceneMs", firstBuild.GetAwaiter().GetResult());
+            var (sceneBuilt, steppedAhead) = firstBuild.GetAwaiter().GetResult();
+            host.SetFigure("sceneMs", sceneBuilt);
+            UiText.Measurer = text;
+            // the settings are the world's: read only once the worker is done with it
+            var screenMode = new ScreenMode(options.Fullscreen, world.Settings);
             world.Scenes.SceneLoaded += _ => { renderer.WarmUp(world); audio.WarmUp(world); };
             renderer.WarmUp(world);
             audio.WarmUp(world);
             world.Render.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            if (playback != null) host.Play(playback);
             long limit = options.Frames ?? long.MaxValue;
             var clock = new FixedStepClock(host.FrameTime);
+            if (steppedAhead) clock.RanAhead(1);
+            var pacer = new InputPacer(1.0 / FrameRate, new RaylibWaitClock());
+            Action poll = input.PollNow;
             while (host.Frames < limit && !Raylib.WindowShouldClose() && !world.QuitRequested)
             {
                 startup.FrameStart();
-                screenMode.Frame(WindowKeys.TogglesFullScreen(Raylib.IsKeyPressed(KeyboardKey.F11), Raylib.IsKeyPressed(KeyboardKey.Enter),
-                        Raylib.IsKeyPressed(KeyboardKey.KpEnter), Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)),
-                    world.Input.FrameEvents);
                 // while a replay plays, its input plays the game and the window's keys work the playback
                 var replaying = KiClash.Game.Frontend.ReplayPlayback.Active(world);
-                if (replaying != null) ReplayKeys.Read(replaying);
-                else input.Poll(world.Input);
+                input.EndFrame(replaying == null ? world.Input : null);
+                if (replaying != null) ReplayKeys.Read(replaying, input);
+                screenMode.Frame(input.FullScreenAsked, world.Input.FrameEvents);
                 world.Render.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 // the game steps at its fixed frame time, as many frames as the real time since the last
                 // displayed frame holds (none on a fast display's in-between frames; a replay's speed scales
                 // them, paused none but a frame step); the latest is drawn
-                int clockSteps = clock.StepsFor(Raylib.GetFrameTime());
+                int clockSteps = clock.StepsFor(pacer.LastFrameSeconds);
                 if (replaying != null) clockSteps = replaying.StepsFor(clockSteps);
                 int steps = Math.Min(clockSteps, (int)Math.Min(int.MaxValue, limit - host.Frames));
                 for (int i = 0; i < steps; i++) host.Step();
@@ -137,8 +141,10 @@ public static class WindowRunner
                     shot = true;
                 }
                 startup.FrameWorkDone(renderer.Pending);
-                Raylib.EndDrawing();
+                Raylib.EndDrawing();   // shows the frame and polls the input once
                 startup.FramePresented();
+                input.Read();
+                pacer.Wait(poll);   // till the next frame is due, polling about once a millisecond
             }
             if (shotPath != null && !shot)
             {
@@ -172,6 +178,44 @@ public static class WindowRunner
         }
         if (exit != Program.ExitOk) return exit;
         return RunFiles.Outcome(world, (!recorded, "the recording"), (shotFailed, "the screenshot"));
+    }
+
+    private static (World World, EngineHost Host) MakeWorld(CommandLine options, SceneRegistry scenes, InputRecording? recording)
+    {
+        var world = new World(new WorldOptions
+        {
+            Seed = options.Seed,
+            Headless = false,
+            Scenes = scenes,
+            Paths = GamePaths.Resolve(options.DataDir),
+            Links = null,
+            LogToStderr = true,
+            LogToFile = true,
+        });
+        if (options.Developer) world.Platform = world.Platform with { IsDeveloper = true };
+        world.Input.Recorder = recording;
+        world.Render.ScreenSize = new Vector2(DefaultWidth, DefaultHeight);
+        return (world, new EngineHost(world));
+    }
+
+    /// <summary>
+    /// Builds the first scene on a worker, its text fitted to the game's font (rasterised by then, or soon),
+    /// and, when <paramref name="stepAhead"/>, runs its first frame too, the one the first displayed frame
+    /// would run (the bootstrap builds the menu scene in it): that frame has no input from the window yet,
+    /// a recording's first frame is queued as it would be, and the window's input of the first displayed
+    /// frame goes to the second. Without the font (the built-in one is there only once the window is) the
+    /// frame is left to the window. Returns when the scene was built and whether its first frame ran.
+    /// </summary>
+    private static (double Built, bool SteppedAhead) BuildFirstScene(EngineHost host, string scene, InputRecording? playback, bool stepAhead)
+    {
+        var metrics = RaylibText.WaitForMetrics();
+        if (metrics != null) UiText.Measurer = metrics;
+        if (playback != null) host.Play(playback);
+        host.LoadScene(scene);
+        double built = StartupClock.Now;
+        if (!stepAhead || metrics == null) return (built, false);
+        host.Step();
+        return (built, true);
     }
 
     /// <summary>Extra pad mappings (SDL's game controller database format, one pad a line) read from the config folder at start.</summary>

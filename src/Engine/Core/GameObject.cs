@@ -42,7 +42,7 @@ public sealed class GameObject
         set
         {
             if (value < 0 || value >= 32) throw new ArgumentOutOfRangeException(nameof(value), "layer index must be 0..31");
-            layer = value;
+            SetLayer(value);
         }
     }
 
@@ -50,7 +50,14 @@ public sealed class GameObject
     public string LayerName
     {
         get => Layers.NameOf(layer);
-        set => layer = Layers.Register(value);
+        set => SetLayer(Layers.Register(value));
+    }
+
+    private void SetLayer(int value)
+    {
+        if (layer == value) return;
+        layer = value;
+        World?.Physics.LayerChanged();   // the physics keeps its colliders' layers beside their bounds
     }
 
     public bool ActiveSelf => activeSelf;

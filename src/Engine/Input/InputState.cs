@@ -7,7 +7,7 @@ namespace KiClash.Engine.Input;
 /// the state at the start of the next frame. "Pressed" and "released" are true only in the frame the
 /// change happened; a press and release inside one frame still reads as pressed that frame.
 /// </summary>
-public sealed class InputState
+public sealed class InputState : IInputQueue
 {
     public const int MaxPointers = 10;
     /// <summary>Pads read apart: the first and the second (a two-player match gives each player one).</summary>
@@ -31,6 +31,9 @@ public sealed class InputState
     {
         for (int i = 0; i < MaxPointers; i++) pointers[i].Id = i;
     }
+
+    /// <summary>How many frames have begun (each applies the events queued before it).</summary>
+    public long FramesBegun => frame;
 
     /// <summary>Queues an event for the next frame.</summary>
     public void Queue(in InputEvent e) => queue.Add(e);

@@ -1,7 +1,7 @@
 namespace KiClash.Engine.Input;
 
 /// <summary>
-/// Turns what a window library reports once a frame about the keys into input events that lose no press:
+/// Turns what a window library reports at a poll about the keys into input events that lose no press:
 /// the presses that arrived since the last poll (the library's queue of key-press events, in order) and
 /// which keys are down now. A key pressed and released between two polls is not down at the poll, but its
 /// press is in the queue: it becomes a press and a release in the same frame, which the game reads as a
@@ -18,7 +18,7 @@ public sealed class PolledKeys
     public bool IsDown(int index) => down[index];
 
     /// <summary>A press event that arrived since the last poll (call in arrival order, before <see cref="Poll"/>).</summary>
-    public void Pressed(int index, Key key, InputState input)
+    public void Pressed(int index, Key key, IInputQueue input)
     {
         if (down[index]) input.Queue(InputEvent.KeyUp(key));   // let go and pressed again in between
         down[index] = true;
@@ -26,7 +26,7 @@ public sealed class PolledKeys
     }
 
     /// <summary>The key's state at this poll: queues the change since the last one (a release after a queued press included).</summary>
-    public void Poll(int index, Key key, bool isDown, InputState input)
+    public void Poll(int index, Key key, bool isDown, IInputQueue input)
     {
         if (isDown == down[index]) return;
         down[index] = isDown;

@@ -39,6 +39,8 @@ public abstract class Collider : Component
     [NotCopied] internal Rigidbody2D? stepBody;
     [NotCopied] internal bool stepActive;
     [NotCopied] internal bool inSweep;
+    /// <summary>The object's transform while registered (one reference less to follow each step).</summary>
+    [NotCopied] internal Transform? xf;
     /// <summary>The transform version the world shape was built for; -1 when it must be built again.</summary>
     [NotCopied] internal int shapeVersion = -1;
 
@@ -66,7 +68,7 @@ public abstract class Collider : Component
     /// <summary>Builds the world shape, unless it was built for the transform as it is now.</summary>
     internal void RefreshShape()
     {
-        var t = gameObject!.Transform;
+        var t = registeredIn != null ? xf! : gameObject!.Transform;
         if (hasShape && shapeVersion == t.version) return;
         if (upright)
         {
@@ -77,6 +79,7 @@ public abstract class Collider : Component
         else BuildShape(t.WorldMatrix, ref shape);
         hasShape = true;
         shapeVersion = t.version;
+        registeredIn?.ShapeBuilt(this);
     }
 
     /// <summary>The world shape was moved by physics: build it again next time.</summary>
@@ -125,14 +128,31 @@ public sealed class BoxCollider2D : Collider
     public Vector2 Size { get => size; set { size = value; shapeVersion = -1; } }
     private Vector2 size = Vector2.One;
 
+    // The edges of the last box built, and the size and the turn, scale and mirroring they came from. A box
+    // that only moved has the same edges, axes and thickness: only its corners and bounds are worked out again.
+    [NotCopied] private Vector2 builtE0, builtE1, builtSize;
+    [NotCopied] private float builtM11, builtM12, builtM21, builtM22;
+
     internal override void BuildShape(in Matrix3x2 m, ref Shape s)
     {
         var half = Size * 0.5f;
         var p0 = Vector2.Transform(Offset - half, m);
+        if (s.Count == 4 && Same(builtSize.X, size.X) && Same(builtSize.Y, size.Y)
+            && Same(builtM11, m.M11) && Same(builtM12, m.M12) && Same(builtM21, m.M21) && Same(builtM22, m.M22))
+        {
+            s.PlaceBox(p0, builtE0, builtE1);
+            return;
+        }
         var e0 = Vector2.TransformNormal(new Vector2(Size.X, 0), m);
         var e1 = Vector2.TransformNormal(new Vector2(0, Size.Y), m);
         s.SetBox(p0, e0, e1);
+        if (s.Count != 4) return;   // too thin to be a box: built in full each time
+        builtE0 = e0; builtE1 = e1; builtSize = size;
+        builtM11 = m.M11; builtM12 = m.M12; builtM21 = m.M21; builtM22 = m.M22;
     }
+
+    /// <summary>The same bits (a NaN is never the same, -0 is not 0), so what is worked out from it is too.</summary>
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 }
 
 /// <summary>A circle of <see cref="Radius"/> around <see cref="Collider.Offset"/>; scaled by the larger of the object's scales.</summary>

@@ -35,6 +35,9 @@ public sealed class LayerCollisionMatrix
             if (i != Layers.Default && i != ui) Set(ui, i, false);
     }
 
+    /// <summary>Row <c>a</c>: bit <c>b</c> set when layers a and b touch.</summary>
+    internal uint[] Rows => rows;
+
     public bool Touches(int layerA, int layerB) => (rows[layerA & 31] & (1u << (layerB & 31))) != 0;
 
     public bool Touches(string layerA, string layerB) => Touches(Index(layerA), Index(layerB));

@@ -44,33 +44,54 @@ public sealed class PhysicsWorld
     internal void StructureChanged() => structureVersion++;
 
     private readonly List<Contact> contacts = new(256);
-    private readonly Dictionary<ulong, int> contactIndex = new(256);
+    private readonly Dictionary<ulong, int> contactIndex = new(256, PairKeys.Instance);
     private int deadContacts;
     private int nextSerial = 1;
     private long stepNumber;
 
-    // Broad phase: the active colliders sorted by the left edge of their bounds (kept from step to step, so the
-    // sort only repairs what moved), and the solid ones in registration order for the bodies' sub-steps.
-    private readonly List<Collider> sweep = new(256);
+    // Broad phase: what the sweep reads of every active collider, packed side by side and sorted by the left
+    // edge of its bounds. The order is kept from step to step (the insertion sort only repairs what moved);
+    // an entry's bounds are written when its shape is built, its layer when a layer changed, the rest when
+    // the colliders or bodies changed. No entry holds a reference, so moving one is a plain copy.
     private SweepEntry[] entries = new SweepEntry[256];
+    private int entryCount;
+    // Per registration slot: where its entry is (-1: none), its layer and whether it is a trigger (queries read these).
+    private SlotInfo[] slotInfo = new SlotInfo[256];
+    // The entries are those of this structure version; while it is not the current one, built shapes are not copied.
+    private int sweepFor = -1;
+    private int layerEpoch, layersSeen;
+    private int[] remap = new int[256];
 
-    /// <summary>What the sweep reads of a collider, side by side in one array.</summary>
     private struct SweepEntry
     {
         public float MinX, MaxX, MinY, MaxY;
+        public int Slot;
+        public int Layer;
+        /// <summary>Its body's id, 0 without one.</summary>
+        public int Body;
+        public int Id;
+        public int Flags;
+    }
+
+    private struct SlotInfo
+    {
+        public int Entry;
         public int Layer;
         public bool Trigger;
-        public Rigidbody2D? Body;
-        public Collider Collider;
     }
-    private readonly List<Collider> solids = new(64);
-    private readonly List<NewPair> newPairs = new(64);
 
-    private struct NewPair
-    {
-        public int I, J;
-        public Collider A, B;
-    }
+    private const int TriggerFlag = 1;
+    /// <summary>An unturned box with finite bounds: it overlaps another such box exactly when their bounds do.</summary>
+    private const int BoxFlag = 2;
+
+    // The solid colliders in registration order for the bodies' sub-steps, and the simulated bodies by kind.
+    private readonly List<Collider> solids = new(64);
+    private readonly List<Rigidbody2D> kinematicBodies = new(128);
+    private readonly List<Rigidbody2D> dynamicBodies = new(16);
+    private int nextBodyId = 1;
+    // Pairs that begin a contact in this step, as (first slot << 32 | second slot): sorted, that is the order of a test of every pair.
+    private ulong[] newPairs = new ulong[64];
+    private int newPairCount;
 
     private readonly List<ContactEvent> events = new(128);
     private readonly List<ContactEvent> beginScratch = new(64);
@@ -94,6 +115,9 @@ public sealed class PhysicsWorld
         _ = EqualityComparer<ulong>.Default;
     }
 
+    /// <summary>An object of this world changed its layer.</summary>
+    internal void LayerChanged() => layerEpoch++;
+
     public int ColliderCount { get { int n = 0; foreach (var c in colliders) if (c != null) n++; return n; } }
     public int BodyCount { get { int n = 0; foreach (var b in bodies) if (b != null) n++; return n; } }
     /// <summary>Contacts currently open.</summary>
@@ -105,6 +129,7 @@ public sealed class PhysicsWorld
     {
         if (c.registeredIn != null) return;
         if (c.id == 0) c.id = nextColliderId++;
+        c.xf = c.gameObject!.Transform;
         c.registeredIn = this;
         c.slot = colliders.Count;
         colliders.Add(c);
@@ -118,6 +143,7 @@ public sealed class PhysicsWorld
         c.slot = -1;
         c.registeredIn = null;
         c.stepActive = false;
+        c.inSweep = false;
         collidersDirty = true;
         structureVersion++;
         EndContactsOf(c);
@@ -126,6 +152,8 @@ public sealed class PhysicsWorld
     internal void Register(Rigidbody2D b)
     {
         if (b.registeredIn != null) return;
+        if (b.id == 0) b.id = nextBodyId++;
+        b.xf = b.gameObject!.Transform;
         b.registeredIn = this;
         b.slot = bodies.Count;
         bodies.Add(b);
@@ -147,13 +175,22 @@ public sealed class PhysicsWorld
     {
         if (collidersDirty)
         {
+            if (remap.Length < colliders.Count) remap = new int[Math.Max(colliders.Count, remap.Length * 2)];
             int w = 0;
             for (int r = 0; r < colliders.Count; r++)
             {
                 var c = colliders[r];
+                remap[r] = c == null ? -1 : w;
                 if (c == null) continue;
                 c.slot = w;
                 colliders[w++] = c;
+            }
+            // the entries follow their colliders to their new slots (those of removed ones are dropped at the rebuild)
+            for (int i = 0; i < entryCount; i++)
+            {
+                ref int slot = ref entries[i].Slot;
+                if ((uint)slot < (uint)colliders.Count) slot = remap[slot];
+                else slot = -1;
             }
             colliders.RemoveRange(w, colliders.Count - w);
             collidersDirty = false;
@@ -183,83 +220,77 @@ public sealed class PhysicsWorld
         CompactContacts();
         DispatchEvents();   // ends owed since the last step
 
-        RefreshAll(true);
+        RefreshAll();
 
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < kinematicBodies.Count; i++)
         {
-            var b = bodies[i];
-            if (b == null || !b.Simulated || !b.IsKinematic) continue;
+            var b = kinematicBodies[i];
             var delta = b.Velocity * dt;
             if (delta != Vector2.Zero) MoveBody(b, delta);
         }
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < dynamicBodies.Count; i++)
         {
-            var b = bodies[i];
-            if (b == null || !b.Simulated || b.IsKinematic) continue;
+            var b = dynamicBodies[i];
             b.Velocity += Gravity * (b.GravityScale * dt);
             MoveDynamic(b, dt);
         }
 
         // Transforms may have moved under bodies (a body on a moving parent), and moved shapes are built
         // again from the transforms: a shape is taken afresh unless it was built for its transform as it is.
-        DetectContacts();   // takes every shape afresh that is not as its transform is now (see BuildSweep)
+        DetectContacts();
         DispatchEvents();
         CompactContacts();
     }
 
-    private void RefreshAll(bool rebuildBodies)
+    private void RefreshAll()
     {
-        if (rebuildBodies && builtForVersion == structureVersion)
+        if (builtForVersion == structureVersion)
         {
             // The same colliders on the same bodies as last step. Before the moves only the shapes the moves
             // read must be fresh: the solids (pushed against, or moved with a kinematic body) and every
             // collider of a dynamic body (moved in its sub-steps); the detection takes the rest afresh.
             for (int i = 0; i < solids.Count; i++) solids[i].RefreshShape();
-            for (int i = 0; i < bodies.Count; i++)
+            for (int i = 0; i < dynamicBodies.Count; i++)
             {
-                var b = bodies[i];
-                if (b == null || b.IsKinematic || !b.Simulated) continue;
-                var list = b.attached;
+                var list = dynamicBodies[i].attached;
                 for (int k = 0; k < list.Count; k++) list[k].RefreshShape();
             }
             return;
         }
-        if (rebuildBodies)
+        builtForVersion = structureVersion;
+        solids.Clear();
+        kinematicBodies.Clear();
+        dynamicBodies.Clear();
+        for (int i = 0; i < bodies.Count; i++)
         {
-            builtForVersion = structureVersion;
-            solids.Clear();
-            for (int i = 0; i < bodies.Count; i++)
-            {
-                var b = bodies[i];
-                if (b == null) continue;
-                b.attached.Clear();
-                b.solids.Clear();
-            }
+            var b = bodies[i];
+            if (b == null) continue;
+            b.attached.Clear();
+            b.solids.Clear();
+            if (b.Simulated) (b.IsKinematic ? kinematicBodies : dynamicBodies).Add(b);
         }
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             if (c == null) continue;
-            if (rebuildBodies)
+            var body = Collider.FindBody(c.GameObject);
+            c.stepBody = body;
+            c.stepActive = body == null || body.Simulated;
+            if (body != null && c.stepActive)
             {
-                var body = Collider.FindBody(c.GameObject);
-                c.stepBody = body;
-                c.stepActive = body == null || body.Simulated;
-                if (body != null && c.stepActive)
-                {
-                    body.attached.Add(c);
-                    if (!c.IsTrigger) body.solids.Add(c);
-                }
-                if (c.stepActive && !c.IsTrigger) solids.Add(c);
+                body.attached.Add(c);
+                if (!c.IsTrigger) body.solids.Add(c);
             }
+            if (c.stepActive && !c.IsTrigger) solids.Add(c);
             if (c.stepActive) c.RefreshShape();
         }
+        RebuildSweep();
     }
 
     /// <summary>
     /// A kinematic body's move. Its solid colliders' shapes move with it (the dynamic bodies' sub-steps push
     /// against them, and they are built again after all moves); its triggers are built at once for the new
-    /// place, which is what the detection would build them for.
+    /// place, which is what the detection would build them for, while their data is at hand.
     /// </summary>
     private static void MoveBody(Rigidbody2D b, Vector2 delta)
     {
@@ -271,7 +302,7 @@ public sealed class PhysicsWorld
             c.shape.Translate(delta);
             c.ShapeMoved();
         }
-        b.gameObject!.Transform.TranslateWorld2D(delta);
+        b.xf!.TranslateWorld2D(delta);
         for (int i = 0; i < list.Count; i++)
             if (list[i].IsTrigger) list[i].RefreshShape();
     }
@@ -280,13 +311,14 @@ public sealed class PhysicsWorld
     {
         var own = b.solids;
         var v = b.Velocity;
-        var start = b.Transform.Position2D;
+        var t = b.xf!;
+        var start = t.Position2D;
         var moved = Vector2.Zero;
         if (own.Count == 0)
         {
             moved = v * dt;
             TranslateAttached(b, moved);
-            b.Transform.Position2D = start + moved;
+            t.Position2D = start + moved;
             return;
         }
 
@@ -329,7 +361,7 @@ public sealed class PhysicsWorld
             }
         }
         b.Velocity = v;
-        if (moved != Vector2.Zero) b.Transform.Position2D = start + moved;
+        if (moved != Vector2.Zero) t.Position2D = start + moved;
     }
 
     /// <summary>
@@ -387,6 +419,17 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Hashes a pair key by all its bits. The default hash of a 64-bit key is its halves xor-ed, which for
+    /// two ids made close together (neighbours made in a row) is a handful of small numbers: long chains.
+    /// </summary>
+    private sealed class PairKeys : IEqualityComparer<ulong>
+    {
+        public static readonly PairKeys Instance = new();
+        public bool Equals(ulong a, ulong b) => a == b;
+        public int GetHashCode(ulong key) => (int)((key * 0x9E3779B97F4A7C15UL) >> 32);
+    }
+
     private static ulong KeyOf(int idA, int idB)
         => idA < idB ? ((ulong)(uint)idA << 32) | (uint)idB : ((ulong)(uint)idB << 32) | (uint)idA;
 
@@ -401,40 +444,43 @@ public sealed class PhysicsWorld
         int n = BuildSweep();
         var span = CollectionsMarshal.AsSpan(contacts);
         var e = entries;
+        var touches = LayerCollisions.Rows;
         for (int s = 0; s < n; s++)
         {
             ref var a = ref e[s];
-            float maxX = a.MaxX;
+            float maxX = a.MaxX, minY = a.MinY, maxY = a.MaxY;
+            uint row = touches[a.Layer];
             for (int t = s + 1; t < n; t++)
             {
                 ref var b = ref e[t];
                 if (b.MinX > maxX) break;
-                if (b.MinY > a.MaxY || b.MaxY < a.MinY) continue;
-                if (!a.Trigger && !b.Trigger) continue;
+                if (b.MinY > maxY || b.MaxY < minY) continue;
+                if (((a.Flags | b.Flags) & TriggerFlag) == 0) continue;
                 if (a.Body == b.Body) continue;   // both without a body, or both on the same body
-                if (!LayerCollisions.Touches(a.Layer, b.Layer)) continue;
-                var c1 = a.Collider;
-                var c2 = b.Collider;
-                if (!Geometry.Overlap(c1.shape, c2.shape)) continue;
-                ulong key = KeyOf(c1.id, c2.id);
+                if ((row & (1u << b.Layer)) == 0) continue;
+                // two unturned boxes overlap exactly when their bounds do, which the sweep has just seen
+                if ((a.Flags & b.Flags & BoxFlag) == 0 && !Geometry.Overlap(colliders[a.Slot]!.shape, colliders[b.Slot]!.shape)) continue;
+                ulong key = KeyOf(a.Id, b.Id);
                 if (contactIndex.TryGetValue(key, out int idx))
                 {
                     span[idx].Seen = stepNumber;
                     continue;
                 }
-                newPairs.Add(c1.slot < c2.slot
-                    ? new NewPair { I = c1.slot, J = c2.slot, A = c1, B = c2 }
-                    : new NewPair { I = c2.slot, J = c1.slot, A = c2, B = c1 });
+                if (newPairCount == newPairs.Length) Array.Resize(ref newPairs, newPairs.Length * 2);
+                newPairs[newPairCount++] = a.Slot < b.Slot
+                    ? (ulong)(uint)a.Slot << 32 | (uint)b.Slot
+                    : (ulong)(uint)b.Slot << 32 | (uint)a.Slot;
             }
         }
 
-        if (newPairs.Count > 0)
+        if (newPairCount > 0)
         {
-            SortPairs();
-            for (int p = 0; p < newPairs.Count; p++)
+            var pairs = newPairs.AsSpan(0, newPairCount);
+            pairs.Sort();
+            for (int p = 0; p < pairs.Length; p++)
             {
-                var a = newPairs[p].A;
-                var b = newPairs[p].B;
+                var a = colliders[(int)(pairs[p] >> 32)]!;
+                var b = colliders[(int)(uint)pairs[p]]!;
                 var aBody = a.stepBody;
                 var bBody = b.stepBody;
                 var c = new Contact
@@ -451,7 +497,7 @@ public sealed class PhysicsWorld
                 contactIndex.Add(c.Key, contacts.Count);
                 contacts.Add(c);
             }
-            newPairs.Clear();
+            newPairCount = 0;
             span = CollectionsMarshal.AsSpan(contacts);
         }
 
@@ -466,77 +512,125 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
-    /// The active colliders in the order of their bounds' left edges, with what the sweep reads of them; the
-    /// order is kept from the last step, so the insertion sort only repairs what moved. Returns the count.
+    /// Brings the entries up to date and into the order of their bounds' left edges; returns the count.
+    /// Every active collider's shape is taken afresh in registration order (a shape built again copies its
+    /// bounds into its entry, see <see cref="ShapeBuilt"/>); the insertion sort starts from the last step's
+    /// order, so it only repairs what moved.
     /// </summary>
     private int BuildSweep()
     {
-        int w = 0;
-        for (int r = 0; r < sweep.Count; r++)
-        {
-            var c = sweep[r];
-            if (c.registeredIn == this && c.stepActive && !c.isDestroyed) sweep[w++] = c;
-            else c.inSweep = false;
-        }
-        sweep.RemoveRange(w, sweep.Count - w);
+        if (layersSeen != layerEpoch) CopyLayers();
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c == null || !c.stepActive || c.inSweep) continue;
-            c.inSweep = true;
-            sweep.Add(c);
+            if (c != null && c.stepActive) c.RefreshShape();   // transforms may have moved under bodies (a body on a moving parent)
         }
-        int n = sweep.Count;
-        if (entries.Length < n) entries = new SweepEntry[Math.Max(n, entries.Length * 2)];
-        var order = CollectionsMarshal.AsSpan(sweep);
+        int n = entryCount;
         var e = entries;
-        for (int i = 0; i < n; i++)
-        {
-            var c = order[i];
-            c.RefreshShape();   // transforms may have moved under bodies (a body on a moving parent), and moved shapes are built again
-            ref var x = ref e[i];
-            x.MinX = c.shape.Min.X; x.MaxX = c.shape.Max.X;
-            x.MinY = c.shape.Min.Y; x.MaxY = c.shape.Max.Y;
-            x.Layer = c.gameObject!.Layer;
-            x.Trigger = c.IsTrigger;
-            x.Body = c.stepBody;
-            x.Collider = c;
-        }
-        bool moved = false;
+        var info = slotInfo;
         for (int i = 1; i < n; i++)
         {
             if (e[i - 1].MinX <= e[i].MinX) continue;
-            moved = true;
             var item = e[i];
             int j = i - 1;
             while (j >= 0 && e[j].MinX > item.MinX)
             {
                 e[j + 1] = e[j];
+                info[e[j + 1].Slot].Entry = j + 1;
                 j--;
             }
             e[j + 1] = item;
+            info[item.Slot].Entry = j + 1;
         }
-        if (moved)
-            for (int i = 0; i < n; i++) order[i] = e[i].Collider;
         return n;
     }
 
-    /// <summary>New pairs by (first slot, second slot): insertion sort, as a step opens few.</summary>
-    private void SortPairs()
+    /// <summary>
+    /// The entries again after the colliders or bodies changed: those still active keep their order, new ones
+    /// join at the end (the next sort puts them in place), and everything an entry holds is copied afresh.
+    /// </summary>
+    private void RebuildSweep()
     {
-        var p = CollectionsMarshal.AsSpan(newPairs);
-        for (int i = 1; i < p.Length; i++)
+        var e = entries;
+        int w = 0;
+        for (int i = 0; i < entryCount; i++)
         {
-            var item = p[i];
-            int j = i - 1;
-            while (j >= 0 && (p[j].I > item.I || (p[j].I == item.I && p[j].J > item.J)))
-            {
-                p[j + 1] = p[j];
-                j--;
-            }
-            p[j + 1] = item;
+            int slot = e[i].Slot;
+            var c = (uint)slot < (uint)colliders.Count ? colliders[slot] : null;
+            if (c != null && c.stepActive && c.inSweep && !c.isDestroyed) e[w++] = e[i];
+            else if (c != null) c.inSweep = false;
         }
+        entryCount = w;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c == null || !c.stepActive || c.inSweep || c.isDestroyed) continue;
+            c.inSweep = true;
+            if (entryCount == entries.Length) Array.Resize(ref entries, entries.Length * 2);
+            entries[entryCount++].Slot = i;
+        }
+        if (slotInfo.Length < colliders.Count) slotInfo = new SlotInfo[Math.Max(colliders.Count, slotInfo.Length * 2)];
+        var info = slotInfo;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            info[i] = new SlotInfo { Entry = -1, Layer = c?.gameObject!.Layer ?? 0, Trigger = c != null && c.IsTrigger };
+        }
+        e = entries;
+        for (int i = 0; i < entryCount; i++)
+        {
+            ref var x = ref e[i];
+            var c = colliders[x.Slot]!;
+            x.Layer = c.gameObject!.Layer;
+            x.Body = c.stepBody?.id ?? 0;
+            x.Id = c.id;
+            CopyShape(ref x, c);
+            info[x.Slot].Entry = i;
+        }
+        layersSeen = layerEpoch;
+        sweepFor = structureVersion;
     }
+
+    /// <summary>Every entry's layer again, after an object changed its layer.</summary>
+    private void CopyLayers()
+    {
+        var info = slotInfo;
+        for (int i = 0; i < colliders.Count; i++)
+            if (colliders[i] is { } c) info[i].Layer = c.gameObject!.Layer;
+        var e = entries;
+        for (int i = 0; i < entryCount; i++) e[i].Layer = info[e[i].Slot].Layer;
+        layersSeen = layerEpoch;
+    }
+
+    /// <summary>A registered collider's shape was built: its entry takes the new bounds.</summary>
+    internal void ShapeBuilt(Collider c)
+    {
+        if (sweepFor != structureVersion) return;   // the entries are built again, shapes and all, before the next sweep
+        int slot = c.slot;
+        if ((uint)slot >= (uint)colliders.Count) return;
+        int at = slotInfo[slot].Entry;
+        if (at >= 0) CopyShape(ref entries[at], c);
+    }
+
+    private static void CopyShape(ref SweepEntry x, Collider c)
+    {
+        ref readonly var s = ref c.shape;
+        x.MinX = s.Min.X; x.MaxX = s.Max.X;
+        x.MinY = s.Min.Y; x.MaxY = s.Max.Y;
+        x.Flags = (c.IsTrigger ? TriggerFlag : 0) | (IsUnturnedBox(s) ? BoxFlag : 0);
+    }
+
+    /// <summary>
+    /// A box core without radius whose edges lie along the axes, with finite bounds: its separating axes
+    /// are the x and y axes (exactly: a projection on (0, ±1) is ±y), so against another such box the
+    /// exact test gives what the bounds test gives.
+    /// </summary>
+    private static bool IsUnturnedBox(in Shape s)
+        => s.Count == 4 && s.Radius == 0f && AxisAligned(s.Axis0) && AxisAligned(s.Axis1)
+           && float.IsFinite(s.Min.X) && float.IsFinite(s.Min.Y) && float.IsFinite(s.Max.X) && float.IsFinite(s.Max.Y);
+
+    private static bool AxisAligned(Vector2 a)
+        => (a.X == 0f && MathF.Abs(a.Y) == 1f) || (a.Y == 0f && MathF.Abs(a.X) == 1f);
 
     private void EndContactsOf(Collider col)
     {
@@ -648,12 +742,32 @@ public sealed class PhysicsWorld
         return body == null || body.Simulated;
     }
 
+    /// <summary>
+    /// Whether the entries tell what the queries test first: no collider, body or layer changed since they
+    /// were built, so a slot with an entry is one whose body (if any) is simulated, with its layer as it is.
+    /// </summary>
+    private bool SlotsCurrent => sweepFor == structureVersion && layersSeen == layerEpoch;
+
+    /// <summary>The collider of slot <paramref name="i"/> if a query on <paramref name="mask"/> tests its shape.</summary>
+    private Collider? Candidate(int i, LayerMask mask, bool slotsCurrent)
+    {
+        if (slotsCurrent)
+        {
+            ref readonly var si = ref slotInfo[i];
+            if (si.Entry < 0 || !mask.Contains(si.Layer) || (si.Trigger && !QueriesHitTriggers)) return null;
+            return colliders[i];
+        }
+        var c = colliders[i];
+        return c != null && Queryable(c, mask) ? c : null;
+    }
+
     private Collider? First(in Shape probe, LayerMask mask)
     {
+        bool current = SlotsCurrent;
         for (int i = 0; i < colliders.Count; i++)
         {
-            var c = colliders[i];
-            if (c == null || !Queryable(c, mask)) continue;
+            var c = Candidate(i, mask, current);
+            if (c == null) continue;
             c.RefreshShape();
             if (Geometry.Overlap(probe, c.shape)) return c;
         }
@@ -663,10 +777,11 @@ public sealed class PhysicsWorld
     private int All(in Shape probe, LayerMask mask, List<Collider> results)
     {
         results.Clear();
+        bool current = SlotsCurrent;
         for (int i = 0; i < colliders.Count; i++)
         {
-            var c = colliders[i];
-            if (c == null || !Queryable(c, mask)) continue;
+            var c = Candidate(i, mask, current);
+            if (c == null) continue;
             c.RefreshShape();
             if (Geometry.Overlap(probe, c.shape)) results.Add(c);
         }

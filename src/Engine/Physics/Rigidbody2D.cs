@@ -12,7 +12,12 @@ public sealed class Rigidbody2D : Component
 {
     public Vector2 Velocity { get; set; }
     public float GravityScale { get; set; } = 1f;
-    public bool IsKinematic { get; set; }
+    public bool IsKinematic
+    {
+        get => isKinematic;
+        set { if (isKinematic == value) return; isKinematic = value; registeredIn?.StructureChanged(); }
+    }
+    private bool isKinematic;
     /// <summary>When false the body and its colliders take no part in the simulation (no moves, no contacts, no queries).</summary>
     public bool Simulated
     {
@@ -22,6 +27,10 @@ public sealed class Rigidbody2D : Component
     private bool simulated = true;
 
     [NotCopied] internal int slot = -1;
+    /// <summary>Tells bodies apart in the broad phase (0: none yet; given when first registered).</summary>
+    [NotCopied] internal int id;
+    /// <summary>The object's transform while registered.</summary>
+    [NotCopied] internal Transform? xf;
     [NotCopied] internal PhysicsWorld? registeredIn;
     // room for a few colliders from the start: a body first met by the physics in a fight (a projectile made
     // ahead) then fills them without growing them, which would allocate

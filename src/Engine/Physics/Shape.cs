@@ -73,6 +73,19 @@ internal struct Shape
         UpdateBounds();
     }
 
+    /// <summary>
+    /// <see cref="SetBox"/> for a box built before by <see cref="SetBox"/> from the same edges: the corners
+    /// and bounds come out as it would make them, and its axes and thickness are already those of the edges.
+    /// </summary>
+    public void PlaceBox(Vector2 p0, Vector2 e0, Vector2 e1)
+    {
+        V[0] = p0;
+        V[1] = p0 + e0;
+        V[2] = p0 + e0 + e1;
+        V[3] = p0 + e1;
+        UpdateBounds();
+    }
+
     public void Translate(Vector2 d)
     {
         for (int i = 0; i < Count; i++) V[i] += d;

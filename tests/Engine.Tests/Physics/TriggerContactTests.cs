@@ -101,6 +101,124 @@ public class TriggerContactTests
         Assert.Equal(open.Count, s.World.Physics.ContactCount);
     }
 
+    [Theory]
+    [InlineData(3, 1)]
+    [InlineData(40, 2)]
+    [InlineData(250, 3)]
+    public void Mixed_shapes_that_move_change_layer_and_switch_off_keep_the_contacts_and_queries_of_a_test_of_every_pair(int count, int seed)
+    {
+        // Boxes (plain, turned, mirrored and stretched), circles and capsules, moving or still, triggers or
+        // solid, on three layers. Between steps objects change layer, colliders switch off and on again and
+        // bodies leave the simulation and come back.
+        // After every step the contact callbacks must be those of testing every pair with the exact shapes in
+        // registration order, and a circle query must find what testing every collider finds.
+        var rnd = new Random(seed);
+        var s = new PhysicsScene();
+        string[] layers = ["Default", "Player_Attack", "Enemy_Attack"];
+        float half = Math.Max(4f, count * 0.12f);
+        var cols = new Collider[count];
+        var bodies = new Rigidbody2D?[count];
+        var active = new bool[count];
+        var order = new List<int>();   // registration order of the enabled colliders
+        for (int i = 0; i < count; i++)
+        {
+            var at = new Vector2((float)(rnd.NextDouble() * 2 * half - half), (float)(rnd.NextDouble() * 2));
+            bool moving = rnd.Next(4) != 0;
+            var go = s.Object("C" + i, at, layers[rnd.Next(3)], moving ? Body.Kinematic : Body.None);
+            int kind = rnd.Next(6);
+            if (kind == 1) go.Transform.LocalRotation = 30f;
+            if (kind == 4) go.Transform.LocalScale = new Vector3(-1.5f, 0.7f, 1f);
+            if (kind == 5) go.Transform.LocalRotation = 90f;
+            var size = new Vector2(0.3f + (float)rnd.NextDouble(), 0.3f + (float)rnd.NextDouble());
+            Collider c = kind switch
+            {
+                2 => go.AddComponent(new CircleCollider2D { Radius = size.X * 0.6f }),
+                3 => go.AddComponent(new CapsuleCollider2D { Size = new Vector2(size.X * 3, size.Y), Direction = CapsuleDirection2D.Horizontal }),
+                _ => go.AddComponent(new BoxCollider2D { Size = size }),
+            };
+            c.IsTrigger = rnd.Next(10) < 7;
+            cols[i] = c;
+            bodies[i] = go.GetComponent<Rigidbody2D>();
+            if (bodies[i] is { } rb)
+            {
+                rb.Velocity = new Vector2((float)(rnd.NextDouble() * 16 - 8), (float)(rnd.NextDouble() * 2 - 1));
+                rb.Simulated = rnd.Next(6) != 0;
+            }
+            active[i] = true;
+            order.Add(i);
+        }
+        var matrix = s.World.Physics.LayerCollisions;
+        bool Live(int i) => active[i] && bodies[i]?.Simulated != false;
+        bool Touch(int a, int b) => Live(a) && Live(b) && (cols[a].IsTrigger || cols[b].IsTrigger)
+            && (bodies[a] != null || bodies[b] != null) && matrix.Touches(cols[a].Layer, cols[b].Layer) && cols[a].Overlaps(cols[b]);
+
+        var open = new List<(int a, int b)>();
+        var results = new List<Collider>();
+        void CheckQuery()
+        {
+            var center = new Vector2((float)(rnd.NextDouble() * 2 * half - half), (float)(rnd.NextDouble() * 2));
+            var mask = LayerMask.Of(layers[rnd.Next(3)], layers[rnd.Next(3)]);
+            var expected = order.Where(i => Live(i) && mask.Contains(cols[i].Layer) && Vector2.Distance(cols[i].ClosestPoint(center), center) <= 0.7f)
+                .Select(i => cols[i]).ToList();
+            s.World.Physics.OverlapCircleAll(center, 0.7f, mask, results);
+            Assert.Equal(expected, results);
+            Assert.Equal(expected.FirstOrDefault(), s.World.Physics.OverlapCircle(center, 0.7f, mask));
+        }
+
+        for (int step = 0; step < 80; step++)
+        {
+            var expected = new List<string>();
+            void End((int a, int b) c)
+            {
+                expected.Add($"C{c.a}-C{c.b}"); expected.Add($"C{c.b}-C{c.a}");
+                open.Remove(c);
+            }
+            if (step % 5 == 4)
+            {
+                cols[rnd.Next(count)].GameObject.LayerName = layers[rnd.Next(3)];
+                CheckQuery();   // the layers just changed
+            }
+            if (step % 3 == 1 && bodies[rnd.Next(count)] is { } flip)
+            {
+                flip.Simulated = !flip.Simulated;   // its contacts end in the detection, as if it had moved away
+                CheckQuery();
+            }
+            if (step % 7 == 6)
+            {
+                int i = rnd.Next(count);
+                active[i] = !active[i];
+                cols[i].Enabled = active[i];
+                if (active[i]) order.Add(i);
+                else
+                {
+                    order.Remove(i);
+                    foreach (var c in open.Where(c => c.a == i || c.b == i).ToList()) End(c);   // ended at once, reported first
+                }
+                CheckQuery();   // the colliders just changed
+            }
+            s.Step();
+            foreach (var c in open.Where(c => !Touch(c.a, c.b)).ToList()) End(c);
+            for (int x = 0; x < order.Count; x++)
+                for (int y = x + 1; y < order.Count; y++)
+                {
+                    int a = order[x], b = order[y];
+                    if (!Touch(a, b) || open.Contains((a, b))) continue;
+                    expected.Add($"C{a}+C{b}"); expected.Add($"C{b}+C{a}");
+                    open.Add((a, b));
+                }
+            Assert.Equal(expected, s.TakeLog());
+            CheckQuery();
+            for (int i = 0; i < count; i++)   // turn back at the ends of the lane
+                if (bodies[i] is { } rb)
+                {
+                    var p = rb.Position;
+                    if ((p.X > half && rb.Velocity.X > 0) || (p.X < -half && rb.Velocity.X < 0)) rb.Velocity = new Vector2(-rb.Velocity.X, rb.Velocity.Y);
+                    if ((p.Y > 2 && rb.Velocity.Y > 0) || (p.Y < 0 && rb.Velocity.Y < 0)) rb.Velocity = new Vector2(rb.Velocity.X, -rb.Velocity.Y);
+                }
+        }
+        Assert.Equal(open.Count, s.World.Physics.ContactCount);
+    }
+
     [Fact]
     public void Disabling_and_enabling_between_two_steps_still_ends_and_begins_the_contact()
     {

@@ -1,0 +1,151 @@
+using System.Globalization;
+using System.Numerics;
+using KiClash.Engine.Hosting;
+using KiClash.Engine.Input;
+
+namespace KiClash.Engine.Tests.Core;
+
+/// <summary>
+/// The window's input between frames: several polls of a library that reports only states (the mouse button,
+/// the pads) gathered into each frame's events, so that what a poll saw is never lost to the frame.
+/// </summary>
+public class InputSamplerTests
+{
+    private static readonly Vector2 At = new(40, 30);
+
+    /// <summary>
+    /// Frames split by '|', each the states its polls saw ('d' down, 'u' up); then what the game reads each
+    /// frame: pressed, released, held ("PR-") and how many presses the frame's events hold.
+    /// </summary>
+    [Theory]
+    [InlineData("u d u", "PR-1")]                        // down and up between two frames: a press all the same
+    [InlineData("d u d u | u", "PR-2 ---0")]             // two taps in a frame: one press to the game, two in the events (two clicks to the UI)
+    [InlineData("d d | d | u u", "P-H1 --H0 -R-0")]      // held across frames
+    [InlineData("d | u d", "P-H1 PRH1")]                 // let go and pressed again between two frames
+    [InlineData("u | u d u d", "---0 PRH2")]             // a tap, then pressed again and held
+    public void A_button_seen_down_at_any_poll_is_pressed_in_its_frame(string frames, string expected)
+    {
+        var host = new EngineHost(new SceneRegistry());
+        var input = host.World.Input;
+        var sampler = new InputSampler(0);
+        var got = new List<string>();
+        foreach (var frame in frames.Split('|'))
+        {
+            foreach (var poll in frame.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                sampler.Polled();
+                sampler.Pointer(At, poll == "d");
+                sampler.PadButtonState(1, PadButton.South, poll == "d");
+            }
+            sampler.EndFrame(input);
+            host.Step();
+            ref readonly var p = ref input.Pointer(0);
+            string mouse = Reads(p.PressedThisFrame, p.ReleasedThisFrame, p.IsDown, Count(input, InputEventKind.PointerDown));
+            string pad = Reads(input.WasPressed(PadButton.South, 1), input.WasReleased(PadButton.South, 1), input.IsHeld(PadButton.South, 1), Count(input, InputEventKind.PadDown));
+            Assert.Equal(mouse, pad);   // the mouse button and a pad button are gathered alike
+            Assert.False(input.IsHeld(PadButton.South, 0));   // on the pad that pressed it only
+            got.Add(mouse);
+        }
+        Assert.Equal(expected, string.Join(' ', got));
+    }
+
+    private static string Reads(bool pressed, bool released, bool held, int presses)
+        => $"{(pressed ? 'P' : '-')}{(released ? 'R' : '-')}{(held ? 'H' : '-')}{presses}";
+
+    private static int Count(InputState input, InputEventKind kind) => input.FrameEvents.Count(e => e.Kind == kind);
+
+    /// <summary>
+    /// A stick's value at each poll, frames split by '|'; then the value the game reads each frame. A push
+    /// past the threshold (0.5) that is back before the frame ends still reads for one frame.
+    /// </summary>
+    [Theory]
+    [InlineData("0 1 0 | 0 | 0", "1 0 0")]               // flicked and back inside a frame: seen for a frame
+    [InlineData("0 0.3 0 | 0", "0 0")]                   // a wobble short of the threshold is not kept
+    [InlineData("1 | 1 | 0.2", "1 1 0.2")]               // held, then let go: no frame late
+    [InlineData("0.6 0.2 0.8 0.1 | 0.1", "0.6 0.1")]     // two flicks in a frame read as one
+    [InlineData("-1 1 0 | 0", "1 0")]                    // from one side to the other and back
+    [InlineData("0 0.9 0 | 0 0.9 | 0.9", "0.9 0.9 0.9")] // pushed again before its return reached the game: held
+    public void A_stick_pushed_past_the_threshold_between_frames_reads_for_a_frame(string frames, string expected)
+    {
+        var host = new EngineHost(new SceneRegistry());
+        var input = host.World.Input;
+        var sampler = new InputSampler(0);
+        var got = new List<string>();
+        foreach (var frame in frames.Split('|'))
+        {
+            foreach (var poll in frame.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                sampler.PadAxisValue(0, PadAxis.LeftX, float.Parse(poll, CultureInfo.InvariantCulture));
+            sampler.EndFrame(input);
+            host.Step();
+            got.Add(input.Axis(PadAxis.LeftX).ToString(CultureInfo.InvariantCulture));
+        }
+        Assert.Equal(expected, string.Join(' ', got));
+    }
+
+    /// <summary>
+    /// A display faster than the game ends frames of polls that the game does not step: the presses wait in
+    /// the queue for its next frame, and a flicked trigger's return waits until the game has stepped with the push.
+    /// </summary>
+    [Fact]
+    public void Displayed_frames_without_a_game_frame_lose_nothing()
+    {
+        var host = new EngineHost(new SceneRegistry());
+        var input = host.World.Input;
+        var sampler = new InputSampler(0);
+        void Poll(bool down, float trigger)
+        {
+            sampler.Pointer(At, down);
+            sampler.PadAxisValue(0, PadAxis.RightTrigger, trigger);
+        }
+        Poll(true, 0); Poll(false, 1); Poll(false, 0);
+        sampler.EndFrame(input);   // no step after this displayed frame
+        Poll(false, 0);
+        sampler.EndFrame(input);
+        host.Step();
+        Assert.True(input.Pointer(0).PressedThisFrame);
+        Assert.Equal(1f, input.Axis(PadAxis.RightTrigger));
+        sampler.EndFrame(input);
+        host.Step();
+        Assert.Equal(0f, input.Axis(PadAxis.RightTrigger));
+    }
+
+    /// <summary>
+    /// Between polls the mouse's place is passed on only where it was pressed or let go and where it ended;
+    /// the wheel is summed over the frame and typed text joined; control characters and invalid code points
+    /// are left out; dropped frames (a replay plays) give the game nothing, and the window's own reading of
+    /// the pad's presses is the frame's either way.
+    /// </summary>
+    [Fact]
+    public void A_frame_of_polls_gives_the_game_each_change_once_in_order()
+    {
+        var host = new EngineHost(new SceneRegistry());
+        var input = host.World.Input;
+        var sampler = new InputSampler(0);
+        sampler.Pointer(new Vector2(1, 1), false);
+        sampler.Pointer(new Vector2(2, 2), false);
+        sampler.Pointer(new Vector2(3, 3), true);
+        sampler.Pointer(new Vector2(4, 4), true);
+        sampler.Pointer(new Vector2(5, 5), false);
+        sampler.Pointer(new Vector2(6, 6), false);
+        sampler.Wheel(1); sampler.Wheel(-0.5f); sampler.Wheel(float.NaN);
+        foreach (int c in new[] { 'h', 7, 'é', 0x1F600, 0xD800, 127, 0x110000 }) sampler.Typed(c);
+        sampler.EndFrame(input);
+        host.Step();
+        Assert.Equal(new[]
+        {
+            "1 pointer move 0 3 3", "1 pointer down 0 3 3", "1 pointer move 0 5 5", "1 pointer up 0 5 5",
+            "1 pointer move 0 6 6", "1 wheel 0.5",
+        }, input.FrameEvents.Where(e => e.Kind != InputEventKind.Text).Select(e => e.ToLine(1)));
+        Assert.Equal("hé\U0001F600", input.TypedText);
+
+        sampler.PadButtonState(0, PadButton.Start, true);
+        sampler.PadButtonState(0, PadButton.Start, false);
+        sampler.Pointer(new Vector2(7, 7), true);
+        sampler.EndFrame(null);
+        host.Step();
+        Assert.Empty(input.FrameEvents);
+        Assert.True(sampler.PadPressed(0, PadButton.Start));
+        sampler.EndFrame(input);
+        Assert.False(sampler.PadPressed(0, PadButton.Start));
+    }
+}
