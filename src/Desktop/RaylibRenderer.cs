@@ -80,10 +80,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void Warm(Sprite? s)
     {
         if (s == null) return;
-        if (s.IsPlaced) { Warm(s.Texture); return; }
-        // a sprite whose layout is not worked out yet (a fighter's frames): laid out and painted on a worker;
-        // the frame that draws it finds the picture ready or asks for it as for any other
-        ThreadPool.QueueUserWorkItem(static job => job.Queue.Enqueue(job.Sprite.Texture), (Sprite: s, Queue: painting), preferLocal: false);
+        if (s.IsPlaced) { foreach (var t in s.LayoutTextures) Warm(t); return; }
+        // a sprite whose layout is not worked out yet (a fighter's frames): laid out on a worker, and every page of
+        // the layout painted, not only the sprite's own; the frame that draws one finds it ready or asks for it as for any other
+        ThreadPool.QueueUserWorkItem(static job => { foreach (var t in job.Sprite.LayoutTextures) job.Queue.Enqueue(t); }, (Sprite: s, Queue: painting), preferLocal: false);
     }
 
     private void Warm(Texture? t)
