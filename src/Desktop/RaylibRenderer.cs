@@ -26,7 +26,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     private readonly DebugLog log;
-    private readonly RaylibText text;
+    /// <summary>Draws the UI's text; set once the window is open (the renderer starts warming textures before).</summary>
+    public RaylibText? Text { get; set; }
     private readonly List<GpuTexture> uploaded = new();
     private readonly HashSet<int> warming = new();
     private readonly List<Texture> queued = new();
@@ -51,12 +52,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public int Pending { get; private set; }
 
     /// <param name="art">Baked pixels to read instead of painting (null: paint everything).</param>
-    public RaylibRenderer(DebugLog log, RaylibText text, ArtFolder? art)
+    /// <remarks>Needs no window: textures can be warmed up (read or painted) while it opens; drawing and uploads need it.</remarks>
+    public RaylibRenderer(DebugLog log, ArtFolder? art)
     {
         this.log = log;
-        this.text = text;
-        painting = new PaintQueue(PaintPixelBudget, (t, e) => failed[t.Id] = e.Message, art == null ? null : art.TryLoad);
+        painting = new PaintQueue(PaintPixelBudget, (t, e) => failed[t.Id] = e.Message, art == null ? null : art.TryLoad, finished.Enqueue);
     }
+
+    /// <summary>Textures whose pixels are made, to go to the GPU whether drawn yet or not (their CPU copy is freed then).</summary>
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Texture> finished = new();
 
     private bool HasPixels(Texture t) => t.PixelsReady || painting.IsLoaded(t);
 
@@ -109,6 +113,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         queued.RemoveAll(t => t.BackendHandle != null);
     }
 
+    /// <summary>Puts finished textures on the GPU, drawn yet or not, while the frame's upload budget lasts (one at least).</summary>
+    private void UploadFinished()
+    {
+        while (finished.TryPeek(out var t))
+        {
+            if (t.BackendHandle != null) { finished.TryDequeue(out _); continue; }
+            if (uploadsThisFrame > 0 && uploadClock.Elapsed.TotalMilliseconds > UploadBudgetMs) return;
+            finished.TryDequeue(out _);
+            uploadClock.Start();
+            Upload(t, out _);
+            uploadClock.Stop();
+            uploadsThisFrame++;
+        }
+    }
+
     private bool TryGet(Texture tex, out RTexture gpu)
     {
         if (tex.BackendHandle is GpuTexture g) { gpu = g.Texture; return g.Texture.Id != 0; }
@@ -135,16 +154,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private bool Upload(Texture tex, out RTexture gpu)
     {
         gpu = default;
-        var read = painting.TakeLoaded(tex, out long held);
+        var read = painting.TakeLoaded(tex);
         if (read != null)
         {
             // read from its baked file: to the GPU, then the native copy is given back at once
             try { gpu = Load(tex, read.Data, read.Width, read.Height); }
-            finally
-            {
-                read.Dispose();
-                painting.Release(held);
-            }
+            finally { read.Dispose(); }
             return gpu.Id != 0;
         }
         RgbaImage img;
@@ -304,11 +319,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             switch (it.Graphic)
             {
                 case UiImage img: DrawImage(img, it); break;
-                case UiText label: if (it.Color.A > 0.002f) text.Draw(label, it); break;
+                case UiText label: if (it.Color.A > 0.002f) Text!.Draw(label, it); break;
             }
         }
         if (scissor) Raylib.EndScissorMode();
         Pending = pendingThisFrame;
+        // what the frame drew went first; what is left of its upload budget takes the rest
+        UploadFinished();
     }
 
     private void DrawImage(UiImage img, in UiDrawItem it)

@@ -57,7 +57,15 @@ public static class WindowRunner
         // and its first scene built (and its first frame run) on workers meanwhile, then handed over.
         var previousMeasurer = UiText.Measurer;
         InputRecording? recording = options.RecordFile != null ? new InputRecording() : null;
-        var made = Task.Run(() => MakeWorld(options, scenes, recording));
+        // the first scene's textures are read (or painted) on workers as soon as it is built: the renderer
+        // needs no window for that, only for drawing and uploads
+        var made = Task.Run(() =>
+        {
+            var (w, h) = MakeWorld(options, scenes, recording);
+            var r = new RaylibRenderer(w.Log, ArtFolder.OpenBesideProgram(w.Log));
+            w.Scenes.SceneLoaded += _ => r.WarmUp(w);
+            return (World: w, Host: h, Renderer: r);
+        });
         bool stepAhead = options.ReplayFile == null && options.Frames is null or > 1;
         var firstBuild = Task.Run(async () => BuildFirstScene((await made).Host, scene, playback, stepAhead));
 
@@ -75,10 +83,10 @@ public static class WindowRunner
         Raylib.SetWindowMinSize(480, 270);
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key, not "quit"
         Raylib.SetTargetFPS(0);   // the loop holds the rate itself, polling the input as it waits (InputPacer)
-        var (world, host) = made.GetAwaiter().GetResult();
+        var (world, host, renderer) = made.GetAwaiter().GetResult();
 
         var text = new RaylibText(world.Log);
-        var renderer = new RaylibRenderer(world.Log, text, ArtFolder.OpenBesideProgram(world.Log));
+        renderer.Text = text;
         var audio = new RaylibAudio(world.Log);
         var input = new RaylibInput(world.Log);
         LoadPadMappings(world);
@@ -97,8 +105,7 @@ public static class WindowRunner
             UiText.Measurer = text;
             // the settings are the world's: read only once the worker is done with it
             var screenMode = new ScreenMode(options.Fullscreen, world.Settings);
-            world.Scenes.SceneLoaded += _ => { renderer.WarmUp(world); audio.WarmUp(world); };
-            renderer.WarmUp(world);
+            world.Scenes.SceneLoaded += _ => audio.WarmUp(world);
             audio.WarmUp(world);
             world.Render.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             long limit = options.Frames ?? long.MaxValue;
