@@ -176,6 +176,7 @@ public static class WindowRunner
             UiText.Measurer = previousMeasurer;
             try { Environment.CurrentDirectory = workingFolder; } catch (IOException) { }
             audio.Dispose();
+            input.Dispose();
             renderer.Dispose();
             text.Dispose();
             Raylib.CloseWindow();
