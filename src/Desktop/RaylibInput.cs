@@ -71,8 +71,10 @@ internal sealed class RaylibInput : IDisposable
 
     public void Dispose() => clicks?.Dispose();
 
-    /// <summary>Polls since the last frame that went into the last one (the poll that ended the frame before included).</summary>
-    public int PollsLastFrame => sampler.PollsLastFrame;
+    private long pollsTotal, framesTotal;
+
+    /// <summary>Polls a displayed frame on average (the one ending each frame's drawing included).</summary>
+    public double PollsPerFrame => framesTotal == 0 ? 0 : pollsTotal / (double)framesTotal;
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
     {
@@ -168,6 +170,8 @@ internal sealed class RaylibInput : IDisposable
     public void EndFrame(InputState? game)
     {
         sampler.EndFrame(game);
+        pollsTotal += sampler.PollsLastFrame;
+        framesTotal++;
         (codesPressed, codesPressing) = (codesPressing, codesPressed);
         Array.Clear(codesPressing);
         fullScreenAsked = fullScreenAsking;

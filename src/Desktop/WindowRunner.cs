@@ -163,6 +163,7 @@ public static class WindowRunner
                 shotFailed = !Capture(shotPath!, world.Log);
                 Raylib.EndDrawing();
             }
+            host.SetFigure("inputPollsPerFrame", Math.Round(input.PollsPerFrame, 1));
             world.Settings.Save();
             if (recording != null) recorded = RunFiles.SaveRecording(recording, recordPath!, world.Log);
         }
