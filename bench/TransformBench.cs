@@ -64,7 +64,7 @@ public static class TransformBench
     private static long Fight(EngineHost host, bool together, string prefix)
     {
         var sf = StartFight.instance!;
-        int changes = 0, allocating = 0;
+        int changes = 0, allocating = 0, collections = 0;
         long worst = 0, worstChange = 0, total = 0;
         int worstFrame = -1;
         var report = new List<string>();
@@ -75,9 +75,11 @@ public static class TransformBench
             TopUp(sf.enemy, frame % 600 == 599);
             var p = sf.player;
             var e = sf.enemy;
+            int g0 = GC.CollectionCount(0);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
             long used = GC.GetAllocatedBytesForCurrentThread() - a0;
+            collections += GC.CollectionCount(0) - g0;
             total += used;
             if (used > 0) allocating++;
             if (used > worst) { worst = used; worstFrame = frame; }
@@ -95,7 +97,7 @@ public static class TransformBench
         foreach (var l in report) Console.WriteLine(l);
         Console.WriteLine($"{prefix}transform: {changes} transformations; the most a transformation frame (or the two after it) allocated: {worstChange} bytes; "
             + $"{FightFrames} frames, {allocating} allocating, {total / (double)FightFrames:0.##} bytes a frame on average, the worst frame {worst} bytes"
-            + (worstFrame >= 0 ? $" (frame {worstFrame})" : "") + $"; goal 0: {(worst == 0 ? "met" : "NOT met")}");
+            + (worstFrame >= 0 ? $" (frame {worstFrame})" : "") + $", {collections} collections during its frames; goal 0: {(worst == 0 ? "met" : "NOT met")}");
         return worst;
     }
 

@@ -163,6 +163,7 @@ public static class WindowRunner
                 shotFailed = !Capture(shotPath!, world.Log);
                 Raylib.EndDrawing();
             }
+            host.SetFigure("inputPollsPerFrame", Math.Round(input.PollsPerFrame, 1));
             world.Settings.Save();
             if (recording != null) recorded = RunFiles.SaveRecording(recording, recordPath!, world.Log);
         }
@@ -176,6 +177,7 @@ public static class WindowRunner
             UiText.Measurer = previousMeasurer;
             try { Environment.CurrentDirectory = workingFolder; } catch (IOException) { }
             audio.Dispose();
+            input.Dispose();
             renderer.Dispose();
             text.Dispose();
             Raylib.CloseWindow();

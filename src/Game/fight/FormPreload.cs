@@ -33,7 +33,7 @@ public static class FormPreload
                     holder = world.CreateObject("Later Forms");
                     holder.SetActive(false);
                 }
-                world.PrewarmWithReferences(next, 1);
+                world.PrewarmWithReferences(next, world.SpareCount(next) + 1);   // one more each: both sides may become the same form
                 world.Prewarm(EffectTemplates.TransformFlash, 2);   // the flash at the change, one a side
                 if (CombatProps.instance.Exists())
                 {

@@ -15,13 +15,15 @@ namespace KiClash.Game.Tests.AI;
 public class FormChangeAllocationTests
 {
     [Theory]
-    [InlineData(GameModes.Watch, false)]
-    [InlineData(GameModes.Watch, true)]    // both change in the same frame
-    [InlineData("Menu", false)]            // the player's own fighter keeps its player-only parts
-    public void Changing_form_allocates_nothing_in_its_frame_or_after(string mode, bool together)
+    [InlineData(GameModes.Watch, false, "Mira")]
+    [InlineData(GameModes.Watch, true, "Mira")]    // both change in the same frame
+    [InlineData("Menu", false, "Mira")]            // the player's own fighter keeps its player-only parts
+    [InlineData(GameModes.Watch, false, "Kaito")]  // both sides become the same forms
+    public void Changing_form_allocates_nothing_in_its_frame_or_after(string mode, bool together, string enemy)
     {
+        var other = FighterRoster.Find(enemy)!;
         var f = new CpuFight(4, seed: 3, mode: mode, beforeLoad: w =>
-            w.FindComponent<Menu>()!.players = [FighterTemplates.Get(FighterRoster.Kaito), FighterTemplates.Get(FighterRoster.Mira)]).Started();
+            w.FindComponent<Menu>()!.players = [FighterTemplates.Get(FighterRoster.Kaito), FighterTemplates.Get(other)]).Started();
         // a few seconds of fight first: every kind of action once, and the runtime's first calls behind us
         Steps(f, 180);
 
@@ -42,7 +44,8 @@ public class FormChangeAllocationTests
             Assert.NotSame(e, f.Enemy);
             names.Add(f.Player.Name + "/" + f.Enemy.Name);
         }
-        Assert.Equal(["Kaito Blaze/Mira Tempest", "Kaito Zenith/Mira Eclipse"], names);
+        var second = FighterRoster.Find(other.NextForm!)!;
+        Assert.Equal(["Kaito Blaze/" + second.Id, "Kaito Zenith/" + second.NextForm], names);
         Assert.Equal(0, bytes);
     }
 
