@@ -31,6 +31,13 @@ public sealed class FontMetrics : ITextMeasurer
         }
     }
 
+    /// <summary>
+    /// The font file at <paramref name="path"/> rasterised at the window's sizes and measured (no window
+    /// needed); null when it is missing, unreadable or not the copy the game ships, as the window then falls
+    /// back to the built-in font.
+    /// </summary>
+    public static FontMetrics? OfFontFile(string path) => RaylibText.MetricsOfFile(path);
+
     /// <summary>True when a bake of <paramref name="bakeSize"/> pixels is used for text drawn at <paramref name="pixelSize"/> (or any smaller).</summary>
     public static bool Fits(int bakeSize, float pixelSize) => bakeSize >= pixelSize * 0.92f;
 

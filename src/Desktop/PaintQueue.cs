@@ -49,6 +49,12 @@ public sealed class PaintQueue(long pixelBudget, Action<Texture, Exception> onFa
         Submit(new Job(texture, Paint: load == null));
     }
 
+    /// <summary>Lets a texture be asked for again (its GPU copy was dropped); its pixels must not be pending.</summary>
+    public void Forget(Texture texture)
+    {
+        lock (gate) asked.Remove(texture.Id);
+    }
+
     /// <summary>Whether the texture's pixels were read from its baked file and wait for <see cref="TakeLoaded"/>.</summary>
     public bool IsLoaded(Texture texture) => loaded.ContainsKey(texture.Id);
 

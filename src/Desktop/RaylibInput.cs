@@ -1,5 +1,3 @@
-using System.Numerics;
-using System.Text;
 using KiClash.Engine.Input;
 using Raylib_cs;
 

@@ -23,12 +23,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private sealed class GpuTexture
     {
         public RTexture Texture;
+        public Texture? Source;
     }
 
     private readonly DebugLog log;
     /// <summary>Draws the UI's text; set once the window is open (the renderer starts warming textures before).</summary>
     public RaylibText? Text { get; set; }
     private readonly List<GpuTexture> uploaded = new();
+    private readonly ArtFolder? art;
+    /// <summary>The textures the scene being warmed up draws (placed sprites only: a layout still to be made is new).</summary>
+    private readonly HashSet<int> inUse = new();
     private readonly HashSet<int> warming = new();
     private readonly List<Texture> queued = new();
     private readonly System.Collections.Concurrent.ConcurrentDictionary<int, string> failed = new();
@@ -56,6 +60,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public RaylibRenderer(DebugLog log, ArtFolder? art)
     {
         this.log = log;
+        this.art = art;
         painting = new PaintQueue(PaintPixelBudget, (t, e) => failed[t.Id] = e.Message, art == null ? null : art.TryLoad, finished.Enqueue);
     }
 
@@ -69,16 +74,47 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     // ------------------------------------------------------------------ textures
 
-    /// <summary>Starts painting, on worker threads, the pictures a freshly loaded scene will draw.</summary>
+    /// <summary>
+    /// Starts reading or painting, on worker threads, the pictures a freshly loaded scene will draw, and takes
+    /// off the GPU the big ones of earlier scenes that this one does not draw and that can be read again from
+    /// their baked file (after the window opened, a scene loads on the main thread).
+    /// </summary>
     public void WarmUp(World world)
     {
         warmSprites.Clear(); warmParticles.Clear(); warmImages.Clear();
+        inUse.Clear();
         world.FindComponents(warmSprites, includeInactive: true);
         world.FindComponents(warmParticles, includeInactive: true);
         world.FindComponents(warmImages, includeInactive: true);
         foreach (var s in warmSprites) Warm(s.Sprite);
         foreach (var p in warmParticles) Warm(p.Sprite);
         foreach (var i in warmImages) Warm(i.Sprite);
+        if (uploaded.Count > 0) ReleaseUnused();
+    }
+
+    /// <summary>
+    /// A session of fights against ever other fighters would otherwise keep every atlas it ever showed: a big
+    /// texture the new scene does not draw leaves the GPU when it has a baked file to come back from (a few
+    /// milliseconds, the first time it is drawn again); small ones and painted ones stay.
+    /// </summary>
+    private void ReleaseUnused()
+    {
+        int kept = 0;
+        for (int i = 0; i < uploaded.Count; i++)
+        {
+            var g = uploaded[i];
+            var t = g.Source!;
+            if (inUse.Contains(t.Id) || (long)t.Width * t.Height <= PaintQueue.SmallPixels || art == null || !art.Has(t.Name))
+            {
+                uploaded[kept++] = g;
+                continue;
+            }
+            if (g.Texture.Id != 0) Raylib.UnloadTexture(g.Texture);
+            t.BackendHandle = null;
+            warming.Remove(t.Id);
+            painting.Forget(t);
+        }
+        uploaded.RemoveRange(kept, uploaded.Count - kept);
     }
 
     private void Warm(Sprite? s)
@@ -92,6 +128,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private void Warm(Texture? t)
     {
+        if (t != null) inUse.Add(t.Id);
         if (t == null || t.BackendHandle != null || HasPixels(t) || !warming.Add(t.Id)) return;
         queued.Add(t);
         painting.Enqueue(t);
@@ -185,7 +222,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var gpu = Raylib.LoadTextureFromImage(image);
         Raylib.SetTextureFilter(gpu, tex.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
-        var handle = new GpuTexture { Texture = gpu };
+        var handle = new GpuTexture { Texture = gpu, Source = tex };
         tex.BackendHandle = handle;
         uploaded.Add(handle);
         return gpu;

@@ -39,7 +39,7 @@ internal sealed unsafe class RaylibText : ITextMeasurer, IDisposable
     /// </summary>
     public static void StartBaking()
     {
-        lock (bakeGate) baking ??= Task.Run(Bake);
+        lock (bakeGate) baking ??= Task.Run(() => Bake(FontPath));
     }
 
     /// <summary>
@@ -51,26 +51,48 @@ internal sealed unsafe class RaylibText : ITextMeasurer, IDisposable
     {
         StartBaking();
         var baked = baking!.GetAwaiter().GetResult();
-        lock (bakeGate)
+        lock (bakeGate) return metrics ??= MetricsOf(baked);
+    }
+
+    private static FontMetrics? MetricsOf(Baked?[] baked)
+    {
+        if (baked.Length == 0) return null;
+        var sizes = new (int, float[])[baked.Length];
+        for (int i = 0; i < baked.Length; i++)
         {
-            if (metrics != null || baked.Length == 0) return metrics;
-            var sizes = new (int, float[])[baked.Length];
-            for (int i = 0; i < baked.Length; i++)
-            {
-                if (baked[i] is not { } ok) return null;
-                sizes[i] = (ok.Size, ok.Advance);
-            }
-            return metrics = new FontMetrics(sizes);
+            if (baked[i] is not { } ok) return null;
+            sizes[i] = (ok.Size, ok.Advance);
         }
+        return new FontMetrics(sizes);
+    }
+
+    /// <summary>Rasterises the font file at <paramref name="path"/> as the window does and measures it, then lets the glyphs go.</summary>
+    internal static FontMetrics? MetricsOfFile(string path)
+    {
+        var baked = Bake(path);
+        try { return MetricsOf(baked); }
+        finally
+        {
+            foreach (var b in baked)
+                if (b is { } ok) Release(ok);
+        }
+    }
+
+    private static void Release(Baked b)
+    {
+        Raylib.UnloadImage(b.Atlas);
+        Raylib.UnloadFontData((GlyphInfo*)b.Glyphs, b.GlyphCount);
+        Raylib.MemFree((void*)b.Recs);
     }
 
     private static string FontPath => Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", FontFile);
 
-    private static Baked?[] Bake()
+    /// <summary>Every size rasterised, smallest first; none when the file cannot be read, one null when it is not the shipped copy.</summary>
+    private static Baked?[] Bake(string path)
     {
         byte[] data;
         // a file longer than the shipped copy cannot be it, so nothing longer is read
-        try { data = SafeFile.ReadAllBytes(FontPath, FontCheck.ShippedLength); }
+        try { data = SafeFile.ReadAllBytes(path, FontCheck.ShippedLength); }
         catch (FileTooLargeException) { return new Baked?[] { null }; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Array.Empty<Baked?>(); }
         if (!FontCheck.IsShippedFont(data)) return new Baked?[] { null };
@@ -201,10 +223,7 @@ internal sealed unsafe class RaylibText : ITextMeasurer, IDisposable
         fonts.Clear();
         for (int i = used; i < baked.Length; i++)
         {
-            if (baked[i] is not { } rest) continue;
-            Raylib.UnloadImage(rest.Atlas);
-            Raylib.UnloadFontData((GlyphInfo*)rest.Glyphs, rest.GlyphCount);
-            Raylib.MemFree((void*)rest.Recs);
+            if (baked[i] is { } rest) Release(rest);
         }
     }
 

@@ -38,15 +38,17 @@ public sealed class BakedArtTests : IDisposable
     public void Baked_textures_load_back_byte_identical_to_painting_and_the_folder_keeps_only_what_was_baked()
     {
         File.WriteAllText(Path.Combine(dir, "gone" + BakedTexture.Extension), "a texture the game no longer makes");
-        var textures = new[] { Noise(), ShapeSprites.RoundedRect(12, 3).Texture, FighterArtLibrary.Shared.Get("kaito").Avatar.Texture };
+        var textures = new[] { Noise(), Noise("test/a name with spaces", 5, 3), ShapeSprites.RoundedRect(12, 3).Texture, FighterArtLibrary.Shared.Get("kaito").Avatar.Texture };
         ArtBaker.Bake(dir, textures, []);
 
         Assert.False(File.Exists(Path.Combine(dir, "gone" + BakedTexture.Extension)));
         Assert.Equal(textures.Select(t => $"{t.Name} {t.Width}x{t.Height} {BakedTexture.FileName(t.Name)}"),
             File.ReadAllLines(Path.Combine(dir, ArtBaker.ListFile)));
         var (art, log) = Open();
+        Assert.False(art.Has("test/gone"));
         foreach (var t in textures)
         {
+            Assert.True(art.Has(t.Name), t.Name);
             Assert.False(t.PixelsReady);   // the bake let go of what it painted
             using var read = art.TryLoad(t);
             Assert.NotNull(read);

@@ -31,6 +31,52 @@ public class FontMetricsTests
     public void A_character_the_font_lacks_counts_as_a_question_mark(string text)
         => Assert.Equal(TwoSizes().LineWidth("?", 20f), TwoSizes().LineWidth(text, 20f));
 
+    private static string ShippedPath => Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "Lato-Bold.ttf");
+
+    /// <summary>
+    /// The shipped font rasterised as the window does, before any window: a line's width follows its size
+    /// across the bakes (each rounds its advances to whole pixels), and wide letters measure wider.
+    /// </summary>
+    [Fact]
+    public void The_shipped_font_is_measured_alike_at_every_size()
+    {
+        var metrics = FontMetrics.OfFontFile(ShippedPath);
+        Assert.NotNull(metrics);
+        const string line = "Two fighters. One winner. Every drop of ki.";
+        float perPixel = metrics.LineWidth(line, 28f) / 28f;
+        Assert.InRange(perPixel, 11f, 25f);   // a quarter to a half of an em a character
+        foreach (float size in new[] { 12f, 40f, 56f, 90f, 112f, 200f })
+            Assert.InRange(metrics.LineWidth(line, size) / size, perPixel * 0.95f, perPixel * 1.05f);
+        Assert.True(metrics.LineWidth("WWWW", 56f) > 2 * metrics.LineWidth("iiii", 56f));
+        Assert.True(metrics.LineWidth("Ł€→★", 56f) > 0);
+    }
+
+    /// <summary>Anything but the shipped copy gives no widths (the window draws with the built-in font then), and is never rasterised.</summary>
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("a folder")]
+    [InlineData("cut short")]
+    [InlineData("one byte more")]
+    [InlineData("one byte changed")]
+    public void A_font_file_that_is_not_the_shipped_one_gives_no_widths(string kind)
+    {
+        string dir = Directory.CreateTempSubdirectory("kc-font").FullName;
+        try
+        {
+            string path = Path.Combine(dir, "Lato-Bold.ttf");
+            var font = File.ReadAllBytes(ShippedPath);
+            switch (kind)
+            {
+                case "a folder": Directory.CreateDirectory(path); break;
+                case "cut short": File.WriteAllBytes(path, font[..(font.Length / 2)]); break;
+                case "one byte more": File.WriteAllBytes(path, [.. font, 0]); break;
+                case "one byte changed": font[font.Length / 3] ^= 0x41; File.WriteAllBytes(path, font); break;
+            }
+            Assert.Null(FontMetrics.OfFontFile(path));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
     [Fact]
     public void Sizes_must_come_smallest_first_with_whole_tables()
     {
