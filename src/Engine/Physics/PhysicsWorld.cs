@@ -44,7 +44,7 @@ public sealed class PhysicsWorld
     internal void StructureChanged() => structureVersion++;
 
     private readonly List<Contact> contacts = new(256);
-    private readonly Dictionary<ulong, int> contactIndex = new(256, PairKeys.Instance);
+    private readonly PairIndex contactIndex = new();
     private int deadContacts;
     private int nextSerial = 1;
     private long stepNumber;
@@ -61,6 +61,10 @@ public sealed class PhysicsWorld
     private int sweepFor = -1;
     private int layerEpoch, layersSeen;
     private int[] remap = new int[256];
+    // The slots with an entry grouped by layer, each layer's in registration order: layer L's are
+    // byLayer[layerStart[L] .. layerStart[L + 1]). A query on one layer walks only those.
+    private int[] byLayer = new int[256];
+    private readonly int[] layerStart = new int[33];
 
     private struct SweepEntry
     {
@@ -78,6 +82,10 @@ public sealed class PhysicsWorld
         public int Entry;
         public int Layer;
         public bool Trigger;
+        /// <summary>A parent of its object carries a body: the moves of a step can move it after it was built.</summary>
+        public bool UnderBody;
+        /// <summary>The step in which it was built right after its kinematic body moved.</summary>
+        public long BuiltAfterMove;
     }
 
     private const int TriggerFlag = 1;
@@ -292,7 +300,7 @@ public sealed class PhysicsWorld
     /// against them, and they are built again after all moves); its triggers are built at once for the new
     /// place, which is what the detection would build them for, while their data is at hand.
     /// </summary>
-    private static void MoveBody(Rigidbody2D b, Vector2 delta)
+    private void MoveBody(Rigidbody2D b, Vector2 delta)
     {
         var list = b.attached;
         for (int i = 0; i < list.Count; i++)
@@ -303,8 +311,14 @@ public sealed class PhysicsWorld
             c.ShapeMoved();
         }
         b.xf!.TranslateWorld2D(delta);
+        bool current = sweepFor == structureVersion;
         for (int i = 0; i < list.Count; i++)
-            if (list[i].IsTrigger) list[i].RefreshShape();
+        {
+            var c = list[i];
+            if (!c.IsTrigger) continue;
+            c.RefreshShape();
+            if (current) slotInfo[c.slot].BuiltAfterMove = stepNumber;   // nothing moves it again in this step unless a parent carries a body
+        }
     }
 
     private void MoveDynamic(Rigidbody2D b, float dt)
@@ -420,14 +434,85 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
-    /// Hashes a pair key by all its bits. The default hash of a 64-bit key is its halves xor-ed, which for
-    /// two ids made close together (neighbours made in a row) is a handful of small numbers: long chains.
+    /// Where each open contact is in the list, by pair key: open addressing, at most half full, so a look-up
+    /// is about one probe. Keys are hashed by all their bits (two ids made close together, xor-ed, would
+    /// give a handful of small numbers). No key is 0 (ids start at 1): 0 marks a free place.
     /// </summary>
-    private sealed class PairKeys : IEqualityComparer<ulong>
+    private sealed class PairIndex
     {
-        public static readonly PairKeys Instance = new();
-        public bool Equals(ulong a, ulong b) => a == b;
-        public int GetHashCode(ulong key) => (int)((key * 0x9E3779B97F4A7C15UL) >> 32);
+        private ulong[] keys = new ulong[512];
+        private int[] values = new int[512];
+        private int count, shift = 64 - 9;
+
+        private int Home(ulong key) => (int)((key * 0x9E3779B97F4A7C15UL) >> shift);
+
+        private int Find(ulong key)
+        {
+            int mask = keys.Length - 1;
+            for (int i = Home(key); ; i = (i + 1) & mask)
+            {
+                ulong k = keys[i];
+                if (k == key) return i;
+                if (k == 0) return ~i;
+            }
+        }
+
+        public bool TryGetValue(ulong key, out int value)
+        {
+            int i = Find(key);
+            value = i >= 0 ? values[i] : 0;
+            return i >= 0;
+        }
+
+        /// <summary>Adds a key that is not there yet, or sets the value of one that is.</summary>
+        public void Set(ulong key, int value)
+        {
+            int i = Find(key);
+            if (i >= 0) { values[i] = value; return; }
+            if ((count + 1) * 2 > keys.Length)
+            {
+                Grow();
+                i = Find(key);
+            }
+            keys[~i] = key;
+            values[~i] = value;
+            count++;
+        }
+
+        public void Remove(ulong key)
+        {
+            int i = Find(key);
+            if (i < 0) return;
+            // the keys after it that would no longer be found move up into the gap
+            int mask = keys.Length - 1;
+            for (int j = (i + 1) & mask; keys[j] != 0; j = (j + 1) & mask)
+            {
+                int h = Home(keys[j]);
+                bool staysPut = i <= j ? i < h && h <= j : i < h || h <= j;
+                if (staysPut) continue;
+                keys[i] = keys[j];
+                values[i] = values[j];
+                i = j;
+            }
+            keys[i] = 0;
+            count--;
+        }
+
+        private void Grow()
+        {
+            var oldKeys = keys;
+            var oldValues = values;
+            keys = new ulong[oldKeys.Length * 2];
+            values = new int[oldKeys.Length * 2];
+            shift--;
+            for (int i = 0; i < oldKeys.Length; i++)
+            {
+                if (oldKeys[i] == 0) continue;
+                int at = ~Find(oldKeys[i]);
+                keys[at] = oldKeys[i];
+                values[at] = oldValues[i];
+            }
+        }
     }
 
     private static ulong KeyOf(int idA, int idB)
@@ -494,7 +579,7 @@ public sealed class PhysicsWorld
                     Seen = stepNumber,
                 };
                 beginScratch.Add(new ContactEvent(c, true, contacts.Count));
-                contactIndex.Add(c.Key, contacts.Count);
+                contactIndex.Set(c.Key, contacts.Count);
                 contacts.Add(c);
             }
             newPairCount = 0;
@@ -520,14 +605,15 @@ public sealed class PhysicsWorld
     private int BuildSweep()
     {
         if (layersSeen != layerEpoch) CopyLayers();
+        var info = slotInfo;
         for (int i = 0; i < colliders.Count; i++)
         {
+            if (info[i].BuiltAfterMove == stepNumber && !info[i].UnderBody) continue;
             var c = colliders[i];
             if (c != null && c.stepActive) c.RefreshShape();   // transforms may have moved under bodies (a body on a moving parent)
         }
         int n = entryCount;
         var e = entries;
-        var info = slotInfo;
         for (int i = 1; i < n; i++)
         {
             if (e[i - 1].MinX <= e[i].MinX) continue;
@@ -574,7 +660,12 @@ public sealed class PhysicsWorld
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            info[i] = new SlotInfo { Entry = -1, Layer = c?.gameObject!.Layer ?? 0, Trigger = c != null && c.IsTrigger };
+            var up = c?.xf!.Parent;
+            info[i] = new SlotInfo
+            {
+                Entry = -1, Layer = c?.gameObject!.Layer ?? 0, Trigger = c != null && c.IsTrigger,
+                UnderBody = up != null && Collider.FindBody(up.GameObject) != null,
+            };
         }
         e = entries;
         for (int i = 0; i < entryCount; i++)
@@ -589,6 +680,7 @@ public sealed class PhysicsWorld
         }
         layersSeen = layerEpoch;
         sweepFor = structureVersion;
+        GroupByLayer();
     }
 
     /// <summary>Every entry's layer again, after an object changed its layer.</summary>
@@ -600,6 +692,23 @@ public sealed class PhysicsWorld
         var e = entries;
         for (int i = 0; i < entryCount; i++) e[i].Layer = info[e[i].Slot].Layer;
         layersSeen = layerEpoch;
+        GroupByLayer();
+    }
+
+    private void GroupByLayer()
+    {
+        var start = layerStart;
+        Array.Clear(start);
+        var info = slotInfo;
+        int n = colliders.Count;
+        for (int i = 0; i < n; i++)
+            if (info[i].Entry >= 0) start[info[i].Layer + 1]++;
+        for (int l = 0; l < 32; l++) start[l + 1] += start[l];
+        if (byLayer.Length < start[32]) byLayer = new int[Math.Max(start[32], byLayer.Length * 2)];
+        Span<int> next = stackalloc int[32];
+        start.AsSpan(0, 32).CopyTo(next);
+        for (int i = 0; i < n; i++)
+            if (info[i].Entry >= 0) byLayer[next[info[i].Layer]++] = i;
     }
 
     /// <summary>A registered collider's shape was built: its entry takes the new bounds.</summary>
@@ -659,7 +768,7 @@ public sealed class PhysicsWorld
         {
             var c = contacts[r];
             if (c.Dead) continue;
-            if (w != r) contactIndex[c.Key] = w;
+            if (w != r) contactIndex.Set(c.Key, w);
             contacts[w++] = c;
         }
         contacts.RemoveRange(w, contacts.Count - w);
@@ -748,6 +857,24 @@ public sealed class PhysicsWorld
     /// </summary>
     private bool SlotsCurrent => sweepFor == structureVersion && layersSeen == layerEpoch;
 
+    /// <summary>
+    /// The slots a query on <paramref name="mask"/> looks at, in registration order: those of its one layer
+    /// when the entries are current and only one of its layers has colliders (<paramref name="grouped"/>:
+    /// indexes into <see cref="byLayer"/>), else every slot.
+    /// </summary>
+    private (int from, int to, bool grouped) QueryRange(LayerMask mask, bool slotsCurrent)
+    {
+        if (!slotsCurrent) return (0, colliders.Count, false);
+        uint present = 0;
+        for (int l = 0; l < 32; l++)
+            if (layerStart[l + 1] > layerStart[l]) present |= 1u << l;
+        uint bits = mask.Bits & present;
+        if (bits == 0) return (0, 0, true);
+        if ((bits & (bits - 1)) != 0) return (0, colliders.Count, false);
+        int layer = System.Numerics.BitOperations.TrailingZeroCount(bits);
+        return (layerStart[layer], layerStart[layer + 1], true);
+    }
+
     /// <summary>The collider of slot <paramref name="i"/> if a query on <paramref name="mask"/> tests its shape.</summary>
     private Collider? Candidate(int i, LayerMask mask, bool slotsCurrent)
     {
@@ -764,9 +891,10 @@ public sealed class PhysicsWorld
     private Collider? First(in Shape probe, LayerMask mask)
     {
         bool current = SlotsCurrent;
-        for (int i = 0; i < colliders.Count; i++)
+        var (from, to, grouped) = QueryRange(mask, current);
+        for (int k = from; k < to; k++)
         {
-            var c = Candidate(i, mask, current);
+            var c = Candidate(grouped ? byLayer[k] : k, mask, current);
             if (c == null) continue;
             c.RefreshShape();
             if (Geometry.Overlap(probe, c.shape)) return c;
@@ -778,9 +906,10 @@ public sealed class PhysicsWorld
     {
         results.Clear();
         bool current = SlotsCurrent;
-        for (int i = 0; i < colliders.Count; i++)
+        var (from, to, grouped) = QueryRange(mask, current);
+        for (int k = from; k < to; k++)
         {
-            var c = Candidate(i, mask, current);
+            var c = Candidate(grouped ? byLayer[k] : k, mask, current);
             if (c == null) continue;
             c.RefreshShape();
             if (Geometry.Overlap(probe, c.shape)) results.Add(c);

@@ -220,6 +220,21 @@ public class TriggerContactTests
     }
 
     [Fact]
+    public void A_moving_trigger_carried_by_a_kinematic_parent_is_tested_where_the_parent_took_it()
+    {
+        // The shot's own body moves first (it was made first), then the carrier moves it a whole unit further:
+        // the detection must see the shot where it ends up, not where its own move left it.
+        var s = new PhysicsScene();
+        s.Box("Target", new Vector2(1, 0), new Vector2(0.5f, 0.5f));
+        var carrier = s.Object("Carrier", Vector2.Zero);
+        var shot = s.Box("Shot", Vector2.Zero, new Vector2(0.5f, 0.5f), "Player_Attack", Body.Kinematic, trigger: true, parent: carrier.Transform);
+        shot.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(0.01f, 0);
+        carrier.AddComponent(new Rigidbody2D { IsKinematic = true, GravityScale = 0f, Velocity = new Vector2(50, 0) });
+        s.Step();
+        Assert.Equal(new[] { "Target+Shot", "Shot+Target" }, s.TakeLog());
+    }
+
+    [Fact]
     public void Disabling_and_enabling_between_two_steps_still_ends_and_begins_the_contact()
     {
         // The multi-hit rule: a beam switches its collider off on a hit and on again later; the opponent
