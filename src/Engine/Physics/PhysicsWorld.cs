@@ -40,8 +40,19 @@ public sealed class PhysicsWorld
     // Which body each collider belongs to is worked out again only when that can have changed.
     private int structureVersion, builtForVersion = -1;
 
-    /// <summary>A collider or body came or went, a body's simulated flag or a collider's trigger flag changed, or an object changed parent.</summary>
-    internal void StructureChanged() => structureVersion++;
+    /// <summary>A body came or went, a body's simulated or kinematic flag or a collider's trigger flag changed, or an object changed parent.</summary>
+    internal void StructureChanged()
+    {
+        structureVersion++;
+        rebuildAll = true;
+    }
+
+    // Since the last build only colliders came or went (each with the slot it left, -1 for one that came):
+    // the next step updates what they change and leaves the rest. Anything else builds everything again.
+    private bool rebuildAll = true;
+    private readonly List<(Collider collider, int leftSlot)> comings = new(32);
+    private readonly List<Collider> joining = new(16);
+    private int holes;
 
     private readonly List<Contact> contacts = new(256);
     private readonly PairIndex contactIndex = new();
@@ -61,6 +72,7 @@ public sealed class PhysicsWorld
     private int sweepFor = -1;
     private int layerEpoch, layersSeen;
     private int[] remap = new int[256];
+    private int coveredSlots;
     // The slots with an entry grouped by layer, each layer's in registration order: layer L's are
     // byLayer[layerStart[L] .. layerStart[L + 1]). A query on one layer walks only those.
     private int[] byLayer = new int[256];
@@ -142,12 +154,15 @@ public sealed class PhysicsWorld
         c.slot = colliders.Count;
         colliders.Add(c);
         structureVersion++;
+        comings.Add((c, -1));
     }
 
     internal void Unregister(Collider c)
     {
         if (c.registeredIn != this) return;
         colliders[c.slot] = null;
+        comings.Add((c, c.slot));
+        holes++;
         c.slot = -1;
         c.registeredIn = null;
         c.stepActive = false;
@@ -165,7 +180,7 @@ public sealed class PhysicsWorld
         b.registeredIn = this;
         b.slot = bodies.Count;
         bodies.Add(b);
-        structureVersion++;
+        StructureChanged();
     }
 
     internal void Unregister(Rigidbody2D b)
@@ -175,14 +190,18 @@ public sealed class PhysicsWorld
         b.slot = -1;
         b.registeredIn = null;
         bodiesDirty = true;
-        structureVersion++;
+        StructureChanged();
         // Contacts that needed this body end in the next step's detection.
     }
 
     private void Compact()
     {
-        if (collidersDirty)
+        // The colliders' list closes its gaps once they are a quarter of it (that moves every slot, so
+        // everything is built again); until then a collider that comes or goes changes only what is its.
+        if (collidersDirty && (rebuildAll || holes * 4 > colliders.Count + 64))
         {
+            rebuildAll = true;
+            holes = 0;
             if (remap.Length < colliders.Count) remap = new int[Math.Max(colliders.Count, remap.Length * 2)];
             int w = 0;
             for (int r = 0; r < colliders.Count; r++)
@@ -252,6 +271,7 @@ public sealed class PhysicsWorld
 
     private void RefreshAll()
     {
+        if (builtForVersion != structureVersion && !rebuildAll && comings.Count * 8 <= colliders.Count + 64) UpdateComings();
         if (builtForVersion == structureVersion)
         {
             // The same colliders on the same bodies as last step. Before the moves only the shapes the moves
@@ -266,6 +286,8 @@ public sealed class PhysicsWorld
             return;
         }
         builtForVersion = structureVersion;
+        rebuildAll = false;
+        comings.Clear();
         solids.Clear();
         kinematicBodies.Clear();
         dynamicBodies.Clear();
@@ -293,6 +315,91 @@ public sealed class PhysicsWorld
             if (c.stepActive) c.RefreshShape();
         }
         RebuildSweep();
+    }
+
+    /// <summary>
+    /// Only colliders came or went since the last build: each one that went leaves its entry, its body's
+    /// lists and the solids; each one here now joins them (after those already there, as its slot is the
+    /// highest yet), with what the sweep reads of it. Bodies, parents and flags are as they were, so nothing
+    /// else changes.
+    /// </summary>
+    private void UpdateComings()
+    {
+        var info = slotInfo;
+        int covered = Math.Min(coveredSlots, colliders.Count);
+        bool dropped = false;
+        foreach (var (c, left) in comings)
+        {
+            if (left >= 0 && left < covered && info[left].Entry >= 0)
+            {
+                entries[info[left].Entry].Slot = -1;
+                info[left].Entry = -1;
+                dropped = true;
+            }
+            if (c.stepBody is { } was)
+            {
+                was.attached.Remove(c);
+                was.solids.Remove(c);
+            }
+            solids.Remove(c);
+            c.stepBody = null;
+            c.stepActive = false;
+            c.inSweep = false;
+            if (c.registeredIn == this && !joining.Contains(c)) joining.Add(c);
+        }
+        comings.Clear();
+        if (slotInfo.Length < colliders.Count) Array.Resize(ref slotInfo, Math.Max(colliders.Count, slotInfo.Length * 2));
+        info = slotInfo;
+        for (int i = covered; i < colliders.Count; i++) info[i] = new SlotInfo { Entry = -1 };
+        coveredSlots = colliders.Count;
+        if (dropped)
+        {
+            int w = 0;
+            for (int i = 0; i < entryCount; i++)
+                if (entries[i].Slot >= 0) entries[w++] = entries[i];
+            entryCount = w;
+        }
+        // those here now, in slot order (registration order)
+        for (int i = 1; i < joining.Count; i++)
+        {
+            var item = joining[i];
+            int j = i - 1;
+            while (j >= 0 && joining[j].slot > item.slot) { joining[j + 1] = joining[j]; j--; }
+            joining[j + 1] = item;
+        }
+        foreach (var c in joining)
+        {
+            var body = Collider.FindBody(c.GameObject);
+            c.stepBody = body;
+            c.stepActive = body == null || body.Simulated;
+            var up = c.xf!.Parent;
+            info[c.slot] = new SlotInfo
+            {
+                Entry = -1, Layer = c.gameObject!.Layer, Trigger = c.IsTrigger,
+                UnderBody = up != null && Collider.FindBody(up.GameObject) != null,
+            };
+            if (!c.stepActive) continue;
+            if (body != null)
+            {
+                body.attached.Add(c);
+                if (!c.IsTrigger) body.solids.Add(c);
+            }
+            if (!c.IsTrigger) solids.Add(c);
+            c.RefreshShape();
+            if (entryCount == entries.Length) Array.Resize(ref entries, entries.Length * 2);
+            ref var x = ref entries[entryCount++];
+            x.Slot = c.slot;
+            x.Layer = info[c.slot].Layer;
+            x.Body = body?.id ?? 0;
+            x.Id = c.id;
+            CopyShape(ref x, c);
+            c.inSweep = true;
+        }
+        joining.Clear();
+        for (int i = 0; i < entryCount; i++) info[entries[i].Slot].Entry = i;
+        builtForVersion = structureVersion;
+        sweepFor = structureVersion;
+        GroupByLayer();
     }
 
     /// <summary>
@@ -656,6 +763,7 @@ public sealed class PhysicsWorld
             entries[entryCount++].Slot = i;
         }
         if (slotInfo.Length < colliders.Count) slotInfo = new SlotInfo[Math.Max(colliders.Count, slotInfo.Length * 2)];
+        coveredSlots = colliders.Count;
         var info = slotInfo;
         for (int i = 0; i < colliders.Count; i++)
         {

@@ -183,9 +183,8 @@ public class TriggerContactTests
                 flip.Simulated = !flip.Simulated;   // its contacts end in the detection, as if it had moved away
                 CheckQuery();
             }
-            if (step % 7 == 6)
+            void Switch(int i)
             {
-                int i = rnd.Next(count);
                 active[i] = !active[i];
                 cols[i].Enabled = active[i];
                 if (active[i]) order.Add(i);
@@ -194,7 +193,16 @@ public class TriggerContactTests
                     order.Remove(i);
                     foreach (var c in open.Where(c => c.a == i || c.b == i).ToList()) End(c);   // ended at once, reported first
                 }
+            }
+            if (step % 7 == 6)
+            {
+                Switch(rnd.Next(count));
                 CheckQuery();   // the colliders just changed
+            }
+            if (step == 40 || step == 60)   // a third of them at once, off and then on again
+            {
+                for (int i = step / 20 - 2; i < count; i += 3) Switch(i);
+                CheckQuery();
             }
             s.Step();
             foreach (var c in open.Where(c => !Touch(c.a, c.b)).ToList()) End(c);
