@@ -18,23 +18,39 @@ public sealed class ArtFolder
     private readonly string dir;
     private readonly byte[] key;
     private readonly DebugLog log;
+    private readonly HashSet<string> listed;
 
-    private ArtFolder(string dir, byte[] key, DebugLog log)
+    private ArtFolder(string dir, byte[] key, DebugLog log, HashSet<string> listed)
     {
         this.dir = dir;
         this.key = key;
         this.log = log;
+        this.listed = listed;
     }
+
+    /// <summary>Whether the bake listed this texture (its file may still turn out stale or damaged when read).</summary>
+    public bool Has(string textureName) => listed.Contains(textureName);
 
     /// <summary>The art folder in <paramref name="dir"/>, or null (logged) when no complete bake is there.</summary>
     public static ArtFolder? Open(string dir, byte[] key, DebugLog log)
     {
-        if (!File.Exists(Path.Combine(dir, ArtBaker.ListFile)))
+        string list = Path.Combine(dir, ArtBaker.ListFile);
+        byte[] bytes;
+        try { bytes = SafeFile.ReadAllBytes(list, 1 << 20); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Info($"no baked art in {dir}: every texture is painted");
+            log.Info(e is FileNotFoundException ? $"no baked art in {dir}: every texture is painted" : $"no baked art in {dir} ({e.Message}): every texture is painted");
             return null;
         }
-        return new ArtFolder(dir, key, log);
+        // a line: the texture's name (which may hold spaces), its size, its file's name
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (string line in System.Text.Encoding.UTF8.GetString(bytes).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int last = line.LastIndexOf(' ');
+            int end = last > 0 ? line.LastIndexOf(' ', last - 1) : -1;
+            if (end > 0) names.Add(line[..end]);
+        }
+        return new ArtFolder(dir, key, log, names);
     }
 
     /// <summary>The program's own art folder.</summary>

@@ -5,109 +5,129 @@ namespace KiClash.Desktop;
 
 /// <summary>
 /// Makes the pixels of textures on worker threads: read from their baked file when <c>load</c> finds one
-/// (into native memory, held until <see cref="TakeLoaded"/> hands them over and <see cref="Release"/> gives
-/// them back), painted otherwise. As many at once as a budget of pixels allows (a big texture's painting
-/// holds floating-point canvases several times its own size until it is done; read pixels count a quarter,
-/// their own four bytes against a painting's sixteen), the rest waiting their turn in the order asked. A
-/// texture bigger than the whole budget goes alone. Painting jobs share the cores among themselves (each
-/// paints its parts in parallel), so fewer at once costs little time and much less memory. No thread waits
-/// for a turn: a finished job starts the next.
+/// (into native memory, until <see cref="TakeLoaded"/> hands them over), painted when it does not. Reads
+/// start at once: each holds only its texture's own four bytes a pixel, which the window turns into the
+/// GPU's copy as soon as it can. Paintings go as many at once as a budget of pixels allows, the rest waiting
+/// their turn in the order asked: a painting holds floating-point canvases several times its texture's size
+/// until it is done. A painting bigger than the whole budget goes alone; small ones never wait. Paintings
+/// share the cores among themselves (each paints its parts in parallel), so fewer at once costs little time
+/// and much less memory. No thread waits for a turn: a finished job starts the next. <c>onReady</c> is
+/// called on the worker when a texture's pixels are there (or its painting failed).
 /// </summary>
-public sealed class PaintQueue(long pixelBudget, Action<Texture, Exception> onFailure, Func<Texture, NativePixels?>? load = null)
+public sealed class PaintQueue(long pixelBudget, Action<Texture, Exception> onFailure, Func<Texture, NativePixels?>? load = null, Action<Texture>? onReady = null)
 {
-    /// <summary>Textures at most this many pixels are painted at once, whatever the budget holds.</summary>
+    /// <summary>Textures at most this many pixels are made at once, whatever the budget holds.</summary>
     public const long SmallPixels = 512 * 512;
+
+    private readonly record struct Job(Texture Texture, bool Paint)
+    {
+        public long Cost
+        {
+            get
+            {
+                long px = (long)Texture.Width * Texture.Height;
+                return px <= SmallPixels || !Paint ? 0 : px;
+            }
+        }
+    }
 
     private readonly Action<Texture, Exception> onFailure = onFailure;
     private readonly Func<Texture, NativePixels?>? load = load;
-    private readonly Queue<Texture> waiting = new();
-    private readonly ConcurrentDictionary<int, (NativePixels Pixels, long Cost)> loaded = new();
+    private readonly Action<Texture>? onReady = onReady;
+    private readonly Queue<Job> waiting = new();
+    private readonly HashSet<int> asked = new();
+    private readonly ConcurrentDictionary<int, NativePixels> loaded = new();
     private readonly object gate = new();
     private long inFlight;
 
     public long PixelBudget { get; } = Math.Max(1, pixelBudget);
 
+    /// <summary>Asks for a texture's pixels; a texture asked for before is not made again.</summary>
     public void Enqueue(Texture texture)
     {
-        long cost = Cost(texture);
-        lock (gate)
-        {
-            if (cost > 0 && (waiting.Count > 0 || (inFlight > 0 && inFlight + cost > PixelBudget)))
-            {
-                waiting.Enqueue(texture);
-                return;
-            }
-            inFlight += cost;
-        }
-        Start(texture);
+        lock (gate) if (!asked.Add(texture.Id)) return;
+        Submit(new Job(texture, Paint: load == null));
+    }
+
+    /// <summary>Lets a texture be asked for again (its GPU copy was dropped); its pixels must not be pending.</summary>
+    public void Forget(Texture texture)
+    {
+        lock (gate) asked.Remove(texture.Id);
     }
 
     /// <summary>Whether the texture's pixels were read from its baked file and wait for <see cref="TakeLoaded"/>.</summary>
     public bool IsLoaded(Texture texture) => loaded.ContainsKey(texture.Id);
 
-    /// <summary>
-    /// The read pixels of a texture, now the caller's: it disposes them once on the GPU and then calls
-    /// <see cref="Release"/> with them, which lets the next textures start.
-    /// </summary>
-    public NativePixels? TakeLoaded(Texture texture, out long cost)
+    /// <summary>The read pixels of a texture, now the caller's to dispose (once on the GPU).</summary>
+    public NativePixels? TakeLoaded(Texture texture) => loaded.TryRemove(texture.Id, out var pixels) ? pixels : null;
+
+    private void Submit(Job job)
     {
-        if (loaded.TryRemove(texture.Id, out var e)) { cost = e.Cost; return e.Pixels; }
-        cost = 0;
-        return null;
-    }
-
-    public void Release(long cost) => Done(cost);
-
-    private static long Cost(Texture t)
-    {
-        long px = (long)t.Width * t.Height;
-        return px <= SmallPixels ? 0 : px;
-    }
-
-    private void Start(Texture texture) =>
-        ThreadPool.QueueUserWorkItem(static ((PaintQueue Queue, Texture Texture) job) =>
+        long cost = job.Cost;
+        lock (gate)
         {
-            var (queue, t) = job;
-            long cost = Cost(t);
-            bool painted = false;
-            try
+            if (cost > 0 && (waiting.Count > 0 || (inFlight > 0 && inFlight + cost > PixelBudget)))
             {
-                if (queue.load?.Invoke(t) is { } pixels)
-                {
-                    long held = cost / 4;
-                    queue.loaded[t.Id] = (pixels, held);
-                    cost -= held;   // the rest is given back now, the pixels' own share when they are released
-                }
-                else
-                {
-                    painted = true;
-                    t.GetImage();
-                }
+                waiting.Enqueue(job);
+                return;
             }
-            catch (Exception e) { queue.onFailure(t, e); }   // reported on the main thread when it is drawn
+            inFlight += cost;
+        }
+        Start(job);
+    }
+
+    private void Start(Job job) =>
+        ThreadPool.QueueUserWorkItem(static ((PaintQueue Queue, Job Job) work) =>
+        {
+            var (queue, job) = work;
+            var t = job.Texture;
+            long cost = job.Cost;
+            if (!job.Paint)
+            {
+                NativePixels? pixels = null;
+                try { pixels = queue.load!(t); }
+                catch (Exception e)
+                {
+                    queue.onFailure(t, e);   // reported on the main thread when it is drawn
+                    queue.onReady?.Invoke(t);
+                    return;
+                }
+                if (pixels != null)
+                {
+                    queue.loaded[t.Id] = pixels;
+                    queue.onReady?.Invoke(t);
+                    return;
+                }
+                // no usable file (the loader said why): painted, in its turn
+                queue.Submit(job with { Paint = true });
+                return;
+            }
+            try { t.GetImage(); }
+            catch (Exception e) { queue.onFailure(t, e); }
             finally
             {
                 // a painting's canvases are garbage now: collected before the next big job allocates its own,
                 // the heap reuses their memory instead of growing by them
-                if (painted && cost > 0) GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
+                if (cost > 0) GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
                 queue.Done(cost);
             }
-        }, (this, texture), preferLocal: false);
+            queue.onReady?.Invoke(t);
+        }, (this, job), preferLocal: false);
 
     private void Done(long cost)
     {
-        List<Texture>? next = null;
+        List<Job>? next = null;
         lock (gate)
         {
             inFlight -= cost;
             while (waiting.Count > 0)
             {
-                long c = Cost(waiting.Peek());
+                long c = waiting.Peek().Cost;
                 if (inFlight > 0 && inFlight + c > PixelBudget) break;
                 inFlight += c;
                 (next ??= new()).Add(waiting.Dequeue());
             }
         }
-        if (next != null) foreach (var t in next) Start(t);
+        if (next != null) foreach (var j in next) Start(j);
     }
 }

@@ -32,6 +32,7 @@ public static class Program
             return ExitOk;
         }
         if (options.BakeArtDir != null) return ArtBaker.Run(options.BakeArtDir, Console.Out, Console.Error);
+        if (!options.Headless) WindowRunner.StartEarly();
 
         string scene = options.Scene ?? GameScenes.StartScene;
         KiClash.Game.Frontend.ReplayFile? replay = null;

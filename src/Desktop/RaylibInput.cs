@@ -1,5 +1,3 @@
-using System.Numerics;
-using System.Text;
 using KiClash.Engine.Input;
 using Raylib_cs;
 
@@ -28,10 +26,11 @@ public static class WindowKeys
 /// the ones it makes about once a millisecond while it waits for the next (<see cref="InputPacer"/>). Each
 /// reading goes into an <see cref="InputSampler"/>, so a mouse button or pad button held down for longer than
 /// the time between two polls is a press, however short against a frame; keys also come from the library's
-/// queue of key presses, which keeps even a tap shorter than that. <see cref="EndFrame"/> hands a frame's
+/// queue of key presses, and mouse clicks from the X server's count of them (<see cref="X11Clicks"/>, where
+/// there is an X server), which keep even a tap shorter than that. <see cref="EndFrame"/> hands a frame's
 /// events to the game.</para>
 /// </summary>
-internal sealed class RaylibInput
+internal sealed class RaylibInput : IDisposable
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
     private static readonly (PadButton Button, GamepadButton Raylib)[] PadMap =
@@ -58,10 +57,22 @@ internal sealed class RaylibInput
     /// <summary>The most characters one paste hands on (a text field keeps far fewer).</summary>
     private const int MaxPaste = 4096;
 
-    public RaylibInput(KiClash.Engine.DebugLog? log = null) => this.log = log;
+    /// <summary>The X server's count of mouse releases, where there is one.</summary>
+    private readonly X11Clicks? clicks;
 
-    /// <summary>Polls since the last frame that went into the last one (the poll that ended the frame before included).</summary>
-    public int PollsLastFrame => sampler.PollsLastFrame;
+    /// <summary>Call once the window is open.</summary>
+    public RaylibInput(KiClash.Engine.DebugLog? log = null)
+    {
+        this.log = log;
+        clicks = X11Clicks.TryStart(log);
+    }
+
+    public void Dispose() => clicks?.Dispose();
+
+    private long pollsTotal, framesTotal;
+
+    /// <summary>Polls a displayed frame on average (the one ending each frame's drawing included).</summary>
+    public double PollsPerFrame => framesTotal == 0 ? 0 : pollsTotal / (double)framesTotal;
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
     {
@@ -138,6 +149,8 @@ internal sealed class RaylibInput
         }
 
         sampler.Pointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        // a click that came and went between two polls is known from the X server's own count
+        if (clicks != null) sampler.PointerReleases(clicks.Releases, Raylib.IsCursorOnScreen());
         sampler.Wheel(Raylib.GetMouseWheelMove());
 
         // each pad is read at every poll, so one plugged in mid-match plays at once
@@ -155,6 +168,8 @@ internal sealed class RaylibInput
     public void EndFrame(InputState? game)
     {
         sampler.EndFrame(game);
+        pollsTotal += sampler.PollsLastFrame;
+        framesTotal++;
         (codesPressed, codesPressing) = (codesPressing, codesPressed);
         Array.Clear(codesPressing);
         fullScreenAsked = fullScreenAsking;

@@ -23,11 +23,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private sealed class GpuTexture
     {
         public RTexture Texture;
+        public Texture? Source;
     }
 
     private readonly DebugLog log;
-    private readonly RaylibText text;
+    /// <summary>Draws the UI's text; set once the window is open (the renderer starts warming textures before).</summary>
+    public RaylibText? Text { get; set; }
     private readonly List<GpuTexture> uploaded = new();
+    private readonly ArtFolder? art;
+    /// <summary>The textures the scene being warmed up draws (placed sprites only: a layout still to be made is new).</summary>
+    private readonly HashSet<int> inUse = new();
     private readonly HashSet<int> warming = new();
     private readonly List<Texture> queued = new();
     private readonly System.Collections.Concurrent.ConcurrentDictionary<int, string> failed = new();
@@ -51,12 +56,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public int Pending { get; private set; }
 
     /// <param name="art">Baked pixels to read instead of painting (null: paint everything).</param>
-    public RaylibRenderer(DebugLog log, RaylibText text, ArtFolder? art)
+    /// <remarks>Needs no window: textures can be warmed up (read or painted) while it opens; drawing and uploads need it.</remarks>
+    public RaylibRenderer(DebugLog log, ArtFolder? art)
     {
         this.log = log;
-        this.text = text;
-        painting = new PaintQueue(PaintPixelBudget, (t, e) => failed[t.Id] = e.Message, art == null ? null : art.TryLoad);
+        this.art = art;
+        painting = new PaintQueue(PaintPixelBudget, (t, e) => failed[t.Id] = e.Message, art == null ? null : art.TryLoad, finished.Enqueue);
     }
+
+    /// <summary>Textures whose pixels are made, to go to the GPU whether drawn yet or not (their CPU copy is freed then).</summary>
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Texture> finished = new();
 
     private bool HasPixels(Texture t) => t.PixelsReady || painting.IsLoaded(t);
 
@@ -65,29 +74,61 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     // ------------------------------------------------------------------ textures
 
-    /// <summary>Starts painting, on worker threads, the pictures a freshly loaded scene will draw.</summary>
+    /// <summary>
+    /// Starts reading or painting, on worker threads, the pictures a freshly loaded scene will draw, and takes
+    /// off the GPU the big ones of earlier scenes that this one does not draw and that can be read again from
+    /// their baked file (after the window opened, a scene loads on the main thread).
+    /// </summary>
     public void WarmUp(World world)
     {
         warmSprites.Clear(); warmParticles.Clear(); warmImages.Clear();
+        inUse.Clear();
         world.FindComponents(warmSprites, includeInactive: true);
         world.FindComponents(warmParticles, includeInactive: true);
         world.FindComponents(warmImages, includeInactive: true);
         foreach (var s in warmSprites) Warm(s.Sprite);
         foreach (var p in warmParticles) Warm(p.Sprite);
         foreach (var i in warmImages) Warm(i.Sprite);
+        if (uploaded.Count > 0) ReleaseUnused();
+    }
+
+    /// <summary>
+    /// A session of fights against ever other fighters would otherwise keep every atlas it ever showed: a big
+    /// texture the new scene does not draw leaves the GPU when it has a baked file to come back from (a few
+    /// milliseconds, the first time it is drawn again); small ones and painted ones stay.
+    /// </summary>
+    private void ReleaseUnused()
+    {
+        int kept = 0;
+        for (int i = 0; i < uploaded.Count; i++)
+        {
+            var g = uploaded[i];
+            var t = g.Source!;
+            if (inUse.Contains(t.Id) || (long)t.Width * t.Height <= PaintQueue.SmallPixels || art == null || !art.Has(t.Name))
+            {
+                uploaded[kept++] = g;
+                continue;
+            }
+            if (g.Texture.Id != 0) Raylib.UnloadTexture(g.Texture);
+            t.BackendHandle = null;
+            warming.Remove(t.Id);
+            painting.Forget(t);
+        }
+        uploaded.RemoveRange(kept, uploaded.Count - kept);
     }
 
     private void Warm(Sprite? s)
     {
         if (s == null) return;
-        if (s.IsPlaced) { Warm(s.Texture); return; }
-        // a sprite whose layout is not worked out yet (a fighter's frames): laid out and painted on a worker;
-        // the frame that draws it finds the picture ready or asks for it as for any other
-        ThreadPool.QueueUserWorkItem(static job => job.Queue.Enqueue(job.Sprite.Texture), (Sprite: s, Queue: painting), preferLocal: false);
+        if (s.IsPlaced) { foreach (var t in s.LayoutTextures) Warm(t); return; }
+        // a sprite whose layout is not worked out yet (a fighter's frames): laid out on a worker, and every page of
+        // the layout painted, not only the sprite's own; the frame that draws one finds it ready or asks for it as for any other
+        ThreadPool.QueueUserWorkItem(static job => { foreach (var t in job.Sprite.LayoutTextures) job.Queue.Enqueue(t); }, (Sprite: s, Queue: painting), preferLocal: false);
     }
 
     private void Warm(Texture? t)
     {
+        if (t != null) inUse.Add(t.Id);
         if (t == null || t.BackendHandle != null || HasPixels(t) || !warming.Add(t.Id)) return;
         queued.Add(t);
         painting.Enqueue(t);
@@ -107,6 +148,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Upload(t, out _);
         }
         queued.RemoveAll(t => t.BackendHandle != null);
+    }
+
+    /// <summary>Puts finished textures on the GPU, drawn yet or not, while the frame's upload budget lasts (one at least).</summary>
+    private void UploadFinished()
+    {
+        while (finished.TryPeek(out var t))
+        {
+            if (t.BackendHandle != null) { finished.TryDequeue(out _); continue; }
+            if (uploadsThisFrame > 0 && uploadClock.Elapsed.TotalMilliseconds > UploadBudgetMs) return;
+            finished.TryDequeue(out _);
+            uploadClock.Start();
+            Upload(t, out _);
+            uploadClock.Stop();
+            uploadsThisFrame++;
+        }
     }
 
     private bool TryGet(Texture tex, out RTexture gpu)
@@ -135,16 +191,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private bool Upload(Texture tex, out RTexture gpu)
     {
         gpu = default;
-        var read = painting.TakeLoaded(tex, out long held);
+        var read = painting.TakeLoaded(tex);
         if (read != null)
         {
             // read from its baked file: to the GPU, then the native copy is given back at once
             try { gpu = Load(tex, read.Data, read.Width, read.Height); }
-            finally
-            {
-                read.Dispose();
-                painting.Release(held);
-            }
+            finally { read.Dispose(); }
             return gpu.Id != 0;
         }
         RgbaImage img;
@@ -170,7 +222,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var gpu = Raylib.LoadTextureFromImage(image);
         Raylib.SetTextureFilter(gpu, tex.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
-        var handle = new GpuTexture { Texture = gpu };
+        var handle = new GpuTexture { Texture = gpu, Source = tex };
         tex.BackendHandle = handle;
         uploaded.Add(handle);
         return gpu;
@@ -304,11 +356,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             switch (it.Graphic)
             {
                 case UiImage img: DrawImage(img, it); break;
-                case UiText label: if (it.Color.A > 0.002f) text.Draw(label, it); break;
+                case UiText label: if (it.Color.A > 0.002f) Text!.Draw(label, it); break;
             }
         }
         if (scissor) Raylib.EndScissorMode();
         Pending = pendingThisFrame;
+        // what the frame drew went first; what is left of its upload budget takes the rest
+        UploadFinished();
     }
 
     private void DrawImage(UiImage img, in UiDrawItem it)

@@ -18,36 +18,81 @@ internal sealed unsafe class RaylibText : ITextMeasurer, IDisposable
     public const string FontFile = "Lato-Bold.ttf";
     private static readonly int[] BakeSizes = { 28, 56, 112 };
 
-    private readonly List<(int Size, Font Font, float[] Advance)> fonts = new();
+    private readonly List<(int Size, Font Font)> fonts = new();
+    private readonly FontMetrics? measure;
     private readonly Font fallback;
     private readonly bool usingFallback;
     private byte[] utf8 = new byte[512];
-    private const int AdvanceTableSize = 0x2200;
 
     public bool UsingFallback => usingFallback;
 
     /// <summary>Glyphs of one size rasterised and packed into an atlas image on a worker (no GPU needed).</summary>
-    private readonly record struct Baked(int Size, nint Glyphs, nint Recs, int GlyphCount, Image Atlas);
+    private readonly record struct Baked(int Size, nint Glyphs, nint Recs, int GlyphCount, Image Atlas, float[] Advance);
 
     private static Task<Baked?[]>? baking;
+    private static FontMetrics? metrics;
     private static readonly object bakeGate = new();
 
     /// <summary>
     /// Starts rasterising the font on worker threads, so it is ready by the time the window is open (the
-    /// window calls this before it opens; the constructor waits for what is still running).
+    /// window calls this first thing; the constructor waits for what is still running).
     /// </summary>
     public static void StartBaking()
     {
-        lock (bakeGate) baking ??= Task.Run(Bake);
+        lock (bakeGate) baking ??= Task.Run(() => Bake(FontPath));
+    }
+
+    /// <summary>
+    /// Widths of text in the shipped font once its glyphs are rasterised (waits for them), before any window
+    /// is open: the same widths the window's text measures. Null when the font file is missing or not the
+    /// shipped copy (the built-in font the window falls back to is only there once the window is open).
+    /// </summary>
+    public static FontMetrics? WaitForMetrics()
+    {
+        StartBaking();
+        var baked = baking!.GetAwaiter().GetResult();
+        lock (bakeGate) return metrics ??= MetricsOf(baked);
+    }
+
+    private static FontMetrics? MetricsOf(Baked?[] baked)
+    {
+        if (baked.Length == 0) return null;
+        var sizes = new (int, float[])[baked.Length];
+        for (int i = 0; i < baked.Length; i++)
+        {
+            if (baked[i] is not { } ok) return null;
+            sizes[i] = (ok.Size, ok.Advance);
+        }
+        return new FontMetrics(sizes);
+    }
+
+    /// <summary>Rasterises the font file at <paramref name="path"/> as the window does and measures it, then lets the glyphs go.</summary>
+    internal static FontMetrics? MetricsOfFile(string path)
+    {
+        var baked = Bake(path);
+        try { return MetricsOf(baked); }
+        finally
+        {
+            foreach (var b in baked)
+                if (b is { } ok) Release(ok);
+        }
+    }
+
+    private static void Release(Baked b)
+    {
+        Raylib.UnloadImage(b.Atlas);
+        Raylib.UnloadFontData((GlyphInfo*)b.Glyphs, b.GlyphCount);
+        Raylib.MemFree((void*)b.Recs);
     }
 
     private static string FontPath => Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", FontFile);
 
-    private static Baked?[] Bake()
+    /// <summary>Every size rasterised, smallest first; none when the file cannot be read, one null when it is not the shipped copy.</summary>
+    private static Baked?[] Bake(string path)
     {
         byte[] data;
         // a file longer than the shipped copy cannot be it, so nothing longer is read
-        try { data = SafeFile.ReadAllBytes(FontPath, FontCheck.ShippedLength); }
+        try { data = SafeFile.ReadAllBytes(path, FontCheck.ShippedLength); }
         catch (FileTooLargeException) { return new Baked?[] { null }; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Array.Empty<Baked?>(); }
         if (!FontCheck.IsShippedFont(data)) return new Baked?[] { null };
@@ -75,8 +120,42 @@ internal sealed unsafe class RaylibText : ITextMeasurer, IDisposable
                 Raylib.UnloadFontData(glyphs, codepoints.Length);
                 return null;
             }
-            return new Baked(size, (nint)glyphs, (nint)recs, codepoints.Length, atlas);
+            // the glyphs' own pictures are in the atlas now: drawing and measuring read only their places and advances
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+            }
+            if (AlphaTextures.Supported && atlas.Format == PixelFormat.UncompressedGrayAlpha)
+            {
+                GlyphMipmaps.KeepAlpha(new Span<byte>(atlas.Data, atlas.Width * atlas.Height * 2));
+                atlas.Format = PixelFormat.UncompressedGrayscale;
+            }
+            // the mipmaps are made here, on the worker, and go to the GPU with the atlas in one upload
+            // (without the memory for them the GPU makes them, as it did before)
+            int bpp = Raylib.GetPixelDataSize(1, 1, atlas.Format);
+            long chainBytes = GlyphMipmaps.ChainBytes(atlas.Width, atlas.Height, bpp);
+            if (Raylib.MemRealloc(atlas.Data, (uint)chainBytes) is var chain && chain != null)
+            {
+                atlas.Data = chain;
+                GlyphMipmaps.Fill(new Span<byte>(chain, (int)chainBytes), atlas.Width, atlas.Height, bpp);
+                atlas.Mipmaps = GlyphMipmaps.LevelCount(atlas.Width, atlas.Height);
+            }
+            return new Baked(size, (nint)glyphs, (nint)recs, codepoints.Length, atlas, AdvanceTable(glyphs, recs, codepoints.Length));
         }
+    }
+
+    /// <summary>A one-channel atlas (and its levels) as the grey-and-alpha picture the library made; the one-channel one is let go.</summary>
+    private static Image WithFullGrey(Image alpha)
+    {
+        long bytes = GlyphMipmaps.ChainBytes(alpha.Width, alpha.Height, 1);
+        if (alpha.Mipmaps == 1) bytes = (long)alpha.Width * alpha.Height;
+        var grey = alpha;
+        grey.Data = Raylib.MemAlloc((uint)(bytes * 2));
+        GlyphMipmaps.WithFullGrey(new ReadOnlySpan<byte>(alpha.Data, (int)bytes), new Span<byte>(grey.Data, (int)(bytes * 2)));
+        grey.Format = PixelFormat.UncompressedGrayAlpha;
+        Raylib.UnloadImage(alpha);
+        return grey;
     }
 
     /// <summary>Space kept around each glyph in the atlas (what the library itself keeps), so mipmaps do not bleed.</summary>
@@ -102,13 +181,21 @@ internal sealed unsafe class RaylibText : ITextMeasurer, IDisposable
                 usingFallback = true;
                 break;
             }
+            var atlas = ok.Atlas;
+            bool alphaOnly = atlas.Format == PixelFormat.UncompressedGrayscale;
+            if (alphaOnly && !AlphaTextures.Ready)
+            {
+                atlas = WithFullGrey(atlas);
+                alphaOnly = false;
+            }
             var f = new Font
             {
                 BaseSize = ok.Size, GlyphCount = ok.GlyphCount, GlyphPadding = GlyphPadding,
                 Glyphs = (GlyphInfo*)ok.Glyphs, Recs = (Rectangle*)ok.Recs,
-                Texture = Raylib.LoadTextureFromImage(ok.Atlas),
+                Texture = Raylib.LoadTextureFromImage(atlas),
             };
-            Raylib.UnloadImage(ok.Atlas);
+            Raylib.UnloadImage(atlas);
+            if (alphaOnly && f.Texture.Id != 0) AlphaTextures.ReadAsAlpha(f.Texture);
             if (!Raylib.IsFontValid(f))
             {
                 log.Warn($"font {FontPath} could not be loaded at {ok.Size} px; text uses the built-in font");
@@ -117,22 +204,26 @@ internal sealed unsafe class RaylibText : ITextMeasurer, IDisposable
                 used++;
                 break;
             }
-            var tex = f.Texture;
-            Raylib.GenTextureMipmaps(ref tex);
-            f.Texture = tex;
+            if (f.Texture.Mipmaps == 1)
+            {
+                var tex = f.Texture;
+                Raylib.GenTextureMipmaps(ref tex);
+                f.Texture = tex;
+            }
             Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-            fonts.Add((ok.Size, f, AdvanceTable(f)));
+            fonts.Add((ok.Size, f));
         }
-        if (!usingFallback) return;
+        if (!usingFallback)
+        {
+            measure = WaitForMetrics();
+            return;
+        }
         // one size failed: let go of every size, the fonts made and the bakes not reached
-        foreach (var (_, font, _) in fonts) Raylib.UnloadFont(font);
+        foreach (var (_, font) in fonts) Raylib.UnloadFont(font);
         fonts.Clear();
         for (int i = used; i < baked.Length; i++)
         {
-            if (baked[i] is not { } rest) continue;
-            Raylib.UnloadImage(rest.Atlas);
-            Raylib.UnloadFontData((GlyphInfo*)rest.Glyphs, rest.GlyphCount);
-            Raylib.MemFree((void*)rest.Recs);
+            if (baked[i] is { } rest) Release(rest);
         }
     }
 
@@ -145,40 +236,32 @@ internal sealed unsafe class RaylibText : ITextMeasurer, IDisposable
         return list.ToArray();
     }
 
-    private static float[] AdvanceTable(Font f)
+    private static float[] AdvanceTable(GlyphInfo* glyphs, Rectangle* recs, int count)
     {
-        var t = new float[AdvanceTableSize];
-        for (int i = 0; i < f.GlyphCount; i++)
+        var t = new float[FontMetrics.AdvanceTableSize];
+        for (int i = 0; i < count; i++)
         {
-            var g = f.Glyphs[i];
-            if ((uint)g.Value >= AdvanceTableSize) continue;
-            t[g.Value] = g.AdvanceX != 0 ? g.AdvanceX : f.Recs[i].Width + g.OffsetX;
+            var g = glyphs[i];
+            if ((uint)g.Value >= FontMetrics.AdvanceTableSize) continue;
+            t[g.Value] = g.AdvanceX != 0 ? g.AdvanceX : recs[i].Width + g.OffsetX;
         }
         return t;
     }
 
-    private (Font Font, float[]? Advance, int Size) Pick(float pixelSize)
+    private Font Pick(float pixelSize)
     {
-        if (usingFallback) return (fallback, null, fallback.BaseSize);
+        if (usingFallback) return fallback;
         for (int i = 0; i < fonts.Count; i++)
-            if (fonts[i].Size >= pixelSize * 0.92f) return (fonts[i].Font, fonts[i].Advance, fonts[i].Size);
-        var last = fonts[^1];
-        return (last.Font, last.Advance, last.Size);
+            if (FontMetrics.Fits(fonts[i].Size, pixelSize)) return fonts[i].Font;
+        return fonts[^1].Font;
     }
 
     /// <summary>Width in pixels of one line drawn at <paramref name="pixelSize"/>.</summary>
     public float LineWidth(ReadOnlySpan<char> text, float pixelSize)
     {
-        var (font, adv, baseSize) = Pick(pixelSize);
-        if (adv == null)
-        {
-            int n = Encode(text);
-            fixed (byte* p = utf8) return Raylib.MeasureTextEx(font, (sbyte*)p, pixelSize, Spacing(pixelSize)).X;
-        }
-        float w = 0;
-        float fallbackAdvance = adv['?'];
-        foreach (char c in text) w += c < AdvanceTableSize && adv[c] != 0 ? adv[c] : fallbackAdvance;
-        return w * (pixelSize / baseSize);
+        if (measure != null) return measure.LineWidth(text, pixelSize);
+        Encode(text);
+        fixed (byte* p = utf8) return Raylib.MeasureTextEx(fallback, (sbyte*)p, pixelSize, Spacing(pixelSize)).X;
     }
 
     private float Spacing(float pixelSize) => usingFallback ? pixelSize / 10f : 0f;
@@ -197,7 +280,7 @@ internal sealed unsafe class RaylibText : ITextMeasurer, IDisposable
     public void DrawLine(ReadOnlySpan<char> text, Vector2 topLeft, float pixelSize, RColor color)
     {
         if (text.IsEmpty || color.A == 0) return;
-        var (font, _, _) = Pick(pixelSize);
+        var font = Pick(pixelSize);
         Encode(text);
         fixed (byte* p = utf8) Raylib.DrawTextEx(font, (sbyte*)p, topLeft, pixelSize, Spacing(pixelSize), color);
     }
@@ -322,7 +405,7 @@ internal sealed unsafe class RaylibText : ITextMeasurer, IDisposable
 
     public void Dispose()
     {
-        foreach (var (_, f, _) in fonts) Raylib.UnloadFont(f);
+        foreach (var (_, f) in fonts) Raylib.UnloadFont(f);
         fonts.Clear();
     }
 }

@@ -27,9 +27,21 @@ public static class WindowRunner
     public const string Title = "Ki Clash";
     public const int FrameRate = 60;
 
+    /// <summary>
+    /// Starts on workers what a window needs first and that needs nothing from the command line's checks:
+    /// the display probe and rasterising the font's glyphs (the program calls this as soon as it knows
+    /// there will be a window).
+    /// </summary>
+    public static void StartEarly()
+    {
+        RaylibText.StartBaking();
+        DisplayProbe.Start();
+    }
+
     public static int Run(CommandLine options, SceneRegistry scenes, string scene, InputRecording? playback)
     {
         var startupStart = StartupClock.Now;
+        StartEarly();
         // whole paths now: the run then works in the captures folder (see CapturesFolder)
         string? shotPath = options.Screenshot == null ? null : Path.GetFullPath(options.Screenshot);
         string? recordPath = options.RecordFile == null ? null : Path.GetFullPath(options.RecordFile);
@@ -41,27 +53,21 @@ public static class WindowRunner
             return Program.ExitNoDisplay;
         }
 
-        var world = new World(new WorldOptions
-        {
-            Seed = options.Seed,
-            Headless = false,
-            Scenes = scenes,
-            Paths = GamePaths.Resolve(options.DataDir),
-            Links = null,
-            LogToStderr = true,
-            LogToFile = true,
-        });
-        if (options.Developer) world.Platform = world.Platform with { IsDeveloper = true };
-        var host = new EngineHost(world);
+        // Opening the window is most of the start, so the main thread goes straight to it: the world is made
+        // and its first scene built (and its first frame run) on workers meanwhile, then handed over.
+        var previousMeasurer = UiText.Measurer;
         InputRecording? recording = options.RecordFile != null ? new InputRecording() : null;
-        world.Input.Recorder = recording;
-
-        // The first scene is built on a worker while the window opens and the font bakes (about half a
-        // second that the build would otherwise wait behind): neither touches the world, and the world is
-        // handed to the main thread before its first frame.
-        world.Render.ScreenSize = new Vector2(DefaultWidth, DefaultHeight);
-        var firstBuild = Task.Run(() => { host.LoadScene(scene); return StartupClock.Now; });
-        RaylibText.StartBaking();   // the glyphs are rasterised on workers meanwhile too
+        // the first scene's textures are read (or painted) on workers as soon as it is built: the renderer
+        // needs no window for that, only for drawing and uploads
+        var made = Task.Run(() =>
+        {
+            var (w, h) = MakeWorld(options, scenes, recording);
+            var r = new RaylibRenderer(w.Log, ArtFolder.OpenBesideProgram(w.Log));
+            w.Scenes.SceneLoaded += _ => r.WarmUp(w);
+            return (World: w, Host: h, Renderer: r);
+        });
+        bool stepAhead = options.ReplayFile == null && options.Frames is null or > 1;
+        var firstBuild = Task.Run(async () => BuildFirstScene((await made).Host, scene, playback, stepAhead));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
@@ -70,23 +76,22 @@ public static class WindowRunner
         {
             Console.Error.WriteLine("KiClash: the window could not be opened; run with --headless to play without a window.");
             try { firstBuild.Wait(); } catch (AggregateException) { }   // the log stays open until the build is done with it
-            world.Log.Close();
+            if (made.IsCompletedSuccessfully) made.Result.World.Log.Close();
+            UiText.Measurer = previousMeasurer;
             return Program.ExitNoDisplay;
         }
         Raylib.SetWindowMinSize(480, 270);
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key, not "quit"
         Raylib.SetTargetFPS(0);   // the loop holds the rate itself, polling the input as it waits (InputPacer)
-        var screenMode = new ScreenMode(options.Fullscreen, world.Settings);
+        var (world, host, renderer) = made.GetAwaiter().GetResult();
 
         var text = new RaylibText(world.Log);
-        var renderer = new RaylibRenderer(world.Log, text, ArtFolder.OpenBesideProgram(world.Log));
+        renderer.Text = text;
         var audio = new RaylibAudio(world.Log);
         var input = new RaylibInput(world.Log);
         LoadPadMappings(world);
         try { Environment.CurrentDirectory = CapturesFolder(world); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { world.Log.Warn($"no captures folder ({e.Message}); F12 writes into {workingFolder}"); }
-        var previousMeasurer = UiText.Measurer;
-        UiText.Measurer = text;
 
         int exit = Program.ExitOk;
         bool shot = false, shotFailed = false, recorded = true;
@@ -95,14 +100,17 @@ public static class WindowRunner
         startup.Mark("windowMs");
         try
         {
-            host.SetFigure("sceneMs", firstBuild.GetAwaiter().GetResult());
-            world.Scenes.SceneLoaded += _ => { renderer.WarmUp(world); audio.WarmUp(world); };
-            renderer.WarmUp(world);
+            var (sceneBuilt, steppedAhead) = firstBuild.GetAwaiter().GetResult();
+            host.SetFigure("sceneMs", sceneBuilt);
+            UiText.Measurer = text;
+            // the settings are the world's: read only once the worker is done with it
+            var screenMode = new ScreenMode(options.Fullscreen, world.Settings);
+            world.Scenes.SceneLoaded += _ => audio.WarmUp(world);
             audio.WarmUp(world);
             world.Render.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            if (playback != null) host.Play(playback);
             long limit = options.Frames ?? long.MaxValue;
             var clock = new FixedStepClock(host.FrameTime);
+            if (steppedAhead) clock.RanAhead(1);
             var pacer = new InputPacer(1.0 / FrameRate, new RaylibWaitClock());
             Action poll = input.PollNow;
             while (host.Frames < limit && !Raylib.WindowShouldClose() && !world.QuitRequested)
@@ -155,6 +163,7 @@ public static class WindowRunner
                 shotFailed = !Capture(shotPath!, world.Log);
                 Raylib.EndDrawing();
             }
+            host.SetFigure("inputPollsPerFrame", Math.Round(input.PollsPerFrame, 1));
             world.Settings.Save();
             if (recording != null) recorded = RunFiles.SaveRecording(recording, recordPath!, world.Log);
         }
@@ -168,6 +177,7 @@ public static class WindowRunner
             UiText.Measurer = previousMeasurer;
             try { Environment.CurrentDirectory = workingFolder; } catch (IOException) { }
             audio.Dispose();
+            input.Dispose();
             renderer.Dispose();
             text.Dispose();
             Raylib.CloseWindow();
@@ -177,6 +187,44 @@ public static class WindowRunner
         }
         if (exit != Program.ExitOk) return exit;
         return RunFiles.Outcome(world, (!recorded, "the recording"), (shotFailed, "the screenshot"));
+    }
+
+    private static (World World, EngineHost Host) MakeWorld(CommandLine options, SceneRegistry scenes, InputRecording? recording)
+    {
+        var world = new World(new WorldOptions
+        {
+            Seed = options.Seed,
+            Headless = false,
+            Scenes = scenes,
+            Paths = GamePaths.Resolve(options.DataDir),
+            Links = null,
+            LogToStderr = true,
+            LogToFile = true,
+        });
+        if (options.Developer) world.Platform = world.Platform with { IsDeveloper = true };
+        world.Input.Recorder = recording;
+        world.Render.ScreenSize = new Vector2(DefaultWidth, DefaultHeight);
+        return (world, new EngineHost(world));
+    }
+
+    /// <summary>
+    /// Builds the first scene on a worker, its text fitted to the game's font (rasterised by then, or soon),
+    /// and, when <paramref name="stepAhead"/>, runs its first frame too, the one the first displayed frame
+    /// would run (the bootstrap builds the menu scene in it): that frame has no input from the window yet,
+    /// a recording's first frame is queued as it would be, and the window's input of the first displayed
+    /// frame goes to the second. Without the font (the built-in one is there only once the window is) the
+    /// frame is left to the window. Returns when the scene was built and whether its first frame ran.
+    /// </summary>
+    private static (double Built, bool SteppedAhead) BuildFirstScene(EngineHost host, string scene, InputRecording? playback, bool stepAhead)
+    {
+        var metrics = RaylibText.WaitForMetrics();
+        if (metrics != null) UiText.Measurer = metrics;
+        if (playback != null) host.Play(playback);
+        host.LoadScene(scene);
+        double built = StartupClock.Now;
+        if (!stepAhead || metrics == null) return (built, false);
+        host.Step();
+        return (built, true);
     }
 
     /// <summary>Extra pad mappings (SDL's game controller database format, one pad a line) read from the config folder at start.</summary>

@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Reflection;
-using System.Security.Cryptography;
 using System.Text;
 using KiClash.Engine;
 
@@ -31,14 +30,15 @@ public static class BakedTexture
     public enum Outcome { Loaded, Missing, Refused }
 
     /// <summary>
-    /// The key of the painting code: a digest of the module version ids of the assemblies that paint (a
-    /// rebuilt assembly with any change gets a new id), so pixels baked by other code are never taken.
+    /// The key of the painting code: the module version ids of the two assemblies that paint, side by side
+    /// (a rebuilt assembly with any change gets a new id), so pixels baked by other code are never taken.
     /// </summary>
-    public static byte[] ContentKey(params Assembly[] painters)
+    public static byte[] ContentKey(Assembly engine, Assembly game)
     {
-        var ids = new byte[16 * painters.Length];
-        for (int i = 0; i < painters.Length; i++) painters[i].ManifestModule.ModuleVersionId.TryWriteBytes(ids.AsSpan(16 * i));
-        return SHA256.HashData(ids);
+        var key = new byte[KeyLength];
+        engine.ManifestModule.ModuleVersionId.TryWriteBytes(key);
+        game.ManifestModule.ModuleVersionId.TryWriteBytes(key.AsSpan(16));
+        return key;
     }
 
     /// <summary>

@@ -66,6 +66,13 @@ public sealed class Sprite
         placed = true;   // written last: a reader that sees it sees the rest
     }
 
+    /// <summary>
+    /// The textures of every sprite of this sprite's layout (for a sprite made with its texture, that texture):
+    /// what a window paints ahead so that none of them waits to be painted when first drawn. Reading it works
+    /// the layout out.
+    /// </summary>
+    public IReadOnlyList<Texture> LayoutTextures => layout?.Textures ?? [Texture];
+
     /// <summary>A sprite covering a whole texture.</summary>
     public static Sprite Whole(string name, Texture texture, Vector2 pivot, float pixelsPerUnit = 100f)
         => new(name, texture, new RectInt(0, 0, texture.Width, texture.Height), pivot, pixelsPerUnit);
@@ -80,4 +87,7 @@ public sealed class Sprite
 public interface ISpriteLayout
 {
     (Texture texture, RectInt region, Vector2 pivot) Place(int index);
+
+    /// <summary>Every texture the layout places its sprites on (works the layout out).</summary>
+    IReadOnlyList<Texture> Textures { get; }
 }

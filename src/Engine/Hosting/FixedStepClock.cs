@@ -12,6 +12,7 @@ public sealed class FixedStepClock
 {
     private double owed;
     private bool started;
+    private int ahead;
 
     public FixedStepClock(float step = EngineHost.DefaultFrameTime, int maxStepsPerFrame = 4)
     {
@@ -28,8 +29,26 @@ public sealed class FixedStepClock
     /// <summary>Real time not yet turned into frames, seconds (less than one step after every call).</summary>
     public double Owed => owed;
 
+    /// <summary>
+    /// Counts <paramref name="frames"/> run before the first displayed frame (a window runs the first one
+    /// on a worker while it opens): the displayed frames that follow run that many fewer.
+    /// </summary>
+    public void RanAhead(int frames)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        ahead += frames;
+    }
+
     /// <summary>How many fixed frames to run for <paramref name="realSeconds"/> of real time since the last displayed frame.</summary>
     public int StepsFor(double realSeconds)
+    {
+        int steps = Due(realSeconds);
+        int done = Math.Min(steps, ahead);
+        ahead -= done;
+        return steps - done;
+    }
+
+    private int Due(double realSeconds)
     {
         if (double.IsFinite(realSeconds) && realSeconds > 0) owed += realSeconds;
         if (!started)

@@ -23,7 +23,8 @@ public interface IInputQueue
 /// given in that frame, and its return in the next, so the game sees the push for one frame. Two such pushes in
 /// one frame are one.</para>
 /// <para>A press whose down and up both fall between two polls is seen only if the library keeps it (its
-/// queue of key presses does; the mouse buttons and the pads are known only as their state at a poll).</para>
+/// queue of key presses does; the mouse buttons and the pads are known only as their state at a poll), or if
+/// a source that counts every release of the mouse button tells of it (<see cref="PointerReleases"/>).</para>
 /// </summary>
 public sealed class InputSampler : IInputQueue
 {
@@ -37,6 +38,9 @@ public sealed class InputSampler : IInputQueue
 
     private Vector2 pointerTold = new(float.NaN, float.NaN), pointerNow = new(float.NaN, float.NaN);
     private bool pointerDown;
+    /// <summary>Releases the polls saw or <see cref="PointerReleases"/> made up; the source's count at the poll before.</summary>
+    private long pointerUps, releasesBefore;
+    private bool releasesSynced, wasOverWindow;
     private float wheel;
     private readonly StringBuilder typed = new();
     private bool focused = true;
@@ -101,9 +105,45 @@ public sealed class InputSampler : IInputQueue
         pointerNow = at;
         if (down == pointerDown) return;
         pointerDown = down;
+        if (!down) pointerUps++;
         MovePointer();
         Queue(down ? InputEvent.PointerDown(0, at) : InputEvent.PointerUp(0, at));
     }
+
+    /// <summary>
+    /// The releases of the mouse button counted so far by a source that sees each one as it happens (the
+    /// window system's own events, read apart from the library), at this poll, and whether the pointer is over
+    /// the window. A release counted at the poll before that neither this nor an earlier poll saw was a click
+    /// (or a let-go and press again) that began and ended between two polls: it is queued now, where the pointer
+    /// is. Counts from before the pointer was over the window at two polls running are taken as seen (the
+    /// source counts clicks on other windows too), so a doubtful click is left out rather than made up.
+    /// </summary>
+    public void PointerReleases(long counted, bool overWindow)
+    {
+        long settled = releasesBefore;
+        releasesBefore = counted;
+        bool inside = overWindow && wasOverWindow;
+        wasOverWindow = overWindow;
+        if (!releasesSynced || !inside)
+        {
+            releasesSynced = true;
+            pointerUps = counted;
+            return;
+        }
+        long missing = settled - pointerUps;
+        if (missing <= 0) return;
+        pointerUps = settled;
+        for (long i = Math.Min(missing, MaxMadeUpClicks); i > 0; i--)
+        {
+            MovePointer();
+            // button up at the polls: it went down and up in between; down: up and down again
+            Queue(pointerDown ? InputEvent.PointerUp(0, pointerNow) : InputEvent.PointerDown(0, pointerNow));
+            Queue(pointerDown ? InputEvent.PointerDown(0, pointerNow) : InputEvent.PointerUp(0, pointerNow));
+        }
+    }
+
+    /// <summary>The most clicks between two polls passed on (more is no hand's doing).</summary>
+    public const int MaxMadeUpClicks = 4;
 
     private void MovePointer()
     {

@@ -130,9 +130,11 @@ public sealed class PhysicsWorld
     internal PhysicsWorld(World world)
     {
         this.world = world;
-        // the contact map's key comparer is made by the runtime at its first look-up, which allocates; the first
-        // pair of colliders to touch would look up in a fight frame
+        // the contact map's key comparer and the sorter of new pairs are made by the runtime at their first use,
+        // which allocates; the first pairs of colliders to touch would use them in a fight frame
         _ = EqualityComparer<ulong>.Default;
+        Span<ulong> pairs = stackalloc ulong[2];
+        pairs.Sort();
     }
 
     /// <summary>An object of this world changed its layer.</summary>

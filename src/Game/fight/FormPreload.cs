@@ -8,13 +8,15 @@ namespace KiClash.Game.Fight;
 
 /// <summary>
 /// The pictures of the forms a fighter can still transform into, held by an inactive object of the stage
-/// so they are painted with the stage: at a transformation the new form and its portrait then show in the
-/// very frame the old form goes, instead of a few frames later once painted. A copy of each later form is
-/// made ready too (<see cref="World.Prewarm"/>), so the change itself allocates no new fighter.
+/// so a window paints them with the stage: at a transformation the new form and its portrait then show in the
+/// very frame the old form goes, instead of a few frames later once painted. Each form is held by one of its
+/// frames, not by its atlas pages, so holding it works out nothing: a window lays the form out on a worker
+/// when it warms that frame (and paints all its pages), a headless fight never does. A copy of each later
+/// form is made ready too (<see cref="World.Prewarm"/>), so the change itself allocates no new fighter.
 /// </summary>
 public static class FormPreload
 {
-    /// <summary>Adds an inactive holder of every later form's atlas pages and portrait for these fighters.</summary>
+    /// <summary>Adds an inactive holder of a frame and the portrait of every later form of these fighters.</summary>
     public static GameObject? Add(World world, params GameObject?[] fighters)
     {
         GameObject? holder = null;
@@ -31,7 +33,7 @@ public static class FormPreload
                     holder = world.CreateObject("Later Forms");
                     holder.SetActive(false);
                 }
-                world.PrewarmWithReferences(next, 1);
+                world.PrewarmWithReferences(next, world.SpareCount(next) + 1);   // one more each: both sides may become the same form
                 world.Prewarm(EffectTemplates.TransformFlash, 2);   // the flash at the change, one a side
                 if (CombatProps.instance.Exists())
                 {
@@ -39,8 +41,9 @@ public static class FormPreload
                     world.PrewarmReferences(props.GameObject, 2);   // the effects a fighter makes for itself
                     if (props.objectPool != null) next.GetComponent<SkillManager>()?.CreatePools(props.objectPool, props);   // its skills' pools, before it comes
                 }   // a retired copy of the form waits, so the change copies nothing new
-                foreach (var page in art.Atlases)
-                    Hold(world, holder, Sprite.Whole(page.Name, page, new System.Numerics.Vector2(0.5f, 0f)));
+                // a frame of the form, its layout not worked out: a window warming it lays the form out on a worker
+                // and paints every page; a headless fight never reads it, so it lays nothing out
+                Hold(world, holder, art.Clip("Idle").Frames[0]);
                 Hold(world, holder, art.Avatar);
                 next = next.GetComponent<SkillManager>()?.nextTransform;
             }

@@ -49,6 +49,42 @@ public class InputSamplerTests
         Assert.Equal(expected, string.Join(' ', got));
     }
 
+    /// <summary>
+    /// With a source that counts every release of the mouse button as it happens: each poll is the button's
+    /// state ('u', 'd'), the source's count so far, and 'x' when the pointer is not over the window; then what
+    /// the game reads each frame, as above. A click the polls missed is queued at the poll after the one whose
+    /// count shows it; one the polls saw is not counted twice, whichever saw it first.
+    /// </summary>
+    [Theory]
+    [InlineData("u0 u0 u1 u1", "PR-1")]                  // down and up between two polls: made up from the count
+    [InlineData("u0 u0 u2 u2", "PR-2")]                  // two such clicks
+    [InlineData("u0 u0 u1 | u1", "---0 PR-1")]           // counted at a frame's last poll: in the next frame
+    [InlineData("u0 d0 u1 u1 | u1", "PR-1 ---0")]        // the polls saw it too: once
+    [InlineData("u0 d0 u0 u0 u1 u1", "PR-1")]            // the polls saw it before the source did: once
+    [InlineData("u0 d0 d1 u1 u1", "PR-1")]               // the source counted the release a poll before the library had it: once
+    [InlineData("d0 d0 d1 d1 | u1 u2 u2", "PRH2 -R-0")]  // let go and pressed again between two polls
+    [InlineData("u0x u1x u1 u1 | u1", "---0 ---0")]      // a click elsewhere, then the pointer comes over the window
+    public void A_click_between_two_polls_comes_from_a_source_that_counts_releases(string frames, string expected)
+    {
+        var host = new EngineHost(new SceneRegistry());
+        var input = host.World.Input;
+        var sampler = new InputSampler(0);
+        var got = new List<string>();
+        foreach (var frame in frames.Split('|'))
+        {
+            foreach (var poll in frame.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                sampler.Pointer(At, poll[0] == 'd');
+                sampler.PointerReleases(poll[1] - '0', !poll.EndsWith('x'));
+            }
+            sampler.EndFrame(input);
+            host.Step();
+            ref readonly var p = ref input.Pointer(0);
+            got.Add(Reads(p.PressedThisFrame, p.ReleasedThisFrame, p.IsDown, Count(input, InputEventKind.PointerDown)));
+        }
+        Assert.Equal(expected, string.Join(' ', got));
+    }
+
     private static string Reads(bool pressed, bool released, bool held, int presses)
         => $"{(pressed ? 'P' : '-')}{(released ? 'R' : '-')}{(held ? 'H' : '-')}{presses}";
 

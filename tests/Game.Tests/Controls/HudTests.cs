@@ -225,12 +225,15 @@ public class HudTests
         Assert.True(fresh.GetComponent<KiClash.Engine.Graphics.SpriteRenderer>()!.IsVisible);
         Assert.Same(KiClash.Game.Fight.Hud.FighterPortraits.AvatarOf(fresh), ui.playerAvt!.Sprite);
         Assert.NotNull(f.World.Find("TransformFlash(Clone)") ?? f.World.Find("TransformFlash"));
-        // its pictures were held by the stage from the start, so they were painted with it
+        // its pictures were held by the stage from the start, so a window painted them with it: its portrait, and
+        // one of its frames, whose warming paints every atlas page of the form
         var held = new List<KiClash.Engine.Graphics.SpriteRenderer>();
         f.World.FindComponents(held, includeInactive: true);
         held.RemoveAll(r => r.GameObject.Transform.Parent?.GameObject.Name != "Later Forms");
         var blaze = KiClash.Game.Content.Fighters.FighterArtLibrary.Shared.Get(FighterRoster.KaitoBlaze.LookId);
-        Assert.All(blaze.Atlases, page => Assert.Contains(held, r => r.Sprite!.Texture == page));
+        Assert.Contains(held, r => r.Sprite == blaze.Avatar);
+        var frame = Assert.Single(held, r => blaze.Clips.Values.Any(c => c.Frames.Contains(r.Sprite)));
+        Assert.Equal(blaze.Atlases, frame.Sprite!.LayoutTextures);
 
         // the new form still answers the charge button and the other controls
         f.Host.StepSeconds(1f);

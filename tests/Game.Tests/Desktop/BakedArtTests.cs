@@ -38,15 +38,17 @@ public sealed class BakedArtTests : IDisposable
     public void Baked_textures_load_back_byte_identical_to_painting_and_the_folder_keeps_only_what_was_baked()
     {
         File.WriteAllText(Path.Combine(dir, "gone" + BakedTexture.Extension), "a texture the game no longer makes");
-        var textures = new[] { Noise(), ShapeSprites.RoundedRect(12, 3).Texture, FighterArtLibrary.Shared.Get("kaito").Avatar.Texture };
+        var textures = new[] { Noise(), Noise("test/a name with spaces", 5, 3), ShapeSprites.RoundedRect(12, 3).Texture, FighterArtLibrary.Shared.Get("kaito").Avatar.Texture };
         ArtBaker.Bake(dir, textures, []);
 
         Assert.False(File.Exists(Path.Combine(dir, "gone" + BakedTexture.Extension)));
         Assert.Equal(textures.Select(t => $"{t.Name} {t.Width}x{t.Height} {BakedTexture.FileName(t.Name)}"),
             File.ReadAllLines(Path.Combine(dir, ArtBaker.ListFile)));
         var (art, log) = Open();
+        Assert.False(art.Has("test/gone"));
         foreach (var t in textures)
         {
+            Assert.True(art.Has(t.Name), t.Name);
             Assert.False(t.PixelsReady);   // the bake let go of what it painted
             using var read = art.TryLoad(t);
             Assert.NotNull(read);
@@ -145,22 +147,32 @@ public sealed class BakedArtTests : IDisposable
     }
 
     [Fact]
-    public void Read_pixels_hold_their_share_of_the_budget_until_released()
+    public void Reads_start_at_once_while_paintings_wait_for_the_budget_and_their_pixels_are_handed_over_once()
     {
-        ArtBaker.Bake(dir, [Noise("test/big-a", 1024, 1024), Noise("test/big-b", 1024, 1024)], []);
+        ArtBaker.Bake(dir, [Noise("test/big-read", 1024, 1024)], []);
         var (art, _) = Open();
-        var a = Noise("test/big-a", 1024, 1024);
-        var b = Noise("test/big-b", 1024, 1024);
-        // room for one read texture's share (a quarter of its pixels) and no more
-        var queue = new PaintQueue(1024 * 1024 / 4, (_, e) => Assert.Fail(e.Message), art.TryLoad);
-        queue.Enqueue(a);
-        queue.Enqueue(b);
-        Assert.True(SpinWait.SpinUntil(() => queue.IsLoaded(a), 20_000));
+        using var hold = new ManualResetEventSlim();
+        using var started = new ManualResetEventSlim();
+        var painting = new Texture("test/big-paint", 1024, 1024, () => { started.Set(); hold.Wait(); return new RgbaImage(1024, 1024); });
+        var waiting = Noise("test/big-waits", 1024, 1024);
+        var read = Noise("test/big-read", 1024, 1024);
+        var ready = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var queue = new PaintQueue(1, (_, e) => Assert.Fail(e.Message), art.TryLoad, t => ready.Enqueue(t.Name));
+        queue.Enqueue(painting);   // no baked file: painted, holding the whole budget
+        Assert.True(started.Wait(20_000));
+        queue.Enqueue(waiting);
         Thread.Sleep(100);
-        Assert.False(queue.IsLoaded(b) || b.PixelsReady, "the second waits while the first's pixels are held");
-        using (var pixels = queue.TakeLoaded(a, out long held)) queue.Release(held);
-        Assert.True(SpinWait.SpinUntil(() => queue.IsLoaded(b), 20_000));
-        using var second = queue.TakeLoaded(b, out _);
-        Assert.Equal(Noise("test/big-b", 1024, 1024).GetImage().Pixels, second!.Span.ToArray());
+        Assert.False(waiting.PixelsReady, "the second painting waits its turn");
+        queue.Enqueue(read);
+        Assert.True(SpinWait.SpinUntil(() => queue.IsLoaded(read), 20_000), "a read does not wait for paintings");
+        Assert.False(waiting.PixelsReady);
+        using (var pixels = queue.TakeLoaded(read))
+        {
+            Assert.Equal(Noise("test/big-read", 1024, 1024).GetImage().Pixels, pixels!.Span.ToArray());
+            Assert.Null(queue.TakeLoaded(read));
+        }
+        hold.Set();
+        Assert.True(SpinWait.SpinUntil(() => waiting.PixelsReady && ready.Count == 3, 20_000));
+        Assert.Equal(["test/big-paint", "test/big-read", "test/big-waits"], ready.Order(StringComparer.Ordinal));
     }
 }

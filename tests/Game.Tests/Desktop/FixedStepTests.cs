@@ -23,6 +23,55 @@ public class FixedStepTests
         Assert.InRange(clock.Owed, 0, clock.Step);
     }
 
+    /// <summary>Frames run before the first displayed frame (a window runs the first on a worker) come off the displayed frames that follow.</summary>
+    [Theory]
+    [InlineData(1 / 60.0, 1, 10, 9)]
+    [InlineData(1 / 30.0, 1, 10, 19)]   // the first displayed frame runs none, the next two each
+    [InlineData(1 / 60.0, 3, 10, 7)]
+    [InlineData(1 / 60.0, 0, 10, 10)]
+    public void Frames_run_ahead_are_not_run_again(double realFrame, int ranAhead, int displayed, int expected)
+    {
+        var clock = new FixedStepClock();
+        clock.RanAhead(ranAhead);
+        int steps = 0;
+        for (int i = 0; i < displayed; i++) steps += clock.StepsFor(realFrame);
+        Assert.Equal(expected, steps);
+        Assert.Throws<ArgumentOutOfRangeException>(() => clock.RanAhead(-1));
+    }
+
+    /// <summary>
+    /// The bootstrap's first frame (which builds the menu scene) run on a worker thread, as a window does
+    /// while it opens, and the rest on this one, with keys pressed: the same game as every frame on one thread.
+    /// </summary>
+    [Fact]
+    public void A_first_frame_run_on_another_thread_plays_the_same_game()
+    {
+        const int frames = 240;
+        static void Play(EngineHost host, int from)
+        {
+            for (int f = from; f < frames; f++)
+            {
+                if (f % 40 == 20) host.KeyDown(f % 80 == 20 ? Key.Down : Key.Enter);
+                if (f % 40 == 22) host.KeyUp(f % 80 == 22 ? Key.Down : Key.Enter);
+                host.Step();
+            }
+        }
+        var split = new EngineHost(GameScenes.CreateRegistry(), seed: 4, headless: false);
+        KiClash.Game.Fight.FightStatics.ResetFor(split.World);
+        var worker = new Thread(() => { split.LoadScene(SceneNames.Boot); split.Step(); });
+        worker.Start();
+        worker.Join();
+        Assert.Equal(SceneNames.Menu, split.World.Scenes.ActiveSceneName);
+        Play(split, 1);
+        string splitStatus = split.StatusJson();
+
+        var one = new EngineHost(GameScenes.CreateRegistry(), seed: 4, headless: false);
+        KiClash.Game.Fight.FightStatics.ResetFor(one.World);
+        one.LoadScene(SceneNames.Boot);
+        Play(one, 0);
+        Assert.Equal(splitStatus, one.StatusJson());
+    }
+
     /// <summary>
     /// A window's loop on an uneven display (frames of 7 to 40 ms, a stall), with keys pressed between its
     /// simulation frames and recorded, and the recording played headless: the same status line.

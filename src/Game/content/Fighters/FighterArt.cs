@@ -129,6 +129,8 @@ public sealed class FighterArt
             var pivot = new Vector2(-j.Left / (float)j.Region.Width, (j.Region.Height - j.Top) / (float)j.Region.Height);
             return (l.Atlases[j.Page], j.Region, pivot);
         }
+
+        public IReadOnlyList<Texture> Textures => art.layout.Value.Atlases;
     }
 
     /// <summary>Every frame's bounds, packed into atlas pages.</summary>
