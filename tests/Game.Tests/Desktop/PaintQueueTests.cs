@@ -22,6 +22,8 @@ public class PaintQueueTests
             long now = Interlocked.Add(ref inFlight, px);
             InterlockedMax(ref most, now);
             Thread.Sleep(30);
+            // with room for all, a painting waits (a while) for another to join it: on a busy pool they may start late
+            if (budget >= bigPixels.Sum()) SpinWait.SpinUntil(() => Volatile.Read(ref inFlight) > px, 5000);
             Interlocked.Add(ref inFlight, -px);
             if (fail) throw new InvalidOperationException("painter failed");
             return new RgbaImage(px / 512, 512);
