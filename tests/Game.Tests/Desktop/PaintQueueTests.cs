@@ -38,7 +38,8 @@ public class PaintQueueTests
         if (budget < bigPixels.Sum()) Assert.Contains(bigs, t => !t.PixelsReady);   // it did not wait for them
 
         var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (bigs.Skip(1).Any(t => !t.PixelsReady) && DateTime.UtcNow < deadline) Thread.Sleep(5);
+        // the failing one reports on its own worker, which may finish after the others
+        while ((bigs.Skip(1).Any(t => !t.PixelsReady) || Volatile.Read(ref failures) == 0) && DateTime.UtcNow < deadline) Thread.Sleep(5);
         Assert.All(bigs.Skip(1), t => Assert.True(t.PixelsReady, t.Name));
         Assert.Equal(1, failures);
         Assert.InRange(most, 1, Math.Max(budget, biggest));
