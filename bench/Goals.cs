@@ -27,7 +27,7 @@ public static partial class Goals
         public void Add(string name, string figure, string goal, bool? met)
         {
             Rows.Add((name, figure, goal, met));
-            Console.WriteLine($"{Mark(met),-13}{name}: {figure} (goal: {goal})");
+            Console.WriteLine($"{Mark(met),-15}{name}: {figure} (goal: {goal})");
         }
 
         public static string Mark(bool? met) => met switch { true => "[met]", false => "[NOT met]", null => "[not measured]" };
@@ -68,7 +68,7 @@ public static partial class Goals
         int met = tally.Rows.Count(r => r.met == true), failed = tally.Rows.Count(r => r.met == false), unmeasured = tally.Rows.Count(r => r.met == null);
         Console.WriteLine();
         Console.WriteLine($"== summary: {met} met, {failed} not met, {unmeasured} not measured, in {clock.Elapsed.TotalSeconds:F0} s; load average now {Machine.LoadAverage()}");
-        foreach (var (name, figure, goal, ok) in tally.Rows) Console.WriteLine($"{Tally.Mark(ok),-13}{name}: {figure} (goal: {goal})");
+        foreach (var (name, figure, goal, ok) in tally.Rows) Console.WriteLine($"{Tally.Mark(ok),-15}{name}: {figure} (goal: {goal})");
         return failed > 0 ? 1 : 0;
     }
 
@@ -97,7 +97,7 @@ public static partial class Goals
                 "0 bytes in every frame", r.WorstBytes == 0);
         }
 
-        // the transformation bench prints its figures; its closing line holds the most any frame allocated
+        // the transformation bench prints its figures and closes with a line that ends in whether its goal of 0 is met
         var captured = new StringWriter();
         var console = Console.Out;
         Console.SetOut(captured);
@@ -105,14 +105,11 @@ public static partial class Goals
         finally { Console.SetOut(console); }
         string text = captured.ToString();
         var summary = text.Split('\n').LastOrDefault(l => l.StartsWith("transform:", StringComparison.Ordinal))?.Trim();
-        var worst = MostAnyFrame().Match(text);
-        if (summary != null) Console.WriteLine($"  {summary}");
-        if (worst.Success)
-        {
-            long bytes = long.Parse(worst.Groups[1].Value, CultureInfo.InvariantCulture);
-            tally.Add("garbage transform", $"worst frame {bytes} bytes, changes of form included", "0 bytes in every frame", bytes == 0);
-        }
-        else tally.Add("garbage transform", "its figure could not be read from what it printed:\n" + text, "0 bytes in every frame", null);
+        bool? transformMet = summary == null ? null : summary.EndsWith("goal 0: met", StringComparison.Ordinal) ? true
+            : summary.EndsWith("goal 0: NOT met", StringComparison.Ordinal) ? false : null;
+        var worst = WorstFrame().Match(summary ?? "");
+        tally.Add("garbage transform", transformMet == null ? "its figure could not be read from what it printed:\n" + text
+            : $"worst frame {(worst.Success ? worst.Groups[1].Value : "?")} bytes, changes of form included ({summary!["transform: ".Length..]})", "0 bytes in every frame", transformMet);
 
         var roster = RosterBench.Measure(3000, 4, TextWriter.Null);
         tally.Add("garbage roster", $"worst frame {roster.WorstFrame} bytes over {roster.Frames:N0} frames of 19 pairings ({roster.WorstSteadyFrame} in steady frames, "
@@ -120,8 +117,8 @@ public static partial class Goals
             roster.WorstFrame == 0 && roster.FailedStarts == 0);
     }
 
-    [GeneratedRegex(@"the most any frame allocated: (\d+) bytes")]
-    private static partial Regex MostAnyFrame();
+    [GeneratedRegex(@"(?:the worst frame|the most any (?:fight )?frame allocated:) (\d+) bytes")]
+    private static partial Regex WorstFrame();
 
     private static void Growth(Tally tally)
     {
@@ -220,7 +217,7 @@ public static partial class Goals
             var values = game[figure];
             if (values.Any(double.IsNaN)) { tally.Add(name, $"the status line of a run had no {figure}", goal, false); return; }
             double median = Machine.Median(values);
-            tally.Add(name, $"{figure} {Machine.Spread(values)} {unit}, median {median / bareValue:F2} x the bare window's {bareValue:F0} {unit}", goal, median <= limit * bareValue);
+            tally.Add(name, $"{figure} {Machine.Spread(values)} {unit}, median {median / bareValue:F3} x the bare window's {bareValue:F1} {unit} (at most {limit * bareValue:F1})", goal, median <= limit * bareValue);
         }
         Ratio("window first frame", "firstFrameMs", bareFirstMedian, FirstFrameRatio, "ms", limits[0]);
         Ratio("window ready", "readyMs", bareFirstMedian, ReadyRatio, "ms", limits[1]);

@@ -180,24 +180,27 @@ public sealed class PhysicsBench : IBenchmark
 
     // ------------------------------------------------------------------ the curve
 
-    private const int Rounds = 3, PreRoll = 2000, CurveFrames = 10000, Block = 100;
+    private const int Rounds = 5, PreRoll = 2000, CurveFrames = 10000;
+
+    /// <summary>Frames in a block: about the same time at every count (1.4 ms at 1,000 and 2,000), so a block is as likely to be struck at each.</summary>
+    private static int BlockOf(int count) => Math.Clamp(20000 / Math.Max(1, count), 10, 100);
 
     /// <summary>
     /// The physics load at each of <paramref name="counts"/> live projectiles, in microseconds a frame.
     /// <para>The lane's crowding comes and goes (open contacts swing between about half and twice their
     /// average over thousands of frames), so every run measures the same frames of the same fight: a fresh
     /// load, 2,000 frames to settle, then 10,000 frames measured, after the warm-up of <see cref="WarmUp"/>.
-    /// Three runs of each count, going round the counts (10, 100,
-    /// 1,000, 2,000, then again), so a stretch when other work takes the core falls on different counts.
-    /// As the runs repeat the same work frame for frame, the figure takes each block of 100 frames from the
-    /// run that did it fastest: a block in which the core was taken away is left out, not averaged in. Each
-    /// run's own average is printed beside it.</para>
+    /// Five runs of each count, going round the counts (10, 100, 1,000, 2,000, then again), so a stretch
+    /// when other work takes the core falls on different counts. As the runs repeat the same work frame for
+    /// frame, the figure takes each block of frames (20 at 1,000, 10 at 2,000: about the same time, see
+    /// <see cref="BlockOf"/>) from the run that did it fastest: a block in which the core was taken away is
+    /// left out, not averaged in. Each run's own average is printed beside it.</para>
     /// </summary>
     public static double[] MeasureCurve(int[] counts, TextWriter log)
     {
         WarmUp(counts);
-        int blocks = CurveFrames / Block;
-        var best = new long[counts.Length, blocks];
+        int most = CurveFrames / BlockOf(counts.Max());
+        var best = new long[counts.Length, most];
         var runMicros = new double[counts.Length, Rounds];
         var worstMicros = new double[counts.Length];
         var bytes = new long[counts.Length];
@@ -206,6 +209,7 @@ public sealed class PhysicsBench : IBenchmark
             for (int i = 0; i < counts.Length; i++)
             {
                 var b = new PhysicsBench(counts[i]);
+                int block = BlockOf(counts[i]), blocks = CurveFrames / block;
                 b.Setup();
                 for (int f = 0; f < PreRoll; f++) b.Frame();
                 GC.Collect();
@@ -215,7 +219,7 @@ public sealed class PhysicsBench : IBenchmark
                 for (int k = 0; k < blocks; k++)
                 {
                     long b0 = Stopwatch.GetTimestamp();
-                    for (int f = 0; f < Block; f++)
+                    for (int f = 0; f < block; f++)
                     {
                         long t0 = Stopwatch.GetTimestamp();
                         long a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -237,7 +241,7 @@ public sealed class PhysicsBench : IBenchmark
         for (int i = 0; i < counts.Length; i++)
         {
             long sum = 0;
-            for (int k = 0; k < blocks; k++) sum += best[i, k];
+            for (int k = 0; k < CurveFrames / BlockOf(counts[i]); k++) sum += best[i, k];
             us[i] = sum * 1e6 / Stopwatch.Frequency / CurveFrames;
         }
         int thousand = Array.IndexOf(counts, 1000);
@@ -246,6 +250,7 @@ public sealed class PhysicsBench : IBenchmark
             var runs = string.Join(", ", Enumerable.Range(0, Rounds).Select(k => runMicros[i, k].ToString("F1")));
             string goal = counts[i] == 1000 ? $"; goal <= 150 us: {(us[i] <= 150 ? "met" : "NOT met")}"
                 : counts[i] == 2000 && thousand >= 0 ? $"; {us[i] / us[thousand]:F2} x 1,000, goal <= 2 x: {(us[i] <= 2 * us[thousand] ? "met" : "NOT met")}"
+                    + $" (each {us[i] / counts[i] / (us[thousand] / 1000):F2} x the cost of one at 1,000; {us[i] / 300:F2} of 2 x 0.15 ms)"
                 : "";
             log.WriteLine($"projectiles {counts[i],5}: {us[i],7:F1} us/frame ({us[i] / counts[i]:F3} us each; runs {runs}), worst frame {worstMicros[i]:F0} us, "
                 + $"{bytes[i] / (double)CurveFrames:F1} bytes/frame, worst frame {worstBytes[i]} bytes{goal}");

@@ -56,7 +56,7 @@ public static class TransformBench
             if (!WatchFight.AwaitControl(host, 1200)) { Console.Error.WriteLine("transform: the fighters never got control"); return 1; }
             worstAll = Math.Max(worstAll, Fight(host, together, matches > 1 ? $"match {m + 1}: " : ""));
         }
-        if (matches > 1) Console.WriteLine($"transform: {matches} matches; the most any fight frame allocated: {worstAll} bytes; goal 0: {(worstAll == 0 ? "met" : "NOT met")}");
+        if (matches > 1) Console.WriteLine($"transform: {matches} matches; the most any frame allocated: {worstAll} bytes; goal 0: {(worstAll == 0 ? "met" : "NOT met")}");
         return 0;
     }
 
@@ -64,7 +64,7 @@ public static class TransformBench
     private static long Fight(EngineHost host, bool together, string prefix)
     {
         var sf = StartFight.instance!;
-        int changes = 0, allocating = 0, collections = 0;
+        int changes = 0, allocating = 0, collections = 0, whileCompiling = 0;
         long worst = 0, worstChange = 0, total = 0;
         int worstFrame = -1;
         var report = new List<string>();
@@ -76,12 +76,18 @@ public static class TransformBench
             var p = sf.player;
             var e = sf.enemy;
             int g0 = GC.CollectionCount(0);
+            long j0 = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
             long used = GC.GetAllocatedBytesForCurrentThread() - a0;
             collections += GC.CollectionCount(0) - g0;
             total += used;
-            if (used > 0) allocating++;
+            if (used > 0)
+            {
+                allocating++;
+                // the runtime compiling code on this thread in the frame (a method's first call) may grow its own tables then
+                if (System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) != j0) whileCompiling++;
+            }
             if (used > worst) { worst = used; worstFrame = frame; }
             bool pc = sf.player != p, ec = sf.enemy != e;
             if (pc || ec)
@@ -96,8 +102,9 @@ public static class TransformBench
         }
         foreach (var l in report) Console.WriteLine(l);
         Console.WriteLine($"{prefix}transform: {changes} transformations; the most a transformation frame (or the two after it) allocated: {worstChange} bytes; "
-            + $"{FightFrames} frames, {allocating} allocating, {total / (double)FightFrames:0.##} bytes a frame on average, the worst frame {worst} bytes"
-            + (worstFrame >= 0 ? $" (frame {worstFrame})" : "") + $", {collections} collections during its frames; goal 0: {(worst == 0 ? "met" : "NOT met")}");
+            + $"the most any frame allocated: {worst} bytes" + (worstFrame >= 0 ? $" (frame {worstFrame})" : "")
+            + $"; {allocating} of {FightFrames} frames allocating ({whileCompiling} of them while the runtime compiled code on this thread), "
+            + $"{total / (double)FightFrames:0.##} bytes a frame on average, {collections} collections during them; goal 0: {(worst == 0 ? "met" : "NOT met")}");
         return worst;
     }
 

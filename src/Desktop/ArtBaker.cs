@@ -13,8 +13,14 @@ namespace KiClash.Desktop;
 /// </summary>
 public static class ArtBaker
 {
-    /// <summary>Written last: its presence says the folder is complete (the build's mark that the bake is done).</summary>
+    /// <summary>
+    /// Written last: its presence says the folder is complete (the build's mark that the bake is done). Its
+    /// first line is <see cref="KeyLine"/>, then a line a texture: name, size, file name.
+    /// </summary>
     public const string ListFile = "textures.txt";
+
+    /// <summary>The list's first line: the key of the code that baked the folder.</summary>
+    public static string KeyLine(byte[] key) => "key " + Convert.ToHexStringLower(key);
 
     /// <summary>The key of the painting code of this program: the engine's and the game's assemblies.</summary>
     public static byte[] Key { get; } = BakedTexture.ContentKey(typeof(Texture).Assembly, typeof(ArtCatalogue).Assembly);
@@ -69,7 +75,7 @@ public static class ArtBaker
         var names = new HashSet<string>(textures.Select(t => BakedTexture.FileName(t.Name)), StringComparer.Ordinal);
         foreach (var file in Directory.EnumerateFiles(dir, "*" + BakedTexture.Extension))
             if (!names.Contains(Path.GetFileName(file))) File.Delete(file);
-        var list = string.Join('\n', textures.Select(t => $"{t.Name} {t.Width}x{t.Height} {BakedTexture.FileName(t.Name)}")) + '\n';
+        var list = KeyLine(Key) + '\n' + string.Join('\n', textures.Select(t => $"{t.Name} {t.Width}x{t.Height} {BakedTexture.FileName(t.Name)}")) + '\n';
         WriteReplacing(Path.Combine(dir, ListFile), s => s.Write(System.Text.Encoding.UTF8.GetBytes(list)));
         return (pixelBytes, fileBytes);
     }

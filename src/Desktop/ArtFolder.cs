@@ -28,8 +28,10 @@ public sealed class ArtFolder
         this.listed = listed;
     }
 
-    /// <summary>Whether the bake listed this texture (its file may still turn out stale or damaged when read).</summary>
-    public bool Has(string textureName) => listed.Contains(textureName);
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> refused = new(StringComparer.Ordinal);
+
+    /// <summary>Whether the bake listed this texture and its file was not refused when read.</summary>
+    public bool Has(string textureName) => listed.Contains(textureName) && !refused.ContainsKey(textureName);
 
     /// <summary>The art folder in <paramref name="dir"/>, or null (logged) when no complete bake is there.</summary>
     public static ArtFolder? Open(string dir, byte[] key, DebugLog log)
@@ -42,9 +44,15 @@ public sealed class ArtFolder
             log.Info(e is FileNotFoundException ? $"no baked art in {dir}: every texture is painted" : $"no baked art in {dir} ({e.Message}): every texture is painted");
             return null;
         }
+        var lines = System.Text.Encoding.UTF8.GetString(bytes).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        if (lines.Length == 0 || lines[0] != ArtBaker.KeyLine(key))
+        {
+            log.Info($"the baked art in {dir} was made by other code (a stale bake): every texture is painted; a build bakes it again");
+            return null;
+        }
         // a line: the texture's name (which may hold spaces), its size, its file's name
         var names = new HashSet<string>(StringComparer.Ordinal);
-        foreach (string line in System.Text.Encoding.UTF8.GetString(bytes).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        foreach (string line in lines.Skip(1))
         {
             int last = line.LastIndexOf(' ');
             int end = last > 0 ? line.LastIndexOf(' ', last - 1) : -1;
@@ -71,6 +79,7 @@ public sealed class ArtFolder
         }
         if (outcome == BakedTexture.Outcome.Loaded) return pixels;
         pixels.Dispose();
+        refused[texture.Name] = true;
         log.Warn(outcome == BakedTexture.Outcome.Missing
             ? $"texture '{texture.Name}' has no baked file ({path}): painted instead"
             : $"the baked file of texture '{texture.Name}' ({path}) was refused: {why}; painted instead");

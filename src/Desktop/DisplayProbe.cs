@@ -96,22 +96,43 @@ public static class DisplayProbe
             reason = $"DISPLAY={display}: no X server answers at {path}";
             return false;
         }
-        try
-        {
-            using var tcp = new TcpClient();
-            var task = tcp.ConnectAsync(host, 6000 + number);
-            if (task.Wait(TimeSpan.FromSeconds(2)) && tcp.Connected) return true;
-        }
-        catch (Exception e) when (e is SocketException or AggregateException or ArgumentException) { }
+        if (TcpAnswers(host, 6000 + number)) return true;
         reason = $"DISPLAY={display}: no X server answers at {host}:{6000 + number}";
         return false;
     }
+
+    // The sockets library is touched only in the methods that use it, so a local display never loads it.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static bool TcpAnswers(string host, int port)
+    {
+        try
+        {
+            using var tcp = new TcpClient();
+            var task = tcp.ConnectAsync(host, port);
+            return task.Wait(TimeSpan.FromSeconds(2)) && tcp.Connected;
+        }
+        catch (Exception e) when (e is SocketException or AggregateException or ArgumentException) { return false; }
+    }
+
+    /// <summary>True when something accepts a connection on the Unix socket at <paramref name="path"/> (a leading NUL: Linux's abstract names).</summary>
+    public static bool Answers(string path) => TryUnix(path);
 
     private static bool TryUnix(string path)
     {
         try
         {
             if (!path.StartsWith('\0') && !File.Exists(path) && !Directory.Exists(Path.GetDirectoryName(path) ?? "/")) return false;
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException) { return false; }
+        if (OperatingSystem.IsLinux() && ConnectsOnLinux(path) is { } answered) return answered;
+        return SocketAnswers(path);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static bool SocketAnswers(string path)
+    {
+        try
+        {
             using var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
             s.Connect(new UnixDomainSocketEndPoint(path));
             return true;
@@ -120,5 +141,43 @@ public static class DisplayProbe
         {
             return false;
         }
+    }
+
+    /// <summary>
+    /// The connection made with the C library's own calls: loading the sockets library takes longer than
+    /// the probe itself (10–30 ms of the start, while the window waits for the answer). Null when the
+    /// calls are not there or the name does not fit, and the sockets library is asked instead.
+    /// </summary>
+    private static unsafe bool? ConnectsOnLinux(string path)
+    {
+        const int AfUnix = 1, SockStream = 1, SockCloexec = 0x80000, PathRoom = 108;
+        int bytes = System.Text.Encoding.UTF8.GetByteCount(path);
+        if (bytes >= PathRoom) return null;
+        byte* address = stackalloc byte[2 + PathRoom];
+        new Span<byte>(address, 2 + PathRoom).Clear();
+        *(ushort*)address = AfUnix;
+        System.Text.Encoding.UTF8.GetBytes(path, new Span<byte>(address + 2, PathRoom));
+        // a path is passed with its closing NUL, an abstract name (a leading NUL) as its bytes alone
+        int length = 2 + bytes + (path.StartsWith('\0') ? 0 : 1);
+        try
+        {
+            int fd = LibC.socket(AfUnix, SockStream | SockCloexec, 0);
+            if (fd < 0) return null;
+            try { return LibC.connect(fd, address, length) == 0; }
+            finally { _ = LibC.close(fd); }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
+    private static unsafe class LibC
+    {
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        public static extern int socket(int domain, int type, int protocol);
+
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        public static extern int connect(int fd, byte* address, int length);
+
+        [System.Runtime.InteropServices.DllImport("libc")]
+        public static extern int close(int fd);
     }
 }

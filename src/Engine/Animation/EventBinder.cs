@@ -20,10 +20,23 @@ internal sealed class EventBinding
 /// <summary>Finds the public method an event calls on a component type (cached per type, name and argument).</summary>
 internal static class EventBinder
 {
-    private static readonly ConcurrentDictionary<(Type, string, EventArgument), (MethodInfo?, EventSignature)> cache = new();
+    /// <summary>A component type, an event's method name and its argument.</summary>
+    private readonly record struct Key(Type Type, string Name, EventArgument Arg);
+
+    /// <summary>
+    /// Compares keys field by field: the default comparer of a tuple holding an enum boxes the enum to hash it in
+    /// code compiled ahead of time (a published build), and an event bound again in a fight looks up here.
+    /// </summary>
+    private sealed class KeyComparer : IEqualityComparer<Key>
+    {
+        public bool Equals(Key x, Key y) => x.Type == y.Type && x.Arg == y.Arg && string.Equals(x.Name, y.Name, StringComparison.Ordinal);
+        public int GetHashCode(Key k) => HashCode.Combine(k.Type, StringComparer.Ordinal.GetHashCode(k.Name), (int)k.Arg);
+    }
+
+    private static readonly ConcurrentDictionary<Key, (MethodInfo?, EventSignature)> cache = new(new KeyComparer());
 
     public static (MethodInfo? method, EventSignature signature) Resolve(Type type, string name, EventArgument arg)
-        => cache.GetOrAdd((type, name, arg), static key =>
+        => cache.GetOrAdd(new Key(type, name, arg), static key =>
         {
             var (t, n, a) = key;
             MethodInfo? best = null;

@@ -40,11 +40,22 @@ public sealed class PhysicsWorld
     // Which body each collider belongs to is worked out again only when that can have changed.
     private int structureVersion, builtForVersion = -1;
 
-    /// <summary>A collider or body came or went, a body's simulated flag or a collider's trigger flag changed, or an object changed parent.</summary>
-    internal void StructureChanged() => structureVersion++;
+    /// <summary>A body came or went, a body's simulated or kinematic flag or a collider's trigger flag changed, or an object changed parent.</summary>
+    internal void StructureChanged()
+    {
+        structureVersion++;
+        rebuildAll = true;
+    }
+
+    // Since the last build only colliders came or went (each with the slot it left, -1 for one that came):
+    // the next step updates what they change and leaves the rest. Anything else builds everything again.
+    private bool rebuildAll = true;
+    private readonly List<(Collider collider, int leftSlot)> comings = new(32);
+    private readonly List<Collider> joining = new(16);
+    private int holes;
 
     private readonly List<Contact> contacts = new(256);
-    private readonly Dictionary<ulong, int> contactIndex = new(256, PairKeys.Instance);
+    private readonly PairIndex contactIndex = new();
     private int deadContacts;
     private int nextSerial = 1;
     private long stepNumber;
@@ -61,6 +72,11 @@ public sealed class PhysicsWorld
     private int sweepFor = -1;
     private int layerEpoch, layersSeen;
     private int[] remap = new int[256];
+    private int coveredSlots;
+    // The slots with an entry grouped by layer, each layer's in registration order: layer L's are
+    // byLayer[layerStart[L] .. layerStart[L + 1]). A query on one layer walks only those.
+    private int[] byLayer = new int[256];
+    private readonly int[] layerStart = new int[33];
 
     private struct SweepEntry
     {
@@ -78,6 +94,10 @@ public sealed class PhysicsWorld
         public int Entry;
         public int Layer;
         public bool Trigger;
+        /// <summary>A parent of its object carries a body: the moves of a step can move it after it was built.</summary>
+        public bool UnderBody;
+        /// <summary>The step in which it was built right after its kinematic body moved.</summary>
+        public long BuiltAfterMove;
     }
 
     private const int TriggerFlag = 1;
@@ -136,12 +156,15 @@ public sealed class PhysicsWorld
         c.slot = colliders.Count;
         colliders.Add(c);
         structureVersion++;
+        comings.Add((c, -1));
     }
 
     internal void Unregister(Collider c)
     {
         if (c.registeredIn != this) return;
         colliders[c.slot] = null;
+        comings.Add((c, c.slot));
+        holes++;
         c.slot = -1;
         c.registeredIn = null;
         c.stepActive = false;
@@ -159,7 +182,7 @@ public sealed class PhysicsWorld
         b.registeredIn = this;
         b.slot = bodies.Count;
         bodies.Add(b);
-        structureVersion++;
+        StructureChanged();
     }
 
     internal void Unregister(Rigidbody2D b)
@@ -169,14 +192,18 @@ public sealed class PhysicsWorld
         b.slot = -1;
         b.registeredIn = null;
         bodiesDirty = true;
-        structureVersion++;
+        StructureChanged();
         // Contacts that needed this body end in the next step's detection.
     }
 
     private void Compact()
     {
-        if (collidersDirty)
+        // The colliders' list closes its gaps once they are a quarter of it (that moves every slot, so
+        // everything is built again); until then a collider that comes or goes changes only what is its.
+        if (collidersDirty && (rebuildAll || holes * 4 > colliders.Count + 64))
         {
+            rebuildAll = true;
+            holes = 0;
             if (remap.Length < colliders.Count) remap = new int[Math.Max(colliders.Count, remap.Length * 2)];
             int w = 0;
             for (int r = 0; r < colliders.Count; r++)
@@ -246,6 +273,7 @@ public sealed class PhysicsWorld
 
     private void RefreshAll()
     {
+        if (builtForVersion != structureVersion && !rebuildAll && comings.Count * 8 <= colliders.Count + 64) UpdateComings();
         if (builtForVersion == structureVersion)
         {
             // The same colliders on the same bodies as last step. Before the moves only the shapes the moves
@@ -260,6 +288,8 @@ public sealed class PhysicsWorld
             return;
         }
         builtForVersion = structureVersion;
+        rebuildAll = false;
+        comings.Clear();
         solids.Clear();
         kinematicBodies.Clear();
         dynamicBodies.Clear();
@@ -290,11 +320,96 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
+    /// Only colliders came or went since the last build: each one that went leaves its entry, its body's
+    /// lists and the solids; each one here now joins them (after those already there, as its slot is the
+    /// highest yet), with what the sweep reads of it. Bodies, parents and flags are as they were, so nothing
+    /// else changes.
+    /// </summary>
+    private void UpdateComings()
+    {
+        var info = slotInfo;
+        int covered = Math.Min(coveredSlots, colliders.Count);
+        bool dropped = false;
+        foreach (var (c, left) in comings)
+        {
+            if (left >= 0 && left < covered && info[left].Entry >= 0)
+            {
+                entries[info[left].Entry].Slot = -1;
+                info[left].Entry = -1;
+                dropped = true;
+            }
+            if (c.stepBody is { } was)
+            {
+                was.attached.Remove(c);
+                was.solids.Remove(c);
+            }
+            solids.Remove(c);
+            c.stepBody = null;
+            c.stepActive = false;
+            c.inSweep = false;
+            if (c.registeredIn == this && !joining.Contains(c)) joining.Add(c);
+        }
+        comings.Clear();
+        if (slotInfo.Length < colliders.Count) Array.Resize(ref slotInfo, Math.Max(colliders.Count, slotInfo.Length * 2));
+        info = slotInfo;
+        for (int i = covered; i < colliders.Count; i++) info[i] = new SlotInfo { Entry = -1 };
+        coveredSlots = colliders.Count;
+        if (dropped)
+        {
+            int w = 0;
+            for (int i = 0; i < entryCount; i++)
+                if (entries[i].Slot >= 0) entries[w++] = entries[i];
+            entryCount = w;
+        }
+        // those here now, in slot order (registration order)
+        for (int i = 1; i < joining.Count; i++)
+        {
+            var item = joining[i];
+            int j = i - 1;
+            while (j >= 0 && joining[j].slot > item.slot) { joining[j + 1] = joining[j]; j--; }
+            joining[j + 1] = item;
+        }
+        foreach (var c in joining)
+        {
+            var body = Collider.FindBody(c.GameObject);
+            c.stepBody = body;
+            c.stepActive = body == null || body.Simulated;
+            var up = c.xf!.Parent;
+            info[c.slot] = new SlotInfo
+            {
+                Entry = -1, Layer = c.gameObject!.Layer, Trigger = c.IsTrigger,
+                UnderBody = up != null && Collider.FindBody(up.GameObject) != null,
+            };
+            if (!c.stepActive) continue;
+            if (body != null)
+            {
+                body.attached.Add(c);
+                if (!c.IsTrigger) body.solids.Add(c);
+            }
+            if (!c.IsTrigger) solids.Add(c);
+            c.RefreshShape();
+            if (entryCount == entries.Length) Array.Resize(ref entries, entries.Length * 2);
+            ref var x = ref entries[entryCount++];
+            x.Slot = c.slot;
+            x.Layer = info[c.slot].Layer;
+            x.Body = body?.id ?? 0;
+            x.Id = c.id;
+            CopyShape(ref x, c);
+            c.inSweep = true;
+        }
+        joining.Clear();
+        for (int i = 0; i < entryCount; i++) info[entries[i].Slot].Entry = i;
+        builtForVersion = structureVersion;
+        sweepFor = structureVersion;
+        GroupByLayer();
+    }
+
+    /// <summary>
     /// A kinematic body's move. Its solid colliders' shapes move with it (the dynamic bodies' sub-steps push
     /// against them, and they are built again after all moves); its triggers are built at once for the new
     /// place, which is what the detection would build them for, while their data is at hand.
     /// </summary>
-    private static void MoveBody(Rigidbody2D b, Vector2 delta)
+    private void MoveBody(Rigidbody2D b, Vector2 delta)
     {
         var list = b.attached;
         for (int i = 0; i < list.Count; i++)
@@ -305,8 +420,14 @@ public sealed class PhysicsWorld
             c.ShapeMoved();
         }
         b.xf!.TranslateWorld2D(delta);
+        bool current = sweepFor == structureVersion;
         for (int i = 0; i < list.Count; i++)
-            if (list[i].IsTrigger) list[i].RefreshShape();
+        {
+            var c = list[i];
+            if (!c.IsTrigger) continue;
+            c.RefreshShape();
+            if (current) slotInfo[c.slot].BuiltAfterMove = stepNumber;   // nothing moves it again in this step unless a parent carries a body
+        }
     }
 
     private void MoveDynamic(Rigidbody2D b, float dt)
@@ -422,14 +543,85 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
-    /// Hashes a pair key by all its bits. The default hash of a 64-bit key is its halves xor-ed, which for
-    /// two ids made close together (neighbours made in a row) is a handful of small numbers: long chains.
+    /// Where each open contact is in the list, by pair key: open addressing, at most half full, so a look-up
+    /// is about one probe. Keys are hashed by all their bits (two ids made close together, xor-ed, would
+    /// give a handful of small numbers). No key is 0 (ids start at 1): 0 marks a free place.
     /// </summary>
-    private sealed class PairKeys : IEqualityComparer<ulong>
+    private sealed class PairIndex
     {
-        public static readonly PairKeys Instance = new();
-        public bool Equals(ulong a, ulong b) => a == b;
-        public int GetHashCode(ulong key) => (int)((key * 0x9E3779B97F4A7C15UL) >> 32);
+        private ulong[] keys = new ulong[512];
+        private int[] values = new int[512];
+        private int count, shift = 64 - 9;
+
+        private int Home(ulong key) => (int)((key * 0x9E3779B97F4A7C15UL) >> shift);
+
+        private int Find(ulong key)
+        {
+            int mask = keys.Length - 1;
+            for (int i = Home(key); ; i = (i + 1) & mask)
+            {
+                ulong k = keys[i];
+                if (k == key) return i;
+                if (k == 0) return ~i;
+            }
+        }
+
+        public bool TryGetValue(ulong key, out int value)
+        {
+            int i = Find(key);
+            value = i >= 0 ? values[i] : 0;
+            return i >= 0;
+        }
+
+        /// <summary>Adds a key that is not there yet, or sets the value of one that is.</summary>
+        public void Set(ulong key, int value)
+        {
+            int i = Find(key);
+            if (i >= 0) { values[i] = value; return; }
+            if ((count + 1) * 2 > keys.Length)
+            {
+                Grow();
+                i = Find(key);
+            }
+            keys[~i] = key;
+            values[~i] = value;
+            count++;
+        }
+
+        public void Remove(ulong key)
+        {
+            int i = Find(key);
+            if (i < 0) return;
+            // the keys after it that would no longer be found move up into the gap
+            int mask = keys.Length - 1;
+            for (int j = (i + 1) & mask; keys[j] != 0; j = (j + 1) & mask)
+            {
+                int h = Home(keys[j]);
+                bool staysPut = i <= j ? i < h && h <= j : i < h || h <= j;
+                if (staysPut) continue;
+                keys[i] = keys[j];
+                values[i] = values[j];
+                i = j;
+            }
+            keys[i] = 0;
+            count--;
+        }
+
+        private void Grow()
+        {
+            var oldKeys = keys;
+            var oldValues = values;
+            keys = new ulong[oldKeys.Length * 2];
+            values = new int[oldKeys.Length * 2];
+            shift--;
+            for (int i = 0; i < oldKeys.Length; i++)
+            {
+                if (oldKeys[i] == 0) continue;
+                int at = ~Find(oldKeys[i]);
+                keys[at] = oldKeys[i];
+                values[at] = oldValues[i];
+            }
+        }
     }
 
     private static ulong KeyOf(int idA, int idB)
@@ -496,7 +688,7 @@ public sealed class PhysicsWorld
                     Seen = stepNumber,
                 };
                 beginScratch.Add(new ContactEvent(c, true, contacts.Count));
-                contactIndex.Add(c.Key, contacts.Count);
+                contactIndex.Set(c.Key, contacts.Count);
                 contacts.Add(c);
             }
             newPairCount = 0;
@@ -522,14 +714,15 @@ public sealed class PhysicsWorld
     private int BuildSweep()
     {
         if (layersSeen != layerEpoch) CopyLayers();
+        var info = slotInfo;
         for (int i = 0; i < colliders.Count; i++)
         {
+            if (info[i].BuiltAfterMove == stepNumber && !info[i].UnderBody) continue;
             var c = colliders[i];
             if (c != null && c.stepActive) c.RefreshShape();   // transforms may have moved under bodies (a body on a moving parent)
         }
         int n = entryCount;
         var e = entries;
-        var info = slotInfo;
         for (int i = 1; i < n; i++)
         {
             if (e[i - 1].MinX <= e[i].MinX) continue;
@@ -572,11 +765,17 @@ public sealed class PhysicsWorld
             entries[entryCount++].Slot = i;
         }
         if (slotInfo.Length < colliders.Count) slotInfo = new SlotInfo[Math.Max(colliders.Count, slotInfo.Length * 2)];
+        coveredSlots = colliders.Count;
         var info = slotInfo;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            info[i] = new SlotInfo { Entry = -1, Layer = c?.gameObject!.Layer ?? 0, Trigger = c != null && c.IsTrigger };
+            var up = c?.xf!.Parent;
+            info[i] = new SlotInfo
+            {
+                Entry = -1, Layer = c?.gameObject!.Layer ?? 0, Trigger = c != null && c.IsTrigger,
+                UnderBody = up != null && Collider.FindBody(up.GameObject) != null,
+            };
         }
         e = entries;
         for (int i = 0; i < entryCount; i++)
@@ -591,6 +790,7 @@ public sealed class PhysicsWorld
         }
         layersSeen = layerEpoch;
         sweepFor = structureVersion;
+        GroupByLayer();
     }
 
     /// <summary>Every entry's layer again, after an object changed its layer.</summary>
@@ -602,6 +802,23 @@ public sealed class PhysicsWorld
         var e = entries;
         for (int i = 0; i < entryCount; i++) e[i].Layer = info[e[i].Slot].Layer;
         layersSeen = layerEpoch;
+        GroupByLayer();
+    }
+
+    private void GroupByLayer()
+    {
+        var start = layerStart;
+        Array.Clear(start);
+        var info = slotInfo;
+        int n = colliders.Count;
+        for (int i = 0; i < n; i++)
+            if (info[i].Entry >= 0) start[info[i].Layer + 1]++;
+        for (int l = 0; l < 32; l++) start[l + 1] += start[l];
+        if (byLayer.Length < start[32]) byLayer = new int[Math.Max(start[32], byLayer.Length * 2)];
+        Span<int> next = stackalloc int[32];
+        start.AsSpan(0, 32).CopyTo(next);
+        for (int i = 0; i < n; i++)
+            if (info[i].Entry >= 0) byLayer[next[info[i].Layer]++] = i;
     }
 
     /// <summary>A registered collider's shape was built: its entry takes the new bounds.</summary>
@@ -661,7 +878,7 @@ public sealed class PhysicsWorld
         {
             var c = contacts[r];
             if (c.Dead) continue;
-            if (w != r) contactIndex[c.Key] = w;
+            if (w != r) contactIndex.Set(c.Key, w);
             contacts[w++] = c;
         }
         contacts.RemoveRange(w, contacts.Count - w);
@@ -750,6 +967,24 @@ public sealed class PhysicsWorld
     /// </summary>
     private bool SlotsCurrent => sweepFor == structureVersion && layersSeen == layerEpoch;
 
+    /// <summary>
+    /// The slots a query on <paramref name="mask"/> looks at, in registration order: those of its one layer
+    /// when the entries are current and only one of its layers has colliders (<paramref name="grouped"/>:
+    /// indexes into <see cref="byLayer"/>), else every slot.
+    /// </summary>
+    private (int from, int to, bool grouped) QueryRange(LayerMask mask, bool slotsCurrent)
+    {
+        if (!slotsCurrent) return (0, colliders.Count, false);
+        uint present = 0;
+        for (int l = 0; l < 32; l++)
+            if (layerStart[l + 1] > layerStart[l]) present |= 1u << l;
+        uint bits = mask.Bits & present;
+        if (bits == 0) return (0, 0, true);
+        if ((bits & (bits - 1)) != 0) return (0, colliders.Count, false);
+        int layer = System.Numerics.BitOperations.TrailingZeroCount(bits);
+        return (layerStart[layer], layerStart[layer + 1], true);
+    }
+
     /// <summary>The collider of slot <paramref name="i"/> if a query on <paramref name="mask"/> tests its shape.</summary>
     private Collider? Candidate(int i, LayerMask mask, bool slotsCurrent)
     {
@@ -766,9 +1001,10 @@ public sealed class PhysicsWorld
     private Collider? First(in Shape probe, LayerMask mask)
     {
         bool current = SlotsCurrent;
-        for (int i = 0; i < colliders.Count; i++)
+        var (from, to, grouped) = QueryRange(mask, current);
+        for (int k = from; k < to; k++)
         {
-            var c = Candidate(i, mask, current);
+            var c = Candidate(grouped ? byLayer[k] : k, mask, current);
             if (c == null) continue;
             c.RefreshShape();
             if (Geometry.Overlap(probe, c.shape)) return c;
@@ -780,9 +1016,10 @@ public sealed class PhysicsWorld
     {
         results.Clear();
         bool current = SlotsCurrent;
-        for (int i = 0; i < colliders.Count; i++)
+        var (from, to, grouped) = QueryRange(mask, current);
+        for (int k = from; k < to; k++)
         {
-            var c = Candidate(i, mask, current);
+            var c = Candidate(grouped ? byLayer[k] : k, mask, current);
             if (c == null) continue;
             c.RefreshShape();
             if (Geometry.Overlap(probe, c.shape)) results.Add(c);

@@ -40,8 +40,8 @@ public sealed class Rigidbody2D : Component
     /// <summary>World position of the body's object in the view plane.</summary>
     public Vector2 Position
     {
-        get => Transform.Position2D;
-        set => Transform.Position2D = value;
+        get => (xf ?? Transform).Position2D;
+        set => (xf ?? Transform).Position2D = value;
     }
 
     protected internal override void OnEnabled() => World.Physics.Register(this);

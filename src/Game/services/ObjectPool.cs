@@ -7,8 +7,8 @@ namespace KiClash.Game.Services;
 /// The fight scene's pool of effect copies, keyed by template name. Copies wait inactive; a request hands
 /// out the first inactive one, and an effect returns by switching itself off. Nothing is ever destroyed.
 /// <para>Each pool keeps the places of its copies that went inactive in a min-heap (a copy tells the pool
-/// when it is switched off), so a request finds the first free copy without walking the list: the cost of a
-/// request does not grow with the pool.</para>
+/// when it is switched off), so a request finds the first free copy without walking the list, and one made
+/// when every copy is busy grows the pool at once: the cost of a request does not grow with the pool.</para>
 /// </summary>
 public sealed class ObjectPool : Component
 {
@@ -47,20 +47,16 @@ public sealed class ObjectPool : Component
             if (!o.IsDestroyed && !o.ActiveInHierarchy) return o;
             places.PopMin();
         }
-        GameObject? first = null;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var o = list[i];
-            if (o.IsDestroyed) continue;          // someone destroyed a pooled effect: never hand it out
-            first ??= o;
-            if (!o.ActiveInHierarchy) return o;   // free without having told us (never active since it joined)
-        }
-        if (first == null)
+        // Every copy is busy: each one that goes inactive says so (the whole tree under an object switched
+        // off does), and each one joined the places when it was made. The pool grows by a copy of the first
+        // copy not destroyed (someone destroyed a pooled effect: it is never handed out nor copied).
+        while (places.FirstLive < list.Count && list[places.FirstLive].IsDestroyed) places.FirstLive++;
+        if (places.FirstLive == list.Count)
         {
             Log.WarnOnce("pool-empty:" + name, $"pool '{name}' has nothing to copy");
             return null;
         }
-        var grown = MakeCopy(first);
+        var grown = MakeCopy(list[places.FirstLive]);
         Append(list, grown);
         return grown;
     }
@@ -114,6 +110,8 @@ public sealed class ObjectPool : Component
         private bool[] queued = new bool[8];
         public int Count { get; private set; }
         public int Min => heap[0];
+        /// <summary>No copy before this place is live (a destroyed copy never comes back).</summary>
+        public int FirstLive;
 
         public void Push(int index)
         {

@@ -183,9 +183,8 @@ public class TriggerContactTests
                 flip.Simulated = !flip.Simulated;   // its contacts end in the detection, as if it had moved away
                 CheckQuery();
             }
-            if (step % 7 == 6)
+            void Switch(int i)
             {
-                int i = rnd.Next(count);
                 active[i] = !active[i];
                 cols[i].Enabled = active[i];
                 if (active[i]) order.Add(i);
@@ -194,7 +193,16 @@ public class TriggerContactTests
                     order.Remove(i);
                     foreach (var c in open.Where(c => c.a == i || c.b == i).ToList()) End(c);   // ended at once, reported first
                 }
+            }
+            if (step % 7 == 6)
+            {
+                Switch(rnd.Next(count));
                 CheckQuery();   // the colliders just changed
+            }
+            if (step == 40 || step == 60)   // a third of them at once, off and then on again
+            {
+                for (int i = step / 20 - 2; i < count; i += 3) Switch(i);
+                CheckQuery();
             }
             s.Step();
             foreach (var c in open.Where(c => !Touch(c.a, c.b)).ToList()) End(c);
@@ -217,6 +225,21 @@ public class TriggerContactTests
                 }
         }
         Assert.Equal(open.Count, s.World.Physics.ContactCount);
+    }
+
+    [Fact]
+    public void A_moving_trigger_carried_by_a_kinematic_parent_is_tested_where_the_parent_took_it()
+    {
+        // The shot's own body moves first (it was made first), then the carrier moves it a whole unit further:
+        // the detection must see the shot where it ends up, not where its own move left it.
+        var s = new PhysicsScene();
+        s.Box("Target", new Vector2(1, 0), new Vector2(0.5f, 0.5f));
+        var carrier = s.Object("Carrier", Vector2.Zero);
+        var shot = s.Box("Shot", Vector2.Zero, new Vector2(0.5f, 0.5f), "Player_Attack", Body.Kinematic, trigger: true, parent: carrier.Transform);
+        shot.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(0.01f, 0);
+        carrier.AddComponent(new Rigidbody2D { IsKinematic = true, GravityScale = 0f, Velocity = new Vector2(50, 0) });
+        s.Step();
+        Assert.Equal(new[] { "Target+Shot", "Shot+Target" }, s.TakeLog());
     }
 
     [Fact]

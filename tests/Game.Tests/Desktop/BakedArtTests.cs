@@ -42,7 +42,7 @@ public sealed class BakedArtTests : IDisposable
         ArtBaker.Bake(dir, textures, []);
 
         Assert.False(File.Exists(Path.Combine(dir, "gone" + BakedTexture.Extension)));
-        Assert.Equal(textures.Select(t => $"{t.Name} {t.Width}x{t.Height} {BakedTexture.FileName(t.Name)}"),
+        Assert.Equal(textures.Select(t => $"{t.Name} {t.Width}x{t.Height} {BakedTexture.FileName(t.Name)}").Prepend(ArtBaker.KeyLine(ArtBaker.Key)),
             File.ReadAllLines(Path.Combine(dir, ArtBaker.ListFile)));
         var (art, log) = Open();
         Assert.False(art.Has("test/gone"));
@@ -58,13 +58,20 @@ public sealed class BakedArtTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_complete_bake_there_is_no_art_folder_and_one_line_says_so()
+    public void Without_a_complete_bake_of_this_code_there_is_no_art_folder_and_one_line_says_so()
     {
         var log = new DebugLog();
         Assert.Null(ArtFolder.Open(Path.Combine(dir, "missing"), ArtBaker.Key, log));
         File.WriteAllBytes(Path.Combine(dir, BakedTexture.FileName("test/noise")), []);   // files, but the list that ends a bake is not there
         Assert.Null(ArtFolder.Open(dir, ArtBaker.Key, log));
         Assert.Equal(2, log.Lines.Count(l => l.Contains("no baked art", StringComparison.Ordinal)));
+        // a whole bake by other code: one line for the folder, none for each texture
+        ArtBaker.Bake(dir, [Noise()], []);
+        var other = ArtBaker.Key.ToArray();
+        other[0] ^= 1;
+        Assert.Null(ArtFolder.Open(dir, other, log));
+        Assert.Single(log.Lines, l => l.Contains("stale bake", StringComparison.Ordinal));
+        Assert.NotNull(ArtFolder.Open(dir, ArtBaker.Key, log));
     }
 
     public enum Fault { Missing, StaleKey, OtherSize, OtherTexture, HugeSize, OtherVersion, NotBaked, Empty, Truncated, HeaderOnly, PixelByteFlipped, ChecksumFlipped, ExtraPixels, Folder }
@@ -131,6 +138,7 @@ public sealed class BakedArtTests : IDisposable
         Assert.True(texture.PixelsReady, "painted instead");
         Assert.Equal(Noise().GetImage().Pixels, texture.GetImage().Pixels);
         var line = Assert.Single(log.Lines);
+        Assert.False(art.Has(texture.Name), "a texture whose file was refused is not let go of to be read again");
         Assert.Contains("'test/noise'", line, StringComparison.Ordinal);
         Assert.Contains(reason, line, StringComparison.Ordinal);
 

@@ -22,6 +22,8 @@ public class CommandLineTests
     [InlineData(new[] { "--frames", "ten" }, "not 'ten'")]
     [InlineData(new[] { "--headless", "--scene", "Nowhere" }, "no scene named 'Nowhere'")]
     [InlineData(new[] { "--headless", "--screenshot", "x.png" }, "needs a window")]
+    [InlineData(new[] { "--bake-art" }, "needs a value")]
+    [InlineData(new[] { "--bake-art", "art", "--headless" }, "--bake-art DIR takes no other option")]
     [InlineData(new[] { "--headless", "--scene", "Scene 3", "--fighters", "Kaito" }, "two names joined by a comma")]
     [InlineData(new[] { "--headless", "--scene", "Scene 3", "--fighters", "Kaito,Bogus" }, "no fighter named 'Bogus'. Fighters: 'Sora', 'Tamsin'")]
     [InlineData(new[] { "--headless", "--scene", "Empty", "--fighters", "Kaito,Mira" }, "'Empty' is not one. Fight scenes: 'Scene 1', 'Scene 2'")]
@@ -39,7 +41,7 @@ public class CommandLineTests
     {
         var (code, output, _) = RunProgram("--help");
         Assert.Equal(0, code);
-        foreach (var opt in new[] { "--headless", "--scene", "--frames", "--seed", "--data-dir", "--input", "--record", "--screenshot", "--fullscreen", "--dev", "--fighters", "--help" })
+        foreach (var opt in new[] { "--headless", "--scene", "--frames", "--seed", "--data-dir", "--input", "--record", "--screenshot", "--fullscreen", "--dev", "--fighters", "--bake-art", "--help" })
             Assert.Contains(opt, output);
     }
 

@@ -22,6 +22,8 @@ public class PaintQueueTests
             long now = Interlocked.Add(ref inFlight, px);
             InterlockedMax(ref most, now);
             Thread.Sleep(30);
+            // with room for all, a painting waits (a while) for another to join it: on a busy pool they may start late
+            if (budget >= bigPixels.Sum()) SpinWait.SpinUntil(() => Volatile.Read(ref inFlight) > px, 5000);
             Interlocked.Add(ref inFlight, -px);
             if (fail) throw new InvalidOperationException("painter failed");
             return new RgbaImage(px / 512, 512);
@@ -36,7 +38,8 @@ public class PaintQueueTests
         if (budget < bigPixels.Sum()) Assert.Contains(bigs, t => !t.PixelsReady);   // it did not wait for them
 
         var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (bigs.Skip(1).Any(t => !t.PixelsReady) && DateTime.UtcNow < deadline) Thread.Sleep(5);
+        // the failing one reports on its own worker, which may finish after the others
+        while ((bigs.Skip(1).Any(t => !t.PixelsReady) || Volatile.Read(ref failures) == 0) && DateTime.UtcNow < deadline) Thread.Sleep(5);
         Assert.All(bigs.Skip(1), t => Assert.True(t.PixelsReady, t.Name));
         Assert.Equal(1, failures);
         Assert.InRange(most, 1, Math.Max(budget, biggest));
