@@ -78,9 +78,18 @@ internal sealed unsafe class X11Clicks : IDisposable
                 _ = X.XCloseDisplay(d);
                 return null;
             }
-            ulong window = FindWindow(d, X.XDefaultRootWindow(d), (ulong)Environment.ProcessId, X.XInternAtom(d, "_NET_WM_PID", true), 0);
-            if (window != 0) _ = X.XSelectInput(d, window, EnterWindowMask | LeaveWindowMask);
-            else log?.Info("the window is not among the X server's windows by its process id: a raw click counts by the pointer's place");
+            // other clients' windows may go away while they are looked at: the errors that gives are ignored for
+            // the search (made on the window's thread, which makes no other X calls meanwhile), not fatal
+            var before = X.XSetErrorHandler(&IgnoreError);
+            ulong window;
+            try
+            {
+                window = FindWindow(d, X.XDefaultRootWindow(d), (ulong)Environment.ProcessId, X.XInternAtom(d, "_NET_WM_PID", true), 0);
+                if (window != 0) _ = X.XSelectInput(d, window, EnterWindowMask | LeaveWindowMask);
+                _ = X.XSync(d, false);
+            }
+            finally { _ = X.XSetErrorHandler((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)before); }
+            if (window == 0) log?.Info("the window is not among the X server's windows by its process id: a raw click counts by the pointer's place");
             _ = X.XFlush(d);
             return new X11Clicks(d, opcode, window);
         }
@@ -91,6 +100,9 @@ internal sealed unsafe class X11Clicks : IDisposable
             return null;
         }
     }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static int IgnoreError(IntPtr display, IntPtr error) => 0;
 
     /// <summary>The window under <paramref name="parent"/> that says it is this process's (window managers put it in a frame of theirs), or 0.</summary>
     private static ulong FindWindow(IntPtr d, ulong parent, ulong pid, ulong pidAtom, int depth)
@@ -167,6 +179,8 @@ internal sealed unsafe class X11Clicks : IDisposable
         [DllImport("libX11.so.6")] public static extern int XConnectionNumber(IntPtr display);
         [DllImport("libX11.so.6")] public static extern bool XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
         [DllImport("libX11.so.6")] public static extern int XFlush(IntPtr display);
+        [DllImport("libX11.so.6")] public static extern int XSync(IntPtr display, bool discard);
+        [DllImport("libX11.so.6")] public static extern IntPtr XSetErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> handler);
         [DllImport("libX11.so.6")] public static extern int XSelectInput(IntPtr display, ulong window, long mask);
         [DllImport("libX11.so.6")] public static extern ulong XInternAtom(IntPtr display, string name, bool onlyIfExists);
         [DllImport("libX11.so.6")] public static extern int XFree(IntPtr data);
