@@ -180,7 +180,10 @@ public sealed class PhysicsBench : IBenchmark
 
     // ------------------------------------------------------------------ the curve
 
-    private const int Rounds = 5, PreRoll = 2000, CurveFrames = 10000, Block = 25;
+    private const int Rounds = 5, PreRoll = 2000, CurveFrames = 10000;
+
+    /// <summary>Frames in a block: about the same time at every count (1.4 ms at 1,000 and 2,000), so a block is as likely to be struck at each.</summary>
+    private static int BlockOf(int count) => Math.Clamp(20000 / Math.Max(1, count), 10, 100);
 
     /// <summary>
     /// The physics load at each of <paramref name="counts"/> live projectiles, in microseconds a frame.
@@ -189,14 +192,15 @@ public sealed class PhysicsBench : IBenchmark
     /// load, 2,000 frames to settle, then 10,000 frames measured, after the warm-up of <see cref="WarmUp"/>.
     /// Five runs of each count, going round the counts (10, 100, 1,000, 2,000, then again), so a stretch
     /// when other work takes the core falls on different counts. As the runs repeat the same work frame for
-    /// frame, the figure takes each block of 25 frames from the run that did it fastest: a block in which the
-    /// core was taken away is left out, not averaged in. Each run's own average is printed beside it.</para>
+    /// frame, the figure takes each block of frames (20 at 1,000, 10 at 2,000: about the same time, see
+    /// <see cref="BlockOf"/>) from the run that did it fastest: a block in which the core was taken away is
+    /// left out, not averaged in. Each run's own average is printed beside it.</para>
     /// </summary>
     public static double[] MeasureCurve(int[] counts, TextWriter log)
     {
         WarmUp(counts);
-        int blocks = CurveFrames / Block;
-        var best = new long[counts.Length, blocks];
+        int most = CurveFrames / BlockOf(counts.Max());
+        var best = new long[counts.Length, most];
         var runMicros = new double[counts.Length, Rounds];
         var worstMicros = new double[counts.Length];
         var bytes = new long[counts.Length];
@@ -205,6 +209,7 @@ public sealed class PhysicsBench : IBenchmark
             for (int i = 0; i < counts.Length; i++)
             {
                 var b = new PhysicsBench(counts[i]);
+                int block = BlockOf(counts[i]), blocks = CurveFrames / block;
                 b.Setup();
                 for (int f = 0; f < PreRoll; f++) b.Frame();
                 GC.Collect();
@@ -214,7 +219,7 @@ public sealed class PhysicsBench : IBenchmark
                 for (int k = 0; k < blocks; k++)
                 {
                     long b0 = Stopwatch.GetTimestamp();
-                    for (int f = 0; f < Block; f++)
+                    for (int f = 0; f < block; f++)
                     {
                         long t0 = Stopwatch.GetTimestamp();
                         long a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -236,7 +241,7 @@ public sealed class PhysicsBench : IBenchmark
         for (int i = 0; i < counts.Length; i++)
         {
             long sum = 0;
-            for (int k = 0; k < blocks; k++) sum += best[i, k];
+            for (int k = 0; k < CurveFrames / BlockOf(counts[i]); k++) sum += best[i, k];
             us[i] = sum * 1e6 / Stopwatch.Frequency / CurveFrames;
         }
         int thousand = Array.IndexOf(counts, 1000);
