@@ -152,6 +152,7 @@ internal sealed unsafe class RaylibText : ITextMeasurer, IDisposable
         if (alpha.Mipmaps == 1) bytes = (long)alpha.Width * alpha.Height;
         var grey = alpha;
         grey.Data = Raylib.MemAlloc((uint)(bytes * 2));
+        if (grey.Data == null) throw new InsufficientMemoryException($"no memory for the {alpha.Width}x{alpha.Height} glyph atlas");
         GlyphMipmaps.WithFullGrey(new ReadOnlySpan<byte>(alpha.Data, (int)bytes), new Span<byte>(grey.Data, (int)(bytes * 2)));
         grey.Format = PixelFormat.UncompressedGrayAlpha;
         Raylib.UnloadImage(alpha);
