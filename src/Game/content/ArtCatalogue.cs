@@ -4,6 +4,7 @@ using KiClash.Game.Content.Fighters;
 using KiClash.Game.Content.Skin;
 using KiClash.Game.Content.Stages;
 using KiClash.Game.Fight.Templates;
+using AuraKind = KiClash.Game.Content.Effects.AuraKind;
 
 namespace KiClash.Game.Content;
 
@@ -28,7 +29,8 @@ public static class ArtCatalogue
     ];
 
     /// <summary>The greyscale atlases the coloured ones are mapped from (worth keeping painted while the coloured ones are made).</summary>
-    public static IReadOnlyList<Texture> Sources => [EffectArt.BaseAtlases[1].Texture, EffectArt.BaseAtlases[2].Texture, EffectArt.ChargeGreyAtlas.Texture];
+    public static IReadOnlyList<Texture> Sources =>
+        [EffectArt.BaseAtlases[1].Texture, .. EffectArt.BaseAtlases.Skip(3).Select(a => a.Texture), EffectArt.ChargeGreyAtlas.Texture];
 
     /// <summary>Every texture, each once, in a fixed order.</summary>
     public static IReadOnlyList<Texture> All()
@@ -52,21 +54,22 @@ public static class ArtCatalogue
 
         foreach (var atlas in EffectArt.BaseAtlases) Add(atlas.Texture);
         Add(EffectArt.ChargeGreyAtlas.Texture);
-        // energy (fireballs, beams, shields...) comes in the named colours; auras in the fighters' own colours
-        // (and the named ones on the gallery's page); the charge aura in each look's colour
+        // energy (fireballs, beams, shields...) comes in the named colours; auras of each kind in the fighters'
+        // own colours (and the named ones on the gallery's pages); the charge aura in each look's colour
         foreach (var c in Enum.GetValues<EnergyColor>())
         {
             Add(EffectArt.EnergyAtlas(EnergyPalette.Of(c)).Texture);
-            Add(EffectArt.AuraAtlas(EnergyPalette.Of(c)).Texture);
+            foreach (var kind in Enum.GetValues<AuraKind>()) Add(EffectArt.AuraAtlas(kind, EnergyPalette.Of(c)).Texture);
         }
         foreach (var t in FighterRoster.WithForms)
         {
-            Add(EffectArt.AuraAtlas(EnergyPalette.FromColor(t.AuraColor)).Texture);
-            Add(EffectArt.AuraAtlas(EnergyPalette.FromColor(t.BoostAuraColor)).Texture);
+            Add(EffectArt.AuraAtlas(t.AuraKind, EnergyPalette.FromColor(t.AuraColor)).Texture);
+            Add(EffectArt.AuraAtlas(t.BoostAuraKind, EnergyPalette.FromColor(t.BoostAuraColor)).Texture);
         }
         foreach (var look in FighterLooks.All)
         {
-            Add(EffectArt.AuraAtlas(EnergyPalette.FromColor(look.AuraColor)).Texture);
+            var kind = look.Aura == Fighters.AuraKind.Lightning ? AuraKind.Lightning : AuraKind.Flame;
+            Add(EffectArt.AuraAtlas(kind, EnergyPalette.FromColor(look.AuraColor)).Texture);
             Add(EffectArt.ChargeAtlas(EnergyPalette.FromColor(look.AuraColor)).Texture);
         }
 

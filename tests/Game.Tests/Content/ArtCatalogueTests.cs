@@ -83,6 +83,6 @@ public sealed class ArtCatalogueTests
         var named = EnergyPalette.Of(EnergyColor.Azure);
         var grown = EnergyPalette.FromColor(named.Main);
         Assert.Equal(named.Main, grown.Main);
-        Assert.NotEqual(EffectArt.AuraAtlas(named).Texture.Name, EffectArt.AuraAtlas(grown).Texture.Name);
+        Assert.NotEqual(EffectArt.AuraAtlas(AuraKind.Flame, named).Texture.Name, EffectArt.AuraAtlas(AuraKind.Flame, grown).Texture.Name);
     }
 }

@@ -110,26 +110,31 @@ public static class EffectArt
 
     private static readonly Lazy<SpriteAtlas> effects = new(() => BuildAtlas("fx-effects", EffectEntries, EffectPainters.Paint, 1), LazyThreadSafetyMode.ExecutionAndPublication);
     private static readonly Lazy<SpriteAtlas> energy = new(() => BuildAtlas("fx-energy-grey", EnergyEntries, EnergyPainters.Paint, 0), LazyThreadSafetyMode.ExecutionAndPublication);
-    private static readonly Lazy<SpriteAtlas> auras = new(() => BuildAtlas("fx-aura-grey", AuraEntries, AuraPainters.Paint, 0), LazyThreadSafetyMode.ExecutionAndPublication);
+    // an atlas per aura kind: a fighter wears one kind, so its coloured copy holds only that kind's frames
+    private static readonly Lazy<SpriteAtlas>[] auras = [.. Enumerable.Range(0, AuraEntries.Length).Select(static k =>
+        new Lazy<SpriteAtlas>(() => BuildAuraAtlas(k), LazyThreadSafetyMode.ExecutionAndPublication))];
     private static readonly Lazy<SpriteAtlas> charge = new(() => BuildAtlas("fx-charge-grey", [ChargeEntry], (_, f, w, h) => AuraPainters.Charge(f, w, h), 0), LazyThreadSafetyMode.ExecutionAndPublication);
     private static readonly ConcurrentDictionary<EnergyPalette, Lazy<SpriteAtlas>> chargeByPalette = new();
     private static readonly Lazy<SpriteAtlas> particles = new(() => BuildAtlas("fx-particles", ParticleEntries, ParticlePainters.Paint, 0), LazyThreadSafetyMode.ExecutionAndPublication);
 
     private static readonly ConcurrentDictionary<EnergyPalette, Lazy<SpriteAtlas>> energyByPalette = new();
-    private static readonly ConcurrentDictionary<EnergyPalette, Lazy<SpriteAtlas>> aurasByPalette = new();
+    private static readonly ConcurrentDictionary<(AuraKind Kind, EnergyPalette Palette), Lazy<SpriteAtlas>> aurasByPalette = new();
     private static readonly ConcurrentDictionary<(string Atlas, string Name, int Frames), EffectAnimation> animations = new();
 
-    /// <summary>The atlases painted in their own colours (effects, greyscale energy, greyscale auras, particles).</summary>
-    public static IReadOnlyList<SpriteAtlas> BaseAtlases => [effects.Value, energy.Value, auras.Value, particles.Value];
+    /// <summary>The atlases painted in their own colours (effects, greyscale energy, particles, then the greyscale auras, one per kind).</summary>
+    public static IReadOnlyList<SpriteAtlas> BaseAtlases => [effects.Value, energy.Value, particles.Value, .. auras.Select(a => a.Value)];
 
     /// <summary>Fresh, uncached copies of the base atlases (same layout, nothing painted): for checks that must paint.</summary>
     internal static SpriteAtlas[] CreateBaseAtlases() =>
     [
         BuildAtlas("fx-effects", EffectEntries, EffectPainters.Paint, 1),
         BuildAtlas("fx-energy-grey", EnergyEntries, EnergyPainters.Paint, 0),
-        BuildAtlas("fx-aura-grey", AuraEntries, AuraPainters.Paint, 0),
         BuildAtlas("fx-particles", ParticleEntries, ParticlePainters.Paint, 0),
+        .. Enumerable.Range(0, AuraEntries.Length).Select(BuildAuraAtlas),
     ];
+
+    private static SpriteAtlas BuildAuraAtlas(int kind) =>
+        BuildAtlas("fx-" + AuraEntries[kind].Name + "-grey", [AuraEntries[kind]], (_, f, w, h) => AuraPainters.Paint(kind, f, w, h), 0);
 
     /// <summary>Effects whose sprites are in HUD pixels rather than world pixels.</summary>
     private static bool IsHud(int index) => index >= (int)EffectKind.ScreenFlash;
@@ -179,10 +184,10 @@ public static class EffectArt
         new(Energy(EnergyShape.BeamBody, palette), Energy(EnergyShape.BeamHead, palette), Energy(EnergyShape.BeamGlow, palette));
 
     /// <summary>Greyscale aura frames (tint them, or ask for a coloured copy below).</summary>
-    public static EffectAnimation Aura(AuraKind kind) => Anim(auras.Value, AuraEntries[(int)kind]);
+    public static EffectAnimation Aura(AuraKind kind) => Anim(auras[(int)kind].Value, AuraEntries[(int)kind]);
     /// <summary>Aura frames in a fighter's aura colour.</summary>
     public static EffectAnimation Aura(AuraKind kind, Color color) => Aura(kind, EnergyPalette.FromColor(color));
-    public static EffectAnimation Aura(AuraKind kind, EnergyPalette palette) => Anim(AuraAtlas(palette), AuraEntries[(int)kind]);
+    public static EffectAnimation Aura(AuraKind kind, EnergyPalette palette) => Anim(AuraAtlas(kind, palette), AuraEntries[(int)kind]);
 
     /// <summary>The charge aura in a fighter's aura colour (its own small atlas, painted the first time it is drawn).</summary>
     public static EffectAnimation ChargeAura(Color color) => ChargeAura(EnergyPalette.FromColor(color));
@@ -199,8 +204,9 @@ public static class EffectArt
     public static SpriteAtlas EnergyAtlas(EnergyPalette palette) =>
         energyByPalette.GetOrAdd(palette, static p => new Lazy<SpriteAtlas>(() => energy.Value.Derive("fx-energy-" + Key(p), img => p.Apply(img)))).Value;
 
-    public static SpriteAtlas AuraAtlas(EnergyPalette palette) =>
-        aurasByPalette.GetOrAdd(palette, static p => new Lazy<SpriteAtlas>(() => auras.Value.Derive("fx-aura-" + Key(p), img => p.Apply(img)))).Value;
+    public static SpriteAtlas AuraAtlas(AuraKind kind, EnergyPalette palette) =>
+        aurasByPalette.GetOrAdd((kind, palette), static k => new Lazy<SpriteAtlas>(() =>
+            auras[(int)k.Kind].Value.Derive("fx-" + AuraEntries[(int)k.Kind].Name + "-" + Key(k.Palette), img => k.Palette.Apply(img)))).Value;
 
     /// <summary>
     /// A coloured atlas's name part: the body colour, then a digest of all four colours' exact values, so two
