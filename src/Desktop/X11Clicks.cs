@@ -27,7 +27,6 @@ internal sealed unsafe class X11Clicks : IDisposable
     private const int Interrupted = 4;
     private readonly IntPtr display;
     private readonly int opcode;
-    private readonly Thread thread;
     private volatile bool stop;
     private long releases;
     private volatile int left, top, right = int.MinValue, bottom = int.MinValue;
@@ -49,8 +48,7 @@ internal sealed unsafe class X11Clicks : IDisposable
         this.display = display;
         this.opcode = opcode;
         this.window = window;
-        thread = new Thread(Run) { IsBackground = true, Name = "X11 clicks" };
-        thread.Start();
+        new Thread(Run) { IsBackground = true, Name = "X11 clicks" }.Start();
     }
 
     /// <summary>Starts counting, or null (logged) where there is nothing to count from.</summary>
@@ -155,6 +153,7 @@ internal sealed unsafe class X11Clicks : IDisposable
             // wakes for the next event, or a tenth of a second on to see whether to stop
             if (X.poll(ref wait, 1, 100) < 0 && Marshal.GetLastPInvokeError() != Interrupted) break;
         }
+        _ = X.XCloseDisplay(display);
     }
 
     /// <summary>Whether the pointer is in the window: as its last crossing of the edge says, else by its place now.</summary>
@@ -165,11 +164,8 @@ internal sealed unsafe class X11Clicks : IDisposable
         return x >= left && x < right && y >= top && y < bottom;
     }
 
-    public void Dispose()
-    {
-        stop = true;
-        if (thread.Join(1000)) _ = X.XCloseDisplay(display);
-    }
+    /// <summary>Stops the count: the thread closes its connection within a tenth of a second (the run does not wait for it).</summary>
+    public void Dispose() => stop = true;
 
     private static class X
     {
