@@ -122,7 +122,7 @@ public static partial class Goals
 
     private static void Growth(Tally tally)
     {
-        Section("linear growth: the physics load with 10, 100, 1,000 and 2,000 live projectiles (best of three each)");
+        Section("linear growth: the physics load with 10, 100, 1,000 and 2,000 live projectiles (five runs each, the same frames in every run)");
         var c = BenchMain.ProjectileCurve(Console.Out);
         var us = c.Micros;
         tally.Add("1,000 projectiles", $"{us[2]:F1} us/frame", "<= 150 us", c.ThousandMet);

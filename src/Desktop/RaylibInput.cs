@@ -150,7 +150,12 @@ internal sealed class RaylibInput : IDisposable
 
         sampler.Pointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
         // a click that came and went between two polls is known from the X server's own count
-        if (clicks != null) sampler.PointerReleases(clicks.Releases, Raylib.IsCursorOnScreen());
+        if (clicks != null)
+        {
+            var at = Raylib.GetWindowPosition();
+            clicks.SetWindow((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            sampler.PointerReleases(clicks.Releases, Raylib.IsCursorOnScreen(), System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency);
+        }
         sampler.Wheel(Raylib.GetMouseWheelMove());
 
         // each pad is read at every poll, so one plugged in mid-match plays at once

@@ -40,7 +40,8 @@ public sealed class InputSampler : IInputQueue
     private bool pointerDown;
     /// <summary>Releases the polls saw or <see cref="PointerReleases"/> made up; the source's count at the poll before.</summary>
     private long pointerUps, releasesBefore;
-    private bool releasesSynced, wasOverWindow;
+    private bool releasesSynced, wasOverWindow = true;
+    private double overSince = double.NegativeInfinity;
     private float wheel;
     private readonly StringBuilder typed = new();
     private bool focused = true;
@@ -112,19 +113,20 @@ public sealed class InputSampler : IInputQueue
 
     /// <summary>
     /// The releases of the mouse button counted so far by a source that sees each one as it happens (the
-    /// window system's own events, read apart from the library), at this poll, and whether the pointer is over
-    /// the window. A release counted at the poll before that neither this nor an earlier poll saw was a click
-    /// (or a let-go and press again) that began and ended between two polls: it is queued now, where the pointer
-    /// is. Counts from before the pointer was over the window at two polls running are taken as seen (the
-    /// source counts clicks on other windows too), so a doubtful click is left out rather than made up.
+    /// window system's own events, read apart from the library), at this poll (<paramref name="now"/>, seconds),
+    /// and whether the pointer is over the window. A release counted at the poll before that neither this nor an
+    /// earlier poll saw was a click (or a let-go and press again) that began and ended between two polls: it is
+    /// queued now, where the pointer is. The source counts clicks on other windows too, and may count a release
+    /// a little after the library had it: what it counts until the pointer has been over the window for
+    /// <see cref="SettleSeconds"/> is taken as seen, so a doubtful click is left out rather than made up.
     /// </summary>
-    public void PointerReleases(long counted, bool overWindow)
+    public void PointerReleases(long counted, bool overWindow, double now)
     {
         long settled = releasesBefore;
         releasesBefore = counted;
-        bool inside = overWindow && wasOverWindow;
+        if (overWindow && !wasOverWindow) overSince = now;
         wasOverWindow = overWindow;
-        if (!releasesSynced || !inside)
+        if (!releasesSynced || !overWindow || now - overSince < SettleSeconds)
         {
             releasesSynced = true;
             pointerUps = counted;
@@ -144,6 +146,8 @@ public sealed class InputSampler : IInputQueue
 
     /// <summary>The most clicks between two polls passed on (more is no hand's doing).</summary>
     public const int MaxMadeUpClicks = 4;
+    /// <summary>How long the pointer must have been over the window before a count of releases is trusted.</summary>
+    public const double SettleSeconds = 0.05;
 
     private void MovePointer()
     {

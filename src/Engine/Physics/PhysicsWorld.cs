@@ -130,9 +130,10 @@ public sealed class PhysicsWorld
     internal PhysicsWorld(World world)
     {
         this.world = world;
-        // the contact map's key comparer and the sorter of new pairs are made by the runtime at their first use,
-        // which allocates; the first pairs of colliders to touch would use them in a fight frame
-        _ = EqualityComparer<ulong>.Default;
+        // the runtime makes the sorter of new pairs and the comparer of the colliders' list look-ups (Contains,
+        // Remove) at their first use, which allocates in code compiled ahead of time; the first colliders to
+        // touch, come or go would use them in a fight frame
+        _ = EqualityComparer<Collider>.Default;
         Span<ulong> pairs = stackalloc ulong[2];
         pairs.Sort();
     }

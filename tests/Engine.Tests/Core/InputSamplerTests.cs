@@ -51,9 +51,11 @@ public class InputSamplerTests
 
     /// <summary>
     /// With a source that counts every release of the mouse button as it happens: each poll is the button's
-    /// state ('u', 'd'), the source's count so far, and 'x' when the pointer is not over the window; then what
-    /// the game reads each frame, as above. A click the polls missed is queued at the poll after the one whose
-    /// count shows it; one the polls saw is not counted twice, whichever saw it first.
+    /// state ('u', 'd'), the source's count so far, and 'x' when the pointer is not over the window, a
+    /// millisecond apart ('w' waits a tenth of a second); then what the game reads each frame, as above. A click
+    /// the polls missed is queued at the poll after the one whose count shows it; one the polls saw is not
+    /// counted twice, whichever saw it first; one counted before the pointer has been over the window a while
+    /// is not made up.
     /// </summary>
     [Theory]
     [InlineData("u0 u0 u1 u1", "PR-1")]                  // down and up between two polls: made up from the count
@@ -64,18 +66,23 @@ public class InputSamplerTests
     [InlineData("u0 d0 d1 u1 u1", "PR-1")]               // the source counted the release a poll before the library had it: once
     [InlineData("d0 d0 d1 d1 | u1 u2 u2", "PRH2 -R-0")]  // let go and pressed again between two polls
     [InlineData("u0x u1x u1 u1 | u1", "---0 ---0")]      // a click elsewhere, then the pointer comes over the window
+    [InlineData("u0x u0 u1 u1 | u1", "---0 ---0")]       // ... and the source counts that click late
+    [InlineData("u0x u0 w u0 u1 u1", "PR-1")]            // over the window a while: its clicks count again
     public void A_click_between_two_polls_comes_from_a_source_that_counts_releases(string frames, string expected)
     {
         var host = new EngineHost(new SceneRegistry());
         var input = host.World.Input;
         var sampler = new InputSampler(0);
         var got = new List<string>();
+        double now = 0;
         foreach (var frame in frames.Split('|'))
         {
             foreach (var poll in frame.Split(' ', StringSplitOptions.RemoveEmptyEntries))
             {
+                if (poll == "w") { now += 0.1; continue; }
+                now += 0.001;
                 sampler.Pointer(At, poll[0] == 'd');
-                sampler.PointerReleases(poll[1] - '0', !poll.EndsWith('x'));
+                sampler.PointerReleases(poll[1] - '0', !poll.EndsWith('x'), now);
             }
             sampler.EndFrame(input);
             host.Step();

@@ -21,7 +21,9 @@ public class PaintQueueTests
         {
             long now = Interlocked.Add(ref inFlight, px);
             InterlockedMax(ref most, now);
-            Thread.Sleep(30);
+            // no big one finishes before the small one is painted: were the small one queued behind them, it
+            // would be painted only after this wait runs out, later than the test waits for it
+            smallDone.Wait(TimeSpan.FromSeconds(15));
             // with room for all, a painting waits (a while) for another to join it: on a busy pool they may start late
             if (budget >= bigPixels.Sum()) SpinWait.SpinUntil(() => Volatile.Read(ref inFlight) > px, 5000);
             Interlocked.Add(ref inFlight, -px);
@@ -34,8 +36,7 @@ public class PaintQueueTests
         // queued behind the big ones, a small texture is painted at once
         var small = new Texture("small", 64, 64, () => { smallDone.Set(); return new RgbaImage(64, 64); });
         queue.Enqueue(small);
-        Assert.True(smallDone.Wait(TimeSpan.FromSeconds(10)));
-        if (budget < bigPixels.Sum()) Assert.Contains(bigs, t => !t.PixelsReady);   // it did not wait for them
+        Assert.True(smallDone.Wait(TimeSpan.FromSeconds(10)), "the small texture waited for the big ones");
 
         var deadline = DateTime.UtcNow.AddSeconds(20);
         // the failing one reports on its own worker, which may finish after the others
