@@ -84,7 +84,7 @@ public static partial class Goals
         var program = AheadOfTime.Ensure(Console.Out);
         var r = program == null ? null : KiClash.Bench.Throughput.Measure(program.Value, core, runs, Console.Out);
         if (r == null) { tally.Add("throughput", "could not be measured (above)", $">= {KiClash.Bench.Throughput.Goal:N0} fight frames/s", null); return; }
-        tally.Add("throughput", $"{Machine.Spread(r.Value.Rates)} fight frames/s over {runs} runs", $">= {KiClash.Bench.Throughput.Goal:N0}, from the first fight, one core", r.Value.Met);
+        tally.Add("throughput", $"{r.Value.Describe()} over {runs} runs", $">= {KiClash.Bench.Throughput.Goal:N0}, from the first fight, one core", r.Value.Met);
     }
 
     private static void Garbage(Tally tally)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace KiClash.Bench;
 
@@ -65,6 +66,35 @@ public static class Machine
         }
         catch (IOException) { return null; }
         catch (UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>
+    /// The CPU time this process has had, every thread of it, in seconds: to the nanosecond on Linux
+    /// (<c>clock_gettime</c>), elsewhere as the platform counts it. Pinned to one core, it is the time that core
+    /// worked for the process, without the time other processes held it.
+    /// </summary>
+    public static double ProcessCpuSeconds()
+    {
+        if (OperatingSystem.IsLinux() && NativeClock.clock_gettime(NativeClock.ProcessCpuTime, out var t) == 0)
+            return t.Seconds + t.Nanoseconds * 1e-9;
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime.TotalSeconds;
+    }
+
+    private static class NativeClock
+    {
+        public const int ProcessCpuTime = 2;   // CLOCK_PROCESS_CPUTIME_ID
+
+        [StructLayout(LayoutKind.Sequential)]
+        public struct TimeSpec
+        {
+            public long Seconds;
+            public long Nanoseconds;
+        }
+
+        [DllImport("libc", SetLastError = false)]
+        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        public static extern int clock_gettime(int clock, out TimeSpec time);
     }
 
     /// <summary>A start of <paramref name="exe"/> with <paramref name="args"/>, pinned to <paramref name="core"/> when one is given.</summary>

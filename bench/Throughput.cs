@@ -42,18 +42,25 @@ public static class Throughput
             + (core == null ? " (the least busy one)" : ""));
         var r = Measure(program.Value, pin, runs, Console.Out);
         if (r == null) return 1;
-        Console.WriteLine($"goal: >= {Goal:N0} fight frames/s in a fresh process on one core: {Machine.Spread(r.Value.Rates)}, {(r.Value.Met ? "met" : "NOT met")}");
+        Console.WriteLine($"goal: >= {Goal:N0} fight frames/s in a fresh process on one core: {r.Value.Describe()}, {(r.Value.Met ? "met" : "NOT met")}");
         if (here && !r.Value.Met)
             Console.WriteLine("(this program compiles its code while it runs, so much of its first fight runs code still being compiled; "
                 + "without --here the bench times the ahead-of-time build)");
         return r.Value.Met ? 0 : 1;
     }
 
-    /// <summary>What the runs measured: fight frames a second, one figure per run.</summary>
-    public readonly record struct Result(IReadOnlyList<double> Rates)
+    /// <summary>
+    /// What the runs measured, one figure per run: fight frames a second of wall time (<see cref="Rates"/>, what the
+    /// goal is judged on) and a second of the process's CPU time (<see cref="CpuRates"/>, every thread of it). The two
+    /// agree when the core was the process's alone; on a busy machine they still agree and both fall (measured at a
+    /// load of 21 on 15 cores: the slow runs about 1.6 times slower than at a load of 5, start-up included), so a slow run is a slower core,
+    /// not one shared with other processes.
+    /// </summary>
+    public readonly record struct Result(IReadOnlyList<double> Rates, IReadOnlyList<double> CpuRates)
     {
         public double Median => Machine.Median(Rates);
         public bool Met => Median >= Goal;
+        public string Describe() => $"{Machine.Spread(Rates)} fight frames/s ({Machine.Spread(CpuRates)} per CPU second)";
     }
 
     /// <summary>A program to start: its file and the arguments that come before the bench's own.</summary>
@@ -73,14 +80,17 @@ public static class Throughput
     public static Result? Measure(Launch program, int core, int runs, TextWriter log)
     {
         var rates = new List<double>();
+        var cpuRates = new List<double>();
         for (int r = 0; r < runs; r++)
         {
             var line = RunChild(program, core, seed: 7 + r);
             if (line == null) return null;
             log.WriteLine($"  run {r + 1}: {line}");
-            rates.Add(double.Parse(line.Split(' ')[0], CultureInfo.InvariantCulture));
+            var words = line.Split(' ');
+            rates.Add(double.Parse(words[0], CultureInfo.InvariantCulture));
+            cpuRates.Add(double.Parse(words[2], CultureInfo.InvariantCulture));
         }
-        return new Result(rates);
+        return new Result(rates, cpuRates);
     }
 
     private static string? RunChild(Launch program, int core, int seed)
@@ -92,7 +102,8 @@ public static class Throughput
         return line["fight ".Length..];
     }
 
-    /// <summary>The child: one whole fight, printed as "fight FRAMES_PER_SECOND frames/s (...)".</summary>
+    /// <summary>The child: one whole fight, printed as "fight WALL frames/s, CPU per CPU second (...)": fight frames a second of
+    /// wall time, and a second of the CPU time the process had (every thread of it).</summary>
     public static int Once(string[] args)
     {
         var start = Stopwatch.GetTimestamp();
@@ -109,6 +120,7 @@ public static class Throughput
         long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false);
         var jitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: false);
         var t0 = Stopwatch.GetTimestamp();
+        double cpu0 = Machine.ProcessCpuSeconds();
         while (frames < 60 * 300)
         {
             host.Step();
@@ -118,10 +130,11 @@ public static class Throughput
             if (p != null && e != null && (p.currentHP <= 0 || e.currentHP <= 0)) break;
         }
         double seconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        double cpu = Math.Max(1e-9, Machine.ProcessCpuSeconds() - cpu0);
         jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false) - jitted;
         var jitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: false) - jitTime).TotalMilliseconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"fight {frames / seconds:F0} frames/s ({frames} frames, {frames / 60.0:F1} s of fight in {seconds * 1000:F1} ms; process start to the fight's first frame {ready:F0} ms; {jitted} methods compiled during the fight, {jitMs:F1} ms)"));
+            $"fight {frames / seconds:F0} frames/s, {frames / cpu:F0} per CPU second ({frames} frames, {frames / 60.0:F1} s of fight in {seconds * 1000:F1} ms, {cpu * 1000:F1} ms of the process's CPU time; process start to the fight's first frame {ready:F0} ms; {jitted} methods compiled during the fight, {jitMs:F1} ms)"));
         return 0;
     }
 }
