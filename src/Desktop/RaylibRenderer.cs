@@ -61,8 +61,28 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         this.log = log;
         this.art = art;
+        if (art != null) MapBigBlocks();
         painting = new PaintQueue(PaintPixelBudget, (t, e) => failed[t.Id] = e.Message, art == null ? null : art.TryLoad, finished.Enqueue);
     }
+
+    /// <summary>
+    /// Makes the C heap give every block of 256 KB or more its own mapping, given back to the system when freed.
+    /// The software GL keeps each texture's copy in such a block. By default glibc raises that threshold after the
+    /// first big block is freed, so the textures a scene change takes off the GPU stay in the heap, and the next
+    /// scene's textures do not always fit into the gaps: a quick match from the lobby kept 8 MB more. Where the C
+    /// library has no such setting, nothing changes.
+    /// </summary>
+    private static void MapBigBlocks()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { _ = mallopt(M_MMAP_THRESHOLD, 256 * 1024); }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { }
+    }
+
+    private const int M_MMAP_THRESHOLD = -3;
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int mallopt(int param, int value);
 
     /// <summary>Textures whose pixels are made, to go to the GPU whether drawn yet or not (their CPU copy is freed then).</summary>
     private readonly System.Collections.Concurrent.ConcurrentQueue<Texture> finished = new();
@@ -75,9 +95,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     // ------------------------------------------------------------------ textures
 
     /// <summary>
-    /// Starts reading or painting, on worker threads, the pictures a freshly loaded scene will draw, and takes
-    /// off the GPU the big ones of earlier scenes that this one does not draw and that can be read again from
-    /// their baked file (after the window opened, a scene loads on the main thread).
+    /// Starts reading or painting, on worker threads, the pictures a freshly loaded scene will draw, after taking
+    /// off the GPU the big ones of earlier scenes that this one does not show and that can be read again from
+    /// their baked file (<see cref="SceneTextures"/>; after the window opened, a scene loads on the main thread).
     /// </summary>
     public void WarmUp(World world)
     {
@@ -86,25 +106,48 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         world.FindComponents(warmSprites, includeInactive: true);
         world.FindComponents(warmParticles, includeInactive: true);
         world.FindComponents(warmImages, includeInactive: true);
+        foreach (var s in warmSprites) MarkShown(s.Sprite);
+        foreach (var p in warmParticles) MarkShown(p.Sprite);
+        var hidden = new List<Texture>();
+        foreach (var i in warmImages)
+        {
+            if (i.GameObject.ActiveInHierarchy) MarkShown(i.Sprite);
+            else if (i.Sprite is { IsPlaced: true } s) hidden.AddRange(s.LayoutTextures);
+        }
+        var (release, warmHidden) = uploaded.Count > 0 ? Plan(hidden) : (null, hidden);
+        if (release != null) Release(release);
         foreach (var s in warmSprites) Warm(s.Sprite);
         foreach (var p in warmParticles) Warm(p.Sprite);
-        foreach (var i in warmImages) Warm(i.Sprite);
-        if (uploaded.Count > 0) ReleaseUnused();
+        foreach (var i in warmImages) if (i.GameObject.ActiveInHierarchy || i.Sprite is { IsPlaced: false }) Warm(i.Sprite);
+        foreach (var t in warmHidden) Warm(t);
+    }
+
+    private void MarkShown(Sprite? s)
+    {
+        if (s is { IsPlaced: true }) foreach (var t in s.LayoutTextures) inUse.Add(t.Id);
+    }
+
+    private (List<Texture> Release, List<Texture> WarmHidden) Plan(List<Texture> hidden)
+    {
+        var onGpu = new List<SceneTextures.OnGpu>(uploaded.Count);
+        foreach (var g in uploaded) onGpu.Add(new(g.Source!, art != null && art.Has(g.Source!.Name)));
+        return SceneTextures.Plan(onGpu, inUse, hidden);
     }
 
     /// <summary>
-    /// A session of fights against ever other fighters would otherwise keep every atlas it ever showed: a big
-    /// texture the new scene does not draw leaves the GPU when it has a baked file to come back from (a few
-    /// milliseconds, the first time it is drawn again); small ones and painted ones stay.
+    /// A session of fights against ever other fighters would otherwise keep every atlas it ever showed: these
+    /// leave the GPU (a few milliseconds to read again, the first time one is drawn again).
     /// </summary>
-    private void ReleaseUnused()
+    private void Release(List<Texture> release)
     {
+        var gone = new HashSet<int>();
+        foreach (var t in release) gone.Add(t.Id);
         int kept = 0;
         for (int i = 0; i < uploaded.Count; i++)
         {
             var g = uploaded[i];
             var t = g.Source!;
-            if (inUse.Contains(t.Id) || (long)t.Width * t.Height <= PaintQueue.SmallPixels || art == null || !art.Has(t.Name))
+            if (!gone.Contains(t.Id))
             {
                 uploaded[kept++] = g;
                 continue;
