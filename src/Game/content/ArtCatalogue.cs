@@ -30,7 +30,7 @@ public static class ArtCatalogue
 
     /// <summary>The greyscale atlases the coloured ones are mapped from (worth keeping painted while the coloured ones are made).</summary>
     public static IReadOnlyList<Texture> Sources =>
-        [EffectArt.BaseAtlases[1].Texture, .. EffectArt.BaseAtlases.Skip(3).Select(a => a.Texture), EffectArt.ChargeGreyAtlas.Texture];
+        [.. EffectArt.EnergyGreyAtlases.Select(a => a.Texture), .. EffectArt.AuraGreyAtlases.Select(a => a.Texture), EffectArt.ChargeGreyAtlas.Texture];
 
     /// <summary>Every texture, each once, in a fixed order.</summary>
     public static IReadOnlyList<Texture> All()
@@ -58,7 +58,7 @@ public static class ArtCatalogue
         // own colours (and the named ones on the gallery's pages); the charge aura in each look's colour
         foreach (var c in Enum.GetValues<EnergyColor>())
         {
-            Add(EffectArt.EnergyAtlas(EnergyPalette.Of(c)).Texture);
+            foreach (var atlas in EffectArt.EnergyAtlases(EnergyPalette.Of(c))) Add(atlas.Texture);
             foreach (var kind in Enum.GetValues<AuraKind>()) Add(EffectArt.AuraAtlas(kind, EnergyPalette.Of(c)).Texture);
         }
         foreach (var t in FighterRoster.WithForms)

@@ -109,7 +109,39 @@ public static class EffectArt
     // ---------------------------------------------------------------- atlases
 
     private static readonly Lazy<SpriteAtlas> effects = new(() => BuildAtlas("fx-effects", EffectEntries, EffectPainters.Paint, 1), LazyThreadSafetyMode.ExecutionAndPublication);
-    private static readonly Lazy<SpriteAtlas> energy = new(() => BuildAtlas("fx-energy-grey", EnergyEntries, EnergyPainters.Paint, 0), LazyThreadSafetyMode.ExecutionAndPublication);
+    /// <summary>
+    /// The energy shapes by atlas: each shape has its own, but the three pieces of a beam share one (a beam draws
+    /// them together). A fighter makes a few shapes in a colour or two, so its coloured copies hold only those:
+    /// one atlas of every shape took 10.6 MB a colour, most of it shapes nobody in the fight makes.
+    /// </summary>
+    public static readonly (string Name, EnergyShape[] Shapes)[] EnergyGroups =
+    [
+        ("fireball-s", [EnergyShape.FireballSmall]),
+        ("fireball-m", [EnergyShape.FireballMedium]),
+        ("fireball-l", [EnergyShape.FireballLarge]),
+        ("disc", [EnergyShape.SpinningDisc]),
+        ("energy-ball", [EnergyShape.EnergyBall]),
+        ("self-destruct", [EnergyShape.SelfDestructSphere]),
+        ("mortar", [EnergyShape.MortarBall]),
+        ("shield", [EnergyShape.Shield]),
+        ("beam", [EnergyShape.BeamBody, EnergyShape.BeamHead, EnergyShape.BeamGlow]),
+    ];
+
+    /// <summary>The index in <see cref="EnergyGroups"/> of each shape's atlas.</summary>
+    private static readonly int[] groupOf = MakeGroupIndex();
+
+    private static int[] MakeGroupIndex()
+    {
+        var of = new int[EnergyEntries.Length];
+        Array.Fill(of, -1);
+        for (int g = 0; g < EnergyGroups.Length; g++)
+            foreach (var shape in EnergyGroups[g].Shapes) of[(int)shape] = g;
+        if (Array.IndexOf(of, -1) is int missing and >= 0) throw new InvalidOperationException($"energy shape {(EnergyShape)missing} has no atlas");
+        return of;
+    }
+
+    private static readonly Lazy<SpriteAtlas>[] energy = [.. Enumerable.Range(0, EnergyGroups.Length).Select(static g =>
+        new Lazy<SpriteAtlas>(() => BuildEnergyAtlas(g), LazyThreadSafetyMode.ExecutionAndPublication))];
     // an atlas per aura kind: a fighter wears one kind, so its coloured copy holds only that kind's frames
     private static readonly Lazy<SpriteAtlas>[] auras = [.. Enumerable.Range(0, AuraEntries.Length).Select(static k =>
         new Lazy<SpriteAtlas>(() => BuildAuraAtlas(k), LazyThreadSafetyMode.ExecutionAndPublication))];
@@ -117,21 +149,37 @@ public static class EffectArt
     private static readonly ConcurrentDictionary<EnergyPalette, Lazy<SpriteAtlas>> chargeByPalette = new();
     private static readonly Lazy<SpriteAtlas> particles = new(() => BuildAtlas("fx-particles", ParticleEntries, ParticlePainters.Paint, 0), LazyThreadSafetyMode.ExecutionAndPublication);
 
-    private static readonly ConcurrentDictionary<EnergyPalette, Lazy<SpriteAtlas>> energyByPalette = new();
+    private static readonly ConcurrentDictionary<(int Group, EnergyPalette Palette), Lazy<SpriteAtlas>> energyByPalette = new();
     private static readonly ConcurrentDictionary<(AuraKind Kind, EnergyPalette Palette), Lazy<SpriteAtlas>> aurasByPalette = new();
     private static readonly ConcurrentDictionary<(string Atlas, string Name, int Frames), EffectAnimation> animations = new();
 
-    /// <summary>The atlases painted in their own colours (effects, greyscale energy, particles, then the greyscale auras, one per kind).</summary>
-    public static IReadOnlyList<SpriteAtlas> BaseAtlases => [effects.Value, energy.Value, particles.Value, .. auras.Select(a => a.Value)];
+    /// <summary>The atlases painted in their own colours (effects, particles, the greyscale energy atlases, then the greyscale auras, one per kind).</summary>
+    public static IReadOnlyList<SpriteAtlas> BaseAtlases => [effects.Value, particles.Value, .. EnergyGreyAtlases, .. AuraGreyAtlases];
+
+    /// <summary>The greyscale energy atlases, in the order of <see cref="EnergyGroups"/>.</summary>
+    public static IReadOnlyList<SpriteAtlas> EnergyGreyAtlases => [.. energy.Select(a => a.Value)];
+
+    /// <summary>The greyscale aura atlases, one per kind.</summary>
+    public static IReadOnlyList<SpriteAtlas> AuraGreyAtlases => [.. auras.Select(a => a.Value)];
 
     /// <summary>Fresh, uncached copies of the base atlases (same layout, nothing painted): for checks that must paint.</summary>
     internal static SpriteAtlas[] CreateBaseAtlases() =>
     [
         BuildAtlas("fx-effects", EffectEntries, EffectPainters.Paint, 1),
-        BuildAtlas("fx-energy-grey", EnergyEntries, EnergyPainters.Paint, 0),
         BuildAtlas("fx-particles", ParticleEntries, ParticlePainters.Paint, 0),
+        .. CreateEnergyGreyAtlases(),
         .. Enumerable.Range(0, AuraEntries.Length).Select(BuildAuraAtlas),
     ];
+
+    /// <summary>Fresh, uncached copies of the greyscale energy atlases, in the order of <see cref="EnergyGroups"/>.</summary>
+    internal static SpriteAtlas[] CreateEnergyGreyAtlases() => [.. Enumerable.Range(0, EnergyGroups.Length).Select(BuildEnergyAtlas)];
+
+    private static SpriteAtlas BuildEnergyAtlas(int group)
+    {
+        var shapes = EnergyGroups[group].Shapes;
+        return BuildAtlas("fx-energy-" + EnergyGroups[group].Name + "-grey", [.. shapes.Select(s => EnergyEntries[(int)s])],
+            (i, f, w, h) => EnergyPainters.Paint((int)shapes[i], f, w, h), 0);
+    }
 
     private static SpriteAtlas BuildAuraAtlas(int kind) =>
         BuildAtlas("fx-" + AuraEntries[kind].Name + "-grey", [AuraEntries[kind]], (_, f, w, h) => AuraPainters.Paint(kind, f, w, h), 0);
@@ -163,13 +211,13 @@ public static class EffectArt
     public static Sprite Sprite(EffectKind kind) => Get(kind).First;
 
     /// <summary>Greyscale energy art for tinting by the renderer (white core, grey body).</summary>
-    public static EffectAnimation EnergyGreyscale(EnergyShape shape) => Anim(energy.Value, EnergyEntries[(int)shape]);
+    public static EffectAnimation EnergyGreyscale(EnergyShape shape) => Anim(energy[groupOf[(int)shape]].Value, EnergyEntries[(int)shape]);
 
     public static EffectAnimation Energy(EnergyShape shape, EnergyColor color) => Energy(shape, EnergyPalette.Of(color));
     public static EffectAnimation Energy(EnergyShape shape) => Energy(shape, DefaultColor(shape));
     /// <summary>Energy art in any fighter colour.</summary>
     public static EffectAnimation Energy(EnergyShape shape, Color color) => Energy(shape, EnergyPalette.FromColor(color));
-    public static EffectAnimation Energy(EnergyShape shape, EnergyPalette palette) => Anim(EnergyAtlas(palette), EnergyEntries[(int)shape]);
+    public static EffectAnimation Energy(EnergyShape shape, EnergyPalette palette) => Anim(EnergyAtlas(shape, palette), EnergyEntries[(int)shape]);
 
     public static EffectAnimation Fireball(EnergyColor color, FireballSize size) => Energy(size switch
     {
@@ -201,8 +249,15 @@ public static class EffectArt
 
     public static Sprite Particle(ParticleKind kind) => particles.Value[SpriteAtlas.FrameName(ParticleEntries[(int)kind].Name, 0)];
 
-    public static SpriteAtlas EnergyAtlas(EnergyPalette palette) =>
-        energyByPalette.GetOrAdd(palette, static p => new Lazy<SpriteAtlas>(() => energy.Value.Derive("fx-energy-" + Key(p), img => p.Apply(img)))).Value;
+    /// <summary>The coloured atlas that holds a shape (with the other pieces of its group).</summary>
+    public static SpriteAtlas EnergyAtlas(EnergyShape shape, EnergyPalette palette) => EnergyAtlas(groupOf[(int)shape], palette);
+
+    /// <summary>Every coloured energy atlas of a palette, in the order of <see cref="EnergyGroups"/>.</summary>
+    public static IReadOnlyList<SpriteAtlas> EnergyAtlases(EnergyPalette palette) => [.. Enumerable.Range(0, EnergyGroups.Length).Select(g => EnergyAtlas(g, palette))];
+
+    private static SpriteAtlas EnergyAtlas(int group, EnergyPalette palette) =>
+        energyByPalette.GetOrAdd((group, palette), static k => new Lazy<SpriteAtlas>(() =>
+            energy[k.Group].Value.Derive("fx-energy-" + EnergyGroups[k.Group].Name + "-" + Key(k.Palette), img => k.Palette.Apply(img)))).Value;
 
     public static SpriteAtlas AuraAtlas(AuraKind kind, EnergyPalette palette) =>
         aurasByPalette.GetOrAdd((kind, palette), static k => new Lazy<SpriteAtlas>(() =>

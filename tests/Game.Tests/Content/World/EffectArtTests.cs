@@ -91,7 +91,11 @@ public class EffectArtTests
     [Fact]
     public void Energy_art_is_greyscale_and_its_colour_variant_keeps_the_shape()
     {
-        var grey = EffectArt.CreateBaseAtlases()[1];
+        foreach (var grey in EffectArt.CreateEnergyGreyAtlases()) AssertGreyAndEmberVariantKeepsShape(grey);
+    }
+
+    private static void AssertGreyAndEmberVariantKeepsShape(SpriteAtlas grey)
+    {
         var img = grey.Texture.GetImage();
         for (int i = 0; i < img.Pixels.Length; i += 4 * 97)
         {
@@ -105,13 +109,13 @@ public class EffectArtTests
             Assert.Equal(img.Pixels[i + 3] == 0, ember.Pixels[i + 3] == 0);
             if (ember.Pixels[i + 3] > 128 && ember.Pixels[i] > ember.Pixels[i + 2] + 40) coloured++;
         }
-        Assert.True(coloured > img.Width * img.Height / 50, "the ember variant is not warm");
+        Assert.True(coloured > img.Width * img.Height / 50, $"the ember variant of {grey.Name} is not warm");
     }
 
     [Fact]
     public void Beam_body_tiles_without_a_seam()
     {
-        var grey = EffectArt.CreateBaseAtlases()[1];
+        var grey = EffectArt.CreateEnergyGreyAtlases()[Array.FindIndex(EffectArt.EnergyGroups, g => g.Shapes.Contains(EnergyShape.BeamBody))];
         var img = grey.Texture.GetImage();
         var bodies = grey.Frames("beam-body", EffectArt.EnergyEntries[(int)EnergyShape.BeamBody].Frames);
         foreach (var f in bodies)
