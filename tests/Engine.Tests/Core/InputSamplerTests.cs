@@ -25,28 +25,21 @@ public class InputSamplerTests
     [InlineData("u | u d u d", "---0 PRH2")]             // a tap, then pressed again and held
     public void A_button_seen_down_at_any_poll_is_pressed_in_its_frame(string frames, string expected)
     {
-        var host = new EngineHost(new SceneRegistry());
-        var input = host.World.Input;
-        var sampler = new InputSampler(0);
-        var got = new List<string>();
-        foreach (var frame in frames.Split('|'))
+        string got = Play(frames, (sampler, poll) =>
         {
-            foreach (var poll in frame.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            {
-                sampler.Polled();
-                sampler.Pointer(At, poll == "d");
-                sampler.PadButtonState(1, PadButton.South, poll == "d");
-            }
-            sampler.EndFrame(input);
-            host.Step();
+            sampler.Polled();
+            sampler.Pointer(At, poll == "d");
+            sampler.PadButtonState(1, PadButton.South, poll == "d");
+        }, input =>
+        {
             ref readonly var p = ref input.Pointer(0);
             string mouse = Reads(p.PressedThisFrame, p.ReleasedThisFrame, p.IsDown, Count(input, InputEventKind.PointerDown));
             string pad = Reads(input.WasPressed(PadButton.South, 1), input.WasReleased(PadButton.South, 1), input.IsHeld(PadButton.South, 1), Count(input, InputEventKind.PadDown));
             Assert.Equal(mouse, pad);   // the mouse button and a pad button are gathered alike
             Assert.False(input.IsHeld(PadButton.South, 0));   // on the pad that pressed it only
-            got.Add(mouse);
-        }
-        Assert.Equal(expected, string.Join(' ', got));
+            return mouse;
+        });
+        Assert.Equal(expected, got);
     }
 
     /// <summary>
@@ -70,26 +63,39 @@ public class InputSamplerTests
     [InlineData("u0x u0 w u0 u1 u1", "PR-1")]            // over the window a while: its clicks count again
     public void A_click_between_two_polls_comes_from_a_source_that_counts_releases(string frames, string expected)
     {
+        double now = 0;
+        string got = Play(frames, (sampler, poll) =>
+        {
+            if (poll == "w") { now += 0.1; return; }
+            now += 0.001;
+            sampler.Pointer(At, poll[0] == 'd');
+            sampler.PointerReleases(poll[1] - '0', !poll.EndsWith('x'), now);
+        }, input =>
+        {
+            ref readonly var p = ref input.Pointer(0);
+            return Reads(p.PressedThisFrame, p.ReleasedThisFrame, p.IsDown, Count(input, InputEventKind.PointerDown));
+        });
+        Assert.Equal(expected, got);
+    }
+
+    /// <summary>
+    /// Plays frames split by '|', each a list of polls split by spaces, through a sampler into a game that
+    /// steps once a frame, and gives what <paramref name="read"/> made of each frame, joined by spaces.
+    /// </summary>
+    private static string Play(string frames, Action<InputSampler, string> poll, Func<InputState, string> read)
+    {
         var host = new EngineHost(new SceneRegistry());
         var input = host.World.Input;
         var sampler = new InputSampler(0);
         var got = new List<string>();
-        double now = 0;
         foreach (var frame in frames.Split('|'))
         {
-            foreach (var poll in frame.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            {
-                if (poll == "w") { now += 0.1; continue; }
-                now += 0.001;
-                sampler.Pointer(At, poll[0] == 'd');
-                sampler.PointerReleases(poll[1] - '0', !poll.EndsWith('x'), now);
-            }
+            foreach (var one in frame.Split(' ', StringSplitOptions.RemoveEmptyEntries)) poll(sampler, one);
             sampler.EndFrame(input);
             host.Step();
-            ref readonly var p = ref input.Pointer(0);
-            got.Add(Reads(p.PressedThisFrame, p.ReleasedThisFrame, p.IsDown, Count(input, InputEventKind.PointerDown)));
+            got.Add(read(input));
         }
-        Assert.Equal(expected, string.Join(' ', got));
+        return string.Join(' ', got);
     }
 
     private static string Reads(bool pressed, bool released, bool held, int presses)
@@ -110,19 +116,10 @@ public class InputSamplerTests
     [InlineData("0 0.9 0 | 0 0.9 | 0.9", "0.9 0.9 0.9")] // pushed again before its return reached the game: held
     public void A_stick_pushed_past_the_threshold_between_frames_reads_for_a_frame(string frames, string expected)
     {
-        var host = new EngineHost(new SceneRegistry());
-        var input = host.World.Input;
-        var sampler = new InputSampler(0);
-        var got = new List<string>();
-        foreach (var frame in frames.Split('|'))
-        {
-            foreach (var poll in frame.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-                sampler.PadAxisValue(0, PadAxis.LeftX, float.Parse(poll, CultureInfo.InvariantCulture));
-            sampler.EndFrame(input);
-            host.Step();
-            got.Add(input.Axis(PadAxis.LeftX).ToString(CultureInfo.InvariantCulture));
-        }
-        Assert.Equal(expected, string.Join(' ', got));
+        string got = Play(frames,
+            (sampler, poll) => sampler.PadAxisValue(0, PadAxis.LeftX, float.Parse(poll, CultureInfo.InvariantCulture)),
+            input => input.Axis(PadAxis.LeftX).ToString(CultureInfo.InvariantCulture));
+        Assert.Equal(expected, got);
     }
 
     /// <summary>
