@@ -51,6 +51,17 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly List<UiImage> warmImages = new();
     private Sprite? particleDot;
     private int pendingThisFrame, uploadsThisFrame;
+    /// <summary>Draws colour variants through their ramps; made at the first frame drawn (it needs the window).</summary>
+    private RampShader? ramps;
+
+    /// <summary>
+    /// Whether colour variants are drawn as their greyscale source through a ramp: assumed before the window
+    /// opens (textures warmed then are the sources), known from the first frame on.
+    /// </summary>
+    private bool DrawsRamps => ramps?.Works ?? true;
+
+    /// <summary>The texture that is put on the GPU to draw <paramref name="t"/>: its greyscale source when drawn through a ramp.</summary>
+    private Texture Drawn(Texture t) => t.RampSource != null && DrawsRamps ? t.RampSource : t;
 
     /// <summary>Pictures the last frame wanted but could not show yet (still being painted).</summary>
     public int Pending { get; private set; }
@@ -124,7 +135,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private void MarkShown(Sprite? s)
     {
-        if (s is { IsPlaced: true }) foreach (var t in s.LayoutTextures) inUse.Add(t.Id);
+        if (s is { IsPlaced: true }) foreach (var t in s.LayoutTextures) inUse.Add(Drawn(t).Id);
     }
 
     private (List<Texture> Release, List<Texture> WarmHidden) Plan(List<Texture> hidden)
@@ -171,7 +182,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private void Warm(Texture? t)
     {
-        if (t != null) inUse.Add(t.Id);
+        if (t != null) inUse.Add((t = Drawn(t)).Id);
         if (t == null || t.BackendHandle != null || HasPixels(t) || !warming.Add(t.Id)) return;
         queued.Add(t);
         painting.Enqueue(t);
@@ -238,7 +249,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (read != null)
         {
             // read from its baked file: to the GPU, then the native copy is given back at once
-            try { gpu = Load(tex, read.Data, read.Width, read.Height); }
+            try { gpu = Load(tex, read.Data, read.Width, read.Height, ownsPixels: true); }
             finally { read.Dispose(); }
             return gpu.Id != 0;
         }
@@ -254,15 +265,27 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             tex.BackendHandle = new GpuTexture();   // do not try every frame
             return false;
         }
-        fixed (byte* p = img.Pixels) gpu = Load(tex, p, img.Width, img.Height);
+        fixed (byte* p = img.Pixels) gpu = Load(tex, p, img.Width, img.Height, ownsPixels: false);
         tex.ReleaseCpuCopy();
         return gpu.Id != 0;
     }
 
-    private RTexture Load(Texture tex, byte* pixels, int width, int height)
+    /// <param name="ownsPixels">Whether the pixels may be written over (greyscale art is packed in place then).</param>
+    private RTexture Load(Texture tex, byte* pixels, int width, int height, bool ownsPixels)
     {
         var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        var gpu = Raylib.LoadTextureFromImage(image);
+        byte* packed = null;
+        if (tex.Channels == TextureChannels.IntensityAlpha)
+        {
+            // greyscale art: two bytes a pixel on the GPU, read back as (i, i, i, a), the same colours as its RGBA
+            byte* to = ownsPixels ? pixels : packed = IntensityAlphaPixels.Allocate(width * height);
+            IntensityAlphaPixels.Pack(pixels, to, width * height);
+            image.Data = to;
+            image.Format = PixelFormat.UncompressedGrayAlpha;
+        }
+        RTexture gpu;
+        try { gpu = Raylib.LoadTextureFromImage(image); }
+        finally { if (packed != null) System.Runtime.InteropServices.NativeMemory.Free(packed); }
         Raylib.SetTextureFilter(gpu, tex.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         var handle = new GpuTexture { Texture = gpu, Source = tex };
@@ -278,6 +301,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         pendingThisFrame = 0;
         uploadsThisFrame = 0;
         uploadClock.Reset();
+        ramps ??= RampShader.Open(log);
         if (queued.Count > 64) queued.RemoveAll(t => t.BackendHandle != null);
         var reg = world.Render;
         var cam = reg.MainCamera;
@@ -296,6 +320,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 Raylib.EndBlendMode();
                 if (r.Blend == Engine.Graphics.BlendMode.Additive) Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
                 blend = r.Blend;
+                ramps.BatchDrawn();
             }
             switch (r)
             {
@@ -303,14 +328,30 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 case ParticleEmitter p: DrawParticles(p, view, p.Unlit ? EColor.White : tint); break;
             }
         }
+        ramps.Use(null);
         if (blend != Engine.Graphics.BlendMode.Alpha) Raylib.EndBlendMode();
+    }
+
+    /// <summary>
+    /// The GPU texture that draws <paramref name="t"/>: a colour variant's greyscale source, with its ramp in
+    /// <paramref name="ramp"/>, where ramps are drawn; else the texture itself (ramp null).
+    /// </summary>
+    private bool TryGetDrawn(Texture t, out RTexture gpu, out ColorRamp? ramp)
+    {
+        if (t.RampSource is { } source && ramps!.Works)
+        {
+            ramp = t.Ramp;
+            return TryGet(source, out gpu);
+        }
+        ramp = null;
+        return TryGet(t, out gpu);
     }
 
     private void DrawSprite(SpriteRenderer s, in CameraView view, EColor light)
     {
         if (!s.IsVisible) return;
         var sprite = s.Sprite!;
-        if (!TryGet(sprite.Texture, out var tex)) return;
+        if (!TryGetDrawn(sprite.Texture, out var tex, out var ramp)) return;
         var d = s.GetDraw();
         float k = view.PixelsPerUnit;
         var at = view.WorldToScreen(d.Position);
@@ -318,6 +359,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var screen = view.ScreenSize;
         float reach = w + h;
         if (at.X + reach < 0 || at.Y + reach < 0 || at.X - reach > screen.X || at.Y - reach > screen.Y) return;
+        ramps!.Use(ramp);
         var color = ToRaylib(s.Color * light);
         var px = new Vector2(d.FlipX ? 1 - d.Pivot.X : d.Pivot.X, d.FlipY ? d.Pivot.Y : 1 - d.Pivot.Y);
         var reg = sprite.Region;
@@ -361,7 +403,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         if (p.ParticleCount == 0 || !p.IsActiveAndEnabled) return;
         var sprite = p.Sprite ?? (particleDot ??= ShapeSprites.SoftDot(64));
-        if (!TryGet(sprite.Texture, out var tex)) return;
+        if (!TryGetDrawn(sprite.Texture, out var tex, out var ramp)) return;
+        ramps!.Use(ramp);
         float k = view.PixelsPerUnit;
         var reg = sprite.Region;
         var src = new Rectangle(reg.X, reg.Y, reg.Width, reg.Height);
@@ -482,5 +525,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         foreach (var g in uploaded) if (g.Texture.Id != 0) Raylib.UnloadTexture(g.Texture);
         uploaded.Clear();
+        ramps?.Dispose();
     }
 }
