@@ -15,7 +15,7 @@ namespace KiClash.Desktop;
 /// do the colours differ from the painted copy's. Where the shader cannot be made (no shaders in the GL, or it
 /// does not compile) <see cref="Works"/> is false, one line says so, and variants are drawn from their painted copies.
 /// </summary>
-internal sealed unsafe class RampShader : IDisposable
+public sealed unsafe class RampShader : IDisposable
 {
     /// <summary>A ramp's GPU copy.</summary>
     private sealed class GpuRamp
@@ -91,7 +91,7 @@ internal sealed unsafe class RampShader : IDisposable
     }
 
     /// <summary>Makes the shader (the window must be open); logs one line when it cannot be made.</summary>
-    public static RampShader Open(DebugLog log)
+    internal static RampShader Open(DebugLog log)
     {
         var gl = Rlgl.GetVersion();
         Shader made = default;
@@ -172,7 +172,7 @@ internal sealed unsafe class RampShader : IDisposable
 }
 
 /// <summary>Greyscale pixels kept two bytes each (intensity, alpha), read by the GPU as (i, i, i, a).</summary>
-internal static unsafe class IntensityAlphaPixels
+public static unsafe class IntensityAlphaPixels
 {
     /// <summary>
     /// Writes each RGBA pixel's red and alpha as two bytes to <paramref name="to"/>, which may be
@@ -186,6 +186,13 @@ internal static unsafe class IntensityAlphaPixels
             to[i * 2] = r;
             to[i * 2 + 1] = a;
         }
+    }
+
+    /// <summary>Packs RGBA pixels into the first half of their own buffer (two bytes a pixel).</summary>
+    public static void PackInPlace(Span<byte> rgba)
+    {
+        if (rgba.Length % 4 != 0) throw new ArgumentException($"{rgba.Length} bytes is not a whole number of RGBA pixels", nameof(rgba));
+        fixed (byte* p = rgba) Pack(p, p, rgba.Length / 4);
     }
 
     /// <summary>Native memory for <paramref name="pixels"/> two-byte pixels (free with <see cref="NativeMemory.Free"/>).</summary>

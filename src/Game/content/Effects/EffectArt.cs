@@ -175,6 +175,9 @@ public static class EffectArt
     /// <summary>Fresh, uncached copies of the greyscale energy atlases, in the order of <see cref="EnergyGroups"/>.</summary>
     internal static SpriteAtlas[] CreateEnergyGreyAtlases() => [.. Enumerable.Range(0, EnergyGroups.Length).Select(BuildEnergyAtlas)];
 
+    /// <summary>Fresh, uncached copies of the greyscale aura atlases (one per kind) and of the charge aura's.</summary>
+    internal static SpriteAtlas[] CreateAuraGreyAtlases() => [.. Enumerable.Range(0, AuraEntries.Length).Select(BuildAuraAtlas), BuildChargeAtlas()];
+
     private static SpriteAtlas BuildEnergyAtlas(int group)
     {
         var shapes = EnergyGroups[group].Shapes;
