@@ -16,7 +16,9 @@ namespace KiClash.Desktop;
 /// pixels of every texture are painted on worker threads (all of a scene's when it loads, any other the
 /// first time it is drawn), and a texture whose pixels are not ready yet is left out of the frame and
 /// counted in <see cref="Pending"/>. Finished pixels go to the GPU on the main thread, a few milliseconds'
-/// worth a frame, and the GPU copy is kept in <see cref="Texture.BackendHandle"/>.
+/// worth a frame, and the GPU copy is kept in <see cref="Texture.BackendHandle"/>. A texture with a baked file
+/// streams there: made empty on the GPU, then its rows a band at a time as a worker inflates them
+/// (<see cref="TextureBands"/>), and drawn only once its last band came in with the file found intact.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
@@ -202,7 +204,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 var wait = System.Diagnostics.Stopwatch.StartNew();
                 while (t.BackendHandle == null && wait.Elapsed.TotalSeconds < 60)
                 {
-                    if (HasPixels(t) || failed.ContainsKey(t.Id)) Upload(t);
+                    if (HasPixels(t) || failed.ContainsKey(t.Id)) Upload(t, wait: true);
                     else Thread.Sleep(2);
                 }
             }
@@ -219,35 +221,43 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     /// <summary>
     /// Puts finished textures on the GPU, drawn yet or not, while the frame's upload budget lasts (one at least):
-    /// first the rows of those already streaming in, then the next textures.
+    /// first the rows of those already streaming in (the bands they have ready whatever is left of the budget,
+    /// then more while it lasts), then the next textures.
     /// </summary>
     private void UploadFinished()
     {
         uploadClock.Start();
         try
         {
+            PumpAll();
             while (streaming.Count > 0 && BudgetLeft)
             {
-                // what every stream has ready, then a wait for the oldest's next band while the budget lasts
-                bool any = false;
-                for (int i = 0; i < streaming.Count && BudgetLeft;)
-                {
-                    var g = streaming[i];
-                    any |= Pump(g, wait: false);
-                    if (i < streaming.Count && streaming[i] == g) i++;
-                }
-                if (!any && (streaming.Count == 0 || !BudgetLeft || !WaitForBand(streaming[0]))) break;
+                // a wait for the oldest's next band while the budget lasts, then what every stream has ready
+                if (!WaitForBand(streaming[0]) || !PumpAll()) break;
             }
             while (finished.TryPeek(out var t))
             {
                 if (t.BackendHandle != null || Streaming(t) != null) { finished.TryDequeue(out _); continue; }
                 if (!BudgetLeft) return;
                 finished.TryDequeue(out _);
-                Upload(t);
+                Upload(t, wait: false);
                 uploadsThisFrame++;
             }
         }
         finally { uploadClock.Stop(); }
+    }
+
+    /// <summary>Uploads the bands every streaming texture has ready, without waiting: true when there was one.</summary>
+    private bool PumpAll()
+    {
+        bool any = false;
+        for (int i = 0; i < streaming.Count;)
+        {
+            var g = streaming[i];
+            any |= Pump(g, wait: false);
+            if (i < streaming.Count && streaming[i] == g) i++;
+        }
+        return any;
     }
 
     private bool TryGet(Texture tex, out RTexture gpu)
@@ -260,15 +270,17 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             pendingThisFrame++;
             return false;
         }
-        // one upload a frame at least, more while the frame's upload budget lasts; a texture streaming in goes on
-        // where it was, waiting for its worker's bands while the budget lasts
-        if (!BudgetLeft)
+        // one upload a frame at least, more while the frame's upload budget lasts; a texture streaming in takes
+        // the bands it has ready in any case. Waiting for a worker's bands is left to the end of the frame, so
+        // the budget first makes every drawn texture on the GPU and their workers inflate side by side
+        var open = Streaming(tex);
+        if (!BudgetLeft && open == null)
         {
             pendingThisFrame++;
             return false;
         }
         uploadClock.Start();
-        bool ok = Upload(tex);
+        bool ok = open != null ? Pump(open, wait: false) && tex.BackendHandle != null : Upload(tex, wait: false);
         uploadClock.Stop();
         uploadsThisFrame++;
         if (tex.BackendHandle is GpuTexture done) { gpu = done.Texture; return ok && gpu.Id != 0; }
@@ -278,9 +290,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     /// <summary>
     /// Takes a texture's pixels to the GPU: the rows of its stream that are ready (made empty on the GPU first),
-    /// waiting for more while the budget lasts, or its painted pixels whole. True when it is on the GPU, whole.
+    /// with <paramref name="wait"/> waiting for more while the budget lasts, or its painted pixels whole. True
+    /// when it is on the GPU, whole.
     /// </summary>
-    private bool Upload(Texture tex)
+    private bool Upload(Texture tex, bool wait)
     {
         var open = Streaming(tex);
         if (open == null && painting.TakeLoaded(tex) is { } bands)
@@ -291,7 +304,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (open != null)
         {
             if (open.Bands == null) return open.Texture.Id != 0;   // could not be made on the GPU
-            Pump(open, wait: true);
+            Pump(open, wait);
             if (tex.BackendHandle != null) return true;
             if (open.Bands != null) return false;   // more rows to come
             // refused half-way: its painting is on the way (and may be done)
