@@ -79,6 +79,42 @@ public class InputSamplerTests
     }
 
     /// <summary>
+    /// With a pad's own device counting its button's releases as they happen: each poll is the library's state of
+    /// the button ('u', 'd') and the device's count so far ('n' alone: the pad is read from another device from
+    /// now on); then what the game reads each frame on the second pad, as above. A press the polls missed is
+    /// queued at the poll after the one whose count shows it, once the device has counted a release the polls saw
+    /// at about the same poll; a device never seen to agree (another pad, or buttons named otherwise) makes up
+    /// nothing, and one plugged in anew must agree again.
+    /// </summary>
+    [Theory]
+    [InlineData("u0 d0 u1 u1 | u1 u2 u2", "PR-1 PR-1")]            // a normal press shows the device agrees; then a tap between two polls
+    [InlineData("u0 u1 u1 | u2 u2", "---0 ---0")]                  // a device never seen agreeing makes nothing up
+    [InlineData("u0 d0 u0 u0 u0 u0 u1 u1 | u2 u2", "PR-1 ---0")]   // ... nor one that counts releases far from the polls' (another pad's)
+    [InlineData("u0 d0 u1 u1 | u3 u3", "PR-1 PR-2")]               // two taps between two polls
+    [InlineData("u0 d0 u1 u1 | u2 | u2", "PR-1 ---0 PR-1")]        // counted at a frame's last poll: in the next frame
+    [InlineData("u0 d0 u1 u1 | d1 u2 u2", "PR-1 PR-1")]            // the polls saw it too: once
+    [InlineData("d0 u0 u0 u1 u1", "PR-1")]                         // the polls saw it before the device counted it: once
+    [InlineData("u0 d0 d1 u1 u1", "PR-1")]                         // the device counted it a poll before the library had it: once
+    [InlineData("u0 d0 u1 | d1 d2 d2 | u2 u3", "PR-1 PRH2 -R-0")]  // let go and pressed again between two polls
+    [InlineData("u0 d0 u1 u1 | n u5 u6 u6", "PR-1 ---0")]          // another device: believed only once it agrees
+    [InlineData("u0 d0 u1 u1 | n u5 d5 u6 u6 | u7 u7", "PR-1 PR-1 PR-1")]  // ... which it does here
+    public void A_pad_press_between_two_polls_comes_from_the_pads_own_count_of_releases(string frames, string expected)
+    {
+        string got = Play(frames, (sampler, poll) =>
+        {
+            if (poll == "n") { sampler.PadSourceChanged(1); return; }
+            sampler.Polled();
+            sampler.PadButtonState(1, PadButton.South, poll[0] == 'd');
+            sampler.PadButtonReleases(1, PadButton.South, long.Parse(poll[1..], CultureInfo.InvariantCulture));
+        }, input =>
+        {
+            Assert.False(input.IsHeld(PadButton.South, 0) || input.WasPressed(PadButton.South, 0));   // the second pad's only
+            return Reads(input.WasPressed(PadButton.South, 1), input.WasReleased(PadButton.South, 1), input.IsHeld(PadButton.South, 1), Count(input, InputEventKind.PadDown));
+        });
+        Assert.Equal(expected, got);
+    }
+
+    /// <summary>
     /// Plays frames split by '|', each a list of polls split by spaces, through a sampler into a game that
     /// steps once a frame, and gives what <paramref name="read"/> made of each frame, joined by spaces.
     /// </summary>
