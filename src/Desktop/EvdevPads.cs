@@ -19,6 +19,7 @@ public sealed unsafe class EvdevPads : IDisposable
     public const string DeviceFolder = "/dev/input";
 
     private readonly string folder;
+    private readonly IEventDeviceQueries queries;
     private readonly DebugLog? log;
     private readonly string?[] wanted = new string?[InputState.MaxPads];
     private int wantedVersion;
@@ -28,11 +29,13 @@ public sealed unsafe class EvdevPads : IDisposable
     private readonly string?[] told = new string?[InputState.MaxPads];
     private readonly int wake;
     private volatile bool stop;
+    private bool wakeClosed;
     private readonly Thread thread;
 
-    private EvdevPads(string folder, int wake, DebugLog? log)
+    private EvdevPads(string folder, IEventDeviceQueries queries, int wake, DebugLog? log)
     {
         this.folder = folder;
+        this.queries = queries;
         this.wake = wake;
         this.log = log;
         thread = new Thread(Run) { IsBackground = true, Name = "pad events" };
@@ -40,7 +43,8 @@ public sealed unsafe class EvdevPads : IDisposable
     }
 
     /// <summary>Starts the reader, or null (one line in the log) where there are no event devices to read.</summary>
-    public static EvdevPads? TryStart(DebugLog? log, string folder = DeviceFolder)
+    /// <param name="queries">What an open device is asked besides its events (by default the kernel's requests).</param>
+    public static EvdevPads? TryStart(DebugLog? log, string folder = DeviceFolder, IEventDeviceQueries? queries = null)
     {
         if (!OperatingSystem.IsLinux()) return null;
         if (!Directory.Exists(folder))
@@ -56,7 +60,7 @@ public sealed unsafe class EvdevPads : IDisposable
                 log?.Info($"no wake-up for the pad event reader (error {Marshal.GetLastPInvokeError()}): the pads are read at the polls only");
                 return null;
             }
-            return new EvdevPads(folder, wake, log);
+            return new EvdevPads(folder, queries ?? KernelQueries.Instance, wake, log);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -85,11 +89,15 @@ public sealed unsafe class EvdevPads : IDisposable
         if (stop) return;
         stop = true;
         Wake();
-        thread.Join(TimeSpan.FromSeconds(1));
+        // the wake-up is closed once nothing can write to it (a reader that does not end keeps it till the process does)
+        if (!thread.Join(TimeSpan.FromSeconds(1))) return;
+        wakeClosed = true;
+        _ = Libc.close(wake);
     }
 
     private void Wake()
     {
+        if (wakeClosed) return;
         long one = 1;
         _ = Libc.write(wake, &one, sizeof(long));
     }
@@ -135,10 +143,14 @@ public sealed unsafe class EvdevPads : IDisposable
                 }
             }
         }
+        catch (Exception e)
+        {
+            // a fault here must not end the game: the pads are then read at the polls only
+            log?.Warn($"the pad event reader stopped ({e.GetType().Name}: {e.Message}): the pads are read at the polls only");
+        }
         finally
         {
             for (int p = 0; p < devices.Length; p++) Unbind(devices, p);
-            _ = Libc.close(wake);
         }
     }
 
@@ -181,7 +193,7 @@ public sealed unsafe class EvdevPads : IDisposable
             if (!int.TryParse(Path.GetFileName(path).AsSpan(5), out int number)) continue;
             var kept = Array.Find(devices, d => d != null && d.Path == path);
             if (kept != null) { open.Add(kept); continue; }
-            var d = Device.Open(path, number, out int error);
+            var d = Device.Open(path, number, queries, out int error);
             if (d == null) { if (error != 0) unreadable.Add($"{path} ({Marshal.GetPInvokeErrorMessage(error)})"); continue; }
             if (Array.IndexOf(names, d.Name) < 0) { d.Close(); continue; }
             open.Add(d);
@@ -212,42 +224,32 @@ public sealed unsafe class EvdevPads : IDisposable
     /// <summary>One open event device: its path, number, name and decoder (used on the reader's thread, the decoder's counts on any).</summary>
     private sealed class Device : IPadDeviceState
     {
+        private readonly IEventDeviceQueries queries;
         public string Path { get; }
         public int Number { get; }
         public string Name { get; }
         public int Fd { get; private set; }
         public PadEventDecoder Decoder { get; } = new(PadEventDecoder.NativeRecordSize);
 
-        private Device(string path, int number, string name, int fd)
+        private Device(string path, int number, string name, int fd, IEventDeviceQueries queries)
         {
             Path = path;
             Number = number;
             Name = name;
             Fd = fd;
+            this.queries = queries;
         }
 
         /// <summary>Opens a device read-only and non-blocking if it reports standard gamepad buttons; null otherwise (<paramref name="error"/>: why it could not be opened, or 0).</summary>
-        public static Device? Open(string path, int number, out int error)
+        public static Device? Open(string path, int number, IEventDeviceQueries queries, out int error)
         {
             error = 0;
             int fd = Libc.open(path, Libc.ReadOnly | Libc.NonBlock | Libc.CloseOnExec);
             if (fd < 0) { error = Marshal.GetLastPInvokeError(); return null; }
-            byte* name = stackalloc byte[256];
-            byte* keys = stackalloc byte[PadEventDecoder.KeyBytes];
-            new Span<byte>(keys, PadEventDecoder.KeyBytes).Clear();
-            int length = Libc.ioctl(fd, EvdevRequests.Name(256), name);
-            bool pad = length > 0 && Libc.ioctl(fd, EvdevRequests.Bits(PadEventDecoder.EvKey, PadEventDecoder.KeyBytes), keys) >= 0 && HasPadButtons(keys);
-            if (!pad) { _ = Libc.close(fd); return null; }
-            var d = new Device(path, number, Marshal.PtrToStringUTF8((IntPtr)name, Math.Min(length, 256))!.TrimEnd('\0'), fd);
+            if (queries.Name(path, fd) is not { } name || !queries.HasPadButtons(path, fd)) { _ = Libc.close(fd); return null; }
+            var d = new Device(path, number, name, fd, queries);
             d.Decoder.Resync(d, countReleases: false);
             return d;
-        }
-
-        private static bool HasPadButtons(byte* bits)
-        {
-            for (int c = PadEventDecoder.BtnSouth; c <= PadEventDecoder.BtnThumbr; c++)
-                if ((bits[c >> 3] & (1 << (c & 7))) != 0 && PadEventDecoder.IsPadCode(c)) return true;
-            return false;
         }
 
         /// <summary>Reads all the device holds into its decoder; false when the device is gone.</summary>
@@ -267,24 +269,50 @@ public sealed unsafe class EvdevPads : IDisposable
             }
         }
 
-        public bool ReadKeys(Span<byte> bits)
-        {
-            fixed (byte* b = bits) return Libc.ioctl(Fd, EvdevRequests.KeyState(bits.Length), b) >= 0;
-        }
-
-        public bool ReadAxis(int code, out int value)
-        {
-            int* info = stackalloc int[6];
-            bool ok = Libc.ioctl(Fd, EvdevRequests.Axis(code), (byte*)info) >= 0;
-            value = ok ? info[0] : 0;
-            return ok;
-        }
+        public bool ReadKeys(Span<byte> bits) => queries.ReadKeys(Path, Fd, bits);
+        public bool ReadAxis(int code, out int value) => queries.ReadAxis(Path, Fd, code, out value);
 
         public void Close()
         {
             if (Fd < 0) return;
             _ = Libc.close(Fd);
             Fd = -1;
+        }
+    }
+
+    /// <summary>The kernel's requests to an event device.</summary>
+    private sealed class KernelQueries : IEventDeviceQueries
+    {
+        public static readonly KernelQueries Instance = new();
+
+        public string? Name(string path, int fd)
+        {
+            byte* name = stackalloc byte[256];
+            int length = Libc.ioctl(fd, EvdevRequests.Name(256), name);
+            return length > 0 ? Marshal.PtrToStringUTF8((IntPtr)name, Math.Min(length, 256)).TrimEnd('\0') : null;
+        }
+
+        public bool HasPadButtons(string path, int fd)
+        {
+            byte* bits = stackalloc byte[PadEventDecoder.KeyBytes];
+            new Span<byte>(bits, PadEventDecoder.KeyBytes).Clear();
+            if (Libc.ioctl(fd, EvdevRequests.Bits(PadEventDecoder.EvKey, PadEventDecoder.KeyBytes), bits) < 0) return false;
+            for (int c = PadEventDecoder.BtnSouth; c <= PadEventDecoder.BtnThumbr; c++)
+                if ((bits[c >> 3] & (1 << (c & 7))) != 0 && PadEventDecoder.IsPadCode(c)) return true;
+            return false;
+        }
+
+        public bool ReadKeys(string path, int fd, Span<byte> bits)
+        {
+            fixed (byte* b = bits) return Libc.ioctl(fd, EvdevRequests.KeyState(bits.Length), b) >= 0;
+        }
+
+        public bool ReadAxis(string path, int fd, int code, out int value)
+        {
+            int* info = stackalloc int[6];
+            bool ok = Libc.ioctl(fd, EvdevRequests.Axis(code), (byte*)info) >= 0;
+            value = ok ? info[0] : 0;
+            return ok;
         }
     }
 
@@ -306,4 +334,13 @@ public sealed unsafe class EvdevPads : IDisposable
         [StructLayout(LayoutKind.Sequential)]
         public struct PollFd { public int Fd; public short Events; public short Returned; }
     }
+}
+
+/// <summary>What the pad reader asks an open event device besides its events: its name, whether it has the standard gamepad buttons, and its state now.</summary>
+public interface IEventDeviceQueries
+{
+    string? Name(string path, int fd);
+    bool HasPadButtons(string path, int fd);
+    bool ReadKeys(string path, int fd, Span<byte> bits);
+    bool ReadAxis(string path, int fd, int code, out int value);
 }

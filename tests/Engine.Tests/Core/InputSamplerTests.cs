@@ -114,6 +114,39 @@ public class InputSamplerTests
         Assert.Equal(expected, got);
     }
 
+    /// <summary>The window's polls with a pad's count of releases allocate nothing once warm, presses made up included.</summary>
+    [Fact]
+    public void Polls_with_a_pads_count_allocate_nothing()
+    {
+        var sampler = new InputSampler(0);
+        var counts = new long[InputState.MaxPads * (int)PadButton.Count];
+        void Frames(int n)
+        {
+            for (int f = 0; f < n; f++)
+            {
+                for (int poll = 0; poll < 16; poll++)
+                {
+                    sampler.Polled();
+                    for (int pad = 0; pad < InputState.MaxPads; pad++)
+                        for (var b = PadButton.South; b < PadButton.Count; b++)
+                        {
+                            bool down = poll == 1 && f % 2 == 0;   // a normal press every other frame, a tap between polls in the others
+                            ref long count = ref counts[pad * (int)PadButton.Count + (int)b];
+                            if ((poll == 2 && f % 2 == 0) || (poll == 5 && f % 2 == 1)) count++;
+                            sampler.PadButtonState(pad, b, down);
+                            sampler.PadButtonReleases(pad, b, count);
+                        }
+                }
+                sampler.EndFrame(null);
+            }
+        }
+        Frames(4);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(100);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(sampler.PadPressed(3, PadButton.DpadRight));   // the last frame's tap was made up
+    }
+
     /// <summary>
     /// Plays frames split by '|', each a list of polls split by spaces, through a sampler into a game that
     /// steps once a frame, and gives what <paramref name="read"/> made of each frame, joined by spaces.

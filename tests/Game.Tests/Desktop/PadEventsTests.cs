@@ -151,6 +151,100 @@ public class PadEventsTests
         finally { Directory.Delete(dir, true); }
     }
 
+    /// <summary>
+    /// The reader on its own thread, with named pipes standing in for the devices (their name and buttons told
+    /// by a fake, their events written into the pipe): two pads of one name read the devices in the order of
+    /// their numbers, a press and release written to the second pad's device is counted for it alone, a pad
+    /// plugged in later leaves the others' devices as they were, an unplugged device (its pipe closed) or a
+    /// pad gone leaves its pad unread, and the reader leaves no device open when it ends.
+    /// </summary>
+    [Fact]
+    public void The_reader_counts_each_pads_releases_from_its_own_device()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string dir = Path.Combine(Path.GetTempPath(), "kiclash-evdev-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var writers = new Dictionary<string, int>();
+        try
+        {
+            var names = new Dictionary<string, string> { ["event4"] = "Pad A", ["event2"] = "Pad A", ["event7"] = "Other" };
+            foreach (var file in names.Keys)
+            {
+                string path = Path.Combine(dir, file);
+                Assert.Equal(0, Pipes.mkfifo(path, 0x180));
+                writers[file] = Pipes.open(path, Pipes.ReadWrite | Pipes.NonBlock);
+                Assert.True(writers[file] >= 0);
+            }
+            var log = new DebugLog();
+            using var pads = EvdevPads.TryStart(log, dir, new FakeQueries(names));
+            Assert.NotNull(pads);
+            pads.PadChanged(0, "Pad A");
+            pads.PadChanged(1, "Pad A");
+            Until(() => pads.Source(0) != null && pads.Source(1) != null, log);
+            var first = pads.Source(0)!;
+            var second = pads.Source(1)!;
+            Assert.True(log.Contains($"pad 1 \"Pad A\": its event device {Path.Combine(dir, "event2")} is read"), string.Join('\n', log.Lines));
+            Assert.True(log.Contains($"pad 2 \"Pad A\": its event device {Path.Combine(dir, "event4")} is read"), string.Join('\n', log.Lines));
+
+            var bytes = Records("BTN_SOUTH=1 BTN_SOUTH=0 . BTN_EAST=1 .", PadEventDecoder.NativeRecordSize);
+            Assert.Equal(bytes.Length, (int)Pipes.write(writers["event4"], bytes, bytes.Length));
+            Until(() => second.Releases(PadButton.South) == 1, log);
+            Assert.Equal(0, first.Releases(PadButton.South));
+
+            pads.PadChanged(2, "Other");
+            Until(() => pads.Source(2) != null, log);
+            Assert.Same(first, pads.Source(0));
+            Assert.Same(second, pads.Source(1));
+
+            Assert.Equal(0, Pipes.close(writers["event2"]));
+            writers.Remove("event2");
+            Until(() => pads.Source(0) == null, log);
+            Assert.True(log.Contains("went away"), string.Join('\n', log.Lines));
+            pads.PadChanged(1, null);
+            Until(() => pads.Source(1) == null, log);
+            Assert.NotNull(pads.Source(2));
+
+            pads.Dispose();
+            Assert.False(pads.Running);
+            // every device the reader opened (the one of another name it looked at first included) is closed again
+            int open = Directory.GetFiles("/proc/self/fd").Count(f => new FileInfo(f).LinkTarget?.StartsWith(dir, StringComparison.Ordinal) == true);
+            Assert.Equal(writers.Count, open);
+        }
+        finally
+        {
+            foreach (int fd in writers.Values) _ = Pipes.close(fd);
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private static void Until(Func<bool> done, DebugLog log)
+    {
+        for (int i = 0; i < 1000 && !done(); i++) Thread.Sleep(5);
+        Assert.True(done(), string.Join('\n', log.Lines));
+    }
+
+    /// <summary>Names the pipes as devices, all with the standard buttons, all buttons up and the hat centred.</summary>
+    private sealed class FakeQueries(Dictionary<string, string> names) : IEventDeviceQueries
+    {
+        public string? Name(string path, int fd) => names.GetValueOrDefault(Path.GetFileName(path));
+        public bool HasPadButtons(string path, int fd) => true;
+        public bool ReadKeys(string path, int fd, Span<byte> bits) => true;
+        public bool ReadAxis(string path, int fd, int code, out int value)
+        {
+            value = 0;
+            return true;
+        }
+    }
+
+    private static class Pipes
+    {
+        public const int ReadWrite = 2, NonBlock = 0x800;
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)] public static extern int mkfifo(string path, uint mode);
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)] public static extern int open(string path, int flags);
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)] public static extern nint write(int fd, byte[] buffer, nint count);
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)] public static extern int close(int fd);
+    }
+
     private static byte[] Records(string stream, int size)
     {
         var tokens = stream.Split(' ', StringSplitOptions.RemoveEmptyEntries);
