@@ -179,7 +179,8 @@ public sealed unsafe class EvdevPads : IDisposable
         if (Array.TrueForAll(names, n => n == null)) return;
 
         var open = new List<Device>();
-        var unreadable = new List<string>();
+        // devices that cannot be opened: by the name the system's device list gives them, where it does
+        var unreadable = new List<(string? Name, string Why)>();
         IEnumerable<string> paths;
         try { paths = Directory.EnumerateFiles(folder, "event*").ToArray(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -194,7 +195,7 @@ public sealed unsafe class EvdevPads : IDisposable
             var kept = Array.Find(devices, d => d != null && d.Path == path);
             if (kept != null) { open.Add(kept); continue; }
             var d = Device.Open(path, number, queries, out int error);
-            if (d == null) { if (error != 0) unreadable.Add($"{path} ({Marshal.GetPInvokeErrorMessage(error)})"); continue; }
+            if (d == null) { if (error != 0) unreadable.Add((ListedName(path), $"{path} ({Marshal.GetPInvokeErrorMessage(error)})")); continue; }
             if (Array.IndexOf(names, d.Name) < 0) { d.Close(); continue; }
             open.Add(d);
         }
@@ -214,11 +215,26 @@ public sealed unsafe class EvdevPads : IDisposable
             if (names[p] == null) continue;
             Tell(p, d != null
                 ? $"pad {p + 1} \"{names[p]}\": its event device {d.Path} is read as well, so a press shorter than a poll is kept"
-                : $"pad {p + 1} \"{names[p]}\": no readable event device of that name{(unreadable.Count > 0 ? $" (cannot open {string.Join(", ", unreadable)})" : "")}: the pad is read at the polls only (a press shorter than a poll, about a millisecond, is lost)");
+                : $"pad {p + 1} \"{names[p]}\": no readable event device of that name{Unreadable(unreadable, names[p]!)}: the pad is read at the polls only (a press shorter than a poll, about a millisecond, is lost)");
         }
         // what no pad reads any more is closed
         foreach (var d in open.Concat(old))
             if (d != null && Array.IndexOf(devices, d) < 0) d.Close();
+    }
+
+    /// <summary>The name the system's device list (sysfs) gives an event device, or null.</summary>
+    private static string? ListedName(string path)
+    {
+        try { return File.ReadAllText($"/sys/class/input/{Path.GetFileName(path)}/device/name").TrimEnd('\n'); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>What the log says of the devices that could not be opened: those of the pad's name by path and reason, the others by number.</summary>
+    private static string Unreadable(List<(string? Name, string Why)> unreadable, string name)
+    {
+        var named = unreadable.FindAll(u => u.Name == name).ConvertAll(u => u.Why);
+        if (named.Count > 0) return $" (cannot open {string.Join(", ", named)})";
+        return unreadable.Count > 0 ? $" (event devices that cannot be opened: {unreadable.Count})" : "";
     }
 
     /// <summary>One open event device: its path, number, name and decoder (used on the reader's thread, the decoder's counts on any).</summary>

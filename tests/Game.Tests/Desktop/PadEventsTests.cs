@@ -121,8 +121,8 @@ public class PadEventsTests
 
     /// <summary>
     /// Without the device folder the reader does not start (one line says so); with a folder whose files are no
-    /// event devices, a pad that comes is named in one line as read at the polls only, nothing is read for it,
-    /// and the reader ends when it is disposed.
+    /// event devices or cannot be opened, a pad that comes is named in one line as read at the polls only (with
+    /// how many devices could not be opened), nothing is read for it, and the reader ends when it is disposed.
     /// </summary>
     [Fact]
     public void Without_readable_devices_the_pads_are_read_at_the_polls_only()
@@ -138,10 +138,11 @@ public class PadEventsTests
         {
             File.WriteAllBytes(Path.Combine(dir, "event0"), Records("BTN_SOUTH=1 BTN_SOUTH=0 .", PadEventDecoder.NativeRecordSize));
             File.WriteAllText(Path.Combine(dir, "eventx"), "");
+            File.CreateSymbolicLink(Path.Combine(dir, "event5"), Path.Combine(dir, "gone"));
             using var pads = EvdevPads.TryStart(log, dir);
             Assert.NotNull(pads);
             pads.PadChanged(1, "Test Pad");
-            string line = "pad 2 \"Test Pad\": no readable event device of that name";
+            string line = "pad 2 \"Test Pad\": no readable event device of that name (event devices that cannot be opened: 1)";
             for (int i = 0; i < 500 && !log.Contains(line); i++) Thread.Sleep(10);
             Assert.True(log.Contains(line), string.Join('\n', log.Lines));
             Assert.Null(pads.Source(1));
