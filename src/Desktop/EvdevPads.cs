@@ -106,6 +106,7 @@ public sealed unsafe class EvdevPads : IDisposable
     {
         var fds = new Libc.PollFd[1 + InputState.MaxPads];
         var devices = new Device?[InputState.MaxPads];
+        var slot = new int[InputState.MaxPads];
         byte* buffer = stackalloc byte[64 * 24];
         int seen = -1;
         try
@@ -121,7 +122,7 @@ public sealed unsafe class EvdevPads : IDisposable
                 fds[0] = new Libc.PollFd { Fd = wake, Events = Libc.PollIn };
                 int n = 1;
                 for (int p = 0; p < devices.Length; p++)
-                    if (devices[p] is { } d) fds[n++] = new Libc.PollFd { Fd = d.Fd, Events = Libc.PollIn };
+                    if (devices[p] is { } d) { slot[p] = n; fds[n++] = new Libc.PollFd { Fd = d.Fd, Events = Libc.PollIn }; }
                 int ready;
                 fixed (Libc.PollFd* f = fds) ready = Libc.poll(f, (ulong)n, 1000);
                 if (ready < 0)
@@ -134,7 +135,8 @@ public sealed unsafe class EvdevPads : IDisposable
                 for (int p = 0; p < devices.Length; p++)
                 {
                     if (devices[p] is not { } d) continue;
-                    if (!d.Drain(buffer, 64 * 24))
+                    // an error or hang-up the device keeps reporting would wake the thread at once for ever
+                    if (!d.Drain(buffer, 64 * 24) || (fds[slot[p]].Returned & (Libc.PollError | Libc.PollHangUp | Libc.PollInvalid)) != 0)
                     {
                         // unplugged (or no longer readable): the window hears of it from the library too
                         Unbind(devices, p);
@@ -336,7 +338,7 @@ public sealed unsafe class EvdevPads : IDisposable
     private static class Libc
     {
         public const int ReadOnly = 0, NonBlock = 0x800, CloseOnExec = 0x80000;
-        public const short PollIn = 1;
+        public const short PollIn = 1, PollError = 8, PollHangUp = 0x10, PollInvalid = 0x20;
         public const int Interrupted = 4, Again = 11;
 
         [DllImport("libc", SetLastError = true)] public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
