@@ -96,6 +96,8 @@ public sealed partial class SkillManager : Component
 
     /// <summary>Spare copies kept ready of each projectile a fighter throws (more are made, once, when more fly at once).</summary>
     private const int ThrownCopiesKept = 3;
+    /// <summary>Retired copies kept of each start flare: a beam cut short can be cast again before its flare has gone.</summary>
+    private const int FlaresKept = 2;
 
     protected override void OnFirstActive()
     {
@@ -130,8 +132,8 @@ public sealed partial class SkillManager : Component
         World.Prewarm(energyBallExtra, ThrownCopiesKept);
         World.Prewarm(forwardShotBall, 1);
         World.Prewarm(selfDestroyBall, 1);
-        World.Prewarm(specialSkillFx, 1);   // the flares at a beam's or a special's start
-        World.Prewarm(specialSkillFx2, 1);
+        World.Prewarm(specialSkillFx, FlaresKept);   // the flares at a beam's or a special's start
+        World.Prewarm(specialSkillFx2, FlaresKept);
 
         var props = CombatProps.instance;
         objPool = props?.objectPool;
