@@ -382,10 +382,26 @@ public sealed partial class SkillManager : Component
             sr.Sprite = theSR?.Sprite;
             sr.Color = afterImageColor;
         }
+        var fade = copy.GetComponent<AfterImageFade>();
+        if (fade != null) fade.owner = this;
         copy.Transform.LocalScale = Transform.LocalScale;
         copy.Transform.LocalRotation = Transform.Rotation;
         copy.SetActive(true);
         copy.Transform.Position = Transform.Position;
+    }
+
+    /// <summary>
+    /// Switches off this fighter's after-images still fading (when it leaves for its next form): they show its
+    /// frames, whose pages a window lets go of then.
+    /// </summary>
+    internal void EndAfterImages()
+    {
+        if (afterImage == null || objPool == null || !objPool.poolDic.TryGetValue(afterImage.Name, out var copies)) return;
+        for (int i = 0; i < copies.Count; i++)
+        {
+            var c = copies[i];
+            if (!c.IsDestroyed && c.ActiveSelf && c.GetComponent<AfterImageFade>()?.owner == this) c.SetActive(false);
+        }
     }
 
     public void StartFx()
