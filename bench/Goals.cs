@@ -13,7 +13,8 @@ namespace KiClash.Bench;
 /// each, medians and ranges). <c>--long</c> adds a ten-minute windowed run whose memory must stay flat.
 /// Exits with 1 when a goal is not met (a goal that could not be measured, such as the window's with no display,
 /// is said so and does not count either way).
-/// <c>dotnet run -c Release --project bench -- goals [--core K] [--runs N] [--window-runs N] [--long [MINUTES]]</c>
+/// <c>--window-only</c> measures the window's goals alone.
+/// <c>dotnet run -c Release --project bench -- goals [--core K] [--runs N] [--window-runs N] [--window-only] [--long [MINUTES]]</c>
 /// </summary>
 public static partial class Goals
 {
@@ -37,16 +38,18 @@ public static partial class Goals
     {
         int? core = null;
         int runs = 5, windowRuns = 5, longMinutes = 0;
+        bool windowOnly = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--core" && i + 1 < args.Length && int.TryParse(args[++i], CultureInfo.InvariantCulture, out int k) && k >= 0 && k < Machine.Cores) core = k;
             else if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[++i], CultureInfo.InvariantCulture, out int n) && n > 0) runs = n;
             else if (args[i] == "--window-runs" && i + 1 < args.Length && int.TryParse(args[++i], CultureInfo.InvariantCulture, out int w) && w > 0) windowRuns = w;
+            else if (args[i] == "--window-only") windowOnly = true;
             else if (args[i] == "--long")
                 longMinutes = i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out int m) && m > 0 ? int.Parse(args[++i], CultureInfo.InvariantCulture) : 10;
             else
             {
-                Console.Error.WriteLine($"goals: unknown or bad option '{args[i]}' (have --core K, --runs N, --window-runs N, --long [MINUTES])");
+                Console.Error.WriteLine($"goals: unknown or bad option '{args[i]}' (have --core K, --runs N, --window-runs N, --window-only, --long [MINUTES])");
                 return 2;
             }
         }
@@ -56,11 +59,14 @@ public static partial class Goals
             + "for the throughput runs (fresh processes pinned to it) and the garbage and growth benches (this process pinned to it); the windowed runs unpinned");
         var tally = new Tally();
 
-        Throughput(tally, pin, runs);
-        using (PinTo(pin))
+        if (!windowOnly)
         {
-            Garbage(tally);
-            Growth(tally);
+            Throughput(tally, pin, runs);
+            using (PinTo(pin))
+            {
+                Garbage(tally);
+                Growth(tally);
+            }
         }
         Window(tally, windowRuns);
         if (longMinutes > 0) FlatMemory(tally, longMinutes);
@@ -222,6 +228,68 @@ public static partial class Goals
         Ratio("window first frame", "firstFrameMs", bareFirstMedian, FirstFrameRatio, "ms", limits[0]);
         Ratio("window ready", "readyMs", bareFirstMedian, ReadyRatio, "ms", limits[1]);
         Ratio("window peak working set", "peakMemoryMB", barePeakMedian, PeakRatio, "MB", limits[2]);
+        OtherFights(tally, programs.Value.game, root, barePeakMedian, Math.Min(runs, 3), limits[2]);
+    }
+
+    /// <summary>Frames of the other fights' runs: long enough for every texture of the fight to be on the GPU.</summary>
+    private const int OtherFightFrames = 600;
+
+    /// <summary>
+    /// The peak working set of fights other than the seed's: the pair with the most fighter art (its own atlas pages
+    /// and those of its later forms) on the stage of <see cref="HeavyStage"/>, and a quick match reached from the
+    /// title through the lobby by recorded keys (what a player does; the lobby's pictures come before the fight's).
+    /// Each the median of <paramref name="runs"/> runs against the bare window's median peak.
+    /// </summary>
+    private static void OtherFights(Tally tally, string game, string root, double barePeak, int runs, string goal)
+    {
+        var (a, b, mb) = HeaviestPair();
+        string quickMatch = Path.Combine(root, "bench", "inputs", "quick-match.txt");
+        var fights = new (string name, string[] args)[]
+        {
+            ($"window peak working set, {a.Id} against {b.Id} on \"{HeavyStage}\" (the most fighter art: {mb:F0} MB of atlas pages with later forms)",
+                ["--fighters", $"{a.Id},{b.Id}", "--scene", HeavyStage, "--frames", OtherFightFrames.ToString(CultureInfo.InvariantCulture)]),
+            ("window peak working set, a quick match from the title through the lobby (recorded keys, seed 3)",
+                ["--input", quickMatch, "--seed", "3", "--frames", (QuickMatchFightFrame + OtherFightFrames).ToString(CultureInfo.InvariantCulture)]),
+        };
+        foreach (var (name, args) in fights)
+        {
+            var peaks = new List<double>();
+            for (int r = 0; r < runs; r++)
+            {
+                var data = Directory.CreateTempSubdirectory("kc-goals-");
+                Dictionary<string, double>? figures;
+                try { figures = RunWindow(game, [.. args, "--data-dir", data.FullName], "status ", 120_000); }
+                finally { data.Delete(recursive: true); }
+                if (figures == null || !figures.TryGetValue("peakMemoryMB", out double peak)) { tally.Add(name, "a run failed (above)", goal, false); peaks.Clear(); break; }
+                peaks.Add(peak);
+            }
+            if (peaks.Count == 0) continue;
+            double median = Machine.Median(peaks);
+            Console.WriteLine($"  {name}: peakMemoryMB {Machine.Spread(peaks)}");
+            tally.Add(name, $"peakMemoryMB {Machine.Spread(peaks)} MB, median {median / barePeak:F3} x the bare window's {barePeak:F1} MB (at most {PeakRatio * barePeak:F1})", goal, median <= PeakRatio * barePeak);
+        }
+    }
+
+    /// <summary>The stage of the heaviest pair's run (every stage's layers have the same sizes).</summary>
+    private const string HeavyStage = "Scene 4";
+
+    /// <summary>The frame of the quick-match input by which its fight has started (the loading screen takes about four seconds).</summary>
+    private const int QuickMatchFightFrame = 900;
+
+    /// <summary>The two different fighters a player can pick whose atlas pages, with those of their later forms, are the most.</summary>
+    internal static (KiClash.Game.Fight.Templates.FighterTuning A, KiClash.Game.Fight.Templates.FighterTuning B, double MB) HeaviestPair()
+    {
+        var roster = KiClash.Game.Fight.Templates.FighterRoster.Listed(bonusJoined: true);
+        var weights = roster.Select(t => (t, mb: ArtMB(t))).OrderByDescending(w => w.mb).ThenBy(w => w.t.Id, StringComparer.Ordinal).ToArray();
+        return (weights[0].t, weights[1].t, weights[0].mb + weights[1].mb);
+    }
+
+    private static double ArtMB(KiClash.Game.Fight.Templates.FighterTuning tuning)
+    {
+        double bytes = 0;
+        for (var t = tuning; t != null; t = t.NextForm == null ? null : KiClash.Game.Fight.Templates.FighterRoster.Find(t.NextForm))
+            foreach (var page in KiClash.Game.Content.Fighters.FighterArtLibrary.Shared.Get(t.LookId).Atlases) bytes += (double)page.Width * page.Height * 4;
+        return bytes / (1024 * 1024);
     }
 
     private static string Spread(List<double> values) => values.Any(double.IsNaN) ? "missing in a run" : Machine.Spread(values, "F1");

@@ -35,8 +35,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public RaylibText? Text { get; set; }
     private readonly List<GpuTexture> uploaded = new();
     private readonly ArtFolder? art;
-    /// <summary>The textures the scene being warmed up draws (placed sprites only: a layout still to be made is new).</summary>
-    private readonly HashSet<int> inUse = new();
+    /// <summary>What the scene being warmed up shows; its ids also gather the textures warmed.</summary>
+    private readonly ShownTextures shown = new();
+    private HashSet<int> inUse => shown.Shown;
+    /// <summary>The world's <see cref="RenderRegistry.PictureChanges"/> when its textures were last planned.</summary>
+    private int seenChanges;
     private readonly HashSet<int> warming = new();
     private readonly List<Texture> queued = new();
     private readonly System.Collections.Concurrent.ConcurrentDictionary<int, string> failed = new();
@@ -50,9 +53,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly System.Diagnostics.Stopwatch uploadClock = new();
     /// <summary>Upload time a frame may spend before further finished textures wait for the next frame.</summary>
     public double UploadBudgetMs { get; set; } = 6;
-    private readonly List<SpriteRenderer> warmSprites = new();
-    private readonly List<ParticleEmitter> warmParticles = new();
-    private readonly List<UiImage> warmImages = new();
     private Sprite? particleDot;
     private int pendingThisFrame, uploadsThisFrame;
 
@@ -111,32 +111,29 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// off the GPU the big ones of earlier scenes that this one does not show and that can be read again from
     /// their baked file (<see cref="SceneTextures"/>; after the window opened, a scene loads on the main thread).
     /// </summary>
-    public void WarmUp(World world)
+    public void WarmUp(World world) => Plan(world, sceneChange: true);
+
+    /// <summary>
+    /// After the frame's steps: when the world says the pictures it shows or holds ready changed within the scene
+    /// (<see cref="RenderRegistry.PictureChanges"/>: a fighter became its next form, whose next the stage holds
+    /// now), the big textures nothing shows any more leave the GPU (the form left), then the new ones are read.
+    /// Hidden screens keep theirs here: a pause or results panel opens without a change of scene.
+    /// </summary>
+    public void FollowChanges(World world)
     {
-        warmSprites.Clear(); warmParticles.Clear(); warmImages.Clear();
-        inUse.Clear();
-        world.FindComponents(warmSprites, includeInactive: true);
-        world.FindComponents(warmParticles, includeInactive: true);
-        world.FindComponents(warmImages, includeInactive: true);
-        foreach (var s in warmSprites) MarkShown(s.Sprite);
-        foreach (var p in warmParticles) MarkShown(p.Sprite);
-        var hidden = new List<Texture>();
-        foreach (var i in warmImages)
-        {
-            if (i.GameObject.ActiveInHierarchy) MarkShown(i.Sprite);
-            else if (i.Sprite is { IsPlaced: true } s) hidden.AddRange(s.LayoutTextures);
-        }
-        var (release, warmHidden) = uploaded.Count > 0 ? Plan(hidden) : (null, hidden);
-        if (release != null) Release(release);
-        foreach (var s in warmSprites) Warm(s.Sprite);
-        foreach (var p in warmParticles) Warm(p.Sprite);
-        foreach (var i in warmImages) if (i.GameObject.ActiveInHierarchy || i.Sprite is { IsPlaced: false }) Warm(i.Sprite);
-        foreach (var t in warmHidden) Warm(t);
+        if (world.Render.PictureChanges != seenChanges) Plan(world, sceneChange: false);
     }
 
-    private void MarkShown(Sprite? s)
+    private void Plan(World world, bool sceneChange)
     {
-        if (s is { IsPlaced: true }) foreach (var t in s.LayoutTextures) inUse.Add(t.Id);
+        seenChanges = world.Render.PictureChanges;
+        shown.Collect(world, sceneChange);
+        var (release, warmHidden) = uploaded.Count > 0 ? Plan(shown.Hidden) : (null, shown.Hidden);
+        if (release != null) Release(release);
+        foreach (var s in shown.Sprites) Warm(s.Sprite);
+        foreach (var p in shown.Particles) Warm(p.Sprite);
+        foreach (var i in shown.Images) if (i.GameObject.ActiveInHierarchy || i.Sprite is { IsPlaced: false }) Warm(i.Sprite);
+        foreach (var t in warmHidden) Warm(t);
     }
 
     private (List<Texture> Release, List<Texture> WarmHidden) Plan(List<Texture> hidden)
