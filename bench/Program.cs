@@ -19,4 +19,6 @@ if (args is ["sound-levels"])
     Console.WriteLine($"kept for the run: effects {effects / 1048576.0:F1} MiB (floats), music {music / 1048576.0:F1} MiB (16-bit)");
     return 0;
 }
+// the runtime's cast table grown to its full size before anything is measured, as the game does at start
+KiClash.Engine.CastCacheWarmup.Run();
 return BenchMain.Run(args);

@@ -33,6 +33,7 @@ public static class Program
         }
         if (options.BakeArtDir != null) return ArtBaker.Run(options.BakeArtDir, Console.Out, Console.Error);
         if (!options.Headless) WindowRunner.StartEarly();
+        CastCacheWarmup.Start();   // on a worker: a fight frame then never grows the runtime's cast table
 
         string scene = options.Scene ?? GameScenes.StartScene;
         KiClash.Game.Frontend.ReplayFile? replay = null;

@@ -26,8 +26,9 @@ public static class WindowKeys
 /// the ones it makes about once a millisecond while it waits for the next (<see cref="InputPacer"/>). Each
 /// reading goes into an <see cref="InputSampler"/>, so a mouse button or pad button held down for longer than
 /// the time between two polls is a press, however short against a frame; keys also come from the library's
-/// queue of key presses, and mouse clicks from the X server's count of them (<see cref="X11Clicks"/>, where
-/// there is an X server), which keep even a tap shorter than that. <see cref="EndFrame"/> hands a frame's
+/// queue of key presses, mouse clicks from the X server's count of them (<see cref="X11Clicks"/>, where
+/// there is an X server), and pad buttons from the pads' own event devices (<see cref="EvdevPads"/>, on Linux
+/// where they can be read), which keep even a tap shorter than that. <see cref="EndFrame"/> hands a frame's
 /// events to the game.</para>
 /// </summary>
 internal sealed class RaylibInput : IDisposable
@@ -59,15 +60,23 @@ internal sealed class RaylibInput : IDisposable
 
     /// <summary>The X server's count of mouse releases, where there is one.</summary>
     private readonly X11Clicks? clicks;
+    /// <summary>The pads' event devices, where they can be read, and the counts each pad was read from at the last poll.</summary>
+    private readonly EvdevPads? padEvents;
+    private readonly PadEventDecoder?[] padSources = new PadEventDecoder?[InputState.MaxPads];
 
     /// <summary>Call once the window is open.</summary>
     public RaylibInput(KiClash.Engine.DebugLog? log = null)
     {
         this.log = log;
         clicks = X11Clicks.TryStart(log);
+        padEvents = EvdevPads.TryStart(log);
     }
 
-    public void Dispose() => clicks?.Dispose();
+    public void Dispose()
+    {
+        clicks?.Dispose();
+        padEvents?.Dispose();
+    }
 
     private long pollsTotal, framesTotal;
 
@@ -199,8 +208,9 @@ internal sealed class RaylibInput : IDisposable
     {
         if (present == padPresent[pad]) return;
         padPresent[pad] = present;
-        if (!present) { sampler.Queue(InputEvent.PadLost(pad)); return; }
+        if (!present) { sampler.Queue(InputEvent.PadLost(pad)); padEvents?.PadChanged(pad, null); return; }
         string name = Raylib.GetGamepadName_(pad) ?? "";
+        padEvents?.PadChanged(pad, name);
         if (padsNamed.Add(name))
             log?.Info($"pad {pad + 1} connected: \"{name}\" ({Raylib.GetGamepadAxisCount(pad)} axes); a pad that reads nothing lacks a mapping: add one to {WindowRunner.MappingsFile} in the config folder");
     }
@@ -211,6 +221,7 @@ internal sealed class RaylibInput : IDisposable
         PadPresence(pad, available);
         for (int i = 0; i < PadMap.Length; i++)
             sampler.PadButtonState(pad, PadMap[i].Button, available && Raylib.IsGamepadButtonDown(pad, PadMap[i].Raylib));
+        PadReleases(pad);
         if (!available)
         {
             for (int a = 0; a < (int)PadAxis.Count; a++) sampler.PadAxisValue(pad, (PadAxis)a, 0f);
@@ -222,6 +233,20 @@ internal sealed class RaylibInput : IDisposable
         sampler.PadAxisValue(pad, PadAxis.RightY, -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightY));
         sampler.PadAxisValue(pad, PadAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger) + 1f) * 0.5f);
         sampler.PadAxisValue(pad, PadAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) + 1f) * 0.5f);
+    }
+
+    /// <summary>A press of the pad's that came and went between two polls is known from its event device's count of releases.</summary>
+    private void PadReleases(int pad)
+    {
+        if (padEvents == null) return;
+        var source = padEvents.Source(pad);
+        if (source != padSources[pad])
+        {
+            padSources[pad] = source;
+            sampler.PadSourceChanged(pad);
+        }
+        if (source == null) return;
+        for (int i = 0; i < PadMap.Length; i++) sampler.PadButtonReleases(pad, PadMap[i].Button, source.Releases(PadMap[i].Button));
     }
 }
 

@@ -212,6 +212,7 @@ internal sealed unsafe class RaylibText : ITextMeasurer, IDisposable
                 f.Texture = tex;
             }
             Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+            SettleLevels(f.Texture);
             fonts.Add((ok.Size, f));
         }
         if (!usingFallback)
@@ -226,6 +227,18 @@ internal sealed unsafe class RaylibText : ITextMeasurer, IDisposable
         {
             if (baked[i] is { } rest) Release(rest);
         }
+    }
+
+    /// <summary>
+    /// Draws one texel of a freshly uploaded atlas off screen and hands the batch to the GPU. A texture given
+    /// its levels one call at a time is held by the software GL as its first level on its own plus the whole
+    /// chain until it is first drawn with; a size no label of the scene uses would keep both for the run
+    /// (5.5 MB for the three sizes, measured in the working set). Drawn once, the chain alone stays.
+    /// </summary>
+    private static void SettleLevels(Texture2D texture)
+    {
+        Raylib.DrawTextureRec(texture, new Rectangle(0, 0, 1, 1), new Vector2(-4, -4), RColor.White);
+        Rlgl.DrawRenderBatchActive();
     }
 
     private static int[] Codepoints()

@@ -129,6 +129,7 @@ public static class WindowRunner
                 if (replaying != null) clockSteps = replaying.StepsFor(clockSteps);
                 int steps = Math.Min(clockSteps, (int)Math.Min(int.MaxValue, limit - host.Frames));
                 for (int i = 0; i < steps; i++) host.Step();
+                renderer.FollowChanges(world);   // a form left the fight: its pages go before the next form's are read
                 audio.Update(world);
 
                 Raylib.BeginDrawing();

@@ -36,6 +36,17 @@ public sealed class RenderRegistry
         set => screenSize = new Vector2(MathF.Max(1, value.X), MathF.Max(1, value.Y));
     }
 
+    /// <summary>
+    /// How many times, within a scene, the game changed the pictures it shows or holds ready (a fighter replaced
+    /// by its next form, which holds the form after it ready instead). A window compares it after each frame:
+    /// on a change it takes off the GPU what nothing shows any more and reads ahead what is new. A scene load
+    /// needs no count: a window plans its textures then anyway.
+    /// </summary>
+    public int PictureChanges { get; private set; }
+
+    /// <summary>Says the pictures the world shows or holds ready changed (see <see cref="PictureChanges"/>).</summary>
+    public void PicturesChanged() => PictureChanges++;
+
     /// <summary>Width over height of the screen.</summary>
     public float Aspect => screenSize.X / screenSize.Y;
 

@@ -73,6 +73,12 @@ public sealed class Sprite
     /// </summary>
     public IReadOnlyList<Texture> LayoutTextures => layout?.Textures ?? [Texture];
 
+    /// <summary>
+    /// Whether <see cref="LayoutTextures"/> can be read without working anything out: a placed sprite, or one
+    /// whose layout is already worked out (a frame of a fighter some other frame of which was read).
+    /// </summary>
+    public bool IsLaidOut => placed || layout!.IsLaidOut;
+
     /// <summary>A sprite covering a whole texture.</summary>
     public static Sprite Whole(string name, Texture texture, Vector2 pivot, float pixelsPerUnit = 100f)
         => new(name, texture, new RectInt(0, 0, texture.Width, texture.Height), pivot, pixelsPerUnit);
@@ -90,4 +96,7 @@ public interface ISpriteLayout
 
     /// <summary>Every texture the layout places its sprites on (works the layout out).</summary>
     IReadOnlyList<Texture> Textures { get; }
+
+    /// <summary>Whether the layout is worked out already (reading <see cref="Textures"/> then costs nothing).</summary>
+    bool IsLaidOut => true;
 }

@@ -24,7 +24,8 @@ public interface IInputQueue
 /// one frame are one.</para>
 /// <para>A press whose down and up both fall between two polls is seen only if the library keeps it (its
 /// queue of key presses does; the mouse buttons and the pads are known only as their state at a poll), or if
-/// a source that counts every release of the mouse button tells of it (<see cref="PointerReleases"/>).</para>
+/// a source that counts every release of the mouse button (<see cref="PointerReleases"/>) or of a pad's
+/// button (<see cref="PadButtonReleases"/>) tells of it.</para>
 /// </summary>
 public sealed class InputSampler : IInputQueue
 {
@@ -53,6 +54,17 @@ public sealed class InputSampler : IInputQueue
     /// <summary>The game's frame count when an axis's push was handed on: its return waits until a later frame has begun.</summary>
     private readonly long[] returnAfter = new long[Axes * InputState.MaxPads];
 
+    /// <summary>
+    /// Per pad button, for a source that counts its releases: the releases the polls saw or were made up (in the
+    /// source's count), the source's count at the poll before, whether that count has been taken in since the
+    /// source began, whether the source has been seen to count the same releases as the polls, and the polls
+    /// at which the polls and the source last saw one.
+    /// </summary>
+    private readonly long[] padUps = new long[Buttons * InputState.MaxPads], padCountBefore = new long[Buttons * InputState.MaxPads];
+    private readonly bool[] padSynced = new bool[Buttons * InputState.MaxPads], padTrusted = new bool[Buttons * InputState.MaxPads];
+    private readonly long[] padPolledUpAt = NeverArray(), padCountedUpAt = NeverArray();
+    private long pollNumber;
+
     /// <param name="keyCount">How many keys the caller tracks (its own indices 0 to keyCount − 1).</param>
     /// <param name="stickThreshold">How far a stick is pushed where the game reads it as a direction.</param>
     /// <param name="triggerThreshold">How far a trigger is pressed where the game reads it as held.</param>
@@ -69,7 +81,11 @@ public sealed class InputSampler : IInputQueue
     public int PollsLastFrame { get; private set; }
 
     /// <summary>Counts one poll of the library (call once for each, before its readings).</summary>
-    public void Polled() => PollsThisFrame++;
+    public void Polled()
+    {
+        PollsThisFrame++;
+        pollNumber++;
+    }
 
     /// <summary>Events go into the coming frame's batch in order (the sampler's own changes, or a caller's such as a pad going away).</summary>
     public void Queue(in InputEvent e) => batch.Add(e);
@@ -171,7 +187,76 @@ public sealed class InputSampler : IInputQueue
         if (down == padDown[at]) return;
         padDown[at] = down;
         if (down) padPressing[at] = true;
+        else
+        {
+            padUps[at]++;
+            padPolledUpAt[at] = pollNumber;
+            if (pollNumber - padCountedUpAt[at] <= AgreePolls) padTrusted[at] = true;
+        }
         Queue(down ? InputEvent.PadDown(button, pad) : InputEvent.PadUp(button, pad));
+    }
+
+    /// <summary>
+    /// The releases of a pad's button counted so far by a source that sees each one as it happens (the pad's
+    /// own device, read apart from the library), at this poll (call once a poll, after the pad's states). As
+    /// for the mouse (<see cref="PointerReleases"/>), a release counted at the poll before that neither this nor
+    /// an earlier poll saw was a press that began and ended between two polls (or a let-go and press again): it
+    /// is queued now, so the game reads it pressed for a frame. A source is believed only for a button once it
+    /// has counted a release within <see cref="AgreePolls"/> polls of one the polls saw: a source that is
+    /// another pad, or that names the buttons otherwise than the library, makes up nothing.
+    /// </summary>
+    public void PadButtonReleases(int pad, PadButton button, long counted)
+    {
+        int at = pad * Buttons + (int)button;
+        if (!padSynced[at])
+        {
+            padSynced[at] = true;
+            padCountBefore[at] = padUps[at] = counted;
+            return;
+        }
+        long settled = padCountBefore[at];
+        padCountBefore[at] = counted;
+        if (counted != settled)
+        {
+            padCountedUpAt[at] = pollNumber;
+            if (pollNumber - padPolledUpAt[at] <= AgreePolls) padTrusted[at] = true;
+        }
+        long missing = settled - padUps[at];
+        if (missing <= 0) return;
+        padUps[at] = settled;
+        if (!padTrusted[at]) return;
+        bool held = padDown[at];
+        for (long i = Math.Min(missing, MaxMadeUpClicks); i > 0; i--)
+        {
+            // up at the polls: it went down and up in between; down: up and down again
+            Queue(held ? InputEvent.PadUp(button, pad) : InputEvent.PadDown(button, pad));
+            Queue(held ? InputEvent.PadDown(button, pad) : InputEvent.PadUp(button, pad));
+            padPressing[at] = true;
+        }
+    }
+
+    /// <summary>
+    /// The source of a pad's release counts is another one (another device, or none): its counts start afresh
+    /// and it is believed again only once it agrees with the polls.
+    /// </summary>
+    public void PadSourceChanged(int pad)
+    {
+        for (int b = 0; b < Buttons; b++)
+        {
+            int at = pad * Buttons + b;
+            padSynced[at] = padTrusted[at] = false;
+            padCountedUpAt[at] = Never;
+        }
+    }
+
+    /// <summary>How many polls apart a release the polls saw and one the source counted may be and still be the same.</summary>
+    public const int AgreePolls = 2;
+    private const long Never = long.MinValue / 2;
+    private static long[] NeverArray()
+    {
+        var a = new long[Buttons * InputState.MaxPads];
+        Array.Fill(a, Never);
+        return a;
     }
 
     /// <summary>A pad button went down during the last frame's polls (read after <see cref="EndFrame"/>, for the window's own uses of the pad).</summary>

@@ -6,10 +6,14 @@ namespace KiClash.Game.Fight;
 
 /// <summary>
 /// An after-image keeps the tint it was shown with and fades to nothing over its life (the time its
-/// <see cref="DestroyOverTime"/> gives it), so a dash leaves a trail that thins out behind the fighter.
+/// <see cref="DestroyOverTime"/> gives it), so a dash leaves a trail that thins out behind the fighter. Back in
+/// its pool (switched off) it lets go of the frame it showed: a copy waiting in the pool holds no fighter's
+/// pictures, so a window can take a form that left the fight off the GPU.
 /// </summary>
 public sealed class AfterImageFade : Component
 {
+    /// <summary>The fighter whose frame it shows (set when it is shown).</summary>
+    [NotCopied] internal Skills.SkillManager? owner;
     [NotCopied] private SpriteRenderer? sr;
     [NotCopied] private Color start;
     [NotCopied] private float age, life;
@@ -21,6 +25,12 @@ public sealed class AfterImageFade : Component
         start = sr.Color;
         age = 0f;
         life = GetComponent<DestroyOverTime>()?.timeToDestroy ?? 0.25f;
+    }
+
+    protected override void OnDisabled()
+    {
+        if (sr != null) sr.Sprite = null;
+        owner = null;
     }
 
     protected override void OnFrame()

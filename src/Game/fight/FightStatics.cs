@@ -24,6 +24,7 @@ public static class FightStatics
         Forget(ref CameraController.instance, world);
         Forget(ref GLController.instance, world);
         Forget(ref FadeScreen.instance, world);
+        Forget(ref FormPreload.instance, world);
         // the menu scene's screens
         Forget(ref Lobby.instance, world);
         Forget(ref SelectCharacters.instance, world);

@@ -357,11 +357,13 @@ public sealed partial class UIController : Component
         float kiRate = Ratio(sideHM.currentKi, sideHM.maxKi);
         float tkiRate = Ratio(sideHM.currentTKi, sideHM.maxKi);
 
+        transformObj.GetComponent<SkillManager>()?.EndAfterImages();   // they show the form that goes
         transformObj.SetActive(false);
         Destroy(transformObj);
 
         var fresh = Instantiate(next, pos, 0f);
         if (isPlayerSide) player = fresh; else enemy = fresh;
+        FormPreload.FormChanged(World, isPlayerSide ? 0 : 1, next);   // the form after this one is read ahead now
         // the flash and burst that mark the change, over the new form
         Instantiate(EffectTemplates.TransformFlash, pos + new System.Numerics.Vector3(0f, 1f, 0f), 0f);
 

@@ -96,6 +96,8 @@ public sealed partial class SkillManager : Component
 
     /// <summary>Spare copies kept ready of each projectile a fighter throws (more are made, once, when more fly at once).</summary>
     private const int ThrownCopiesKept = 3;
+    /// <summary>Retired copies kept of each start flare: a beam cut short can be cast again before its flare has gone.</summary>
+    private const int FlaresKept = 2;
 
     protected override void OnFirstActive()
     {
@@ -130,8 +132,8 @@ public sealed partial class SkillManager : Component
         World.Prewarm(energyBallExtra, ThrownCopiesKept);
         World.Prewarm(forwardShotBall, 1);
         World.Prewarm(selfDestroyBall, 1);
-        World.Prewarm(specialSkillFx, 1);   // the flares at a beam's or a special's start
-        World.Prewarm(specialSkillFx2, 1);
+        World.Prewarm(specialSkillFx, FlaresKept);   // the flares at a beam's or a special's start
+        World.Prewarm(specialSkillFx2, FlaresKept);
 
         var props = CombatProps.instance;
         objPool = props?.objectPool;
@@ -380,10 +382,26 @@ public sealed partial class SkillManager : Component
             sr.Sprite = theSR?.Sprite;
             sr.Color = afterImageColor;
         }
+        var fade = copy.GetComponent<AfterImageFade>();
+        if (fade != null) fade.owner = this;
         copy.Transform.LocalScale = Transform.LocalScale;
         copy.Transform.LocalRotation = Transform.Rotation;
         copy.SetActive(true);
         copy.Transform.Position = Transform.Position;
+    }
+
+    /// <summary>
+    /// Switches off this fighter's after-images still fading (when it leaves for its next form): they show its
+    /// frames, whose pages a window lets go of then.
+    /// </summary>
+    internal void EndAfterImages()
+    {
+        if (afterImage == null || objPool == null || !objPool.poolDic.TryGetValue(afterImage.Name, out var copies)) return;
+        for (int i = 0; i < copies.Count; i++)
+        {
+            var c = copies[i];
+            if (!c.IsDestroyed && c.ActiveSelf && c.GetComponent<AfterImageFade>()?.owner == this) c.SetActive(false);
+        }
     }
 
     public void StartFx()

@@ -79,6 +79,75 @@ public class InputSamplerTests
     }
 
     /// <summary>
+    /// With a pad's own device counting its button's releases as they happen: each poll is the library's state of
+    /// the button ('u', 'd') and the device's count so far ('n' alone: the pad is read from another device from
+    /// now on); then what the game reads each frame on the second pad, as above. A press the polls missed is
+    /// queued at the poll after the one whose count shows it, once the device has counted a release the polls saw
+    /// at about the same poll; a device never seen to agree (another pad, or buttons named otherwise) makes up
+    /// nothing, and one plugged in anew must agree again.
+    /// </summary>
+    [Theory]
+    [InlineData("u0 d0 u1 u1 | u1 u2 u2", "PR-1 PR-1")]            // a normal press shows the device agrees; then a tap between two polls
+    [InlineData("u0 u1 u1 | u2 u2", "---0 ---0")]                  // a device never seen agreeing makes nothing up
+    [InlineData("u0 d0 u0 u0 u0 u0 u1 u1 | u2 u2", "PR-1 ---0")]   // ... nor one that counts releases far from the polls' (another pad's)
+    [InlineData("u0 d0 u1 u1 | u3 u3", "PR-1 PR-2")]               // two taps between two polls
+    [InlineData("u0 d0 u1 u1 | u2 | u2", "PR-1 ---0 PR-1")]        // counted at a frame's last poll: in the next frame
+    [InlineData("u0 d0 u1 u1 | d1 u2 u2", "PR-1 PR-1")]            // the polls saw it too: once
+    [InlineData("d0 u0 u0 u1 u1", "PR-1")]                         // the polls saw it before the device counted it: once
+    [InlineData("u0 d0 d1 u1 u1", "PR-1")]                         // the device counted it a poll before the library had it: once
+    [InlineData("u0 d0 u1 | d1 d2 d2 | u2 u3", "PR-1 PRH2 -R-0")]  // let go and pressed again between two polls
+    [InlineData("u0 d0 u1 u1 | n u5 u6 u6", "PR-1 ---0")]          // another device: believed only once it agrees
+    [InlineData("u0 d0 u1 u1 | n u5 d5 u6 u6 | u7 u7", "PR-1 PR-1 PR-1")]  // ... which it does here
+    public void A_pad_press_between_two_polls_comes_from_the_pads_own_count_of_releases(string frames, string expected)
+    {
+        string got = Play(frames, (sampler, poll) =>
+        {
+            if (poll == "n") { sampler.PadSourceChanged(1); return; }
+            sampler.Polled();
+            sampler.PadButtonState(1, PadButton.South, poll[0] == 'd');
+            sampler.PadButtonReleases(1, PadButton.South, long.Parse(poll[1..], CultureInfo.InvariantCulture));
+        }, input =>
+        {
+            Assert.False(input.IsHeld(PadButton.South, 0) || input.WasPressed(PadButton.South, 0));   // the second pad's only
+            return Reads(input.WasPressed(PadButton.South, 1), input.WasReleased(PadButton.South, 1), input.IsHeld(PadButton.South, 1), Count(input, InputEventKind.PadDown));
+        });
+        Assert.Equal(expected, got);
+    }
+
+    /// <summary>The window's polls with a pad's count of releases allocate nothing once warm, presses made up included.</summary>
+    [Fact]
+    public void Polls_with_a_pads_count_allocate_nothing()
+    {
+        var sampler = new InputSampler(0);
+        var counts = new long[InputState.MaxPads * (int)PadButton.Count];
+        void Frames(int n)
+        {
+            for (int f = 0; f < n; f++)
+            {
+                for (int poll = 0; poll < 16; poll++)
+                {
+                    sampler.Polled();
+                    for (int pad = 0; pad < InputState.MaxPads; pad++)
+                        for (var b = PadButton.South; b < PadButton.Count; b++)
+                        {
+                            bool down = poll == 1 && f % 2 == 0;   // a normal press every other frame, a tap between polls in the others
+                            ref long count = ref counts[pad * (int)PadButton.Count + (int)b];
+                            if ((poll == 2 && f % 2 == 0) || (poll == 5 && f % 2 == 1)) count++;
+                            sampler.PadButtonState(pad, b, down);
+                            sampler.PadButtonReleases(pad, b, count);
+                        }
+                }
+                sampler.EndFrame(null);
+            }
+        }
+        Frames(4);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(100);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(sampler.PadPressed(3, PadButton.DpadRight));   // the last frame's tap was made up
+    }
+
+    /// <summary>
     /// Plays frames split by '|', each a list of polls split by spaces, through a sampler into a game that
     /// steps once a frame, and gives what <paramref name="read"/> made of each frame, joined by spaces.
     /// </summary>

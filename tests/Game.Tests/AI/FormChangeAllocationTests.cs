@@ -21,6 +21,7 @@ public class FormChangeAllocationTests
     [InlineData(GameModes.Watch, false, "Kaito")]  // both sides become the same forms
     public void Changing_form_allocates_nothing_in_its_frame_or_after(string mode, bool together, string enemy)
     {
+        CastCacheWarmup.Run();   // as the game and the benches do at start: the runtime's cast table grows no more
         var other = FighterRoster.Find(enemy)!;
         var f = new CpuFight(4, seed: 3, mode: mode, beforeLoad: w =>
             w.FindComponent<Menu>()!.players = [FighterTemplates.Get(FighterRoster.Kaito), FighterTemplates.Get(other)]).Started();

@@ -415,4 +415,23 @@ public class BeamTests
         Assert.NotNull(f.World.Find(explosion.Name));
         Assert.True(f.PlayerAnim.CanControl());
     }
+
+    [Fact]
+    public void A_beam_cast_again_while_its_start_flare_still_shows_allocates_nothing()
+    {
+        // a beam cut short by a hit can be cast again within the half second its flare lives: a CPU fight did so
+        // and copied the flare afresh (592 bytes in a fight frame)
+        CastCacheWarmup.Run();
+        var f = Fight();
+        var flare = f.Enemy.GetComponent<SkillManager>()!.specialSkillFx!;
+        var at = f.Enemy.Transform.Position;
+        f.World.Destroy(f.World.Instantiate(flare, at));   // each path run once
+        f.Host.Step(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var first = f.World.Instantiate(flare, at);
+        var second = f.World.Instantiate(flare, at);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.NotSame(first, second);
+        Assert.Equal(0, bytes);
+    }
 }

@@ -202,6 +202,13 @@ public class HudTests
         var next = f.PlayerSkills.nextTransform!;
         Assert.Equal(FighterTemplates.Get(FighterRoster.KaitoBlaze), next);
 
+        // the stage holds the next form's pictures from the start, so a window reads them with it: its portrait,
+        // and one of its frames, whose warming reads every atlas page of the form
+        var blaze = KiClash.Game.Content.Fighters.FighterArtLibrary.Shared.Get(FighterRoster.KaitoBlaze.LookId);
+        var zenith = KiClash.Game.Content.Fighters.FighterArtLibrary.Shared.Get(FighterRoster.KaitoZenith.LookId);
+        var frame = AssertHolds(f.World, blaze);
+        Assert.Equal(blaze.Atlases, frame.LayoutTextures);
+
         hm.transformKi = hm.transformKiMax - 0.05f;   // within 0.1 of full
         f.Host.Step();
 
@@ -225,15 +232,9 @@ public class HudTests
         Assert.True(fresh.GetComponent<KiClash.Engine.Graphics.SpriteRenderer>()!.IsVisible);
         Assert.Same(KiClash.Game.Fight.Hud.FighterPortraits.AvatarOf(fresh), ui.playerAvt!.Sprite);
         Assert.NotNull(f.World.Find("TransformFlash(Clone)") ?? f.World.Find("TransformFlash"));
-        // its pictures were held by the stage from the start, so a window painted them with it: its portrait, and
-        // one of its frames, whose warming paints every atlas page of the form
-        var held = new List<KiClash.Engine.Graphics.SpriteRenderer>();
-        f.World.FindComponents(held, includeInactive: true);
-        held.RemoveAll(r => r.GameObject.Transform.Parent?.GameObject.Name != "Later Forms");
-        var blaze = KiClash.Game.Content.Fighters.FighterArtLibrary.Shared.Get(FighterRoster.KaitoBlaze.LookId);
-        Assert.Contains(held, r => r.Sprite == blaze.Avatar);
-        var frame = Assert.Single(held, r => blaze.Clips.Values.Any(c => c.Frames.Contains(r.Sprite)));
-        Assert.Equal(blaze.Atlases, frame.Sprite!.LayoutTextures);
+        // the form after it is held now, and the one it became no more (it shows itself)
+        AssertHolds(f.World, zenith);
+        Assert.Same(FighterTemplates.Get(FighterRoster.KaitoZenith), FormPreload.instance!.HeldFor(0));
 
         // the new form still answers the charge button and the other controls
         f.Host.StepSeconds(1f);
@@ -241,6 +242,18 @@ public class HudTests
         ui.powerUpBtn!.BtnDown();
         f.Host.Step();
         Assert.True(fresh.GetComponent<PlayerAnim>()!.MainAnim()!.GetBool("PowerUp"));
+    }
+
+    /// <summary>Asserts the stage holds, for the player's side, exactly this form's portrait and one of its frames; returns the frame.</summary>
+    private static Sprite AssertHolds(KiClash.Engine.World world, KiClash.Game.Content.Fighters.FighterArt art)
+    {
+        var held = new List<SpriteRenderer>();
+        world.FindComponents(held, includeInactive: true);
+        var sprites = held.Where(r => r.GameObject.Transform.Parent?.GameObject.Name == "Later Forms" && r.GameObject.Name.StartsWith("Player") && r.Sprite != null)
+            .Select(r => r.Sprite!).ToList();
+        Assert.Equal(2, sprites.Count);
+        Assert.Contains(art.Avatar, sprites);
+        return Assert.Single(sprites, s => art.Clips.Values.Any(c => c.Frames.Contains(s)));
     }
 
     private static int AudioTestCount(int sfx) => Services.AudioManager.instance!.PlayCount(sfx);

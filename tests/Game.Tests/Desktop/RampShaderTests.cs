@@ -1,4 +1,7 @@
 using KiClash.Desktop;
+using KiClash.Engine;
+using KiClash.Engine.Graphics;
+using KiClash.Game.Content.Effects;
 using Raylib_cs;
 
 namespace KiClash.Game.Tests.Desktop;
@@ -37,5 +40,19 @@ public sealed class RampShaderTests
         IntensityAlphaPixels.PackInPlace(rgba);
         Assert.Equal(new byte[] { 10, 13, 20, 23, 30, 33 }, rgba[..6]);
         Assert.Throws<ArgumentException>(() => IntensityAlphaPixels.PackInPlace(new byte[6]));
+    }
+
+    [Fact]
+    public void A_shown_colour_variant_keeps_its_greyscale_source_on_the_gpu_too()
+    {
+        var world = new World(new WorldOptions { Paths = GamePaths.Temporary() });
+        var aura = EffectArt.Aura(AuraKind.Flame, EnergyPalette.Of(EnergyColor.Jade));
+        world.CreateObject("Aura").AddComponent<SpriteRenderer>().Sprite = aura.First;
+        var shown = new ShownTextures();
+        shown.Collect(world, sceneChange: true);
+        var variant = aura.First.Texture;
+        Assert.Contains(variant.Id, shown.Shown);
+        Assert.Contains(variant.RampSource!.Id, shown.Shown);
+        Assert.False(variant.PixelsReady || variant.RampSource.PixelsReady);
     }
 }

@@ -410,6 +410,7 @@ public class MotionTests
             if (i % 40 == 0) rise.Back();
             host.Step();
         }
+        CastCacheWarmup.Run();   // as the game and the benches do at start: the runtime's cast table grows no more
         for (int i = 0; i < 300; i++) Frame(i);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 300; i < 900; i++) Frame(i);

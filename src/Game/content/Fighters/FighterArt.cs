@@ -131,6 +131,8 @@ public sealed class FighterArt
         }
 
         public IReadOnlyList<Texture> Textures => art.layout.Value.Atlases;
+
+        public bool IsLaidOut => art.layout.IsValueCreated;
     }
 
     /// <summary>Every frame's bounds, packed into atlas pages.</summary>

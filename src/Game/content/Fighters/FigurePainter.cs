@@ -139,8 +139,7 @@ public sealed partial class FigurePainter
     /// </summary>
     public static (float minX, float minY, float maxX, float maxY) EstimateBounds(FighterLook look, in Pose pose, int frame = 0)
     {
-        var painter = new FigurePainter(MeasureCanvas.Value!);
-        painter.t.Measuring = true;
+        var painter = Measurer.Value!;
         painter.t.ResetBounds();
         painter.Paint(look, pose, frame);
         var (a, b, c, d) = painter.t.Bounds;
@@ -148,7 +147,12 @@ public sealed partial class FigurePainter
         return (a - m, b - m, c + m, d + m);
     }
 
-    private static readonly ThreadLocal<Canvas> MeasureCanvas = new(() => new Canvas(1, 1));
+    /// <summary>
+    /// One measuring painter per thread, kept: a fighter's frames are measured by the hundred as its art is laid
+    /// out, and a painter made for each frame left its paths and buffers behind (about 10 MB of garbage for
+    /// a fight's fighters and forms, which the collector, not running during a scene load, kept resident).
+    /// </summary>
+    private static readonly ThreadLocal<FigurePainter> Measurer = new(() => new FigurePainter(new Canvas(1, 1)) { t = { Measuring = true } });
 
     private float S => b.Scale;
 

@@ -70,6 +70,11 @@ public class FighterArtTests
         Assert.All(art.Clips.Values, c => Assert.True(c.Length > 0 && c.HandPositions.Length == c.Frames.Length));
         Assert.False(art.IsLaidOut);
         Assert.All(art.Clips.Values, c => Assert.All(c.Frames, s => Assert.False(s.IsPlaced, s.Name)));
+        // reading one frame lays out all: another frame then says so without being placed (a window counts its pages then)
+        var idle = art.Clip("Idle").Frames;
+        Assert.False(idle[0].IsLaidOut);
+        _ = idle[1].Texture;
+        Assert.True(idle[0].IsLaidOut && !idle[0].IsPlaced);
         foreach (var tex in art.Textures) Assert.False(tex.PixelsReady, tex.Name);
 
         foreach (var state in FightStates)
