@@ -19,13 +19,15 @@ public sealed class ArtFolder
     private readonly byte[] key;
     private readonly DebugLog log;
     private readonly HashSet<string> listed;
+    private readonly int bandBytes;
 
-    private ArtFolder(string dir, byte[] key, DebugLog log, HashSet<string> listed)
+    private ArtFolder(string dir, byte[] key, DebugLog log, HashSet<string> listed, int bandBytes)
     {
         this.dir = dir;
         this.key = key;
         this.log = log;
         this.listed = listed;
+        this.bandBytes = bandBytes;
     }
 
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> refused = new(StringComparer.Ordinal);
@@ -34,7 +36,8 @@ public sealed class ArtFolder
     public bool Has(string textureName) => listed.Contains(textureName) && !refused.ContainsKey(textureName);
 
     /// <summary>The art folder in <paramref name="dir"/>, or null (logged) when no complete bake is there.</summary>
-    public static ArtFolder? Open(string dir, byte[] key, DebugLog log)
+    /// <param name="bandBytes">Bytes of rows a stream of its files reads at a time (<see cref="TextureBands.BandBytes"/>).</param>
+    public static ArtFolder? Open(string dir, byte[] key, DebugLog log, int bandBytes = TextureBands.BandBytes)
     {
         string list = Path.Combine(dir, ArtBaker.ListFile);
         byte[] bytes;
@@ -58,38 +61,43 @@ public sealed class ArtFolder
             int end = last > 0 ? line.LastIndexOf(' ', last - 1) : -1;
             if (end > 0) names.Add(line[..end]);
         }
-        return new ArtFolder(dir, key, log, names);
+        return new ArtFolder(dir, key, log, names, bandBytes);
     }
 
     /// <summary>The program's own art folder.</summary>
     public static ArtFolder? OpenBesideProgram(DebugLog log) => Open(Path.Combine(AppContext.BaseDirectory, FolderName), ArtBaker.Key, log);
 
-    /// <summary>The texture's baked pixels in native memory (the caller frees them), or null when it has to be painted (logged).</summary>
-    public NativePixels? TryLoad(Texture texture)
+    /// <summary>
+    /// The texture's baked file opened to stream its rows to the GPU in bands (the caller disposes it), or null when
+    /// it has to be painted (logged). A file refused later, as its rows are read (truncated, damaged), is logged
+    /// the same way, once, and <paramref name="paintInstead"/> is called with the texture on the reading worker.
+    /// </summary>
+    public TextureBands? TryOpen(Texture texture, Action<Texture> paintInstead)
     {
         string path = Path.Combine(dir, BakedTexture.FileName(texture.Name));
-        var pixels = new NativePixels(texture.Width, texture.Height);
-        BakedTexture.Outcome outcome;
-        string? why;
-        try { outcome = BakedTexture.TryRead(path, texture.Name, texture.Width, texture.Height, key, pixels.Span, out why); }
-        catch
-        {
-            pixels.Dispose();
-            throw;
-        }
-        if (outcome == BakedTexture.Outcome.Loaded) return pixels;
-        pixels.Dispose();
+        var outcome = BakedTexture.TryOpen(path, texture.Name, texture.Width, texture.Height, key, out var reader, out string? why);
+        if (outcome == BakedTexture.Outcome.Loaded)
+            return new TextureBands(texture, reader!, bands =>
+            {
+                Refuse(texture, path, BakedTexture.Outcome.Refused, bands.Refused);
+                paintInstead(texture);
+            }, bandBytes);
+        Refuse(texture, path, outcome, why);
+        return null;
+    }
+
+    private void Refuse(Texture texture, string path, BakedTexture.Outcome outcome, string? why)
+    {
         refused[texture.Name] = true;
         log.Warn(outcome == BakedTexture.Outcome.Missing
             ? $"texture '{texture.Name}' has no baked file ({path}): painted instead"
             : $"the baked file of texture '{texture.Name}' ({path}) was refused: {why}; painted instead");
-        return null;
     }
 }
 
 /// <summary>
-/// RGBA pixels outside the collected heap, given back to the system as soon as they are disposed (on Linux
-/// mapped pages of their own, so freeing them shrinks the process at once).
+/// RGBA pixels outside the collected heap (a band of a texture's rows), given back to the system as soon as they
+/// are disposed (on Linux mapped pages of their own, so freeing them shrinks the process at once).
 /// </summary>
 public sealed unsafe class NativePixels : IDisposable
 {

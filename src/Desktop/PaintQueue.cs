@@ -4,17 +4,17 @@ using KiClash.Engine.Graphics;
 namespace KiClash.Desktop;
 
 /// <summary>
-/// Makes the pixels of textures on worker threads: read from their baked file when <c>load</c> finds one
-/// (into native memory, until <see cref="TakeLoaded"/> hands them over), painted when it does not. Reads
-/// start at once: each holds only its texture's own four bytes a pixel, which the window turns into the
-/// GPU's copy as soon as it can. Paintings go as many at once as a budget of pixels allows, the rest waiting
+/// Makes the pixels of textures on worker threads: streamed from their baked file when <c>open</c> finds one
+/// (<see cref="TextureBands"/>: the first bands are read at once, and the stream waits for <see cref="TakeLoaded"/>),
+/// painted when it does not, or when the file turns out truncated or damaged on the way. Streams start at once:
+/// each holds only a few bands of its texture's rows. Paintings go as many at once as a budget of pixels allows, the rest waiting
 /// their turn in the order asked: a painting holds floating-point canvases several times its texture's size
 /// until it is done. A painting bigger than the whole budget goes alone; small ones never wait. Paintings
 /// share the cores among themselves (each paints its parts in parallel), so fewer at once costs little time
 /// and much less memory. No thread waits for a turn: a finished job starts the next. <c>onReady</c> is
-/// called on the worker when a texture's pixels are there (or its painting failed).
+/// called on the worker when a texture's stream is there to take, or its pixels are painted (or its painting failed).
 /// </summary>
-public sealed class PaintQueue(long pixelBudget, Action<Texture, Exception> onFailure, Func<Texture, NativePixels?>? load = null, Action<Texture>? onReady = null)
+public sealed class PaintQueue(long pixelBudget, Action<Texture, Exception> onFailure, Func<Texture, Action<Texture>, TextureBands?>? open = null, Action<Texture>? onReady = null)
 {
     /// <summary>Textures at most this many pixels are made at once, whatever the budget holds.</summary>
     public const long SmallPixels = 512 * 512;
@@ -32,11 +32,11 @@ public sealed class PaintQueue(long pixelBudget, Action<Texture, Exception> onFa
     }
 
     private readonly Action<Texture, Exception> onFailure = onFailure;
-    private readonly Func<Texture, NativePixels?>? load = load;
+    private readonly Func<Texture, Action<Texture>, TextureBands?>? open = open;
     private readonly Action<Texture>? onReady = onReady;
     private readonly Queue<Job> waiting = new();
     private readonly HashSet<int> asked = new();
-    private readonly ConcurrentDictionary<int, NativePixels> loaded = new();
+    private readonly ConcurrentDictionary<int, TextureBands> loaded = new();
     private readonly object gate = new();
     private long inFlight;
 
@@ -46,20 +46,30 @@ public sealed class PaintQueue(long pixelBudget, Action<Texture, Exception> onFa
     public void Enqueue(Texture texture)
     {
         lock (gate) if (!asked.Add(texture.Id)) return;
-        Submit(new Job(texture, Paint: load == null));
+        Submit(new Job(texture, Paint: open == null));
     }
 
-    /// <summary>Lets a texture be asked for again (its GPU copy was dropped); its pixels must not be pending.</summary>
+    /// <summary>
+    /// Lets a texture be asked for again (its GPU copy was dropped); a stream of it still waiting to be taken
+    /// is stopped. A painting of it must not be pending.
+    /// </summary>
     public void Forget(Texture texture)
     {
         lock (gate) asked.Remove(texture.Id);
+        if (loaded.TryRemove(texture.Id, out var bands)) bands.Dispose();
     }
 
-    /// <summary>Whether the texture's pixels were read from its baked file and wait for <see cref="TakeLoaded"/>.</summary>
+    /// <summary>Whether the texture's baked file is streaming and waits for <see cref="TakeLoaded"/>.</summary>
     public bool IsLoaded(Texture texture) => loaded.ContainsKey(texture.Id);
 
-    /// <summary>The read pixels of a texture, now the caller's to dispose (once on the GPU).</summary>
-    public NativePixels? TakeLoaded(Texture texture) => loaded.TryRemove(texture.Id, out var pixels) ? pixels : null;
+    /// <summary>The stream of a texture's baked file, now the caller's to take bands from and dispose.</summary>
+    public TextureBands? TakeLoaded(Texture texture) => loaded.TryRemove(texture.Id, out var bands) ? bands : null;
+
+    /// <summary>Stops every stream still waiting to be taken.</summary>
+    public void StopStreams()
+    {
+        foreach (int id in loaded.Keys) if (loaded.TryRemove(id, out var bands)) bands.Dispose();
+    }
 
     private void Submit(Job job)
     {
@@ -84,21 +94,31 @@ public sealed class PaintQueue(long pixelBudget, Action<Texture, Exception> onFa
             long cost = job.Cost;
             if (!job.Paint)
             {
-                NativePixels? pixels = null;
-                try { pixels = queue.load!(t); }
+                TextureBands? bands = null;
+                try
+                {
+                    bands = queue.open!(t, queue.PaintInstead);
+                    // the first bands read here: a file cut short or damaged in them is painted instead at once
+                    if (bands != null && !bands.Fill())
+                    {
+                        bands.Dispose();
+                        return;
+                    }
+                }
                 catch (Exception e)
                 {
+                    bands?.Dispose();
                     queue.onFailure(t, e);   // reported on the main thread when it is drawn
                     queue.onReady?.Invoke(t);
                     return;
                 }
-                if (pixels != null)
+                if (bands != null)
                 {
-                    queue.loaded[t.Id] = pixels;
+                    queue.loaded[t.Id] = bands;
                     queue.onReady?.Invoke(t);
                     return;
                 }
-                // no usable file (the loader said why): painted, in its turn
+                // no usable file (the opener said why): painted, in its turn
                 queue.Submit(job with { Paint = true });
                 return;
             }
@@ -113,6 +133,8 @@ public sealed class PaintQueue(long pixelBudget, Action<Texture, Exception> onFa
             }
             queue.onReady?.Invoke(t);
         }, (this, job), preferLocal: false);
+
+    private void PaintInstead(Texture texture) => Submit(new Job(texture, Paint: true));
 
     private void Done(long cost)
     {

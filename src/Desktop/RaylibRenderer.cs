@@ -16,7 +16,9 @@ namespace KiClash.Desktop;
 /// pixels of every texture are painted on worker threads (all of a scene's when it loads, any other the
 /// first time it is drawn), and a texture whose pixels are not ready yet is left out of the frame and
 /// counted in <see cref="Pending"/>. Finished pixels go to the GPU on the main thread, a few milliseconds'
-/// worth a frame, and the GPU copy is kept in <see cref="Texture.BackendHandle"/>.
+/// worth a frame, and the GPU copy is kept in <see cref="Texture.BackendHandle"/>. A texture with a baked file
+/// streams there: made empty on the GPU, then its rows a band at a time as a worker inflates them
+/// (<see cref="TextureBands"/>), and drawn only once its last band came in with the file found intact.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
@@ -24,6 +26,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         public RTexture Texture;
         public Texture? Source;
+        /// <summary>While its rows stream in from the baked file: the stream (the texture is not drawn until it is done).</summary>
+        public TextureBands? Bands;
     }
 
     private readonly DebugLog log;
@@ -62,7 +66,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         this.log = log;
         this.art = art;
         if (art != null) MapBigBlocks();
-        painting = new PaintQueue(PaintPixelBudget, (t, e) => failed[t.Id] = e.Message, art == null ? null : art.TryLoad, finished.Enqueue);
+        painting = new PaintQueue(PaintPixelBudget, (t, e) => failed[t.Id] = e.Message, art == null ? null : art.TryOpen, finished.Enqueue);
     }
 
     /// <summary>
@@ -84,10 +88,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     [System.Runtime.InteropServices.DllImport("libc")]
     private static extern int mallopt(int param, int value);
 
-    /// <summary>Textures whose pixels are made, to go to the GPU whether drawn yet or not (their CPU copy is freed then).</summary>
+    /// <summary>Textures whose pixels are made or streaming, to go to the GPU whether drawn yet or not (their CPU copy is freed then).</summary>
     private readonly System.Collections.Concurrent.ConcurrentQueue<Texture> finished = new();
+    /// <summary>Textures made on the GPU whose rows are still streaming in, the first made first.</summary>
+    private readonly List<GpuTexture> streaming = new();
 
-    private bool HasPixels(Texture t) => t.PixelsReady || painting.IsLoaded(t);
+    private bool HasPixels(Texture t) => t.PixelsReady || painting.IsLoaded(t) || Streaming(t) != null;
+
+    private GpuTexture? Streaming(Texture t)
+    {
+        foreach (var g in streaming) if (g.Source == t) return g;
+        return null;
+    }
 
     public static RColor ToRaylib(EColor c, float alphaScale = 1f)
         => new(c.R8, c.G8, c.B8, (byte)Math.Clamp((int)MathF.Round(c.A * alphaScale * 255f), 0, 255));
@@ -149,6 +161,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 uploaded[kept++] = g;
                 continue;
             }
+            StopStream(g);
             if (g.Texture.Id != 0) Raylib.UnloadTexture(g.Texture);
             t.BackendHandle = null;
             warming.Remove(t.Id);
@@ -175,34 +188,73 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>
-    /// Waits until every texture asked for so far is painted and puts them all on the GPU (for a screenshot
-    /// that must show finished pictures). The frame has to be drawn again afterwards.
+    /// Waits until every texture asked for so far is painted or streamed and puts them all on the GPU (for a
+    /// screenshot that must show finished pictures). The frame has to be drawn again afterwards.
     /// </summary>
     public void FinishPending()
     {
-        foreach (var t in queued.ToArray())
+        unlimited = true;
+        try
         {
-            if (t.BackendHandle != null) continue;
-            var wait = System.Diagnostics.Stopwatch.StartNew();
-            while (!HasPixels(t) && !failed.ContainsKey(t.Id) && wait.Elapsed.TotalSeconds < 60) Thread.Sleep(2);
-            Upload(t, out _);
+            foreach (var t in queued.ToArray())
+            {
+                var wait = System.Diagnostics.Stopwatch.StartNew();
+                while (t.BackendHandle == null && wait.Elapsed.TotalSeconds < 60)
+                {
+                    if (HasPixels(t) || failed.ContainsKey(t.Id)) Upload(t, wait: true);
+                    else Thread.Sleep(2);
+                }
+            }
         }
+        finally { unlimited = false; }
         queued.RemoveAll(t => t.BackendHandle != null);
     }
 
-    /// <summary>Puts finished textures on the GPU, drawn yet or not, while the frame's upload budget lasts (one at least).</summary>
+    /// <summary>Set while <see cref="FinishPending"/> runs: uploads take as long as they need, waiting for every band.</summary>
+    private bool unlimited;
+
+    /// <summary>Whether the frame's upload budget has time left (the first upload of a frame always goes).</summary>
+    private bool BudgetLeft => unlimited || uploadsThisFrame == 0 || uploadClock.Elapsed.TotalMilliseconds <= UploadBudgetMs;
+
+    /// <summary>
+    /// Puts finished textures on the GPU, drawn yet or not, while the frame's upload budget lasts (one at least):
+    /// first the rows of those already streaming in (the bands they have ready whatever is left of the budget,
+    /// then more while it lasts), then the next textures.
+    /// </summary>
     private void UploadFinished()
     {
-        while (finished.TryPeek(out var t))
+        uploadClock.Start();
+        try
         {
-            if (t.BackendHandle != null) { finished.TryDequeue(out _); continue; }
-            if (uploadsThisFrame > 0 && uploadClock.Elapsed.TotalMilliseconds > UploadBudgetMs) return;
-            finished.TryDequeue(out _);
-            uploadClock.Start();
-            Upload(t, out _);
-            uploadClock.Stop();
-            uploadsThisFrame++;
+            PumpAll();
+            while (streaming.Count > 0 && BudgetLeft)
+            {
+                // a wait for the oldest's next band while the budget lasts, then what every stream has ready
+                if (!WaitForBand(streaming[0]) || !PumpAll()) break;
+            }
+            while (finished.TryPeek(out var t))
+            {
+                if (t.BackendHandle != null || Streaming(t) != null) { finished.TryDequeue(out _); continue; }
+                if (!BudgetLeft) return;
+                finished.TryDequeue(out _);
+                Upload(t, wait: false);
+                uploadsThisFrame++;
+            }
         }
+        finally { uploadClock.Stop(); }
+    }
+
+    /// <summary>Uploads the bands every streaming texture has ready, without waiting: true when there was one.</summary>
+    private bool PumpAll()
+    {
+        bool any = false;
+        for (int i = 0; i < streaming.Count;)
+        {
+            var g = streaming[i];
+            any |= Pump(g, wait: false);
+            if (i < streaming.Count && streaming[i] == g) i++;
+        }
+        return any;
     }
 
     private bool TryGet(Texture tex, out RTexture gpu)
@@ -215,30 +267,46 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             pendingThisFrame++;
             return false;
         }
-        // one upload a frame at least, more while the frame's upload budget lasts
-        if (uploadsThisFrame > 0 && uploadClock.Elapsed.TotalMilliseconds > UploadBudgetMs)
+        // one upload a frame at least, more while the frame's upload budget lasts; a texture streaming in takes
+        // the bands it has ready in any case. Waiting for a worker's bands is left to the end of the frame, so
+        // the budget first makes every drawn texture on the GPU and their workers inflate side by side
+        var open = Streaming(tex);
+        if (!BudgetLeft && open == null)
         {
             pendingThisFrame++;
             return false;
         }
         uploadClock.Start();
-        bool ok = Upload(tex, out gpu);
+        bool ok = open != null ? Pump(open, wait: false) && tex.BackendHandle != null : Upload(tex, wait: false);
         uploadClock.Stop();
         uploadsThisFrame++;
-        return ok;
+        if (tex.BackendHandle is GpuTexture done) { gpu = done.Texture; return ok && gpu.Id != 0; }
+        pendingThisFrame++;
+        return false;
     }
 
-    private bool Upload(Texture tex, out RTexture gpu)
+    /// <summary>
+    /// Takes a texture's pixels to the GPU: the rows of its stream that are ready (made empty on the GPU first),
+    /// with <paramref name="wait"/> waiting for more while the budget lasts, or its painted pixels whole. True
+    /// when it is on the GPU, whole.
+    /// </summary>
+    private bool Upload(Texture tex, bool wait)
     {
-        gpu = default;
-        var read = painting.TakeLoaded(tex);
-        if (read != null)
+        var open = Streaming(tex);
+        if (open == null && painting.TakeLoaded(tex) is { } bands)
         {
-            // read from its baked file: to the GPU, then the native copy is given back at once
-            try { gpu = Load(tex, read.Data, read.Width, read.Height); }
-            finally { read.Dispose(); }
-            return gpu.Id != 0;
+            if (bands.Refused != null) bands.Dispose();   // found damaged while it waited: painted instead
+            else open = Open(tex, bands);
         }
+        if (open != null)
+        {
+            if (open.Bands == null) return open.Texture.Id != 0;   // could not be made on the GPU
+            Pump(open, wait);
+            if (tex.BackendHandle != null) return true;
+            if (open.Bands != null) return false;   // more rows to come
+            // refused half-way: its painting is on the way (and may be done)
+        }
+        if (!tex.PixelsReady && !failed.ContainsKey(tex.Id)) return false;
         RgbaImage img;
         try
         {
@@ -251,6 +319,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             tex.BackendHandle = new GpuTexture();   // do not try every frame
             return false;
         }
+        RTexture gpu;
         fixed (byte* p = img.Pixels) gpu = Load(tex, p, img.Width, img.Height);
         tex.ReleaseCpuCopy();
         return gpu.Id != 0;
@@ -260,12 +329,92 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var gpu = Raylib.LoadTextureFromImage(image);
+        var handle = Made(tex, gpu);
+        tex.BackendHandle = handle;
+        return gpu;
+    }
+
+    private GpuTexture Made(Texture tex, RTexture gpu)
+    {
         Raylib.SetTextureFilter(gpu, tex.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         var handle = new GpuTexture { Texture = gpu, Source = tex };
-        tex.BackendHandle = handle;
         uploaded.Add(handle);
-        return gpu;
+        return handle;
+    }
+
+    /// <summary>
+    /// Makes a streaming texture on the GPU with no pixels (the software GL fills its storage with zeros then,
+    /// so its memory is there from this moment; only a few bands of rows are held besides) and lets its worker
+    /// read ahead as far as a stream on the GPU may.
+    /// </summary>
+    private GpuTexture Open(Texture tex, TextureBands bands)
+    {
+        uint id = Rlgl.LoadTexture(null, tex.Width, tex.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (id == 0)
+        {
+            bands.Dispose();
+            log.Error($"texture '{tex.Name}' ({tex.Width}x{tex.Height}) could not be made on the GPU");
+            var none = new GpuTexture { Source = tex };
+            tex.BackendHandle = none;   // do not try every frame
+            return none;
+        }
+        var g = Made(tex, new RTexture { Id = id, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        g.Bands = bands;
+        streaming.Add(g);
+        bands.Capacity = TextureBands.OpenCapacity;
+        return g;
+    }
+
+    /// <summary>
+    /// Uploads the bands a streaming texture has ready (a stream's worth at least, the budget spent or not: they
+    /// cost a fraction of a millisecond each) and, with <paramref name="wait"/>, waits for its worker's next ones
+    /// while the frame's budget lasts: true when it uploaded one. Its last band makes it whole and drawn; a stream
+    /// found refused takes its texture off the GPU again.
+    /// </summary>
+    private bool Pump(GpuTexture g, bool wait)
+    {
+        var bands = g.Bands!;
+        int count = 0;
+        while (true)
+        {
+            if (count >= TextureBands.OpenCapacity && !BudgetLeft) return true;
+            if (!bands.TryTake(out var band))
+            {
+                if (bands.Refused != null) { Drop(g); return count > 0; }
+                if (!wait || !BudgetLeft || !WaitForBand(g)) return count > 0;
+                continue;
+            }
+            Rlgl.UpdateTexture(g.Texture.Id, 0, band.Y, g.Texture.Width, band.Rows, PixelFormat.UncompressedR8G8B8A8, band.Data);
+            bands.Return();
+            count++;
+            uploadsThisFrame++;
+            if (band.Last)
+            {
+                StopStream(g);
+                g.Source!.BackendHandle = g;
+                return true;
+            }
+        }
+    }
+
+    private bool WaitForBand(GpuTexture g) =>
+        g.Bands!.Wait(unlimited ? 60_000 : Math.Max(0, UploadBudgetMs - uploadClock.Elapsed.TotalMilliseconds));
+
+    /// <summary>A stream found truncated or damaged: what was uploaded of it goes, its painting takes its place.</summary>
+    private void Drop(GpuTexture g)
+    {
+        StopStream(g);
+        Raylib.UnloadTexture(g.Texture);
+        uploaded.Remove(g);
+    }
+
+    private void StopStream(GpuTexture g)
+    {
+        if (g.Bands == null) return;
+        g.Bands.Dispose();
+        g.Bands = null;
+        streaming.Remove(g);
     }
 
     // ------------------------------------------------------------------ world
@@ -477,7 +626,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var g in uploaded) if (g.Texture.Id != 0) Raylib.UnloadTexture(g.Texture);
+        painting.StopStreams();
+        foreach (var g in uploaded)
+        {
+            StopStream(g);
+            if (g.Texture.Id != 0) Raylib.UnloadTexture(g.Texture);
+        }
         uploaded.Clear();
     }
 }

@@ -89,35 +89,125 @@ public static class BakedTexture
 
     /// <summary>
     /// Reads the baked pixels of texture <paramref name="name"/> (<paramref name="width"/> × <paramref name="height"/>)
-    /// from <paramref name="path"/> into <paramref name="pixels"/> (width × height × 4 bytes). <see cref="Outcome.Missing"/>:
+    /// from <paramref name="path"/> into <paramref name="pixels"/> (width × height × 4 bytes) in one go: what
+    /// <see cref="TryOpen"/> and one <see cref="BandReader.Read"/> of every row say. <see cref="Outcome.Missing"/>:
     /// no such file. <see cref="Outcome.Refused"/>: a file that is not a baked texture, another format version,
     /// another texture, another size, another key, too long, truncated or damaged (<paramref name="why"/> says
     /// which); <paramref name="pixels"/> may then hold anything and must not be shown.
     /// </summary>
     public static Outcome TryRead(string path, string name, int width, int height, ReadOnlySpan<byte> key, Span<byte> pixels, out string? why)
     {
-        why = null;
         if (pixels.Length != (long)width * height * 4) throw new ArgumentException($"{pixels.Length} bytes for {width}x{height}", nameof(pixels));
+        var outcome = TryOpen(path, name, width, height, key, out var reader, out why);
+        if (outcome != Outcome.Loaded) return outcome;
+        using (reader) return reader!.Read(pixels, out _, out why) == BandReader.Result.Last ? Outcome.Loaded : Outcome.Refused;
+    }
+
+    /// <summary>
+    /// Opens the baked file of texture <paramref name="name"/> to read its rows a band at a time: <see cref="Outcome.Loaded"/>
+    /// with <paramref name="reader"/> when its header is of this texture, size, key and format (the pixels are
+    /// judged as they are read); otherwise <see cref="Outcome.Missing"/> or <see cref="Outcome.Refused"/> as for <see cref="TryRead"/>.
+    /// </summary>
+    public static Outcome TryOpen(string path, string name, int width, int height, ReadOnlySpan<byte> key, out BandReader? reader, out string? why)
+    {
+        reader = null;
+        why = null;
+        if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide) throw new ArgumentOutOfRangeException(nameof(width), $"size {width}x{height}");
         FileStream fs;
         try { fs = SafeFile.OpenRead(path, MaxFileBytes(width, height)); }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return Outcome.Missing; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { why = e.Message; return Outcome.Refused; }
-        using (fs)
+        reader = Open(fs, name, width, height, key, out why);
+        return reader != null ? Outcome.Loaded : Outcome.Refused;
+    }
+
+    /// <summary>
+    /// A band reader over <paramref name="stream"/> (which it owns and disposes), or null with the reason when its
+    /// header is not of this texture, size, key and format (the stream is disposed then).
+    /// </summary>
+    public static BandReader? Open(Stream stream, string name, int width, int height, ReadOnlySpan<byte> key, out string? why)
+    {
+        try
         {
+            why = ReadHeader(stream, name, width, height, key);
+            if (why == null) return new BandReader(stream, width, height);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { why = e.Message; }
+        stream.Dispose();
+        return null;
+    }
+
+    /// <summary>
+    /// A baked file's pixels read a band of whole rows at a time, top first, into buffers of the caller's. Nothing
+    /// read is known good until the last band: the stream's end and its checksum come after the last row, so only
+    /// <see cref="Result.Last"/> says the whole picture is intact; a band may be shown only then. Not thread-safe.
+    /// </summary>
+    public sealed class BandReader : IDisposable
+    {
+        public enum Result { More, Last, Refused }
+
+        private readonly Stream file;
+        private readonly ZLibStream z;
+        private string? refusal;
+        private bool ended;
+
+        internal BandReader(Stream file, int width, int height)
+        {
+            this.file = file;
+            Width = width;
+            Height = height;
+            z = new ZLibStream(file, CompressionMode.Decompress, leaveOpen: true);
+        }
+
+        public int Width { get; }
+        public int Height { get; }
+        public int RowBytes => Width * 4;
+        /// <summary>Rows read so far (the next band starts there).</summary>
+        public int RowsRead { get; private set; }
+
+        /// <summary>
+        /// Reads the next rows into <paramref name="into"/>: as many whole rows as it holds, or the rows left.
+        /// <see cref="Result.More"/>: rows follow. <see cref="Result.Last"/>: these were the last rows and the
+        /// stream ends there, intact. <see cref="Result.Refused"/>: truncated, damaged or longer than the size
+        /// holds (<paramref name="why"/>); nothing read from this file may be shown, and every later read says the same.
+        /// </summary>
+        public Result Read(Span<byte> into, out int rows, out string? why)
+        {
+            rows = 0;
+            why = refusal;
+            if (refusal != null) return Result.Refused;
+            if (ended) throw new InvalidOperationException("every row was read");
+            rows = Math.Min(into.Length / RowBytes, Height - RowsRead);
+            if (rows <= 0) throw new ArgumentException($"{into.Length} bytes hold no row of {RowBytes}", nameof(into));
+            var band = into[..(rows * RowBytes)];
             try
             {
-                why = ReadHeader(fs, name, width, height, key);
-                if (why != null) return Outcome.Refused;
-                using var z = new ZLibStream(fs, CompressionMode.Decompress, leaveOpen: true);
-                int got = z.ReadAtLeast(pixels, pixels.Length, throwOnEndOfStream: false);
-                if (got < pixels.Length) { why = $"truncated: {got} of {pixels.Length} bytes of pixels"; return Outcome.Refused; }
+                int got = z.ReadAtLeast(band, band.Length, throwOnEndOfStream: false);
+                if (got < band.Length)
+                    return Refuse($"truncated: {(long)RowsRead * RowBytes + got} of {(long)Height * RowBytes} bytes of pixels", out rows, out why);
+                RowsRead += rows;
+                if (RowsRead < Height) return Result.More;
                 // the end of the stream, where its checksum is compared
                 Span<byte> extra = stackalloc byte[1];
-                if (z.Read(extra) != 0) { why = "more pixels than the size holds"; return Outcome.Refused; }
-                return Outcome.Loaded;
+                if (z.Read(extra) != 0) return Refuse("more pixels than the size holds", out rows, out why);
+                ended = true;
+                return Result.Last;
             }
-            catch (InvalidDataException e) { why = $"damaged: {e.Message}"; return Outcome.Refused; }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { why = e.Message; return Outcome.Refused; }
+            catch (InvalidDataException e) { return Refuse($"damaged: {e.Message}", out rows, out why); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Refuse(e.Message, out rows, out why); }
+        }
+
+        private Result Refuse(string reason, out int rows, out string? why)
+        {
+            rows = 0;
+            why = refusal = reason;
+            return Result.Refused;
+        }
+
+        public void Dispose()
+        {
+            z.Dispose();
+            file.Dispose();
         }
     }
 

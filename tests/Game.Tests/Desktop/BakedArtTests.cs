@@ -28,10 +28,43 @@ public sealed class BakedArtTests : IDisposable
         return px;
     }
 
-    private (ArtFolder Art, DebugLog Log) Open()
+    private (ArtFolder Art, DebugLog Log) Open(int bandBytes = TextureBands.BandBytes)
     {
         var log = new DebugLog();
-        return (ArtFolder.Open(dir, ArtBaker.Key, log)!, log);
+        return (ArtFolder.Open(dir, ArtBaker.Key, log, bandBytes)!, log);
+    }
+
+    /// <summary>
+    /// What the window does with a stream: lets it read ahead as a texture on the GPU may, takes its bands in
+    /// order as they come and puts them into the picture. The picture when the last band came, null when the
+    /// stream was refused; the rows taken either way. No more band buffers are held than the stream may fill ahead.
+    /// </summary>
+    private static (byte[]? Pixels, int Rows) Drain(TextureBands bands)
+    {
+        bands.Capacity = TextureBands.OpenCapacity;
+        var picture = new byte[bands.Width * bands.Height * 4];
+        int next = 0;
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < deadline)
+        {
+            Assert.InRange(bands.BuffersHeld, 0, TextureBands.OpenCapacity);
+            if (!bands.TryTake(out var band))
+            {
+                if (bands.Refused != null) return (null, next);
+                bands.Wait(100);
+                continue;
+            }
+            Assert.Equal(next, band.Y);
+            band.Pixels.CopyTo(picture.AsSpan(next * bands.Width * 4));
+            next += band.Rows;
+            bands.Return();
+            if (band.Last)
+            {
+                Assert.Equal(bands.Height, next);
+                return (picture, next);
+            }
+        }
+        throw new TimeoutException($"no band after row {next}");
     }
 
     [Fact]
@@ -50,9 +83,9 @@ public sealed class BakedArtTests : IDisposable
         {
             Assert.True(art.Has(t.Name), t.Name);
             Assert.False(t.PixelsReady);   // the bake let go of what it painted
-            using var read = art.TryLoad(t);
+            using var read = art.TryOpen(t, _ => Assert.Fail("painted instead"));
             Assert.NotNull(read);
-            Assert.Equal(Painted(t), read.Span.ToArray());
+            Assert.Equal(Painted(t), Drain(read).Pixels);
         }
         Assert.Empty(log.Lines);
     }
@@ -76,22 +109,23 @@ public sealed class BakedArtTests : IDisposable
 
     public enum Fault { Missing, StaleKey, OtherSize, OtherTexture, HugeSize, OtherVersion, NotBaked, Empty, Truncated, HeaderOnly, PixelByteFlipped, ChecksumFlipped, ExtraPixels, Folder }
 
+    /// <param name="onTheWay">Found as its rows stream (after the stream was handed over and some bands taken), not when it is opened.</param>
     [Theory]
-    [InlineData(Fault.Missing, "no baked file")]
-    [InlineData(Fault.StaleKey, "stale key")]
-    [InlineData(Fault.OtherSize, "size 36x23, not 37x23")]
-    [InlineData(Fault.OtherTexture, "holds texture 'test/other'")]
-    [InlineData(Fault.HugeSize, "size 2000000000x2000000000")]
-    [InlineData(Fault.OtherVersion, "format version 9")]
-    [InlineData(Fault.NotBaked, "not a baked texture")]
-    [InlineData(Fault.Empty, "truncated header")]
-    [InlineData(Fault.Truncated, "refused")]
-    [InlineData(Fault.HeaderOnly, "refused")]
-    [InlineData(Fault.PixelByteFlipped, "refused")]
-    [InlineData(Fault.ChecksumFlipped, "damaged")]
-    [InlineData(Fault.ExtraPixels, "more pixels than the size holds")]
-    [InlineData(Fault.Folder, "refused")]
-    public void A_missing_stale_or_damaged_file_is_painted_instead_with_one_line_in_the_log(Fault fault, string reason)
+    [InlineData(Fault.Missing, "no baked file", false)]
+    [InlineData(Fault.StaleKey, "stale key", false)]
+    [InlineData(Fault.OtherSize, "size 36x23, not 37x23", false)]
+    [InlineData(Fault.OtherTexture, "holds texture 'test/other'", false)]
+    [InlineData(Fault.HugeSize, "size 2000000000x2000000000", false)]
+    [InlineData(Fault.OtherVersion, "format version 9", false)]
+    [InlineData(Fault.NotBaked, "not a baked texture", false)]
+    [InlineData(Fault.Empty, "truncated header", false)]
+    [InlineData(Fault.Truncated, "truncated", true)]
+    [InlineData(Fault.HeaderOnly, "truncated: 0 of", false)]
+    [InlineData(Fault.PixelByteFlipped, "refused", true)]
+    [InlineData(Fault.ChecksumFlipped, "damaged", true)]
+    [InlineData(Fault.ExtraPixels, "more pixels than the size holds", true)]
+    [InlineData(Fault.Folder, "refused", false)]
+    public void A_missing_stale_or_damaged_file_is_painted_instead_with_one_line_in_the_log(Fault fault, string reason, bool onTheWay)
     {
         var texture = Noise();
         string path = Path.Combine(dir, BakedTexture.FileName(texture.Name));
@@ -128,12 +162,26 @@ public sealed class BakedArtTests : IDisposable
         if (bytes != null) File.WriteAllBytes(path, bytes);
         if (fault == Fault.Folder) Directory.CreateDirectory(path);
 
-        var (art, log) = Open();
-        var queue = new PaintQueue(1_000_000, (_, e) => Assert.Fail(e.Message), art.TryLoad);
+        // bands of 4 rows: the first two are read before the stream is handed over, the rest as they are taken
+        var (art, log) = Open(bandBytes: 37 * 4 * 4);
+        var queue = new PaintQueue(1_000_000, (_, e) => Assert.Fail(e.Message), art.TryOpen);
         queue.Enqueue(texture);
         var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!texture.PixelsReady && !queue.IsLoaded(texture) && DateTime.UtcNow < deadline) Thread.Sleep(2);
+        int taken = -1;
+        while (!texture.PixelsReady && DateTime.UtcNow < deadline)
+        {
+            // taken as the window takes it; the last band never comes, so nothing of it is shown
+            if (queue.TakeLoaded(texture) is { } bands)
+                using (bands)
+                {
+                    var (shown, rows) = Drain(bands);
+                    Assert.Null(shown);
+                    taken = rows;
+                }
+            Thread.Sleep(2);
+        }
 
+        Assert.Equal(onTheWay, taken >= 0);
         Assert.False(queue.IsLoaded(texture));
         Assert.True(texture.PixelsReady, "painted instead");
         Assert.Equal(Noise().GetImage().Pixels, texture.GetImage().Pixels);
@@ -165,7 +213,7 @@ public sealed class BakedArtTests : IDisposable
         var waiting = Noise("test/big-waits", 1024, 1024);
         var read = Noise("test/big-read", 1024, 1024);
         var ready = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        var queue = new PaintQueue(1, (_, e) => Assert.Fail(e.Message), art.TryLoad, t => ready.Enqueue(t.Name));
+        var queue = new PaintQueue(1, (_, e) => Assert.Fail(e.Message), art.TryOpen, t => ready.Enqueue(t.Name));
         queue.Enqueue(painting);   // no baked file: painted, holding the whole budget
         Assert.True(started.Wait(20_000));
         queue.Enqueue(waiting);
@@ -174,13 +222,52 @@ public sealed class BakedArtTests : IDisposable
         queue.Enqueue(read);
         Assert.True(SpinWait.SpinUntil(() => queue.IsLoaded(read), 20_000), "a read does not wait for paintings");
         Assert.False(waiting.PixelsReady);
-        using (var pixels = queue.TakeLoaded(read))
+        var bands = queue.TakeLoaded(read)!;
+        using (bands)
         {
-            Assert.Equal(Noise("test/big-read", 1024, 1024).GetImage().Pixels, pixels!.Span.ToArray());
             Assert.Null(queue.TakeLoaded(read));
+            // a 4 MB picture in bands of 512 KB: a stream not taken from holds two of them, one taken from a few more
+            Assert.Equal(128, bands.BandRows);
+            Assert.InRange(bands.BuffersHeld, 1, TextureBands.WaitingCapacity);
+            Assert.Equal(Noise("test/big-read", 1024, 1024).GetImage().Pixels, Drain(bands).Pixels);
         }
+        Assert.True(SpinWait.SpinUntil(() => bands.BuffersHeld == 0, 5000), "the stream let go of its bands");   // its worker may be finishing its turn
         hold.Set();
         Assert.True(SpinWait.SpinUntil(() => waiting.PixelsReady && ready.Count == 3, 20_000));
         Assert.Equal(["test/big-paint", "test/big-read", "test/big-waits"], ready.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_stream_stopped_half_way_or_forgotten_before_it_was_taken_reads_no_further_and_lets_go_of_its_bands()
+    {
+        ArtBaker.Bake(dir, [Noise("test/big-read", 1024, 1024)], []);
+        var (art, log) = Open();
+        var texture = Noise("test/big-read", 1024, 1024);
+
+        // stopped by the window half-way (its texture released at a scene change), its worker in the middle of a band
+        var bands = art.TryOpen(texture, _ => Assert.Fail("painted instead"))!;
+        Assert.True(bands.Fill());
+        bands.Capacity = TextureBands.OpenCapacity;
+        Assert.True(bands.Wait(20_000));
+        Assert.True(bands.TryTake(out var first));
+        Assert.Equal(0, first.Y);
+        bands.Return();
+        bands.Dispose();
+        Assert.False(bands.TryTake(out _), "a stopped stream gives no more bands");
+        Assert.False(bands.Wait(20_000), "nor waits for one");
+        Assert.True(SpinWait.SpinUntil(() => bands.BuffersHeld == 0, 5000), "the stream let go of its bands");
+        Assert.Null(bands.Refused);
+
+        // forgotten while it waits to be taken (the window never made it on the GPU)
+        var queue = new PaintQueue(1_000_000, (_, e) => Assert.Fail(e.Message), art.TryOpen);
+        queue.Enqueue(texture);
+        Assert.True(SpinWait.SpinUntil(() => queue.IsLoaded(texture), 20_000));
+        queue.Forget(texture);
+        Assert.False(queue.IsLoaded(texture));
+        Assert.Null(queue.TakeLoaded(texture));
+        queue.Enqueue(texture);   // and asked for again: streamed anew, whole
+        Assert.True(SpinWait.SpinUntil(() => queue.IsLoaded(texture), 20_000));
+        using (var again = queue.TakeLoaded(texture)!) Assert.Equal(Noise("test/big-read", 1024, 1024).GetImage().Pixels, Drain(again).Pixels);
+        Assert.Empty(log.Lines);
     }
 }
