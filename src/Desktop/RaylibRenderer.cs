@@ -168,6 +168,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             painting.Forget(t);
         }
         uploaded.RemoveRange(kept, uploaded.Count - kept);
+        // nothing asks for them now: a screenshot waiting for what was asked must not wait for these
+        queued.RemoveAll(t => gone.Contains(t.Id));
     }
 
     private void Warm(Sprite? s)
