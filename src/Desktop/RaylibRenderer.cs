@@ -55,6 +55,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public double UploadBudgetMs { get; set; } = 6;
     private Sprite? particleDot;
     private int pendingThisFrame, uploadsThisFrame;
+    /// <summary>Draws colour variants through their ramps; made at the first frame drawn (it needs the window).</summary>
+    private RampShader? ramps;
+
+    /// <summary>
+    /// Whether colour variants are drawn as their greyscale source through a ramp: assumed before the window
+    /// opens (textures warmed then are the sources), known from the first frame on.
+    /// </summary>
+    private bool DrawsRamps => ramps?.Works ?? true;
+
+    /// <summary>The texture that is put on the GPU to draw <paramref name="t"/>: its greyscale source when drawn through a ramp.</summary>
+    private Texture Drawn(Texture t) => t.RampSource != null && DrawsRamps ? t.RampSource : t;
+
+    /// <summary>How a texture is kept on the GPU: greyscale art as two bytes a pixel, read back as (i, i, i, a).</summary>
+    private static PixelFormat GpuFormat(Texture t) =>
+        t.Channels == TextureChannels.IntensityAlpha ? PixelFormat.UncompressedGrayAlpha : PixelFormat.UncompressedR8G8B8A8;
 
     /// <summary>Pictures the last frame wanted but could not show yet (still being painted).</summary>
     public int Pending { get; private set; }
@@ -168,6 +183,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             painting.Forget(t);
         }
         uploaded.RemoveRange(kept, uploaded.Count - kept);
+        // nothing asks for them now: a screenshot waiting for what was asked must not wait for these
+        queued.RemoveAll(t => gone.Contains(t.Id));
     }
 
     private void Warm(Sprite? s)
@@ -181,7 +198,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private void Warm(Texture? t)
     {
-        if (t != null) inUse.Add(t.Id);
+        if (t != null) inUse.Add((t = Drawn(t)).Id);
         if (t == null || t.BackendHandle != null || HasPixels(t) || !warming.Add(t.Id)) return;
         queued.Add(t);
         painting.Enqueue(t);
@@ -327,8 +344,17 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private RTexture Load(Texture tex, byte* pixels, int width, int height)
     {
-        var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        var gpu = Raylib.LoadTextureFromImage(image);
+        var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = GpuFormat(tex) };
+        byte* packed = null;
+        if (image.Format == PixelFormat.UncompressedGrayAlpha)
+        {
+            // the painted copy is the texture's own and is dropped afterwards, but packed apart all the same
+            image.Data = packed = IntensityAlphaPixels.Allocate(width * height);
+            IntensityAlphaPixels.Pack(pixels, packed, width * height);
+        }
+        RTexture gpu;
+        try { gpu = Raylib.LoadTextureFromImage(image); }
+        finally { if (packed != null) System.Runtime.InteropServices.NativeMemory.Free(packed); }
         var handle = Made(tex, gpu);
         tex.BackendHandle = handle;
         return gpu;
@@ -350,7 +376,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// </summary>
     private GpuTexture Open(Texture tex, TextureBands bands)
     {
-        uint id = Rlgl.LoadTexture(null, tex.Width, tex.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        var format = GpuFormat(tex);
+        uint id = Rlgl.LoadTexture(null, tex.Width, tex.Height, format, 1);
         if (id == 0)
         {
             bands.Dispose();
@@ -359,7 +386,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             tex.BackendHandle = none;   // do not try every frame
             return none;
         }
-        var g = Made(tex, new RTexture { Id = id, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        var g = Made(tex, new RTexture { Id = id, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = format });
         g.Bands = bands;
         streaming.Add(g);
         bands.Capacity = TextureBands.OpenCapacity;
@@ -385,7 +412,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 if (!wait || !BudgetLeft || !WaitForBand(g)) return count > 0;
                 continue;
             }
-            Rlgl.UpdateTexture(g.Texture.Id, 0, band.Y, g.Texture.Width, band.Rows, PixelFormat.UncompressedR8G8B8A8, band.Data);
+            // greyscale art is packed to two bytes a pixel in the band's own buffer, which is filled afresh after
+            if (g.Texture.Format == PixelFormat.UncompressedGrayAlpha) IntensityAlphaPixels.Pack(band.Data, band.Data, g.Texture.Width * band.Rows);
+            Rlgl.UpdateTexture(g.Texture.Id, 0, band.Y, g.Texture.Width, band.Rows, g.Texture.Format, band.Data);
             bands.Return();
             count++;
             uploadsThisFrame++;
@@ -424,6 +453,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         pendingThisFrame = 0;
         uploadsThisFrame = 0;
         uploadClock.Reset();
+        ramps ??= RampShader.Open(log);
         if (queued.Count > 64) queued.RemoveAll(t => t.BackendHandle != null);
         var reg = world.Render;
         var cam = reg.MainCamera;
@@ -442,6 +472,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 Raylib.EndBlendMode();
                 if (r.Blend == Engine.Graphics.BlendMode.Additive) Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
                 blend = r.Blend;
+                ramps.BatchDrawn();
             }
             switch (r)
             {
@@ -449,14 +480,30 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 case ParticleEmitter p: DrawParticles(p, view, p.Unlit ? EColor.White : tint); break;
             }
         }
+        ramps.Use(null);
         if (blend != Engine.Graphics.BlendMode.Alpha) Raylib.EndBlendMode();
+    }
+
+    /// <summary>
+    /// The GPU texture that draws <paramref name="t"/>: a colour variant's greyscale source, with its ramp in
+    /// <paramref name="ramp"/>, where ramps are drawn; else the texture itself (ramp null).
+    /// </summary>
+    private bool TryGetDrawn(Texture t, out RTexture gpu, out ColorRamp? ramp)
+    {
+        if (t.RampSource is { } source && ramps!.Works)
+        {
+            ramp = t.Ramp;
+            return TryGet(source, out gpu);
+        }
+        ramp = null;
+        return TryGet(t, out gpu);
     }
 
     private void DrawSprite(SpriteRenderer s, in CameraView view, EColor light)
     {
         if (!s.IsVisible) return;
         var sprite = s.Sprite!;
-        if (!TryGet(sprite.Texture, out var tex)) return;
+        if (!TryGetDrawn(sprite.Texture, out var tex, out var ramp)) return;
         var d = s.GetDraw();
         float k = view.PixelsPerUnit;
         var at = view.WorldToScreen(d.Position);
@@ -464,6 +511,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var screen = view.ScreenSize;
         float reach = w + h;
         if (at.X + reach < 0 || at.Y + reach < 0 || at.X - reach > screen.X || at.Y - reach > screen.Y) return;
+        ramps!.Use(ramp);
         var color = ToRaylib(s.Color * light);
         var px = new Vector2(d.FlipX ? 1 - d.Pivot.X : d.Pivot.X, d.FlipY ? d.Pivot.Y : 1 - d.Pivot.Y);
         var reg = sprite.Region;
@@ -507,7 +555,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         if (p.ParticleCount == 0 || !p.IsActiveAndEnabled) return;
         var sprite = p.Sprite ?? (particleDot ??= ShapeSprites.SoftDot(64));
-        if (!TryGet(sprite.Texture, out var tex)) return;
+        if (!TryGetDrawn(sprite.Texture, out var tex, out var ramp)) return;
+        ramps!.Use(ramp);
         float k = view.PixelsPerUnit;
         var reg = sprite.Region;
         var src = new Rectangle(reg.X, reg.Y, reg.Width, reg.Height);
@@ -626,6 +675,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
+        ramps?.Dispose();
         painting.StopStreams();
         foreach (var g in uploaded)
         {

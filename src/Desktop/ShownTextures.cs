@@ -12,7 +12,7 @@ namespace KiClash.Desktop;
 /// switched off are listed apart (<see cref="Hidden"/>); within a scene every image counts, so a panel kept
 /// for later (pause, results) keeps what was read for it. A sprite counts once its layout is worked out (one
 /// not yet laid out has no page on the GPU); a destroyed object, or a retired copy waiting to be copied into
-/// again, shows nothing.
+/// again, shows nothing. A colour variant of greyscale art shows its greyscale source as well.
 /// </summary>
 public sealed class ShownTextures
 {
@@ -43,6 +43,12 @@ public sealed class ShownTextures
 
     private void Mark(Sprite? s)
     {
-        if (s is { IsLaidOut: true }) foreach (var t in s.LayoutTextures) Shown.Add(t.Id);
+        if (s is not { IsLaidOut: true }) return;
+        foreach (var t in s.LayoutTextures)
+        {
+            Shown.Add(t.Id);
+            // a colour variant may be drawn as its greyscale source: that one is shown too
+            if (t.RampSource is { } source) Shown.Add(source.Id);
+        }
     }
 }

@@ -3,8 +3,6 @@ using KiClash.Game.Content.Effects;
 using KiClash.Game.Content.Fighters;
 using KiClash.Game.Content.Skin;
 using KiClash.Game.Content.Stages;
-using KiClash.Game.Fight.Templates;
-using AuraKind = KiClash.Game.Content.Effects.AuraKind;
 
 namespace KiClash.Game.Content;
 
@@ -28,11 +26,11 @@ public static class ArtCatalogue
         ShapeSprites.VerticalFade(), ShapeSprites.VerticalFade(128),
     ];
 
-    /// <summary>The greyscale atlases the coloured ones are mapped from (worth keeping painted while the coloured ones are made).</summary>
+    /// <summary>The greyscale atlases the colour variants are mapped from (a bake that also paints variants keeps these painted meanwhile).</summary>
     public static IReadOnlyList<Texture> Sources =>
         [.. EffectArt.EnergyGreyAtlases.Select(a => a.Texture), .. EffectArt.AuraGreyAtlases.Select(a => a.Texture), EffectArt.ChargeGreyAtlas.Texture];
 
-    /// <summary>Every texture, each once, in a fixed order.</summary>
+    /// <summary>Every texture, each once, in a fixed order (colour variants of greyscale art aside: see <see cref="Texture.RampSource"/>).</summary>
     public static IReadOnlyList<Texture> All()
     {
         var list = new List<Texture>();
@@ -54,24 +52,8 @@ public static class ArtCatalogue
 
         foreach (var atlas in EffectArt.BaseAtlases) Add(atlas.Texture);
         Add(EffectArt.ChargeGreyAtlas.Texture);
-        // energy (fireballs, beams, shields...) comes in the named colours; auras of each kind in the fighters'
-        // own colours (and the named ones on the gallery's pages); the charge aura in each look's colour
-        foreach (var c in Enum.GetValues<EnergyColor>())
-        {
-            foreach (var atlas in EffectArt.EnergyAtlases(EnergyPalette.Of(c))) Add(atlas.Texture);
-            foreach (var kind in Enum.GetValues<AuraKind>()) Add(EffectArt.AuraAtlas(kind, EnergyPalette.Of(c)).Texture);
-        }
-        foreach (var t in FighterRoster.WithForms)
-        {
-            Add(EffectArt.AuraAtlas(t.AuraKind, EnergyPalette.FromColor(t.AuraColor)).Texture);
-            Add(EffectArt.AuraAtlas(t.BoostAuraKind, EnergyPalette.FromColor(t.BoostAuraColor)).Texture);
-        }
-        foreach (var look in FighterLooks.All)
-        {
-            var kind = look.Aura == Fighters.AuraKind.Lightning ? AuraKind.Lightning : AuraKind.Flame;
-            Add(EffectArt.AuraAtlas(kind, EnergyPalette.FromColor(look.AuraColor)).Texture);
-            Add(EffectArt.ChargeAtlas(EnergyPalette.FromColor(look.AuraColor)).Texture);
-        }
+        // the coloured energy, aura and charge atlases are not here: each is its greyscale atlas (above) drawn
+        // through its palette's ramp, and a window that cannot draw so paints the copies it shows
 
         var skin = UiSkin.Default;
         AddSprites(skin.AllSprites);

@@ -16,7 +16,8 @@ public sealed class ArtCatalogueTests
     /// <summary>
     /// Builds every scene (a few frames each), every fighter with its forms, and every item of every gallery
     /// page, then returns each texture painted by the engine or the game that is not on the catalogue (or
-    /// not at its size, or made at two sizes under one name). Run in a fresh copy of the assemblies, so no
+    /// not at its size, or made at two sizes under one name). Colour variants of greyscale art are not baked:
+    /// a window draws their greyscale source, which is made (and so checked) with them. Run in a fresh copy of the assemblies, so no
     /// texture made earlier by another check hides one.
     /// </summary>
     public static string[] MadeButNotCatalogued()
@@ -42,7 +43,7 @@ public sealed class ArtCatalogueTests
         var catalogue = ArtCatalogue.All().ToDictionary(t => t.Name, StringComparer.Ordinal);
         var painters = new[] { typeof(Texture).Assembly, typeof(ArtCatalogue).Assembly };
         return Texture.MadeSoFar
-            .Where(m => painters.Contains(m.Painter))
+            .Where(m => painters.Contains(m.Painter) && !m.Ramped)
             .Where(m => m.Clash || !catalogue.TryGetValue(m.Name, out var t) || t.Width != m.Width || t.Height != m.Height)
             .Select(m => $"{m.Name} {m.Width}x{m.Height}{(m.Clash ? " (also made at another size)" : "")}")
             .Order(StringComparer.Ordinal).ToArray();

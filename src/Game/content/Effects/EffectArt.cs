@@ -31,8 +31,9 @@ public sealed record BeamArt(EffectAnimation Body, EffectAnimation Head, EffectA
 
 /// <summary>
 /// Every effect picture of a fight. Sizes and pivots are known at once; pixels are painted the first
-/// time a renderer asks a texture for them, on any thread. Greyscale energy and aura art has one
-/// coloured copy per palette, made on demand from the greyscale texture.
+/// time a renderer asks a texture for them, on any thread. Greyscale energy and aura art has a colour
+/// variant per palette: a texture that names its greyscale source and the palette's ramp, which a window
+/// draws as the greyscale atlas through the ramp, or (where it cannot) paints as a coloured copy.
 /// </summary>
 public static class EffectArt
 {
@@ -145,7 +146,7 @@ public static class EffectArt
     // an atlas per aura kind: a fighter wears one kind, so its coloured copy holds only that kind's frames
     private static readonly Lazy<SpriteAtlas>[] auras = [.. Enumerable.Range(0, AuraEntries.Length).Select(static k =>
         new Lazy<SpriteAtlas>(() => BuildAuraAtlas(k), LazyThreadSafetyMode.ExecutionAndPublication))];
-    private static readonly Lazy<SpriteAtlas> charge = new(() => BuildAtlas("fx-charge-grey", [ChargeEntry], (_, f, w, h) => AuraPainters.Charge(f, w, h), 0), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<SpriteAtlas> charge = new(BuildChargeAtlas, LazyThreadSafetyMode.ExecutionAndPublication);
     private static readonly ConcurrentDictionary<EnergyPalette, Lazy<SpriteAtlas>> chargeByPalette = new();
     private static readonly Lazy<SpriteAtlas> particles = new(() => BuildAtlas("fx-particles", ParticleEntries, ParticlePainters.Paint, 0), LazyThreadSafetyMode.ExecutionAndPublication);
 
@@ -174,22 +175,28 @@ public static class EffectArt
     /// <summary>Fresh, uncached copies of the greyscale energy atlases, in the order of <see cref="EnergyGroups"/>.</summary>
     internal static SpriteAtlas[] CreateEnergyGreyAtlases() => [.. Enumerable.Range(0, EnergyGroups.Length).Select(BuildEnergyAtlas)];
 
+    /// <summary>Fresh, uncached copies of the greyscale aura atlases (one per kind) and of the charge aura's.</summary>
+    internal static SpriteAtlas[] CreateAuraGreyAtlases() => [.. Enumerable.Range(0, AuraEntries.Length).Select(BuildAuraAtlas), BuildChargeAtlas()];
+
     private static SpriteAtlas BuildEnergyAtlas(int group)
     {
         var shapes = EnergyGroups[group].Shapes;
         return BuildAtlas("fx-energy-" + EnergyGroups[group].Name + "-grey", [.. shapes.Select(s => EnergyEntries[(int)s])],
-            (i, f, w, h) => EnergyPainters.Paint((int)shapes[i], f, w, h), 0);
+            (i, f, w, h) => EnergyPainters.Paint((int)shapes[i], f, w, h), 0, TextureChannels.IntensityAlpha);
     }
 
     private static SpriteAtlas BuildAuraAtlas(int kind) =>
-        BuildAtlas("fx-" + AuraEntries[kind].Name + "-grey", [AuraEntries[kind]], (_, f, w, h) => AuraPainters.Paint(kind, f, w, h), 0);
+        BuildAtlas("fx-" + AuraEntries[kind].Name + "-grey", [AuraEntries[kind]], (_, f, w, h) => AuraPainters.Paint(kind, f, w, h), 0, TextureChannels.IntensityAlpha);
+
+    private static SpriteAtlas BuildChargeAtlas() =>
+        BuildAtlas("fx-charge-grey", [ChargeEntry], (_, f, w, h) => AuraPainters.Charge(f, w, h), 0, TextureChannels.IntensityAlpha);
 
     /// <summary>Effects whose sprites are in HUD pixels rather than world pixels.</summary>
     private static bool IsHud(int index) => index >= (int)EffectKind.ScreenFlash;
 
-    private static SpriteAtlas BuildAtlas(string name, EffectEntry[] plans, Func<int, int, int, int, RgbaImage> paint, int hudFlag)
+    private static SpriteAtlas BuildAtlas(string name, EffectEntry[] plans, Func<int, int, int, int, RgbaImage> paint, int hudFlag, TextureChannels channels = TextureChannels.Rgba)
     {
-        var b = new AtlasBuilder(name, PixelsPerUnit);
+        var b = new AtlasBuilder(name, PixelsPerUnit) { Channels = channels };
         for (int i = 0; i < plans.Length; i++)
         {
             var s = plans[i];
@@ -245,7 +252,7 @@ public static class EffectArt
     public static SpriteAtlas ChargeGreyAtlas => charge.Value;
 
     public static SpriteAtlas ChargeAtlas(EnergyPalette palette) =>
-        chargeByPalette.GetOrAdd(palette, static p => new Lazy<SpriteAtlas>(() => charge.Value.Derive("fx-charge-" + Key(p), img => p.Apply(img)))).Value;
+        chargeByPalette.GetOrAdd(palette, static p => new Lazy<SpriteAtlas>(() => charge.Value.Derive("fx-charge-" + Key(p), p.ColorRamp))).Value;
 
     public static Sprite Particle(ParticleKind kind) => particles.Value[SpriteAtlas.FrameName(ParticleEntries[(int)kind].Name, 0)];
 
@@ -257,11 +264,11 @@ public static class EffectArt
 
     private static SpriteAtlas EnergyAtlas(int group, EnergyPalette palette) =>
         energyByPalette.GetOrAdd((group, palette), static k => new Lazy<SpriteAtlas>(() =>
-            energy[k.Group].Value.Derive("fx-energy-" + EnergyGroups[k.Group].Name + "-" + Key(k.Palette), img => k.Palette.Apply(img)))).Value;
+            energy[k.Group].Value.Derive("fx-energy-" + EnergyGroups[k.Group].Name + "-" + Key(k.Palette), k.Palette.ColorRamp))).Value;
 
     public static SpriteAtlas AuraAtlas(AuraKind kind, EnergyPalette palette) =>
         aurasByPalette.GetOrAdd((kind, palette), static k => new Lazy<SpriteAtlas>(() =>
-            auras[(int)k.Kind].Value.Derive("fx-" + AuraEntries[(int)k.Kind].Name + "-" + Key(k.Palette), img => k.Palette.Apply(img)))).Value;
+            auras[(int)k.Kind].Value.Derive("fx-" + AuraEntries[(int)k.Kind].Name + "-" + Key(k.Palette), k.Palette.ColorRamp))).Value;
 
     /// <summary>
     /// A coloured atlas's name part: the body colour, then a digest of all four colours' exact values, so two

@@ -56,5 +56,18 @@ public readonly record struct EnergyPalette(Color Deep, Color Main, Color Bright
 
     public RgbaImage Apply(RgbaImage greyscale) => ImageOps.GradientMap(greyscale, Ramp());
 
+    /// <summary>
+    /// The palette's <see cref="Ramp"/> as 256 colours, one object per palette (a renderer keeps its GPU copy in
+    /// it); its entries are worked out only when first read.
+    /// </summary>
+    public ColorRamp ColorRamp => ramps.GetOrAdd(this, static p => new ColorRamp("ramp-" + EffectArt.Key(p), () =>
+    {
+        var lut = new byte[ColorRamp.Size * 4];
+        ImageOps.RampTable(p.Ramp(), lut);
+        return lut;
+    }));
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<EnergyPalette, ColorRamp> ramps = new();
+
     private static Color Hex(string s) => Color.FromHex(s);
 }

@@ -73,28 +73,25 @@ public static class ImageOps
     }
 
     /// <summary>
-    /// Colours a greyscale picture: each pixel's red channel is read as intensity and replaced by the ramp's
-    /// colour at that intensity; alpha is the source alpha times the ramp colour's alpha. Returns a new picture.
+    /// Colours a greyscale picture by the rule of <see cref="ColorRamp"/>: each pixel's red channel is read as
+    /// intensity and replaced by the ramp's colour at that intensity; alpha is the source alpha times the ramp
+    /// colour's alpha. Returns a new picture.
     /// </summary>
     public static RgbaImage GradientMap(RgbaImage src, ReadOnlySpan<RampStop> ramp)
     {
-        Span<byte> lut = stackalloc byte[256 * 4];
-        for (int v = 0; v < 256; v++)
+        Span<byte> lut = stackalloc byte[ColorRamp.Size * 4];
+        RampTable(ramp, lut);
+        return ColorRamp.Apply(src, lut);
+    }
+
+    /// <summary>The ramp at each of the 256 intensities v / 255, as RGBA bytes.</summary>
+    public static void RampTable(ReadOnlySpan<RampStop> ramp, Span<byte> lut)
+    {
+        for (int v = 0; v < ColorRamp.Size; v++)
         {
             var c = Sample(ramp, v / 255f);
             lut[v * 4] = c.R8; lut[v * 4 + 1] = c.G8; lut[v * 4 + 2] = c.B8; lut[v * 4 + 3] = c.A8;
         }
-        var dst = new RgbaImage(src.Width, src.Height);
-        var s = src.Pixels; var d = dst.Pixels;
-        for (int i = 0; i < s.Length; i += 4)
-        {
-            int a = s[i + 3];
-            if (a == 0) continue;
-            int v = s[i] * 4;
-            d[i] = lut[v]; d[i + 1] = lut[v + 1]; d[i + 2] = lut[v + 2];
-            d[i + 3] = (byte)((a * lut[v + 3] + 127) / 255);
-        }
-        return dst;
     }
 
     public static Color Sample(ReadOnlySpan<RampStop> ramp, float t)

@@ -46,7 +46,18 @@ public sealed class SpriteAtlas
     public SpriteAtlas Derive(string name, Func<RgbaImage, RgbaImage> map)
     {
         var source = Texture;
-        var texture = new Texture(name, source.Width, source.Height, () => map(source.GetImage()));
+        return WithTexture(name, new Texture(name, source.Width, source.Height, () => map(source.GetImage())));
+    }
+
+    /// <summary>
+    /// The same layout on a colour variant of this (greyscale) atlas: a texture that says it is this one mapped
+    /// through <paramref name="ramp"/> (<see cref="Texture.RampSource"/>), so a renderer can draw this atlas
+    /// through the ramp; its own pixels are painted only for a renderer that asks for them.
+    /// </summary>
+    public SpriteAtlas Derive(string name, ColorRamp ramp) => WithTexture(name, new Texture(name, Texture, ramp));
+
+    private SpriteAtlas WithTexture(string name, Texture texture)
+    {
         var sprites = new Sprite[Sprites.Count];
         for (int i = 0; i < sprites.Length; i++)
         {
@@ -77,6 +88,9 @@ public sealed class AtlasBuilder
 
     public int Count => entries.Count;
 
+    /// <summary>What the painted pixels carry (<see cref="TextureChannels.IntensityAlpha"/> for greyscale art).</summary>
+    public TextureChannels Channels { get; init; } = TextureChannels.Rgba;
+
     public AtlasBuilder Add(string spriteName, int width, int height, Vector2 pivot, Func<RgbaImage> paint, float pixelsPerUnit = 0)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"sprite '{spriteName}' has size {width}x{height}");
@@ -102,7 +116,7 @@ public sealed class AtlasBuilder
         var list = entries.ToArray();
         int pad = padding;
         string atlasName = name;
-        var texture = new Texture(name, width, height, () => Paint(atlasName, width, height, list, places, pad));
+        var texture = new Texture(name, width, height, () => Paint(atlasName, width, height, list, places, pad)) { Channels = Channels };
         var sprites = new Sprite[list.Length];
         for (int i = 0; i < list.Length; i++)
         {

@@ -94,15 +94,31 @@ public class EffectArtTests
         foreach (var grey in EffectArt.CreateEnergyGreyAtlases()) AssertGreyAndEmberVariantKeepsShape(grey);
     }
 
+    [Fact]
+    public void Aura_and_charge_art_is_greyscale_and_its_colour_variant_keeps_the_shape()
+    {
+        foreach (var grey in EffectArt.CreateAuraGreyAtlases()) AssertGreyAndEmberVariantKeepsShape(grey);
+    }
+
+    /// <summary>
+    /// Every visible pixel grey (so the two bytes a pixel the window keeps, intensity and alpha, lose nothing),
+    /// and the ember variant, painted as a window that cannot draw through ramps paints it, is exactly the
+    /// palette's gradient map of the grey: the same shape, warm.
+    /// </summary>
     private static void AssertGreyAndEmberVariantKeepsShape(SpriteAtlas grey)
     {
+        Assert.Equal(TextureChannels.IntensityAlpha, grey.Texture.Channels);
         var img = grey.Texture.GetImage();
-        for (int i = 0; i < img.Pixels.Length; i += 4 * 97)
+        for (int i = 0; i < img.Pixels.Length; i += 4)
         {
-            Assert.Equal(img.Pixels[i], img.Pixels[i + 1]);
-            Assert.Equal(img.Pixels[i], img.Pixels[i + 2]);
+            if (img.Pixels[i + 3] == 0) continue;
+            if (img.Pixels[i] != img.Pixels[i + 1] || img.Pixels[i] != img.Pixels[i + 2])
+                Assert.Fail($"{grey.Name}: pixel {i / 4} is ({img.Pixels[i]}, {img.Pixels[i + 1]}, {img.Pixels[i + 2]}), not grey");
         }
-        var ember = grey.Derive("ember", EnergyPalette.Ember.Apply).Texture.GetImage();
+        var variant = grey.Derive("ember", EnergyPalette.Ember.ColorRamp).Texture;
+        Assert.Same(grey.Texture, variant.RampSource);
+        var ember = variant.GetImage();
+        Assert.Equal(EnergyPalette.Ember.Apply(img).Pixels, ember.Pixels);
         int coloured = 0;
         for (int i = 0; i < img.Pixels.Length; i += 4)
         {
@@ -110,6 +126,29 @@ public class EffectArtTests
             if (ember.Pixels[i + 3] > 128 && ember.Pixels[i] > ember.Pixels[i + 2] + 40) coloured++;
         }
         Assert.True(coloured > img.Width * img.Height / 50, $"the ember variant of {grey.Name} is not warm");
+    }
+
+    [Fact]
+    public void Coloured_atlases_are_their_greyscale_atlas_through_the_palettes_one_ramp()
+    {
+        var palette = EnergyPalette.FromColor(new Color(0.9f, 0.3f, 0.6f));
+        var variants = new (SpriteAtlas Variant, Texture Grey)[]
+        {
+            (EffectArt.EnergyAtlas(EnergyShape.BeamHead, palette), EffectArt.EnergyGreyscale(EnergyShape.BeamHead).First.Texture),
+            (EffectArt.AuraAtlas(AuraKind.Lightning, palette), EffectArt.Aura(AuraKind.Lightning).First.Texture),
+            (EffectArt.ChargeAtlas(palette), EffectArt.ChargeGreyAtlas.Texture),
+        };
+        foreach (var (variant, grey) in variants)
+        {
+            Assert.Same(grey, variant.Texture.RampSource);
+            Assert.Same(palette.ColorRamp, variant.Texture.Ramp);
+            Assert.False(variant.Texture.PixelsReady, $"{variant.Name} was painted by being looked up");
+        }
+        // the ramp's entry v is what the gradient map gives intensity v, so drawing through it matches the painted copy
+        var levels = new RgbaImage(256, 1);
+        for (int v = 0; v < 256; v++) { levels.Pixels[v * 4] = levels.Pixels[v * 4 + 1] = levels.Pixels[v * 4 + 2] = (byte)v; levels.Pixels[v * 4 + 3] = 255; }
+        Assert.Equal(palette.Apply(levels).Pixels, palette.ColorRamp.Entries.ToArray());
+        Assert.NotSame(palette.ColorRamp, EnergyPalette.Azure.ColorRamp);
     }
 
     [Fact]
