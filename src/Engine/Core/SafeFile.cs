@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using Microsoft.Win32.SafeHandles;
 
 namespace KiClash.Engine;
@@ -78,7 +77,9 @@ public static class SafeFile
         // a device or FIFO at the target would be replaced by the rename: such a name is never ours to write
         if (WhatIsAt(full) is { } other) throw new NotRegularFileException($"{full} is {other}, not a file to write");
         string dir = Path.GetDirectoryName(full)!;
-        string tmp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6))}.tmp");
+        // the name only has to be unlikely to be taken (it is created exclusively): the shared random numbers
+        // do that without loading the system's crypto library (5 MB of a window's working set) for each save
+        string tmp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Random.Shared.NextInt64(1L << 48):x12}.tmp");
         try
         {
             // CreateNew is an exclusive create: it fails on anything already there, a link included
