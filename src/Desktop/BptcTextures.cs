@@ -11,7 +11,7 @@ namespace KiClash.Desktop;
 /// <c>KICLASH_BPTC=0</c> is set, <see cref="Open"/> returns null and baked blocks are decoded to RGBA instead.
 /// Main thread only, with the window open.
 /// </summary>
-internal sealed unsafe class BptcTextures
+public sealed unsafe class BptcTextures
 {
     public const int GL_COMPRESSED_RGBA_BPTC_UNORM = 0x8E8C;
     private const int GL_TEXTURE_2D = 0x0DE1, GL_VERSION = 0x1F02, GL_EXTENSIONS = 0x1F03, GL_NUM_EXTENSIONS = 0x821D, GL_TEXTURE_BINDING_2D = 0x8069;
