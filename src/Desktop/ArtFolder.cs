@@ -72,16 +72,21 @@ public sealed class ArtFolder
     /// it has to be painted (logged). A file refused later, as its rows are read (truncated, damaged), is logged
     /// the same way, once, and <paramref name="paintInstead"/> is called with the texture on the reading worker.
     /// </summary>
+    /// <remarks>
+    /// A colour variant of greyscale art that the bake leaves out (a window draws its greyscale source through a
+    /// ramp instead) streams from its source's file, each band mapped through the ramp as it is read.
+    /// </remarks>
     public TextureBands? TryOpen(Texture texture, Action<Texture> paintInstead)
     {
-        string path = Path.Combine(dir, BakedTexture.FileName(texture.Name));
-        var outcome = BakedTexture.TryOpen(path, texture.Name, texture.Width, texture.Height, key, out var reader, out string? why);
+        var from = texture.RampSource is { } source && !listed.Contains(texture.Name) ? source : texture;
+        string path = Path.Combine(dir, BakedTexture.FileName(from.Name));
+        var outcome = BakedTexture.TryOpen(path, from.Name, texture.Width, texture.Height, key, out var reader, out string? why);
         if (outcome == BakedTexture.Outcome.Loaded)
             return new TextureBands(texture, reader!, bands =>
             {
                 Refuse(texture, path, BakedTexture.Outcome.Refused, bands.Refused);
                 paintInstead(texture);
-            }, bandBytes);
+            }, bandBytes, from != texture ? texture.Ramp!.ApplyInPlace : null);
         Refuse(texture, path, outcome, why);
         return null;
     }

@@ -106,7 +106,7 @@ public sealed unsafe class RampShader : IDisposable
         if (why != null)
         {
             if (made.Id != 0 && made.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(made);
-            log.Info($"colour variants are drawn from painted copies: {why}");
+            log.Info($"colour variants are drawn from coloured copies of their own: {why}");
             return new RampShader(default, -1, false);
         }
         return new RampShader(made, location, true);

@@ -32,7 +32,11 @@ public sealed unsafe class TextureBands : IDisposable
         public bool Last { get; } = last;
     }
 
+    /// <summary>Works on a band's pixels in place.</summary>
+    public delegate void SpanAction(Span<byte> pixels);
+
     private readonly BakedTexture.BandReader reader;
+    private readonly SpanAction? map;
     private readonly Action<TextureBands> onRefused;
     private readonly NativePixels?[] buffers = new NativePixels?[OpenCapacity];
     private readonly int[] bandY = new int[OpenCapacity], bandRows = new int[OpenCapacity];
@@ -41,8 +45,10 @@ public sealed unsafe class TextureBands : IDisposable
     private int head, filled, capacity = WaitingCapacity;
     private bool working, ended, disposed, freed, taken;
 
-    public TextureBands(Texture texture, BakedTexture.BandReader reader, Action<TextureBands> onRefused, int bandBytes = BandBytes)
+    /// <param name="map">Applied to each band's pixels on the worker once they are read (a colour variant's ramp over its greyscale source's rows), or null.</param>
+    public TextureBands(Texture texture, BakedTexture.BandReader reader, Action<TextureBands> onRefused, int bandBytes = BandBytes, SpanAction? map = null)
     {
+        this.map = map;
         if (reader.Width != texture.Width || reader.Height != texture.Height) throw new ArgumentException($"a reader of {reader.Width}x{reader.Height} for {texture.Width}x{texture.Height}", nameof(reader));
         Texture = texture;
         this.reader = reader;
@@ -166,6 +172,7 @@ public sealed unsafe class TextureBands : IDisposable
             }
             int y = reader.RowsRead;
             var result = reader.Read(buffer.Span, out int rows, out string? why);
+            if (map != null && result != BakedTexture.BandReader.Result.Refused) map(buffer.Span[..(rows * Width * 4)]);
             bool refused = false;
             lock (gate)
             {

@@ -49,17 +49,26 @@ public sealed class ColorRamp
     /// <summary>Maps a picture through <paramref name="lut"/> (<see cref="Size"/> RGBA entries) by the rule above.</summary>
     public static RgbaImage Apply(RgbaImage src, ReadOnlySpan<byte> lut)
     {
-        if (lut.Length != Size * 4) throw new ArgumentException($"{lut.Length} bytes of entries, not {Size * 4}", nameof(lut));
         var dst = new RgbaImage(src.Width, src.Height);
-        var s = src.Pixels; var d = dst.Pixels;
-        for (int i = 0; i < s.Length; i += 4)
-        {
-            int a = s[i + 3];
-            if (a == 0) continue;
-            int v = s[i] * 4;
-            d[i] = lut[v]; d[i + 1] = lut[v + 1]; d[i + 2] = lut[v + 2];
-            d[i + 3] = (byte)((a * lut[v + 3] + 127) / 255);
-        }
+        Map(src.Pixels, dst.Pixels, lut);
         return dst;
+    }
+
+    /// <summary>Maps RGBA pixels in place (a band of a picture's rows, say) by the rule above.</summary>
+    public void ApplyInPlace(Span<byte> rgba) => Map(rgba, rgba, Entries);
+
+    /// <summary>Maps RGBA pixels from <paramref name="src"/> to <paramref name="dst"/>, which may be the same memory.</summary>
+    private static void Map(ReadOnlySpan<byte> src, Span<byte> dst, ReadOnlySpan<byte> lut)
+    {
+        if (lut.Length != Size * 4) throw new ArgumentException($"{lut.Length} bytes of entries, not {Size * 4}", nameof(lut));
+        if (src.Length % 4 != 0 || dst.Length != src.Length) throw new ArgumentException($"{src.Length} bytes of RGBA pixels into {dst.Length}", nameof(src));
+        for (int i = 0; i < src.Length; i += 4)
+        {
+            int a = src[i + 3];
+            if (a == 0) { dst[i] = dst[i + 1] = dst[i + 2] = dst[i + 3] = 0; continue; }
+            int v = src[i] * 4;
+            dst[i] = lut[v]; dst[i + 1] = lut[v + 1]; dst[i + 2] = lut[v + 2];
+            dst[i + 3] = (byte)((a * lut[v + 3] + 127) / 255);
+        }
     }
 }

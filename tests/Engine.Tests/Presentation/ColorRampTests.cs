@@ -29,6 +29,10 @@ public sealed class ColorRampTests
         var src = new RgbaImage(2, 1, [(byte)r, (byte)g, (byte)b, (byte)a, 255, 255, 255, 255]);
         var mapped = ColorRamp.Apply(src, Entries());
         Assert.Equal(new byte[] { (byte)er, (byte)eg, (byte)eb, (byte)ea }, mapped.Pixels[..4]);
+        // in place (a band of rows read from a file): the same pixels
+        var band = src.Pixels.ToArray();
+        new ColorRamp("in-place", Entries).ApplyInPlace(band);
+        Assert.Equal(mapped.Pixels, band);
         Assert.Equal(new byte[] { 255, 0, 7, 128 }, mapped.Pixels[4..]);
         Assert.Equal(new byte[] { (byte)r, (byte)g, (byte)b, (byte)a, 255, 255, 255, 255 }, src.Pixels);   // the source is not touched
     }

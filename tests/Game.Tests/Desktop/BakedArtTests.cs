@@ -91,6 +91,26 @@ public sealed class BakedArtTests : IDisposable
     }
 
     [Fact]
+    public void A_colour_variant_left_out_of_the_bake_streams_from_its_greyscale_source_mapped_through_its_ramp()
+    {
+        var grey = Noise("test/grey", 41, 29, seed: 9);
+        var ramp = new ColorRamp("test/ramp", () => { var e = new byte[ColorRamp.Size * 4]; new Random(3).NextBytes(e); return e; });
+        var variant = new Texture("test/grey-variant", grey, ramp);
+        ArtBaker.Bake(dir, [grey], []);
+        var (art, log) = Open(bandBytes: 41 * 4 * 5);   // bands of 5 rows: several of them, the last one short
+
+        var painted = Painted(variant);
+        using var read = art.TryOpen(variant, _ => Assert.Fail("painted instead"));
+        Assert.NotNull(read);
+        Assert.Equal(painted, Drain(read).Pixels);
+        Assert.Empty(log.Lines);
+        // a variant without its source's file is painted, as any texture without one
+        var orphan = new Texture("test/orphan-variant", Noise("test/never-baked", 41, 29), ramp);
+        Assert.Null(art.TryOpen(orphan, _ => { }));
+        Assert.Single(log.Lines);
+    }
+
+    [Fact]
     public void Without_a_complete_bake_of_this_code_there_is_no_art_folder_and_one_line_says_so()
     {
         var log = new DebugLog();
