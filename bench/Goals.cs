@@ -235,9 +235,10 @@ public static partial class Goals
     private const int OtherFightFrames = 600;
 
     /// <summary>
-    /// The peak working set of fights other than the seed's: the pair with the most fighter art (its own atlas pages
-    /// and those of its later forms) on the stage of <see cref="HeavyStage"/>, and a quick match reached from the
-    /// title through the lobby by recorded keys (what a player does; the lobby's pictures come before the fight's).
+    /// The peak working set of fights other than the seed's: the pair with the most fighter art (the most atlas pages a
+    /// fighter holds at once: a form and its next, read ahead) on the stage of <see cref="HeavyStage"/>, and a quick match reached from the
+    /// title through the lobby by recorded keys (what a player does; the lobby's pictures come before the fight's); and the
+    /// heaviest pair again with the player's fighter charging through each of its changes of form.
     /// Each the median of <paramref name="runs"/> runs against the bare window's median peak.
     /// </summary>
     private static void OtherFights(Tally tally, string game, string root, double barePeak, int runs, string goal)
@@ -246,8 +247,10 @@ public static partial class Goals
         string quickMatch = Path.Combine(root, "bench", "inputs", "quick-match.txt");
         var fights = new (string name, string[] args)[]
         {
-            ($"window peak working set, {a.Id} against {b.Id} on \"{HeavyStage}\" (the most fighter art: {mb:F0} MB of atlas pages with later forms)",
+            ($"window peak working set, {a.Id} against {b.Id} on \"{HeavyStage}\" (the most fighter art: {mb:F0} MB of atlas pages, a form and its next)",
                 ["--fighters", $"{a.Id},{b.Id}", "--scene", HeavyStage, "--frames", OtherFightFrames.ToString(CultureInfo.InvariantCulture)]),
+            ($"window peak working set, the same with {a.Id} charging from frame 200 (the keys of bench/inputs/charge.txt: each change of form it has)",
+                ["--fighters", $"{a.Id},{b.Id}", "--scene", HeavyStage, "--input", Path.Combine(root, "bench", "inputs", "charge.txt"), "--frames", ChargeFrames.ToString(CultureInfo.InvariantCulture)]),
             ("window peak working set, a quick match from the title through the lobby (recorded keys, seed 3)",
                 ["--input", quickMatch, "--seed", "3", "--frames", (QuickMatchFightFrame + OtherFightFrames).ToString(CultureInfo.InvariantCulture)]),
         };
@@ -270,13 +273,16 @@ public static partial class Goals
         }
     }
 
+    /// <summary>Frames of the charging run: Kaito, holding the charge from frame 200, changes form near frames 440 and 760.</summary>
+    private const int ChargeFrames = 1000;
+
     /// <summary>The stage of the heaviest pair's run (every stage's layers have the same sizes).</summary>
     private const string HeavyStage = "Scene 4";
 
     /// <summary>The frame of the quick-match input by which its fight has started (the loading screen takes about four seconds).</summary>
     private const int QuickMatchFightFrame = 900;
 
-    /// <summary>The two different fighters a player can pick whose atlas pages, with those of their later forms, are the most.</summary>
+    /// <summary>The two different fighters a player can pick who hold the most atlas pages at once (see <see cref="ArtMB"/>).</summary>
     internal static (KiClash.Game.Fight.Templates.FighterTuning A, KiClash.Game.Fight.Templates.FighterTuning B, double MB) HeaviestPair()
     {
         var roster = KiClash.Game.Fight.Templates.FighterRoster.Listed(bonusJoined: true);
@@ -284,11 +290,22 @@ public static partial class Goals
         return (weights[0].t, weights[1].t, weights[0].mb + weights[1].mb);
     }
 
+    /// <summary>The most atlas pages a fighter holds at once in a fight: a form and the next one (read ahead), over its forms.</summary>
     private static double ArtMB(KiClash.Game.Fight.Templates.FighterTuning tuning)
     {
+        double most = 0;
+        for (var t = tuning; t != null; t = Next(t))
+            most = Math.Max(most, PagesMB(t) + (Next(t) is { } n ? PagesMB(n) : 0));
+        return most;
+    }
+
+    private static KiClash.Game.Fight.Templates.FighterTuning? Next(KiClash.Game.Fight.Templates.FighterTuning t) =>
+        t.NextForm == null ? null : KiClash.Game.Fight.Templates.FighterRoster.Find(t.NextForm);
+
+    private static double PagesMB(KiClash.Game.Fight.Templates.FighterTuning t)
+    {
         double bytes = 0;
-        for (var t = tuning; t != null; t = t.NextForm == null ? null : KiClash.Game.Fight.Templates.FighterRoster.Find(t.NextForm))
-            foreach (var page in KiClash.Game.Content.Fighters.FighterArtLibrary.Shared.Get(t.LookId).Atlases) bytes += (double)page.Width * page.Height * 4;
+        foreach (var page in KiClash.Game.Content.Fighters.FighterArtLibrary.Shared.Get(t.LookId).Atlases) bytes += (double)page.Width * page.Height * 4;
         return bytes / (1024 * 1024);
     }
 
