@@ -54,14 +54,16 @@ public static class ArtBaker
 
     /// <summary>
     /// What a texture's blocks must reach, decoded, against its painted pixels to be baked as blocks (else it is baked
-    /// as RGBA rows): the colour's PSNR weighted by alpha, alpha's PSNR, and the worst pixel (0–255).
+    /// as RGBA rows): the colour's PSNR weighted by alpha, alpha's PSNR, the worst pixel (0–255) and the share of
+    /// pixels far off. The worst pixel of a page of millions is a lone pixel where three colours meet in one block
+    /// (an outline between a sleeve and a belt): its bound catches a broken encoding, the share catches many such.
     /// </summary>
-    public readonly record struct QualityGate(double MinColourPsnr, double MinAlphaPsnr, int MaxWorstPixel)
+    public readonly record struct QualityGate(double MinColourPsnr, double MinAlphaPsnr, int MaxWorstPixel, double MaxFarShare)
     {
-        public bool Passes(Bc7.Quality q) => q.ColourPsnr >= MinColourPsnr && q.AlphaPsnr >= MinAlphaPsnr && q.WorstPixel <= MaxWorstPixel;
+        public bool Passes(Bc7.Quality q) => q.ColourPsnr >= MinColourPsnr && q.AlphaPsnr >= MinAlphaPsnr && q.WorstPixel <= MaxWorstPixel && q.FarShare <= MaxFarShare;
     }
 
-    public static QualityGate Gate { get; } = new(MinColourPsnr: 38, MinAlphaPsnr: 40, MaxWorstPixel: 96);
+    public static QualityGate Gate { get; } = new(MinColourPsnr: 38, MinAlphaPsnr: 40, MaxWorstPixel: 160, MaxFarShare: 0.001);
 
     /// <summary>A texture tried as blocks: its figures and whether it was baked so.</summary>
     public readonly record struct BlockFigures(string Name, long Pixels, Bc7.Quality Quality, bool Blocks);
@@ -126,9 +128,10 @@ public static class ArtBaker
             var c = blocks.MinBy(f => f.Quality.ColourPsnr);
             var a = blocks.MinBy(f => f.Quality.AlphaPsnr);
             var w = blocks.MaxBy(f => f.Quality.WorstPixel);
-            line += string.Create(ci, $"; lowest colour PSNR {c.Quality.ColourPsnr:F1} dB ({c.Name}), median {Median(blocks.Select(f => f.Quality.ColourPsnr)):F1}; lowest alpha PSNR {a.Quality.AlphaPsnr:F1} dB ({a.Name}); worst pixel {w.Quality.WorstPixel} ({w.Name})");
+            var far = blocks.MaxBy(f => f.Quality.FarShare);
+            line += string.Create(ci, $"; lowest colour PSNR {c.Quality.ColourPsnr:F1} dB ({c.Name}), median {Median(blocks.Select(f => f.Quality.ColourPsnr)):F1}; lowest alpha PSNR {a.Quality.AlphaPsnr:F1} dB ({a.Name}); worst pixel {w.Quality.WorstPixel} ({w.Name}); most pixels off by more than {Bc7.Quality.Far}: {far.Quality.FarShare * 100:F3} % ({far.Name})");
         }
-        yield return line + string.Create(ci, $"; gate: colour >= {Gate.MinColourPsnr} dB, alpha >= {Gate.MinAlphaPsnr} dB, worst pixel <= {Gate.MaxWorstPixel}");
+        yield return line + string.Create(ci, $"; gate: colour >= {Gate.MinColourPsnr} dB, alpha >= {Gate.MinAlphaPsnr} dB, worst pixel <= {Gate.MaxWorstPixel}, at most {Gate.MaxFarShare * 100} % off by more than {Bc7.Quality.Far}");
         foreach (var f in figures.Where(f => !f.Blocks)) yield return $"BC7: {f.Name} kept as RGBA by the gate: {f.Quality}";
     }
 
@@ -151,7 +154,7 @@ public static class ArtBaker
             Bc7.Encode(img.Pixels, t.Width, t.Height, blocks);
             // judged as the window will show them: decoded by the same rules
             var decoded = new byte[img.Pixels.Length];
-            var quality = Bc7.Decode(blocks, t.Width, t.Height, decoded) ? Bc7.Quality.Measure(img.Pixels, decoded) : new Bc7.Quality(0, 0, 255);
+            var quality = Bc7.Decode(blocks, t.Width, t.Height, decoded) ? Bc7.Quality.Measure(img.Pixels, decoded) : new Bc7.Quality(0, 0, 255, 1);
             bool pass = Gate.Passes(quality);
             figures.Add(new BlockFigures(t.Name, (long)t.Width * t.Height, quality, pass));
             if (!pass) blocks = null;

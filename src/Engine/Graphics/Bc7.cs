@@ -6,13 +6,19 @@ namespace KiClash.Engine.Graphics;
 /// <summary>
 /// BC7 (the BPTC block format of GL 4.2 and later): a 4 × 4 block of RGBA pixels in 16 bytes, one byte a pixel.
 /// A block is 128 bits read from the lowest bit of its first byte: the mode as that many zero bits and a one,
-/// then the mode's fields. This codec writes three of the eight modes, all with one subset:
-/// mode 6 (RGBA endpoints of 7 bits with a p-bit each, 4-bit indices on one line through colour and alpha),
-/// mode 5 (colour endpoints of 7 bits with 2-bit indices, and alpha apart with 8-bit endpoints and 2-bit indices,
-/// so an opaque outline beside transparent pixels keeps both exactly) and mode 4 (colour of 5 bits and alpha of
-/// 6 apart, one of them with 3-bit indices). Each block is encoded in every mode that fits and keeps the one with
-/// the least error. Its decoder reads those three modes (and the reserved mode 8, which decodes to transparent
-/// black); the partitioned modes 0–3 and 7 are not read (<see cref="DecodeBlock"/> says so).
+/// then the mode's fields. This codec writes six of the eight modes:
+/// mode 6 (one subset: RGBA endpoints of 7 bits with a p-bit each, 4-bit indices on one line through colour and
+/// alpha), mode 5 (colour endpoints of 7 bits with 2-bit indices, and alpha apart with 8-bit endpoints and 2-bit
+/// indices, so an opaque outline beside transparent pixels keeps both exactly), mode 4 (colour of 5 bits and alpha
+/// of 6 apart, one of them with 3-bit indices); a block of one alpha may put a colour channel in alpha's place
+/// (a rotation) so two of its colours get indices of their own. Blocks that one line draws badly (three colours
+/// where an outline meets two) also try two subsets, each pixel's subset given by one of the format's 64 fixed
+/// partitions: mode 1 (opaque, RGB of 6 bits with a p-bit shared in each subset, 3-bit indices), mode 3 (opaque, RGB
+/// of 7 bits with a p-bit each, 2-bit indices) and mode 7 (RGBA of 5 bits with a p-bit each, 2-bit indices), with
+/// the partition whose subsets lie nearest to a line each. Each block keeps the mode of least error.
+/// Its decoder reads those six modes and the reserved mode 8 (transparent black); the three-subset modes 0 and 2 are
+/// not read (<see cref="DecodeBlock"/> says so). The decoder agrees to the byte with the software GL's (Mesa's
+/// llvmpipe) over thousands of random blocks of every mode it reads (checked by reading textures back from the GL).
 /// The error: alpha counts everywhere; a pixel's colour counts by its alpha, and a transparent pixel's by a quarter
 /// of its most opaque neighbour's, since bilinear filtering blends a transparent pixel's colour into its visible
 /// neighbours (straight alpha) and nowhere else.
@@ -24,6 +30,24 @@ public static class Bc7
     private static ReadOnlySpan<byte> Weights2 => [0, 21, 43, 64];
     private static ReadOnlySpan<byte> Weights3 => [0, 9, 18, 27, 37, 46, 55, 64];
     private static ReadOnlySpan<byte> Weights4 => [0, 4, 9, 13, 17, 21, 26, 30, 34, 38, 43, 47, 51, 55, 60, 64];
+
+    /// <summary>The 64 ways of parting a block into two subsets: bit i set puts pixel i (row by row) in the second.</summary>
+    private static ReadOnlySpan<ushort> Partitions2 =>
+    [
+        0xCCCC, 0x8888, 0xEEEE, 0xECC8, 0xC880, 0xFEEC, 0xFEC8, 0xEC80, 0xC800, 0xFFEC, 0xFE80, 0xE800, 0xFFE8, 0xFF00, 0xFFF0, 0xF000,
+        0xF710, 0x008E, 0x7100, 0x08CE, 0x008C, 0x7310, 0x3100, 0x8CCE, 0x088C, 0x3110, 0x6666, 0x366C, 0x17E8, 0x0FF0, 0x718E, 0x399C,
+        0xAAAA, 0xF0F0, 0x5A5A, 0x33CC, 0x3C3C, 0x55AA, 0x9696, 0xA55A, 0x73CE, 0x13C8, 0x324C, 0x3BDC, 0x6996, 0xC33C, 0x9966, 0x0660,
+        0x0272, 0x04E4, 0x4E40, 0x2720, 0xC936, 0x936C, 0x39C6, 0x639C, 0x9336, 0x9CC6, 0x817E, 0xE718, 0xCCF0, 0x0FCC, 0x7744, 0xEE22,
+    ];
+
+    /// <summary>The second subset's anchor pixel in each two-subset partition (the first subset's is pixel 0).</summary>
+    private static ReadOnlySpan<byte> Anchors2 =>
+    [
+        15, 15, 15, 15, 15, 15, 15, 15, 15, 15, 15, 15, 15, 15, 15, 15,
+        15, 2, 8, 2, 2, 8, 8, 15, 2, 8, 2, 2, 8, 8, 2, 2,
+        15, 15, 6, 8, 2, 8, 15, 15, 2, 8, 2, 2, 2, 15, 15, 6,
+        6, 2, 6, 8, 15, 15, 2, 2, 15, 15, 15, 15, 15, 2, 2, 15,
+    ];
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Lerp(int e0, int e1, int w) => ((64 - w) * e0 + w * e1 + 32) >> 6;
@@ -64,7 +88,7 @@ public static class Bc7
 
     /// <summary>
     /// Decodes one block into <paramref name="rgba"/> (64 bytes: the 16 pixels row by row, R G B A). False (and the
-    /// pixels left as they were) for a partitioned mode, which this decoder does not read.
+    /// pixels left as they were) for a mode of three subsets (0 and 2), which this decoder does not read.
     /// </summary>
     public static bool DecodeBlock(ReadOnlySpan<byte> block, Span<byte> rgba)
     {
@@ -115,6 +139,35 @@ public static class Bc7
                     rgba[o + 2] = (byte)Lerp(e[4], e[5], wc);
                     rgba[o + 3] = (byte)Lerp(e[6], e[7], wa);
                     if (rotation != 0) (rgba[o + 3], rgba[o + rotation - 1]) = (rgba[o + rotation - 1], rgba[o + 3]);
+                }
+                return true;
+            }
+            case 1:
+            case 3:
+            case 7:
+            {
+                // two subsets: endpoints 0 and 1 for the first, 2 and 3 for the second
+                int partition = bits.Read(6);
+                int colourBits = mode == 1 ? 6 : mode == 3 ? 7 : 5, channels = mode == 7 ? 4 : 3;
+                Span<int> e = stackalloc int[16];   // endpoint k, channel c at k * 4 + c
+                for (int c = 0; c < channels; c++)
+                    for (int k = 0; k < 4; k++) e[k * 4 + c] = bits.Read(colourBits);
+                Span<int> p = stackalloc int[4];
+                if (mode == 1) { p[0] = p[1] = bits.Read(1); p[2] = p[3] = bits.Read(1); }
+                else for (int k = 0; k < 4; k++) p[k] = bits.Read(1);
+                for (int k = 0; k < 4; k++)
+                {
+                    for (int c = 0; c < channels; c++) e[k * 4 + c] = Expand(e[k * 4 + c] << 1 | p[k], colourBits + 1);
+                    if (channels == 3) e[k * 4 + 3] = 255;
+                }
+                int indexBits = mode == 1 ? 3 : 2;
+                var weights = mode == 1 ? Weights3 : Weights2;
+                int parts = Partitions2[partition], anchor = Anchors2[partition];
+                for (int i = 0; i < 16; i++)
+                {
+                    int w = weights[bits.Read(i == 0 || i == anchor ? indexBits - 1 : indexBits)];
+                    int s = (parts >> i & 1) * 2;
+                    for (int c = 0; c < 4; c++) rgba[i * 4 + c] = (byte)Lerp(e[s * 4 + c], e[(s + 1) * 4 + c], w);
                 }
                 return true;
             }
@@ -243,7 +296,29 @@ public static class Bc7
                     if (best <= GoodEnough) return;
                 }
         }
+        // two subsets, for the blocks one line does not draw well: an outline beside two colours, a rim
+        if (best <= TwoSubsetsFrom) return;
+        Span<int> order = stackalloc int[TriedPartitions];
+        RankPartitions(in b, order);
+        bool opaque = b.Opaque;
+        foreach (int partition in order)
+        {
+            for (int mode = 1; mode <= 7; mode += 2)
+            {
+                if (mode == 5 || (mode != 7) != opaque) continue;   // modes 1 and 3 are opaque; 7 has alpha
+                long e = EncodeTwoSubsets(in b, candidate, mode, partition, best);
+                if (e >= best) continue;
+                best = e;
+                candidate.CopyTo(block);
+            }
+        }
     }
+
+    /// <summary>Blocks whose best one-subset error is above this (about two steps of every channel of every pixel) try two subsets.</summary>
+    private const long TwoSubsetsFrom = 16 * 4 * 4 * 255;
+
+    /// <summary>Partitions encoded in full, the best by a quick estimate first.</summary>
+    private const int TriedPartitions = 1;
 
     /// <summary>An error below which no other mode is tried (about one step of one channel in every pixel).</summary>
     private const long GoodEnough = 16 * 255;
@@ -273,6 +348,14 @@ public static class Bc7
             }
         }
 
+        /// <summary>A block of these pixels and weights (its flags unset).</summary>
+        public Block(Span<int> p, Span<int> w)
+        {
+            P = p;
+            W = w;
+            Solid = AlphaVaries = ColourCounts = false;
+        }
+
         /// <summary>The same block with channel <paramref name="channel"/> and alpha swapped (a rotation of modes 4 and 5).</summary>
         public readonly void Rotated(int channel, Span<int> p, Span<int> w)
         {
@@ -292,6 +375,20 @@ public static class Bc7
             {
                 for (int i = 0; i < 16; i++) if (W[i * 4] != 0 || W[i * 4 + 1] != 0 || W[i * 4 + 2] != 0) return true;
                 return false;
+            }
+        }
+
+        /// <summary>Whether no channel of pixel <paramref name="i"/> counts (a pixel of another subset).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly bool Out(int i) => (W[i * 4] | W[i * 4 + 1] | W[i * 4 + 2] | W[i * 4 + 3]) == 0;
+
+        /// <summary>Whether every pixel is opaque.</summary>
+        public readonly bool Opaque
+        {
+            get
+            {
+                for (int i = 0; i < 16; i++) if (P[i * 4 + 3] != 255) return false;
+                return true;
             }
         }
 
@@ -352,6 +449,8 @@ public static class Bc7
         mean.Clear();
         sw.Clear();
         for (int i = 0; i < 16; i++)
+        {
+            if (b.Out(i)) continue;
             for (int c = 0; c < count; c++)
             {
                 int ch = first + c;
@@ -359,12 +458,14 @@ public static class Bc7
                 sw[c] += w;
                 mean[c] += w * b.P[i * 4 + ch];
             }
-        for (int c = 0; c < count; c++) mean[c] /= sw[c];
+        }
+        for (int c = 0; c < count; c++) mean[c] = sw[c] > 0 ? mean[c] / sw[c] : 0;
         Span<float> cov = stackalloc float[16];
         cov.Clear();
         Span<float> d = stackalloc float[4];
         for (int i = 0; i < 16; i++)
         {
+            if (b.Out(i)) continue;
             for (int c = 0; c < count; c++)
             {
                 int ch = first + c;
@@ -404,8 +505,8 @@ public static class Bc7
         bool anyCounts = count == 3 && b.FirstThreeCount;
         for (int i = 0; i < 16; i++)
         {
-            // pixels whose colour does not count do not stretch a colour-only line
-            if (count == 3 && b.W[i * 4] + b.W[i * 4 + 1] + b.W[i * 4 + 2] == 0 && anyCounts) continue;
+            // pixels whose colour does not count do not stretch a colour-only line; pixels of another subset not at all
+            if (b.Out(i) || (count == 3 && b.W[i * 4] + b.W[i * 4 + 1] + b.W[i * 4 + 2] == 0 && anyCounts)) continue;
             float t = 0;
             for (int c = 0; c < count; c++) t += (b.P[i * 4 + first + c] - mean[c]) * axis[c];
             lo = MathF.Min(lo, t);
@@ -688,20 +789,252 @@ public static class Bc7
         a1[0] = (float)Math.Clamp((bx * aa - ax * ab) / det, 0, 255);
     }
 
+
+    // ---- modes 1, 3 and 7: two subsets
+
+    /// <summary>
+    /// The partitions whose two subsets lie nearest to a line each: each subset's spread left off its principal axis,
+    /// from the sums of the pixels and their products per subset (the first subset's are the block's less the second's).
+    /// </summary>
+    private static void RankPartitions(in Block b, Span<int> order)
+    {
+        // per pixel: weight, weighted channels, weighted products (the upper triangle of 4 × 4)
+        Span<float> pix = stackalloc float[16 * 15];
+        Span<float> total = stackalloc float[15];
+        total.Clear();
+        for (int i = 0; i < 16; i++)
+        {
+            float w = 0;
+            for (int c = 0; c < 4; c++) w += b.W[i * 4 + c];
+            w = w / 4 + 1;
+            var o = pix.Slice(i * 15, 15);
+            o[0] = w;
+            int k = 5;
+            for (int c = 0; c < 4; c++)
+            {
+                float x = b.P[i * 4 + c];
+                o[1 + c] = w * x;
+                for (int d = c; d < 4; d++) o[k++] = w * x * b.P[i * 4 + d];
+            }
+            for (int j = 0; j < 15; j++) total[j] += o[j];
+        }
+        Span<float> score = stackalloc float[TriedPartitions];
+        score.Fill(float.MaxValue);
+        order.Clear();
+        Span<float> one = stackalloc float[15], other = stackalloc float[15];
+        for (int partition = 0; partition < 64; partition++)
+        {
+            int parts = Partitions2[partition];
+            one.Clear();
+            for (int i = 0; i < 16; i++)
+                if ((parts >> i & 1) != 0)
+                    for (int j = 0; j < 15; j++) one[j] += pix[i * 15 + j];
+            for (int j = 0; j < 15; j++) other[j] = total[j] - one[j];
+            float e = OffAxis(one) + OffAxis(other);
+            // kept in order, the lowest first
+            for (int r = 0; r < TriedPartitions; r++)
+            {
+                if (e >= score[r]) continue;
+                for (int m = TriedPartitions - 1; m > r; m--) { score[m] = score[m - 1]; order[m] = order[m - 1]; }
+                score[r] = e;
+                order[r] = partition;
+                break;
+            }
+        }
+    }
+
+    /// <summary>The spread of a subset off its principal axis, from its sums (weight, channels, products).</summary>
+    private static float OffAxis(ReadOnlySpan<float> s)
+    {
+        float w = s[0];
+        if (w <= 0) return 0;
+        Span<float> cov = stackalloc float[16];
+        int k = 5;
+        float trace = 0;
+        for (int c = 0; c < 4; c++)
+            for (int d = c; d < 4; d++)
+            {
+                float v = s[k++] - s[1 + c] * s[1 + d] / w;
+                cov[c * 4 + d] = cov[d * 4 + c] = v;
+                if (c == d) trace += v;
+            }
+        Span<float> axis = stackalloc float[4], next = stackalloc float[4];
+        int start = 0;
+        for (int c = 1; c < 4; c++) if (cov[c * 5] > cov[start * 5]) start = c;
+        axis.Clear();
+        axis[start] = 1;
+        float lambda = 0;
+        for (int it = 0; it < 4; it++)
+        {
+            float len = 0;
+            for (int r = 0; r < 4; r++)
+            {
+                float t = 0;
+                for (int c = 0; c < 4; c++) t += cov[r * 4 + c] * axis[c];
+                next[r] = t;
+                len += t * t;
+            }
+            if (len < 1e-12f) return 0;
+            lambda = MathF.Sqrt(len);
+            for (int c = 0; c < 4; c++) axis[c] = next[c] / lambda;
+        }
+        return MathF.Max(0, trace - lambda);
+    }
+
+    /// <summary>
+    /// Encodes the block in mode 1 (RGB of 6 bits and a p-bit each subset shares, 3-bit indices), 3 (RGB of 7 bits
+    /// and a p-bit an endpoint, 2-bit indices) or 7 (RGBA of 5 bits and a p-bit an endpoint, 2-bit indices) with
+    /// the given partition; returns its error (stops early, returning at least <paramref name="stopAt"/>, once past it).
+    /// </summary>
+    private static long EncodeTwoSubsets(in Block b, Span<byte> block, int mode, int partition, long stopAt)
+    {
+        int bitsPerChannel = mode == 1 ? 6 : mode == 3 ? 7 : 5, channels = mode == 7 ? 4 : 3, indexBits = mode == 1 ? 3 : 2;
+        var weights = mode == 1 ? Weights3 : Weights2;
+        int parts = Partitions2[partition];
+        Span<int> q = stackalloc int[16];    // endpoint k (0..3), channel c at k * 4 + c
+        Span<int> p = stackalloc int[4];
+        Span<int> idx = stackalloc int[16];
+        Span<int> sp = stackalloc int[64], sw = stackalloc int[64];
+        long total = 0;
+        for (int s = 0; s < 2; s++)
+        {
+            // the subset alone: the other subset's pixels weigh nothing
+            b.P.CopyTo(sp);
+            b.W.CopyTo(sw);
+            for (int i = 0; i < 16; i++)
+                if ((parts >> i & 1) != s) sw.Slice(i * 4, 4).Clear();
+            var sub = new Block(sp, sw);
+            total += FitSubset(in sub, mode, bitsPerChannel, channels, weights, q.Slice(s * 8, 8), p.Slice(s * 2, 2), idx);
+            if (total >= stopAt) return total;
+        }
+        // anchors: pixel 0 for the first subset, the table's pixel for the second; their indices have no top bit
+        int max = (1 << indexBits) - 1;
+        for (int s = 0; s < 2; s++)
+        {
+            int anchor = s == 0 ? 0 : Anchors2[partition];
+            if (idx[anchor] <= max / 2) continue;
+            for (int c = 0; c < 4; c++) (q[s * 8 + c], q[s * 8 + 4 + c]) = (q[s * 8 + 4 + c], q[s * 8 + c]);
+            (p[s * 2], p[s * 2 + 1]) = (p[s * 2 + 1], p[s * 2]);
+            for (int i = 0; i < 16; i++) if ((parts >> i & 1) == s) idx[i] = max - idx[i];
+        }
+        var bits = new Bits();
+        bits.Write(1 << mode, mode + 1);
+        bits.Write(partition, 6);
+        for (int c = 0; c < channels; c++)
+            for (int k = 0; k < 4; k++) bits.Write(q[k * 4 + c], bitsPerChannel);
+        if (mode == 1) { bits.Write(p[0], 1); bits.Write(p[2], 1); }
+        else for (int k = 0; k < 4; k++) bits.Write(p[k], 1);
+        int anchor2 = Anchors2[partition];
+        for (int i = 0; i < 16; i++) bits.Write(idx[i], i == 0 || i == anchor2 ? indexBits - 1 : indexBits);
+        bits.Store(block);
+        return total;
+    }
+
+    /// <summary>
+    /// Fits one subset's two endpoints (<paramref name="q"/>: endpoint 0's channels then endpoint 1's, 4 apart;
+    /// <paramref name="p"/>: their p-bits, one shared in mode 1) and its pixels' indices; returns its error.
+    /// </summary>
+    private static long FitSubset(in Block b, int mode, int bitsPerChannel, int channels, ReadOnlySpan<byte> weights, Span<int> q, Span<int> p, Span<int> idx)
+    {
+        Span<float> f0 = stackalloc float[4], f1 = stackalloc float[4];
+        Extremes(in b, 0, channels, f0, f1);
+        Span<int> bestQ = stackalloc int[8], bestP = stackalloc int[2], bestIdx = stackalloc int[16], tryIdx = stackalloc int[16];
+        Span<int> e0 = stackalloc int[4], e1 = stackalloc int[4];
+        long best = long.MaxValue;
+        for (int round = 0; round < 3; round++)
+        {
+            QuantizeP(f0, f1, mode, bitsPerChannel, channels, q, p);
+            for (int c = 0; c < 4; c++)
+            {
+                e0[c] = c < channels ? Expand(q[c] << 1 | p[0], bitsPerChannel + 1) : 255;
+                e1[c] = c < channels ? Expand(q[4 + c] << 1 | p[1], bitsPerChannel + 1) : 255;
+            }
+            long err = 0;
+            for (int i = 0; i < 16; i++)
+            {
+                if (b.Out(i)) continue;
+                long pb = long.MaxValue;
+                for (int k = 0; k < weights.Length; k++)
+                {
+                    int w = weights[k];
+                    long e = b.Error(i, Lerp(e0[0], e1[0], w), Lerp(e0[1], e1[1], w), Lerp(e0[2], e1[2], w), Lerp(e0[3], e1[3], w));
+                    if (e < pb) { pb = e; tryIdx[i] = k; }
+                }
+                err += pb;
+            }
+            if (err < best)
+            {
+                best = err;
+                q.CopyTo(bestQ); p.CopyTo(bestP);
+                for (int i = 0; i < 16; i++) if (!b.Out(i)) bestIdx[i] = tryIdx[i];
+            }
+            if (err == 0 || round == 2) break;
+            Refit(in b, tryIdx, weights, 0, channels, f0, f1);
+        }
+        bestQ.CopyTo(q);
+        bestP.CopyTo(p);
+        for (int i = 0; i < 16; i++) if (!b.Out(i)) idx[i] = bestIdx[i];
+        return best;
+    }
+
+    /// <summary>Endpoints of <paramref name="bitsPerChannel"/> bits and their p-bits nearest the fitted ones (mode 1: one p-bit for both).</summary>
+    private static void QuantizeP(ReadOnlySpan<float> f0, ReadOnlySpan<float> f1, int mode, int bitsPerChannel, int channels, Span<int> q, Span<int> p)
+    {
+        Span<float> err = stackalloc float[4];   // endpoint e with p-bit pb at e * 2 + pb
+        Span<int> t = stackalloc int[16];        // its channels at (e * 2 + pb) * 4 + c
+        for (int e = 0; e < 2; e++)
+            for (int pb = 0; pb < 2; pb++)
+            {
+                float sum = 0;
+                for (int c = 0; c < channels; c++)
+                {
+                    t[(e * 2 + pb) * 4 + c] = Nearest(e == 0 ? f0[c] : f1[c], pb, bitsPerChannel, out float d);
+                    sum += d;
+                }
+                err[e * 2 + pb] = sum;
+            }
+        for (int e = 0; e < 2; e++)
+        {
+            int pb = mode == 1 ? (err[0] + err[2] <= err[1] + err[3] ? 0 : 1) : err[e * 2] <= err[e * 2 + 1] ? 0 : 1;
+            p[e] = pb;
+            for (int c = 0; c < channels; c++) q[e * 4 + c] = t[(e * 2 + pb) * 4 + c];
+        }
+    }
+
+    /// <summary>The value of <paramref name="bits"/> bits which, with p-bit <paramref name="pb"/> below it, widens nearest <paramref name="f"/>.</summary>
+    private static int Nearest(float f, int pb, int bits, out float sq)
+    {
+        int max = (1 << bits) - 1;
+        int v = Math.Clamp((int)MathF.Round((f / 255f * ((2 << bits) - 1) - pb) / 2), 0, max), best = v;
+        sq = float.MaxValue;
+        for (int d = -1; d <= 1; d++)
+        {
+            int u = Math.Clamp(v + d, 0, max);
+            float x = Expand(u << 1 | pb, bits + 1) - f;
+            if (x * x < sq) { sq = x * x; best = u; }
+        }
+        return best;
+    }
+
     // ------------------------------------------------------------------ quality
 
     /// <summary>
     /// How far decoded pixels are from the painted ones: PSNR of the colour with each pixel weighted by its painted
-    /// alpha (infinity when nothing differs or nothing is visible), PSNR of alpha, and the worst pixel (the largest
-    /// alpha difference, or colour difference scaled by the painted alpha, 0–255).
+    /// alpha (infinity when nothing differs or nothing is visible), PSNR of alpha, the worst pixel (the largest
+    /// alpha difference, or colour difference scaled by the painted alpha, 0–255), and the share of pixels off by
+    /// more than <see cref="Far"/> so (0–1).
     /// </summary>
-    public readonly record struct Quality(double ColourPsnr, double AlphaPsnr, int WorstPixel)
+    public readonly record struct Quality(double ColourPsnr, double AlphaPsnr, int WorstPixel, double FarShare)
     {
+        /// <summary>A pixel off by more than this (as <see cref="WorstPixel"/> counts) is far off.</summary>
+        public const int Far = 32;
+
         public static Quality Measure(ReadOnlySpan<byte> painted, ReadOnlySpan<byte> decoded)
         {
             if (painted.Length != decoded.Length || painted.Length % 4 != 0) throw new ArgumentException("pictures of different sizes");
             double colour = 0, colourWeight = 0, alpha = 0;
             int worst = 0;
+            long far = 0;
             for (int i = 0; i < painted.Length; i += 4)
             {
                 int a = painted[i + 3];
@@ -716,14 +1049,15 @@ public static class Bc7
                     dmax = Math.Max(dmax, (Math.Max(Math.Abs(dr), Math.Max(Math.Abs(dg), Math.Abs(db))) * a + 127) / 255);
                 }
                 worst = Math.Max(worst, dmax);
+                if (dmax > Far) far++;
             }
-            return new Quality(Psnr(colourWeight > 0 ? colour / colourWeight : 0), Psnr(alpha / (painted.Length / 4)), worst);
+            return new Quality(Psnr(colourWeight > 0 ? colour / colourWeight : 0), Psnr(alpha / (painted.Length / 4)), worst, far / (double)(painted.Length / 4));
         }
 
         private static double Psnr(double mse) => mse <= 0 ? double.PositiveInfinity : 10 * Math.Log10(255.0 * 255.0 / mse);
 
         public override string ToString() =>
-            FormattableString.Invariant($"colour {Db(ColourPsnr)} dB, alpha {Db(AlphaPsnr)} dB, worst pixel {WorstPixel}");
+            FormattableString.Invariant($"colour {Db(ColourPsnr)} dB, alpha {Db(AlphaPsnr)} dB, worst pixel {WorstPixel}, {FarShare * 100:F3} % of pixels off by more than {Far}");
 
         private static string Db(double v) => double.IsPositiveInfinity(v) ? "inf" : v.ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
     }

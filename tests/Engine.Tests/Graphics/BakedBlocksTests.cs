@@ -28,10 +28,10 @@ public sealed class BakedBlocksTests
         Bc7.Encode(rgba, W, height, blocks);
         if (unreadMode)
         {
-            // a two-subset block in the third row of blocks
+            // a three-subset block (mode 2) in the third row of blocks
             int at = 2 * (W / 4) * Bc7.BlockBytes + 3 * Bc7.BlockBytes;
             blocks.AsSpan(at, Bc7.BlockBytes).Clear();
-            blocks[at] = 1 << 1;
+            blocks[at] = 1 << 2;
         }
         return blocks;
     }

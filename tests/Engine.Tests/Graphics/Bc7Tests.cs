@@ -99,12 +99,47 @@ public sealed class Bc7Tests
     }
 
     [Fact]
-    public void The_reserved_mode_decodes_to_transparent_black_and_partitioned_modes_are_not_read()
+    public void Two_subset_blocks_part_the_pixels_by_the_partition_table_with_its_second_anchor()
+    {
+        // mode 1, partition 13 (the lower two rows the second subset, its anchor pixel 15): RGB of 6 bits, a p-bit each subset
+        var b = new BlockBits().Put(1 << 1, 2).Put(13, 6);
+        foreach (int v in new[] { 63, 0, 10, 20, 0, 63, 10, 20, 32, 32, 10, 20 }) b.Put(v, 6);
+        b.Put(1, 1).Put(0, 1);
+        b.Put(0, 2).Put(7, 3);
+        for (int i = 2; i < 8; i++) b.Put(3, 3);
+        b.Put(4, 3);
+        for (int i = 9; i < 15; i++) b.Put(0, 3);
+        b.Put(3, 2);
+        var px = Decode(b.Done());
+        Assert.Equal(new byte[] { 255, 2, 131, 255 }, Pixel(px, 0));
+        Assert.Equal(new byte[] { 2, 255, 131, 255 }, Pixel(px, 1));
+        Assert.Equal(new byte[] { 148, 109, 131, 255 }, Pixel(px, 2));
+        Assert.Equal(new byte[] { 63, 63, 63, 255 }, Pixel(px, 8));
+        Assert.Equal(new byte[] { 40, 40, 40, 255 }, Pixel(px, 9));
+        Assert.Equal(new byte[] { 57, 57, 57, 255 }, Pixel(px, 15));
+
+        // mode 7, partition 17 (pixels 1, 2, 3 and 7 the second subset, its anchor pixel 2): RGBA of 5 bits, a p-bit each endpoint
+        var m = new BlockBits().Put(1 << 7, 8).Put(17, 6);
+        foreach (int v in new[] { 31, 0, 0, 31, 0, 0, 31, 31, 0, 31, 0, 31, 31, 0, 31, 31 }) m.Put(v, 5);
+        m.Put(1, 1).Put(0, 1).Put(1, 1).Put(1, 1);
+        m.Put(0, 1).Put(3, 2).Put(1, 1).Put(2, 2);
+        for (int i = 4; i < 16; i++) m.Put(i == 7 ? 0 : 1, 2);
+        px = Decode(m.Done());
+        Assert.Equal(new byte[] { 255, 4, 4, 255 }, Pixel(px, 0));
+        Assert.Equal(new byte[] { 255, 255, 255, 255 }, Pixel(px, 1));
+        Assert.Equal(new byte[] { 86, 255, 86, 255 }, Pixel(px, 2));
+        Assert.Equal(new byte[] { 173, 255, 173, 255 }, Pixel(px, 3));
+        Assert.Equal(new byte[] { 171, 3, 85, 171 }, Pixel(px, 4));
+        Assert.Equal(new byte[] { 4, 255, 4, 255 }, Pixel(px, 7));
+    }
+
+    [Fact]
+    public void The_reserved_mode_decodes_to_transparent_black_and_three_subset_modes_are_not_read()
     {
         var px = Enumerable.Repeat((byte)9, 64).ToArray();
         Assert.True(Bc7.DecodeBlock(new byte[16], px));
         Assert.All(px, v => Assert.Equal(0, v));
-        foreach (int mode in new[] { 0, 1, 2, 3, 7 })
+        foreach (int mode in new[] { 0, 2 })
         {
             var block = new byte[16];
             block[0] = (byte)(1 << mode);
@@ -113,7 +148,7 @@ public sealed class Bc7Tests
         var rows = new byte[8 * 4 * 4];
         var blocks = new byte[32];
         blocks[0] = 1 << 6;
-        blocks[16] = 1 << 1;
+        blocks[16] = 1 << 2;
         Assert.False(Bc7.Decode(blocks, 8, 4, rows));
     }
 
@@ -184,14 +219,15 @@ public sealed class Bc7Tests
     [Fact]
     public void Quality_weighs_colour_by_the_painted_alpha_and_names_the_worst_pixel()
     {
-        byte[] painted = [10, 10, 10, 0, 100, 100, 100, 255, 50, 50, 50, 128, 0, 0, 0, 255];
+        byte[] painted = [10, 10, 10, 0, 100, 100, 100, 255, 50, 50, 50, 128, 0, 0, 0, 255, 9, 9, 9, 255];
         // a transparent pixel's colour does not count; a half-transparent one's counts half
-        byte[] decoded = [250, 0, 99, 0, 100, 100, 100, 255, 70, 50, 50, 128, 0, 0, 0, 251];
+        byte[] decoded = [250, 0, 99, 0, 100, 100, 100, 255, 70, 50, 50, 128, 0, 0, 0, 251, 9, 9, 9, 200];
         var q = Bc7.Quality.Measure(painted, decoded);
-        Assert.Equal(10, q.WorstPixel);   // 20 under alpha 128
-        double colourMse = 128 / 255.0 * 400 / 3 / (1 + 128 / 255.0 + 1);
+        Assert.Equal(55, q.WorstPixel);   // the alpha of the last; the third's 20 under alpha 128 counts 10
+        Assert.Equal(0.2, q.FarShare, 9);   // only the last is off by more than 32
+        double colourMse = 128 / 255.0 * 400 / 3 / (1 + 128 / 255.0 + 1 + 1);
         Assert.Equal(10 * Math.Log10(255 * 255 / colourMse), q.ColourPsnr, 6);
-        Assert.Equal(10 * Math.Log10(255 * 255 / 4.0), q.AlphaPsnr, 6);
+        Assert.Equal(10 * Math.Log10(255 * 255 / ((16 + 55 * 55) / 5.0)), q.AlphaPsnr, 6);
         Assert.True(double.IsPositiveInfinity(Bc7.Quality.Measure(painted, painted).ColourPsnr));
     }
 }
