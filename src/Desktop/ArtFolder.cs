@@ -32,6 +32,14 @@ public sealed class ArtFolder
 
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> refused = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// Whether streams hand a file's BC7 blocks over as they are (the GPU keeps them so); when false, blocks are
+    /// decoded to RGBA rows on the reading worker. Assumed on Linux until the window's GL is asked
+    /// (<see cref="BptcTextures"/>), which sets it.
+    /// </summary>
+    public bool TakesBlocks { get => takesBlocks; set => takesBlocks = value; }
+    private volatile bool takesBlocks = OperatingSystem.IsLinux();
+
     /// <summary>Whether the bake listed this texture and its file was not refused when read.</summary>
     public bool Has(string textureName) => listed.Contains(textureName) && !refused.ContainsKey(textureName);
 
@@ -80,7 +88,8 @@ public sealed class ArtFolder
     {
         var from = texture.RampSource is { } source && !listed.Contains(texture.Name) ? source : texture;
         string path = Path.Combine(dir, BakedTexture.FileName(from.Name));
-        var outcome = BakedTexture.TryOpen(path, from.Name, texture.Width, texture.Height, key, out var reader, out string? why);
+        // a colour variant's rows are mapped through its ramp: RGBA rows
+        var outcome = BakedTexture.TryOpen(path, from.Name, texture.Width, texture.Height, key, out var reader, out string? why, takesBlocks: takesBlocks && from == texture);
         if (outcome == BakedTexture.Outcome.Loaded)
             return new TextureBands(texture, reader!, bands =>
             {
@@ -101,8 +110,8 @@ public sealed class ArtFolder
 }
 
 /// <summary>
-/// RGBA pixels outside the collected heap (a band of a texture's rows), given back to the system as soon as they
-/// are disposed (on Linux mapped pages of their own, so freeing them shrinks the process at once).
+/// Pixels outside the collected heap (a band of a texture's rows: RGBA, or BC7 blocks at a byte a pixel), given back
+/// to the system as soon as they are disposed (on Linux mapped pages of their own, so freeing them shrinks the process at once).
 /// </summary>
 public sealed unsafe class NativePixels : IDisposable
 {
@@ -113,12 +122,12 @@ public sealed unsafe class NativePixels : IDisposable
     public byte* Data => data != null ? data : throw new ObjectDisposedException(nameof(NativePixels));
     public Span<byte> Span => new(Data, Length);
 
-    public NativePixels(int width, int height)
+    public NativePixels(int width, int height, int bytesPerPixel = 4)
     {
-        if (width <= 0 || height <= 0 || (long)width * height * 4 > int.MaxValue) throw new ArgumentOutOfRangeException(nameof(width), $"size {width}x{height}");
+        if (width <= 0 || height <= 0 || bytesPerPixel is <= 0 or > 16 || (long)width * height * bytesPerPixel > int.MaxValue) throw new ArgumentOutOfRangeException(nameof(width), $"size {width}x{height}x{bytesPerPixel}");
         Width = width;
         Height = height;
-        Length = width * height * 4;
+        Length = width * height * bytesPerPixel;
         data = OperatingSystem.IsLinux() ? Map(Length) : (byte*)NativeMemory.Alloc((nuint)Length);
     }
 

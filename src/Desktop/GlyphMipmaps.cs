@@ -84,4 +84,21 @@ public static class GlyphMipmaps
             w = nw; h = nh;
         }
     }
+
+    /// <summary>
+    /// Rows of a cut atlas are kept in blocks of this many, so no level down to a 32nd of the size drops a row
+    /// as it halves the one above: those levels (all the text is drawn from) hold the uncut atlas's rows.
+    /// </summary>
+    public const int CropStep = 32;
+
+    /// <summary>
+    /// The height an atlas of <paramref name="height"/> rows is cut to when its glyphs end at row
+    /// <paramref name="glyphsBottom"/> with <paramref name="padding"/> rows of room below them: the rows they
+    /// use, rounded up to <see cref="CropStep"/>, never more than it has.
+    /// </summary>
+    public static int CroppedHeight(int height, float glyphsBottom, int padding)
+    {
+        int need = ((int)MathF.Ceiling(glyphsBottom) + padding + CropStep - 1) / CropStep * CropStep;
+        return Math.Min(height, need);
+    }
 }

@@ -28,7 +28,25 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public Texture? Source;
         /// <summary>While its rows stream in from the baked file: the stream (the texture is not drawn until it is done).</summary>
         public TextureBands? Bands;
+        /// <summary>Kept as BC7 blocks (made and filled by <see cref="BptcTextures"/>).</summary>
+        public bool Blocks;
     }
+
+    /// <summary>The window's BC7 textures, or null where the GL has none; asked once, with the window open.</summary>
+    private BptcTextures? Bptc
+    {
+        get
+        {
+            if (bptcAsked) return bptc;
+            bptcAsked = true;
+            bptc = BptcTextures.Open(log);
+            if (art != null) art.TakesBlocks = bptc != null;
+            return bptc;
+        }
+    }
+
+    private BptcTextures? bptc;
+    private bool bptcAsked;
 
     private readonly DebugLog log;
     /// <summary>Draws the UI's text; set once the window is open (the renderer starts warming textures before).</summary>
@@ -374,8 +392,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// so its memory is there from this moment; only a few bands of rows are held besides) and lets its worker
     /// read ahead as far as a stream on the GPU may.
     /// </summary>
-    private GpuTexture Open(Texture tex, TextureBands bands)
+    private GpuTexture? Open(Texture tex, TextureBands bands)
     {
+        if (bands.Blocks) return OpenBlocks(tex, bands);
         var format = GpuFormat(tex);
         uint id = Rlgl.LoadTexture(null, tex.Width, tex.Height, format, 1);
         if (id == 0)
@@ -391,6 +410,40 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         streaming.Add(g);
         bands.Capacity = TextureBands.OpenCapacity;
         return g;
+    }
+
+    /// <summary>
+    /// <see cref="Open"/> for a stream of BC7 blocks: the texture made empty in that format. Raylib's texture struct
+    /// says DXT5, the format of its own of the same 16 bytes a 4 × 4 block, which is what its size reckonings need;
+    /// Raylib never uploads into it (its filter, wrap, drawing and unloading go by the id). Where the GL has no BC7
+    /// textures the stream goes, and the texture is read again with its blocks decoded to RGBA.
+    /// </summary>
+    private GpuTexture? OpenBlocks(Texture tex, TextureBands bands)
+    {
+        uint id = Bptc?.Make(tex.Width, tex.Height) ?? 0;
+        if (id == 0)
+        {
+            if (bptc != null) log.Error($"texture '{tex.Name}' ({tex.Width}x{tex.Height}) could not be made on the GPU as BC7: textures are decoded to RGBA from now on");
+            bands.Dispose();
+            ReadDecoded(tex);
+            return null;
+        }
+        var g = Made(tex, new RTexture { Id = id, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.CompressedDxt5Rgba });
+        g.Blocks = true;
+        g.Bands = bands;
+        streaming.Add(g);
+        bands.Capacity = TextureBands.OpenCapacity;
+        return g;
+    }
+
+    /// <summary>BC7 textures are not made from now on: the texture is read again from its file, its blocks decoded to RGBA on the worker.</summary>
+    private void ReadDecoded(Texture tex)
+    {
+        bptc = null;
+        if (art != null) art.TakesBlocks = false;
+        painting.Forget(tex);
+        warming.Remove(tex.Id);
+        if (warming.Add(tex.Id)) painting.Enqueue(tex);
     }
 
     /// <summary>
@@ -412,9 +465,23 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 if (!wait || !BudgetLeft || !WaitForBand(g)) return count > 0;
                 continue;
             }
-            // greyscale art is packed to two bytes a pixel in the band's own buffer, which is filled afresh after
-            if (g.Texture.Format == PixelFormat.UncompressedGrayAlpha) IntensityAlphaPixels.Pack(band.Data, band.Data, g.Texture.Width * band.Rows);
-            Rlgl.UpdateTexture(g.Texture.Id, 0, band.Y, g.Texture.Width, band.Rows, g.Texture.Format, band.Data);
+            if (g.Blocks)
+            {
+                if (!bptc!.Upload(g.Texture.Id, band.Y, g.Texture.Width, band.Rows, band.Data))
+                {
+                    log.Error($"the GL refused BC7 blocks of texture '{g.Source!.Name}': textures are decoded to RGBA from now on");
+                    bands.Return();
+                    Drop(g);
+                    ReadDecoded(g.Source!);
+                    return count > 0;
+                }
+            }
+            else
+            {
+                // greyscale art is packed to two bytes a pixel in the band's own buffer, which is filled afresh after
+                if (g.Texture.Format == PixelFormat.UncompressedGrayAlpha) IntensityAlphaPixels.Pack(band.Data, band.Data, g.Texture.Width * band.Rows);
+                Rlgl.UpdateTexture(g.Texture.Id, 0, band.Y, g.Texture.Width, band.Rows, g.Texture.Format, band.Data);
+            }
             bands.Return();
             count++;
             uploadsThisFrame++;
@@ -454,6 +521,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         uploadsThisFrame = 0;
         uploadClock.Reset();
         ramps ??= RampShader.Open(log);
+        _ = Bptc;   // the art folder learns from the first frame whether streams hand over blocks
         if (queued.Count > 64) queued.RemoveAll(t => t.BackendHandle != null);
         var reg = world.Render;
         var cam = reg.MainCamera;

@@ -50,16 +50,23 @@ public sealed unsafe class TextureBands : IDisposable
     {
         this.map = map;
         if (reader.Width != texture.Width || reader.Height != texture.Height) throw new ArgumentException($"a reader of {reader.Width}x{reader.Height} for {texture.Width}x{texture.Height}", nameof(reader));
+        if (map != null && reader.Output != BakedTexture.PixelFormat.Rgba8) throw new ArgumentException("only RGBA rows are mapped", nameof(map));
         Texture = texture;
         this.reader = reader;
         this.onRefused = onRefused;
-        BandRows = Math.Clamp(bandBytes / reader.RowBytes, 1, reader.Height);
+        // a file of blocks is read in whole rows of blocks
+        int step = reader.RowStep;
+        BandRows = Math.Min(Math.Max(step, bandBytes / reader.RowBytes / step * step), reader.Height);
     }
 
     public Texture Texture { get; }
     public int Width => Texture.Width;
     public int Height => Texture.Height;
     public int BandRows { get; }
+    /// <summary>Whether the bands hold BC7 blocks (a row of blocks for every 4 rows) rather than RGBA rows.</summary>
+    public bool Blocks => reader.Output == BakedTexture.PixelFormat.Bc7;
+    /// <summary>Bytes of a band's row of pixels (4 a pixel, or 1 for blocks).</summary>
+    public int RowBytes => reader.RowBytes;
 
     /// <summary>Why the file was refused (truncated, damaged…), or null while it reads well.</summary>
     public string? Refused { get; private set; }
@@ -90,7 +97,7 @@ public sealed unsafe class TextureBands : IDisposable
             if (taken) throw new InvalidOperationException("the band taken was not given back");
             if (filled == 0 || Refused != null || disposed) { band = default; return false; }
             int i = head;
-            band = new Band(buffers[i]!.Data, bandY[i], bandRows[i], Width * 4, bandLast[i]);
+            band = new Band(buffers[i]!.Data, bandY[i], bandRows[i], reader.RowBytes, bandLast[i]);
             taken = true;
             return true;
         }
@@ -168,7 +175,7 @@ public sealed unsafe class TextureBands : IDisposable
                     return Refused == null;
                 }
                 slot = (head + filled) % OpenCapacity;
-                buffer = buffers[slot] ??= new NativePixels(Width, BandRows);
+                buffer = buffers[slot] ??= new NativePixels(Width, BandRows, reader.RowBytes / Width);
             }
             int y = reader.RowsRead;
             var result = reader.Read(buffer.Span, out int rows, out string? why);

@@ -36,7 +36,7 @@ public sealed class BakedArtTests : IDisposable
 
     /// <summary>
     /// What the window does with a stream: lets it read ahead as a texture on the GPU may, takes its bands in
-    /// order as they come and puts them into the picture. The picture when the last band came, null when the
+    /// order as they come and puts them into the picture (RGBA rows, or blocks packed from its start). The picture when the last band came, null when the
     /// stream was refused; the rows taken either way. No more band buffers are held than the stream may fill ahead.
     /// </summary>
     private static (byte[]? Pixels, int Rows) Drain(TextureBands bands)
@@ -55,7 +55,7 @@ public sealed class BakedArtTests : IDisposable
                 continue;
             }
             Assert.Equal(next, band.Y);
-            band.Pixels.CopyTo(picture.AsSpan(next * bands.Width * 4));
+            band.Pixels.CopyTo(picture.AsSpan(next * bands.RowBytes));
             next += band.Rows;
             bands.Return();
             if (band.Last)
@@ -127,7 +127,93 @@ public sealed class BakedArtTests : IDisposable
         Assert.NotNull(ArtFolder.Open(dir, ArtBaker.Key, log));
     }
 
-    public enum Fault { Missing, StaleKey, OtherSize, OtherTexture, HugeSize, OtherVersion, NotBaked, Empty, Truncated, HeaderOnly, PixelByteFlipped, ChecksumFlipped, ExtraPixels, Folder }
+    /// <summary>A fighter's atlas page of 512 × 512: soft-edged outlined figures on transparency, or noise.</summary>
+    private static Texture Page(string name, bool noise) => new(name, 512, 512, () =>
+    {
+        var img = new RgbaImage(512, 512);
+        if (noise) { new Random(11).NextBytes(img.Pixels); return img; }
+        for (int y = 0; y < 512; y++)
+            for (int x = 0; x < 512; x++)
+            {
+                int cx = x % 128 - 64, cy = y % 128 - 64, d = cx * cx + cy * cy;
+                var c = d > 50 * 50 ? Color.FromBytes(0, 0, 0, 0) : d > 46 * 46 ? Color.FromBytes(24, 18, 30, 255) : Color.FromBytes((byte)(150 + cx), (byte)(60 + y / 8), 50, 255);
+                img.SetPixel(x, y, c);
+            }
+        return img;
+    });
+
+    [Fact]
+    public void A_fighter_page_that_passes_the_gate_is_baked_as_blocks_within_its_bound_and_one_that_fails_stays_rgba_to_the_byte()
+    {
+        var smooth = Page(FighterArt.AtlasPageName("test", 0), noise: false);
+        var noisy = Page(FighterArt.AtlasPageName("test", 1), noise: true);
+        var other = Noise("test/not-a-page", 512, 512);
+        var baked = ArtBaker.Bake(dir, [smooth, noisy, other], []);
+
+        // the page that passed: its figures stated, read back as blocks or decoded, within the gate of the painting
+        var passed = Assert.Single(baked.Blocks, f => f.Blocks);
+        Assert.Equal(smooth.Name, passed.Name);
+        Assert.True(ArtBaker.Gate.Passes(passed.Quality));
+        var failed = Assert.Single(baked.Blocks, f => !f.Blocks);
+        Assert.Equal(noisy.Name, failed.Name);
+        Assert.DoesNotContain(baked.Blocks, f => f.Name == other.Name);   // not a fighter's page: not tried
+        var lines = ArtBaker.BlockLines(baked.Blocks).ToArray();
+        Assert.StartsWith("BC7: 1 of 2 big textures baked as blocks", lines[0], StringComparison.Ordinal);
+        Assert.Contains(lines, l => l.StartsWith($"BC7: {noisy.Name} kept as RGBA by the gate: colour ", StringComparison.Ordinal));
+
+        var (art, log) = Open();
+        var painted = Painted(smooth);
+        foreach (bool blocks in new[] { true, false })
+        {
+            art.TakesBlocks = blocks;
+            using var read = art.TryOpen(smooth, _ => Assert.Fail("painted instead"));
+            Assert.Equal(blocks, read!.Blocks);
+            var (got, _) = Drain(read);
+            var rgba = got!;
+            if (blocks)
+            {
+                rgba = new byte[512 * 512 * 4];
+                Assert.True(Bc7.Decode(got.AsSpan(0, 512 * 512), 512, 512, rgba));
+            }
+            var q = Bc7.Quality.Measure(painted, rgba);
+            Assert.Equal(passed.Quality, q);
+            Assert.True(q.ColourPsnr >= 40 && q.AlphaPsnr >= 45 && q.WorstPixel <= 40, q.ToString());
+        }
+        // what failed the gate, and what was not tried, come back as painted
+        foreach (var t in new[] { noisy, other })
+        {
+            using var read = art.TryOpen(t, _ => Assert.Fail("painted instead"));
+            Assert.False(read!.Blocks);
+            Assert.Equal(Painted(t), Drain(read).Pixels);
+        }
+        Assert.Empty(log.Lines);
+    }
+
+    [Theory]
+    [InlineData(true, true, false, "4.5 (Core Profile) Mesa 24.2.8", "", true)]
+    [InlineData(true, true, false, "4.2.0 NVIDIA 550.1", "", true)]
+    [InlineData(true, true, false, "3.3 (Core Profile) Mesa 20.0", "GL_ARB_texture_compression_bptc", true)]
+    [InlineData(true, true, false, "3.3 (Core Profile) Mesa 20.0", "GL_EXT_texture_compression_s3tc GL_ARB_debug_output", false)]
+    [InlineData(true, true, false, "4.1 Metal - 88", "", false)]
+    [InlineData(true, true, false, "OpenGL ES 3.2 Mesa", "", false)]
+    [InlineData(true, true, false, "OpenGL ES 3.2 Mesa", "GL_EXT_texture_compression_bptc", true)]
+    [InlineData(true, true, false, null, "", false)]
+    [InlineData(true, true, true, "4.6 Mesa", "GL_ARB_texture_compression_bptc", false)]   // switched off
+    [InlineData(true, false, false, "4.6 Mesa", "GL_ARB_texture_compression_bptc", false)]  // entry points missing
+    [InlineData(false, true, false, "4.6", "GL_ARB_texture_compression_bptc", false)]       // not Linux
+    public void Textures_go_to_the_gpu_as_blocks_only_where_the_gl_has_bptc_and_its_entry_points_were_found(bool linux, bool entryPoints, bool off, string? version, string extensions, bool expected) =>
+        Assert.Equal(expected, BptcTextures.Decide(linux, entryPoints, off, version, extensions.Split(' ', StringSplitOptions.RemoveEmptyEntries)));
+
+    [Theory]
+    [InlineData("0", true)]
+    [InlineData(" OFF ", true)]
+    [InlineData("false", true)]
+    [InlineData("1", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void Kiclash_bptc_switches_blocks_off_by_a_no(string? value, bool off) => Assert.Equal(off, BptcTextures.SwitchedOff(value));
+
+    public enum Fault { Missing, StaleKey, OtherSize, OtherTexture, HugeSize, OtherVersion, OldVersion, UnknownPixelFormat, BlocksOfOddSize, NotBaked, Empty, Truncated, HeaderOnly, PixelByteFlipped, ChecksumFlipped, ExtraPixels, Folder }
 
     /// <param name="onTheWay">Found as its rows stream (after the stream was handed over and some bands taken), not when it is opened.</param>
     [Theory]
@@ -137,6 +223,9 @@ public sealed class BakedArtTests : IDisposable
     [InlineData(Fault.OtherTexture, "holds texture 'test/other'", false)]
     [InlineData(Fault.HugeSize, "size 2000000000x2000000000", false)]
     [InlineData(Fault.OtherVersion, "format version 9", false)]
+    [InlineData(Fault.OldVersion, "format version 1, not 2", false)]   // a bake of RGBA rows only: baked again by the build
+    [InlineData(Fault.UnknownPixelFormat, "pixel format 7", false)]
+    [InlineData(Fault.BlocksOfOddSize, "not made of whole blocks", false)]
     [InlineData(Fault.NotBaked, "not a baked texture", false)]
     [InlineData(Fault.Empty, "truncated header", false)]
     [InlineData(Fault.Truncated, "truncated", true)]
@@ -151,7 +240,7 @@ public sealed class BakedArtTests : IDisposable
         string path = Path.Combine(dir, BakedTexture.FileName(texture.Name));
         ArtBaker.Bake(dir, [texture], []);
         byte[] good = File.ReadAllBytes(path);
-        int header = 54 + texture.Name.Length;   // magic, version, reserved, width, height, key, name length, name
+        int header = 54 + texture.Name.Length;   // magic, version, pixel format, width, height, key, name length, name
         byte[] Baked(string name, int w, int h, byte[] key, int seed = 5)
         {
             using var s = new MemoryStream();
@@ -168,6 +257,9 @@ public sealed class BakedArtTests : IDisposable
             Fault.OtherTexture => Baked("test/other", 37, 23, ArtBaker.Key),
             Fault.HugeSize => Patched(b => { BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(12), 2_000_000_000); BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(16), 2_000_000_000); }),
             Fault.OtherVersion => Patched(b => BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(8), 9)),
+            Fault.OldVersion => Patched(b => BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(8), 1)),
+            Fault.UnknownPixelFormat => Patched(b => BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(10), 7)),
+            Fault.BlocksOfOddSize => Patched(b => BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(10), (ushort)BakedTexture.PixelFormat.Bc7)),
             Fault.NotBaked => "PNG pictures, sounds, save files and anything else of this length are not read here"u8.ToArray(),
             Fault.Empty => [],
             Fault.Truncated => good[..(header + (good.Length - header) / 2)],

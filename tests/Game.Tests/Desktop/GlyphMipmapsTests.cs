@@ -78,4 +78,42 @@ public class GlyphMipmapsTests
         Assert.Throws<ArgumentOutOfRangeException>(() => GlyphMipmaps.LevelCount(0, 4));
         Assert.Throws<ArgumentOutOfRangeException>(() => GlyphMipmaps.Fill(new byte[6], 2, 2, 0));
     }
+
+    /// <summary>The game's three atlases as the library makes them, and the edges: room below the glyphs, a full atlas.</summary>
+    [Theory]
+    [InlineData(2048, 1051f, 1056)]
+    [InlineData(1024, 687f, 704)]
+    [InlineData(512, 244f, 256)]
+    [InlineData(512, 252f, 256)]     // the padding just fits in the block
+    [InlineData(512, 253f, 288)]     // one row more takes another block
+    [InlineData(1024, 1020f, 1024)]  // never taller than it was
+    public void An_atlas_is_cut_to_the_blocks_of_rows_its_glyphs_use(int height, float glyphsBottom, int cut)
+        => Assert.Equal(cut, GlyphMipmaps.CroppedHeight(height, glyphsBottom, padding: 4));
+
+    /// <summary>
+    /// What a cut keeps is drawn as before: every level down to a 32nd of the size holds, in its kept rows,
+    /// the bytes of the uncut atlas's level.
+    /// </summary>
+    [Fact]
+    public void A_cut_atlas_has_the_levels_of_the_uncut_one_in_its_rows()
+    {
+        const int width = 16, height = 256, bpp = 1;
+        int cut = GlyphMipmaps.CroppedHeight(height, 37f, padding: 4);
+        Assert.Equal(64, cut);
+        var rng = new Random(5);
+        var full = new byte[GlyphMipmaps.ChainBytes(width, height, bpp)];
+        for (int y = 0; y < 37; y++)
+            for (int x = 0; x < width; x++) full[y * width + x] = (byte)rng.Next(256);
+        var kept = new byte[GlyphMipmaps.ChainBytes(width, cut, bpp)];
+        full.AsSpan(0, width * cut).CopyTo(kept);
+        GlyphMipmaps.Fill(full, width, height, bpp);
+        GlyphMipmaps.Fill(kept, width, cut, bpp);
+        int atFull = 0, atKept = 0;
+        for (int level = 0, w = width, hFull = height, hKept = cut; level <= 5; level++)
+        {
+            Assert.Equal(full.AsSpan(atFull, w * hKept).ToArray(), kept.AsSpan(atKept, w * hKept).ToArray());
+            atFull += w * hFull; atKept += w * hKept;
+            w = Math.Max(1, w / 2); hFull = Math.Max(1, hFull / 2); hKept = Math.Max(1, hKept / 2);
+        }
+    }
 }

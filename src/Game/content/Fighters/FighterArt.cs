@@ -119,6 +119,14 @@ public sealed class FighterArt
         Preview = Sprite.Whole($"{look.Id}/preview", previewTex, new Vector2(0.5f, 0f), PixelsPerUnit);
     }
 
+    /// <summary>The name of a fighter's atlas page.</summary>
+    public static string AtlasPageName(string lookId, int page) => $"fighter/{lookId}/atlas{page}";
+
+    /// <summary>Whether a texture of this name is a fighter's atlas page (of any fighter or form).</summary>
+    public static bool IsAtlasPage(string textureName) =>
+        textureName.StartsWith("fighter/", StringComparison.Ordinal) && textureName.AsSpan(textureName.LastIndexOf('/') + 1).StartsWith("atlas", StringComparison.Ordinal)
+        && textureName.Length > textureName.LastIndexOf('/') + 6 && int.TryParse(textureName.AsSpan(textureName.LastIndexOf('/') + 6), out _);
+
     /// <summary>Places a frame's sprite from the layout, which is worked out the first time any frame is placed.</summary>
     private sealed class FramePlacer(FighterArt art) : ISpriteLayout
     {
@@ -181,7 +189,7 @@ public sealed class FighterArt
                 int pageIndex = p;
                 var pageJobs = jobs.Where(j => j.Page == pageIndex).ToArray();
                 int height = (pageHeights[p] + 3) & ~3;
-                Atlases[p] = new Texture($"fighter/{look.Id}/atlas{p}", AtlasWidth, height, () => PaintPage(look, pageJobs, AtlasWidth, height));
+                Atlases[p] = new Texture(AtlasPageName(look.Id, p), AtlasWidth, height, () => PaintPage(look, pageJobs, AtlasWidth, height));
             }
         }
     }

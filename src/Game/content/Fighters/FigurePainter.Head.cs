@@ -53,13 +53,13 @@ public sealed partial class FigurePainter
         if (look.Beard)
         {
             var beard = Shading.Mix(pal.Hair, pal.Skin, 0.1f);
-            t.Flat(new[] { HP(-6f, -6f), HP(-1f, -9f), HP(6f, -10.5f), HP(12f, -9f), HP(15f, -10f), HP(11f, -16f), HP(6f, -20.5f), HP(0f, -19f), HP(-6f, -13f) }, beard);
-            t.Flat(new[] { HP(7f, -10.8f), HP(12.5f, -10.3f), HP(11.5f, -12.3f), HP(7.5f, -12.6f) }, Shading.Shadow(beard, 0.4f));
+            t.Flat([HP(-6f, -6f), HP(-1f, -9f), HP(6f, -10.5f), HP(12f, -9f), HP(15f, -10f), HP(11f, -16f), HP(6f, -20.5f), HP(0f, -19f), HP(-6f, -13f)], beard);
+            t.Flat([HP(7f, -10.8f), HP(12.5f, -10.3f), HP(11.5f, -12.3f), HP(7.5f, -12.6f)], Shading.Shadow(beard, 0.4f));
         }
         if (look.Markings is Color mk)
         {
-            t.Flat(new[] { HP(-1f, -6.8f), HP(5.5f, -6.2f), HP(5f, -8f), HP(0f, -9.5f) }, mk, smooth: false);
-            t.Flat(new[] { HP(10f, -6.5f), HP(13.5f, -6.2f), HP(13f, -7.8f), HP(10.5f, -8.8f) }, mk, smooth: false);
+            t.Flat([HP(-1f, -6.8f), HP(5.5f, -6.2f), HP(5f, -8f), HP(0f, -9.5f)], mk, smooth: false);
+            t.Flat([HP(10f, -6.5f), HP(13.5f, -6.2f), HP(13f, -7.8f), HP(10.5f, -8.8f)], mk, smooth: false);
         }
         if (look.Scar)
         {
@@ -73,8 +73,8 @@ public sealed partial class FigurePainter
         if (look.Horns)
         {
             var hc = Shading.Mix(Color.FromHex("#e9e1cf"), pal.Hair, 0.15f);
-            t.Polygon(new[] { HP(6f, 11f), HP(11f, 12f), HP(13f, 23f) }, hc, 1.2f * s, smooth: false, ink: 1.2f * s);
-            t.Polygon(new[] { HP(-3f, 13f), HP(2f, 14.5f), HP(1f, 25f) }, Shading.Shadow(hc, 0.2f), 1.2f * s, smooth: false, ink: 1.2f * s);
+            t.Polygon([HP(6f, 11f), HP(11f, 12f), HP(13f, 23f)], hc, 1.2f * s, smooth: false, ink: 1.2f * s);
+            t.Polygon([HP(-3f, 13f), HP(2f, 14.5f), HP(1f, 25f)], Shading.Shadow(hc, 0.2f), 1.2f * s, smooth: false, ink: 1.2f * s);
         }
         HairFront();
     }
@@ -84,7 +84,7 @@ public sealed partial class FigurePainter
         float s = S;
         if (look.PointedEars)
         {
-            t.Polygon(new[] { HP(-7f, 1.5f), HP(-11f, 1f), HP(-22f, 9f), HP(-12.5f, -6.5f), HP(-7.5f, -6f) }, pal.Skin, 1.5f * s);
+            t.Polygon([HP(-7f, 1.5f), HP(-11f, 1f), HP(-22f, 9f), HP(-12.5f, -6.5f), HP(-7.5f, -6f)], pal.Skin, 1.5f * s);
             t.BeginInside();
             t.Line(HP(-11f, -0.5f), HP(-17f, 5f), 1.1f * s, pal.SkinShade);
             t.EndInside();
@@ -93,7 +93,7 @@ public sealed partial class FigurePainter
         {
             t.Ellipse(HP(-9.5f, -3f), 2.8f * hsx, 4.3f * hsy, 8f, pal.Skin, 0.3f, 1.2f * s);
             t.BeginInside();
-            t.Taper(new[] { HP(-8.6f, 0f), HP(-10.3f, -2f), HP(-9.4f, -5f) }, 1.3f * s, 0.5f * s, pal.SkinShade);
+            t.Taper([HP(-8.6f, 0f), HP(-10.3f, -2f), HP(-9.4f, -5f)], 1.3f * s, 0.5f * s, pal.SkinShade);
             t.EndInside();
         }
     }
@@ -121,12 +121,12 @@ public sealed partial class FigurePainter
             float bw = look.Brow switch { BrowStyle.Heavy => 2.6f, BrowStyle.Thin => 1.1f, _ => 1.7f } * s;
             float drop = fierce || hurt ? 1.6f : 0f;
             var browCol = Shading.Mix(pal.Hair, pal.Ink, 0.6f);
-            t.Taper(new[] { HP(-2.5f, 0.2f + eh * 0.5f), HP(2.2f, 1.8f + eh * 0.45f - drop * 0.2f), HP(7.6f, 0.2f + eh * 0.4f - drop) }, bw * 0.7f, bw * 1.25f, browCol);
-            t.Taper(new[] { HP(15.3f, 0.8f + eh * 0.45f), HP(12.6f, 1.6f + eh * 0.45f - drop * 0.3f), HP(10.1f, 0.2f + eh * 0.4f - drop) }, bw * 0.55f, bw * 1.05f, browCol);
+            t.Taper([HP(-2.5f, 0.2f + eh * 0.5f), HP(2.2f, 1.8f + eh * 0.45f - drop * 0.2f), HP(7.6f, 0.2f + eh * 0.4f - drop)], bw * 0.7f, bw * 1.25f, browCol);
+            t.Taper([HP(15.3f, 0.8f + eh * 0.45f), HP(12.6f, 1.6f + eh * 0.45f - drop * 0.3f), HP(10.1f, 0.2f + eh * 0.4f - drop)], bw * 0.55f, bw * 1.05f, browCol);
         }
 
         // nose: a shadow on the ridge and a nostril tick
-        t.Taper(new[] { HP(9.2f, -1.5f), HP(11.8f, -6f), HP(13.4f, -8.8f) }, 0.4f * s, 1.1f * s, pal.SkinShade);
+        t.Taper([HP(9.2f, -1.5f), HP(11.8f, -6f), HP(13.4f, -8.8f)], 0.4f * s, 1.1f * s, pal.SkinShade);
         t.Line(HP(12f, -9.3f), HP(13.6f, -9.1f), 0.9f * s, Shading.Shadow(pal.Skin, 0.55f));
 
         // mouth
@@ -135,17 +135,17 @@ public sealed partial class FigurePainter
             case Expression.Shout:
             case Expression.Hurt:
             {
-                var m = new[] { HP(6.5f, -11.6f), HP(12.6f, -11.3f), HP(12f, -14.6f), HP(8.8f, -15.6f) };
+                Span<Vector2> m = [HP(6.5f, -11.6f), HP(12.6f, -11.3f), HP(12f, -14.6f), HP(8.8f, -15.6f)];
                 t.Polygon(m, pal.Mouth, 0.5f, smooth: true, ink: 1.1f * s);
                 t.BeginInside();
-                t.Flat(new[] { HP(6f, -11.2f), HP(13f, -11f), HP(12.6f, -12.4f), HP(6.5f, -12.6f) }, pal.White, smooth: false);
+                t.Flat([HP(6f, -11.2f), HP(13f, -11f), HP(12.6f, -12.4f), HP(6.5f, -12.6f)], pal.White, smooth: false);
                 t.FlatEllipse(HP(10f, -15f), 2.5f * hsx, 1.3f * hsy, 0, Color.FromHex("#c94b5a"));
                 t.EndInside();
                 break;
             }
             case Expression.Grin:
             {
-                var m = new[] { HP(6f, -11.2f), HP(13f, -10.6f), HP(11.5f, -13.6f), HP(8f, -13.4f) };
+                Span<Vector2> m = [HP(6f, -11.2f), HP(13f, -10.6f), HP(11.5f, -13.6f), HP(8f, -13.4f)];
                 t.Polygon(m, pal.White, 0.3f, smooth: true, ink: 1.1f * s);
                 t.BeginInside();
                 t.Line(HP(6f, -12.2f), HP(13f, -11.8f), 0.6f * s, Shading.Shadow(pal.White, 0.3f));
@@ -155,7 +155,7 @@ public sealed partial class FigurePainter
             default:
             {
                 float curl = ex == Expression.Fierce ? -0.6f : 0.4f;
-                t.Taper(new[] { HP(7.2f, -11.9f + curl), HP(9.8f, -12.3f), HP(12.4f, -12.1f) }, 0.9f * s, 1.3f * s);
+                t.Taper([HP(7.2f, -11.9f + curl), HP(9.8f, -12.3f), HP(12.4f, -12.1f)], 0.9f * s, 1.3f * s);
                 break;
             }
         }
@@ -170,9 +170,9 @@ public sealed partial class FigurePainter
         if (closed || hurt)
         {
             if (hurt)
-                t.Taper(new[] { E(-w * 0.5f, h * 0.5f), E(w * 0.3f, -h * 0.05f), E(-w * 0.4f, -h * 0.45f) }, 1.8f * s, 0.8f * s);
+                t.Taper([E(-w * 0.5f, h * 0.5f), E(w * 0.3f, -h * 0.05f), E(-w * 0.4f, -h * 0.45f)], 1.8f * s, 0.8f * s);
             else
-                t.Taper(new[] { E(-w * 0.55f, tilt), E(0, -h * 0.25f), E(w * 0.5f, -tilt * 0.3f) }, 1.9f * s, 0.7f * s);
+                t.Taper([E(-w * 0.55f, tilt), E(0, -h * 0.25f), E(w * 0.5f, -tilt * 0.3f)], 1.9f * s, 0.7f * s);
             return;
         }
         var outer = E(-w * 0.52f, tilt);
@@ -180,7 +180,7 @@ public sealed partial class FigurePainter
         var top = E(-w * 0.08f, h * 0.58f);
         var top2 = E(w * 0.28f, h * 0.42f);
         var bot = E(0, -h * 0.5f);
-        var sclera = new[] { outer, top, top2, inner, bot };
+        Span<Vector2> sclera = [outer, top, top2, inner, bot];
         t.Flat(sclera, pal.White);
         var sp = Scratch();
         sp.AddPolygon(t.Smooth(sclera, 4), true);
@@ -197,8 +197,8 @@ public sealed partial class FigurePainter
         t.PopClip();
         // upper lash line, heavy at the outer corner, with a small wing
         var wing = E(-w * 0.72f, tilt + h * 0.12f);
-        t.Taper(new[] { wing, outer, top, top2, inner }, 2.3f * s, 0.9f * s);
-        t.Taper(new[] { E(-w * 0.3f, -h * 0.35f), bot, E(w * 0.3f, -h * 0.35f) }, 0.35f * s, 0.6f * s, Shading.Shadow(pal.Skin, 0.6f));
+        t.Taper([wing, outer, top, top2, inner], 2.3f * s, 0.9f * s);
+        t.Taper([E(-w * 0.3f, -h * 0.35f), bot, E(w * 0.3f, -h * 0.35f)], 0.35f * s, 0.6f * s, Shading.Shadow(pal.Skin, 0.6f));
     }
 
     private VectorPath Scratch() => t.Scratch();
@@ -263,12 +263,12 @@ public sealed partial class FigurePainter
                 var downDir = Vector2.Normalize(new Vector2(-0.25f - wind * 1.2f, -1f));
                 float len = 78f * S * s;
                 var tip = r.HeadCentre + downDir * len + new Vector2(MathF.Sin(phase * 0.8f) * 2f, 0);
-                var pts = new[]
-                {
+                Span<Vector2> pts =
+                [
                     HP(8f, 16f), top, HP(-16f, 6f), HP(-17f, -8f),
                     Along(HP(-17f, -8f), tip, 0.5f) + new Vector2(-5f * S, 0), tip + new Vector2(-4f * S, 0), tip + new Vector2(4f * S, 3f * S),
                     Along(HP(-4f, -10f), tip, 0.5f) + new Vector2(6f * S, 0), HP(-4f, -8f),
-                };
+                ];
                 t.Polygon(pts, Shading.Shadow(pal.Hair, 0.12f), 3f * S);
                 t.BeginInside();
                 t.Line(Along(HP(-10f, 0f), tip, 0.2f), Along(HP(-10f, 0f), tip, 0.85f), 1f * S, Shading.Shadow(pal.Hair, 0.45f));
@@ -283,7 +283,7 @@ public sealed partial class FigurePainter
                 var c1 = root + new Vector2(-14f - wind * 12f, -6f + sway * 0.3f) * S * s;
                 var c2 = root + new Vector2(-22f - wind * 22f, -28f + sway) * S * s;
                 var c3 = root + new Vector2(-20f - wind * 34f, -48f + sway * 1.5f) * S * s;
-                var spine = Toon.SmoothOpen(new[] { root, c1, c2, c3 }, 5);
+                var spine = Toon.SmoothOpen([root, c1, c2, c3], 5);
                 Ribbon(spine, 8f * S * s, 1.5f * S, pal.Hair);
                 t.Ellipse(root, 4f * S, 4.5f * S, 0, pal.Trim, 0.3f, 1.2f * S);
                 break;
@@ -320,7 +320,7 @@ public sealed partial class FigurePainter
             case HairStyle.Crest:
             {
                 // shaved sides with stubble, a tall fin along the middle
-                t.Flat(new[] { HP(12f, 10f), HP(4f, 15.5f), HP(-8f, 14.5f), HP(-14f, 7f), HP(-15f, -2f), HP(-10f, 3f), HP(-2f, 9f), HP(8f, 8.5f) }, Shading.Mix(pal.Skin, pal.Hair, 0.35f).WithAlpha(0.8f));
+                t.Flat([HP(12f, 10f), HP(4f, 15.5f), HP(-8f, 14.5f), HP(-14f, 7f), HP(-15f, -2f), HP(-10f, 3f), HP(-2f, 9f), HP(8f, 8.5f)], Shading.Mix(pal.Skin, pal.Hair, 0.35f).WithAlpha(0.8f));
                 Locks(CrestLocks, 1f, s);
                 return;
             }
@@ -390,7 +390,7 @@ public sealed partial class FigurePainter
     private void HairShine(Vector2 at, float len)
     {
         var hl = Shading.Light(pal.Hair, look.Form > 1 ? 0.6f : 0.35f);
-        t.Taper(new[] { at - headR * (len * 0.5f * hsx) - headU * (1.5f * hsy), at, at + headR * (len * 0.45f * hsx) - headU * (0.8f * hsy) }, 0.8f * S, 2.2f * S, hl);
+        t.Taper([at - headR * (len * 0.5f * hsx) - headU * (1.5f * hsy), at, at + headR * (len * 0.45f * hsx) - headU * (0.8f * hsy)], 0.8f * S, 2.2f * S, hl);
     }
 
     private void Locks(Lock[] locks, float layer, float size)
@@ -442,7 +442,7 @@ public sealed partial class FigurePainter
         t.BeginInside();
         var hl = Shading.Light(pal.Hair, look.Form > 1 ? 0.62f : 0.32f);
         var mid = Perp(Vector2.Normalize(centre[2] - centre[1])) * (width * 0.12f);
-        t.Taper(new[] { centre[1] + mid, centre[3] + mid, centre[5] + mid * 0.5f }, width * 0.16f, 0.2f, hl);
+        t.Taper([centre[1] + mid, centre[3] + mid, centre[5] + mid * 0.5f], width * 0.16f, 0.2f, hl);
         t.EndInside();
     }
 
@@ -464,7 +464,7 @@ public sealed partial class FigurePainter
         t.Polygon(pts, col, w0 * 0.3f, smooth: false);
         t.BeginInside();
         var hl = Shading.Light(col, 0.3f);
-        t.Taper(new[] { spine[1], spine[n / 2], spine[n * 3 / 4] }, w0 * 0.15f, 0.3f, hl);
+        t.Taper([spine[1], spine[n / 2], spine[n * 3 / 4]], w0 * 0.15f, 0.3f, hl);
         t.EndInside();
     }
 
@@ -483,8 +483,8 @@ public sealed partial class FigurePainter
         var hemC = Along(a, bb, 0.5f) + down * len;
         var side = Perp(down);
         float f0 = MathF.Sin(phase * 0.8f) * 4f * s, f1 = MathF.Sin(phase * 0.8f + 1.7f) * 4f * s;
-        var pts = new[]
-        {
+        Span<Vector2> pts =
+        [
             a, bb,
             Along(bb, hemC, 0.5f) + side * (-14f * s),
             hemC - side * (24f * s) + down * f0,
@@ -492,7 +492,7 @@ public sealed partial class FigurePainter
             hemC + side * (8f * s) + down * (2f * s - f0),
             hemC + side * (24f * s) + down * f1,
             Along(a, hemC, 0.5f) + side * (20f * s),
-        };
+        ];
         t.Polygon(pts, Shading.Shadow(col, 0.1f), 5f * s);
         t.BeginInside();
         var fold = Shading.Shadow(col, 0.45f);
@@ -509,14 +509,14 @@ public sealed partial class FigurePainter
         float sway = MathF.Sin(phase * 0.7f) * 6f * s;
         float wind = r.Pose.Wind;
         var root = r.Hip - pr * (b.HipHalf * 0.7f) - pu * (4f * s);
-        var spine = Toon.SmoothOpen(new[]
-        {
+        var spine = Toon.SmoothOpen(
+        [
             root,
             root + new Vector2(-16f - wind * 10f, -14f) * s,
             root + new Vector2(-34f - wind * 20f, -12f + sway * 0.4f) * s,
             root + new Vector2(-46f - wind * 28f, 6f + sway) * s,
             root + new Vector2(-44f - wind * 30f, 24f + sway * 1.2f) * s,
-        }, 5);
+        ], 5);
         Ribbon(spine, 10f * s, 5f * s, col);
     }
 }

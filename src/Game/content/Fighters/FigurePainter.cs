@@ -210,7 +210,7 @@ public sealed partial class FigurePainter
         t.BeginInside();
         // the gi skirt hangs over the trousers, open at the front
         if (look.Top == TopKind.Gi)
-            t.Line(new[] { beltY + tr * (b.WaistHalf * 0.3f), H + pr * (b.HipHalf * 0.2f) - pu * (crotch * 1.1f) }, 1.2f * S);
+            t.Line([beltY + tr * (b.WaistHalf * 0.3f), H + pr * (b.HipHalf * 0.2f) - pu * (crotch * 1.1f)], 1.2f * S);
         TorsoDetails(H, W, N, pu, pr, tu, tr, cu, cr, ch, chestMid);
         t.EndInside();
     }
@@ -226,7 +226,7 @@ public sealed partial class FigurePainter
                 var skinLine = Shading.Shadow(pal.Skin, 0.55f);
                 // pecs
                 var pecC = chestMid + cu * (5f * s);
-                t.Taper(new[] { pecC - cr * (ch * 0.85f) , pecC - cr * (ch * 0.2f) - cu * (5f * s), pecC + cr * (ch * 0.15f) - cu * (3f * s), pecC + cr * (ch * 0.75f) }, 1.8f * s, 0.6f * s, skinLine);
+                t.Taper([pecC - cr * (ch * 0.85f) , pecC - cr * (ch * 0.2f) - cu * (5f * s), pecC + cr * (ch * 0.15f) - cu * (3f * s), pecC + cr * (ch * 0.75f)], 1.8f * s, 0.6f * s, skinLine);
                 t.Line(pecC - cu * (3f * s), pecC + cu * (8f * s), 1.0f * s, skinLine);
                 // abs
                 var absTop = chestMid - cu * (8f * s);
@@ -237,7 +237,7 @@ public sealed partial class FigurePainter
                 }
                 t.Line(absTop, W - tu * (8f * s), 0.9f * s, skinLine);
                 // obliques
-                t.Taper(new[] { W + tr * (b.WaistHalf * 0.85f) + tu * (14f * s), W + tr * (b.WaistHalf * 0.6f) - tu * (2f * s) }, 1.2f * s, 0.4f * s, skinLine);
+                t.Taper([W + tr * (b.WaistHalf * 0.85f) + tu * (14f * s), W + tr * (b.WaistHalf * 0.6f) - tu * (2f * s)], 1.2f * s, 0.4f * s, skinLine);
                 break;
             }
             case TopKind.Gi:
@@ -247,7 +247,7 @@ public sealed partial class FigurePainter
                 var nf = N + cr * (5f * s) + cu * (2f * s);
                 var nb = N - cr * (8f * s) + cu * (2f * s);
                 var vTip = W + tr * (b.WaistHalf * 0.25f) + tu * (6f * s);
-                t.Flat(new[] { nb, nf, vTip }, look.Top == TopKind.Vest ? pal.Skin : pal.Under, smooth: false);
+                t.Flat([nb, nf, vTip], look.Top == TopKind.Vest ? pal.Skin : pal.Under, smooth: false);
                 if (look.Top == TopKind.Vest || look.Muscle > 0.55f)
                 {
                     var skinLine = Shading.Shadow(pal.Skin, 0.5f);
@@ -255,9 +255,9 @@ public sealed partial class FigurePainter
                 }
                 // lapel bands
                 var lapel = Shading.Shadow(pal.Top, 0.12f);
-                t.Taper(new[] { nb - cr * (1.5f * s), Along(nb, vTip, 0.5f) - cr * (3.5f * s), vTip }, 5.5f * s, 3f * s, lapel);
-                t.Line(new[] { nb, Along(nb, vTip, 0.5f) - cr * (1f * s), vTip }, 1.1f * s);
-                t.Line(new[] { nf, Along(nf, vTip, 0.5f) + cr * (0.5f * s), vTip }, 1.1f * s);
+                t.Taper([nb - cr * (1.5f * s), Along(nb, vTip, 0.5f) - cr * (3.5f * s), vTip], 5.5f * s, 3f * s, lapel);
+                t.Line([nb, Along(nb, vTip, 0.5f) - cr * (1f * s), vTip], 1.1f * s);
+                t.Line([nf, Along(nf, vTip, 0.5f) + cr * (0.5f * s), vTip], 1.1f * s);
                 // a fold line on the lit side
                 t.Line(chestMid + cr * (ch * 0.55f) + cu * (2f * s), W + tr * (b.WaistHalf * 0.7f) + tu * (3f * s), 0.9f * s, shade);
                 break;
@@ -267,7 +267,7 @@ public sealed partial class FigurePainter
                 var nf = N + cr * (6f * s) + cu * (3f * s);
                 var nb = N - cr * (8f * s) + cu * (3f * s);
                 // high collar and a diagonal closure with buttons
-                t.Flat(new[] { nb - cu * (1f * s), nf - cu * (1f * s), nf - cu * (6f * s), nb - cu * (6f * s) }, pal.Trim, smooth: false);
+                t.Flat([nb - cu * (1f * s), nf - cu * (1f * s), nf - cu * (6f * s), nb - cu * (6f * s)], pal.Trim, smooth: false);
                 var c0 = N + cr * (5f * s) - cu * (6f * s);
                 var c1 = W + tr * (b.WaistHalf * 0.55f) + tu * (5f * s);
                 t.Line(c0, c1, 2.6f * s, pal.Trim);
@@ -283,11 +283,11 @@ public sealed partial class FigurePainter
         {
             var top = N - cu * (3f * s);
             var bot = W + tu * (8f * s);
-            var pts = new[]
-            {
+            Span<Vector2> pts =
+            [
                 top - cr * (ch * 0.95f), top + cr * (ch * 0.8f), Along(top, bot, 0.55f) + cr * (ch * 1.02f),
                 bot + cr * (b.WaistHalf * 0.75f), bot - tu * (2f * s), bot - cr * (b.WaistHalf * 0.8f), Along(top, bot, 0.55f) - cr * (ch * 1.0f)
-            };
+            ];
             t.Polygon(pts, plate, 3.5f * s);
             t.BeginInside();
             var hl = Shading.Light(plate, 0.55f);
@@ -305,8 +305,8 @@ public sealed partial class FigurePainter
             t.FlatCircle(ec, 3.8f * s, em);
             // a small four-point star mark
             var d = 3f * s;
-            t.Flat(new[] { ec + new Vector2(0, d), ec + new Vector2(d * 0.3f, d * 0.3f), ec + new Vector2(d, 0), ec + new Vector2(d * 0.3f, -d * 0.3f),
-                           ec + new Vector2(0, -d), ec + new Vector2(-d * 0.3f, -d * 0.3f), ec + new Vector2(-d, 0), ec + new Vector2(-d * 0.3f, d * 0.3f) }, pal.White, smooth: false);
+            t.Flat([ec + new Vector2(0, d), ec + new Vector2(d * 0.3f, d * 0.3f), ec + new Vector2(d, 0), ec + new Vector2(d * 0.3f, -d * 0.3f),
+                           ec + new Vector2(0, -d), ec + new Vector2(-d * 0.3f, -d * 0.3f), ec + new Vector2(-d, 0), ec + new Vector2(-d * 0.3f, d * 0.3f)], pal.White, smooth: false);
         }
     }
 
@@ -317,7 +317,7 @@ public sealed partial class FigurePainter
         var c = r.Waist - tu * (4f * S);
         float hw = b.WaistHalf * 1.06f, hh = 3.6f * S;
         if (look.Top == TopKind.Armour && look.ArmourPlates == null) hh = 2.8f * S;
-        var pts = new[] { c - tr * hw + tu * hh, c + tr * hw + tu * hh, c + tr * hw - tu * hh, c - tr * hw - tu * hh };
+        Span<Vector2> pts = [c - tr * hw + tu * hh, c + tr * hw + tu * hh, c + tr * hw - tu * hh, c - tr * hw - tu * hh];
         t.Polygon(pts, pal.Belt, 2f * S, smooth: false, ink: 1.2f * S);
         // knot and tails on the front side, swinging with the wind
         float wind = r.Pose.Wind;
@@ -370,7 +370,7 @@ public sealed partial class FigurePainter
         var ax = Vector2.Normalize(knee - ankle);
         var px = Perp(ax);
         float cw = b.CalfR * 1.12f;
-        t.Polygon(new[] { bootTop + px * cw + ax * (2.2f * S), bootTop - px * cw + ax * (2.2f * S), bootTop - px * cw - ax * (2.2f * S), bootTop + px * cw - ax * (2.2f * S) },
+        t.Polygon([bootTop + px * cw + ax * (2.2f * S), bootTop - px * cw + ax * (2.2f * S), bootTop - px * cw - ax * (2.2f * S), bootTop + px * cw - ax * (2.2f * S)],
             Shading.Light(boots, 0.25f), 1.2f * S, smooth: false, ink: 1.2f * S);
     }
 
@@ -381,8 +381,8 @@ public sealed partial class FigurePainter
         var d = len > 0.01f ? f / len : new Vector2(1, 0);
         var up = Perp(d);   // toward the shin
         float h = 7.5f * S;
-        var pts = new[]
-        {
+        Span<Vector2> pts =
+        [
             ankle - d * (7f * S) + up * (4f * S),
             ankle - d * (7.5f * S) - up * (h * 0.75f),
             ankle + d * (len * 0.7f) - up * (h * 0.8f),
@@ -390,7 +390,7 @@ public sealed partial class FigurePainter
             toe + d * (1f * S) + up * (0.5f * S),
             ankle + d * (len * 0.45f) + up * (3.5f * S),
             ankle + up * (6f * S),
-        };
+        ];
         t.Polygon(pts, col, 2.2f * S);
         t.BeginInside();
         // sole
@@ -434,7 +434,7 @@ public sealed partial class FigurePainter
             var ax = Vector2.Normalize(el - sh);
             var mid = Along(sh, el, 0.45f) - Perp(ax) * (b.UpperArmR * 0.15f);
             t.BeginInside();
-            t.Taper(new[] { Along(sh, el, 0.2f) + Perp(ax) * (b.UpperArmR * 0.55f), mid + Perp(ax) * (b.UpperArmR * 0.5f), Along(sh, el, 0.8f) + Perp(ax) * (b.UpperArmR * 0.35f) }, 0.3f * S, 1.2f * S, Shading.Shadow(skin, 0.5f));
+            t.Taper([Along(sh, el, 0.2f) + Perp(ax) * (b.UpperArmR * 0.55f), mid + Perp(ax) * (b.UpperArmR * 0.5f), Along(sh, el, 0.8f) + Perp(ax) * (b.UpperArmR * 0.35f)], 0.3f * S, 1.2f * S, Shading.Shadow(skin, 0.5f));
             t.EndInside();
         }
         if (shortSleeve)
