@@ -40,16 +40,6 @@ public sealed class SpriteAtlas
     public static string FrameName(string name, int index) => name + "#" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>
-    /// The same layout on a second texture whose pixels are <paramref name="map"/> applied to this atlas's
-    /// pixels (used for colour variants of greyscale art). Nothing is painted until the new texture is asked.
-    /// </summary>
-    public SpriteAtlas Derive(string name, Func<RgbaImage, RgbaImage> map)
-    {
-        var source = Texture;
-        return WithTexture(name, new Texture(name, source.Width, source.Height, () => map(source.GetImage())));
-    }
-
-    /// <summary>
     /// The same layout on a colour variant of this (greyscale) atlas: a texture that says it is this one mapped
     /// through <paramref name="ramp"/> (<see cref="Texture.RampSource"/>), so a renderer can draw this atlas
     /// through the ramp; its own pixels are painted only for a renderer that asks for them.
