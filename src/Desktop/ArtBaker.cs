@@ -154,7 +154,7 @@ public static class ArtBaker
             Bc7.Encode(img.Pixels, t.Width, t.Height, blocks);
             // judged as the window will show them: decoded by the same rules
             var decoded = new byte[img.Pixels.Length];
-            var quality = Bc7.Decode(blocks, t.Width, t.Height, decoded) ? Bc7.Quality.Measure(img.Pixels, decoded) : new Bc7.Quality(0, 0, 255, 1);
+            var quality = DecodeAll(blocks, t.Width, t.Height, decoded) ? Bc7.Quality.Measure(img.Pixels, decoded) : new Bc7.Quality(0, 0, 255, 1);
             bool pass = Gate.Passes(quality);
             figures.Add(new BlockFigures(t.Name, (long)t.Width * t.Height, quality, pass));
             if (!pass) blocks = null;
@@ -167,6 +167,19 @@ public static class ArtBaker
             length = s.Length;
         });
         return length;
+    }
+
+    /// <summary>Decodes a texture's blocks in bands of rows over the cores; false when a block is of a mode that is not read.</summary>
+    private static bool DecodeAll(byte[] blocks, int width, int height, byte[] rgba)
+    {
+        const int BandRows = 64;
+        bool ok = true;
+        Parallel.For(0, (height + BandRows - 1) / BandRows, band =>
+        {
+            int y = band * BandRows, rows = Math.Min(BandRows, height - y);
+            if (!Bc7.Decode(blocks.AsSpan((int)Bc7.EncodedBytes(width, y)), width, rows, rgba.AsSpan(y * width * 4))) ok = false;
+        });
+        return ok;
     }
 
     /// <summary>Writes a file beside the target and renames it over it, so a reader never sees half a file.</summary>
