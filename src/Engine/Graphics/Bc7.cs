@@ -328,7 +328,7 @@ public static class Bc7
     {
         public Span<int> P;      // 16 × RGBA
         public Span<int> W;      // 16 × RGBA: a colour channel weighs its pixel's colour weight (0–255), alpha 255
-        public bool Solid, AlphaVaries, ColourCounts;
+        public bool Solid, AlphaVaries;
 
         public Block(ReadOnlySpan<byte> rgba, ReadOnlySpan<byte> weight, Span<int> p, Span<int> w)
         {
@@ -336,13 +336,11 @@ public static class Bc7
             W = w;
             for (int i = 0; i < 64; i++) P[i] = rgba[i];
             Solid = true;
-            ColourCounts = false;
             AlphaVaries = false;
             for (int i = 0; i < 16; i++)
             {
                 W[i * 4] = W[i * 4 + 1] = W[i * 4 + 2] = weight[i];
                 W[i * 4 + 3] = 255;
-                ColourCounts |= weight[i] != 0;
                 AlphaVaries |= rgba[i * 4 + 3] != rgba[3];
                 for (int c = 0; c < 4; c++) Solid &= rgba[i * 4 + c] == rgba[c];
             }
@@ -353,7 +351,7 @@ public static class Bc7
         {
             P = p;
             W = w;
-            Solid = AlphaVaries = ColourCounts = false;
+            Solid = AlphaVaries = false;
         }
 
         /// <summary>The same block with channel <paramref name="channel"/> and alpha swapped (a rotation of modes 4 and 5).</summary>
